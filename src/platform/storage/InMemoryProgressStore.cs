@@ -1,0 +1,68 @@
+using NeonPrecinct.Platform.Core;
+
+namespace NeonPrecinct.Platform.Storage;
+
+public enum StoredType : byte { Int = 1, Float = 2, String = 3 }
+
+/// <summary>One typed value of the store.</summary>
+public readonly record struct StoredValue(StoredType Type, int Int, float Float, string? Text)
+{
+    public static StoredValue Of(int v) => new(StoredType.Int, v, 0f, null);
+    public static StoredValue Of(float v) => new(StoredType.Float, 0, v, null);
+    public static StoredValue Of(string v) => new(StoredType.String, 0, 0f, v);
+}
+
+/// <summary>
+/// The store's semantics over a dictionary. Tests use it as it is; the SQLite store uses it as
+/// its read cache and writes every change through.
+/// </summary>
+public class InMemoryProgressStore : ProgressStore
+{
+    protected readonly Dictionary<string, StoredValue> Values = new(StringComparer.Ordinal);
+    readonly HashSet<string> mismatchLogged = new(StringComparer.Ordinal);
+
+    public int Count => Values.Count;
+    public IEnumerable<string> Keys => Values.Keys;
+
+    public override int GetInt(string key, int defaultValue = 0) =>
+        Lookup(key, StoredType.Int) is { } v ? v.Int : defaultValue;
+
+    public override float GetFloat(string key, float defaultValue = 0f) =>
+        Lookup(key, StoredType.Float) is { } v ? v.Float : defaultValue;
+
+    public override string GetString(string key, string defaultValue = "") =>
+        Lookup(key, StoredType.String) is { } v ? v.Text ?? defaultValue : defaultValue;
+
+    public override void SetInt(string key, int value) => Put(key, StoredValue.Of(value));
+    public override void SetFloat(string key, float value) => Put(key, StoredValue.Of(value));
+    public override void SetString(string key, string value) => Put(key, StoredValue.Of(value ?? ""));
+
+    public override bool HasKey(string key) => Values.ContainsKey(key);
+
+    public override void DeleteKey(string key)
+    {
+        if (Values.Remove(key)) Deleted(key);
+    }
+
+    StoredValue? Lookup(string key, StoredType wanted)
+    {
+        if (!Values.TryGetValue(key, out var v)) return null;
+        if (v.Type == wanted) return v;
+        if (mismatchLogged.Add(key))
+            Log.Warn("store", $"key \"{key}\" holds a {v.Type} value but was read as {wanted}; answering the default");
+        return null;
+    }
+
+    void Put(string key, StoredValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Values[key] = value;
+        Written(key, value);
+    }
+
+    /// <summary>Called after a value is set; persistent stores write it through here.</summary>
+    protected virtual void Written(string key, StoredValue value) { }
+
+    /// <summary>Called after a key is deleted.</summary>
+    protected virtual void Deleted(string key) { }
+}
