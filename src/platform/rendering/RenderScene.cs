@@ -1,0 +1,98 @@
+using NeonPrecinct.Platform.Core;
+
+namespace NeonPrecinct.Platform.Rendering;
+
+/// <summary>
+/// The drawable contents of the scene: enabled renderers, lights and cameras. Runs the visibility
+/// pass of the frame (step 8) and is what the desktop host draws.
+/// </summary>
+public sealed class RenderScene : WorldSystem
+{
+    public static readonly Material DefaultMaterial = new("Default", new Color(0.7f, 0.7f, 0.7f));
+
+    readonly List<MeshRenderer> renderers = new();
+    readonly List<Light> lights = new();
+    readonly List<Camera> cameras = new();
+
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+    public IReadOnlyList<Light> Lights => lights;
+    public IReadOnlyList<Camera> Cameras => cameras;
+    /// <summary>Increases whenever the set of static renderers changes, so hosts can re-merge.</summary>
+    public int StaticVersion { get; private set; }
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in cameras)
+                if (best == null || c.Depth >= best.Depth) best = c;
+            return best;
+        }
+    }
+
+    internal void Add(MeshRenderer r)
+    {
+        renderers.Add(r);
+        if (r.IsStatic) StaticVersion++;
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        if (renderers.Remove(r) && r.IsStatic) StaticVersion++;
+        if (r.IsVisible)
+        {
+            r.IsVisible = false;
+        }
+        r.VisibilityKnown = false;
+    }
+
+    internal void Add(Light l) => lights.Add(l);
+    internal void Remove(Light l) => lights.Remove(l);
+    internal void Add(Camera c) => cameras.Add(c);
+    internal void Remove(Camera c) => cameras.Remove(c);
+
+    public override void VisibilityPass()
+    {
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.IsDestroyed) continue;
+            bool visible = false;
+            if (cameras.Count > 0)
+            {
+                var b = r.WorldBounds;
+                for (int c = 0; c < cameras.Count && !visible; c++)
+                    visible = cameras[c].IsVisible(b);
+            }
+            if (r.VisibilityKnown && visible == r.IsVisible) continue;
+            bool first = !r.VisibilityKnown;
+            r.VisibilityKnown = true;
+            r.IsVisible = visible;
+            // Renderers start out unseen, so only a change from that is reported.
+            if (first && !visible) continue;
+            NotifyVisibility(r.GameObject, visible);
+        }
+    }
+
+    static void NotifyVisibility(GameObject obj, bool visible)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour b && !b.IsDestroyed)
+            {
+                try { b.InvokeVisibilityChanged(visible); }
+                catch (Exception e) { obj.World.ReportException(e, b); }
+            }
+        }
+    }
+
+    public override void SceneUnloaded()
+    {
+        renderers.Clear();
+        lights.Clear();
+        cameras.Clear();
+        StaticVersion++;
+    }
+}
