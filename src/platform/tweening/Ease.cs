@@ -1,0 +1,55 @@
+namespace NeonPrecinct.Platform.Tweening;
+
+/// <summary>Shape of a tween's progress over its duration.</summary>
+public enum Ease
+{
+    Linear,
+    InQuad, OutQuad, InOutQuad,
+    InCubic, OutCubic, InOutCubic,
+    InSine, OutSine, InOutSine,
+    InExpo, OutExpo,
+    OutBack,
+    OutBounce,
+}
+
+public static class Easing
+{
+    /// <summary>Eased progress for t in [0, 1]; 0 maps to 0 and 1 to 1 for every curve.</summary>
+    public static float Evaluate(Ease ease, float t)
+    {
+        if (t <= 0f) return 0f;
+        if (t >= 1f) return 1f;
+        switch (ease)
+        {
+            case Ease.InQuad: return t * t;
+            case Ease.OutQuad: return t * (2f - t);
+            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
+            case Ease.InCubic: return t * t * t;
+            case Ease.OutCubic: { float u = 1f - t; return 1f - u * u * u; }
+            case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : 1f - 4f * (1f - t) * (1f - t) * (1f - t);
+            case Ease.InSine: return 1f - MathF.Cos(t * MathF.PI * 0.5f);
+            case Ease.OutSine: return MathF.Sin(t * MathF.PI * 0.5f);
+            case Ease.InOutSine: return 0.5f * (1f - MathF.Cos(t * MathF.PI));
+            case Ease.InExpo: return MathF.Pow(2f, 10f * (t - 1f));
+            case Ease.OutExpo: return 1f - MathF.Pow(2f, -10f * t);
+            case Ease.OutBack:
+            {
+                const float s = 1.70158f;
+                float u = t - 1f;
+                return 1f + u * u * ((s + 1f) * u + s);
+            }
+            case Ease.OutBounce: return Bounce(t);
+            default: return t;
+        }
+    }
+
+    static float Bounce(float t)
+    {
+        const float n = 7.5625f, d = 2.75f;
+        if (t < 1f / d) return n * t * t;
+        if (t < 2f / d) { t -= 1.5f / d; return n * t * t + 0.75f; }
+        if (t < 2.5f / d) { t -= 2.25f / d; return n * t * t + 0.9375f; }
+        t -= 2.625f / d;
+        return n * t * t + 0.984375f;
+    }
+}
