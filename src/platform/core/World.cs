@@ -277,7 +277,7 @@ public sealed class World
         }
         obj.IsDestroyed = true;
         Routines.StopAllForObject(obj);
-        foreach (var s in systems) s.ObjectDestroyed(obj);
+        for (int k = 0; k < systems.Count; k++) systems[k].ObjectDestroyed(obj);
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++) DestroyTree(children[i].GameObject);
     }
@@ -390,7 +390,7 @@ public sealed class World
         componentDestroyQueue.Clear();
         Routines.Clear();
         Clock.TimeScale = 1f;
-        foreach (var s in systems) s.SceneUnloaded();
+        for (int k = 0; k < systems.Count; k++) systems[k].SceneUnloaded();
         SceneUnloaded?.Invoke();
     }
 
@@ -409,14 +409,14 @@ public sealed class World
             physicsAccumulator -= GameClock.FixedStep;
             steps++;
             RunList(fixedList, static b => b.InvokeFixedUpdate());
-            foreach (var s in systems) Guarded(s, static x => x.FixedStep(GameClock.FixedStep));
+            for (int k = 0; k < systems.Count; k++) Guarded(systems[k], static x => x.FixedStep(GameClock.FixedStep));
         }
         if (steps == 8) physicsAccumulator = 0;
         RunList(updateList, static b => b.InvokeUpdate()); // 5. every frame
         Routines.Resume();                           // 6. routines, then delayed calls and tweens
-        foreach (var s in systems) Guarded(s, static x => x.AfterRoutines());
+        for (int k = 0; k < systems.Count; k++) Guarded(systems[k], static x => x.AfterRoutines());
         RunList(lateList, static b => b.InvokeLateUpdate()); // 7. late frame
-        foreach (var s in systems) Guarded(s, static x => x.VisibilityPass()); // 8. visibility
+        for (int k = 0; k < systems.Count; k++) Guarded(systems[k], static x => x.VisibilityPass()); // 8. visibility
         EndOfFrame();                                // 9. destruction, scene change
         Input.EndFrame();
     }
