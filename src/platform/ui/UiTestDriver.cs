@@ -51,6 +51,7 @@ public static class UiTestDriver
         Vector2 At(float f) => horizontal ? new Vector2(r.X + r.Width * f, r.Center.Y) : new Vector2(r.Center.X, r.Y + r.Height * f);
         float start = slider.NormalizedValue;
         if (slider.Direction is SliderDirection.RightToLeft or SliderDirection.BottomToTop) { start = 1f - start; fraction = 1f - fraction; }
-        Drag(game, At(start), At(fraction), steps);
+        // The far edges are outside the rect (exclusive), so the press lands just inside.
+        Drag(game, At(Math.Clamp(start, 0.002f, 0.998f)), At(fraction), steps);
     }
 }
