@@ -11,10 +11,10 @@ namespace NeonPrecinct.Platform.Kits.Characters;
 public static class ObjectEvents
 {
     public static void RegisterEvent(GameObject obj, string name, Action handler) =>
-        Registry(obj).Get(obj, name, create: true)!.Add(handler);
+        Registry(obj).Get(obj, name, create: true)?.Add(handler); // a destroyed object takes no handlers
 
     public static void RegisterEvent(GameObject obj, string name, Action<float> handler) =>
-        Registry(obj).Get(obj, name, create: true)!.Add(handler);
+        Registry(obj).Get(obj, name, create: true)?.Add(handler); // a destroyed object takes no handlers
 
     public static void UnregisterEvent(GameObject obj, string name, Action handler) =>
         Registry(obj).Get(obj, name, create: false)?.Remove(handler);

@@ -149,4 +149,36 @@ public class AnimatorTests
         Assert.True(monitor.IsDead);
         Assert.False(anim.Enabled);
     }
+
+    /// <summary>Counts its calls without allocating.</summary>
+    sealed class Counting : StateMachineBehaviour
+    {
+        public int Calls;
+        public override void OnStateEnter(Animator a, AnimatorStateInfo s, int l) => Calls++;
+        public override void OnStateUpdate(Animator a, AnimatorStateInfo s, int l) => Calls++;
+        public override void OnStateExit(Animator a, AnimatorStateInfo s, int l) => Calls++;
+    }
+
+    [Fact]
+    public void Evaluating_and_switching_states_does_not_allocate_in_steady_state()
+    {
+        var c = new AnimatorController();
+        c.AddParameter("Speed", AnimatorParameterType.Float).AddParameter("Hit", AnimatorParameterType.Trigger);
+        c.AddState("Idle", 1f, true).AddBehaviour<Counting>().AddTransition("Run").When("Speed", ConditionMode.Greater, 0.5f);
+        c.AddState("Run", 1f, true).AddTransition("Idle").When("Speed", ConditionMode.Less, 0.5f);
+        c.AddAnyStateTransition("Hurt").When("Hit");
+        c.AddState("Hurt", 0.1f).AddTransition("Idle", exitTime: 1f);
+        Animator anim = null!;
+        TestWorld.Create(w => anim = w.CreateObject("cop").AddComponent<Animator>(a => a.Controller = c));
+        for (int i = 0; i < 8; i++) { anim.SetFloat("Speed", i % 2); anim.Evaluate(0.05f); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            anim.SetFloat("Speed", i % 2);
+            if (i % 7 == 0) anim.SetTrigger("Hit");
+            anim.Evaluate(0.05f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(((Counting)anim.GetBehaviours("Idle")[0]).Calls > 100);
+    }
 }
