@@ -5,7 +5,7 @@ using NeonPrecinct.Platform.Rendering;
 using NeonPrecinct.Tests.Core;
 using Xunit;
 
-namespace NeonPrecinct.Tests.Kits.Minimap;
+namespace NeonPrecinct.Tests.Minimap;
 
 public class MinimapTests
 {

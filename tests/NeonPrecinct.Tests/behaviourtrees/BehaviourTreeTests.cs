@@ -4,7 +4,7 @@ using NeonPrecinct.Platform.Kits.BehaviourTrees;
 using NeonPrecinct.Tests.Core;
 using Xunit;
 
-namespace NeonPrecinct.Tests.Kits.BehaviourTrees;
+namespace NeonPrecinct.Tests.BehaviourTrees;
 
 public class BehaviourTreeTests
 {

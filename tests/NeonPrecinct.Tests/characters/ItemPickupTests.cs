@@ -3,7 +3,7 @@ using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Tests.Core;
 using Xunit;
 
-namespace NeonPrecinct.Tests.Kits.Characters;
+namespace NeonPrecinct.Tests.Characters;
 
 public class ItemPickupTests
 {
