@@ -77,16 +77,62 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
         var values = new List<(string Key, StoredValue Value)>();
-        var (conn, damage) = TryOpen(path, values);
-        if (conn != null) return Build(path, conn, values, null);
+        // SQLite replays or deletes a journal lying beside the file when it opens and closes it;
+        // copies keep the journals as found in case the file turns out damaged.
+        var kept = KeepCompanions(path);
+        SqliteConnection? conn;
+        string damage;
+        try
+        {
+            (conn, damage) = TryOpen(path, values);
+        }
+        catch
+        {
+            DeleteKept(path, kept);
+            throw;
+        }
+        if (conn != null)
+        {
+            DeleteKept(path, kept);
+            return Build(path, conn, values, null);
+        }
 
-        var aside = MoveAside(path);
+        var aside = MoveAside(path, kept);
         Log.Warn("store", $"progress store \"{path}\" is damaged ({damage}); moved it aside to \"{aside}\" and started a fresh store");
         values.Clear();
         (conn, damage) = TryOpen(path, values);
         if (conn == null)
             throw new InvalidDataException($"progress store \"{path}\": a fresh store could not be started ({damage})");
         return Build(path, conn, values, aside);
+    }
+
+    static readonly string[] Companions = ["-wal", "-shm", "-journal"];
+    const string KeptSuffix = ".kept";
+
+    static List<string> KeepCompanions(string path)
+    {
+        var kept = new List<string>();
+        foreach (var c in Companions)
+        {
+            var live = path + c;
+            if (!File.Exists(live)) continue;
+            try
+            {
+                File.Copy(live, live + KeptSuffix, overwrite: true);
+                kept.Add(c);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return kept;
+    }
+
+    static void DeleteKept(string path, List<string> kept)
+    {
+        foreach (var c in kept)
+        {
+            try { File.Delete(path + c + KeptSuffix); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     static SqliteProgressStore Build(string path, SqliteConnection conn, List<(string Key, StoredValue Value)> values, string? aside)
@@ -155,7 +201,7 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
 
         var check = Scalar(conn, "PRAGMA quick_check") as string;
         if (!string.Equals(check, "ok", StringComparison.Ordinal))
-            return $"integrity check answered \"{check}\"";
+            return $"integrity check answered \"{OneLine(check)}\"";
 
         long version = Convert.ToInt64(Scalar(conn, "PRAGMA user_version"), CultureInfo.InvariantCulture);
         long appId = Convert.ToInt64(Scalar(conn, "PRAGMA application_id"), CultureInfo.InvariantCulture);
@@ -234,7 +280,7 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
             Log.Warn("store", string.Create(CultureInfo.InvariantCulture, $"progress store: {skipped} stored value(s) did not match their type and were ignored"));
     }
 
-    static string MoveAside(string path)
+    static string MoveAside(string path, List<string> kept)
     {
         var dir = Path.GetDirectoryName(path) ?? "";
         var stem = Path.GetFileNameWithoutExtension(path);
@@ -250,10 +296,29 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
         } while (File.Exists(aside));
 
         File.Move(path, aside);
-        // The journal files travel with their database so the moved copy stays readable as it was.
-        foreach (var companion in (ReadOnlySpan<string>)["-wal", "-shm", "-journal"])
-            if (File.Exists(path + companion)) File.Move(path + companion, aside + companion);
+        // The journals travel with their database, as they were found. None may stay behind:
+        // SQLite would replay a stale journal into the fresh store.
+        foreach (var c in Companions)
+        {
+            var live = path + c;
+            if (kept.Contains(c))
+            {
+                File.Move(live + KeptSuffix, aside + c, overwrite: true);
+                if (File.Exists(live)) File.Delete(live);
+            }
+            else if (File.Exists(live))
+            {
+                File.Move(live, aside + c, overwrite: true);
+            }
+        }
         return aside;
+    }
+
+    // The integrity report can run to many lines; the log gets one.
+    static string OneLine(string? text)
+    {
+        var line = string.Join("; ", (text ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        return line.Length <= 160 ? line : line[..160] + "…";
     }
 
     static object? Scalar(SqliteConnection conn, string sql)
@@ -278,7 +343,8 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
         upsertValue.Value = value.Type switch
         {
             StoredType.Int => value.Int,
-            StoredType.Float => (double)value.Float,
+            // The binder refuses NaN; SQLite would keep it as NULL anyway, which reads back as NaN.
+            StoredType.Float => float.IsNaN(value.Float) ? DBNull.Value : (double)value.Float,
             _ => value.Text ?? "",
         };
         Run(upsert, key);
@@ -309,7 +375,7 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
             // Outside a transaction every statement is its own committed write.
             command.ExecuteNonQuery();
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
             // The value stays in memory for this run; the game goes on.
             if (writeFailureLogged) return;
