@@ -97,7 +97,16 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
             return Build(path, conn, values, null);
         }
 
-        var aside = MoveAside(path, kept);
+        string aside;
+        try
+        {
+            aside = MoveAside(path, kept);
+        }
+        catch
+        {
+            DeleteKept(path, kept);
+            throw;
+        }
         Log.Warn("store", $"progress store \"{path}\" is damaged ({damage}); moved it aside to \"{aside}\" and started a fresh store");
         values.Clear();
         (conn, damage) = TryOpen(path, values);
