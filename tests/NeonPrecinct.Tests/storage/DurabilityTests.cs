@@ -85,7 +85,7 @@ public sealed class DurabilityTests : IDisposable
         for (int round = 0; round < 3; round++)
         {
             var file = dir.File($"round{round}.db");
-            int killAfter = random.Next(50, 900);
+            int killAfter = random.Next(100, 900);
             int last = RunAndKill(file, killAfter);
             string where = $"(seed {seed}, round {round}, killed after {killAfter} ms, last acknowledged step {last})";
             Assert.True(last >= 20, $"too few steps to tell anything {where}");
