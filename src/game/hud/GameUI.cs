@@ -1,0 +1,143 @@
+using System.Globalization;
+using NeonPrecinct.Menus;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.UI;
+using NeonPrecinct.Progress;
+
+namespace NeonPrecinct.Hud;
+
+/// <summary>The six prize slots of the summary panel.</summary>
+public sealed class PrizeLabel
+{
+    public Image? icon;
+    public Text? counter;
+}
+
+/// <summary>The HUD's panels.</summary>
+public sealed class Panels
+{
+    public GameObject? vehicleControl;
+    public GameObject? playerControl;
+    public GameObject? pausePanel;
+    public GameObject? loadingPanel;
+    public GameObject? carHealthRoot;
+    public CanvasGroup? loosePanel;
+    public CanvasGroup? winPanel;
+    public CanvasGroup? rewardContinuePanel;
+    public CanvasGroup? dailyRewardPanel;
+    public BaseMenu? achievementsMenu;
+    public BaseMenu? achievementCompletedMenu;
+    public BaseMenu? coinsNotificationPanel;
+    public BaseMenu? restoreCopHealthConfirmPanel;
+    public BaseMenu? restoreCarHealthConfirmPanel;
+    public Text? continueCounterText;
+    public Text? restoreHaloCounterText;
+    public Text? restoreGearCounterText;
+}
+
+/// <summary>
+/// The in-mission HUD and the owner of the mission's flow from the player's death to leaving.
+/// Its Instance is set when the HUD object is created, before the mission controller's first frame.
+/// </summary>
+public sealed partial class GameUI : Behaviour
+{
+    public static GameUI? Instance;
+
+    public Panels panels = new();
+    public Button? pauseButton;
+    public Text? missionText;
+    public Text? sessionCoinsText;
+    public Text? totalScoreText;
+    public Text? sessionKillsText;
+    public Text? endScoreText;
+    public Text? endCoinsText;
+    public Text? endKillsText;
+    public Text? noPrizesText;
+    public Text? halosNeededText;
+    public BaseMenu? misteryBoxPanel;
+    public BaseMenu? prizeWonPanel;
+    public BaseMenu? boostersMenu;
+    public BaseMenu? confirmExitMenu;
+    public PrizeLabel haloPrize = new();
+    public PrizeLabel xPrize = new();
+    public PrizeLabel magnetPrize = new();
+    public PrizeLabel healthPrize = new();
+    public PrizeLabel gearPrize = new();
+    public PrizeLabel shieldPrize = new();
+    public Button? doublePrizeButton;
+    public Slider? shieldEnergySlider;
+    public Slider? magnetEnergySlider;
+    public Slider? carHealthSlider;
+    public Slider? carShieldSlider;
+    public GameObject? vehicleShootButton;
+    public Image? vehicleCrosshairImage;
+    public EventSystem? eventSystem;
+
+    public GameObject? player;
+    public int referenceDPI = 100;
+    public float referencePixelDrag = 8f;
+    public bool isGameOver;
+    public int counter = 5;
+    public int misteryBoxes;
+    public bool isRewardedVideoLoading;
+    public int haloCounter = 1;
+    public int gearCounter = 1;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void IncreaseTotalCoins(int value) =>
+        World.Store.SetInt(ProgressKeys.Coins, World.Store.GetInt(ProgressKeys.Coins, 0) + value);
+
+    public void DecreaseTotalCoins(int value) =>
+        World.Store.SetInt(ProgressKeys.Coins, World.Store.GetInt(ProgressKeys.Coins, 0) - value);
+
+    public void UpdateScoreLabel(int score)
+    {
+        if (totalScoreText != null) totalScoreText.Value = score.ToString("N0", CultureInfo.CurrentCulture);
+    }
+
+    public void SetDailyRewardMenuVisible(bool visible)
+    {
+        var panel = panels.dailyRewardPanel;
+        if (panel == null) return;
+        panel.BlocksRaycasts = visible;
+        panel.Alpha = visible ? 1f : 0f;
+    }
+
+    public void SetPanelVisible(BaseMenu? panel, bool visible)
+    {
+        Time.TimeScale = visible ? 0f : 1f;
+        if (panel == null) return;
+        if (visible) panel.Show();
+        else panel.Hide();
+    }
+
+    public void SetPlayerControlsEnabled(bool enabled)
+    {
+        var group = panels.playerControl?.GetComponent<CanvasGroup>();
+        if (group == null) return;
+        group.Alpha = enabled ? 1f : 0f;
+        group.BlocksRaycasts = enabled;
+    }
+
+    public void ResetSessionPrizes()
+    {
+        foreach (var key in SessionPrizeKeys) World.Store.SetInt(key, 0);
+    }
+
+    /// <summary>The mission's prize tally keys, in the order they are reset.</summary>
+    public static IReadOnlyList<string> SessionPrizeKeys => ProgressKeys.SessionKeys;
+}
+
+public sealed partial class GameUI
+{
+    /// <summary>An achievement tier was reached: fill the completion panel, pause, show it.</summary>
+    public void OnAchievementCompleted(string title, int reward, string rewardKey) => ShowAchievementCompleted(title, reward, rewardKey);
+
+    partial void ShowAchievementCompleted(string title, int reward, string rewardKey);
+}

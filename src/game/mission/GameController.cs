@@ -1,0 +1,255 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using NeonPrecinct.Achievements;
+using NeonPrecinct.Hud;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Input;
+using NeonPrecinct.Platform.Kits.Characters;
+using NeonPrecinct.Platform.Tweening;
+using NeonPrecinct.Platform.UI;
+using NeonPrecinct.Progress;
+
+namespace NeonPrecinct.Mission;
+
+/// <summary>
+/// The spine of a mission: start-up, kill accounting and rewards, score, messages and the
+/// wave-cleared routine. Waves, pickups and boosters live in the other parts of this class.
+/// </summary>
+public sealed partial class GameController : Behaviour
+{
+    public static GameController? Instance;
+
+    // Scene values.
+    public GameObject? player;
+    public GameObject? playerCenter;
+    public List<WaveLevelSettings> waveSettings = new();
+    public Template[] pickUpWeaponsTemplates = Array.Empty<Template>();
+    public int[] pickUpBulletsCount = Array.Empty<int>();
+    public Template[] pickUpItemTemplates = Array.Empty<Template>();
+    public float respawnTime = 300f;
+    public int rewardValue = 50;
+    public int failValue = 50;
+    public string startMessage = "";
+    public string[] endWaveMessages = Array.Empty<string>();
+    /// <summary>Name of the level builder's city object, deactivated once the mission starts.</summary>
+    public string cityObjectName = "City";
+
+    // Run-time state.
+    public int currentWave;
+    public int currentWaveSettings;
+    public float minEnemyDistance = 120f;
+    public int enemiesLeft;
+    public Text? missionText;
+    public Text? coinsText;
+    public int kills;
+    public int sessionCoins;
+    public int maxWaves = 10;
+    public int coinsMult = 1;
+    public int actualWave;
+    public int halosNeeded = 1;
+    public bool magnetEnabled;
+    public float magnetRadius = 200f;
+    public int magnetMask;
+    public int score;
+    public float timer;
+    public bool canAddScore = true;
+    public bool shieldEnabled;
+    public bool isPlayerInCar;
+    public PlayerState playerState = PlayerState.Walk;
+    public Vector3 firstPosition;
+    public Vector3 minBoundsPoint;
+    public Vector3 maxBoundsPoint;
+    public float boundsSize = float.NegativeInfinity;
+    public bool isStickDelayed;
+    public int xUsed;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        InitWeaponDamage();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        Instance = this;
+        var hud = GameUI.Instance;
+        missionText = hud?.missionText;
+        coinsText = hud?.sessionCoinsText;
+        ShowMessage(startMessage, 5f);
+        CreateWave();
+        CreateItems();
+        // The builder's work is done: its city object goes, the city stays as built.
+        World.Find(cityObjectName)?.SetActive(false);
+        RemoveBuilderBookkeeping();
+        CheckDailyReward();
+        coinsMult = 2;
+        SetCoinsText(withMultiplier: true);
+        magnetMask = LayerMask.GetMask("Triggers");
+        timer = Time.GameTime;
+        StartRoutine(InitAmmunitionsAfter(0.3f));
+        InitVehicles();
+    }
+
+    protected override void Update()
+    {
+        if (World.Input.GetDevKeyDown(Key.I) && player != null)
+        {
+            player.GetComponent<CharacterHealth>()?.InstantDeath();
+            SetStickKinematic(true);
+        }
+        if (magnetEnabled && !isPlayerInCar) MagnetSweep();
+        AddScoreEachSecond();
+    }
+
+    public void ShowMessage(string text, float time)
+    {
+        var label = missionText;
+        if (label == null) return;
+        if (Tween.IsTweening(label.GameObject)) Tween.Cancel(label.GameObject);
+        label.Color = label.Color.WithAlpha(0f);
+        label.Value = (text ?? "").ToUpper(CultureInfo.CurrentCulture);
+        Tween.Alpha(label, 1f, 1f);
+        Tween.Alpha(label, 0f, 1f).SetDelay(time);
+    }
+
+    public void AddScore(int value)
+    {
+        if (!canAddScore) return;
+        score += value;
+        GameUI.Instance?.UpdateScoreLabel(score);
+    }
+
+    public void AddScoreEachSecond()
+    {
+        if (Time.GameTime - timer < 1f) return;
+        timer = Time.GameTime;
+        AddScore(10);
+    }
+
+    public void DecreaseEnemies()
+    {
+        enemiesLeft -= 1;
+        AddKillReward();
+        kills += 1;
+        if (GameUI.Instance?.sessionKillsText is { } killsLabel) killsLabel.Value = kills.ToString(CultureInfo.InvariantCulture);
+
+        var ach = AchievementController.Instance;
+        if (ach != null)
+        {
+            ach.strokeKillsCounter?.Inc();
+            ach.firstKillsCounter?.Inc();
+            ach.totalKillsCounter?.Inc();
+            ach.killsAtLevel += 1;
+            switch (playerState)
+            {
+                case PlayerState.DriveStolenCar:
+                    ach.stolenCarKillsCounter?.Inc();
+                    break;
+                case PlayerState.DrivePoiceCar:
+                    ach.copCarKillsCounter?.Inc();
+                    break;
+                case PlayerState.Walk:
+                    var weapon = player?.GetComponent<Inventory>()?.CurrentPrimaryItemName ?? "";
+                    var counter = weapon switch
+                    {
+                        "Axe" => ach.stickKillsCounter,
+                        "Pistol" => ach.pistolKillsCounter,
+                        "Shotgun" => ach.shotgunKillsCounter,
+                        "Assault Rifle" => ach.assaultKillsCounter,
+                        _ => null,
+                    };
+                    counter?.Inc();
+                    break;
+            }
+        }
+        if (enemiesLeft == 0) StartRoutine(OnMissionEnd());
+    }
+
+    public void AddKillReward()
+    {
+        int reward = coinsMult * (rewardValue + currentWave * 10);
+        sessionCoins += reward;
+        SetCoinsText(withMultiplier: true);
+        ShowMessage("+" + reward.ToString(CultureInfo.InvariantCulture) + " gems", 3f);
+        GameUI.Instance?.IncreaseTotalCoins(reward);
+        var ach = AchievementController.Instance;
+        if (ach != null)
+        {
+            ach.coinsCounter?.Inc(reward);
+            ach.earnedCoinsAtLevel += reward;
+        }
+        AddScore(reward * 5);
+    }
+
+    public void DecreaseScore()
+    {
+        int s = sessionCoins;
+        sessionCoins = s - failValue;
+        if (s - failValue < 0)
+        {
+            GameUI.Instance?.DecreaseTotalCoins(s);
+            sessionCoins = 0;
+        }
+        else
+        {
+            GameUI.Instance?.DecreaseTotalCoins(failValue);
+        }
+        SetCoinsText(withMultiplier: false);
+        ShowMessage("Don't kill  peaceful people! -" + failValue.ToString(CultureInfo.InvariantCulture) + " gems", 3f);
+    }
+
+    /// <summary>Halos stored cover the price of the next revive.</summary>
+    public bool hasEnoughHalos() => World.Store.GetInt(ProgressKeys.Halo, 0) >= halosNeeded;
+
+    /// <summary>An achievement tier paid its reward into the store key it names.</summary>
+    public void AddAchievementReward(string name, int value) =>
+        World.Store.SetInt(name, World.Store.GetInt(name, 0) + value);
+
+    public string getMultiplierUI() =>
+        coinsMult < 2 ? "" : " (" + coinsMult.ToString(CultureInfo.InvariantCulture) + "x)";
+
+    public void SaveProgress()
+    {
+        int level = World.ActiveSceneIndex;
+        if (World.Store.GetInt(ProgressKeys.Progress, 0) < level) World.Store.SetInt(ProgressKeys.Progress, level);
+    }
+
+    public IEnumerator OnMissionEnd()
+    {
+        if (endWaveMessages.Length > 0)
+            ShowMessage(endWaveMessages[World.Random.Range(0, endWaveMessages.Length)], 5f);
+        currentWave = Math.Min(currentWave + 1, maxWaves);
+        actualWave += 1;
+        yield return new WaitForSeconds(2f);
+        CreateWave();
+    }
+
+    void SetCoinsText(bool withMultiplier)
+    {
+        if (coinsText == null) return;
+        coinsText.Value = sessionCoins.ToString(CultureInfo.InvariantCulture) + (withMultiplier ? getMultiplierUI() : "");
+    }
+
+    IEnumerator InitAmmunitionsAfter(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        InitAmmunitions();
+    }
+
+    // Provided by the other parts of the mission controller (waves, pickups, boosters, loadout).
+    partial void InitWeaponDamage();
+    partial void CreateWave();
+    partial void CreateItems();
+    partial void CheckDailyReward();
+    partial void InitAmmunitions();
+    partial void InitVehicles();
+    partial void MagnetSweep();
+    partial void SetStickKinematic(bool isKinematic);
+    partial void RemoveBuilderBookkeeping();
+}

@@ -1,0 +1,13 @@
+using NeonPrecinct.Platform.Core;
+
+namespace NeonPrecinct.Mission;
+
+/// <summary>One difficulty step of the waves.</summary>
+public sealed class WaveLevelSettings
+{
+    public int enemyMinCount = 2;
+    public int enemyMaxCount = 2;
+    public float enemyMinLife = 10f;
+    public float enemyMaxLife = 20f;
+    public Template[] enemyTemplates = Array.Empty<Template>();
+}
