@@ -77,9 +77,12 @@ public static class RoadClassification
     public const string DeadEnd = "Road_E";
     public const string Lone = "Road";
 
-    public static string Classify(CityLayoutModel m, int x, int z)
+    public static string Classify(CityLayoutModel m, int x, int z) => Classify(m.Cells, x, z);
+
+    /// <summary>Classification straight from a grid of cells (its lengths are the city's size).</summary>
+    public static string Classify(CityCell[,] cells, int x, int z)
     {
-        bool n = m.IsRoad(x, z + 1), s = m.IsRoad(x, z - 1), e = m.IsRoad(x + 1, z), w = m.IsRoad(x - 1, z);
+        bool n = IsRoad(cells, x, z + 1), s = IsRoad(cells, x, z - 1), e = IsRoad(cells, x + 1, z), w = IsRoad(cells, x - 1, z);
         if (n && s && e && w) return Crossroads;
         if ((n && s && (e || w)) || (e && w && (n || s))) return TJunction;
         if ((n && e) || (e && s) || (s && w) || (w && n)) return Corner;
@@ -87,6 +90,9 @@ public static class RoadClassification
         if (n || s || e || w) return DeadEnd;
         return Lone;
     }
+
+    static bool IsRoad(CityCell[,] cells, int x, int z) =>
+        x >= 0 && z >= 0 && x < cells.GetLength(0) && z < cells.GetLength(1) && cells[x, z].Type == CellType.Road;
 
     public static bool IsCrossroads(CityLayoutModel m, int x, int z) => Classify(m, x, z) == Crossroads;
 
@@ -99,7 +105,7 @@ public static class RoadClassification
 
     /// <summary>
     /// The turn about y that maps a piece's modelled orientation onto the cell. Pieces are modelled
-    /// with: straight along z; dead end open to +z; corner open to +z and +x; T open to −x, +z, +x.
+    /// with: straight along z (east-west pieces turned 270); dead end open to +z; corner open to +z and +x; T open to −x, +z, +x.
     /// Turning by 90 maps +z onto +x.
     /// </summary>
     public static float RotationOf(CityLayoutModel m, int x, int z)
@@ -118,7 +124,9 @@ public static class RoadClassification
                 if (s && w) return 180f;
                 return 270f;
             case Straight:
-                return n && s ? 0f : 90f;
+                // East-west pieces turn 270 rather than 90 so a crossing modelled on the piece's
+                // south edge lands beside a crossroads to the east, and its 180 turn sends it west.
+                return n && s ? 0f : 270f;
             case DeadEnd:
                 if (n) return 0f;
                 if (e) return 90f;

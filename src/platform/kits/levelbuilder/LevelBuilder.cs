@@ -144,3 +144,27 @@ public sealed class LevelBuilder : Behaviour
         return true;
     }
 }
+
+/// <summary>A fingerprint of what a build placed, for telling whether two builds are the same.</summary>
+public static class PlacementDigest
+{
+    /// <summary>SHA-256 over every placed object's template, marker, position and rotation, in placement order.</summary>
+    public static string Compute(Transform cityRoot)
+    {
+        var sb = new System.Text.StringBuilder();
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var child in cityRoot.Children)
+        {
+            var tag = child.GameObject.GetComponent<PlacedItem>();
+            if (tag == null) continue;
+            var p = child.Position;
+            var q = child.Rotation;
+            sb.Append(tag.TemplateName).Append('@').Append(tag.MarkerName).Append(' ')
+              .Append(p.X.ToString("F3", inv)).Append(',').Append(p.Y.ToString("F3", inv)).Append(',').Append(p.Z.ToString("F3", inv)).Append(' ')
+              .Append(q.X.ToString("F4", inv)).Append(',').Append(q.Y.ToString("F4", inv)).Append(',').Append(q.Z.ToString("F4", inv)).Append(',').Append(q.W.ToString("F4", inv))
+              .Append('\n');
+        }
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(sb.ToString()));
+        return Convert.ToHexString(hash);
+    }
+}
