@@ -17,6 +17,16 @@ public sealed class RenderScene : WorldSystem
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<Camera> Cameras => cameras;
+    /// <summary>Sky colour straight up; the host draws a gradient down to <see cref="SkyHorizon"/>.</summary>
+    public Color SkyTop { get; set; } = new(0.005f, 0.008f, 0.03f);
+    /// <summary>Sky colour at the horizon; distant geometry fades into <see cref="FogColor"/>.</summary>
+    public Color SkyHorizon { get; set; } = new(0.06f, 0.07f, 0.16f);
+    public Color FogColor { get; set; } = new(0.05f, 0.06f, 0.14f);
+    /// <summary>Fog thickness per metre; 0 for none.</summary>
+    public float FogDensity { get; set; } = 0.007f;
+    /// <summary>Light that reaches every surface (night sky glow).</summary>
+    public Color AmbientLight { get; set; } = new(0.05f, 0.055f, 0.09f);
+
     /// <summary>Increases whenever the set of static renderers changes, so hosts can re-merge.</summary>
     public int StaticVersion { get; private set; }
 
