@@ -26,7 +26,7 @@ public static class Showcase
         [
             new("Tower A", new Color(0.75f, 0.78f, 0.9f)) { TextureId = "windows", TextureScale = 1f / 16f, Emissive = new Color(1.1f, 1f, 0.9f) },
             new("Tower B", new Color(0.9f, 0.8f, 0.75f)) { TextureId = "windows", TextureScale = 1f / 12f, Emissive = new Color(0.9f, 0.85f, 0.8f) },
-            new("Brick", Color.White) { TextureId = "brick", TextureScale = 0.25f },
+            new("Brick", new Color(0.55f, 0.5f, 0.5f)) { TextureId = "brick", TextureScale = 0.25f },
         ];
         Color[] neonColours = [new(1f, 0.1f, 0.6f), new(0.1f, 0.9f, 1f), new(0.6f, 0.2f, 1f), new(0.2f, 1f, 0.4f)];
 
@@ -83,7 +83,7 @@ public static class Showcase
                 Box(world, "Pole", new Vector3(x, 3.5f, z), new Vector3(0.2f, 7f, 0.2f), pole, Mesh.Cylinder);
                 Box(world, "Arm", new Vector3(x - side * 0.9f, 7f, z), new Vector3(1.8f, 0.12f, 0.15f), pole);
                 Box(world, "Lamp", new Vector3(x - side * 1.6f, 6.9f, z), new Vector3(0.7f, 0.15f, 0.35f), lamp);
-                AddLight(world, "Street light", new Vector3(x - side * 1.6f, 6.6f, z), LightType.Point, Sodium, 2.2f, 20f);
+                AddLight(world, "Street light", new Vector3(x - side * 1.6f, 6.6f, z), LightType.Point, Sodium, 3.2f, 22f);
             }
         }
 

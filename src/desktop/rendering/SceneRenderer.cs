@@ -36,6 +36,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
     readonly Vector4[] lightDir = new Vector4[Shaders.MaxLights];
     readonly float[] lightScore = new float[Shaders.MaxLights];
+    float[] chunkKeys = new float[64];
+    int[] chunkOrder = new int[64];
     RenderScene? mergedScene;
     int mergedVersion = int.MinValue;
 
@@ -244,8 +246,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             Flush();
         }
-        // Opaque first, so see-through surfaces blend over what is behind them.
-        chunks.Sort((a, b) => a.Material.Transparent.CompareTo(b.Material.Transparent));
     }
 
     // ---- per frame ----
@@ -283,10 +283,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(shader, locs, ToRender(camPos), ToRender(moonDir), moonColor, ambient, count, fogColor, scene.FogDensity);
         SetFrameUniforms(instancedShader, instancedLocs, ToRender(camPos), ToRender(moonDir), moonColor, ambient, count, fogColor, scene.FogDensity);
 
+        // Nearest first, so the depth test spares the lighting of hidden pixels behind towers.
+        if (chunkKeys.Length < chunks.Count)
+        {
+            chunkKeys = new float[chunks.Count * 2];
+            chunkOrder = new int[chunks.Count * 2];
+        }
+        int visibleChunks = 0;
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i];
             if (!cam.IsVisible(c.WorldBounds)) continue;
+            var closest = Vector3.Clamp(camPos, c.WorldBounds.Min, c.WorldBounds.Max);
+            // See-through chunks go last whatever their distance.
+            chunkKeys[visibleChunks] = Vector3.DistanceSquared(closest, camPos) + (c.Material.Transparent ? 1e12f : 0f);
+            chunkOrder[visibleChunks++] = i;
+        }
+        Array.Sort(chunkKeys, chunkOrder, 0, visibleChunks);
+        for (int k = 0; k < visibleChunks; k++)
+        {
+            var c = chunks[chunkOrder[k]];
             var mat = MaterialFor(c.Material);
             mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRColor(c.Material.Color);
             SetMaterialUniforms(shader, locs, c.Material);
