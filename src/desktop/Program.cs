@@ -20,15 +20,21 @@ public static class Program
     {
         Log.AddSink(new ConsoleLogSink());
         if (v.Headless) return HeadlessRunner.Run(v);
-        Console.Error.WriteLine("the window is not part of this build yet; run with --headless");
-        return 2;
+        return DesktopHost.Run(v);
     }
 }
 
 /// <summary>The command line: every option the game takes, with its help text.</summary>
 public sealed class LaunchOptions
 {
-    public sealed record Values(bool Headless, int Scene, int Frames, int Seed, string? DataDir, bool DevKeys, float Soak);
+    public sealed record Values(bool Headless, int Scene, int Frames, int Seed, string? DataDir, bool DevKeys, float Soak)
+    {
+        public DesktopSettings Desktop { get; init; } = new();
+        /// <summary>Write a PNG of the window after --frames frames, then quit.</summary>
+        public string? Screenshot { get; init; }
+        /// <summary>Open the code-built night street instead of a scene of the build list.</summary>
+        public bool Showcase { get; init; }
+    }
 
     readonly Option<bool> headless = new("--headless") { Description = "Run without a window: step the frame order with a fixed frame time and print a summary" };
     readonly Option<int> scene = new("--scene") { Description = "Scene to start in (0 = menu, 1.. = levels)", DefaultValueFactory = _ => 0 };
@@ -37,6 +43,17 @@ public sealed class LaunchOptions
     readonly Option<string?> dataDir = new("--data-dir") { Description = "Folder of the progress store (default: the user's data folder)" };
     readonly Option<bool> devKeys = new("--dev-keys") { Description = "Turn on the developer keys (kill the player, free coins, screenshots)" };
     readonly Option<float> soak = new("--soak") { Description = "Headless soak run: play with scripted random input for this many seconds of game time", DefaultValueFactory = _ => 0f };
+
+    readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in fullscreen" };
+    readonly Option<int> width = new("--width") { Description = "Window width in pixels (320 to 16384)", DefaultValueFactory = _ => 1280 };
+    readonly Option<int> height = new("--height") { Description = "Window height in pixels (320 to 16384)", DefaultValueFactory = _ => 720 };
+    readonly Option<string?> resolution = new("--resolution") { Description = "Window size as WIDTHxHEIGHT, e.g. 1920x1080 (instead of --width and --height)" };
+    readonly Option<bool> vsync = new("--vsync") { Description = "Wait for the display's vertical sync" };
+    readonly Option<int> fpsCap = new("--fps-cap") { Description = "Highest frames per second, 0 for no cap", DefaultValueFactory = _ => 0 };
+    readonly Option<float> mouseSensitivity = new("--mouse-sensitivity") { Description = "Degrees of look per pixel of mouse movement (0.01 to 5)", DefaultValueFactory = _ => 0.15f };
+    readonly Option<float> volume = new("--volume") { Description = "Master volume, 0 to 1", DefaultValueFactory = _ => 1f };
+    readonly Option<string?> screenshot = new("--screenshot") { Description = "Run --frames frames, write the window to this PNG file, then quit" };
+    readonly Option<bool> showcase = new("--showcase") { Description = "Open the night street showcase instead of a scene" };
 
     public RootCommand BuildCommand(Func<Values, int> run)
     {
@@ -48,6 +65,53 @@ public sealed class LaunchOptions
         root.Options.Add(dataDir);
         root.Options.Add(devKeys);
         root.Options.Add(soak);
+        root.Options.Add(fullscreen);
+        root.Options.Add(width);
+        root.Options.Add(height);
+        root.Options.Add(resolution);
+        root.Options.Add(vsync);
+        root.Options.Add(fpsCap);
+        root.Options.Add(mouseSensitivity);
+        root.Options.Add(volume);
+        root.Options.Add(screenshot);
+        root.Options.Add(showcase);
+        width.Validators.Add(r =>
+        {
+            int w = r.GetValueOrDefault<int>();
+            if (w < DesktopSettings.MinSize || w > DesktopSettings.MaxSize) r.AddError($"--width must be {DesktopSettings.MinSize} to {DesktopSettings.MaxSize} pixels, not {w}");
+        });
+        height.Validators.Add(r =>
+        {
+            int h = r.GetValueOrDefault<int>();
+            if (h < DesktopSettings.MinSize || h > DesktopSettings.MaxSize) r.AddError($"--height must be {DesktopSettings.MinSize} to {DesktopSettings.MaxSize} pixels, not {h}");
+        });
+        resolution.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            if (text != null && !DesktopSettings.TryParseResolution(text, out _, out _))
+                r.AddError($"--resolution must be WIDTHxHEIGHT with each side {DesktopSettings.MinSize} to {DesktopSettings.MaxSize}, e.g. 1920x1080, not \"{text}\"");
+        });
+        fpsCap.Validators.Add(r =>
+        {
+            int f = r.GetValueOrDefault<int>();
+            if (f < 0 || f > 1000) r.AddError($"--fps-cap must be 0 (no cap) to 1000, not {f}");
+        });
+        mouseSensitivity.Validators.Add(r =>
+        {
+            float m = r.GetValueOrDefault<float>();
+            if (!(m >= 0.01f && m <= 5f)) r.AddError(string.Create(CultureInfo.InvariantCulture, $"--mouse-sensitivity must be 0.01 to 5, not {m}"));
+        });
+        volume.Validators.Add(r =>
+        {
+            float m = r.GetValueOrDefault<float>();
+            if (!(m >= 0f && m <= 1f)) r.AddError(string.Create(CultureInfo.InvariantCulture, $"--volume must be 0 to 1, not {m}"));
+        });
+        screenshot.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (path != null && !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                r.AddError($"--screenshot must name a .png file, not \"{path}\"");
+        });
         frames.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int>() < 0) r.AddError("--frames must be 0 or more");
@@ -56,9 +120,21 @@ public sealed class LaunchOptions
         {
             if (r.GetValueOrDefault<float>() < 0f) r.AddError("--soak must be 0 or more seconds");
         });
-        root.SetAction(p => run(new Values(
-            p.GetValue(headless), p.GetValue(scene), p.GetValue(frames), p.GetValue(seed),
-            p.GetValue(dataDir), p.GetValue(devKeys), p.GetValue(soak))));
+        root.SetAction(p =>
+        {
+            int w = p.GetValue(width), h = p.GetValue(height);
+            if (p.GetValue(resolution) is { } res) DesktopSettings.TryParseResolution(res, out w, out h);
+            var desktop = new DesktopSettings(w, h, p.GetValue(fullscreen), p.GetValue(vsync), p.GetValue(fpsCap),
+                p.GetValue(mouseSensitivity), p.GetValue(volume));
+            return run(new Values(
+                p.GetValue(headless), p.GetValue(scene), p.GetValue(frames), p.GetValue(seed),
+                p.GetValue(dataDir), p.GetValue(devKeys), p.GetValue(soak))
+            {
+                Desktop = desktop,
+                Screenshot = p.GetValue(screenshot),
+                Showcase = p.GetValue(showcase),
+            });
+        });
         return root;
     }
 }

@@ -17,8 +17,21 @@ public sealed class RenderScene : WorldSystem
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<Camera> Cameras => cameras;
+    /// <summary>Sky colour straight up; the host draws a gradient down to <see cref="SkyHorizon"/>.</summary>
+    public Color SkyTop { get; set; } = new(0.005f, 0.008f, 0.03f);
+    /// <summary>Sky colour at the horizon; distant geometry fades into <see cref="FogColor"/>.</summary>
+    public Color SkyHorizon { get; set; } = new(0.06f, 0.07f, 0.16f);
+    public Color FogColor { get; set; } = new(0.05f, 0.06f, 0.14f);
+    /// <summary>Fog thickness per metre; 0 for none.</summary>
+    public float FogDensity { get; set; } = 0.007f;
+    /// <summary>Light that reaches every surface (night sky glow).</summary>
+    public Color AmbientLight { get; set; } = new(0.05f, 0.055f, 0.09f);
+
     /// <summary>Increases whenever the set of static renderers changes, so hosts can re-merge.</summary>
     public int StaticVersion { get; private set; }
+
+    /// <summary>Tells hosts to re-merge static geometry (a static renderer was moved or re-dressed).</summary>
+    public void MarkStaticChanged() => StaticVersion++;
 
     public Camera? MainCamera
     {
@@ -33,6 +46,7 @@ public sealed class RenderScene : WorldSystem
 
     internal void Add(MeshRenderer r)
     {
+        r.Scene = this;
         renderers.Add(r);
         if (r.IsStatic) StaticVersion++;
     }
@@ -40,11 +54,12 @@ public sealed class RenderScene : WorldSystem
     internal void Remove(MeshRenderer r)
     {
         if (renderers.Remove(r) && r.IsStatic) StaticVersion++;
-        if (r.IsVisible)
-        {
-            r.IsVisible = false;
-        }
+        r.Scene = null;
+        // A renderer that is switched off (its object lives on) stops being seen, and says so.
+        bool tell = r.IsVisible && r.Owner is { IsDestroyed: false, DestroyQueued: false };
+        r.IsVisible = false;
         r.VisibilityKnown = false;
+        if (tell) NotifyVisibility(r.GameObject, false);
     }
 
     internal void Add(Light l) => lights.Add(l);
@@ -58,6 +73,12 @@ public sealed class RenderScene : WorldSystem
         {
             var r = renderers[i];
             if (r.IsDestroyed) continue;
+            if (r.IsStatic && r.StaticTransformVersion != r.Transform.Version)
+            {
+                // A static renderer that moved no longer matches the merged geometry.
+                if (r.StaticTransformVersion != -1) StaticVersion++;
+                r.StaticTransformVersion = r.Transform.Version;
+            }
             bool visible = false;
             if (cameras.Count > 0)
             {

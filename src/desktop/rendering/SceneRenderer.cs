@@ -1,0 +1,463 @@
+using System.Numerics;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Rendering;
+using Raylib_cs;
+using PMesh = NeonPrecinct.Platform.Rendering.Mesh;
+using PMaterial = NeonPrecinct.Platform.Rendering.Material;
+using PColor = NeonPrecinct.Platform.Rendering.Color;
+using RColor = Raylib_cs.Color;
+
+namespace NeonPrecinct.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world's <see cref="RenderScene"/> through raylib. The world is left-handed and
+/// raylib right-handed, so everything goes through a Z mirror on its way to the GPU; the
+/// primitives wind clockwise in world space, which the mirror turns into raylib's front faces.
+/// Static renderers are merged per material and area when the scene's static set changes;
+/// the rest are grouped by mesh and material and drawn instanced.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    const float ChunkSize = 96f;
+    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    readonly Shader shader;
+    readonly Shader instancedShader;
+    readonly Locations locs;
+    readonly Locations instancedLocs;
+    readonly Texture2D white;
+    readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+    readonly Dictionary<int, Raylib_cs.Material> materials = new();
+    readonly Dictionary<int, Raylib_cs.Mesh> meshes = new();
+    readonly List<Chunk> chunks = new();
+    readonly Dictionary<(int Mesh, int Material), Batch> batches = new();
+    readonly List<Batch> batchList = new();
+    readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights];
+    readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
+    readonly Vector4[] lightDir = new Vector4[Shaders.MaxLights];
+    readonly float[] lightScore = new float[Shaders.MaxLights];
+    float[] chunkKeys = new float[64];
+    int[] chunkOrder = new int[64];
+    RenderScene? mergedScene;
+    int mergedVersion = int.MinValue;
+
+    /// <summary>Draw calls issued so far this frame (the host adds its own 2D ones).</summary>
+    public int DrawCalls { get; set; }
+    public bool InstancingWorks { get; }
+    public int MergedMeshCount => chunks.Count;
+    public int LightsUsed { get; private set; }
+
+    sealed class Chunk
+    {
+        public required PMaterial Material;
+        public Raylib_cs.Mesh Mesh;
+        public Bounds WorldBounds;
+    }
+
+    sealed class Batch
+    {
+        public required PMaterial Material;
+        public Raylib_cs.Mesh Mesh;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = m;
+        }
+    }
+
+    struct Locations
+    {
+        public int Emissive, Smoothness, TexScale, ViewPos, MoonDir, MoonColor, Ambient;
+        public int LightCount, LightPos, LightColor, LightDir, FogColor, FogDensity;
+    }
+
+    public SceneRenderer(bool tryInstancing = true)
+    {
+        shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+        instancedShader = Raylib.LoadShaderFromMemory(Shaders.VertexInstanced, Shaders.Fragment);
+        // raylib takes the instance matrix attribute from the model-matrix slot.
+        instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
+        locs = Find(shader);
+        instancedLocs = Find(instancedShader);
+        white = TextureFactory.CreateWhite();
+        InstancingWorks = tryInstancing && instancedShader.Id != 0 && ProbeInstancing();
+        if (!InstancingWorks) Log.Warn("render", "instanced drawing is not available; repeated meshes are drawn one by one");
+    }
+
+    static Locations Find(Shader s) => new()
+    {
+        Emissive = Raylib.GetShaderLocation(s, "emissive"),
+        Smoothness = Raylib.GetShaderLocation(s, "smoothness"),
+        TexScale = Raylib.GetShaderLocation(s, "texScale"),
+        ViewPos = Raylib.GetShaderLocation(s, "viewPos"),
+        MoonDir = Raylib.GetShaderLocation(s, "moonDir"),
+        MoonColor = Raylib.GetShaderLocation(s, "moonColor"),
+        Ambient = Raylib.GetShaderLocation(s, "ambient"),
+        LightCount = Raylib.GetShaderLocation(s, "lightCount"),
+        LightPos = Raylib.GetShaderLocation(s, "lightPos"),
+        LightColor = Raylib.GetShaderLocation(s, "lightColor"),
+        LightDir = Raylib.GetShaderLocation(s, "lightDir"),
+        FogColor = Raylib.GetShaderLocation(s, "fogColor"),
+        FogDensity = Raylib.GetShaderLocation(s, "fogDensity"),
+    };
+
+    /// <summary>
+    /// Draws two glowing boxes instanced into a small target and reads it back: some GL drivers
+    /// accept the call and draw nothing, and then the fallback must be used.
+    /// </summary>
+    bool ProbeInstancing()
+    {
+        var target = Raylib.LoadRenderTexture(32, 32);
+        var probe = new PMaterial("probe", PColor.Black) { Emissive = PColor.White };
+        var mesh = MeshFor(PMesh.Box);
+        var mat = MaterialFor(probe);
+        mat.Shader = instancedShader;
+        var cam = new Camera3D(Vector3.Zero, new Vector3(0, 0, -1), Vector3.UnitY, 60f, CameraProjection.Perspective);
+        Span<Matrix4x4> ms = stackalloc Matrix4x4[2];
+        ms[0] = Matrix4x4.Transpose(Matrix4x4.CreateScale(1.5f) * Matrix4x4.CreateTranslation(0, 0, -3));
+        ms[1] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(50, 0, -3));
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(RColor.Black);
+        Raylib.BeginMode3D(cam);
+        SetFrameUniforms(instancedShader, instancedLocs, Vector3.Zero, Vector3.UnitY, Vector3.Zero, Vector3.Zero, 0, Vector3.Zero, 0f);
+        SetMaterialUniforms(instancedShader, instancedLocs, probe);
+        fixed (Matrix4x4* p = ms) Raylib.DrawMeshInstanced(mesh, mat, p, 2);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        var img = Raylib.LoadImageFromTexture(target.Texture);
+        var c = Raylib.GetImageColor(img, 16, 16);
+        Raylib.UnloadImage(img);
+        Raylib.UnloadRenderTexture(target);
+        return c.R > 128 && c.G > 128 && c.B > 128;
+    }
+
+    static Vector3 ToRender(Vector3 v) => new(v.X, v.Y, -v.Z);
+    static Vector3 ToVec(PColor c) => new(c.R, c.G, c.B);
+    static RColor ToRColor(PColor c) => new((byte)Math.Clamp(c.R * 255f, 0, 255), (byte)Math.Clamp(c.G * 255f, 0, 255), (byte)Math.Clamp(c.B * 255f, 0, 255), (byte)Math.Clamp(c.A * 255f, 0, 255));
+
+    Raylib_cs.Mesh MeshFor(PMesh mesh)
+    {
+        var geo = MeshGeometry.For(mesh);
+        if (meshes.TryGetValue(geo.Id, out var m)) return m;
+        // Dynamic meshes keep their own local space; the mirror is applied by the model matrix.
+        m = GpuMesh.Upload(geo.Vertices, geo.Normals, geo.Uvs, geo.Colors ?? [], geo.Indices);
+        meshes[geo.Id] = m;
+        return m;
+    }
+
+    Raylib_cs.Material MaterialFor(PMaterial material)
+    {
+        if (materials.TryGetValue(material.Id, out var m)) return m;
+        m = Raylib.LoadMaterialDefault();
+        m.Shader = shader;
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(material.TextureId);
+        materials[material.Id] = m;
+        return m;
+    }
+
+    Texture2D TextureFor(string? id)
+    {
+        if (id == null) return white;
+        if (textures.TryGetValue(id, out var t)) return t;
+        if (!TextureFactory.TryCreate(id, out t))
+        {
+            Log.Warn("render", $"no generated texture named \"{id}\"; drawing it plain");
+            t = white;
+        }
+        textures[id] = t;
+        return t;
+    }
+
+    // ---- static merge ----
+
+    void Remerge(RenderScene scene)
+    {
+        foreach (var c in chunks) Raylib.UnloadMesh(c.Mesh);
+        chunks.Clear();
+        var groups = new Dictionary<(int, int, int), List<MeshRenderer>>();
+        var mats = new Dictionary<int, PMaterial>();
+        foreach (var r in scene.Renderers)
+        {
+            if (!r.IsStatic || !r.IsActiveAndEnabled) continue;
+            var c = r.WorldBounds.Center;
+            var key = (r.Material.Id, (int)MathF.Floor(c.X / ChunkSize), (int)MathF.Floor(c.Z / ChunkSize));
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
+            list.Add(r);
+            mats[r.Material.Id] = r.Material;
+        }
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var col = new List<PColor>();
+        var idx = new List<int>();
+        foreach (var ((matId, _, _), list) in groups)
+        {
+            var material = mats[matId];
+            Bounds? bounds = null;
+            bool anyColors = false;
+            void Flush()
+            {
+                if (v.Count == 0) return;
+                var mesh = GpuMesh.Upload(v.ToArray(), n.ToArray(), uv.ToArray(), anyColors ? col.ToArray() : [], idx.ToArray());
+                chunks.Add(new Chunk { Material = material, Mesh = mesh, WorldBounds = bounds!.Value });
+                v.Clear(); n.Clear(); uv.Clear(); col.Clear(); idx.Clear();
+                bounds = null;
+                anyColors = false;
+            }
+            foreach (var r in list)
+            {
+                var geo = MeshGeometry.For(r.Mesh);
+                if (geo.Vertices.Length > GpuMesh.MaxVertices) continue;
+                if (v.Count + geo.Vertices.Length > GpuMesh.MaxVertices) Flush();
+                var m = r.Transform.LocalToWorldMatrix;
+                Matrix4x4.Invert(m, out var inv);
+                var normalM = Matrix4x4.Transpose(inv);
+                bool worldUv = r.Mesh.Shape is PrimitiveShape.Box or PrimitiveShape.Plane;
+                int baseIndex = v.Count;
+                for (int i = 0; i < geo.Vertices.Length; i++)
+                {
+                    var wp = Vector3.Transform(geo.Vertices[i], m);
+                    v.Add(ToRender(wp));
+                    n.Add(ToRender(Vector3.Normalize(Vector3.TransformNormal(geo.Normals[i], normalM))));
+                    var t = geo.Uvs[i];
+                    if (worldUv)
+                    {
+                        // Texels keep their size in metres however the box is stretched.
+                        var (au, av) = MeshGeometry.BoxFaceAxes(geo.Normals[i]);
+                        t *= new Vector2(Vector3.TransformNormal(au, m).Length(), Vector3.TransformNormal(av, m).Length());
+                    }
+                    uv.Add(t);
+                    var vc = geo.Colors != null ? geo.Colors[i] : PColor.White;
+                    anyColors |= geo.Colors != null;
+                    col.Add(vc);
+                }
+                bool flip = m.GetDeterminant() < 0f;
+                for (int i = 0; i < geo.Indices.Length; i += 3)
+                {
+                    idx.Add(baseIndex + geo.Indices[i]);
+                    idx.Add(baseIndex + geo.Indices[flip ? i + 2 : i + 1]);
+                    idx.Add(baseIndex + geo.Indices[flip ? i + 1 : i + 2]);
+                }
+                var wb = r.WorldBounds;
+                bounds = bounds is { } b ? b.Encapsulate(wb) : wb;
+            }
+            Flush();
+        }
+    }
+
+    // ---- per frame ----
+
+    /// <summary>Draws the scene as the main camera sees it. Call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(World world, int width, int height)
+    {
+        var scene = world.GetSystem<RenderScene>();
+        var cam = scene?.MainCamera;
+        if (scene == null || cam == null)
+        {
+            Raylib.ClearBackground(RColor.Black);
+            return;
+        }
+        cam.Aspect = height > 0 ? (float)width / height : cam.Aspect;
+        if (!ReferenceEquals(scene, mergedScene) || scene.StaticVersion != mergedVersion)
+        {
+            Remerge(scene);
+            mergedScene = scene;
+            mergedVersion = scene.StaticVersion;
+        }
+
+        DrawSky(scene, cam, width, height);
+
+        var camPos = cam.Transform.Position;
+        var rc = new Camera3D(ToRender(camPos), ToRender(camPos + cam.Transform.Forward), ToRender(cam.Transform.Up),
+            cam.FieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+        Raylib.BeginMode3D(rc);
+
+        Vector3 moonDir = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f)), moonColor = new(0.08f, 0.1f, 0.18f);
+        int count = GatherLights(scene, camPos, ref moonDir, ref moonColor);
+        var fogColor = ToVec(scene.FogColor);
+        var ambient = ToVec(scene.AmbientLight);
+        SetFrameUniforms(shader, locs, ToRender(camPos), ToRender(moonDir), moonColor, ambient, count, fogColor, scene.FogDensity);
+        SetFrameUniforms(instancedShader, instancedLocs, ToRender(camPos), ToRender(moonDir), moonColor, ambient, count, fogColor, scene.FogDensity);
+
+        // Nearest first, so the depth test spares the lighting of hidden pixels behind towers.
+        if (chunkKeys.Length < chunks.Count)
+        {
+            chunkKeys = new float[chunks.Count * 2];
+            chunkOrder = new int[chunks.Count * 2];
+        }
+        int visibleChunks = 0;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i];
+            if (!cam.IsVisible(c.WorldBounds)) continue;
+            var closest = Vector3.Clamp(camPos, c.WorldBounds.Min, c.WorldBounds.Max);
+            // See-through chunks go last whatever their distance.
+            chunkKeys[visibleChunks] = Vector3.DistanceSquared(closest, camPos) + (c.Material.Transparent ? 1e12f : 0f);
+            chunkOrder[visibleChunks++] = i;
+        }
+        Array.Sort(chunkKeys, chunkOrder, 0, visibleChunks);
+        for (int k = 0; k < visibleChunks; k++)
+        {
+            var c = chunks[chunkOrder[k]];
+            var mat = MaterialFor(c.Material);
+            mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRColor(c.Material.Color);
+            SetMaterialUniforms(shader, locs, c.Material);
+            Raylib.DrawMesh(c.Mesh, mat, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+
+        DrawDynamic(scene, cam, transparent: false);
+        DrawDynamic(scene, cam, transparent: true);
+        Raylib.EndMode3D();
+    }
+
+    void DrawSky(RenderScene scene, Platform.Rendering.Camera cam, int width, int height)
+    {
+        Raylib.ClearBackground(ToRColor(scene.SkyHorizon));
+        // The horizon sits where a far point level with the camera lands on screen.
+        var fwd = cam.Transform.Forward;
+        var flat = new Vector3(fwd.X, 0f, fwd.Z);
+        float horizon = height * 0.5f;
+        if (flat.LengthSquared() > 1e-6f)
+        {
+            var p = cam.Transform.Position + Vector3.Normalize(flat) * cam.FarClip * 0.5f;
+            horizon = cam.WorldToScreenPoint(p, width, height).Y;
+        }
+        else if (fwd.Y < 0f) horizon = 0f;
+        else horizon = height;
+        int hy = (int)Math.Clamp(horizon, 0f, height);
+        if (hy > 0)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, width, hy, ToRColor(scene.SkyTop), ToRColor(scene.SkyHorizon));
+            DrawCalls++;
+        }
+    }
+
+    int GatherLights(RenderScene scene, Vector3 camPos, ref Vector3 moonDir, ref Vector3 moonColor)
+    {
+        int count = 0;
+        bool moon = false;
+        var lights = scene.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0f) continue;
+            if (l.Type == LightType.Directional)
+            {
+                if (moon) continue;
+                moon = true;
+                moonDir = l.Transform.Forward;
+                moonColor = ToVec(l.Color) * l.Intensity;
+                continue;
+            }
+            var p = l.Transform.Position;
+            // Nearest first by the edge of its reach, so a wide light a little further still counts.
+            float score = Vector3.Distance(p, camPos) - l.Range;
+            int slot;
+            if (count < Shaders.MaxLights) slot = count++;
+            else
+            {
+                slot = 0;
+                for (int s = 1; s < count; s++) if (lightScore[s] > lightScore[slot]) slot = s;
+                if (lightScore[slot] <= score) continue;
+            }
+            lightScore[slot] = score;
+            var rp = ToRender(p);
+            lightPos[slot] = new Vector4(rp, MathF.Max(l.Range, 0.01f));
+            var c = ToVec(l.Color) * l.Intensity;
+            bool spot = l.Type == LightType.Spot;
+            lightColor[slot] = new Vector4(c, spot ? 1f : 0f);
+            var d = ToRender(l.Transform.Forward);
+            lightDir[slot] = new Vector4(d, MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f));
+        }
+        LightsUsed = count;
+        return count;
+    }
+
+    void SetFrameUniforms(Shader s, in Locations l, Vector3 viewPos, Vector3 moonDir, Vector3 moonColor, Vector3 ambient, int count, Vector3 fogColor, float fogDensity)
+    {
+        Raylib.SetShaderValue(s, l.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.MoonDir, moonDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.MoonColor, moonColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Ambient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.LightCount, count, ShaderUniformDataType.Int);
+        if (count > 0)
+        {
+            Raylib.SetShaderValueV(s, l.LightPos, lightPos, ShaderUniformDataType.Vec4, count);
+            Raylib.SetShaderValueV(s, l.LightColor, lightColor, ShaderUniformDataType.Vec4, count);
+            Raylib.SetShaderValueV(s, l.LightDir, lightDir, ShaderUniformDataType.Vec4, count);
+        }
+        Raylib.SetShaderValue(s, l.FogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.FogDensity, fogDensity, ShaderUniformDataType.Float);
+    }
+
+    static void SetMaterialUniforms(Shader s, in Locations l, PMaterial m)
+    {
+        Raylib.SetShaderValue(s, l.Emissive, ToVec(m.Emissive), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Smoothness, m.Smoothness, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, l.TexScale, m.TextureScale, ShaderUniformDataType.Float);
+    }
+
+    void DrawDynamic(RenderScene scene, Platform.Rendering.Camera cam, bool transparent)
+    {
+        for (int i = 0; i < batchList.Count; i++) batchList[i].Count = 0;
+        var renderers = scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.IsStatic || !r.IsActiveAndEnabled || r.Material.Transparent != transparent) continue;
+            if (!cam.IsVisible(r.WorldBounds)) continue;
+            var geo = MeshGeometry.For(r.Mesh);
+            var key = (geo.Id, r.Material.Id);
+            if (!batches.TryGetValue(key, out var batch))
+            {
+                batch = new Batch { Material = r.Material, Mesh = MeshFor(geo) };
+                batches[key] = batch;
+                batchList.Add(batch);
+            }
+            // Row-vector world matrix, mirrored, then transposed into raylib's layout.
+            batch.Add(Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Mirror));
+        }
+        for (int i = 0; i < batchList.Count; i++)
+        {
+            var b = batchList[i];
+            if (b.Count == 0) continue;
+            var mat = MaterialFor(b.Material);
+            mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRColor(b.Material.Color);
+            if (b.Count >= 2 && InstancingWorks)
+            {
+                mat.Shader = instancedShader;
+                SetMaterialUniforms(instancedShader, instancedLocs, b.Material);
+                fixed (Matrix4x4* p = b.Transforms) Raylib.DrawMeshInstanced(b.Mesh, mat, p, b.Count);
+                DrawCalls++;
+            }
+            else
+            {
+                mat.Shader = shader;
+                SetMaterialUniforms(shader, locs, b.Material);
+                for (int k = 0; k < b.Count; k++)
+                {
+                    Raylib.DrawMesh(b.Mesh, mat, b.Transforms[k]);
+                    DrawCalls++;
+                }
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in chunks) Raylib.UnloadMesh(c.Mesh);
+        chunks.Clear();
+        foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
+        meshes.Clear();
+        foreach (var t in textures.Values) if (t.Id != white.Id) Raylib.UnloadTexture(t);
+        textures.Clear();
+        Raylib.UnloadTexture(white);
+        Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(instancedShader);
+    }
+}

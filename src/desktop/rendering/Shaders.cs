@@ -1,0 +1,117 @@
+namespace NeonPrecinct.Desktop.Rendering;
+
+/// <summary>The lighting shader: moonlight, the nearest point and spot lights, emissive, fog.</summary>
+static class Shaders
+{
+    public const int MaxLights = 16;
+
+    const string VertexCommon = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        """;
+
+    public const string Vertex = VertexCommon + """
+
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Repeated props: one draw for many copies, each placed by its own instance matrix.
+    public const string VertexInstanced = VertexCommon + """
+
+        in mat4 instanceTransform;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        #define MAX_LIGHTS 16
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emissive;
+        uniform float smoothness;
+        uniform float texScale;
+        uniform vec3 viewPos;
+        uniform vec3 moonDir;
+        uniform vec3 moonColor;
+        uniform vec3 ambient;
+        uniform int lightCount;
+        uniform vec4 lightPos[MAX_LIGHTS];   // xyz position, w range
+        uniform vec4 lightColor[MAX_LIGHTS]; // rgb colour times intensity, w 1 for a spot
+        uniform vec4 lightDir[MAX_LIGHTS];   // xyz spot direction, w cosine of the half cone
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 tex = texture(texture0, fragTexCoord * texScale);
+            vec3 albedo = tex.rgb * colDiffuse.rgb * fragColor.rgb;
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            float shininess = mix(8.0, 120.0, smoothness);
+            float specK = smoothness * 1.5;
+
+            vec3 diffuse = ambient;
+            vec3 spec = vec3(0.0);
+            vec3 l = normalize(-moonDir);
+            diffuse += moonColor * max(dot(n, l), 0.0);
+            spec += moonColor * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specK;
+
+            for (int i = 0; i < MAX_LIGHTS; i++)
+            {
+                if (i >= lightCount) break;
+                vec3 d = lightPos[i].xyz - fragPosition;
+                float dist = length(d);
+                float range = lightPos[i].w;
+                if (dist >= range) continue;
+                l = d / max(dist, 0.0001);
+                float att = 1.0 - dist / range;
+                att *= att;
+                if (lightColor[i].w > 0.5)
+                {
+                    float c = dot(-l, lightDir[i].xyz);
+                    float outer = lightDir[i].w;
+                    att *= smoothstep(outer, mix(outer, 1.0, 0.35), c);
+                }
+                vec3 lc = lightColor[i].rgb * att;
+                diffuse += lc * max(dot(n, l), 0.0);
+                spec += lc * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specK;
+            }
+
+            // Texture alpha masks the glowing parts (lit windows); plain surfaces glow all over.
+            vec3 color = albedo * diffuse + spec + emissive * tex.rgb * tex.a;
+            float fd = length(viewPos - fragPosition) * fogDensity;
+            float fog = 1.0 - exp(-fd * fd);
+            finalColor = vec4(mix(color, fogColor, fog), colDiffuse.a);
+        }
+        """;
+}
