@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using NeonPrecinct.Desktop.Audio;
 using NeonPrecinct.Desktop.UI;
+using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.UI;
 using Raylib_cs;
@@ -8,7 +10,8 @@ using PColor = NeonPrecinct.Platform.Rendering.Color;
 using Transform = NeonPrecinct.Platform.Core.Transform;
 using RlImage = Raylib_cs.Image;
 
-// Usage: UiPreview OUT.png [WIDTH HEIGHT]
+// Usage: UiPreview OUT.png [WIDTH HEIGHT]   or   UiPreview --audio FOLDER (writes the clips as WAV files)
+if (args.Length > 1 && args[0] == "--audio") return AudioReport(args[1]);
 string output = args.Length > 0 ? args[0] : "ui-preview.png";
 int width = args.Length > 2 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1280;
 int height = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 720;
@@ -121,6 +124,35 @@ static void Build(World world)
     var faded = UiBuilder.Panel(t, "FadedNotice", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(440, 56), new PColor(0.1f, 0.5f, 0.3f, 1f), 28);
     faded.GameObject.AddComponent<CanvasGroup>(g => g.Alpha = 0.5f);
     UiBuilder.Label(faded.Transform, "Text", "Daily reward: +500 gems (faded 50 %)", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 50), 22, TextAlignment.MiddleCenter, PColor.White);
+}
+
+static int AudioReport(string folder)
+{
+    DesktopAudio.ExportClips(folder);
+    foreach (var clip in AudioClips.All)
+    {
+        var s = Synth.Render(clip.Name)!;
+        double sum = 0, sq = 0, peak = 0;
+        int bad = 0;
+        foreach (var v in s)
+        {
+            if (!float.IsFinite(v)) bad++;
+            sum += v; sq += v * v; peak = Math.Max(peak, Math.Abs(v));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{clip.Name,-12} {s.Length / (double)Synth.Rate,6:F2} s (declared {clip.Length:F2})  peak {peak:F2}  rms {Math.Sqrt(sq / s.Length):F3}  dc {sum / s.Length:F4}  start {s[0]:F3} end {s[^1]:F3}  bad {bad}"));
+    }
+    // Drive the device path for a few frames: a looping source, a one-shot, then shut down.
+    var world = new World();
+    World.Current = world;
+    var src = world.CreateObject("Music").AddComponent<AudioSource>(a => { a.Clip = AudioClips.MenuMusic; a.Loop = true; });
+    src.Play();
+    world.System<AudioSystem>().PlayOneShot(AudioClips.Gunshot);
+    DesktopAudio.Init();
+    for (int i = 0; i < 30; i++) { world.Step(1f / 60f); DesktopAudio.Update(world); }
+    Console.WriteLine($"device ready: {DesktopAudio.IsReady}, source playing: {src.IsPlaying}, one-shots left: {world.System<AudioSystem>().OneShots.Count}");
+    DesktopAudio.Shutdown();
+    return 0;
 }
 
 static void Icon(Transform parent, string sprite, PColor color, float size)
