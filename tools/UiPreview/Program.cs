@@ -13,6 +13,8 @@ using RlImage = Raylib_cs.Image;
 // Usage: UiPreview OUT.png [WIDTH HEIGHT]   or   UiPreview --audio FOLDER (writes the clips as WAV files)
 if (args.Length > 1 && args[0] == "--audio") return AudioReport(args[1]);
 string output = args.Length > 0 ? args[0] : "ui-preview.png";
+bool atlasOnly = args.Contains("--atlas"); // show the icon atlas at full size instead of the HUD
+args = args.Where(a => a != "--atlas").ToArray();
 int width = args.Length > 2 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1280;
 int height = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 720;
 
@@ -28,13 +30,34 @@ world.System<UiSystem>().SetScreen(width, height);
 Build(world);
 world.Step(1f / 60f);
 
+// Time the painter alone over a run of frames (the window's swap is outside the measurement).
+var watch = new System.Diagnostics.Stopwatch();
+const int timedFrames = 120;
+for (int frame = 0; frame < timedFrames; frame++)
+{
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(new Color(10, 14, 28, 255));
+    watch.Start();
+    UiPainter.Paint(world, width, height);
+    Rlgl.DrawRenderBatchActive();
+    watch.Stop();
+    Raylib.EndDrawing();
+}
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"paint: {watch.Elapsed.TotalMilliseconds / timedFrames:F2} ms a frame, {world.System<UiSystem>().Items.Count} graphics"));
+
 RlImage shot = default;
 for (int frame = 0; frame < 3; frame++)
 {
     Raylib.BeginDrawing();
     Raylib.ClearBackground(new Color(10, 14, 28, 255));
     Raylib.DrawRectangleGradientV(0, height / 2, width, height / 2, new Color(10, 14, 28, 255), new Color(40, 26, 24, 255));
-    UiPainter.Paint(world, width, height);
+    if (atlasOnly)
+    {
+        var tex = UiPainter.Icons.Texture;
+        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Vector2(20, 20), Color.White);
+        Raylib.DrawRectangleLines(20, 20, tex.Width, tex.Height, Color.DarkGray);
+    }
+    else UiPainter.Paint(world, width, height);
     if (frame == 2)
     {
         Rlgl.DrawRenderBatchActive();

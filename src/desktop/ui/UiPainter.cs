@@ -39,6 +39,7 @@ public static class UiPainter
     static bool ownsFonts, ownsBold, initialised;
     static readonly IconAtlas icons = new();
     static readonly Dictionary<Text, WrapCache> wraps = new();
+    static readonly HashSet<string> missingSprites = new(StringComparer.Ordinal);
 
     sealed class WrapCache
     {
@@ -210,6 +211,8 @@ public static class UiPainter
             if (dst.Width > 0 && dst.Height > 0) Raylib.DrawTexturePro(icons.Texture, src, dst, Vector2.Zero, 0f, col);
             return;
         }
+        if (sprite != null && icons.Loaded && missingSprites.Add(sprite))
+            Log.Warn("ui", $"no icon named \"{sprite}\" in the atlas; drawing \"{img.GameObject.Name}\" as a flat panel");
 
         if (filled)
         {

@@ -173,6 +173,33 @@ public class EventSystemTests
     }
 }
 
+public class SyntheticClickTests
+{
+    [Fact]
+    public void Click_by_code_while_the_mouse_is_held_elsewhere_clicks_only_the_target()
+    {
+        int a = 0, b = 0;
+        EventSystem events = null!;
+        var game = TestWorld.Create(world =>
+        {
+            events = UiBuilder.EventSystem(world);
+            var canvas = UiBuilder.Canvas(world, "Canvas");
+            UiBuilder.Button(canvas.Transform, "A", "A", new Vector2(0.5f, 0.5f), new Vector2(-200, 0), new Vector2(150, 60), () => a++);
+            UiBuilder.Button(canvas.Transform, "B", "B", new Vector2(0.5f, 0.5f), new Vector2(200, 0), new Vector2(150, 60), () => b++);
+        });
+        game.Input.SetMousePosition(UiTestDriver.ScreenRect(game.Get("B")).Center);
+        game.Input.SetMouseButton(MouseButton.Left, true);
+        game.Step(2);
+        Assert.True(events.Click(game.Get("A")));
+        game.Step();
+        game.Input.SetMouseButton(MouseButton.Left, false);
+        game.Step();
+        Assert.Equal(1, a);
+        Assert.Equal(0, b);
+        Assert.Equal("B", events.Hovered?.Name);
+    }
+}
+
 public class EventSystemSteadyStateTests
 {
     [Fact]
