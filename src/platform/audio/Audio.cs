@@ -126,6 +126,9 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f) =>
         System.PlayOneShot(clip, Spatial ? Position : null, volume * volumeScale, pitch);
 
+    /// <summary>The backend reports how far into the clip it is.</summary>
+    public void ReportPlaybackTime(float seconds) => PlaybackTime = Math.Max(0f, seconds);
+
     /// <summary>The backend reports that a non-looping clip has played out.</summary>
     public void NotifyFinished()
     {

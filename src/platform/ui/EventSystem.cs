@@ -50,6 +50,7 @@ public sealed class EventSystem : Behaviour
 
     protected override void OnDisable()
     {
+        CancelPress();
         if (Ui.EventSystem == this) Ui.EventSystem = null;
     }
 
@@ -169,6 +170,21 @@ public sealed class EventSystem : Behaviour
         downHandler = clickHandler = dragHandler = null;
     }
 
+    /// <summary>Ends the current press without a click (the pointer was taken away).</summary>
+    public void CancelPress()
+    {
+        if (downHandler is IPointerUpHandler up && Alive(downHandler)) up.OnPointerUp(pointer);
+        if (pointer.Dragging && dragHandler is IEndDragHandler end && Alive(dragHandler)) end.OnEndDrag(pointer);
+        pointer.Dragging = false;
+        pointer.PointerPress = null;
+        pointer.PointerDrag = null;
+        downHandler = clickHandler = dragHandler = null;
+        wasHeld = false;
+    }
+
+    /// <summary>Clicks the active element with this name (see <see cref="Click(GameObject)"/>); false when there is none.</summary>
+    public bool Click(string name) => World.Find(name) is { } go && Click(go);
+
     /// <summary>
     /// Clicks an element now through real hit testing at its centre, as a tap there would.
     /// Answers whether the tap reached a click handler on the element or below it in the tree
@@ -182,11 +198,16 @@ public sealed class EventSystem : Behaviour
         var handler = FindHandler<IPointerClickHandler>(hit) as Component;
         bool reaches = handler != null && (handler.GameObject.Transform.IsChildOf(target.Transform) || target.Transform.IsChildOf(handler.GameObject.Transform));
         var resume = lastPosition;
-        bool resumeHeld = wasHeld;
-        if (wasHeld) ProcessPointer(lastPosition, false);
+        bool hadPointer = hasPointer, resumeHeld = wasHeld;
+        // A real press in progress is cancelled, not released: releasing could click what it is over.
+        if (wasHeld) CancelPress();
         ProcessPointer(at, true);
         ProcessPointer(at, false);
-        if (hasPointer) ProcessPointer(resume, resumeHeld);
+        if (hadPointer)
+        {
+            ProcessPointer(resume, false);
+            wasHeld = resumeHeld; // a button still held stays "held", with nothing under it to drag or click
+        }
         RefreshLooks();
         return reaches && (handler is not Selectable s || s.IsInteractable());
     }

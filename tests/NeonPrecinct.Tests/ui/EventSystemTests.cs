@@ -172,3 +172,89 @@ public class EventSystemTests
         Assert.Equal(1, f.Clicks);
     }
 }
+
+public class SyntheticClickTests
+{
+    [Fact]
+    public void Click_by_code_while_the_mouse_is_held_elsewhere_clicks_only_the_target()
+    {
+        int a = 0, b = 0;
+        EventSystem events = null!;
+        var game = TestWorld.Create(world =>
+        {
+            events = UiBuilder.EventSystem(world);
+            var canvas = UiBuilder.Canvas(world, "Canvas");
+            UiBuilder.Button(canvas.Transform, "A", "A", new Vector2(0.5f, 0.5f), new Vector2(-200, 0), new Vector2(150, 60), () => a++);
+            UiBuilder.Button(canvas.Transform, "B", "B", new Vector2(0.5f, 0.5f), new Vector2(200, 0), new Vector2(150, 60), () => b++);
+        });
+        game.Input.SetMousePosition(UiTestDriver.ScreenRect(game.Get("B")).Center);
+        game.Input.SetMouseButton(MouseButton.Left, true);
+        game.Step(2);
+        Assert.True(events.Click(game.Get("A")));
+        game.Step();
+        game.Input.SetMouseButton(MouseButton.Left, false);
+        game.Step();
+        Assert.Equal(1, a);
+        Assert.Equal(0, b);
+        Assert.Equal("B", events.Hovered?.Name);
+    }
+}
+
+public class EventSystemSteadyStateTests
+{
+    [Fact]
+    public void Frames_with_a_moving_pointer_over_a_menu_do_not_allocate()
+    {
+        var game = TestWorld.Create(world =>
+        {
+            UiBuilder.EventSystem(world);
+            var canvas = UiBuilder.Canvas(world, "Canvas");
+            var group = UiBuilder.Stretched(canvas.Transform, "Menu");
+            group.AddComponent<CanvasGroup>();
+            for (int i = 0; i < 6; i++)
+                UiBuilder.Button(group.Transform, "B" + i, "Item", new Vector2(0.5f, 0.5f), new Vector2(0, -150 + i * 60), new Vector2(300, 50));
+            UiBuilder.Slider(group.Transform, "S", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(400, 20), 0, 10, 5, true);
+        });
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                game.Input.SetMousePosition(new Vector2(640, 200 + (i % 60) * 5));
+                game.Input.SetMouseButton(Platform.Input.MouseButton.Left, i % 20 < 3);
+                game.Step();
+            }
+        }
+        Frames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(240);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
+public class ToggleTests
+{
+    [Fact]
+    public void Clicking_a_toggle_flips_it_and_shows_its_checkmark()
+    {
+        Toggle toggle = null!;
+        var seen = new List<bool>();
+        var game = TestWorld.Create(world =>
+        {
+            UiBuilder.EventSystem(world);
+            var canvas = UiBuilder.Canvas(world, "Canvas");
+            var box = UiBuilder.Panel(canvas.Transform, "SoundToggle", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60), Color.Gray);
+            var check = UiBuilder.Panel(box.Transform, "Check", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40), Color.White);
+            toggle = box.GameObject.AddComponent<Toggle>(t => t.Checkmark = check);
+            toggle.OnValueChanged.AddListener(seen.Add);
+        });
+        game.Step();
+        Assert.False(toggle.Checkmark!.Enabled);
+        UiTestDriver.Click(game, "SoundToggle");
+        Assert.True(toggle.IsOn);
+        Assert.True(toggle.Checkmark.Enabled);
+        UiTestDriver.Click(game, "SoundToggle");
+        Assert.Equal([true, false], seen);
+        toggle.SetIsOnWithoutNotify(true);
+        Assert.Equal(2, seen.Count);
+    }
+}
