@@ -74,6 +74,8 @@ public sealed class World
     /// <summary>When set, an exception in a callback is thrown to the host instead of being counted.</summary>
     public bool RethrowExceptions { get; set; }
     public IReadOnlyList<GameObject> Objects => objects;
+    /// <summary>Set by the game to ask the host to close the application after this frame.</summary>
+    public bool QuitRequested { get; set; }
 
     /// <summary>Raised after a scene's objects are destroyed, before the next one is assembled.</summary>
     public event Action? SceneUnloaded;
