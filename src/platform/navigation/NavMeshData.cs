@@ -379,9 +379,8 @@ public sealed class NavMeshData
                 ref readonly var link = ref Links[l];
                 int nb = link.Neighbor;
                 if (closedStamp[nb] == st || (Polys[nb].Area & areaMask) == 0) continue;
-                // Cross the portal where it is nearest the line towards the goal.
-                var target = nb == ep ? goal : (cp + goal) * 0.5f;
-                var q = ClosestOnSegment(link.Left, link.Right, target);
+                // Cross the portal where the line towards the goal meets it, so costs follow straight lines.
+                var q = PortalPoint(link.Left, link.Right, cp, goal);
                 float ng = g + Vector2.Distance(cp, q);
                 if (nb == ep) ng += Vector2.Distance(q, goal);
                 if (visitStamp[nb] == st && ng >= gCost[nb]) continue;
@@ -411,6 +410,15 @@ public sealed class NavMeshData
     }
 
     static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    static Vector2 PortalPoint(Vector2 a, Vector2 b, Vector2 from, Vector2 goal)
+    {
+        var d = goal - from; var e = b - a;
+        float denom = Cross(e, d);
+        if (MathF.Abs(denom) < 1e-9f) return ClosestOnSegment(a, b, from);
+        float t = Math.Clamp(Cross(from - a, d) / denom, 0f, 1f);
+        return a + e * t;
+    }
 
     /// <summary>The funnel: the shortest line through the corridor's portals, as corners.</summary>
     void StringPull(Vector3 start, Vector3 end, List<Vector3> corners)
