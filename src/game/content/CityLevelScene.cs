@@ -72,7 +72,9 @@ public static class CityLevelScene
             g.waypointOffset = level.WaypointOffset;
         });
         var report = builder.Build();
-        return new CityBuild(model, builder, root.Transform, waypoints, report);
+        var build = new CityBuild(model, builder, root.Transform, waypoints, report);
+        CityWorld.AddCollidersAndNavMesh(world, build);
+        return build;
     }
 
     public static readonly Template WayNodeTemplate = new("WayNode", w =>
