@@ -40,6 +40,19 @@ public sealed class InputState
     readonly bool[] padDown = new bool[(int)GamepadButton.Count];
     readonly bool[] padUp = new bool[(int)GamepadButton.Count];
     readonly float[] axes = new float[(int)GamepadAxis.Count];
+    readonly float[] prevAxes = new float[(int)GamepadAxis.Count];
+
+    /// <summary>The player's action table; settings may replace it.</summary>
+    public InputBindings Bindings { get; set; } = InputBindings.CreateDefault();
+
+    public bool GetAction(InputAction action) => Bindings.IsHeld(this, action);
+    public bool GetActionDown(InputAction action) => Bindings.IsDown(this, action);
+    public float GetActionValue(InputAction action) => Bindings.GetValue(this, action);
+    public Vector2 Move => Bindings.GetMove(this);
+
+    /// <summary>The axis crossed the threshold this frame (a trigger pulled like a button).</summary>
+    public bool AxisPressed(GamepadAxis a, float threshold) =>
+        MathF.Abs(axes[(int)a]) >= threshold && MathF.Abs(prevAxes[(int)a]) < threshold;
 
     /// <summary>Developer keys (kill the player, free coins, screenshots) act only when this is on.</summary>
     public bool DevKeysEnabled { get; set; }
@@ -110,6 +123,7 @@ public sealed class InputState
         Array.Clear(mouseUp);
         Array.Clear(padDown);
         Array.Clear(padUp);
+        Array.Copy(axes, prevAxes, axes.Length);
         MouseDelta = Vector2.Zero;
         MouseWheel = 0f;
     }

@@ -11,7 +11,7 @@ public sealed class Camera : Behaviour
 {
     readonly Vector4[] planes = new Vector4[6];
     int planesVersion = -1;
-    float planesKey;
+    Vector4 planesKey;
 
     /// <summary>Vertical field of view, degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -79,7 +79,7 @@ public sealed class Camera : Behaviour
 
     void RefreshPlanes()
     {
-        float key = FieldOfView * 31f + NearClip * 17f + FarClip * 7f + Aspect;
+        var key = new Vector4(FieldOfView, NearClip, FarClip, Aspect);
         if (planesVersion == Transform.Version && planesKey == key) return;
         planesVersion = Transform.Version;
         planesKey = key;

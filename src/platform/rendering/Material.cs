@@ -12,8 +12,10 @@ public sealed class Material
     public Color Emissive { get; set; } = Color.Black;
     /// <summary>A texture the host generates in code ("asphalt", "windows", ...); null for plain colour.</summary>
     public string? TextureId { get; set; }
-    /// <summary>Texture repeats per unit of the mesh's UVs.</summary>
+    /// <summary>Texture repeats per unit of the mesh's UVs (merged static boxes get UVs in metres).</summary>
     public float TextureScale { get; set; } = 1f;
+    /// <summary>0 for matte, towards 1 for wet or polished surfaces that mirror the lights.</summary>
+    public float Smoothness { get; set; }
     public bool Transparent => Color.A < 0.999f;
 
     public Material(string name, Color color)
@@ -22,5 +24,5 @@ public sealed class Material
         Color = color;
     }
 
-    public Material Clone(string? name = null) => new(name ?? Name, Color) { Emissive = Emissive, TextureId = TextureId, TextureScale = TextureScale };
+    public Material Clone(string? name = null) => new(name ?? Name, Color) { Emissive = Emissive, TextureId = TextureId, TextureScale = TextureScale, Smoothness = Smoothness };
 }

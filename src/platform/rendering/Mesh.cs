@@ -63,7 +63,8 @@ public sealed class Mesh
     public static readonly Mesh Cylinder = new("Cylinder", PrimitiveShape.Cylinder, new Bounds(Vector3.Zero, new Vector3(0.5f)));
     public static readonly Mesh Sphere = new("Sphere", PrimitiveShape.Sphere, new Bounds(Vector3.Zero, new Vector3(0.5f)));
     public static readonly Mesh Plane = new("Plane", PrimitiveShape.Plane, new Bounds(Vector3.Zero, new Vector3(0.5f, 0f, 0.5f)));
-    public static readonly Mesh Capsule = new("Capsule", PrimitiveShape.Capsule, new Bounds(Vector3.Zero, new Vector3(0.5f)));
+    /// <summary>Unit capsule: one unit tall, a quarter unit in radius (half as wide as it is tall).</summary>
+    public static readonly Mesh Capsule = new("Capsule", PrimitiveShape.Capsule, new Bounds(Vector3.Zero, new Vector3(0.25f, 0.5f, 0.25f)));
 
     public static Mesh Primitive(PrimitiveShape shape) => shape switch
     {

@@ -8,10 +8,36 @@ public sealed class MeshRenderer : Behaviour
     Bounds worldBounds;
     int boundsVersion = -1;
 
-    public Mesh Mesh { get; set; } = Mesh.Box;
-    public Material Material { get; set; } = RenderScene.DefaultMaterial;
+    Mesh mesh = Mesh.Box;
+    Material material = RenderScene.DefaultMaterial;
+    bool isStatic;
+    internal RenderScene? Scene;
+    internal int StaticTransformVersion = -1;
+
+    public Mesh Mesh
+    {
+        get => mesh;
+        set { if (mesh == value) return; mesh = value; boundsVersion = -1; StaticChanged(); }
+    }
+
+    public Material Material
+    {
+        get => material;
+        set { if (material == value) return; material = value; StaticChanged(); }
+    }
+
     /// <summary>Static geometry is merged by the host into large per-material meshes at load.</summary>
-    public bool IsStatic { get; set; }
+    public bool IsStatic
+    {
+        get => isStatic;
+        set
+        {
+            if (isStatic == value) return;
+            isStatic = value;
+            // Joining or leaving the merged geometry changes it either way.
+            Scene?.MarkStaticChanged();
+        }
+    }
     /// <summary>Whether any enabled camera saw the bounds in the last visibility pass.</summary>
     public bool IsVisible { get; internal set; }
     internal bool VisibilityKnown;
@@ -27,6 +53,11 @@ public sealed class MeshRenderer : Behaviour
             }
             return worldBounds;
         }
+    }
+
+    void StaticChanged()
+    {
+        if (isStatic) Scene?.MarkStaticChanged();
     }
 
     protected override void OnEnable() => World.System<RenderScene>().Add(this);

@@ -20,6 +20,9 @@ public sealed class RenderScene : WorldSystem
     /// <summary>Increases whenever the set of static renderers changes, so hosts can re-merge.</summary>
     public int StaticVersion { get; private set; }
 
+    /// <summary>Tells hosts to re-merge static geometry (a static renderer was moved or re-dressed).</summary>
+    public void MarkStaticChanged() => StaticVersion++;
+
     public Camera? MainCamera
     {
         get
@@ -33,6 +36,7 @@ public sealed class RenderScene : WorldSystem
 
     internal void Add(MeshRenderer r)
     {
+        r.Scene = this;
         renderers.Add(r);
         if (r.IsStatic) StaticVersion++;
     }
@@ -40,11 +44,12 @@ public sealed class RenderScene : WorldSystem
     internal void Remove(MeshRenderer r)
     {
         if (renderers.Remove(r) && r.IsStatic) StaticVersion++;
-        if (r.IsVisible)
-        {
-            r.IsVisible = false;
-        }
+        r.Scene = null;
+        // A renderer that is switched off (its object lives on) stops being seen, and says so.
+        bool tell = r.IsVisible && r.Owner is { IsDestroyed: false, DestroyQueued: false };
+        r.IsVisible = false;
         r.VisibilityKnown = false;
+        if (tell) NotifyVisibility(r.GameObject, false);
     }
 
     internal void Add(Light l) => lights.Add(l);
@@ -58,6 +63,12 @@ public sealed class RenderScene : WorldSystem
         {
             var r = renderers[i];
             if (r.IsDestroyed) continue;
+            if (r.IsStatic && r.StaticTransformVersion != r.Transform.Version)
+            {
+                // A static renderer that moved no longer matches the merged geometry.
+                if (r.StaticTransformVersion != -1) StaticVersion++;
+                r.StaticTransformVersion = r.Transform.Version;
+            }
             bool visible = false;
             if (cameras.Count > 0)
             {
