@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using NeonPrecinct.Content;
 using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Storage;
 
 namespace NeonPrecinct.Desktop;
 
@@ -72,7 +73,9 @@ static class HeadlessRunner
             Console.Error.WriteLine($"--scene {v.Scene} is not a scene of the build list (0 to {scenes.Count - 1})");
             return 2;
         }
-        var game = new HeadlessGame(scenes, v.Seed);
+        // The store on disk only when a data folder is named; otherwise runs leave no trace.
+        using var store = v.DataDir is null ? null : ProgressStoreFactory.Open(v.DataDir);
+        var game = new HeadlessGame(scenes, v.Seed, store);
         game.Input.DevKeysEnabled = v.DevKeys;
         game.LoadScene(v.Scene);
         int frames = v.Soak > 0f ? (int)MathF.Ceiling(v.Soak / game.FrameTime) : v.Frames;

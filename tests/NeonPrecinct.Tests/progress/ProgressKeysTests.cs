@@ -1,0 +1,103 @@
+using System.Reflection;
+using NeonPrecinct.Platform.Storage;
+using NeonPrecinct.Progress;
+using NeonPrecinct.Tests.Storage;
+using Xunit;
+
+namespace NeonPrecinct.Tests.Progress;
+
+public sealed class ProgressKeysTests
+{
+    public static TheoryData<string, int, string, string> Composed => new()
+    {
+        { ProgressKeys.Skin, 12, ProgressKeys.Upgrade, "skin12upgrade" },
+        { ProgressKeys.LevelKills, 3, "", "level_kills3" },
+        { ProgressKeys.Weapon, 3, ProgressKeys.Upgrade, "weapon3upgrade" },
+        { ProgressKeys.Weapon, 0, ProgressKeys.Damage, "weapon0damage" },
+        { ProgressKeys.Vehicle, 7, ProgressKeys.Ammo, "vehicle7ammo" },
+        { ProgressKeys.Skin, 10, ProgressKeys.Armor, "skin10armor" },
+        { ProgressKeys.TimeSeconds, 100, "", "time_seconds100" },
+        { ProgressKeys.DistanceDrived, 1, "", "distance_drived1" },
+        { ProgressKeys.Vehicle, 1234567, "", "vehicle1234567" },
+        { ProgressKeys.Skin, int.MaxValue, ProgressKeys.Speed, "skin2147483647speed" },
+    };
+
+    [Theory, MemberData(nameof(Composed))]
+    public void Composed_keys_are_prefix_plain_number_and_suffix(string prefix, int number, string suffix, string expected)
+    {
+        Assert.Equal(expected, ProgressKeys.Compose(prefix, number, suffix));
+        if (suffix.Length == 0) Assert.Equal(expected, ProgressKeys.Compose(prefix, number));
+    }
+
+    [Fact]
+    public void Composed_keys_ignore_the_machine_culture()
+    {
+        foreach (var culture in new[] { "tr-TR", "ar-SA", "hi-IN", "de-CH" })
+        {
+            using var scope = new CultureScope(culture);
+            Assert.Equal("skin12upgrade", ProgressKeys.Item(ProgressKeys.Skin, 12, ProgressKeys.Upgrade));
+            Assert.Equal("level_coins1000000", ProgressKeys.PerLevel(ProgressKeys.LevelCoins, 1_000_000));
+        }
+    }
+
+    [Fact]
+    public void Negative_numbers_are_refused()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => ProgressKeys.Compose(ProgressKeys.Skin, -1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => ProgressKeys.Item(ProgressKeys.Weapon, int.MinValue, ProgressKeys.Ammo));
+        Assert.Throws<ArgumentNullException>(() => ProgressKeys.Compose(null!, 1));
+    }
+
+    static IEnumerable<(string Name, string Key)> KeyConstants() =>
+        typeof(ProgressKeys).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+            .Select(f => (f.Name, (string)f.GetRawConstantValue()!));
+
+    [Fact]
+    public void Every_key_text_is_distinct_and_lower_case()
+    {
+        var keys = KeyConstants().ToList();
+        Assert.Contains(keys, k => k.Key == "distance_drived");
+        foreach (var group in keys.GroupBy(k => k.Key, StringComparer.Ordinal))
+            Assert.True(group.Count() == 1, $"{string.Join(", ", group.Select(g => g.Name))} share the text \"{group.Key}\"");
+        foreach (var (name, key) in keys)
+            Assert.True(key.Length > 0 && key == key.ToLowerInvariant() && !key.Any(char.IsDigit), $"{name} = \"{key}\"");
+        Assert.Equal(7, ProgressKeys.SessionKeys.Distinct().Count());
+        Assert.All(ProgressKeys.SessionKeys, k => Assert.StartsWith("session_", k, StringComparison.Ordinal));
+        Assert.Equal(["skin", "vehicle", "weapon"], ProgressKeys.ShopPrefixes);
+    }
+
+    [Fact]
+    public void A_fresh_store_reads_every_key_as_its_default()
+    {
+        using var dir = new TempDir();
+        using var store = SqliteProgressStore.Open(dir.StoreFile);
+        foreach (var (_, key) in KeyConstants()) Assert.False(store.HasKey(key), key);
+
+        Assert.Equal(0, store.GetInt(ProgressKeys.Coins));
+        Assert.Equal(1, store.GetInt(ProgressKeys.Sound, ProgressKeys.SoundDefault));
+        Assert.Equal(10, store.GetInt(ProgressKeys.MaxCars, ProgressKeys.MaxCarsDefault));
+        Assert.Equal(10, store.GetInt(ProgressKeys.MaxHumans, ProgressKeys.MaxHumansDefault));
+        Assert.Equal(1, store.GetInt(ProgressKeys.CurMult, ProgressKeys.CurMultDefault));
+        Assert.Equal(2, store.GetInt(ProgressKeys.NextMult, ProgressKeys.NextMultDefault));
+        Assert.Equal(1, store.GetInt(ProgressKeys.NextMultCost, ProgressKeys.NextMultCostDefault));
+        Assert.Equal(0, store.GetInt(ProgressKeys.Skin));
+        Assert.Equal(0, store.GetInt(ProgressKeys.Item(ProgressKeys.Skin, 12, ProgressKeys.Upgrade)));
+        Assert.Equal(0f, store.GetFloat(ProgressKeys.PerLevel(ProgressKeys.TimeSeconds, 3)));
+    }
+
+    [Fact]
+    public void Composed_keys_written_under_one_culture_are_found_under_another()
+    {
+        using var dir = new TempDir();
+        using (new CultureScope("tr-TR"))
+        using (var store = SqliteProgressStore.Open(dir.StoreFile))
+        {
+            store.SetInt(ProgressKeys.PerLevel(ProgressKeys.LevelKills, 3), 41);
+            store.SetFloat(ProgressKeys.PerLevel(ProgressKeys.DistanceWalked, 3), 1234.5f);
+        }
+        using var again = SqliteProgressStore.Open(dir.StoreFile);
+        Assert.Equal(41, again.GetInt("level_kills3"));
+        Assert.Equal(1234.5f, again.GetFloat("distance_walked3"));
+    }
+}
