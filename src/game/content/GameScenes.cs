@@ -10,12 +10,3 @@ public static class GameScenes
         new SceneDefinition("Menu", MenuScene.Assemble),
     ];
 }
-
-/// <summary>The menu scene. Holds the front-end screens once they exist.</summary>
-public static class MenuScene
-{
-    public static void Assemble(World world)
-    {
-        world.CreateObject("Menu");
-    }
-}
