@@ -77,7 +77,8 @@ public sealed class LevelsMenu : BaseMenu
     {
         float miles = meters * metersToMiles;
         if (!float.IsFinite(miles)) miles = 0f;
-        return miles.ToString("F", CultureInfo.CurrentCulture);
+        // "F" alone takes the culture's digit count, which is not two everywhere.
+        return miles.ToString("F2", CultureInfo.CurrentCulture);
     }
 
     public void SetLevelLocked(int levelID, bool locked)
