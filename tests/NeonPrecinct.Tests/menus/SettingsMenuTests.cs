@@ -111,4 +111,21 @@ public class SettingsMenuTests
         Assert.Equal(InputBindings.CreateDefault().Serialize(), f.World.Input.Bindings.Serialize());
         Assert.Equal("", GameSettings.Load(f.Store).Bindings);
     }
+
+    [Fact]
+    public void A_row_chosen_with_enter_waits_for_the_next_key_instead_of_taking_enter_itself()
+    {
+        var f = OpenSettings();
+        var es = MenuFixture.Events;
+        var row = Row(f, InputAction.Boost);
+        es.SetSelected(row.label!.Transform.Parent!.GameObject);
+        f.Game.Press(Key.Enter);
+        Assert.True(f.Settings.IsListening);
+        Assert.False(es.NavigationEnabled); // arrows do not move the focus while a key is awaited
+        f.Game.Press(Key.Down);
+        Assert.Equal("Boost: Down", row.label.Value);
+        f.Game.Step();
+        Assert.True(es.NavigationEnabled);
+        Assert.True(f.Settings.menuCG!.Interactable);
+    }
 }
