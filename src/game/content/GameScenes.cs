@@ -13,12 +13,3 @@ public static class GameScenes
         CityLevelScene.Scene("Metropolis", "level3.json"),
     ];
 }
-
-/// <summary>The menu scene. Holds the front-end screens once they exist.</summary>
-public static class MenuScene
-{
-    public static void Assemble(World world)
-    {
-        world.CreateObject("Menu");
-    }
-}

@@ -13,10 +13,17 @@ public class BaseMenu : Behaviour
 {
     public float fadeSpeed = 0.2f;
     public CanvasGroup? menuCG;
+    /// <summary>The control that takes the keyboard and gamepad focus when the screen starts taking input.</summary>
+    public GameObject? firstSelected;
 
     int fadeId = -1;
 
-    protected override void Start() => EnsureGroup();
+    protected override void Start()
+    {
+        EnsureGroup();
+        // A screen that starts shown gets no ShowActions; give it the focus on its first frame.
+        if (IsShown) FocusFirstSelected();
+    }
 
     /// <summary>Screens may be shown before their first frame; take the group then.</summary>
     protected CanvasGroup? EnsureGroup()
@@ -38,6 +45,7 @@ public class BaseMenu : Behaviour
         var cg = EnsureGroup();
         if (cg == null) return;
         cg.BlocksRaycasts = false;
+        ReleaseFocus();
         // A fade-in still running would turn input back on when it ends; a hidden screen must stay deaf.
         CancelFade();
         fadeId = Tween.Alpha(cg, 0f, fadeSpeed).SetUseRealTime(true).Id;
@@ -47,6 +55,22 @@ public class BaseMenu : Behaviour
     {
         var cg = EnsureGroup();
         if (cg != null) cg.BlocksRaycasts = true;
+        FocusFirstSelected();
+    }
+
+    /// <summary>Gives the keyboard and gamepad focus to <see cref="firstSelected"/>, if the scene has an event system.</summary>
+    public void FocusFirstSelected()
+    {
+        if (firstSelected == null || firstSelected.IsDestroyed || EventSystem.Current is not { } es) return;
+        es.FirstSelected = firstSelected;
+        es.SetSelected(firstSelected);
+    }
+
+    void ReleaseFocus()
+    {
+        if (EventSystem.Current is not { } es) return;
+        if (es.CurrentSelected is { } sel && sel.Transform.IsChildOf(Transform)) es.SetSelected(null);
+        if (es.FirstSelected is { } first && first.Transform.IsChildOf(Transform)) es.FirstSelected = null;
     }
 
     /// <summary>Shown and taking input (alpha 1, blocking).</summary>

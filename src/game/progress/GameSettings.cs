@@ -1,0 +1,118 @@
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Input;
+using NeonPrecinct.Platform.Storage;
+
+namespace NeonPrecinct.Progress;
+
+/// <summary>
+/// The player's display and control settings. Loads with defaults; a stored value that is out of
+/// range or of the wrong type reads as its default, so a damaged entry never reaches the host.
+/// The host applies them: it listens to <see cref="Changed"/>.
+/// </summary>
+public sealed record GameSettings
+{
+    public const int MinWidth = 640, MaxWidth = 7680, MinHeight = 360, MaxHeight = 4320;
+    public const int MinFrameCap = 15, MaxFrameCap = 1000;
+    public const float MinFieldOfView = 50f, MaxFieldOfView = 100f;
+    public const float MinSensitivity = 0.01f, MaxSensitivity = 2f;
+
+    /// <summary>Window sizes offered by the settings screen.</summary>
+    public static readonly IReadOnlyList<(int Width, int Height)> CommonResolutions =
+        [(1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)];
+
+    /// <summary>Frame caps offered by the settings screen; 0 is none.</summary>
+    public static readonly IReadOnlyList<int> CommonFrameCaps = [0, 30, 60, 120, 144, 240];
+
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>Borderless window over the whole desktop.</summary>
+    public bool Fullscreen { get; init; }
+    public bool VSync { get; init; } = true;
+    /// <summary>Frames per second at most; 0 for no cap.</summary>
+    public int FrameCap { get; init; }
+    public float FieldOfView { get; init; } = 60f;
+    /// <summary>Degrees of look per pixel of mouse movement.</summary>
+    public float MouseSensitivity { get; init; } = 0.15f;
+    public bool InvertLook { get; init; }
+    /// <summary>The binding table's stored form; empty for the default table.</summary>
+    public string Bindings { get; init; } = "";
+
+    public static GameSettings Default { get; } = new();
+
+    /// <summary>Raised after settings are saved, with what was saved.</summary>
+    public static event Action<GameSettings>? Changed;
+
+    public static GameSettings Load(ProgressStore store)
+    {
+        var d = Default;
+        int w = store.GetInt(SettingsKeys.ResolutionWidth, d.Width);
+        int h = store.GetInt(SettingsKeys.ResolutionHeight, d.Height);
+        // Width and height only make sense together.
+        if (w < MinWidth || w > MaxWidth || h < MinHeight || h > MaxHeight)
+        {
+            Bad(SettingsKeys.ResolutionWidth, $"{w} x {h}");
+            w = d.Width;
+            h = d.Height;
+        }
+        int cap = store.GetInt(SettingsKeys.FrameCap, d.FrameCap);
+        if (cap != 0 && (cap < MinFrameCap || cap > MaxFrameCap)) { Bad(SettingsKeys.FrameCap, cap); cap = d.FrameCap; }
+
+        string bindings = store.GetString(SettingsKeys.Bindings, d.Bindings);
+        if (bindings.Length > 0 && !InputBindings.TryParse(bindings, out _, out var error))
+        {
+            Log.Warn("settings", $"stored {SettingsKeys.Bindings} is unreadable ({error}); using the default controls");
+            bindings = d.Bindings;
+        }
+
+        return new GameSettings
+        {
+            Width = w,
+            Height = h,
+            Fullscreen = Flag(store, SettingsKeys.Fullscreen, d.Fullscreen),
+            VSync = Flag(store, SettingsKeys.VSync, d.VSync),
+            FrameCap = cap,
+            FieldOfView = Ranged(store, SettingsKeys.FieldOfView, d.FieldOfView, MinFieldOfView, MaxFieldOfView),
+            MouseSensitivity = Ranged(store, SettingsKeys.MouseSensitivity, d.MouseSensitivity, MinSensitivity, MaxSensitivity),
+            InvertLook = Flag(store, SettingsKeys.InvertLook, d.InvertLook),
+            Bindings = bindings,
+        };
+    }
+
+    /// <summary>Writes every setting and tells the listeners.</summary>
+    public void Save(ProgressStore store)
+    {
+        store.SetInt(SettingsKeys.ResolutionWidth, Width);
+        store.SetInt(SettingsKeys.ResolutionHeight, Height);
+        store.SetInt(SettingsKeys.Fullscreen, Fullscreen ? 1 : 0);
+        store.SetInt(SettingsKeys.VSync, VSync ? 1 : 0);
+        store.SetInt(SettingsKeys.FrameCap, FrameCap);
+        store.SetFloat(SettingsKeys.FieldOfView, FieldOfView);
+        store.SetFloat(SettingsKeys.MouseSensitivity, MouseSensitivity);
+        store.SetInt(SettingsKeys.InvertLook, InvertLook ? 1 : 0);
+        store.SetString(SettingsKeys.Bindings, Bindings);
+        Changed?.Invoke(this);
+    }
+
+    /// <summary>The binding table these settings describe (the default one when none is stored).</summary>
+    public InputBindings CreateBindings() =>
+        InputBindings.TryParse(Bindings, out var table, out _) ? table : InputBindings.CreateDefault();
+
+    static bool Flag(ProgressStore store, string key, bool fallback)
+    {
+        int v = store.GetInt(key, fallback ? 1 : 0);
+        if (v is 0 or 1) return v == 1;
+        Bad(key, v);
+        return fallback;
+    }
+
+    static float Ranged(ProgressStore store, string key, float fallback, float min, float max)
+    {
+        float v = store.GetFloat(key, fallback);
+        if (float.IsFinite(v) && v >= min && v <= max) return v;
+        Bad(key, v);
+        return fallback;
+    }
+
+    static void Bad(string key, object value) =>
+        Log.Warn("settings", $"stored {key} = {Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)} is out of range; using the default");
+}
