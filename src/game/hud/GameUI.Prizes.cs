@@ -1,0 +1,68 @@
+using NeonPrecinct.Ads;
+using NeonPrecinct.Platform.UI;
+
+namespace NeonPrecinct.Hud;
+
+// The mystery boxes of the end of a mission and the double-prize offer of the prize panel.
+public sealed partial class GameUI
+{
+    Action? onDoubleWatched, onDoubleCancelled;
+
+    public void OpenMisteryBox()
+    {
+        misteryBoxes -= 1;
+        misteryBoxPanel?.Hide();
+        // Showing the prize panel draws and pays the prize.
+        prizeWonPanel?.Show();
+    }
+
+    public void ContinueToNextMisteryBox()
+    {
+        if (doublePrizeButton != null) doublePrizeButton.Interactable = true;
+        prizeWonPanel?.Hide();
+        if (misteryBoxes > 0 && misteryBoxPanel != null) misteryBoxPanel.Show();
+        else ShowGameOverMenu(0f);
+    }
+
+    public void DoublePrizeButtonEvent()
+    {
+        if (isRewardedVideoLoading) return;
+        // The controller drops a request made while another runs and never answers it; asking
+        // then would leave this button off for good.
+        var ads = AdController.Instance;
+        if (ads == null || ads.isRewardedVideoLoading) return;
+        isRewardedVideoLoading = true;
+        if (doublePrizeButton != null) doublePrizeButton.Interactable = false;
+        onDoubleWatched ??= () =>
+        {
+            isRewardedVideoLoading = false;
+            OnRewarded();
+        };
+        onDoubleCancelled ??= () =>
+        {
+            isRewardedVideoLoading = false;
+            if (doublePrizeButton != null) doublePrizeButton.Interactable = true;
+        };
+        ads.WatchRewardedVideo(onDoubleWatched, onDoubleCancelled);
+    }
+
+    /// <summary>The double-prize video was watched: the prize on show is paid once more. The button stays off.</summary>
+    public void OnRewarded() => (prizeWonPanel as WonPrizeMenu)?.DoublePrize();
+}
+
+// The completion popup of an achievement tier.
+public sealed partial class GameUI
+{
+    partial void ShowAchievementCompleted(string title, int reward, string rewardKey)
+    {
+        if (panels.achievementCompletedMenu is AchievementPopup popup)
+        {
+            if (popup.nameText != null) popup.nameText.Value = title;
+            if (popup.rewardText != null) popup.rewardText.Value = "REWARD: " + reward.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (popup.rewardIconImage != null) popup.rewardIconImage.SpriteId = AchievementPopup.RewardSprite(rewardKey);
+        }
+        SetAchievementCompletedPanelVisible(true);
+    }
+
+    public void SetAchievementCompletedPanelVisible(bool visible) => SetPanelVisible(panels.achievementCompletedMenu, visible);
+}

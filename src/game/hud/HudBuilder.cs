@@ -1,0 +1,426 @@
+using System.Numerics;
+using NeonPrecinct.Menus;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Kits.Characters;
+using NeonPrecinct.Platform.Kits.Minimap;
+using NeonPrecinct.Platform.Rendering;
+using NeonPrecinct.Platform.UI;
+
+namespace NeonPrecinct.Hud;
+
+/// <summary>
+/// Builds the mission HUD for the 1280 × 720 reference layout: the event system, the canvas with
+/// the readouts, crosshair, damage ring and minimap, and every panel of the end-of-mission flow,
+/// wired to a configured <see cref="GameUI"/>. Element names are stable so tests press buttons by name.
+/// </summary>
+public static class HudBuilder
+{
+    /// <summary>The on-foot hints: action and the default keys (the rebinding table is not in yet).</summary>
+    public static readonly IReadOnlyList<(string Action, string Keys)> OnFootHints =
+    [
+        ("MOVE", "W A S D"), ("AIM", "Right Mouse"), ("FIRE", "Left Mouse"), ("SWITCH", "Q / Wheel"),
+        ("RUN", "Shift"), ("ENTER CAR", "F"), ("PAUSE", "Esc"),
+    ];
+
+    public static readonly IReadOnlyList<(string Action, string Keys)> DrivingHints =
+    [
+        ("DRIVE", "W A S D"), ("BOOST", "Shift"), ("LEAVE", "F"), ("PAUSE", "Esc"),
+    ];
+
+    static readonly Vector2 TopLeft = new(0, 0), TopCenter = new(0.5f, 0), TopRight = new(1, 0);
+    static readonly Vector2 Center = new(0.5f, 0.5f);
+    static readonly Vector2 BottomLeft = new(0, 1), BottomCenter = new(0.5f, 1), BottomRight = new(1, 1);
+
+    public static GameUI Build(World world, GameObject? player = null)
+    {
+        player ??= world.FindWithTag("Player");
+        var eventSystem = world.FindObjectOfType<EventSystem>() ?? UiBuilder.EventSystem(world);
+        var canvas = UiBuilder.Canvas(world, "HUD", sortOrder: 10);
+        var root = canvas.Transform;
+        var ui = canvas.GameObject.AddComponent<GameUI>(g =>
+        {
+            g.eventSystem = eventSystem;
+            g.player = player;
+        });
+
+        BuildReadouts(root, ui);
+        BuildCombat(root, player);
+        BuildMinimap(root, world, player);
+        BuildControls(root, ui);
+        BuildPausePanel(root, ui);
+        BuildExitDialog(root, ui);
+        BuildContinueOffer(root, ui);
+        BuildBoxPanel(root, ui);
+        BuildPrizePanel(root, ui);
+        BuildSummary(root, ui);
+        BuildWinPanel(root, ui);
+        BuildDailyReward(root, ui);
+        BuildAchievementPopup(root, ui);
+        BuildLoading(root, ui);
+        RegisterDialogs(ui);
+        return ui;
+    }
+
+    // ---- readouts ----
+
+    static void BuildReadouts(Transform root, GameUI ui)
+    {
+        var stats = UiBuilder.Panel(root, "Stats", TopLeft, new Vector2(20, 20), new Vector2(300, 132), HudStyle.PanelFill, 16f);
+        Accent(stats.GameObject, HudStyle.Cyan);
+        var st = stats.Transform;
+        UiBuilder.Label(st, "ScoreCaption", "SCORE", TopLeft, new Vector2(18, 10), new Vector2(120, 20), 15f, TextAlignment.MiddleLeft, HudStyle.TextDim, true);
+        ui.totalScoreText = UiBuilder.Label(st, "ScoreText", "0", TopLeft, new Vector2(18, 28), new Vector2(270, 44), 38f, TextAlignment.MiddleLeft, Color.White, true);
+        Icon(st, "GemIcon", "gem", TopLeft, new Vector2(18, 84), 28f);
+        ui.sessionCoinsText = UiBuilder.Label(st, "SessionCoinsText", "0", TopLeft, new Vector2(52, 80), new Vector2(130, 36), 26f, TextAlignment.MiddleLeft, HudStyle.Cyan, true);
+        UiBuilder.Label(st, "KillsCaption", "KILLS", TopLeft, new Vector2(186, 84), new Vector2(54, 28), 15f, TextAlignment.MiddleLeft, HudStyle.TextDim, true);
+        ui.sessionKillsText = UiBuilder.Label(st, "SessionKillsText", "0", TopLeft, new Vector2(238, 80), new Vector2(56, 36), 26f, TextAlignment.MiddleLeft, HudStyle.Magenta, true);
+
+        var message = UiBuilder.Label(root, "MissionText", "", TopCenter, new Vector2(0, 96), new Vector2(900, 60), 34f, TextAlignment.MiddleCenter, HudStyle.Gold, true);
+        message.Color = message.Color.WithAlpha(0f);
+        message.GameObject.AddComponent<Outline>(o => { o.EffectColor = new Color(0, 0, 0, 0.8f); o.Width = 2f; });
+        ui.missionText = message;
+
+        var pause = UiBuilder.Button(root, "PauseButton", "", TopRight, new Vector2(-244, 20), new Vector2(64, 64), () => ui.SetPaused(true), HudStyle.PanelFill);
+        Accent(pause.GameObject, HudStyle.Cyan);
+        Icon(pause.Transform, "PauseIcon", "pause", Center, Vector2.Zero, 34f);
+        ui.pauseButton = pause;
+    }
+
+    static void BuildCombat(Transform root, GameObject? player)
+    {
+        var health = player?.GetComponent<CharacterHealth>();
+        var status = UiBuilder.Panel(root, "Status", BottomLeft, new Vector2(20, -20), new Vector2(340, 96), HudStyle.PanelFill, 16f);
+        Accent(status.GameObject, HudStyle.Cyan);
+        var bars = status.GameObject.AddComponent<HudStatusBars>(b => b.health = health);
+        var s = status.Transform;
+        UiBuilder.Label(s, "HealthCaption", "HP", TopLeft, new Vector2(16, 14), new Vector2(40, 30), 18f, TextAlignment.MiddleLeft, HudStyle.TextDim, true);
+        bars.healthFill = Bar(s, "HealthBar", new Vector2(60, 18), new Vector2(200, 22), HudStyle.Cyan);
+        bars.healthText = UiBuilder.Label(s, "HealthText", "", TopLeft, new Vector2(268, 10), new Vector2(64, 38), 28f, TextAlignment.MiddleLeft, Color.White, true);
+        Icon(s, "ShieldIcon", "shield", TopLeft, new Vector2(18, 56), 26f);
+        bars.shieldFill = Bar(s, "ShieldBar", new Vector2(60, 60), new Vector2(200, 16), HudStyle.Magenta);
+        bars.shieldText = UiBuilder.Label(s, "ShieldText", "", TopLeft, new Vector2(268, 50), new Vector2(64, 36), 22f, TextAlignment.MiddleLeft, HudStyle.Magenta, true);
+
+        var weapon = UiBuilder.Panel(root, "Weapon", BottomRight, new Vector2(-20, -20), new Vector2(260, 96), HudStyle.PanelFill, 16f);
+        Accent(weapon.GameObject, HudStyle.Magenta);
+        var readout = weapon.GameObject.AddComponent<WeaponReadout>(w => w.inventory = player?.GetComponent<Inventory>());
+        readout.weaponText = UiBuilder.Label(weapon.Transform, "WeaponText", "UNARMED", TopLeft, new Vector2(18, 10), new Vector2(230, 28), 20f, TextAlignment.MiddleLeft, HudStyle.TextDim, true);
+        readout.ammoText = UiBuilder.Label(weapon.Transform, "AmmoText", "", TopLeft, new Vector2(18, 38), new Vector2(230, 50), 44f, TextAlignment.MiddleRight, Color.White, true);
+
+        // Crosshair with its hit ticks, and the ring on which hits show where they came from.
+        var cross = UiBuilder.Element(root, "Crosshair", Center, Vector2.Zero, new Vector2(44, 44));
+        cross.AddComponent<Image>(i => { i.SpriteId = "crosshair"; i.Color = new Color(1, 1, 1, 0.9f); i.RaycastTarget = false; });
+        var ticks = new Image[4];
+        for (int i = 0; i < 4; i++)
+        {
+            float dx = (i & 1) == 0 ? -1 : 1, dy = i < 2 ? -1 : 1;
+            var tick = UiBuilder.Element(cross.Transform, "HitTick" + (char)('A' + i), Center, new Vector2(dx * 22, dy * 22), new Vector2(8, 8));
+            ticks[i] = tick.AddComponent<Image>(img => { img.Color = Color.White.WithAlpha(0f); img.CornerRadius = 2f; img.RaycastTarget = false; });
+            tick.GetComponent<RectTransform>()!.Pivot = Center;
+        }
+        cross.AddComponent<HitMarker>(h => h.ticks = ticks);
+
+        var ring = UiBuilder.Element(root, "DamageRing", Center, Vector2.Zero, Vector2.Zero);
+        var marks = new Image[4];
+        for (int i = 0; i < marks.Length; i++)
+        {
+            var mark = UiBuilder.Element(ring.Transform, "DamageMark" + (char)('A' + i), Center, Vector2.Zero, new Vector2(30, 30));
+            mark.GetComponent<RectTransform>()!.Pivot = Center;
+            marks[i] = mark.AddComponent<Image>(img => { img.Color = HudStyle.Danger.WithAlpha(0f); img.CornerRadius = 15f; img.RaycastTarget = false; });
+        }
+        ring.AddComponent<DamageIndicator>(d =>
+        {
+            d.health = health;
+            d.player = player?.Transform;
+            d.marks = marks;
+        });
+    }
+
+    static void BuildMinimap(Transform root, World world, GameObject? player)
+    {
+        const float side = 200f;
+        var data = world.System<MinimapData>();
+        if (player != null) data.Player ??= player.Transform;
+        var frame = UiBuilder.Panel(root, "Minimap", TopRight, new Vector2(-20, 20), new Vector2(side, side), new Color(0.02f, 0.03f, 0.07f, 0.88f), 18f);
+        Accent(frame.GameObject, HudStyle.Cyan);
+        var view = frame.GameObject.AddComponent<MinimapView>(v => { v.size = side; v.cornerRadius = 18f; });
+        view.roadLayer = UiBuilder.Element(frame.Transform, "Roads", TopLeft, Vector2.Zero, new Vector2(side, side)).Transform;
+        view.markerLayer = UiBuilder.Element(frame.Transform, "Markers", TopLeft, Vector2.Zero, new Vector2(side, side)).Transform;
+        var dot = UiBuilder.Element(frame.Transform, "PlayerDot", TopLeft, new Vector2(side / 2, side / 2), new Vector2(14, 14));
+        dot.GetComponent<RectTransform>()!.Pivot = Center;
+        view.playerDot = dot.AddComponent<Image>(i => { i.Color = HudStyle.Cyan; i.CornerRadius = 7f; i.RaycastTarget = false; });
+        var nub = UiBuilder.Element(frame.Transform, "HeadingDot", TopLeft, new Vector2(side / 2, side / 2 - 9), new Vector2(6, 6));
+        nub.GetComponent<RectTransform>()!.Pivot = Center;
+        view.headingDot = nub.AddComponent<Image>(i => { i.Color = Color.White; i.CornerRadius = 3f; i.RaycastTarget = false; });
+        UiBuilder.Label(frame.Transform, "North", "N", TopCenter, new Vector2(0, 4), new Vector2(20, 18), 14f, TextAlignment.MiddleCenter, HudStyle.TextDim, true);
+    }
+
+    static void BuildControls(Transform root, GameUI ui)
+    {
+        var foot = HintStrip(root, "PlayerControls", OnFootHints);
+        foot.AddComponent<CanvasGroup>();
+        ui.panels.playerControl = foot;
+        var drive = HintStrip(root, "VehicleControls", DrivingHints);
+        drive.SetActive(false);
+        ui.panels.vehicleControl = drive;
+    }
+
+    static GameObject HintStrip(Transform root, string name, IReadOnlyList<(string Action, string Keys)> hints)
+    {
+        const float cell = 104f;
+        float width = hints.Count * cell + 16f;
+        var strip = UiBuilder.Panel(root, name, BottomCenter, new Vector2(0, -20), new Vector2(width, 54), HudStyle.PanelFill.WithAlpha(0.6f), 14f);
+        strip.RaycastTarget = false;
+        for (int i = 0; i < hints.Count; i++)
+        {
+            float x = 8f + i * cell;
+            UiBuilder.Label(strip.Transform, "Key" + hints[i].Action, hints[i].Keys, TopLeft, new Vector2(x, 6), new Vector2(cell, 24), 16f, TextAlignment.MiddleCenter, HudStyle.Cyan, true);
+            UiBuilder.Label(strip.Transform, "Hint" + hints[i].Action, hints[i].Action, TopLeft, new Vector2(x, 28), new Vector2(cell, 20), 12f, TextAlignment.MiddleCenter, HudStyle.TextDim);
+        }
+        return strip.GameObject;
+    }
+
+    // ---- panels ----
+
+    static void BuildPausePanel(Transform root, GameUI ui)
+    {
+        var panel = Backdrop(root, "PausePanel");
+        var card = Card(panel.Transform, "PauseCard", new Vector2(460, 330), HudStyle.Cyan);
+        Title(card, "PAUSED", HudStyle.Cyan);
+        Button(card, "ResumeButton", "RESUME", new Vector2(0, -10), () => ui.SetPaused(false), HudStyle.ButtonFill, HudStyle.Cyan);
+        Button(card, "ExitButton", "LEAVE MISSION", new Vector2(0, 80), ui.PrepareExitOnPause, HudStyle.ButtonAccent, HudStyle.Magenta);
+        panel.SetActive(false);
+        ui.panels.pausePanel = panel;
+    }
+
+    static void BuildExitDialog(Transform root, GameUI ui)
+    {
+        var (menu, card) = Modal<BaseMenu>(root, "ConfirmExitMenu", new Vector2(520, 300), HudStyle.Magenta);
+        Title(card, "LEAVE THE MISSION?", HudStyle.Magenta);
+        UiBuilder.Label(card, "ConfirmExitText", "Your streak turns into mystery boxes.", Center, new Vector2(0, -30), new Vector2(460, 40), 20f, TextAlignment.MiddleCenter, HudStyle.TextDim);
+        SmallButton(card, "ConfirmExitButton", "LEAVE", new Vector2(-110, 80), ui.ConfirmExitOnPause, HudStyle.ButtonAccent, HudStyle.Magenta);
+        SmallButton(card, "CancelExitButton", "STAY", new Vector2(110, 80), ui.CancelExitOnPause, HudStyle.ButtonFill, HudStyle.Cyan);
+        ui.confirmExitMenu = menu;
+    }
+
+    static void BuildContinueOffer(Transform root, GameUI ui)
+    {
+        var (menu, card) = Modal<BaseMenu>(root, "ContinuePanel", new Vector2(520, 420), HudStyle.Cyan);
+        Title(card, "CONTINUE?", HudStyle.Cyan);
+        ui.panels.continueCounterText = UiBuilder.Label(card, "ContinueCounterText", "5", Center, new Vector2(0, -70), new Vector2(200, 110), 96f, TextAlignment.MiddleCenter, HudStyle.Magenta, true);
+        Icon(card, "HaloIcon", "halo", Center, new Vector2(-60, 30), 44f);
+        ui.halosNeededText = UiBuilder.Label(card, "HalosNeededText", "for 1", Center, new Vector2(30, 30), new Vector2(160, 50), 32f, TextAlignment.MiddleLeft, Color.White, true);
+        SmallButton(card, "UseHaloButton", "REVIVE", new Vector2(-110, 130), ui.UseHaloButtonEvent, HudStyle.ButtonFill, HudStyle.Cyan);
+        SmallButton(card, "UseHaloCancelButton", "NO THANKS", new Vector2(110, 130), ui.UseHaloCancelButtonEvent, HudStyle.ButtonAccent, HudStyle.Magenta);
+        ui.panels.rewardContinuePanel = menu.GetComponent<CanvasGroup>();
+        menu.GameObject.SetActive(false);
+    }
+
+    static void BuildBoxPanel(Transform root, GameUI ui)
+    {
+        var (menu, card) = Modal<BaseMenu>(root, "MisteryBoxPanel", new Vector2(480, 420), HudStyle.Magenta);
+        Title(card, "MYSTERY BOX", HudStyle.Magenta);
+        MysteryBoxArt(card);
+        Button(card, "OpenMisteryBoxButton", "OPEN", new Vector2(0, 140), ui.OpenMisteryBox, HudStyle.ButtonAccent, HudStyle.Magenta);
+        ui.misteryBoxPanel = menu;
+    }
+
+    static void BuildPrizePanel(Transform root, GameUI ui)
+    {
+        var (prize, card) = PrizeCard(root, "PrizeWonPanel");
+        ui.doublePrizeButton = SmallButton(card, "DoublePrizeButton", "DOUBLE IT", new Vector2(-110, 140), ui.DoublePrizeButtonEvent, HudStyle.ButtonAccent, HudStyle.Magenta);
+        SmallButton(card, "ContinuePrizeButton", "CONTINUE", new Vector2(110, 140), ui.ContinueToNextMisteryBox, HudStyle.ButtonFill, HudStyle.Cyan);
+        ui.prizeWonPanel = prize;
+    }
+
+    static void BuildSummary(Transform root, GameUI ui)
+    {
+        var group = GroupPanel(root, "LoosePanel");
+        var card = Card(group.Transform, "SummaryCard", new Vector2(680, 560), HudStyle.Magenta);
+        Title(card, "MISSION OVER", HudStyle.Magenta);
+        ui.endScoreText = UiBuilder.Label(card, "EndScoreText", "", TopCenter, new Vector2(0, 96), new Vector2(600, 44), 32f, TextAlignment.MiddleCenter, Color.White, true);
+        ui.endCoinsText = UiBuilder.Label(card, "EndCoinsText", "", TopCenter, new Vector2(0, 144), new Vector2(600, 38), 26f, TextAlignment.MiddleCenter, HudStyle.Cyan, true);
+        ui.endKillsText = UiBuilder.Label(card, "EndKillsText", "", TopCenter, new Vector2(0, 186), new Vector2(600, 38), 26f, TextAlignment.MiddleCenter, HudStyle.Magenta, true);
+        UiBuilder.Label(card, "PrizesCaption", "PRIZES", TopCenter, new Vector2(0, 238), new Vector2(300, 26), 16f, TextAlignment.MiddleCenter, HudStyle.TextDim, true);
+        (string Name, string Sprite, PrizeLabel Label)[] slots =
+        [
+            ("HaloPrize", "halo", ui.haloPrize), ("XPrize", "multiplier", ui.xPrize), ("MagnetPrize", "magnet", ui.magnetPrize),
+            ("HealthPrize", "aidkit", ui.healthPrize), ("GearPrize", "gear", ui.gearPrize), ("ShieldPrize", "shield", ui.shieldPrize),
+        ];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            float x = -250f + i * 100f;
+            var icon = Icon(card, slots[i].Name + "Icon", slots[i].Sprite, TopCenter, new Vector2(x, 270), 48f);
+            var count = UiBuilder.Label(card, slots[i].Name + "Counter", "", TopCenter, new Vector2(x, 322), new Vector2(90, 30), 22f, TextAlignment.MiddleCenter, Color.White, true);
+            icon.GameObject.SetActive(false);
+            count.GameObject.SetActive(false);
+            slots[i].Label.icon = icon;
+            slots[i].Label.counter = count;
+        }
+        var none = UiBuilder.Label(card, "NoPrizesText", "NO PRIZES THIS TIME", TopCenter, new Vector2(0, 290), new Vector2(500, 40), 22f, TextAlignment.MiddleCenter, HudStyle.TextDim, true);
+        none.GameObject.SetActive(false);
+        ui.noPrizesText = none;
+        SmallButton(card, "RestartButton", "RESTART", new Vector2(-210, 220), ui.RestartGame, HudStyle.ButtonFill, HudStyle.Cyan);
+        SmallButton(card, "NextLevelButton", "NEXT LEVEL", new Vector2(0, 220), ui.LoadNextLevel, HudStyle.ButtonFill, HudStyle.Cyan);
+        SmallButton(card, "ExitGameButton", "MAIN MENU", new Vector2(210, 220), ui.ExitGame, HudStyle.ButtonAccent, HudStyle.Magenta);
+        ui.panels.loosePanel = group;
+    }
+
+    static void BuildWinPanel(Transform root, GameUI ui)
+    {
+        var group = GroupPanel(root, "WinPanel");
+        var card = Card(group.Transform, "WinCard", new Vector2(640, 360), HudStyle.Cyan);
+        Title(card, "MISSION COMPLETE", HudStyle.Cyan);
+        SmallButton(card, "FreeWalkButton", "FREE WALK", new Vector2(-210, 100), ui.FreeWalk, HudStyle.ButtonFill, HudStyle.Cyan);
+        SmallButton(card, "WinNextLevelButton", "NEXT LEVEL", new Vector2(0, 100), ui.LoadNextLevel, HudStyle.ButtonFill, HudStyle.Cyan);
+        SmallButton(card, "WinExitButton", "MAIN MENU", new Vector2(210, 100), ui.ExitGame, HudStyle.ButtonAccent, HudStyle.Magenta);
+        ui.panels.winPanel = group;
+    }
+
+    static void BuildDailyReward(Transform root, GameUI ui)
+    {
+        var group = GroupPanel(root, "DailyRewardPanel");
+        var card = Card(group.Transform, "DailyRewardCard", new Vector2(480, 340), HudStyle.Cyan);
+        Title(card, "DAILY REWARD", HudStyle.Cyan);
+        Icon(card, "DailyGemIcon", "gem", Center, new Vector2(-70, -20), 56f);
+        UiBuilder.Label(card, "DailyRewardText", "+1000", Center, new Vector2(30, -20), new Vector2(200, 60), 44f, TextAlignment.MiddleLeft, Color.White, true);
+        Button(card, "DailyRewardCloseButton", "COLLECT", new Vector2(0, 100), () => ui.SetDailyRewardMenuVisible(false), HudStyle.ButtonFill, HudStyle.Cyan);
+        ui.panels.dailyRewardPanel = group;
+    }
+
+    static void BuildAchievementPopup(Transform root, GameUI ui)
+    {
+        var (popup, card) = Modal<AchievementPopup>(root, "AchievementCompletedMenu", new Vector2(520, 300), HudStyle.Gold);
+        Title(card, "ACHIEVEMENT", HudStyle.Gold);
+        popup.nameText = UiBuilder.Label(card, "AchievementNameText", "", Center, new Vector2(0, -40), new Vector2(480, 40), 24f, TextAlignment.MiddleCenter, Color.White, true);
+        popup.rewardIconImage = Icon(card, "AchievementRewardIcon", "gem", Center, new Vector2(-90, 16), 36f);
+        popup.rewardText = UiBuilder.Label(card, "AchievementRewardText", "", Center, new Vector2(20, 16), new Vector2(220, 40), 24f, TextAlignment.MiddleLeft, HudStyle.Gold, true);
+        Button(card, "AchievementOkButton", "OK", new Vector2(0, 90), () => ui.SetAchievementCompletedPanelVisible(false), HudStyle.ButtonFill, HudStyle.Cyan);
+        ui.panels.achievementCompletedMenu = popup;
+    }
+
+    static void BuildLoading(Transform root, GameUI ui)
+    {
+        var cover = UiBuilder.Stretched(root, "LoadingPanel");
+        cover.AddComponent<Image>(i => i.Color = new Color(0.01f, 0.01f, 0.03f, 1f));
+        UiBuilder.Label(cover.Transform, "LoadingText", "LOADING...", Center, Vector2.Zero, new Vector2(500, 80), 40f, TextAlignment.MiddleCenter, HudStyle.Cyan, true);
+        cover.SetActive(false);
+        ui.panels.loadingPanel = cover;
+    }
+
+    static void RegisterDialogs(GameUI ui)
+    {
+        Button? B(string name) => ui.GameObject.Transform.FindDeep(name)?.GameObject.GetComponent<Button>();
+        var p = ui.panels;
+        ui.dialogs.Add(new HudDialog { menu = p.achievementCompletedMenu, defaultButton = B("AchievementOkButton") });
+        ui.dialogs.Add(new HudDialog { menu = ui.confirmExitMenu, defaultButton = B("ConfirmExitButton") });
+        ui.dialogs.Add(new HudDialog { menu = ui.prizeWonPanel, defaultButton = B("ContinuePrizeButton") });
+        ui.dialogs.Add(new HudDialog { menu = ui.misteryBoxPanel, defaultButton = B("OpenMisteryBoxButton") });
+        ui.dialogs.Add(new HudDialog { menu = p.rewardContinuePanel?.GetComponent<BaseMenu>(), defaultButton = B("UseHaloButton"), back = ui.UseHaloCancelButtonEvent });
+        ui.dialogs.Add(new HudDialog { group = p.dailyRewardPanel, defaultButton = B("DailyRewardCloseButton"), back = () => ui.SetDailyRewardMenuVisible(false) });
+        ui.dialogs.Add(new HudDialog { group = p.loosePanel, defaultButton = B("RestartButton") });
+        ui.dialogs.Add(new HudDialog { group = p.winPanel, defaultButton = B("WinNextLevelButton") });
+        ui.dialogs.Add(new HudDialog { activeObject = p.pausePanel, defaultButton = B("ResumeButton") });
+    }
+
+    // ---- shared pieces (the store screen uses them too) ----
+
+    internal static void Accent(GameObject go, Color color) =>
+        go.AddComponent<Outline>(o => { o.EffectColor = color.WithAlpha(0.85f); o.Width = 2f; });
+
+    internal static Image Icon(Transform parent, string name, string sprite, Vector2 anchor, Vector2 position, float size)
+    {
+        var go = UiBuilder.Element(parent, name, anchor, position, new Vector2(size, size));
+        return go.AddComponent<Image>(i => { i.SpriteId = sprite; i.RaycastTarget = false; });
+    }
+
+    static Image Bar(Transform parent, string name, Vector2 position, Vector2 size, Color color)
+    {
+        var back = UiBuilder.Panel(parent, name, TopLeft, position, size, new Color(0.1f, 0.12f, 0.2f, 0.9f), size.Y * 0.5f);
+        back.RaycastTarget = false;
+        var fill = UiBuilder.Stretched(back.Transform, "Fill");
+        return fill.AddComponent<Image>(i =>
+        {
+            i.Color = color;
+            i.Type = ImageType.Filled;
+            i.FillDirection = FillDirection.LeftToRight;
+            i.CornerRadius = size.Y * 0.5f;
+            i.RaycastTarget = false;
+        });
+    }
+
+    /// <summary>A full-screen dimmed layer that swallows the pointer, for an object switched on and off.</summary>
+    static GameObject Backdrop(Transform root, string name)
+    {
+        var go = UiBuilder.Stretched(root, name);
+        go.AddComponent<Image>(i => i.Color = HudStyle.Backdrop);
+        return go;
+    }
+
+    /// <summary>A full-screen layer with its own canvas group, hidden and letting the pointer through.</summary>
+    internal static CanvasGroup GroupPanel(Transform root, string name)
+    {
+        var go = Backdrop(root, name);
+        return go.AddComponent<CanvasGroup>(g => { g.Alpha = 0f; g.BlocksRaycasts = false; });
+    }
+
+    /// <summary>A hidden fading dialog: backdrop, canvas group, the menu behaviour and a centred card.</summary>
+    internal static (T Menu, Transform Card) Modal<T>(Transform root, string name, Vector2 cardSize, Color accent) where T : BaseMenu, new()
+    {
+        var group = GroupPanel(root, name);
+        var menu = group.GameObject.AddComponent<T>();
+        return (menu, Card(group.Transform, name + "Card", cardSize, accent));
+    }
+
+    internal static Transform Card(Transform parent, string name, Vector2 size, Color accent)
+    {
+        var card = UiBuilder.Panel(parent, name, Center, Vector2.Zero, size, HudStyle.CardFill, 22f);
+        Accent(card.GameObject, accent);
+        var stripe = UiBuilder.Panel(card.Transform, "Stripe", TopCenter, new Vector2(0, 0), new Vector2(size.X - 44f, 4f), accent, 2f);
+        stripe.RaycastTarget = false;
+        return card.Transform;
+    }
+
+    internal static Text Title(Transform card, string text, Color color)
+    {
+        var t = UiBuilder.Label(card, "Title", text, TopCenter, new Vector2(0, 22), new Vector2(480, 52), 40f, TextAlignment.MiddleCenter, color, true);
+        t.GameObject.AddComponent<Outline>(o => { o.EffectColor = color.WithAlpha(0.35f); o.Width = 3f; });
+        return t;
+    }
+
+    internal static Button Button(Transform card, string name, string label, Vector2 position, Action onClick, Color fill, Color accent) =>
+        MakeButton(card, name, label, position, new Vector2(300, 64), onClick, fill, accent, 26f);
+
+    internal static Button SmallButton(Transform card, string name, string label, Vector2 position, Action onClick, Color fill, Color accent) =>
+        MakeButton(card, name, label, position, new Vector2(190, 60), onClick, fill, accent, 22f);
+
+    static Button MakeButton(Transform card, string name, string label, Vector2 position, Vector2 size, Action onClick, Color fill, Color accent, float fontSize)
+    {
+        var b = UiBuilder.Button(card, name, label, Center, position, size, onClick, fill, fontSize);
+        b.GetComponent<RectTransform>()!.Pivot = Center;
+        b.GetComponent<Image>()!.CornerRadius = 14f;
+        Accent(b.GameObject, accent);
+        return b;
+    }
+
+    internal static void MysteryBoxArt(Transform card)
+    {
+        var box = UiBuilder.Panel(card, "BoxArt", Center, new Vector2(0, 0), new Vector2(150, 130), new Color(0.3f, 0.05f, 0.3f, 1f), 14f);
+        box.RaycastTarget = false;
+        Accent(box.GameObject, HudStyle.Magenta);
+        var lid = UiBuilder.Panel(box.Transform, "Lid", TopCenter, new Vector2(0, -10), new Vector2(170, 34), new Color(0.45f, 0.08f, 0.42f, 1f), 10f);
+        lid.RaycastTarget = false;
+        var ribbon = UiBuilder.Panel(box.Transform, "Ribbon", TopCenter, Vector2.Zero, new Vector2(22, 130), HudStyle.Cyan, 4f);
+        ribbon.RaycastTarget = false;
+        UiBuilder.Label(box.Transform, "Mark", "?", Center, new Vector2(0, 14), new Vector2(80, 80), 60f, TextAlignment.MiddleCenter, Color.White, true);
+    }
+
+    /// <summary>The prize panel's card: title, icon and amount (buttons are the caller's).</summary>
+    internal static (WonPrizeMenu Menu, Transform Card) PrizeCard(Transform root, string name)
+    {
+        var (prize, card) = Modal<WonPrizeMenu>(root, name, new Vector2(520, 420), HudStyle.Cyan);
+        Title(card, "YOU WON", HudStyle.Cyan);
+        prize.prizeIcon = Icon(card, "PrizeIcon", "gem", Center, new Vector2(0, -40), 96f);
+        prize.prizeValueLabel = UiBuilder.Label(card, "PrizeValueLabel", "", Center, new Vector2(0, 50), new Vector2(300, 64), 52f, TextAlignment.MiddleCenter, Color.White, true);
+        return (prize, card);
+    }
+}
