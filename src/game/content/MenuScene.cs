@@ -79,6 +79,13 @@ public static class MenuScene
         BuildRate(rateGo.Transform, rate);
         BuildLoading(loadingGo.Transform, loading);
 
+        // The store screen (mystery boxes for gems) lies above the main menu and below the loading cover.
+        var store = NeonPrecinct.Hud.StoreScreenBuilder.Build(root, main);
+        store.Transform.SetParent(root, false);
+        loadingGo.Transform.SetParent(null, false);
+        loadingGo.Transform.SetParent(root, false);
+        main.shopMenu = store;
+
         Back(levelsGo, levels, levels.BackToMainMenu);
         Back(optionsGo, options, options.BackToMainMenu);
         Back(settingsGo, settings, settings.BackButtonEvent, () => settings.SwallowsBack);

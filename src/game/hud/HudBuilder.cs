@@ -1,6 +1,7 @@
 using System.Numerics;
 using NeonPrecinct.Menus;
 using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Input;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Kits.Minimap;
 using NeonPrecinct.Platform.Rendering;
@@ -16,16 +17,31 @@ namespace NeonPrecinct.Hud;
 public static class HudBuilder
 {
     /// <summary>The on-foot hints: action and the default keys (the rebinding table is not in yet).</summary>
-    public static readonly IReadOnlyList<(string Action, string Keys)> OnFootHints =
+    /// <summary>The on-foot hints with the keys actually bound.</summary>
+    public static IReadOnlyList<(string Action, string Keys)> OnFootHints(InputBindings b) =>
     [
-        ("MOVE", "W A S D"), ("AIM", "Right Mouse"), ("FIRE", "Left Mouse"), ("SWITCH", "Q / Wheel"),
-        ("RUN", "Shift"), ("ENTER CAR", "F"), ("PAUSE", "Esc"),
+        ("MOVE", MoveKeys(b)), ("AIM", b.GetDisplayName(InputAction.Aim)), ("FIRE", b.GetDisplayName(InputAction.Fire)),
+        ("SWITCH", b.GetDisplayName(InputAction.SwitchWeapon)), ("RUN", b.GetDisplayName(InputAction.Run)),
+        ("ENTER CAR", b.GetDisplayName(InputAction.EnterLeave)), ("PAUSE", b.GetDisplayName(InputAction.Pause)),
     ];
 
-    public static readonly IReadOnlyList<(string Action, string Keys)> DrivingHints =
+    public static IReadOnlyList<(string Action, string Keys)> DrivingHints(InputBindings b) =>
     [
-        ("DRIVE", "W A S D"), ("BOOST", "Shift"), ("LEAVE", "F"), ("PAUSE", "Esc"),
+        ("DRIVE", MoveKeys(b)), ("BOOST", b.GetDisplayName(InputAction.Boost)),
+        ("LEAVE", b.GetDisplayName(InputAction.EnterLeave)), ("PAUSE", b.GetDisplayName(InputAction.Pause)),
     ];
+
+    /// <summary>The four keys that push the move axes, in W A S D order ("W A S D" by default).</summary>
+    static string MoveKeys(InputBindings b)
+    {
+        string Pick(InputAction axis, bool positive)
+        {
+            foreach (var binding in b.Get(axis))
+                if (binding.Source == BindingSource.Key && (binding.Scale > 0f) == positive) return binding.DisplayName;
+            return "?";
+        }
+        return string.Join(' ', Pick(InputAction.MoveY, true), Pick(InputAction.MoveX, false), Pick(InputAction.MoveY, false), Pick(InputAction.MoveX, true));
+    }
 
     static readonly Vector2 TopLeft = new(0, 0), TopCenter = new(0.5f, 0), TopRight = new(1, 0);
     static readonly Vector2 Center = new(0.5f, 0.5f);
@@ -156,10 +172,11 @@ public static class HudBuilder
 
     static void BuildControls(Transform root, GameUI ui)
     {
-        var foot = HintStrip(root, "PlayerControls", OnFootHints);
+        var bindings = root.GameObject.World.Input.Bindings;
+        var foot = HintStrip(root, "PlayerControls", OnFootHints(bindings));
         foot.AddComponent<CanvasGroup>();
         ui.panels.playerControl = foot;
-        var drive = HintStrip(root, "VehicleControls", DrivingHints);
+        var drive = HintStrip(root, "VehicleControls", DrivingHints(bindings));
         drive.SetActive(false);
         ui.panels.vehicleControl = drive;
     }

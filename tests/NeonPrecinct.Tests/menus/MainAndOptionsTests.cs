@@ -297,3 +297,21 @@ public class MainAndOptionsTests
         }
     }
 }
+
+public class MenuStoreTests
+{
+    [Fact]
+    public void The_store_button_opens_the_store_screen_and_hides_the_main_menu()
+    {
+        var f = new MenuFixture();
+        f.Settle();
+        var store = f.Game.FindObjectOfType<NeonPrecinct.Hud.StoreMenu>()!;
+        Assert.NotNull(store);
+        Assert.False(store.menuCG!.BlocksRaycasts);
+        f.Click(f.Game.Get("StoreButton"));
+        f.Settle();
+        Assert.True(store.menuCG!.BlocksRaycasts);
+        Assert.Equal(1f, store.menuCG.Alpha, 3);
+        Assert.False(f.Main.menuCG!.BlocksRaycasts);
+    }
+}
