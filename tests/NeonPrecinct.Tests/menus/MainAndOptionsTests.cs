@@ -208,6 +208,7 @@ public class MainAndOptionsTests
     public void Exit_asks_the_host_to_quit_and_the_store_button_without_a_screen_does_nothing()
     {
         var f = new MenuFixture();
+        f.Main.shopMenu = null;
         f.ClickIn(f.Main, "StoreButton");
         Assert.True(f.Main.IsShown);
         f.ClickIn(f.Main, "LeaderboardsButton");
