@@ -275,8 +275,9 @@ public static class CharacterTemplates
             skins.Add(rig.GameObject);
         }
         root.AddComponent<RandomEnemySkin>(s => s.skins = skins);
-        root.AddComponent<BehaviourTreeRunner>(r => r.TickRate = 10f);
-        root.AddComponent<EnemyMind>(m => { m.PreferredDistance = p.PreferredDistance; m.AttackRange = p.AttackRange; m.AimError = p.AimError; });
+        var runner = root.AddComponent<BehaviourTreeRunner>(r => r.TickRate = 10f);
+        var mind = root.AddComponent<EnemyMind>(m => { m.PreferredDistance = p.PreferredDistance; m.AttackRange = p.AttackRange; m.AimError = p.AimError; });
+        mind.Install(runner);
         root.AddComponent<MinimapMarker>(m => { m.IconId = "enemy"; m.Color = new Color(1f, 0.2f, 0.2f); });
         return root;
     }

@@ -52,12 +52,25 @@ public sealed class EnemyMind : Behaviour
         health = GetComponent<CharacterHealth>();
         weapon = GetComponentInChildren<ShootableWeapon>(true);
         animators = GetComponentsInChildren<ProceduralAnimator>(true);
-        doug = new SharedGameObject(DougVariable);
-        dougCenter = new SharedGameObject(DougCenterVariable);
-        Tree = new BehaviorTree(BuildTree(), doug, dougCenter);
-        runner = GetComponent<BehaviourTreeRunner>() ?? GameObject.AddComponent<BehaviourTreeRunner>();
-        runner.Tree = Tree;
+        Install(GetComponent<BehaviourTreeRunner>() ?? GameObject.AddComponent<BehaviourTreeRunner>());
         if (health != null) health.Died += OnDied;
+    }
+
+    /// <summary>
+    /// Gives the runner this mind's tree. Templates call it while building, so the shared
+    /// variables can be set before the object's creation callbacks have run.
+    /// </summary>
+    public void Install(BehaviourTreeRunner treeRunner)
+    {
+        if (Tree != null! && runner == treeRunner) return;
+        runner = treeRunner;
+        if (Tree == null!)
+        {
+            doug = new SharedGameObject(DougVariable);
+            dougCenter = new SharedGameObject(DougCenterVariable);
+            Tree = new BehaviorTree(BuildTree(), doug, dougCenter);
+        }
+        runner.Tree = Tree;
     }
 
     protected override void OnDestroy()
