@@ -26,6 +26,7 @@ public sealed class NavMeshData
     }
 
     readonly float ox, oz, cs;
+    readonly float maxStep;
     readonly int nx, nz;
     readonly int[] cellPoly;
     internal readonly Poly[] Polys;
@@ -56,9 +57,16 @@ public sealed class NavMeshData
     public float CellSize => cs;
     /// <summary>Points within this distance of the start and end of a path are snapped onto the mesh.</summary>
     public float PathQueryExtent { get; set; } = 4f;
+    /// <summary>
+    /// Weight on the distance-to-goal estimate: above 1 the search goes straighter at the goal and
+    /// visits far fewer polygons, for paths at most that factor longer (string pulling then
+    /// straightens them within the corridor).
+    /// </summary>
+    public float HeuristicWeight { get; set; } = 1.5f;
 
-    NavMeshData(float ox, float oz, float cs, int nx, int nz, int[] cellPoly, Poly[] polys, Link[] links)
+    NavMeshData(float ox, float oz, float cs, int nx, int nz, int[] cellPoly, Poly[] polys, Link[] links, float maxStep)
     {
+        this.maxStep = maxStep;
         this.ox = ox; this.oz = oz; this.cs = cs; this.nx = nx; this.nz = nz;
         this.cellPoly = cellPoly;
         Polys = polys;
@@ -100,7 +108,7 @@ public sealed class NavMeshData
 
     int[]? bucketPolysTmp;
 
-    internal static NavMeshData Empty(float cs) => new(0, 0, cs, 0, 0, Array.Empty<int>(), Array.Empty<Poly>(), Array.Empty<Link>());
+    internal static NavMeshData Empty(float cs) => new(0, 0, cs, 0, 0, Array.Empty<int>(), Array.Empty<Poly>(), Array.Empty<Link>(), 0f);
 
     // ================= bake =================
 
@@ -179,7 +187,7 @@ public sealed class NavMeshData
             }
             island++;
         }
-        return new NavMeshData(ox, oz, cs, nx, nz, cellPoly, polyArr, linkArr);
+        return new NavMeshData(ox, oz, cs, nx, nz, cellPoly, polyArr, linkArr, maxStep);
     }
 
     static void SideRuns(int[] cellPoly, Poly[] polys, int p, float maxStep, List<Link> links, int k0, int k1,
@@ -329,6 +337,7 @@ public sealed class NavMeshData
         if (Polys[sp].Island != Polys[ep].Island) return false;
         if (!FindCorridor(sp, ep, s.Position, e.Position, areaMask)) return false;
         StringPull(s.Position, e.Position, path.CornerList);
+        Shortcut(path.CornerList, areaMask);
         path.Status = NavMeshPathStatus.PathComplete;
         return true;
     }
@@ -379,15 +388,14 @@ public sealed class NavMeshData
                 ref readonly var link = ref Links[l];
                 int nb = link.Neighbor;
                 if (closedStamp[nb] == st || (Polys[nb].Area & areaMask) == 0) continue;
-                // Cross the portal where it is nearest the line towards the goal.
-                var target = nb == ep ? goal : (cp + goal) * 0.5f;
-                var q = ClosestOnSegment(link.Left, link.Right, target);
+                // Cross the portal where the line towards the goal meets it, so costs follow straight lines.
+                var q = PortalPoint(link.Left, link.Right, cp, goal);
                 float ng = g + Vector2.Distance(cp, q);
                 if (nb == ep) ng += Vector2.Distance(q, goal);
                 if (visitStamp[nb] == st && ng >= gCost[nb]) continue;
                 visitStamp[nb] = st;
                 gCost[nb] = ng; parent[nb] = cur; parentLink[nb] = l; nodePos[nb] = nb == ep ? goal : q;
-                heap.Push(nb, nb == ep ? ng : ng + Vector2.Distance(q, goal));
+                heap.Push(nb, nb == ep ? ng : ng + HeuristicWeight * Vector2.Distance(q, goal));
             }
         }
         if (!found) return false;
@@ -411,6 +419,15 @@ public sealed class NavMeshData
     }
 
     static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    static Vector2 PortalPoint(Vector2 a, Vector2 b, Vector2 from, Vector2 goal)
+    {
+        var d = goal - from; var e = b - a;
+        float denom = Cross(e, d);
+        if (MathF.Abs(denom) < 1e-9f) return ClosestOnSegment(a, b, from);
+        float t = Math.Clamp(Cross(from - a, d) / denom, 0f, 1f);
+        return a + e * t;
+    }
 
     /// <summary>The funnel: the shortest line through the corridor's portals, as corners.</summary>
     void StringPull(Vector3 start, Vector3 end, List<Vector3> corners)
@@ -476,6 +493,59 @@ public sealed class NavMeshData
         var last = corners[^1];
         if (new Vector2(last.X, last.Z) != e2 || last.Y != end.Y) corners.Add(end);
         else corners[^1] = end;
+    }
+
+    /// <summary>Drops corners whose neighbours see each other over the surface, undoing detours of the quick search.</summary>
+    void Shortcut(List<Vector3> corners, int areaMask)
+    {
+        int i = 1;
+        while (i < corners.Count - 1)
+        {
+            if (Visible(corners[i - 1], corners[i + 1], areaMask)) corners.RemoveAt(i);
+            else i++;
+        }
+    }
+
+    /// <summary>Whether the straight line between two points stays on walkable cells of the mask (corners touched count).</summary>
+    internal bool Visible(Vector3 a, Vector3 b, int areaMask)
+    {
+        float ax = (a.X - ox) / cs, az = (a.Z - oz) / cs, bxf = (b.X - ox) / cs, bzf = (b.Z - oz) / cs;
+        int cx = Math.Clamp((int)MathF.Floor(ax), 0, nx - 1), cz = Math.Clamp((int)MathF.Floor(az), 0, nz - 1);
+        int ex = Math.Clamp((int)MathF.Floor(bxf), 0, nx - 1), ez = Math.Clamp((int)MathF.Floor(bzf), 0, nz - 1);
+        float dx = bxf - ax, dz = bzf - az;
+        int sx = dx > 0 ? 1 : -1, sz = dz > 0 ? 1 : -1;
+        float tdx = MathF.Abs(dx) < 1e-9f ? float.PositiveInfinity : 1f / MathF.Abs(dx);
+        float tdz = MathF.Abs(dz) < 1e-9f ? float.PositiveInfinity : 1f / MathF.Abs(dz);
+        float tmx = MathF.Abs(dx) < 1e-9f ? float.PositiveInfinity : (sx > 0 ? (cx + 1 - ax) : (ax - cx)) * tdx;
+        float tmz = MathF.Abs(dz) < 1e-9f ? float.PositiveInfinity : (sz > 0 ? (cz + 1 - az) : (az - cz)) * tdz;
+        float h = float.NaN;
+        int guard = nx + nz + 4;
+        while (guard-- > 0)
+        {
+            if (!CellOk(cx, cz, areaMask, ref h)) return false;
+            if (cx == ex && cz == ez) return true;
+            if (MathF.Abs(tmx - tmz) < 1e-6f)
+            {
+                // Through a corner: both side cells must be clear.
+                if (!CellOk(cx + sx, cz, areaMask, ref h) || !CellOk(cx, cz + sz, areaMask, ref h)) return false;
+                cx += sx; cz += sz; tmx += tdx; tmz += tdz;
+            }
+            else if (tmx < tmz) { cx += sx; tmx += tdx; }
+            else { cz += sz; tmz += tdz; }
+            if ((uint)cx >= (uint)nx || (uint)cz >= (uint)nz) return false;
+        }
+        return false;
+    }
+
+    bool CellOk(int x, int z, int areaMask, ref float h)
+    {
+        if ((uint)x >= (uint)nx || (uint)z >= (uint)nz) return false;
+        int p = cellPoly[z * nx + x];
+        if (p < 0 || (Polys[p].Area & areaMask) == 0) return false;
+        float ph = Polys[p].Height;
+        if (!float.IsNaN(h) && MathF.Abs(ph - h) > maxStep) return false;
+        h = ph;
+        return true;
     }
 
     static void AddCorner(List<Vector3> corners, Vector2 p, float h)

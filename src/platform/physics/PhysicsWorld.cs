@@ -587,7 +587,7 @@ public sealed class PhysicsWorld : WorldSystem
             if (Finite(pos2)) t.SetPositionAndRotation(pos2, q);
             b.WrittenVersion = t.Version;
             // Sleep after a while at rest.
-            if (v.LengthSquared() < SleepSpeed * SleepSpeed && w.LengthSquared() < 4f * SleepSpeed * SleepSpeed)
+            if (b.CanSleep && v.LengthSquared() < SleepSpeed * SleepSpeed && w.LengthSquared() < 4f * SleepSpeed * SleepSpeed)
             {
                 b.SleepTimer += dt;
                 if (b.SleepTimer >= SleepTime) b.MarkSleeping();

@@ -34,6 +34,8 @@ public sealed class Rigidbody : Behaviour
     public bool UseGravity { get; set; } = true;
     public float MaxAngularVelocity { get; set; } = 50f;
     public bool DetectCollisions { get; set; } = true;
+    /// <summary>A body at rest falls asleep (stops being simulated) unless this is off.</summary>
+    public bool CanSleep { get; set; } = true;
     /// <summary>Centre of mass in the body's local space.</summary>
     public Vector3 CenterOfMass { get; set; }
     /// <summary>Overrides the inertia (diagonal, local) computed from the colliders; null computes it.</summary>

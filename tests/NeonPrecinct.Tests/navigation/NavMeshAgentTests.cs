@@ -1,0 +1,115 @@
+using System.Numerics;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Navigation;
+using NeonPrecinct.Tests.Core;
+using Xunit;
+
+namespace NeonPrecinct.Tests.Navigation;
+
+public class NavMeshAgentTests
+{
+    static (HeadlessGame Game, NavMeshAgent Agent) Setup(Vector3 start)
+    {
+        var game = TestWorld.Create();
+        var b = new NavMeshBuilder();
+        b.AddWalkableRect(0, 0, 40, 40);
+        b.AddObstacleRect(15, 10, 25, 30);
+        b.AddWalkableRect(60, 0, 70, 10); // an island
+        game.World.System<NavMeshWorld>().Bake(b);
+        var go = game.World.CreateObject("Walker");
+        go.Transform.Position = start;
+        var agent = go.AddComponent<NavMeshAgent>(a => { a.Speed = 5f; a.Acceleration = 20f; a.AngularSpeed = 720f; });
+        return (game, agent);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    public void An_agent_reaches_its_destination_and_stops_within_the_stopping_distance(float stopping)
+    {
+        var (game, agent) = Setup(new Vector3(20, 0, 5));
+        agent.StoppingDistance = stopping;
+        var target = new Vector3(20, 0, 35);
+        Assert.True(agent.SetDestination(target));
+        Assert.True(agent.PathPending);
+        Assert.Equal(float.PositiveInfinity, agent.RemainingDistance);
+        game.Step();
+        Assert.False(agent.PathPending);
+        Assert.True(agent.HasPath);
+        Assert.True(agent.RemainingDistance > 30f, "goes around the house");
+        Assert.True(agent.DesiredVelocity.Length() > 0.1f);
+        bool crossed = false;
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            game.Step();
+            var p = agent.Transform.Position;
+            if (p.X > 15.01f && p.X < 24.99f && p.Z > 10.01f && p.Z < 29.99f) crossed = true;
+        }
+        Assert.False(crossed, "walked through the house");
+        float left = Vector3.Distance(agent.Transform.Position, target);
+        Assert.InRange(left, stopping - 0.3f, stopping + 0.05f);
+        Assert.True(agent.Velocity.Length() < 0.01f);
+        Assert.True(agent.RemainingDistance <= stopping + 0.05f);
+        // Facing the way it last walked: towards +Z, around the far side of the house.
+        Assert.True(agent.Transform.Forward.Z > 0f);
+    }
+
+    [Fact]
+    public void An_agent_with_position_updates_off_only_reports_where_to_go()
+    {
+        var (game, agent) = Setup(new Vector3(5, 0, 5));
+        agent.UpdatePosition = false;
+        agent.SetDestination(new Vector3(5, 0, 35));
+        game.Step(3);
+        Assert.Equal(new Vector3(5, 0, 5), agent.Transform.Position);
+        Assert.True(agent.DesiredVelocity.Z > 4f);
+        // The character moves it; the agent follows.
+        agent.Transform.Position = new Vector3(5, 0, 34.5f);
+        game.Step(2);
+        Assert.True(agent.RemainingDistance < 1f);
+    }
+
+    [Fact]
+    public void Warp_places_the_agent_on_the_mesh_at_once_and_drops_its_path()
+    {
+        var (game, agent) = Setup(new Vector3(5, 0, 5));
+        agent.SetDestination(new Vector3(35, 0, 35));
+        game.Step(10);
+        Assert.True(agent.HasPath);
+        Assert.True(agent.Warp(new Vector3(65, 1, 5)));
+        Assert.Equal(new Vector3(65, 0, 5), agent.Transform.Position);
+        Assert.False(agent.HasPath);
+        Assert.True(agent.IsOnNavMesh);
+        game.Step(10);
+        Assert.Equal(new Vector3(65, 0, 5), agent.Transform.Position);
+        // From the island the mainland cannot be reached.
+        agent.SetDestination(new Vector3(5, 0, 5));
+        game.Step();
+        Assert.False(agent.HasPath);
+        Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
+        // Far from any mesh a warp fails and the agent is off the mesh.
+        Assert.False(agent.Warp(new Vector3(200, 0, 200)));
+        Assert.False(agent.IsOnNavMesh);
+        Assert.False(agent.SetDestination(new Vector3(5, 0, 5)));
+    }
+
+    [Fact]
+    public void A_stopped_agent_keeps_its_path_and_stands_until_it_goes_on()
+    {
+        var (game, agent) = Setup(new Vector3(5, 0, 5));
+        agent.SetDestination(new Vector3(5, 0, 35));
+        game.Step(30);
+        agent.IsStopped = true;
+        game.Step(30);
+        var at = agent.Transform.Position;
+        game.Step(10);
+        Assert.Equal(at, agent.Transform.Position);
+        Assert.True(agent.HasPath);
+        agent.IsStopped = false;
+        game.Step(30);
+        Assert.True(agent.Transform.Position.Z > at.Z + 0.5f);
+        agent.ResetPath();
+        Assert.False(agent.HasPath);
+        Assert.Equal(0f, agent.RemainingDistance);
+    }
+}
