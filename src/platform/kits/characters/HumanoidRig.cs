@@ -1,0 +1,284 @@
+using System.Numerics;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Rendering;
+
+namespace NeonPrecinct.Platform.Kits.Characters;
+
+/// <summary>The colours and extras of one humanoid: a cop in navy with cap and badge, a thug in street clothes.</summary>
+public sealed record RigLook(Color Skin, Color Shirt, Color Pants, Color Shoes, Color Hair,
+    bool Cap = false, Color CapColor = default, bool Badge = false, Color Accent = default, float Height = 1f, float Build = 1f)
+{
+    public static RigLook Cop(Color skin, Color? uniform = null) =>
+        new(skin, uniform ?? new Color(0.08f, 0.12f, 0.32f), new Color(0.06f, 0.08f, 0.2f), new Color(0.05f, 0.05f, 0.05f),
+            new Color(0.15f, 0.1f, 0.06f), Cap: true, CapColor: new Color(0.05f, 0.08f, 0.22f), Badge: true, Accent: new Color(0.95f, 0.78f, 0.2f));
+}
+
+/// <summary>
+/// A humanoid built from boxes, spheres and capsules: pivots for body, hips, torso, head, arms
+/// with forearms and legs with shins, each with its renderers as children, and a right-hand
+/// socket. The procedural animator turns the pivots; the feet stand at the rig's origin.
+/// </summary>
+public sealed class HumanoidRig : Behaviour
+{
+    public Transform Body = null!, Hips = null!, Torso = null!, Head = null!;
+    public Transform ArmL = null!, ArmR = null!, ForearmL = null!, ForearmR = null!;
+    public Transform LegL = null!, LegR = null!, ShinL = null!, ShinR = null!;
+    public Transform HandR = null!;
+    public RigLook Look = RigLook.Cop(new Color(0.8f, 0.62f, 0.5f));
+
+    readonly List<(MeshRenderer Renderer, int Slot)> parts = new();
+
+    public int PartCount => parts.Count;
+
+    static readonly Dictionary<(Color, Color), Material> Materials = new();
+    static readonly object Gate = new();
+
+    /// <summary>One shared material per colour, so many characters batch together.</summary>
+    public static Material MaterialFor(Color color, Color emissive = default)
+    {
+        lock (Gate)
+        {
+            if (!Materials.TryGetValue((color, emissive), out var m))
+            {
+                m = new Material("Rig", color) { Emissive = emissive };
+                Materials.Add((color, emissive), m);
+            }
+            return m;
+        }
+    }
+
+    /// <summary>Builds a rig as a child of the parent (feet at its origin) and answers its component.</summary>
+    public static HumanoidRig Build(World world, Transform parent, RigLook look, string name = "Rig")
+    {
+        var root = world.CreateObject(name, parent);
+        var rig = root.AddComponent<HumanoidRig>();
+        rig.Look = look;
+        float h = look.Height, b = look.Build;
+        Transform Pivot(string n, Transform p, Vector3 at) { var go = world.CreateObject(n, p); go.Transform.LocalPosition = at; return go.Transform; }
+        void Part(string n, Transform p, Mesh mesh, Vector3 at, Vector3 size, int slot)
+        {
+            var go = world.CreateObject(n, p);
+            go.Transform.LocalPosition = at;
+            go.Transform.LocalScale = size;
+            var r = go.AddComponent<MeshRenderer>(m => m.Mesh = mesh);
+            rig.parts.Add((r, slot));
+        }
+        rig.Body = Pivot("Body", root.Transform, Vector3.Zero);
+        rig.Hips = Pivot("Hips", rig.Body, new Vector3(0, 0.95f * h, 0));
+        Part("Pelvis", rig.Hips, Mesh.Box, Vector3.Zero, new Vector3(0.34f * b, 0.16f, 0.2f * b), Slot.Pants);
+        rig.Torso = Pivot("Torso", rig.Hips, new Vector3(0, 0.08f, 0));
+        Part("Chest", rig.Torso, Mesh.Box, new Vector3(0, 0.28f * h, 0), new Vector3(0.4f * b, 0.52f * h, 0.24f * b), Slot.Shirt);
+        if (look.Badge) Part("Badge", rig.Torso, Mesh.Box, new Vector3(0.1f * b, 0.42f * h, 0.125f * b), new Vector3(0.06f, 0.07f, 0.02f), Slot.Accent);
+        rig.Head = Pivot("Head", rig.Torso, new Vector3(0, 0.56f * h, 0));
+        Part("Neck", rig.Head, Mesh.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(0.1f, 0.08f, 0.1f), Slot.Skin);
+        Part("Face", rig.Head, Mesh.Sphere, new Vector3(0, 0.17f, 0), new Vector3(0.23f, 0.27f, 0.25f), Slot.Skin);
+        if (look.Cap)
+        {
+            Part("Cap", rig.Head, Mesh.Cylinder, new Vector3(0, 0.3f, 0), new Vector3(0.26f, 0.08f, 0.27f), Slot.Cap);
+            Part("Brim", rig.Head, Mesh.Box, new Vector3(0, 0.27f, 0.14f), new Vector3(0.22f, 0.02f, 0.1f), Slot.Cap);
+            if (look.Badge) Part("CapBadge", rig.Head, Mesh.Box, new Vector3(0, 0.31f, 0.135f), new Vector3(0.04f, 0.04f, 0.01f), Slot.Accent);
+        }
+        else Part("Hair", rig.Head, Mesh.Box, new Vector3(0, 0.27f, -0.02f), new Vector3(0.24f, 0.1f, 0.24f), Slot.Hair);
+        for (int side = 0; side < 2; side++)
+        {
+            float sx = side == 0 ? -1f : 1f;
+            string s = side == 0 ? "L" : "R";
+            var arm = Pivot("Arm" + s, rig.Torso, new Vector3(sx * 0.25f * b, 0.5f * h, 0));
+            Part("UpperArm" + s, arm, Mesh.Capsule, new Vector3(0, -0.16f * h, 0), new Vector3(0.12f * b, 0.34f * h, 0.12f * b), Slot.Shirt);
+            var fore = Pivot("Forearm" + s, arm, new Vector3(0, -0.32f * h, 0));
+            Part("Lower" + s, fore, Mesh.Capsule, new Vector3(0, -0.14f * h, 0), new Vector3(0.1f * b, 0.3f * h, 0.1f * b), Slot.Skin);
+            var hand = Pivot("Hand" + s, fore, new Vector3(0, -0.3f * h, 0));
+            var leg = Pivot("Leg" + s, rig.Hips, new Vector3(sx * 0.1f * b, -0.05f, 0));
+            Part("Thigh" + s, leg, Mesh.Capsule, new Vector3(0, -0.22f * h, 0), new Vector3(0.15f * b, 0.46f * h, 0.15f * b), Slot.Pants);
+            var shin = Pivot("Shin" + s, leg, new Vector3(0, -0.45f * h, 0));
+            Part("Calf" + s, shin, Mesh.Capsule, new Vector3(0, -0.2f * h, 0), new Vector3(0.13f * b, 0.42f * h, 0.13f * b), Slot.Pants);
+            Part("Shoe" + s, shin, Mesh.Box, new Vector3(0, -0.41f * h, 0.05f), new Vector3(0.12f * b, 0.08f, 0.24f), Slot.Shoes);
+            if (side == 0) { rig.ArmL = arm; rig.ForearmL = fore; rig.LegL = leg; rig.ShinL = shin; }
+            else { rig.ArmR = arm; rig.ForearmR = fore; rig.LegR = leg; rig.ShinR = shin; rig.HandR = hand; }
+        }
+        rig.Apply(look);
+        return rig;
+    }
+
+    static class Slot { public const int Skin = 0, Shirt = 1, Pants = 2, Shoes = 3, Hair = 4, Cap = 5, Accent = 6; }
+
+    /// <summary>Recolours every part (a skin variant of the same rig).</summary>
+    public void Apply(RigLook look)
+    {
+        Look = look;
+        foreach (var (r, slot) in parts)
+        {
+            r.Material = slot switch
+            {
+                Slot.Skin => MaterialFor(look.Skin),
+                Slot.Shirt => MaterialFor(look.Shirt),
+                Slot.Pants => MaterialFor(look.Pants),
+                Slot.Shoes => MaterialFor(look.Shoes),
+                Slot.Hair => MaterialFor(look.Hair),
+                Slot.Cap => MaterialFor(look.CapColor),
+                _ => MaterialFor(look.Accent, look.Accent * 0.6f),
+            };
+        }
+    }
+
+    /// <summary>The material of a named part ("Chest", "Cap", "Badge", ...), or null.</summary>
+    public Material? MaterialOf(string partName)
+    {
+        foreach (var (r, _) in parts) if (string.Equals(r.GameObject.Name, partName, StringComparison.Ordinal)) return r.Material;
+        return null;
+    }
+}
+
+/// <summary>
+/// Poses a humanoid rig each frame from its character's state: breathing at rest, a walk or run
+/// cycle by speed, arms forward while aiming, a swing of the stick, a flinch when hit, and a
+/// rigid fall backwards on death (forwards on a take-down, getting up again afterwards).
+/// Without a pose source it reads the speed from its object's movement and the rest from health.
+/// </summary>
+public sealed class ProceduralAnimator : Behaviour
+{
+    public HumanoidRig? Rig;
+    /// <summary>Speed at which the walk cycle is full, and at which the run cycle is full.</summary>
+    public float WalkSpeedReference = 3f;
+    public float RunSpeedReference = 6f;
+    /// <summary>Metres covered per full cycle (two steps).</summary>
+    public float StrideLength = 1.5f;
+    public float FallTime = 0.6f;
+    /// <summary>Set by minds that drive characters without a pose source (enemies shooting).</summary>
+    public bool Aiming;
+    /// <summary>Follows the right hand each frame; weapons hang under it.</summary>
+    public Transform? WeaponHolder;
+
+    ICharacterPose? source;
+    CharacterHealth? health;
+    Vector3 lastPosition;
+    bool hasLast;
+    float phase;
+    float breath;
+    float fall;      // 0 standing .. 1 lying
+    float flinch;
+    bool fallForward;
+
+    public float Phase => phase;
+    public float FallAmount => fall;
+    public float Speed { get; private set; }
+
+    protected override void Awake()
+    {
+        Rig ??= GetComponent<HumanoidRig>();
+        source = GetComponentInParent<ICharacterPose>();
+        health = GetComponentInParent<CharacterHealth>();
+        if (source == null && health != null) health.Damaged += OnDamaged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (source == null && health != null) health.Damaged -= OnDamaged;
+    }
+
+    void OnDamaged(DamageInfo _) => flinch = 1f;
+
+    protected override void OnEnable() => hasLast = false;
+
+    protected override void LateUpdate()
+    {
+        var rig = Rig;
+        if (rig == null) return;
+        float dt = World.Clock.DeltaTime;
+        var owner = rig.Transform.Parent ?? rig.Transform;
+        Vector3 velocity;
+        bool aiming, dead, down;
+        float swing;
+        if (source != null)
+        {
+            velocity = source.PlanarVelocity;
+            aiming = source.IsAiming;
+            flinch = source.Flinch;
+            dead = source.IsDead;
+            down = source.IsKnockedDown;
+            swing = source.SwingProgress;
+        }
+        else
+        {
+            var pos = owner.Position;
+            velocity = hasLast && dt > 0f ? MathUtil.Flat(pos - lastPosition) / dt : Vector3.Zero;
+            lastPosition = pos;
+            hasLast = true;
+            aiming = Aiming;
+            dead = health is { IsAlive: false };
+            down = health is { IsKnockedDown: true };
+            swing = -1f;
+            if (dt > 0f) flinch = MathF.Max(0f, flinch - dt / 0.35f);
+        }
+        Speed = velocity.Length();
+        Pose(rig, dt, aiming, dead, down, swing);
+        if (WeaponHolder != null)
+            WeaponHolder.SetPositionAndRotation(rig.HandR.Position, rig.HandR.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
+    }
+
+    static Quaternion X(float deg) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, deg * MathUtil.Deg2Rad);
+    static Quaternion Y(float deg) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg * MathUtil.Deg2Rad);
+    static Quaternion Z(float deg) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg * MathUtil.Deg2Rad);
+
+    void Pose(HumanoidRig rig, float dt, bool aiming, bool dead, bool down, float swing)
+    {
+        // Fall over when dead or down; only a take-down gets up again.
+        bool lying = dead || down;
+        if (lying && fall == 0f) fallForward = down && !dead;
+        float rate = dt / MathF.Max(FallTime, 1e-3f);
+        fall = lying ? MathF.Min(1f, fall + rate) : MathF.Max(0f, fall - rate * 0.7f);
+        float walk = MathUtil.Clamp01(Speed / WalkSpeedReference);
+        float run = MathUtil.InverseLerp(WalkSpeedReference, RunSpeedReference, Speed);
+        if (!lying) phase = (phase + MathF.Tau * Speed / MathF.Max(StrideLength, 0.1f) * dt) % MathF.Tau;
+        breath = (breath + dt * MathF.Tau * 0.25f) % MathF.Tau;
+        float s = MathF.Sin(phase);
+        float legSwing = 28f * walk + 22f * run;
+        float armSwing = 22f * walk + 28f * run;
+        float knee = 35f * walk + 35f * run;
+
+        rig.LegL.LocalRotation = X(s * legSwing);
+        rig.LegR.LocalRotation = X(-s * legSwing);
+        rig.ShinL.LocalRotation = X(MathF.Max(0f, -s) * knee);
+        rig.ShinR.LocalRotation = X(MathF.Max(0f, s) * knee);
+        float lean = 10f * run - 14f * flinch;
+        float breathe = (1f - walk) * MathF.Sin(breath) * 1.5f;
+        rig.Torso.LocalRotation = X(lean + breathe);
+        rig.Torso.LocalScale = new Vector3(1f, 1f + (1f - walk) * 0.01f * MathF.Sin(breath), 1f);
+        rig.Head.LocalRotation = X(-8f * flinch - lean * 0.5f);
+        rig.Hips.LocalPosition = new Vector3(0f, 0.95f * rig.Look.Height + MathF.Abs(MathF.Cos(phase)) * 0.04f * walk, 0f);
+
+        if (swing >= 0f)
+        {
+            // Raised high, then down across the body.
+            float a = swing < 0.3f ? MathUtil.Lerp(0f, -160f, swing / 0.3f) : MathUtil.Lerp(-160f, -20f, (swing - 0.3f) / 0.7f);
+            rig.ArmR.LocalRotation = X(a);
+            rig.ForearmR.LocalRotation = X(-20f);
+            rig.ArmL.LocalRotation = X(s * armSwing);
+            rig.ForearmL.LocalRotation = X(-15f);
+        }
+        else if (aiming)
+        {
+            rig.ArmR.LocalRotation = X(-88f);
+            rig.ForearmR.LocalRotation = Quaternion.Identity;
+            rig.ArmL.LocalRotation = Y(25f) * X(-80f);
+            rig.ForearmL.LocalRotation = X(-10f);
+        }
+        else
+        {
+            rig.ArmL.LocalRotation = X(-s * armSwing) * Z(-4f);
+            rig.ArmR.LocalRotation = X(s * armSwing) * Z(4f);
+            rig.ForearmL.LocalRotation = X(-10f - 30f * run);
+            rig.ForearmR.LocalRotation = X(-10f - 30f * run);
+        }
+        if (flinch > 0f)
+        {
+            rig.ArmL.LocalRotation *= Z(-20f * flinch);
+            rig.ArmR.LocalRotation *= Z(20f * flinch);
+        }
+
+        // A rigid fall about the feet, eased in like a body going limp.
+        float eased = fall * fall;
+        rig.Body.LocalRotation = X((fallForward ? 90f : -90f) * eased);
+        rig.Body.LocalPosition = new Vector3(0f, 0.12f * eased, 0f);
+    }
+}

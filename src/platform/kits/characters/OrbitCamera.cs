@@ -1,0 +1,177 @@
+using System.Numerics;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Physics;
+using NeonPrecinct.Platform.Rendering;
+
+namespace NeonPrecinct.Platform.Kits.Characters;
+
+/// <summary>
+/// The on-foot camera: orbits behind and above its target, turned by mouse or right stick,
+/// pulled in front of buildings that come between it and the target, closer over the shoulder
+/// while aiming. While aiming, a crosshair ray that hits an enemy locks the aim on the enemy's
+/// aim point; a ray that hits nothing of the kind releases the lock.
+/// </summary>
+public sealed class OrbitCamera : Behaviour
+{
+    public Transform? Target;
+    public ThirdPersonController? Controller;
+    public ICharacterInput? Input;
+    /// <summary>Point on the target the camera orbits, above its feet.</summary>
+    public Vector3 PivotOffset = new(0f, 1.6f, 0f);
+    public float Distance = 4.5f;
+    public float AimDistance = 2f;
+    /// <summary>Sideways shift while aiming (right shoulder).</summary>
+    public float ShoulderOffset = 0.6f;
+    /// <summary>Degrees per pixel of mouse movement.</summary>
+    public float MouseSensitivity = 0.15f;
+    /// <summary>Degrees per second at full stick.</summary>
+    public float StickSensitivity = 180f;
+    public bool InvertY;
+    public float MinPitch = -35f;
+    public float MaxPitch = 65f;
+    public float Pitch = 15f;
+    public float Yaw;
+    /// <summary>What the camera may not pass through.</summary>
+    public int CollisionLayers = LayerMask.GetMask("Default", "Buildings", "Vehicle");
+    /// <summary>Kept between the camera and a wall it pulled in front of.</summary>
+    public float WallPadding = 0.2f;
+    public float MinDistance = 0.4f;
+    /// <summary>Units per second the camera moves out again after a wall is gone.</summary>
+    public float ReturnSpeed = 6f;
+    /// <summary>What the crosshair ray can hit (not the player himself, not triggers).</summary>
+    public int AimRayLayers = LayerMask.Everything & ~LayerMask.GetMask("Player", "Triggers", "Ignore Raycast");
+    public string AimLockLayer = "Enemy";
+    public float AimRange = 150f;
+    /// <summary>How fast the view turns onto a locked aim point (0..1 per frame at 60 Hz).</summary>
+    public float LockStrength = 0.35f;
+
+    readonly RaycastHit[] hits = new RaycastHit[8];
+    float currentDistance = -1f;
+    float shoulder;
+
+    public Transform? LockedAimPoint { get; private set; }
+    public GameObject? LockedTarget { get; private set; }
+    /// <summary>Where shots go: the locked point, what the crosshair ray hits, or far along it.</summary>
+    public Vector3 AimPoint { get; private set; }
+    public bool IsPulledIn { get; private set; }
+    public float CurrentDistance => currentDistance;
+    public Vector3 Pivot => (Target?.Position ?? Vector3.Zero) + PivotOffset;
+
+    protected override void Awake()
+    {
+        Input ??= Controller?.Input ?? new DirectCharacterInput(World.Input);
+        if (Target != null && Yaw == 0f) Yaw = MathUtil.ToEulerDegrees(Target.Rotation).Y;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Target == null) return;
+        float dt = World.Clock.DeltaTime;
+        var input = Input!;
+        bool dead = Controller is { IsDead: true };
+        if (!dead)
+        {
+            var look = input.LookDelta * MouseSensitivity + input.LookStick * StickSensitivity * dt;
+            Yaw = MathUtil.Wrap360(Yaw + look.X);
+            Pitch = Math.Clamp(Pitch + (InvertY ? look.Y : -look.Y), MinPitch, MaxPitch);
+        }
+        bool aiming = Controller is { IsAiming: true };
+        if (aiming && LockedAimPoint != null && !LockedAimPoint.GameObject.IsDestroyed) TurnTowards(LockedAimPoint.Position, dt);
+        Place(aiming, dt);
+        UpdateAim(aiming);
+    }
+
+    void TurnTowards(Vector3 point, float dt)
+    {
+        var to = point - Pivot;
+        if (to.LengthSquared() < 1e-4f) return;
+        float wantYaw = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
+        float wantPitch = -MathF.Asin(Math.Clamp(to.Y / to.Length(), -1f, 1f)) * MathUtil.Rad2Deg;
+        float k = 1f - MathF.Pow(1f - MathUtil.Clamp01(LockStrength), dt * 60f);
+        Yaw = MathUtil.Wrap360(Yaw + MathUtil.DeltaAngle(Yaw, wantYaw) * k);
+        Pitch = Math.Clamp(Pitch + (wantPitch - Pitch) * k, MinPitch, MaxPitch);
+    }
+
+    /// <summary>Pitch first, then yaw: positive pitch looks down.</summary>
+    public Quaternion ViewRotation => Quaternion.Concatenate(
+        Quaternion.CreateFromAxisAngle(Vector3.UnitX, Pitch * MathUtil.Deg2Rad),
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathUtil.Deg2Rad));
+
+    void Place(bool aiming, float dt)
+    {
+        var rot = ViewRotation;
+        var back = -Vector3.Transform(Vector3.UnitZ, rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        shoulder = MathUtil.MoveTowards(shoulder, aiming ? ShoulderOffset : 0f, 4f * MathF.Max(dt, 0f));
+        var pivot = Pivot + right * shoulder;
+        float want = aiming ? AimDistance : Distance;
+        float allowed = want;
+        IsPulledIn = false;
+        if (FirstObstacle(pivot, back, want + WallPadding, out float wall))
+        {
+            allowed = MathF.Max(MinDistance, wall - WallPadding);
+            IsPulledIn = allowed < want - 1e-3f;
+        }
+        // In at once (never through a wall), out again smoothly.
+        if (currentDistance < 0f || allowed < currentDistance) currentDistance = allowed;
+        else currentDistance = MathUtil.MoveTowards(currentDistance, allowed, ReturnSpeed * MathF.Max(dt, 0f));
+        Transform.SetPositionAndRotation(pivot + back * currentDistance, rot);
+    }
+
+    bool FirstObstacle(Vector3 from, Vector3 dir, float dist, out float at)
+    {
+        int n = Physics.Physics.RaycastAll(from, dir, dist, CollisionLayers, hits, QueryTriggerInteraction.Ignore);
+        var self = Target?.GameObject;
+        for (int i = 0; i < n; i++)
+        {
+            if (WeaponEvents.IsPartOf(hits[i].Collider!, self)) continue;
+            at = hits[i].Distance;
+            return true;
+        }
+        at = dist;
+        return false;
+    }
+
+    void UpdateAim(bool aiming)
+    {
+        var cam = GetComponent<Camera>();
+        Vector3 origin, dir;
+        if (cam != null) (origin, dir) = cam.ViewportPointToRay(new Vector2(0.5f, 0.5f));
+        else { origin = Transform.Position; dir = Transform.Forward; }
+        var self = Target?.GameObject;
+        int n = Physics.Physics.RaycastAll(origin, dir, AimRange, AimRayLayers, hits, QueryTriggerInteraction.Ignore);
+        RaycastHit hit = default;
+        bool found = false;
+        for (int i = 0; i < n; i++)
+        {
+            if (WeaponEvents.IsPartOf(hits[i].Collider!, self)) continue;
+            hit = hits[i];
+            found = true;
+            break;
+        }
+        int lockLayer = LayerMask.NameToLayer(AimLockLayer);
+        if (aiming && found && hit.Collider!.Layer == lockLayer && hit.Collider.GetComponentInParent<IAimTarget>() is { AimPoint: { } point } && !IsDeadTarget(hit.Collider))
+        {
+            LockedAimPoint = point;
+            LockedTarget = hit.Collider.GetComponentInParent<IAimTarget>() is Component c ? c.GameObject : hit.GameObject;
+        }
+        else
+        {
+            LockedAimPoint = null;
+            LockedTarget = null;
+        }
+        AimPoint = LockedAimPoint?.Position ?? (found ? hit.Point : origin + dir * AimRange);
+    }
+
+    static bool IsDeadTarget(Collider c) => c.GetComponentInParent<CharacterHealth>() is { IsAlive: false };
+
+    /// <summary>Puts the camera behind the target at once (scene start, revival).</summary>
+    public void SnapBehindTarget()
+    {
+        if (Target == null) return;
+        Yaw = MathUtil.ToEulerDegrees(Target.Rotation).Y;
+        currentDistance = -1f;
+        Place(Controller is { IsAiming: true }, 0f);
+        UpdateAim(Controller is { IsAiming: true });
+    }
+}

@@ -1,0 +1,311 @@
+using System.Numerics;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Physics;
+using NeonPrecinct.Platform.Rendering;
+
+namespace NeonPrecinct.Platform.Kits.Characters;
+
+/// <summary>One hit of a weapon on something with health: for the crosshair's hit marker and the HUD.</summary>
+public readonly record struct WeaponHit(GameObject? Shooter, GameObject Target, Vector3 Point, float Damage, bool Killed);
+
+/// <summary>What the character controller needs of a weapon it holds.</summary>
+public interface IWeapon
+{
+    /// <summary>The inventory item this weapon is; -1 when it is not an inventory item.</summary>
+    int WeaponItemTypeId { get; }
+    GameObject GameObject { get; }
+}
+
+/// <summary>Hits of every weapon of the running game, so the HUD can react without knowing the weapons.</summary>
+public static class WeaponEvents
+{
+    public static event Action<WeaponHit>? Hit;
+
+    internal static void RaiseHit(in WeaponHit hit) => Hit?.Invoke(hit);
+
+    /// <summary>The character (the object with health, or the root) that owns a weapon or a projectile.</summary>
+    public static GameObject OwnerOf(Component c) =>
+        c.GetComponentInParent<CharacterHealth>()?.GameObject ?? c.Transform.Root.GameObject;
+
+    /// <summary>Whether a collider belongs to the hierarchy of an object (its own body).</summary>
+    public static bool IsPartOf(Collider c, GameObject? owner) =>
+        owner != null && (c.GameObject == owner || c.Transform.IsChildOf(owner.Transform));
+}
+
+/// <summary>A shot's line as the renderer draws it for a moment: from the muzzle to the impact.</summary>
+public readonly record struct TracerRecord(Vector3 From, Vector3 To, double Time, float Lifetime);
+
+/// <summary>
+/// Recent shot lines in a fixed ring, so shots cost no allocation. The renderer draws the ones
+/// still alive as short emissive streaks.
+/// </summary>
+public sealed class ShotTracers : WorldSystem
+{
+    readonly TracerRecord[] ring = new TracerRecord[64];
+    int next;
+    int count;
+
+    public int Count => count;
+    public int TotalAdded { get; private set; }
+
+    public void Add(Vector3 from, Vector3 to, float lifetime)
+    {
+        ring[next] = new TracerRecord(from, to, World.Clock.GameTime, lifetime);
+        next = (next + 1) % ring.Length;
+        if (count < ring.Length) count++;
+        TotalAdded++;
+    }
+
+    /// <summary>The i-th most recent record (0 = newest).</summary>
+    public TracerRecord Get(int i) => ring[((next - 1 - i) % ring.Length + ring.Length) % ring.Length];
+
+    public int AliveCount
+    {
+        get
+        {
+            double now = World.Clock.GameTime;
+            int n = 0;
+            for (int i = 0; i < count; i++) { var r = Get(i); if (now - r.Time <= r.Lifetime) n++; }
+            return n;
+        }
+    }
+
+    public override void SceneUnloaded() { count = 0; next = 0; }
+}
+
+/// <summary>
+/// A gun: hitscan rays from the fire point with spread, at a fire rate, paid for with ammunition
+/// from the owner's inventory (a weapon without an inventory never runs dry). Hits damage the
+/// health found in the parents of what the ray struck, push loose bodies and leave a decal.
+/// </summary>
+public sealed class ShootableWeapon : Behaviour, IWeapon
+{
+    public int ItemTypeId = -1;
+    public float HitscanDamageAmount = 10f;
+    /// <summary>Shots per second.</summary>
+    public float FireRate = 4f;
+    /// <summary>Half-angle of the cone the rays scatter in, degrees.</summary>
+    public float Spread = 1f;
+    /// <summary>Rays per shot (a shotgun's pellets), each dealing the full hitscan damage.</summary>
+    public int PelletsPerShot = 1;
+    public float Range = 120f;
+    public float HitscanImpactForce = 4f;
+    public int ImpactLayers = LayerMask.Everything;
+    public int AmmoPerShot = 1;
+    public bool UseInventoryAmmo = true;
+    public Transform? FirePoint;
+    public Template? MuzzleFlash;
+    public Transform? MuzzleFlashLocation;
+    public Template? ImpactDecal;
+    public float TracerLifetime = 0.06f;
+    /// <summary>Where ammunition comes from; found in the parents when not set.</summary>
+    public Inventory? Inventory;
+
+    readonly RaycastHit[] hits = new RaycastHit[16];
+    double nextShotTime = double.NegativeInfinity;
+    GameObject? owner;
+
+    public int WeaponItemTypeId => ItemTypeId;
+    public int ShotsFired { get; private set; }
+    public event Action<WeaponHit>? Hit;
+
+    GameObject OwnerObject => owner ??= WeaponEvents.OwnerOf(this);
+
+    protected override void Awake() => Inventory ??= GetComponentInParent<Inventory>();
+
+    public Vector3 MuzzlePosition => (FirePoint ?? Transform).Position;
+
+    public bool IsReady => World.Clock.GameTime >= nextShotTime;
+
+    /// <summary>Rounds left for this gun; int.MaxValue when it does not use the inventory.</summary>
+    public int Ammo
+    {
+        get
+        {
+            int ammoId = AmmoTypeId;
+            if (ammoId < 0) return int.MaxValue;
+            return Inventory!.GetItemCount(ammoId);
+        }
+    }
+
+    int AmmoTypeId
+    {
+        get
+        {
+            if (!UseInventoryAmmo || Inventory == null) return -1;
+            var type = Inventory.Catalog?.Get(ItemTypeId);
+            return type is { UsesAmmo: true } ? type.AmmoTypeId : -1;
+        }
+    }
+
+    /// <summary>Fires at a point when the fire rate and the ammunition allow; false when it did not fire.</summary>
+    public bool TryFireAt(Vector3 target)
+    {
+        var dir = target - MuzzlePosition;
+        if (dir.LengthSquared() < 1e-8f) dir = (FirePoint ?? Transform).Forward;
+        return TryFire(dir);
+    }
+
+    public bool TryFire(Vector3 direction)
+    {
+        if (!IsActiveAndEnabled || !IsReady || direction.LengthSquared() < 1e-10f) return false;
+        int ammoId = AmmoTypeId;
+        if (ammoId >= 0)
+        {
+            if (Inventory!.GetItemCount(ammoId) < AmmoPerShot) return false;
+            Inventory.RemoveItem(ammoId, AmmoPerShot);
+        }
+        nextShotTime = World.Clock.GameTime + (FireRate > 0f ? 1f / FireRate : 0f);
+        ShotsFired++;
+        var dir = Vector3.Normalize(direction);
+        var origin = MuzzlePosition;
+        int pellets = Math.Max(PelletsPerShot, 1);
+        for (int i = 0; i < pellets; i++) FireRay(origin, Scatter(dir));
+        ShowMuzzleFlash();
+        return true;
+    }
+
+    Vector3 Scatter(Vector3 dir)
+    {
+        if (Spread <= 0f) return dir;
+        var side = MathF.Abs(dir.Y) < 0.99f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir)) : Vector3.UnitX;
+        var up = Vector3.Cross(dir, side);
+        var c = World.Random.InsideUnitCircle * MathF.Tan(Spread * MathUtil.Deg2Rad);
+        return Vector3.Normalize(dir + side * c.X + up * c.Y);
+    }
+
+    void FireRay(Vector3 origin, Vector3 dir)
+    {
+        var self = OwnerObject;
+        int n = Physics.Physics.RaycastAll(origin, dir, Range, ImpactLayers, hits, QueryTriggerInteraction.Ignore);
+        RaycastHit hit = default;
+        bool found = false;
+        for (int i = 0; i < n; i++)
+        {
+            if (WeaponEvents.IsPartOf(hits[i].Collider!, self)) continue;
+            hit = hits[i];
+            found = true;
+            break;
+        }
+        var end = found ? hit.Point : origin + dir * Range;
+        World.System<ShotTracers>().Add(origin, end, TracerLifetime);
+        if (!found) return;
+        var force = dir * HitscanImpactForce;
+        var health = hit.Collider!.GetComponentInParent<CharacterHealth>();
+        if (health != null)
+        {
+            bool wasAlive = health.IsAlive;
+            health.Damage(HitscanDamageAmount, hit.Point, force, self, hit.GameObject);
+            if (wasAlive)
+            {
+                var info = new WeaponHit(self, health.GameObject, hit.Point, HitscanDamageAmount, !health.IsAlive);
+                Hit?.Invoke(info);
+                WeaponEvents.RaiseHit(info);
+            }
+        }
+        else if (hit.Rigidbody is { IsKinematic: false } body)
+        {
+            body.AddForceAtPosition(force, hit.Point, ForceMode.Impulse);
+        }
+        if (ImpactDecal != null)
+        {
+            var rot = MathUtil.LookRotation(hit.Normal, MathF.Abs(hit.Normal.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitZ);
+            var remover = hit.Collider.GetComponentInParent<DecalRemover>() ?? SharedDecals();
+            remover.Spawn(ImpactDecal, hit.Point + hit.Normal * 0.01f, rot);
+        }
+    }
+
+    DecalRemover SharedDecals()
+    {
+        var holder = World.Find("Decals");
+        var remover = holder?.GetComponent<DecalRemover>();
+        if (remover != null) return remover;
+        holder = World.CreateObject("Decals");
+        return holder.AddComponent<DecalRemover>();
+    }
+
+    void ShowMuzzleFlash()
+    {
+        if (MuzzleFlash == null) return;
+        var at = MuzzleFlashLocation ?? FirePoint ?? Transform;
+        var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, World.Random.Range(0, 360) * MathUtil.Deg2Rad);
+        var flash = World.System<ObjectPool>().Spawn(MuzzleFlash, at.Position, at.Rotation * roll, at);
+        flash.GetComponent<MuzzleFlash>()?.Show();
+    }
+}
+
+/// <summary>
+/// A stick or a blade: a swing with a short active window in which a sphere in front of the
+/// owner damages each character it touches once. Its physics body is exposed so the mission can
+/// make it kinematic while the owner lies dead or drives.
+/// </summary>
+public sealed class MeleeWeapon : Behaviour, IWeapon
+{
+    public int ItemTypeId = -1;
+    public float DamageAmount = 10f;
+    public float SwingTime = 0.5f;
+    public float ActiveStart = 0.15f;
+    public float ActiveEnd = 0.35f;
+    /// <summary>Distance of the hit sphere in front of the owner, and its radius and height.</summary>
+    public float Reach = 0.9f;
+    public float HitRadius = 0.7f;
+    public float HitHeight = 1.1f;
+    public float ImpactForce = 3f;
+    public int HitLayers = LayerMask.Everything;
+    public Rigidbody? Body;
+
+    readonly Collider[] overlap = new Collider[32];
+    readonly List<CharacterHealth> struck = new();
+    float swingTime = -1f;
+    GameObject? owner;
+
+    public int WeaponItemTypeId => ItemTypeId;
+    public bool IsSwinging => swingTime >= 0f;
+    /// <summary>0..1 through the swing; -1 when not swinging.</summary>
+    public float SwingProgress => swingTime < 0f ? -1f : MathUtil.Clamp01(swingTime / MathF.Max(SwingTime, 1e-4f));
+    public int Swings { get; private set; }
+    public event Action<WeaponHit>? Hit;
+
+    GameObject OwnerObject => owner ??= WeaponEvents.OwnerOf(this);
+
+    protected override void Awake() => Body ??= GetComponent<Rigidbody>();
+
+    /// <summary>Starts a swing; false while one is under way.</summary>
+    public bool Swing()
+    {
+        if (!IsActiveAndEnabled || IsSwinging) return false;
+        swingTime = 0f;
+        struck.Clear();
+        Swings++;
+        return true;
+    }
+
+    protected override void Update()
+    {
+        if (swingTime < 0f) return;
+        swingTime += World.Clock.DeltaTime;
+        if (swingTime >= ActiveStart && swingTime - World.Clock.DeltaTime <= ActiveEnd) Strike();
+        if (swingTime >= SwingTime) swingTime = -1f;
+    }
+
+    void Strike()
+    {
+        var self = OwnerObject;
+        var t = self.Transform;
+        var center = t.Position + t.Forward * Reach + Vector3.UnitY * HitHeight;
+        int n = Physics.Physics.SphereOverlap(center, HitRadius, HitLayers, overlap, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < n; i++)
+        {
+            var c = overlap[i];
+            if (WeaponEvents.IsPartOf(c, self)) continue;
+            var health = c.GetComponentInParent<CharacterHealth>();
+            if (health == null || !health.IsAlive || struck.Contains(health)) continue;
+            struck.Add(health);
+            var point = c.ClosestPoint(center);
+            health.Damage(DamageAmount, point, t.Forward * ImpactForce, self, c.GameObject);
+            var info = new WeaponHit(self, health.GameObject, point, DamageAmount, !health.IsAlive);
+            Hit?.Invoke(info);
+            WeaponEvents.RaiseHit(info);
+        }
+    }
+}
