@@ -6,7 +6,7 @@ namespace NeonPrecinct.Hud;
 // The mystery boxes of the end of a mission and the double-prize offer of the prize panel.
 public sealed partial class GameUI
 {
-    Action? onDoubleWatched, onDoubleCancelled;
+    DoublePrizeVideo? doubleVideo;
 
     public void OpenMisteryBox()
     {
@@ -26,24 +26,8 @@ public sealed partial class GameUI
 
     public void DoublePrizeButtonEvent()
     {
-        if (isRewardedVideoLoading) return;
-        // The controller drops a request made while another runs and never answers it; asking
-        // then would leave this button off for good.
-        var ads = AdController.Instance;
-        if (ads == null || ads.isRewardedVideoLoading) return;
-        isRewardedVideoLoading = true;
-        if (doublePrizeButton != null) doublePrizeButton.Interactable = false;
-        onDoubleWatched ??= () =>
-        {
-            isRewardedVideoLoading = false;
-            OnRewarded();
-        };
-        onDoubleCancelled ??= () =>
-        {
-            isRewardedVideoLoading = false;
-            if (doublePrizeButton != null) doublePrizeButton.Interactable = true;
-        };
-        ads.WatchRewardedVideo(onDoubleWatched, onDoubleCancelled);
+        doubleVideo ??= new DoublePrizeVideo(() => isRewardedVideoLoading, v => isRewardedVideoLoading = v, OnRewarded);
+        doubleVideo.Request(doublePrizeButton);
     }
 
     /// <summary>The double-prize video was watched: the prize on show is paid once more. The button stays off.</summary>

@@ -22,7 +22,7 @@ public sealed class StoreMenu : BaseMenu
     public Wallet? wallet;
     public bool isRewardedVideoLoading;
 
-    Action? onDoubleWatched, onDoubleCancelled;
+    DoublePrizeVideo? doubleVideo;
 
     protected override void Start()
     {
@@ -67,23 +67,8 @@ public sealed class StoreMenu : BaseMenu
 
     public void DoublePrizeButtonEvent()
     {
-        if (isRewardedVideoLoading) return;
-        var ads = AdController.Instance;
-        // A request the controller would drop is never answered: do not start one.
-        if (ads == null || ads.isRewardedVideoLoading) return;
-        isRewardedVideoLoading = true;
-        if (doublePrizeButton != null) doublePrizeButton.Interactable = false;
-        onDoubleWatched ??= () =>
-        {
-            isRewardedVideoLoading = false;
-            OnRewarded();
-        };
-        onDoubleCancelled ??= () =>
-        {
-            isRewardedVideoLoading = false;
-            if (doublePrizeButton != null) doublePrizeButton.Interactable = true;
-        };
-        ads.WatchRewardedVideo(onDoubleWatched, onDoubleCancelled);
+        doubleVideo ??= new DoublePrizeVideo(() => isRewardedVideoLoading, v => isRewardedVideoLoading = v, OnRewarded);
+        doubleVideo.Request(doublePrizeButton);
     }
 
     public void OnRewarded() => (prizeWonMenu as WonPrizeMenu)?.DoublePrize();
