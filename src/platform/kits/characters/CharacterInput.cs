@@ -82,3 +82,31 @@ public sealed class ScriptedCharacterInput : ICharacterInput
     public bool FirePressed { get; set; }
     public bool SwitchWeaponPressed { get; set; }
 }
+
+/// <summary>
+/// The player's input through the rebindable action table, so a key the player moved in the
+/// settings moves here too. Mouse look stays raw pixels; the camera applies sensitivity and invert.
+/// </summary>
+public sealed class BoundCharacterInput(InputState state) : ICharacterInput
+{
+    public float DeadZone = 0.15f;
+
+    public Vector2 Move => state.Move;
+    public Vector2 LookDelta => state.CursorCaptured || !state.GamepadConnected ? state.MouseDelta : Vector2.Zero;
+
+    public Vector2 LookStick
+    {
+        get
+        {
+            var v = new Vector2(state.GetAxis(GamepadAxis.RightX), -state.GetAxis(GamepadAxis.RightY));
+            return v.Length() > DeadZone ? v : Vector2.Zero;
+        }
+    }
+
+    public bool Run => state.GetAction(InputAction.Run);
+    public bool Aim => state.GetAction(InputAction.Aim);
+    public bool AimPressed => state.GetActionDown(InputAction.Aim);
+    public bool Fire => state.GetAction(InputAction.Fire);
+    public bool FirePressed => state.GetActionDown(InputAction.Fire);
+    public bool SwitchWeaponPressed => state.GetActionDown(InputAction.SwitchWeapon) || state.GetKeyDown(Key.Tab);
+}

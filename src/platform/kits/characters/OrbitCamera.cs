@@ -59,7 +59,7 @@ public sealed class OrbitCamera : Behaviour
 
     protected override void Awake()
     {
-        Input ??= Controller?.Input ?? new DirectCharacterInput(World.Input);
+        Input ??= Controller?.Input ?? new BoundCharacterInput(World.Input);
         if (Target != null && Yaw == 0f) Yaw = MathUtil.ToEulerDegrees(Target.Rotation).Y;
     }
 
