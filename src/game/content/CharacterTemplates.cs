@@ -185,6 +185,26 @@ public static class CharacterTemplates
         return root;
     }
 
+    /// <summary>
+    /// The cop standing in the menu: every cop's model, with the selected one shown, and a gentle
+    /// idle pose. It has no controller, weapons or health.
+    /// </summary>
+    public static GameObject CreateDisplayCop(World w, Vector3 position, Quaternion rotation)
+    {
+        var root = w.CreateObject("MenuCharacter");
+        root.Transform.SetPositionAndRotation(position, rotation);
+        var skins = new List<GameObject>();
+        for (int id = 0; id < CopCount; id++)
+        {
+            var rig = HumanoidRig.Build(w, root.Transform, CopLook(id), "Cop" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            rig.GameObject.AddComponent<ProceduralAnimator>(a => a.Rig = rig);
+            rig.GameObject.SetActive(id == 0);
+            skins.Add(rig.GameObject);
+        }
+        root.AddComponent<SetPlayerSkin>(s => s.skins = skins);
+        return root;
+    }
+
     /// <summary>"Idle" and "Walk" follow the speed; "Revive" plays once and goes back to idle, clearing nothing itself.</summary>
     public static AnimatorController PlayerAnimatorController()
     {

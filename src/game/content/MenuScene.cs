@@ -401,40 +401,10 @@ public static class MenuScene
         return BuildCop(world);
     }
 
-    /// <summary>The display cop, built from simple parts, turned a little towards the camera.</summary>
-    static GameObject BuildCop(World world)
-    {
-        var uniform = new Material("CopUniform", new Color(0.1f, 0.15f, 0.34f));
-        var trousers = new Material("CopTrousers", new Color(0.07f, 0.08f, 0.16f));
-        var black = new Material("CopBlack", new Color(0.03f, 0.03f, 0.04f));
-        var skin = new Material("CopSkin", new Color(0.82f, 0.62f, 0.48f));
-        var gold = new Material("CopBadge", new Color(1f, 0.82f, 0.3f)) { Emissive = new Color(0.6f, 0.45f, 0.12f) };
-        var stripe = new Material("CopStripe", Cyan) { Emissive = Cyan * 0.7f };
-
-        var cop = world.CreateObject("MenuCharacter");
-        cop.Transform.Position = new Vector3(2.3f, 0.16f, -2.6f);
+    /// <summary>The display cop (the selected cop's model), turned a little towards the camera.</summary>
+    static GameObject BuildCop(World world) =>
         // Facing the camera (-Z), turned a little towards the menu panel.
-        cop.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI + 0.35f, 0f, 0f);
-        var t = cop.Transform;
-        Part(t, "LegLeft", Mesh.Capsule, trousers, new Vector3(-0.12f, 0.46f, 0), new Vector3(0.18f, 0.92f, 0.18f));
-        Part(t, "LegRight", Mesh.Capsule, trousers, new Vector3(0.12f, 0.46f, 0), new Vector3(0.18f, 0.92f, 0.18f));
-        Part(t, "ShoeLeft", Mesh.Box, black, new Vector3(-0.12f, 0.05f, 0.05f), new Vector3(0.16f, 0.1f, 0.28f));
-        Part(t, "ShoeRight", Mesh.Box, black, new Vector3(0.12f, 0.05f, 0.05f), new Vector3(0.16f, 0.1f, 0.28f));
-        Part(t, "Belt", Mesh.Box, black, new Vector3(0, 0.94f, 0), new Vector3(0.5f, 0.09f, 0.28f));
-        Part(t, "Torso", Mesh.Box, uniform, new Vector3(0, 1.26f, 0), new Vector3(0.5f, 0.58f, 0.27f));
-        Part(t, "VestStripe", Mesh.Box, stripe, new Vector3(0, 1.12f, 0), new Vector3(0.51f, 0.04f, 0.28f));
-        Part(t, "Badge", Mesh.Box, gold, new Vector3(-0.12f, 1.4f, 0.14f), new Vector3(0.08f, 0.09f, 0.02f));
-        Part(t, "ArmLeft", Mesh.Capsule, uniform, new Vector3(-0.33f, 1.18f, 0), new Vector3(0.14f, 0.62f, 0.14f));
-        Part(t, "ArmRight", Mesh.Capsule, uniform, new Vector3(0.33f, 1.18f, 0), new Vector3(0.14f, 0.62f, 0.14f));
-        Part(t, "HandLeft", Mesh.Sphere, skin, new Vector3(-0.33f, 0.84f, 0), new Vector3(0.11f, 0.11f, 0.11f));
-        Part(t, "HandRight", Mesh.Sphere, skin, new Vector3(0.33f, 0.84f, 0), new Vector3(0.11f, 0.11f, 0.11f));
-        Part(t, "Neck", Mesh.Cylinder, skin, new Vector3(0, 1.58f, 0), new Vector3(0.12f, 0.08f, 0.12f));
-        Part(t, "Head", Mesh.Sphere, skin, new Vector3(0, 1.72f, 0), new Vector3(0.25f, 0.28f, 0.25f));
-        Part(t, "Cap", Mesh.Cylinder, uniform, new Vector3(0, 1.87f, 0), new Vector3(0.29f, 0.08f, 0.29f));
-        Part(t, "Visor", Mesh.Box, black, new Vector3(0, 1.84f, 0.15f), new Vector3(0.22f, 0.02f, 0.12f));
-        Part(t, "CapBadge", Mesh.Box, gold, new Vector3(0, 1.88f, 0.145f), new Vector3(0.05f, 0.04f, 0.01f));
-        return cop;
-    }
+        CharacterTemplates.CreateDisplayCop(world, new Vector3(2.3f, 0.16f, -2.6f), Quaternion.CreateFromYawPitchRoll(MathF.PI + 0.35f, 0f, 0f));
 
     static GameObject Part(Transform parent, string name, Mesh mesh, Material material, Vector3 localPosition, Vector3 localScale, bool isStatic = false)
     {

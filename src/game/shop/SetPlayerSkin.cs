@@ -9,7 +9,7 @@ namespace NeonPrecinct.Shop;
 /// On a character model that holds one model per cop: shows only the selected cop's model, or
 /// the one the shop is browsing.
 /// </summary>
-public sealed class SetPlayerSkin : Behaviour
+public sealed class SetPlayerSkin : Behaviour, NeonPrecinct.Menus.ISkinDisplay
 {
     /// <summary>Unused record kept with the model list (a base material, a renderer and a material).</summary>
     public sealed class Skin

@@ -316,3 +316,20 @@ public class MenuStoreTests
         Assert.False(f.Main.menuCG!.BlocksRaycasts);
     }
 }
+
+public class MenuCharacterTests
+{
+    [Fact]
+    public void The_menu_shows_the_selected_cop_again_when_the_main_menu_shows()
+    {
+        var f = new MenuFixture();
+        f.Settle();
+        var skin = f.Main.character!.GetComponent<NeonPrecinct.Shop.SetPlayerSkin>()!;
+        Assert.True(skin.skins[0].ActiveSelf);
+        f.Store.SetInt("skin", 3);
+        f.Main.Hide();
+        f.Main.Show();
+        Assert.True(skin.skins[3].ActiveSelf);
+        Assert.False(skin.skins[0].ActiveSelf);
+    }
+}
