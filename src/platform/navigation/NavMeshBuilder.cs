@@ -1,0 +1,169 @@
+using System.Numerics;
+
+namespace NeonPrecinct.Platform.Navigation;
+
+/// <summary>
+/// Bakes a navigation mesh from walkable pieces (rectangles and flat triangles, each at a height
+/// with an area) with obstacle footprints cut out. The surface is sampled on a fine grid, so a
+/// grid city feeds it directly: roads, sidewalks and parks are walkable rectangles, houses are
+/// obstacles. Obstacles are widened by the agent radius so that paths keep clear of walls.
+/// Later walkable pieces override earlier ones where they overlap; obstacles always win.
+/// </summary>
+public sealed class NavMeshBuilder
+{
+    readonly List<Walkable> walkables = new();
+    readonly List<Obstacle> obstacles = new();
+
+    /// <summary>Sampling step of the surface, in world units.</summary>
+    public float CellSize { get; set; } = 0.5f;
+    /// <summary>Obstacles are widened by this much.</summary>
+    public float AgentRadius { get; set; } = 0.3f;
+    /// <summary>Largest height difference between neighbouring pieces that an agent steps over.</summary>
+    public float MaxStepHeight { get; set; } = 0.6f;
+    /// <summary>Longest side of a polygon, in cells; smaller polygons give truer path costs.</summary>
+    public int MaxPolygonCells { get; set; } = 48;
+
+    public int WalkableCount => walkables.Count;
+    public int ObstacleCount => obstacles.Count;
+
+    public void AddWalkableRect(float minX, float minZ, float maxX, float maxZ, float height = 0f, int area = NavAreas.Walkable)
+    {
+        CheckArea(area);
+        if (maxX < minX) (minX, maxX) = (maxX, minX);
+        if (maxZ < minZ) (minZ, maxZ) = (maxZ, minZ);
+        walkables.Add(new Walkable { Kind = 0, MinX = minX, MinZ = minZ, MaxX = maxX, MaxZ = maxZ, Height = height, Area = area });
+    }
+
+    /// <summary>A walkable rectangle by its centre (the height is the centre's y) and its size along X and Z.</summary>
+    public void AddWalkableRect(Vector3 center, Vector2 size, int area = NavAreas.Walkable) =>
+        AddWalkableRect(center.X - size.X / 2, center.Z - size.Y / 2, center.X + size.X / 2, center.Z + size.Y / 2, center.Y, area);
+
+    /// <summary>A flat walkable triangle, at the mean height of its corners.</summary>
+    public void AddWalkableTriangle(Vector3 a, Vector3 b, Vector3 c, int area = NavAreas.Walkable)
+    {
+        CheckArea(area);
+        walkables.Add(new Walkable
+        {
+            Kind = 1, A = new Vector2(a.X, a.Z), B = new Vector2(b.X, b.Z), C = new Vector2(c.X, c.Z),
+            MinX = MathF.Min(a.X, MathF.Min(b.X, c.X)), MaxX = MathF.Max(a.X, MathF.Max(b.X, c.X)),
+            MinZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), MaxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z)),
+            Height = (a.Y + b.Y + c.Y) / 3f, Area = area,
+        });
+    }
+
+    public void AddObstacleRect(float minX, float minZ, float maxX, float maxZ)
+    {
+        if (maxX < minX) (minX, maxX) = (maxX, minX);
+        if (maxZ < minZ) (minZ, maxZ) = (maxZ, minZ);
+        obstacles.Add(new Obstacle { Center = new Vector2((minX + maxX) / 2, (minZ + maxZ) / 2), Half = new Vector2((maxX - minX) / 2, (maxZ - minZ) / 2), Cos = 1, Sin = 0 });
+    }
+
+    /// <summary>An obstacle footprint: centre, size along its own X and Z, turned by a yaw in degrees (about +Y).</summary>
+    public void AddObstacle(Vector3 center, Vector2 size, float yawDegrees = 0f)
+    {
+        float r = yawDegrees * MathF.PI / 180f;
+        obstacles.Add(new Obstacle { Center = new Vector2(center.X, center.Z), Half = Vector2.Abs(size) / 2, Cos = MathF.Cos(r), Sin = MathF.Sin(r) });
+    }
+
+    static void CheckArea(int area)
+    {
+        if (!NavAreas.IsValidArea(area))
+            throw new ArgumentOutOfRangeException(nameof(area), area, "a navigation area is a single bit (1, 2, 4, ...)");
+    }
+
+    public NavMeshData Build()
+    {
+        if (!(CellSize > 0f)) throw new InvalidOperationException("navmesh cell size must be positive");
+        float cs = CellSize;
+        if (walkables.Count == 0) return NavMeshData.Empty(cs);
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        foreach (var w in walkables)
+        {
+            minX = MathF.Min(minX, w.MinX); minZ = MathF.Min(minZ, w.MinZ);
+            maxX = MathF.Max(maxX, w.MaxX); maxZ = MathF.Max(maxZ, w.MaxZ);
+        }
+        // Snap the grid to multiples of the cell so grid-aligned input keeps exact edges.
+        float ox = MathF.Floor(minX / cs) * cs, oz = MathF.Floor(minZ / cs) * cs;
+        int nx = Math.Max(1, (int)MathF.Ceiling((maxX - ox) / cs - 1e-4f));
+        int nz = Math.Max(1, (int)MathF.Ceiling((maxZ - oz) / cs - 1e-4f));
+        if ((long)nx * nz > 64_000_000) throw new InvalidOperationException($"navmesh area of {nx}×{nz} cells is too large; raise the cell size");
+        var area = new byte[nx * nz];      // bit index + 1 of the area, 0 = not walkable
+        var height = new float[nx * nz];
+
+        foreach (var w in walkables)
+        {
+            Range(w.MinX, w.MaxX, ox, cs, nx, out int x0, out int x1);
+            Range(w.MinZ, w.MaxZ, oz, cs, nz, out int z0, out int z1);
+            byte code = (byte)(System.Numerics.BitOperations.TrailingZeroCount(w.Area) + 1);
+            for (int z = z0; z <= z1; z++)
+            {
+                float cz = oz + (z + 0.5f) * cs;
+                for (int x = x0; x <= x1; x++)
+                {
+                    if (w.Kind == 1 && !InTriangle(new Vector2(ox + (x + 0.5f) * cs, cz), w.A, w.B, w.C)) continue;
+                    area[z * nx + x] = code;
+                    height[z * nx + x] = w.Height;
+                }
+            }
+        }
+
+        float inflate = MathF.Max(AgentRadius, 0f);
+        foreach (var o in obstacles)
+        {
+            var h = o.Half + new Vector2(inflate);
+            // The box around the turned footprint bounds the cells to test.
+            float ex = MathF.Abs(o.Cos) * h.X + MathF.Abs(o.Sin) * h.Y;
+            float ez = MathF.Abs(o.Sin) * h.X + MathF.Abs(o.Cos) * h.Y;
+            Range(o.Center.X - ex, o.Center.X + ex, ox, cs, nx, out int x0, out int x1);
+            Range(o.Center.Y - ez, o.Center.Y + ez, oz, cs, nz, out int z0, out int z1);
+            bool aligned = MathF.Abs(o.Sin) < 1e-6f;
+            for (int z = z0; z <= z1; z++)
+            {
+                float dz = oz + (z + 0.5f) * cs - o.Center.Y;
+                for (int x = x0; x <= x1; x++)
+                {
+                    if (!aligned)
+                    {
+                        float dx = ox + (x + 0.5f) * cs - o.Center.X;
+                        // Into the footprint's frame: yaw turns +Z towards +X.
+                        float lx = dx * o.Cos - dz * o.Sin;
+                        float lz = dx * o.Sin + dz * o.Cos;
+                        if (MathF.Abs(lx) > h.X || MathF.Abs(lz) > h.Y) continue;
+                    }
+                    area[z * nx + x] = 0;
+                }
+            }
+        }
+        return NavMeshData.FromRaster(ox, oz, cs, nx, nz, area, height, Math.Max(1, MaxPolygonCells), MaxStepHeight);
+    }
+
+    /// <summary>Cells whose centres lie in [min, max).</summary>
+    static void Range(float min, float max, float origin, float cs, int n, out int i0, out int i1)
+    {
+        i0 = Math.Max(0, (int)MathF.Ceiling((min - origin) / cs - 0.5f - 1e-4f));
+        i1 = Math.Min(n - 1, (int)MathF.Floor((max - origin) / cs - 0.5f - 1e-4f));
+    }
+
+    static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        float d1 = Cross(b - a, p - a), d2 = Cross(c - b, p - b), d3 = Cross(a - c, p - c);
+        bool neg = d1 < 0 || d2 < 0 || d3 < 0, pos = d1 > 0 || d2 > 0 || d3 > 0;
+        return !(neg && pos);
+    }
+
+    static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    struct Walkable
+    {
+        public int Kind; // 0 rectangle, 1 triangle
+        public float MinX, MinZ, MaxX, MaxZ, Height;
+        public int Area;
+        public Vector2 A, B, C;
+    }
+
+    struct Obstacle
+    {
+        public Vector2 Center, Half;
+        public float Cos, Sin;
+    }
+}

@@ -1,0 +1,385 @@
+using System.Numerics;
+
+namespace NeonPrecinct.Platform.Physics;
+
+internal struct ContactPoint
+{
+    public Vector3 Point;
+    public float Depth;
+}
+
+/// <summary>Closest points, ray tests, overlaps and contact generation for spheres, capsules and oriented boxes.</summary>
+internal static class Geometry
+{
+    public const int MaxContacts = 8;
+
+    // ---------- closest points ----------
+
+    public static Vector3 ClosestOnSegment(Vector3 a, Vector3 b, Vector3 p)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        if (len2 < 1e-12f) return a;
+        float t = Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0f, 1f);
+        return a + ab * t;
+    }
+
+    public static Vector3 ClosestOnBox(in WorldShape b, Vector3 p)
+    {
+        var d = p - b.Center;
+        float x = Math.Clamp(Vector3.Dot(d, b.AxisX), -b.HalfExtents.X, b.HalfExtents.X);
+        float y = Math.Clamp(Vector3.Dot(d, b.AxisY), -b.HalfExtents.Y, b.HalfExtents.Y);
+        float z = Math.Clamp(Vector3.Dot(d, b.AxisZ), -b.HalfExtents.Z, b.HalfExtents.Z);
+        return b.Center + b.AxisX * x + b.AxisY * y + b.AxisZ * z;
+    }
+
+    public static Vector3 ClosestPoint(in WorldShape s, Vector3 p)
+    {
+        switch (s.Type)
+        {
+            case ShapeType.Box: return ClosestOnBox(in s, p);
+            case ShapeType.Sphere:
+            {
+                var d = p - s.Center;
+                float len = d.Length();
+                return len <= s.Radius ? p : s.Center + d * (s.Radius / len);
+            }
+            default:
+            {
+                var c = ClosestOnSegment(s.P0, s.P1, p);
+                var d = p - c;
+                float len = d.Length();
+                return len <= s.Radius ? p : c + d * (s.Radius / len);
+            }
+        }
+    }
+
+    /// <summary>Closest points between segments p1-q1 and p2-q2.</summary>
+    public static void ClosestSegmentSegment(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
+    {
+        var d1 = q1 - p1; var d2 = q2 - p2; var r = p1 - p2;
+        float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
+        float s, t;
+        if (a <= 1e-12f && e <= 1e-12f) { c1 = p1; c2 = p2; return; }
+        if (a <= 1e-12f) { s = 0f; t = Math.Clamp(f / e, 0f, 1f); }
+        else
+        {
+            float c = Vector3.Dot(d1, r);
+            if (e <= 1e-12f) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); }
+            else
+            {
+                float b = Vector3.Dot(d1, d2);
+                float denom = a * e - b * b;
+                s = denom > 1e-12f ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0f) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); }
+                else if (t > 1f) { t = 1f; s = Math.Clamp((b - c) / a, 0f, 1f); }
+            }
+        }
+        c1 = p1 + d1 * s;
+        c2 = p2 + d2 * t;
+    }
+
+    // ---------- overlaps (queries) ----------
+
+    public static bool SphereOverlaps(in WorldShape s, Vector3 c, float r)
+    {
+        switch (s.Type)
+        {
+            case ShapeType.Sphere: return Vector3.DistanceSquared(s.Center, c) <= (s.Radius + r) * (s.Radius + r);
+            case ShapeType.Capsule:
+            {
+                var p = ClosestOnSegment(s.P0, s.P1, c);
+                return Vector3.DistanceSquared(p, c) <= (s.Radius + r) * (s.Radius + r);
+            }
+            default: return Vector3.DistanceSquared(ClosestOnBox(in s, c), c) <= r * r;
+        }
+    }
+
+    // ---------- rays ----------
+
+    /// <summary>Entry distance of a ray (unit direction) into a shape; rays starting inside report no hit.</summary>
+    public static bool Ray(in WorldShape s, Vector3 o, Vector3 d, float maxDist, out float t, out Vector3 normal)
+    {
+        switch (s.Type)
+        {
+            case ShapeType.Sphere:
+                if (RaySphere(s.Center, s.Radius, o, d, out t) && t <= maxDist)
+                {
+                    normal = Vector3.Normalize(o + d * t - s.Center);
+                    return true;
+                }
+                break;
+            case ShapeType.Capsule:
+                if (RayCapsule(in s, o, d, out t) && t <= maxDist)
+                {
+                    var p = o + d * t;
+                    var n = p - ClosestOnSegment(s.P0, s.P1, p);
+                    normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -d;
+                    return true;
+                }
+                break;
+            default:
+                if (RayBox(in s, o, d, maxDist, out t, out normal)) return true;
+                break;
+        }
+        t = 0f; normal = default;
+        return false;
+    }
+
+    static bool RaySphere(Vector3 c, float r, Vector3 o, Vector3 d, out float t)
+    {
+        var m = o - c;
+        float b = Vector3.Dot(m, d);
+        float cc = Vector3.Dot(m, m) - r * r;
+        t = 0f;
+        if (cc <= 0f) return false; // inside
+        if (b > 0f) return false;
+        float disc = b * b - cc;
+        if (disc < 0f) return false;
+        t = -b - MathF.Sqrt(disc);
+        return t >= 0f;
+    }
+
+    static bool RayCapsule(in WorldShape s, Vector3 o, Vector3 n, out float t)
+    {
+        t = float.MaxValue;
+        float r = s.Radius;
+        if (Vector3.DistanceSquared(ClosestOnSegment(s.P0, s.P1, o), o) <= r * r) return false;
+        var d = s.P1 - s.P0;
+        var m = o - s.P0;
+        float dd = Vector3.Dot(d, d), md = Vector3.Dot(m, d), nd = Vector3.Dot(n, d);
+        float mn = Vector3.Dot(m, n), mm = Vector3.Dot(m, m);
+        bool hit = false;
+        if (dd > 1e-12f)
+        {
+            float a = dd - nd * nd;
+            float k = mm - r * r;
+            float c = dd * k - md * md;
+            if (MathF.Abs(a) > 1e-9f)
+            {
+                float b = dd * mn - nd * md;
+                float disc = b * b - a * c;
+                if (disc < 0f) return false;
+                float tc = (-b - MathF.Sqrt(disc)) / a;
+                float sAlong = md + tc * nd;
+                if (tc >= 0f && sAlong >= 0f && sAlong <= dd) { t = tc; hit = true; }
+            }
+        }
+        if (RaySphere(s.P0, r, o, n, out float t0) && t0 < t) { t = t0; hit = true; }
+        if (RaySphere(s.P1, r, o, n, out float t1) && t1 < t) { t = t1; hit = true; }
+        return hit;
+    }
+
+    static bool RayBox(in WorldShape b, Vector3 o, Vector3 d, float maxDist, out float t, out Vector3 normal)
+    {
+        var rel = o - b.Center;
+        float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
+        int axis = -1; float sign = 1f;
+        for (int i = 0; i < 3; i++)
+        {
+            var ax = b.Axis(i);
+            float h = b.Half(i);
+            float e = Vector3.Dot(rel, ax);
+            float f = Vector3.Dot(d, ax);
+            if (MathF.Abs(f) < 1e-12f)
+            {
+                if (e < -h || e > h) { t = 0; normal = default; return false; }
+                continue;
+            }
+            float t1 = (-h - e) / f, t2 = (h - e) / f;
+            float s = -1f;
+            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
+            if (t1 > tmin) { tmin = t1; axis = i; sign = s; }
+            if (t2 < tmax) tmax = t2;
+            if (tmin > tmax) { t = 0; normal = default; return false; }
+        }
+        t = tmin;
+        if (axis < 0 || tmin < 0f || tmin > maxDist) { normal = default; return false; }
+        normal = b.Axis(axis) * sign;
+        return true;
+    }
+
+    // ---------- contacts ----------
+
+    /// <summary>Contact points between two shapes; the normal points from a to b. Returns the count.</summary>
+    public static int Collide(in WorldShape a, in WorldShape b, Span<ContactPoint> pts, out Vector3 normal)
+    {
+        switch (a.Type, b.Type)
+        {
+            case (ShapeType.Sphere, ShapeType.Sphere): return SpheresContact(a.Center, a.Radius, b.Center, b.Radius, pts, out normal);
+            case (ShapeType.Sphere, ShapeType.Capsule): return SpheresContact(a.Center, a.Radius, ClosestOnSegment(b.P0, b.P1, a.Center), b.Radius, pts, out normal);
+            case (ShapeType.Capsule, ShapeType.Sphere): return SpheresContact(ClosestOnSegment(a.P0, a.P1, b.Center), a.Radius, b.Center, b.Radius, pts, out normal);
+            case (ShapeType.Capsule, ShapeType.Capsule):
+            {
+                ClosestSegmentSegment(a.P0, a.P1, b.P0, b.P1, out var c1, out var c2);
+                return SpheresContact(c1, a.Radius, c2, b.Radius, pts, out normal);
+            }
+            case (ShapeType.Box, ShapeType.Sphere): return BoxSphere(in a, b.Center, b.Radius, pts, out normal);
+            case (ShapeType.Sphere, ShapeType.Box):
+            {
+                int n = BoxSphere(in b, a.Center, a.Radius, pts, out normal);
+                normal = -normal;
+                return n;
+            }
+            case (ShapeType.Box, ShapeType.Capsule): return BoxCapsule(in a, in b, pts, out normal);
+            case (ShapeType.Capsule, ShapeType.Box):
+            {
+                int n = BoxCapsule(in b, in a, pts, out normal);
+                normal = -normal;
+                return n;
+            }
+            default: return BoxBox(in a, in b, pts, out normal);
+        }
+    }
+
+    static int SpheresContact(Vector3 ca, float ra, Vector3 cb, float rb, Span<ContactPoint> pts, out Vector3 normal)
+    {
+        var d = cb - ca;
+        float dist2 = d.LengthSquared();
+        float rs = ra + rb;
+        if (dist2 > rs * rs) { normal = default; return 0; }
+        float dist = MathF.Sqrt(dist2);
+        normal = dist > 1e-6f ? d / dist : Vector3.UnitY;
+        float depth = rs - dist;
+        pts[0] = new ContactPoint { Point = ca + normal * (ra - depth * 0.5f), Depth = depth };
+        return 1;
+    }
+
+    static int BoxSphere(in WorldShape box, Vector3 c, float r, Span<ContactPoint> pts, out Vector3 normal)
+    {
+        var rel = c - box.Center;
+        float lx = Vector3.Dot(rel, box.AxisX), ly = Vector3.Dot(rel, box.AxisY), lz = Vector3.Dot(rel, box.AxisZ);
+        var h = box.HalfExtents;
+        if (MathF.Abs(lx) <= h.X && MathF.Abs(ly) <= h.Y && MathF.Abs(lz) <= h.Z)
+        {
+            // Centre inside: push out through the nearest face.
+            float dx = h.X - MathF.Abs(lx), dy = h.Y - MathF.Abs(ly), dz = h.Z - MathF.Abs(lz);
+            float depthIn; Vector3 n;
+            if (dx <= dy && dx <= dz) { depthIn = dx; n = box.AxisX * MathF.Sign(lx == 0 ? 1 : lx); }
+            else if (dy <= dz) { depthIn = dy; n = box.AxisY * MathF.Sign(ly == 0 ? 1 : ly); }
+            else { depthIn = dz; n = box.AxisZ * MathF.Sign(lz == 0 ? 1 : lz); }
+            normal = n;
+            pts[0] = new ContactPoint { Point = c, Depth = depthIn + r };
+            return 1;
+        }
+        var closest = box.Center + box.AxisX * Math.Clamp(lx, -h.X, h.X) + box.AxisY * Math.Clamp(ly, -h.Y, h.Y) + box.AxisZ * Math.Clamp(lz, -h.Z, h.Z);
+        var d = c - closest;
+        float dist2 = d.LengthSquared();
+        if (dist2 > r * r) { normal = default; return 0; }
+        float dist = MathF.Sqrt(dist2);
+        normal = dist > 1e-6f ? d / dist : box.AxisY;
+        pts[0] = new ContactPoint { Point = closest, Depth = r - dist };
+        return 1;
+    }
+
+    static int BoxCapsule(in WorldShape box, in WorldShape cap, Span<ContactPoint> pts, out Vector3 normal)
+    {
+        // Both end spheres first: a capsule lying on a face gets two points and stays flat.
+        Span<ContactPoint> tmp = stackalloc ContactPoint[1];
+        int n0 = BoxSphere(in box, cap.P0, cap.Radius, tmp, out var nA);
+        var cA = tmp[0];
+        int n1 = BoxSphere(in box, cap.P1, cap.Radius, tmp, out var nB);
+        var cB = tmp[0];
+        if (n0 > 0 && n1 > 0 && Vector3.Dot(nA, nB) > 0.95f && Vector3.DistanceSquared(cap.P0, cap.P1) > 1e-8f)
+        {
+            normal = Vector3.Normalize(nA + nB);
+            pts[0] = cA; pts[1] = cB;
+            return 2;
+        }
+        // Otherwise the segment point nearest the box, found by alternating projections.
+        var p = ClosestOnSegment(cap.P0, cap.P1, box.Center);
+        for (int i = 0; i < 4; i++)
+        {
+            var q = ClosestOnBox(in box, p);
+            p = ClosestOnSegment(cap.P0, cap.P1, q);
+        }
+        return BoxSphere(in box, p, cap.Radius, pts, out normal);
+    }
+
+    static int BoxBox(in WorldShape a, in WorldShape b, Span<ContactPoint> pts, out Vector3 normal)
+    {
+        var t = b.Center - a.Center;
+        float best = float.MaxValue;
+        Vector3 bestAxis = default;
+        bool faceAxis = true;
+        // Face axes of both boxes.
+        for (int i = 0; i < 6; i++)
+        {
+            var L = i < 3 ? a.Axis(i) : b.Axis(i - 3);
+            float pen = Penetration(in a, in b, t, L);
+            if (pen < 0f) { normal = default; return 0; }
+            if (pen < best) { best = pen; bestAxis = L; }
+        }
+        // Edge-edge axes; chosen only when clearly better, since face contacts are steadier.
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                var L = Vector3.Cross(a.Axis(i), b.Axis(j));
+                float len2 = L.LengthSquared();
+                if (len2 < 1e-6f) continue;
+                L /= MathF.Sqrt(len2);
+                float pen = Penetration(in a, in b, t, L);
+                if (pen < 0f) { normal = default; return 0; }
+                if (pen < best * 0.95f - 1e-3f) { best = pen; bestAxis = L; faceAxis = false; }
+            }
+        normal = Vector3.Dot(t, bestAxis) < 0f ? -bestAxis : bestAxis;
+        int count = 0;
+        if (faceAxis)
+        {
+            float aTop = Vector3.Dot(a.Center, normal) + Extent(in a, normal);
+            float bBottom = Vector3.Dot(b.Center, normal) - Extent(in b, normal);
+            // Corners of each box that lie inside the other.
+            for (int v = 0; v < 8 && count < MaxContacts; v++)
+            {
+                var p = Corner(in b, v);
+                if (!Inside(in a, p)) continue;
+                float depth = MathF.Min(aTop - Vector3.Dot(p, normal), best);
+                pts[count++] = new ContactPoint { Point = p + normal * (depth * 0.5f), Depth = MathF.Max(depth, 0f) };
+            }
+            for (int v = 0; v < 8 && count < MaxContacts; v++)
+            {
+                var p = Corner(in a, v);
+                if (!Inside(in b, p)) continue;
+                float depth = MathF.Min(Vector3.Dot(p, normal) - bBottom, best);
+                pts[count++] = new ContactPoint { Point = p - normal * (depth * 0.5f), Depth = MathF.Max(depth, 0f) };
+            }
+        }
+        if (count == 0)
+        {
+            // Edge crossings: the middle of the two supporting features.
+            var sa = Support(in a, normal);
+            var sb = Support(in b, -normal);
+            pts[0] = new ContactPoint { Point = (sa + sb) * 0.5f, Depth = best };
+            count = 1;
+        }
+        return count;
+    }
+
+    static float Extent(in WorldShape s, Vector3 L) =>
+        s.HalfExtents.X * MathF.Abs(Vector3.Dot(s.AxisX, L)) +
+        s.HalfExtents.Y * MathF.Abs(Vector3.Dot(s.AxisY, L)) +
+        s.HalfExtents.Z * MathF.Abs(Vector3.Dot(s.AxisZ, L));
+
+    static float Penetration(in WorldShape a, in WorldShape b, Vector3 t, Vector3 L) =>
+        Extent(in a, L) + Extent(in b, L) - MathF.Abs(Vector3.Dot(t, L));
+
+    static Vector3 Corner(in WorldShape s, int i) =>
+        s.Center + s.AxisX * ((i & 1) != 0 ? s.HalfExtents.X : -s.HalfExtents.X)
+                 + s.AxisY * ((i & 2) != 0 ? s.HalfExtents.Y : -s.HalfExtents.Y)
+                 + s.AxisZ * ((i & 4) != 0 ? s.HalfExtents.Z : -s.HalfExtents.Z);
+
+    static bool Inside(in WorldShape s, Vector3 p)
+    {
+        const float tol = 2e-3f;
+        var d = p - s.Center;
+        return MathF.Abs(Vector3.Dot(d, s.AxisX)) <= s.HalfExtents.X + tol &&
+               MathF.Abs(Vector3.Dot(d, s.AxisY)) <= s.HalfExtents.Y + tol &&
+               MathF.Abs(Vector3.Dot(d, s.AxisZ)) <= s.HalfExtents.Z + tol;
+    }
+
+    static Vector3 Support(in WorldShape s, Vector3 dir) =>
+        s.Center + s.AxisX * (Vector3.Dot(s.AxisX, dir) >= 0 ? s.HalfExtents.X : -s.HalfExtents.X)
+                 + s.AxisY * (Vector3.Dot(s.AxisY, dir) >= 0 ? s.HalfExtents.Y : -s.HalfExtents.Y)
+                 + s.AxisZ * (Vector3.Dot(s.AxisZ, dir) >= 0 ? s.HalfExtents.Z : -s.HalfExtents.Z);
+}
