@@ -8,6 +8,9 @@ public static class GameScenes
     public static IReadOnlyList<SceneDefinition> BuildList { get; } =
     [
         new SceneDefinition("Menu", MenuScene.Assemble),
+        CityLevelScene.Scene("Harbour", "level1.json"),
+        CityLevelScene.Scene("Midtown", "level2.json"),
+        CityLevelScene.Scene("Metropolis", "level3.json"),
     ];
 }
 
