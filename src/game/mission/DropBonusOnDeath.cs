@@ -19,7 +19,9 @@ public sealed class DropBonusOnDeath : Behaviour
 
     bool registered;
 
-    protected override void Start()
+    // Registered on creation rather than on the first frame: an enemy killed in the frame it was
+    // created in (a blast at the spawn point) must still end its wave.
+    protected override void Awake()
     {
         ObjectEvents.RegisterEvent(GameObject, CharacterEventNames.HealthAmountChange, DropObject);
         registered = true;

@@ -51,7 +51,10 @@ public class PickupTests
         var f = MissionFixture.Start(gc => gc.waveSettings = [new WaveLevelSettings { enemyTemplates = [MissionFixture.Enemy("Enemy", bonus)] }]);
         var enemy = f.Enemies()[0];
         var health = enemy.GetComponent<CharacterHealth>()!;
+        Assert.Equal(1, NeonPrecinct.Platform.Kits.Characters.ObjectEvents.HandlerCount(enemy, "OnHealthAmountChange"));
         health.InstantDeath();
+        Assert.True(enemy.GetComponent<DropBonusOnDeath>()!.dropped);
+        Assert.Equal(1, f.Controller.kills);
         health.SetHealth(0f);
         health.SetHealth(-3f);
         Assert.Equal(1, f.Controller.kills);
