@@ -149,6 +149,9 @@ public sealed class AchievementController : Behaviour
         killsAtLevel = store.GetInt(ProgressKeys.PerLevel(ProgressKeys.LevelKills, l), 0);
         earnedCoinsAtLevel = store.GetInt(ProgressKeys.PerLevel(ProgressKeys.LevelCoins, l), 0);
         gunsCollectedAtLevel = store.GetInt(ProgressKeys.PerLevel(ProgressKeys.LevelCollected, l), 0);
+        // A scene that ends (or saves) before its first frame must not write the stored times back as 0.
+        timePlayedSecondsAtLevel = savedTimeLevel + Time.TimeSinceLevelLoad;
+        timePlayedSecondsTotal = savedTimeTotal + Time.TimeSinceLevelLoad;
         // The first measurement would otherwise count the walk from the world origin to the spawn.
         if (player != null) lastPosition = player.Position;
         started = true;

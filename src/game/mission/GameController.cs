@@ -32,8 +32,9 @@ public sealed partial class GameController : Behaviour
     public int failValue = 50;
     public string startMessage = "";
     public string[] endWaveMessages = Array.Empty<string>();
-    /// <summary>Name of the level builder's city object, deactivated once the mission starts.</summary>
-    public string cityObjectName = "City";
+    /// <summary>Name of the object that carries the level builder, deactivated once the mission starts
+    /// (not the city's root, which holds what was built).</summary>
+    public string cityObjectName = "CityBuilder";
 
     // Run-time state.
     public int currentWave;
@@ -113,7 +114,8 @@ public sealed partial class GameController : Behaviour
         if (label == null) return;
         if (Tween.IsTweening(label.GameObject)) Tween.Cancel(label.GameObject);
         label.Color = label.Color.WithAlpha(0f);
-        label.Value = (text ?? "").ToUpper(CultureInfo.CurrentCulture);
+        // Invariant: the texts are English, and a Turkish locale would turn "kill" into "KİLL".
+        label.Value = (text ?? "").ToUpperInvariant();
         Tween.Alpha(label, 1f, 1f);
         Tween.Alpha(label, 0f, 1f).SetDelay(time);
     }
@@ -242,14 +244,16 @@ public sealed partial class GameController : Behaviour
         InitAmmunitions();
     }
 
-    // Provided by the other parts of the mission controller (waves, pickups, boosters, loadout).
+    // Provided by the other parts of the mission controller (waves, pickups, boosters).
+    public partial void CreateWave();
+    public partial void CreateItems();
+    public partial void CheckDailyReward();
+    public partial void SetStickKinematic(bool isKinematic);
+    partial void MagnetSweep();
+    partial void RemoveBuilderBookkeeping();
+
+    // The player's loadout comes with the shop; until then these compile away.
     partial void InitWeaponDamage();
-    partial void CreateWave();
-    partial void CreateItems();
-    partial void CheckDailyReward();
     partial void InitAmmunitions();
     partial void InitVehicles();
-    partial void MagnetSweep();
-    partial void SetStickKinematic(bool isKinematic);
-    partial void RemoveBuilderBookkeeping();
 }
