@@ -204,8 +204,7 @@ public sealed partial class GameUI
 
     // The mission controller's Revive (halos, doubling price, full health) lands with the mission
     // branch; this is the one place to point at it: GameController.Instance?.Revive().
-    void ReviveOnMissionController() =>
-        Log.Info("hud", "revive asked for; the mission controller has no Revive yet");
+    static void ReviveOnMissionController() => GameController.Instance?.Revive();
 
     void HideContinueOffer()
     {

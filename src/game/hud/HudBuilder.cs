@@ -97,6 +97,9 @@ public static class HudBuilder
         ui.missionText = message;
 
         var pause = UiBuilder.Button(root, "PauseButton", "", TopRight, new Vector2(-244, 20), new Vector2(64, 64), () => ui.SetPaused(true), HudStyle.PanelFill);
+        // Toggles the aim lock for players without a second mouse button or trigger.
+        var aimLock = UiBuilder.Button(root, "AimLockButton", "LOCK", BottomRight, new Vector2(-24, -150), new Vector2(96, 48), null, HudStyle.PanelFill, 18f);
+        aimLock.GameObject.AddComponent<NeonPrecinct.Mission.AimLockButton>();
         Accent(pause.GameObject, HudStyle.Cyan);
         Icon(pause.Transform, "PauseIcon", "pause", Center, Vector2.Zero, 34f);
         ui.pauseButton = pause;

@@ -36,9 +36,5 @@ public sealed class OnPlayerDeath : Behaviour
         StartGameOver();
     }
 
-    // The HUD's end-of-mission sequence: GameUI.Instance?.OnGameOver(false, GameOverDelay),
-    // wired here once the HUD's flow lands.
-    void StartGameOver()
-    {
-    }
+    void StartGameOver() => GameUI.Instance?.OnGameOver(false, GameOverDelay);
 }

@@ -9,6 +9,7 @@ using NeonPrecinct.Platform.Kits.Ads;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Storage;
 using NeonPrecinct.Platform.UI;
+using NeonPrecinct.Progress;
 using NeonPrecinct.Tests.Ads;
 
 namespace NeonPrecinct.Tests.Hud;
@@ -48,6 +49,9 @@ sealed class HudFixture
     {
         var f = new HudFixture { Store = new CountingStore(), Primary = new ScriptedPrimary() };
         seedStore?.Invoke(f.Store);
+        // The daily reward was paid a moment ago, so its notice does not cover the HUD under test.
+        if (!f.Store.HasKey(ProgressKeys.LastBonus))
+            f.Store.SetString(ProgressKeys.LastBonus, DateTime.Now.ToString("yyyy-MM-ddTHH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
         SceneDefinition Level(string name) => new(name, w => AssembleLevel(w, f));
         f.Game = new HeadlessGame([new SceneDefinition("Menu", w => w.CreateObject("Menu")), Level("Level1"), Level("Level2")], seed, f.Store);
         f.World.RethrowExceptions = true;

@@ -86,6 +86,7 @@ public sealed class MissionFixture
         protected override NodeStatus OnUpdate(BehaviorTree tree) => NodeStatus.Running;
     }
 
+    /// <summary>Records whose tiers a test mission never reaches, so no completion popup pauses it.</summary>
     public static List<Achievement> Records()
     {
         var list = new List<Achievement>();
@@ -94,7 +95,7 @@ public sealed class MissionFixture
             {
                 nameDescr = "Ach" + i,
                 targetDescr = ["a", "b", "c"],
-                targetValues = [1000, 2000, 3000],
+                targetValues = [1_000_000, 2_000_000, 3_000_000],
                 valueKey = "ach_value" + i,
                 rewardValues = [1, 2, 3],
                 rewardKeys = ["coins", "coins", "halo"],
