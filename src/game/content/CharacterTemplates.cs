@@ -1,3 +1,4 @@
+using NeonPrecinct.Hud;
 using System.Numerics;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.BehaviourTrees;
@@ -80,9 +81,6 @@ public static class CharacterTemplates
         new("enemy_brute", Health: 45f, Speed: 2.6f, PreferredDistance: 4f, AttackRange: 9f, AimError: 4f, GunKind.Shotgun, Build: 1.25f),
     ];
 
-    /// <summary>State behaviours put on the player's "Revive" state (the revival's end is handled by the mission's HUD code).</summary>
-    public static readonly List<Func<StateMachineBehaviour>> ReviveStateBehaviours = new();
-
     static readonly Dictionary<string, (Template Template, float Height)> Registry = Build();
 
     public static IReadOnlyCollection<string> Ids => Registry.Keys;
@@ -150,6 +148,7 @@ public static class CharacterTemplates
             inv.StartingItems.Add(new ItemAmount(GameItems.PistolBullets, 60));
         });
         root.AddComponent<HealthPackUser>();
+        root.AddComponent<OnPlayerDeath>();
         root.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
         root.AddComponent<CapsuleCollider>(c => { c.Radius = 0.35f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
 
@@ -213,7 +212,7 @@ public static class CharacterTemplates
         c.AddState("Idle", 1f, loop: true);
         var revive = c.AddState("Revive", 1.5f);
         revive.AddTransition("Idle", exitTime: 1f);
-        foreach (var f in ReviveStateBehaviours) revive.AddBehaviour(f);
+        revive.AddBehaviour<RevivedAnimationState>();
         c.DefaultState = "Idle";
         return c;
     }

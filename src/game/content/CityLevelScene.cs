@@ -5,6 +5,13 @@ using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.LevelBuilder;
 using NeonPrecinct.Platform.Kits.Vehicles;
 using NeonPrecinct.Platform.Rendering;
+using NeonPrecinct.Platform.Navigation;
+using NeonPrecinct.Platform.Kits.Minimap;
+using NeonPrecinct.Achievements;
+using NeonPrecinct.Ads;
+using NeonPrecinct.Hud;
+using NeonPrecinct.Mission;
+using NeonPrecinct.Content.Mission;
 
 namespace NeonPrecinct.Content;
 
@@ -21,27 +28,104 @@ public static class CityLevelScene
     public static string ThemePath(string theme) => Path.Combine(ContentRoot, "themes", theme + ".json");
 
     /// <summary>A scene that loads its data when assembled, so a bad file stops the load with its message.</summary>
-    public static SceneDefinition Scene(string name, string levelFile) => new(name, w =>
+    public static SceneDefinition Scene(string name, string levelFile, string? missionFile = null) => new(name, w =>
     {
         var level = LevelDataLoader.Load(LevelPath(levelFile));
         var theme = CityThemeLoader.Load(ThemePath(level.Theme));
-        Assemble(w, level, theme);
+        if (missionFile == null)
+        {
+            AssembleCityOnly(w, level, theme);
+            return;
+        }
+        var mission = MissionDataLoader.Load(MissionDataLoader.MissionPath(missionFile));
+        var achievements = AchievementDataLoader.Load(AchievementDataLoader.DefaultPath);
+        AssembleMission(w, level, theme, mission, achievements);
     });
 
-    public static void Assemble(World world, LevelData level, CityTheme theme)
+    /// <summary>The city with a free-flying camera and nothing else: for looking at a city.</summary>
+    public static void AssembleCityOnly(World world, LevelData level, CityTheme theme)
     {
-        var moon = world.CreateObject("Moonlight");
-        moon.Transform.Rotation = MathUtil.Euler(50f, -30f, 0f);
-        moon.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Color = new Color(0.55f, 0.62f, 0.85f); l.Intensity = 0.35f; });
-
+        AddMoonlight(world);
         var city = BuildCity(world, level, theme);
-
         var cam = world.CreateObject("FreeFlyCamera");
         var size = new Vector3(city.Model.Width * city.Model.CellSize.X, 0f, city.Model.Height * city.Model.CellSize.Y);
         cam.Transform.Position = new Vector3(size.X * 0.5f, 45f, -10f);
         cam.Transform.Rotation = MathUtil.Euler(30f, 0f, 0f);
         cam.AddComponent<Camera>(c => { c.FarClip = 1200f; });
         cam.AddComponent<FreeFlyCamera>();
+    }
+
+    /// <summary>
+    /// A level as a mission. Creation order is start order: the HUD, the achievement controller and
+    /// the ad controller publish their Instance before the mission controller wakes; the player
+    /// stands in the city when the mission controller's first frame creates the first wave.
+    /// </summary>
+    public static void AssembleMission(World world, LevelData level, CityTheme theme, MissionLevelData mission, List<Achievement> achievements)
+    {
+        AddMoonlight(world);
+        var city = BuildCity(world, level, theme);
+
+        var playerTemplate = CharacterTemplates.Get("player_cop") ?? throw new InvalidOperationException("the player template is missing");
+        var player = world.Instantiate(playerTemplate, PlayerStart(world, city), Quaternion.Identity);
+        CharacterTemplates.CreatePlayerCamera(world, player);
+
+        world.System<MinimapData>().SetRoadGrid(RoadGridOf(city.Model));
+
+        HudBuilder.Build(world, player);
+        var achievementsObj = world.CreateObject("AchievementController");
+        achievementsObj.AddComponent<AchievementController>(a =>
+        {
+            a.player = player.Transform;
+            a.records = achievements;
+        });
+        world.CreateObject("AdController").AddComponent<AdController>();
+
+        var registry = new TemplateRegistry();
+        foreach (var id in CharacterTemplates.Ids)
+            if (CharacterTemplates.Get(id) is { } t) registry.Register(id, t, CharacterTemplates.HeightOf(id));
+        world.CreateObject("GameController").AddComponent<GameController>(gc =>
+        {
+            gc.player = player;
+            gc.playerCenter = player.Transform.Find("PlayerCenter")?.GameObject ?? player;
+            gc.cityObjectName = city.Builder.GameObject.Name;
+            MissionDataLoader.ApplyTo(mission, gc, registry);
+        });
+    }
+
+    static void AddMoonlight(World world)
+    {
+        var moon = world.CreateObject("Moonlight");
+        moon.Transform.Rotation = MathUtil.Euler(50f, -30f, 0f);
+        moon.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Color = new Color(0.55f, 0.62f, 0.85f); l.Intensity = 0.35f; });
+    }
+
+    /// <summary>The player starts on the road cell nearest the city centre.</summary>
+    static Vector3 PlayerStart(World world, CityBuild city)
+    {
+        var m = city.Model;
+        var centre = new Vector2((m.Width - 1) * 0.5f, (m.Height - 1) * 0.5f);
+        (int X, int Z) best = (-1, -1);
+        float bestD = float.MaxValue;
+        for (int x = 0; x < m.Width; x++)
+            for (int z = 0; z < m.Height; z++)
+            {
+                if (!m.IsRoad(x, z)) continue;
+                float d = Vector2.DistanceSquared(new Vector2(x, z), centre);
+                if (d < bestD) { bestD = d; best = (x, z); }
+            }
+        var p = best.X < 0 ? Vector3.Zero : new Vector3(best.X * m.CellSize.X, 0f, best.Z * m.CellSize.Y);
+        var mesh = world.System<NavMeshWorld>().Mesh;
+        if (mesh != null && mesh.SamplePosition(p, out var hit, 20f, NavAreas.Walkable)) p = hit.Position;
+        return p;
+    }
+
+    static RoadGrid RoadGridOf(CityLayoutModel m)
+    {
+        var flags = new bool[m.Width * m.Height];
+        for (int z = 0; z < m.Height; z++)
+            for (int x = 0; x < m.Width; x++)
+                flags[z * m.Width + x] = m.IsRoad(x, z);
+        return new RoadGrid(m.Width, m.Height, m.CellSize.X, new Vector2(-m.CellSize.X * 0.5f, -m.CellSize.Y * 0.5f), flags);
     }
 
     public static CityBuild BuildCity(World world, LevelData level, CityTheme theme)

@@ -8,8 +8,8 @@ public static class GameScenes
     public static IReadOnlyList<SceneDefinition> BuildList { get; } =
     [
         new SceneDefinition("Menu", MenuScene.Assemble),
-        CityLevelScene.Scene("Harbour", "level1.json"),
-        CityLevelScene.Scene("Midtown", "level2.json"),
-        CityLevelScene.Scene("Metropolis", "level3.json"),
+        CityLevelScene.Scene("Harbour", "level1.json", "level1.json"),
+        CityLevelScene.Scene("Midtown", "level2.json", "level2.json"),
+        CityLevelScene.Scene("Metropolis", "level3.json", "level3.json"),
     ];
 }

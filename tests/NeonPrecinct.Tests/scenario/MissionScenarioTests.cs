@@ -1,0 +1,109 @@
+using System.Numerics;
+using NeonPrecinct.Content;
+using NeonPrecinct.Hud;
+using NeonPrecinct.Mission;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Kits.Characters;
+using NeonPrecinct.Platform.Storage;
+using NeonPrecinct.Progress;
+using Xunit;
+
+namespace NeonPrecinct.Tests.Scenario;
+
+/// <summary>The real build list, played headless: a mission from its first wave to its summary.</summary>
+public class MissionScenarioTests
+{
+    static HeadlessGame StartLevel(InMemoryProgressStore store, int level = 1)
+    {
+        var game = new HeadlessGame(GameScenes.BuildList, seed: 11, store: store);
+        game.World.RethrowExceptions = true;
+        game.LoadScene(level);
+        game.Step(2);
+        return game;
+    }
+
+    static List<CharacterHealth> LivingEnemies(HeadlessGame game) =>
+        game.World.FindAllWithTag("Enemy").Select(e => e.GetComponent<CharacterHealth>()).Where(h => h is { IsAlive: true }).Select(h => h!).ToList();
+
+    [Fact]
+    public void A_mission_runs_from_its_first_wave_through_kills_death_and_the_summary()
+    {
+        var store = new InMemoryProgressStore();
+        var game = StartLevel(store);
+        var gc = GameController.Instance!;
+        var ui = GameUI.Instance!;
+        var player = game.World.FindWithTag("Player")!;
+
+        // The first wave stands far from the player; the first mission pays the daily reward.
+        var wave = LivingEnemies(game);
+        Assert.InRange(wave.Count, 1, 20);
+        foreach (var e in wave)
+            Assert.True(Vector3.Distance(MathUtil.Flat(e.Transform.Position), MathUtil.Flat(player.Transform.Position)) > 60f);
+        Assert.Equal(1000, store.GetInt(ProgressKeys.Coins));
+        ui.SetDailyRewardMenuVisible(false);
+
+        // Clearing the wave pays per kill and sends the next wave after its pause.
+        int coinsBefore = store.GetInt(ProgressKeys.Coins);
+        foreach (var e in wave) e.InstantDeath();
+        game.Step();
+        Assert.Equal(wave.Count, gc.kills);
+        Assert.Equal(wave.Count * 100, gc.sessionCoins);
+        // Kill rewards reach the stored balance at once (an achievement tier may add its own reward).
+        Assert.True(store.GetInt(ProgressKeys.Coins) >= coinsBefore + wave.Count * 100);
+        // A completed achievement tier pauses the game behind its popup until the player closes it.
+        if (game.World.Clock.TimeScale == 0f) ui.SetAchievementCompletedPanelVisible(false);
+        Assert.True(game.StepUntil(() => LivingEnemies(game).Count > 0, 400));
+        Assert.Equal(1, gc.currentWave);
+
+        // Without halos a death goes straight to the summary, which raises the records.
+        player.GetComponent<CharacterHealth>()!.InstantDeath();
+        Assert.True(game.StepUntil(() => ui.panels.loosePanel!.Alpha > 0.99f, 600));
+        Assert.Equal("KILLS: " + gc.kills, ui.endKillsText!.Value);
+        Assert.Equal(gc.score, store.GetInt(ProgressKeys.Highscore));
+        Assert.Equal(gc.kills, store.GetInt(ProgressKeys.Killstreak));
+
+        // Back to the menu; the level's statistics were written when the level ended.
+        ui.ExitGame();
+        game.Step();
+        Assert.Equal(0, game.World.ActiveSceneIndex);
+        Assert.Equal(gc.kills, store.GetInt(ProgressKeys.PerLevel(ProgressKeys.LevelKills, 1)));
+        Assert.True(store.GetFloat(ProgressKeys.PerLevel(ProgressKeys.TimeSeconds, 1)) > 0f);
+    }
+
+    [Fact]
+    public void With_halos_a_death_offers_a_continue_and_accepting_revives_the_cop()
+    {
+        var store = new InMemoryProgressStore();
+        store.SetInt(ProgressKeys.Halo, 3);
+        store.SetString(ProgressKeys.LastBonus, DateTime.Now.ToString("yyyy-MM-ddTHH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
+        var game = StartLevel(store);
+        var ui = GameUI.Instance!;
+        var health = game.World.FindWithTag("Player")!.GetComponent<CharacterHealth>()!;
+
+        health.InstantDeath();
+        game.Step();
+        Assert.True(ui.panels.rewardContinuePanel!.BlocksRaycasts);
+        Assert.Equal("for 1", ui.halosNeededText!.Value);
+        ui.UseHaloButtonEvent();
+        game.StepSeconds(2f);
+        Assert.True(health.IsAlive);
+        Assert.Equal(health.MaxHealth, health.Health);
+        Assert.Equal(2, store.GetInt(ProgressKeys.Halo));
+        Assert.Equal(2, GameController.Instance!.halosNeeded);
+        Assert.True(GameController.Instance.canAddScore);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_level_plays_ten_seconds_without_an_exception(int level)
+    {
+        var game = new HeadlessGame(GameScenes.BuildList, seed: 5);
+        game.LoadScene(level);
+        game.StepSeconds(10f);
+        Assert.Equal(0, game.World.ExceptionCount);
+        Assert.NotNull(GameController.Instance);
+        Assert.True(game.World.FindAllWithTag("Enemy").Length > 0);
+    }
+}
