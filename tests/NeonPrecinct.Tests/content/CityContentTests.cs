@@ -139,7 +139,9 @@ public class CityContentTests
     [Fact]
     public void Free_fly_camera_moves_with_keys()
     {
-        var game = Load(1);
+        var game = new HeadlessGame([CityLevelScene.Scene("Harbour", "level1.json")], 1);
+        game.World.RethrowExceptions = true;
+        game.LoadScene(0);
         var cam = game.Get("FreeFlyCamera").Transform;
         game.Step();
         var before = cam.Position;

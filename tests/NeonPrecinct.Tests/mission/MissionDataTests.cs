@@ -11,8 +11,8 @@ public class MissionDataTests
     static TemplateRegistry Registry()
     {
         var r = new TemplateRegistry();
-        foreach (var id in new[] { "enemy_thug", "enemy_gunman", "enemy_bruiser" }) r.Register(id, MissionFixture.Enemy(id));
-        foreach (var id in new[] { "pickup_pistol", "pickup_shotgun", "pickup_assault", "bonus_coins", "bonus_health", "bonus_armor" })
+        foreach (var id in new[] { "enemy_thug", "enemy_gunner", "enemy_brute" }) r.Register(id, MissionFixture.Enemy(id));
+        foreach (var id in new[] { "pickup_pistol", "pickup_shotgun", "pickup_rifle", "bonus_coins", "bonus_health" })
             r.Register(id, MissionFixture.Pickup(id, new Platform.Kits.Characters.ItemAmount(2, 5)), height: 1f);
         return r;
     }
