@@ -16,14 +16,18 @@ static class Shaders
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec4 fragSurface;
         """;
 
     public const string Vertex = VertexCommon + """
 
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 emissive;
+        uniform float smoothness;
         void main()
         {
+            fragSurface = vec4(emissive, smoothness);
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
@@ -36,14 +40,33 @@ static class Shaders
     public const string VertexInstanced = VertexCommon + """
 
         in mat4 instanceTransform;
+        uniform vec3 emissive;
+        uniform float smoothness;
         void main()
         {
+            fragSurface = vec4(emissive, smoothness);
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
             gl_Position = mvp * world;
+        }
+        """;
+
+    // The merged city: already in world space, each vertex carrying its material's colour, and
+    // its emissive colour and smoothness in the tangent slot.
+    public const string VertexStatic = VertexCommon + """
+
+        in vec4 vertexTangent;
+        void main()
+        {
+            fragSurface = vertexTangent;
+            fragPosition = vertexPosition;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -54,10 +77,9 @@ static class Shaders
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec4 fragSurface;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 emissive;
-        uniform float smoothness;
         uniform float texScale;
         uniform vec3 viewPos;
         uniform vec3 moonDir;
@@ -77,6 +99,8 @@ static class Shaders
             vec3 albedo = tex.rgb * colDiffuse.rgb * fragColor.rgb;
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
+            float smoothness = fragSurface.a;
+            vec3 emissive = fragSurface.rgb;
             float shininess = mix(8.0, 120.0, smoothness);
             float specK = smoothness * 1.5;
 
