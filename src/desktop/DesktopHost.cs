@@ -7,6 +7,7 @@ using NeonPrecinct.Desktop.UI;
 using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.LevelBuilder;
+using NeonPrecinct.Platform.Rendering;
 using NeonPrecinct.Platform.Storage;
 using NeonPrecinct.Platform.UI;
 using Raylib_cs;
@@ -69,6 +70,12 @@ public static class DesktopHost
         DesktopAudio.Init();
         world.System<AudioSystem>().MasterVolume = s.Volume;
         world.LoadSceneNow(sceneIndex);
+        if (v.Camera is { } pose && world.GetSystem<RenderScene>()?.MainCamera is { } mainCam)
+        {
+            // Before the first frame, so a flying camera takes this as its starting pose.
+            mainCam.Transform.Position = pose.Position;
+            mainCam.Transform.Rotation = MathUtil.Euler(pose.Pitch, pose.Yaw, 0f);
+        }
 
         bool overlay = v.Screenshot == null && v.DevKeys;
         bool traffic = false;
@@ -152,7 +159,7 @@ public static class DesktopHost
             Raylib.EndDrawing();
             swapTicks += Stopwatch.GetTimestamp() - t0;
 
-            if (frame == warmup) { clock.Restart(); stepTicks = drawTicks = swapTicks = 0; }
+            if (frame == warmup) { clock.Restart(); stepTicks = drawTicks = swapTicks = 0; Array.Clear(renderer.Prof); }
             statsFrames++;
             statsTime += Raylib.GetFrameTime();
             if (statsTime >= 0.5)
@@ -173,6 +180,7 @@ public static class DesktopHost
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {frame} average {measured / seconds:F1} fps ({seconds * 1000 / measured:F2} ms) draw calls {lastDrawCalls} merged meshes {renderer.MergedMeshCount} lights {renderer.LightsUsed} instancing {(renderer.InstancingWorks ? "on" : "off")} exceptions {world.ExceptionCount} vertices {renderer.VerticesDrawn} (step {stepTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, draw {drawTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, present {swapTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms)"));
         }
+        if (Environment.GetEnvironmentVariable("NP_PROF") == "1") Console.WriteLine($"prof setup {renderer.Prof[0] * 1000.0 / Stopwatch.Frequency / (frame - warmup):F1} chunks {renderer.Prof[1] * 1000.0 / Stopwatch.Frequency / (frame - warmup):F1} dynamic {renderer.Prof[2] * 1000.0 / Stopwatch.Frequency / (frame - warmup):F1} detail vertices {renderer.DetailVertices} lights max {renderer.MaxChunkLights}");
         DesktopAudio.Shutdown();
         UiPainter.Unload();
         renderer.Dispose();

@@ -18,10 +18,15 @@ namespace NeonPrecinct.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    static readonly bool NoLights = Environment.GetEnvironmentVariable("NP_NOLIGHTS") == "1";
-    const float ChunkSize = 64f;
+    static readonly float ChunkSize = float.Parse(Environment.GetEnvironmentVariable("NP_CHUNK") ?? "64", System.Globalization.CultureInfo.InvariantCulture);
+    const float DetailSize = 4.5f;
+    /// <summary>How far small props are drawn, in metres; the fog has swallowed most of them by then.</summary>
+    public float DetailDistance { get; set; } = 130f;
+    public float GlowDistance { get; set; } = 230f;
+    /// <summary>Street lights fade out by this distance from the camera; further on the fog has the picture.</summary>
+    public float LightDistance { get; set; } = 170f;
     /// <summary>Fog this thick hides a surface completely, so nothing beyond it is drawn.</summary>
-    const float FogOpaque = 0.995f;
+    const float FogOpaque = 0.98f;
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     readonly Shader shader;
@@ -64,6 +69,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int MaxChunkLights { get; private set; }
     /// <summary>Vertices of the merged city drawn this frame (software renderers pay for each one on the main thread).</summary>
     public int VerticesDrawn { get; private set; }
+    public int DetailVertices { get; private set; }
     /// <summary>Line segments drawn in the 3D pass this frame (the traffic graph), or none.</summary>
     public List<NeonPrecinct.Platform.Kits.LevelBuilder.OverlaySegment>? Lines { get; set; }
 
@@ -76,6 +82,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public required Raylib_cs.Material Material;
         public bool Transparent;
+        public int Detail;
         public float Alpha = 1f;
         public Raylib_cs.Mesh Mesh;
         public Bounds WorldBounds;
@@ -98,7 +105,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     struct Locations
     {
         public int Emissive, Smoothness, TexScale, ViewPos, MoonDir, MoonColor, Ambient;
-        public int LightCount, LightPos, LightColor, LightDir, FogColor, FogDensity;
+        public int LightCount, LightPos, LightColor, LightDir, FogColor, FogDensity, LightFar;
     }
 
     public SceneRenderer(bool tryInstancing = true)
@@ -131,6 +138,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         LightDir = Raylib.GetShaderLocation(s, "lightDir"),
         FogColor = Raylib.GetShaderLocation(s, "fogColor"),
         FogDensity = Raylib.GetShaderLocation(s, "fogDensity"),
+        LightFar = Raylib.GetShaderLocation(s, "lightFar"),
     };
 
     /// <summary>
@@ -202,6 +210,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- static merge ----
 
+    /// <summary>
+    /// Small, unlit things (trees, poles, benches, curbs, paint) vanish into the fog well before
+    /// the buildings do, so they get a shorter draw distance. Small glowing parts (lamp heads) read from further off and get a longer one.
+    /// </summary>
+    static int DetailClass(MeshRenderer r)
+    {
+        var size = r.WorldBounds.Max - r.WorldBounds.Min;
+        if (MathF.Max(size.X, size.Z) > DetailSize || size.Y > 12f) return 0;
+        var e = r.Material.Emissive;
+        return e.R + e.G + e.B < 0.05f ? 1 : 2;
+    }
+
     Raylib_cs.Material StaticMaterialFor(string? textureId)
     {
         var key = textureId ?? "";
@@ -223,14 +243,28 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var c in chunks) Raylib.UnloadMesh(c.Mesh);
         chunks.Clear();
-        var groups = new Dictionary<(string Texture, int Transparent, int X, int Z), List<MeshRenderer>>();
+        var groups = new Dictionary<(string Texture, int Transparent, int Detail, int X, int Z), List<MeshRenderer>>();
         foreach (var r in scene.Renderers)
         {
             if (!r.IsStatic || !r.IsActiveAndEnabled) continue;
             var c = r.WorldBounds.Center;
-            var key = (r.Material.TextureId ?? "", r.Material.Transparent ? r.Material.Id : 0, (int)MathF.Floor(c.X / ChunkSize), (int)MathF.Floor(c.Z / ChunkSize));
+            // See-through things are few and drawn in a second pass: coarser squares, fewer draws.
+            float size = r.Material.Transparent ? ChunkSize * 2f : ChunkSize;
+            var key = (r.Material.TextureId ?? "", r.Material.Transparent ? r.Material.Id : 0, DetailClass(r), (int)MathF.Floor(c.X / size), (int)MathF.Floor(c.Z / size));
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);
+        }
+        if (Environment.GetEnvironmentVariable("NP_PROF") == "1")
+        {
+            var tally = new Dictionary<string, (int Count, long Verts)>();
+            foreach (var r in scene.Renderers)
+            {
+                if (!r.IsStatic || !r.IsActiveAndEnabled) continue;
+                var key = r.GameObject.Name + "/" + r.Material.Name;
+                tally.TryGetValue(key, out var t);
+                tally[key] = (t.Count + 1, t.Verts + MeshGeometry.For(r.Mesh).Vertices.Length);
+            }
+            foreach (var (k, t) in tally.OrderByDescending(x => x.Value.Verts).Take(20)) Console.WriteLine($"merge {k}: {t.Count} renderers {t.Verts} vertices");
         }
         var v = new List<Vector3>();
         var n = new List<Vector3>();
@@ -238,7 +272,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var col = new List<PColor>();
         var surf = new List<Vector4>();
         var idx = new List<int>();
-        foreach (var ((texture, transparent, _, _), list) in groups)
+        var remap = new int[256];
+        foreach (var ((texture, transparent, detail, _, _), list) in groups)
         {
             var material = StaticMaterialFor(texture.Length == 0 ? null : texture);
             float alpha = transparent != 0 ? list[0].Material.Color.A : 1f;
@@ -247,7 +282,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 if (v.Count == 0) return;
                 var mesh = GpuMesh.Upload(v.ToArray(), n.ToArray(), uv.ToArray(), col.ToArray(), idx.ToArray(), surf.ToArray());
-                chunks.Add(new Chunk { Material = material, Mesh = mesh, WorldBounds = bounds!.Value, Transparent = transparent != 0, Alpha = alpha });
+                chunks.Add(new Chunk { Material = material, Mesh = mesh, WorldBounds = bounds!.Value, Transparent = transparent != 0, Alpha = alpha, Detail = detail });
                 v.Clear(); n.Clear(); uv.Clear(); col.Clear(); surf.Clear(); idx.Clear();
                 bounds = null;
             }
@@ -262,9 +297,22 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var normalM = Matrix4x4.Transpose(inv);
                 bool worldUv = r.Mesh.Shape is PrimitiveShape.Box or PrimitiveShape.Plane;
                 var surface = new Vector4(mat.Emissive.R, mat.Emissive.G, mat.Emissive.B, mat.Smoothness);
-                int baseIndex = v.Count;
-                for (int i = 0; i < geo.Vertices.Length; i++)
+                bool flip = m.GetDeterminant() < 0f;
+                // Faces turned straight down are under the ground or under a roof: nobody sees them,
+                // and a software renderer would still pay for their vertices.
+                if (remap.Length < geo.Vertices.Length) remap = new int[geo.Vertices.Length * 2];
+                Array.Fill(remap, -1, 0, geo.Vertices.Length);
+                for (int i = 0; i < geo.Indices.Length; i += 3)
                 {
+                    int a = geo.Indices[i], b1 = geo.Indices[flip ? i + 2 : i + 1], c1 = geo.Indices[flip ? i + 1 : i + 2];
+                    var fn = Vector3.TransformNormal(geo.Normals[a] + geo.Normals[b1] + geo.Normals[c1], normalM);
+                    if (fn.Y < -0.99f * fn.Length()) continue;
+                    idx.Add(Emit(a)); idx.Add(Emit(b1)); idx.Add(Emit(c1));
+                }
+                int Emit(int i)
+                {
+                    if (remap[i] >= 0) return remap[i];
+                    remap[i] = v.Count;
                     var wp = Vector3.Transform(geo.Vertices[i], m);
                     v.Add(ToRender(wp));
                     n.Add(ToRender(Vector3.Normalize(Vector3.TransformNormal(geo.Normals[i], normalM))));
@@ -277,15 +325,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                     }
                     uv.Add(t * mat.TextureScale);
                     var vc = geo.Colors != null ? geo.Colors[i] : PColor.White;
-                    col.Add(new PColor(vc.R * mat.Color.R, vc.G * mat.Color.G, vc.B * mat.Color.B, 1f));
+                    // See-through meshes keep their vertex alpha (soft edges); opaque ones are solid.
+                    col.Add(new PColor(vc.R * mat.Color.R, vc.G * mat.Color.G, vc.B * mat.Color.B, transparent != 0 ? vc.A : 1f));
                     surf.Add(surface);
-                }
-                bool flip = m.GetDeterminant() < 0f;
-                for (int i = 0; i < geo.Indices.Length; i += 3)
-                {
-                    idx.Add(baseIndex + geo.Indices[i]);
-                    idx.Add(baseIndex + geo.Indices[flip ? i + 2 : i + 1]);
-                    idx.Add(baseIndex + geo.Indices[flip ? i + 1 : i + 2]);
+                    return remap[i];
                 }
                 var wb = r.WorldBounds;
                 bounds = bounds is { } b ? b.Encapsulate(wb) : wb;
@@ -314,6 +357,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             mergedVersion = scene.StaticVersion;
         }
 
+        long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawSky(scene, cam, width, height);
 
         var camPos = cam.Transform.Position;
@@ -322,6 +366,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Beyond full fog there is nothing to see; a nearer far plane also sharpens the depth buffer.
         float fogFar = scene.FogDensity > 0f ? MathF.Sqrt(-MathF.Log(1f - FogOpaque)) / scene.FogDensity : float.MaxValue;
         float far = MathF.Min(cam.FarClip, fogFar);
+        if (Environment.GetEnvironmentVariable("NP_FAR") is { } ff) far = float.Parse(ff, System.Globalization.CultureInfo.InvariantCulture);
         Rlgl.SetClipPlanes(cam.NearClip, far);
         Raylib.BeginMode3D(rc);
 
@@ -342,30 +387,36 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         int visibleChunks = 0;
         VerticesDrawn = 0;
+        DetailVertices = 0;
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i];
             var closest = Vector3.Clamp(camPos, c.WorldBounds.Min, c.WorldBounds.Max);
             float d2 = Vector3.DistanceSquared(closest, camPos);
-            if (d2 > far * far || !cam.IsVisible(c.WorldBounds)) continue;
+            float reach = c.Detail switch { 1 => MathF.Min(far, DetailDistance), 2 => MathF.Min(far, GlowDistance), _ => far };
+            if (d2 > reach * reach || !cam.IsVisible(c.WorldBounds)) continue;
             // See-through chunks go last whatever their distance.
             chunkKeys[visibleChunks] = d2 + (c.Transparent ? 1e12f : 0f);
             chunkOrder[visibleChunks++] = i;
         }
         Array.Sort(chunkKeys, chunkOrder, 0, visibleChunks);
+        long p1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int firstSeeThrough = visibleChunks;
         for (int k = 0; k < visibleChunks; k++)
         {
-            var c = chunks[chunkOrder[k]];
-            var mat = c.Material;
-            mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(c.Alpha * 255f, 0f, 255f));
-            SetChunkLights(c.WorldBounds);
-            VerticesDrawn += c.Mesh.VertexCount;
-            Raylib.DrawMesh(c.Mesh, mat, Matrix4x4.Identity);
-            DrawCalls++;
+            if (chunks[chunkOrder[k]].Transparent) { firstSeeThrough = k; break; }
+            DrawChunk(k);
         }
 
+        long p2 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawDynamic(scene, cam, transparent: false);
+        // Glows and glass after everything solid, without writing depth, so they never hide what is behind.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int k = firstSeeThrough; k < visibleChunks; k++) DrawChunk(k);
         DrawDynamic(scene, cam, transparent: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         if (Lines is { Count: > 0 } lines)
         {
             for (int i = 0; i < lines.Count; i++)
@@ -373,7 +424,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
         }
         Raylib.EndMode3D();
+        long p3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Prof[0] += p1 - p0; Prof[1] += p2 - p1; Prof[2] += p3 - p2;
     }
+    public readonly long[] Prof = new long[3];
 
     void DrawSky(RenderScene scene, Platform.Rendering.Camera cam, int width, int height)
     {
@@ -454,13 +508,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         return count;
     }
 
+    void DrawChunk(int k)
+    {
+        var c = chunks[chunkOrder[k]];
+        var mat = c.Material;
+        mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(c.Alpha * 255f, 0f, 255f));
+        SetChunkLights(c.WorldBounds, chunkKeys[k] > LightDistance * LightDistance);
+        VerticesDrawn += c.Mesh.VertexCount;
+        if (c.Detail != 0) DetailVertices += c.Mesh.VertexCount;
+        Raylib.DrawMesh(c.Mesh, mat, Matrix4x4.Identity);
+        DrawCalls++;
+    }
+
     /// <summary>Hands the static shader the nearest lights whose reach touches this box (render space is Z-mirrored).</summary>
-    void SetChunkLights(in Bounds worldBounds)
+    void SetChunkLights(in Bounds worldBounds, bool beyondLights)
     {
         var min = new Vector3(worldBounds.Min.X, worldBounds.Min.Y, -worldBounds.Max.Z);
         var max = new Vector3(worldBounds.Max.X, worldBounds.Max.Y, -worldBounds.Min.Z);
         int n = 0;
-        for (int i = 0; i < frameLightCount && n < Shaders.MaxLights; i++)
+        for (int i = 0; i < frameLightCount && n < Shaders.MaxLights && !beyondLights; i++)
         {
             ref var l = ref frameLights[i];
             var p = new Vector3(l.Pos.X, l.Pos.Y, l.Pos.Z);
@@ -470,7 +536,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             chunkLightDir[n] = l.Dir;
             n++;
         }
-        if (NoLights) n = 0;
+        if (beyondLights) n = 0;
         if (n > MaxChunkLights) MaxChunkLights = n;
         Raylib.SetShaderValue(staticShader, staticLocs.LightCount, n, ShaderUniformDataType.Int);
         if (n == 0) return;
@@ -494,6 +560,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.SetShaderValue(s, l.FogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.FogDensity, fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, l.LightFar, LightDistance, ShaderUniformDataType.Float);
     }
 
     static void SetMaterialUniforms(Shader s, in Locations l, PMaterial m)

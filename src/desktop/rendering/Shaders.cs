@@ -91,6 +91,7 @@ static class Shaders
         uniform vec4 lightDir[MAX_LIGHTS];   // xyz spot direction, w cosine of the half cone
         uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform float lightFar;
         out vec4 finalColor;
 
         void main()
@@ -98,7 +99,9 @@ static class Shaders
             vec4 tex = texture(texture0, fragTexCoord * texScale);
             vec3 albedo = tex.rgb * colDiffuse.rgb * fragColor.rgb;
             vec3 n = normalize(fragNormal);
-            vec3 v = normalize(viewPos - fragPosition);
+            vec3 toView = viewPos - fragPosition;
+            float viewDist = length(toView);
+            vec3 v = toView / max(viewDist, 0.0001);
             float smoothness = fragSurface.a;
             vec3 emissive = fragSurface.rgb;
             float shininess = mix(8.0, 120.0, smoothness);
@@ -110,9 +113,14 @@ static class Shaders
             diffuse += moonColor * max(dot(n, l), 0.0);
             spec += moonColor * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specK;
 
+            // Far fragments skip the lights altogether (the fog hides them); they fade out on the way.
+            int lights = viewDist < lightFar ? lightCount : 0;
+            float lightFade = 1.0 - smoothstep(lightFar * 0.7, lightFar, viewDist);
+            vec3 pointDiffuse = vec3(0.0);
+            vec3 pointSpec = vec3(0.0);
             for (int i = 0; i < MAX_LIGHTS; i++)
             {
-                if (i >= lightCount) break;
+                if (i >= lights) break;
                 vec3 d = lightPos[i].xyz - fragPosition;
                 float dist = length(d);
                 float range = lightPos[i].w;
@@ -127,15 +135,17 @@ static class Shaders
                     att *= smoothstep(outer, mix(outer, 1.0, 0.35), c);
                 }
                 vec3 lc = lightColor[i].rgb * att;
-                diffuse += lc * max(dot(n, l), 0.0);
-                spec += lc * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specK;
+                pointDiffuse += lc * max(dot(n, l), 0.0);
+                pointSpec += lc * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specK;
             }
+            diffuse += pointDiffuse * lightFade;
+            spec += pointSpec * lightFade;
 
             // Texture alpha masks the glowing parts (lit windows); plain surfaces glow all over.
             vec3 color = albedo * diffuse + spec + emissive * tex.rgb * tex.a;
-            float fd = length(viewPos - fragPosition) * fogDensity;
+            float fd = viewDist * fogDensity;
             float fog = 1.0 - exp(-fd * fd);
-            finalColor = vec4(mix(color, fogColor, fog), colDiffuse.a);
+            finalColor = vec4(mix(color, fogColor, fog), colDiffuse.a * fragColor.a);
         }
         """;
 }
