@@ -159,7 +159,7 @@ public static class DesktopHost
             Raylib.EndDrawing();
             swapTicks += Stopwatch.GetTimestamp() - t0;
 
-            if (frame == warmup) { clock.Restart(); stepTicks = drawTicks = swapTicks = 0; Array.Clear(renderer.Prof); }
+            if (frame == warmup) { clock.Restart(); stepTicks = drawTicks = swapTicks = 0; }
             statsFrames++;
             statsTime += Raylib.GetFrameTime();
             if (statsTime >= 0.5)
@@ -180,7 +180,6 @@ public static class DesktopHost
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {frame} average {measured / seconds:F1} fps ({seconds * 1000 / measured:F2} ms) draw calls {lastDrawCalls} merged meshes {renderer.MergedMeshCount} lights {renderer.LightsUsed} instancing {(renderer.InstancingWorks ? "on" : "off")} exceptions {world.ExceptionCount} vertices {renderer.VerticesDrawn} (step {stepTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, draw {drawTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, present {swapTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms)"));
         }
-        if (Environment.GetEnvironmentVariable("NP_PROF") == "1") Console.WriteLine($"prof setup {renderer.Prof[0] * 1000.0 / Stopwatch.Frequency / (frame - warmup):F1} chunks {renderer.Prof[1] * 1000.0 / Stopwatch.Frequency / (frame - warmup):F1} dynamic {renderer.Prof[2] * 1000.0 / Stopwatch.Frequency / (frame - warmup):F1} detail vertices {renderer.DetailVertices} lights max {renderer.MaxChunkLights}");
         DesktopAudio.Shutdown();
         UiPainter.Unload();
         renderer.Dispose();

@@ -18,11 +18,11 @@ namespace NeonPrecinct.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    static readonly float ChunkSize = float.Parse(Environment.GetEnvironmentVariable("NP_CHUNK") ?? "64", System.Globalization.CultureInfo.InvariantCulture);
+    const float ChunkSize = 64f;
     const float DetailSize = 4.5f;
     /// <summary>How far small props are drawn, in metres; the fog has swallowed most of them by then.</summary>
-    public float DetailDistance { get; set; } = 130f;
-    public float GlowDistance { get; set; } = 230f;
+    public float DetailDistance { get; set; } = 100f;
+    public float GlowDistance { get; set; } = 160f;
     /// <summary>Street lights fade out by this distance from the camera; further on the fog has the picture.</summary>
     public float LightDistance { get; set; } = 170f;
     /// <summary>Fog this thick hides a surface completely, so nothing beyond it is drawn.</summary>
@@ -83,6 +83,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public required Raylib_cs.Material Material;
         public bool Transparent;
         public int Detail;
+        /// <summary>Black and glowing only (light pools): lights add nothing to it.</summary>
+        public bool Unlit;
         public float Alpha = 1f;
         public Raylib_cs.Mesh Mesh;
         public Bounds WorldBounds;
@@ -105,7 +107,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     struct Locations
     {
         public int Emissive, Smoothness, TexScale, ViewPos, MoonDir, MoonColor, Ambient;
-        public int LightCount, LightPos, LightColor, LightDir, FogColor, FogDensity, LightFar;
+        public int LightCount, LightPos, LightColor, LightDir, FogColor, FogDensity, LightFar, LightTop;
     }
 
     public SceneRenderer(bool tryInstancing = true)
@@ -139,6 +141,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         FogColor = Raylib.GetShaderLocation(s, "fogColor"),
         FogDensity = Raylib.GetShaderLocation(s, "fogDensity"),
         LightFar = Raylib.GetShaderLocation(s, "lightFar"),
+        LightTop = Raylib.GetShaderLocation(s, "lightTop"),
     };
 
     /// <summary>
@@ -254,18 +257,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
-        if (Environment.GetEnvironmentVariable("NP_PROF") == "1")
-        {
-            var tally = new Dictionary<string, (int Count, long Verts)>();
-            foreach (var r in scene.Renderers)
-            {
-                if (!r.IsStatic || !r.IsActiveAndEnabled) continue;
-                var key = r.GameObject.Name + "/" + r.Material.Name;
-                tally.TryGetValue(key, out var t);
-                tally[key] = (t.Count + 1, t.Verts + MeshGeometry.For(r.Mesh).Vertices.Length);
-            }
-            foreach (var (k, t) in tally.OrderByDescending(x => x.Value.Verts).Take(20)) Console.WriteLine($"merge {k}: {t.Count} renderers {t.Verts} vertices");
-        }
         var v = new List<Vector3>();
         var n = new List<Vector3>();
         var uv = new List<Vector2>();
@@ -277,12 +268,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var material = StaticMaterialFor(texture.Length == 0 ? null : texture);
             float alpha = transparent != 0 ? list[0].Material.Color.A : 1f;
+            var c0 = list[0].Material.Color;
+            bool unlit = transparent != 0 && c0.R + c0.G + c0.B < 0.01f;
             Bounds? bounds = null;
             void Flush()
             {
                 if (v.Count == 0) return;
                 var mesh = GpuMesh.Upload(v.ToArray(), n.ToArray(), uv.ToArray(), col.ToArray(), idx.ToArray(), surf.ToArray());
-                chunks.Add(new Chunk { Material = material, Mesh = mesh, WorldBounds = bounds!.Value, Transparent = transparent != 0, Alpha = alpha, Detail = detail });
+                chunks.Add(new Chunk { Material = material, Mesh = mesh, WorldBounds = bounds!.Value, Transparent = transparent != 0, Alpha = alpha, Detail = detail, Unlit = unlit });
                 v.Clear(); n.Clear(); uv.Clear(); col.Clear(); surf.Clear(); idx.Clear();
                 bounds = null;
             }
@@ -357,7 +350,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             mergedVersion = scene.StaticVersion;
         }
 
-        long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawSky(scene, cam, width, height);
 
         var camPos = cam.Transform.Position;
@@ -366,7 +358,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Beyond full fog there is nothing to see; a nearer far plane also sharpens the depth buffer.
         float fogFar = scene.FogDensity > 0f ? MathF.Sqrt(-MathF.Log(1f - FogOpaque)) / scene.FogDensity : float.MaxValue;
         float far = MathF.Min(cam.FarClip, fogFar);
-        if (Environment.GetEnvironmentVariable("NP_FAR") is { } ff) far = float.Parse(ff, System.Globalization.CultureInfo.InvariantCulture);
         Rlgl.SetClipPlanes(cam.NearClip, far);
         Raylib.BeginMode3D(rc);
 
@@ -400,7 +391,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             chunkOrder[visibleChunks++] = i;
         }
         Array.Sort(chunkKeys, chunkOrder, 0, visibleChunks);
-        long p1 = System.Diagnostics.Stopwatch.GetTimestamp();
         int firstSeeThrough = visibleChunks;
         for (int k = 0; k < visibleChunks; k++)
         {
@@ -408,7 +398,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawChunk(k);
         }
 
-        long p2 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawDynamic(scene, cam, transparent: false);
         // Glows and glass after everything solid, without writing depth, so they never hide what is behind.
         Rlgl.DrawRenderBatchActive();
@@ -424,10 +413,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
         }
         Raylib.EndMode3D();
-        long p3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Prof[0] += p1 - p0; Prof[1] += p2 - p1; Prof[2] += p3 - p2;
     }
-    public readonly long[] Prof = new long[3];
 
     void DrawSky(RenderScene scene, Platform.Rendering.Camera cam, int width, int height)
     {
@@ -513,7 +499,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var c = chunks[chunkOrder[k]];
         var mat = c.Material;
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(c.Alpha * 255f, 0f, 255f));
-        SetChunkLights(c.WorldBounds, chunkKeys[k] > LightDistance * LightDistance);
+        SetChunkLights(c.WorldBounds, c.Unlit || chunkKeys[k] - (c.Transparent ? 1e12f : 0f) > LightDistance * LightDistance);
         VerticesDrawn += c.Mesh.VertexCount;
         if (c.Detail != 0) DetailVertices += c.Mesh.VertexCount;
         Raylib.DrawMesh(c.Mesh, mat, Matrix4x4.Identity);
@@ -526,11 +512,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var min = new Vector3(worldBounds.Min.X, worldBounds.Min.Y, -worldBounds.Max.Z);
         var max = new Vector3(worldBounds.Max.X, worldBounds.Max.Y, -worldBounds.Min.Z);
         int n = 0;
+        float top = float.MinValue;
         for (int i = 0; i < frameLightCount && n < Shaders.MaxLights && !beyondLights; i++)
         {
             ref var l = ref frameLights[i];
             var p = new Vector3(l.Pos.X, l.Pos.Y, l.Pos.Z);
             if (Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p) >= l.Pos.W * l.Pos.W) continue;
+            top = MathF.Max(top, p.Y + l.Pos.W);
             chunkLightPos[n] = l.Pos;
             chunkLightColor[n] = l.Color;
             chunkLightDir[n] = l.Dir;
@@ -539,6 +527,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (beyondLights) n = 0;
         if (n > MaxChunkLights) MaxChunkLights = n;
         Raylib.SetShaderValue(staticShader, staticLocs.LightCount, n, ShaderUniformDataType.Int);
+        // Above the highest reach of its lights a fragment (a tower's upper floors) skips the loop.
+        Raylib.SetShaderValue(staticShader, staticLocs.LightTop, n > 0 ? top : -1e6f, ShaderUniformDataType.Float);
         if (n == 0) return;
         Raylib.SetShaderValueV(staticShader, staticLocs.LightPos, chunkLightPos, ShaderUniformDataType.Vec4, n);
         Raylib.SetShaderValueV(staticShader, staticLocs.LightColor, chunkLightColor, ShaderUniformDataType.Vec4, n);
@@ -561,6 +551,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(s, l.FogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.FogDensity, fogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, l.LightFar, LightDistance, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, l.LightTop, 1e6f, ShaderUniformDataType.Float);
     }
 
     static void SetMaterialUniforms(Shader s, in Locations l, PMaterial m)

@@ -92,6 +92,7 @@ static class Shaders
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform float lightFar;
+        uniform float lightTop;
         out vec4 finalColor;
 
         void main()
@@ -114,7 +115,7 @@ static class Shaders
             spec += moonColor * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specK;
 
             // Far fragments skip the lights altogether (the fog hides them); they fade out on the way.
-            int lights = viewDist < lightFar ? lightCount : 0;
+            int lights = viewDist < lightFar && fragPosition.y < lightTop ? lightCount : 0;
             float lightFade = 1.0 - smoothstep(lightFar * 0.7, lightFar, viewDist);
             vec3 pointDiffuse = vec3(0.0);
             vec3 pointSpec = vec3(0.0);

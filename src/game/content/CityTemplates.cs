@@ -114,8 +114,8 @@ public sealed class CityTemplates
     // poles thousands of times, and a software renderer pays for every vertex.
     static readonly Mesh Blob = LowSphere("blob", 7, 4);
     static readonly Mesh Rock = LowSphere("rock", 5, 3);
-    static readonly Mesh Pole = Prism("pole", 5);
-    static readonly Mesh Pool = Disc("pool", 10);
+    static readonly Mesh Pole = Prism("pole", 4);
+    static readonly Mesh Pool = Disc("pool", 8);
 
     /// <summary>A flat disc of diameter 1 facing up, opaque (alpha 1) at the centre fading to 0 at the rim.</summary>
     static Mesh Disc(string name, int segments)
@@ -496,6 +496,9 @@ public sealed class CityTemplates
         }
         else roofFaces.Top(-fx, -fz, fx, fz, height, Color.White);
         var roofMesh = roofFaces.Build(name + " roof");
+        // The neon band is one glowing strip on the street face; its edges are too thin to see.
+        float nz = fz + 0.05f, ny = lowerH - 0.8f;
+        var neonMesh = new Faces().Side(new(-fx * 0.9f, ny - 0.175f, nz), new(fx * 0.9f, ny + 0.175f, nz), 0, 1, Color.White).Build(name + " neon");
         return new Template(name, w =>
         {
             var root = Root(w, name);
@@ -512,7 +515,7 @@ public sealed class CityTemplates
             if (neonMat != null)
             {
                 // A neon band round the crown, facing the street (+z of the lot).
-                Part(w, root.Transform, "Neon", Mesh.Box, neonMat, new Vector3(0f, lower - 0.8f, footprint.Y * 0.5f + 0.05f), new Vector3(footprint.X * 0.9f, 0.35f, 0.1f));
+                Part(w, root.Transform, "Neon", neonMesh!, neonMat, Vector3.Zero, Vector3.One);
             }
             if (antenna)
             {
