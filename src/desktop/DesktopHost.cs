@@ -1,8 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
 using NeonPrecinct.Content;
+using NeonPrecinct.Desktop.Audio;
 using NeonPrecinct.Desktop.Rendering;
+using NeonPrecinct.Desktop.UI;
+using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Kits.LevelBuilder;
+using NeonPrecinct.Platform.Rendering;
+using NeonPrecinct.Platform.Storage;
+using NeonPrecinct.Platform.UI;
 using Raylib_cs;
 
 namespace NeonPrecinct.Desktop;
@@ -48,16 +55,31 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it does not close the window
         if (s.FpsCap > 0) Raylib.SetTargetFPS(s.FpsCap);
 
-        var world = new World(scenes, v.Seed);
+        // The store and the log file share the data folder; neither may stop the game.
+        var store = ProgressStoreFactory.Open(v.DataDir);
+        var logSink = OpenLogFile(v.DataDir);
+        var world = new World(scenes, v.Seed, store);
         World = world;
         world.Input.DevKeysEnabled = v.DevKeys;
         var capture = new RaylibScreenCapture();
         world.ScreenCapture = capture;
         var input = new RaylibInput();
         var renderer = new SceneRenderer();
+        UiPainter.Init();
+        if (!Painters.Any(p => p is UiOverlay)) Painters.Insert(0, new UiOverlay());
+        DesktopAudio.Init();
+        world.System<AudioSystem>().MasterVolume = s.Volume;
         world.LoadSceneNow(sceneIndex);
+        if (v.Camera is { } pose && world.GetSystem<RenderScene>()?.MainCamera is { } mainCam)
+        {
+            // Before the first frame, so a flying camera takes this as its starting pose.
+            mainCam.Transform.Position = pose.Position;
+            mainCam.Transform.Rotation = MathUtil.Euler(pose.Pitch, pose.Yaw, 0f);
+        }
 
         bool overlay = v.Screenshot == null && v.DevKeys;
+        bool traffic = false;
+        var segments = new List<OverlaySegment>();
         int targetFrames = Math.Max(1, v.Frames);
         int frame = 0;
         bool screenshotOk = v.Screenshot == null;
@@ -67,25 +89,62 @@ public static class DesktopHost
         int statsFrames = 0;
         string statsLine = "";
         int lastDrawCalls = 0;
+        bool clipHeld = false;
+        long stepTicks = 0, drawTicks = 0, swapTicks = 0;
+        int dpiMonitor = -1;
+        float dpi = MonitorDpi.Fallback;
 
         while (!Raylib.WindowShouldClose())
         {
-            input.Sample(world.Input);
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            int monitor = Raylib.GetCurrentMonitor();
+            if (monitor != dpiMonitor)
+            {
+                dpiMonitor = monitor;
+                dpi = MonitorDpi.Current();
+            }
+            world.System<UiSystem>().SetScreen(w, h, dpi);
+
+            // A sponsor clip owns the screen: the game hears nothing from the player until it ends.
+            var clip = SponsorClipPainter.Playing(world);
+            if (clip != null)
+            {
+                if (!clipHeld) world.Input.ReleaseAll();
+                clipHeld = true;
+                if (Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left))
+                    SponsorClipPainter.Click(clip, Raylib.GetMousePosition(), w, h);
+            }
+            else
+            {
+                clipHeld = false;
+                input.Sample(world.Input);
+            }
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
+            if (Raylib.IsKeyPressed(KeyboardKey.F4)) traffic = !traffic;
             // A screenshot run steps evenly, so frame N shows the same moment on any machine.
             float dt = v.Screenshot != null ? 1f / 60f : Raylib.GetFrameTime();
+            long t0 = Stopwatch.GetTimestamp();
             world.Step(dt);
-            input.ApplyCursor(world.Input);
+            stepTicks += Stopwatch.GetTimestamp() - t0;
+            DesktopAudio.Update(world);
+            clip = SponsorClipPainter.Playing(world);
+            input.ApplyCursor(world.Input, release: clip != null || !Raylib.IsWindowFocused());
 
-            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            segments.Clear();
+            if (traffic) TrafficGraphOverlay.Collect(world, segments);
+            renderer.Lines = traffic ? segments : null;
+
             Raylib.BeginDrawing();
             renderer.DrawCalls = 0;
+            t0 = Stopwatch.GetTimestamp();
             renderer.Draw(world, w, h);
+            drawTicks += Stopwatch.GetTimestamp() - t0;
             foreach (var p in Painters)
             {
                 try { p.Paint(world, w, h); }
                 catch (Exception e) { world.ReportException(e, null); }
             }
+            if (clip != null) renderer.DrawCalls += SponsorClipPainter.Paint(clip, w, h);
             if (overlay)
             {
                 Raylib.DrawText(statsLine, 10, 10, 20, Raylib_cs.Color.RayWhite);
@@ -96,19 +155,22 @@ public static class DesktopHost
             if (v.Screenshot != null && frame >= targetFrames)
                 screenshotOk = RaylibScreenCapture.Write(v.Screenshot, 1);
             capture.Flush();
+            t0 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            swapTicks += Stopwatch.GetTimestamp() - t0;
 
-            if (frame == warmup) clock.Restart();
+            if (frame == warmup) { clock.Restart(); stepTicks = drawTicks = swapTicks = 0; }
             statsFrames++;
             statsTime += Raylib.GetFrameTime();
             if (statsTime >= 0.5)
             {
                 statsLine = string.Create(CultureInfo.InvariantCulture,
-                    $"{statsFrames / statsTime:F0} fps  {lastDrawCalls} draw calls  {renderer.LightsUsed} lights  {(renderer.InstancingWorks ? "instanced" : "single draws")}");
+                    $"{statsFrames / statsTime:F0} fps  {lastDrawCalls} draw calls  {renderer.LightsUsed} lights  {(renderer.InstancingWorks ? "instanced" : "single draws")}{(traffic ? "  traffic graph" : "")}");
                 statsTime = 0;
                 statsFrames = 0;
             }
             if (v.Screenshot != null && frame >= targetFrames) break;
+            if (world.QuitRequested) break;
         }
 
         if (frame > warmup)
@@ -116,12 +178,43 @@ public static class DesktopHost
             double seconds = clock.Elapsed.TotalSeconds;
             int measured = frame - warmup;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {frame} average {measured / seconds:F1} fps ({seconds * 1000 / measured:F2} ms) draw calls {lastDrawCalls} merged meshes {renderer.MergedMeshCount} lights {renderer.LightsUsed} instancing {(renderer.InstancingWorks ? "on" : "off")} exceptions {world.ExceptionCount}"));
+                $"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {frame} average {measured / seconds:F1} fps ({seconds * 1000 / measured:F2} ms) draw calls {lastDrawCalls} merged meshes {renderer.MergedMeshCount} lights {renderer.LightsUsed} instancing {(renderer.InstancingWorks ? "on" : "off")} exceptions {world.ExceptionCount} vertices {renderer.VerticesDrawn} (step {stepTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, draw {drawTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, present {swapTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms)"));
         }
+        DesktopAudio.Shutdown();
+        UiPainter.Unload();
         renderer.Dispose();
         Raylib.CloseWindow();
         World = null;
+        store.Dispose();
+        if (logSink != null)
+        {
+            Log.RemoveSink(logSink);
+            logSink.Dispose();
+        }
         if (!screenshotOk) return 1;
         return world.ExceptionCount == 0 ? 0 : 1;
     }
+
+    /// <summary>The log file beside the progress store; none (and one warning) when the folder is not writable.</summary>
+    static FileLogSink? OpenLogFile(string? dataDir)
+    {
+        string? dir;
+        try { dir = Path.GetDirectoryName(ProgressStoreLocation.FilePath(dataDir)); }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException or System.Security.SecurityException) { dir = null; }
+        if (dir == null) return null;
+        var path = Path.Combine(dir, LogFileName);
+        try
+        {
+            var sink = new FileLogSink(path);
+            Log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or NotSupportedException)
+        {
+            Log.Warn("log", $"cannot write the log file \"{path}\" ({e.Message}); logging to the console only");
+            return null;
+        }
+    }
+
+    public const string LogFileName = "neon-precinct.log";
 }

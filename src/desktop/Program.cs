@@ -34,6 +34,24 @@ public sealed class LaunchOptions
         public string? Screenshot { get; init; }
         /// <summary>Open the code-built night street instead of a scene of the build list.</summary>
         public bool Showcase { get; init; }
+        /// <summary>Where the main camera starts: position, yaw and pitch in degrees (for screenshots).</summary>
+        public CameraPose? Camera { get; init; }
+    }
+
+    public readonly record struct CameraPose(System.Numerics.Vector3 Position, float Yaw, float Pitch)
+    {
+        /// <summary>Reads "x,y,z,yaw,pitch" in invariant digits.</summary>
+        public static bool TryParse(string text, out CameraPose pose)
+        {
+            pose = default;
+            var parts = text.Split(',');
+            if (parts.Length != 5) return false;
+            Span<float> f = stackalloc float[5];
+            for (int i = 0; i < 5; i++)
+                if (!float.TryParse(parts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out f[i]) || !float.IsFinite(f[i])) return false;
+            pose = new CameraPose(new System.Numerics.Vector3(f[0], f[1], f[2]), f[3], f[4]);
+            return true;
+        }
     }
 
     readonly Option<bool> headless = new("--headless") { Description = "Run without a window: step the frame order with a fixed frame time and print a summary" };
@@ -54,6 +72,7 @@ public sealed class LaunchOptions
     readonly Option<float> volume = new("--volume") { Description = "Master volume, 0 to 1", DefaultValueFactory = _ => 1f };
     readonly Option<string?> screenshot = new("--screenshot") { Description = "Run --frames frames, write the window to this PNG file, then quit" };
     readonly Option<bool> showcase = new("--showcase") { Description = "Open the night street showcase instead of a scene" };
+    readonly Option<string?> camera = new("--camera") { Description = "Start the main camera at x,y,z looking along yaw,pitch in degrees, e.g. 100,2,50,90,5" };
 
     public RootCommand BuildCommand(Func<Values, int> run)
     {
@@ -75,6 +94,13 @@ public sealed class LaunchOptions
         root.Options.Add(volume);
         root.Options.Add(screenshot);
         root.Options.Add(showcase);
+        root.Options.Add(camera);
+        camera.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            if (text != null && !CameraPose.TryParse(text, out _))
+                r.AddError($"--camera must be x,y,z,yaw,pitch (five numbers, invariant digits), not \"{text}\"");
+        });
         width.Validators.Add(r =>
         {
             int w = r.GetValueOrDefault<int>();
@@ -133,6 +159,7 @@ public sealed class LaunchOptions
                 Desktop = desktop,
                 Screenshot = p.GetValue(screenshot),
                 Showcase = p.GetValue(showcase),
+                Camera = p.GetValue(camera) is { } c && CameraPose.TryParse(c, out var pose) ? pose : null,
             });
         });
         return root;

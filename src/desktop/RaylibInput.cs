@@ -77,10 +77,12 @@ public sealed class RaylibInput
     }
 
     /// <summary>Holds or frees the cursor as the game asks (after its frame ran).</summary>
-    public void ApplyCursor(InputState input)
+    /// <param name="release">Frees the cursor whatever the game asks (no focus, a sponsor clip on screen).</param>
+    public void ApplyCursor(InputState input, bool release = false)
     {
-        if (input.CursorCaptured == captured) return;
-        captured = input.CursorCaptured;
+        bool want = input.CursorCaptured && !release;
+        if (want == captured) return;
+        captured = want;
         if (captured) Raylib.DisableCursor();
         else Raylib.EnableCursor();
         // The position jumps when raylib recentres it; that is no movement of the player's.

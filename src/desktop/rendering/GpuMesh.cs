@@ -10,7 +10,7 @@ static unsafe class GpuMesh
     public const int MaxVertices = 65535;
 
     public static Raylib_cs.Mesh Upload(ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector3> n, ReadOnlySpan<Vector2> uv,
-        ReadOnlySpan<NeonPrecinct.Platform.Rendering.Color> colors, ReadOnlySpan<int> indices)
+        ReadOnlySpan<NeonPrecinct.Platform.Rendering.Color> colors, ReadOnlySpan<int> indices, ReadOnlySpan<Vector4> surface = default)
     {
         if (v.Length > MaxVertices) throw new ArgumentException("too many vertices for one mesh");
         var m = new Raylib_cs.Mesh { VertexCount = v.Length, TriangleCount = indices.Length / 3 };
@@ -32,6 +32,16 @@ static unsafe class GpuMesh
                 var c = colors[i];
                 m.Colors[i * 4] = ToByte(c.R); m.Colors[i * 4 + 1] = ToByte(c.G);
                 m.Colors[i * 4 + 2] = ToByte(c.B); m.Colors[i * 4 + 3] = ToByte(c.A);
+            }
+        }
+        if (surface.Length == v.Length && surface.Length > 0)
+        {
+            // The tangent slot carries emissive colour and smoothness, so one mesh holds many materials.
+            m.Tangents = (float*)Raylib.MemAlloc((uint)(v.Length * 4 * sizeof(float)));
+            for (int i = 0; i < v.Length; i++)
+            {
+                m.Tangents[i * 4] = surface[i].X; m.Tangents[i * 4 + 1] = surface[i].Y;
+                m.Tangents[i * 4 + 2] = surface[i].Z; m.Tangents[i * 4 + 3] = surface[i].W;
             }
         }
         for (int i = 0; i < indices.Length; i++) m.Indices[i] = (ushort)indices[i];

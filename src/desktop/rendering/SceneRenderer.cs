@@ -18,13 +18,24 @@ namespace NeonPrecinct.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    const float ChunkSize = 96f;
+    const float ChunkSize = 64f;
+    const float DetailSize = 4.5f;
+    /// <summary>How far small props are drawn, in metres; the fog has swallowed most of them by then.</summary>
+    public float DetailDistance { get; set; } = 100f;
+    public float GlowDistance { get; set; } = 160f;
+    /// <summary>Street lights fade out by this distance from the camera; further on the fog has the picture.</summary>
+    public float LightDistance { get; set; } = 170f;
+    /// <summary>Fog this thick hides a surface completely, so nothing beyond it is drawn.</summary>
+    const float FogOpaque = 0.98f;
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     readonly Shader shader;
     readonly Shader instancedShader;
+    readonly Shader staticShader;
     readonly Locations locs;
     readonly Locations instancedLocs;
+    readonly Locations staticLocs;
+    readonly Dictionary<string, Raylib_cs.Material> staticMaterials = new(StringComparer.Ordinal);
     readonly Texture2D white;
     readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
     readonly Dictionary<int, Raylib_cs.Material> materials = new();
@@ -36,6 +47,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
     readonly Vector4[] lightDir = new Vector4[Shaders.MaxLights];
     readonly float[] lightScore = new float[Shaders.MaxLights];
+    // Every point and spot light of the frame, nearest to the camera first; each chunk takes the
+    // first ones that reach it, so a far chunk is not lit by the sixteen around the camera.
+    PointLight[] frameLights = new PointLight[64];
+    float[] frameLightKeys = new float[64];
+    int frameLightCount;
+    readonly Vector4[] chunkLightPos = new Vector4[Shaders.MaxLights];
+    readonly Vector4[] chunkLightColor = new Vector4[Shaders.MaxLights];
+    readonly Vector4[] chunkLightDir = new Vector4[Shaders.MaxLights];
     float[] chunkKeys = new float[64];
     int[] chunkOrder = new int[64];
     RenderScene? mergedScene;
@@ -46,10 +65,27 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool InstancingWorks { get; }
     public int MergedMeshCount => chunks.Count;
     public int LightsUsed { get; private set; }
+    /// <summary>Most lights any chunk was lit by this frame.</summary>
+    public int MaxChunkLights { get; private set; }
+    /// <summary>Vertices of the merged city drawn this frame (software renderers pay for each one on the main thread).</summary>
+    public int VerticesDrawn { get; private set; }
+    public int DetailVertices { get; private set; }
+    /// <summary>Line segments drawn in the 3D pass this frame (the traffic graph), or none.</summary>
+    public List<NeonPrecinct.Platform.Kits.LevelBuilder.OverlaySegment>? Lines { get; set; }
+
+    struct PointLight
+    {
+        public Vector4 Pos, Color, Dir;
+    }
 
     sealed class Chunk
     {
-        public required PMaterial Material;
+        public required Raylib_cs.Material Material;
+        public bool Transparent;
+        public int Detail;
+        /// <summary>Black and glowing only (light pools): lights add nothing to it.</summary>
+        public bool Unlit;
+        public float Alpha = 1f;
         public Raylib_cs.Mesh Mesh;
         public Bounds WorldBounds;
     }
@@ -71,17 +107,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     struct Locations
     {
         public int Emissive, Smoothness, TexScale, ViewPos, MoonDir, MoonColor, Ambient;
-        public int LightCount, LightPos, LightColor, LightDir, FogColor, FogDensity;
+        public int LightCount, LightPos, LightColor, LightDir, FogColor, FogDensity, LightFar, LightTop;
     }
 
     public SceneRenderer(bool tryInstancing = true)
     {
         shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         instancedShader = Raylib.LoadShaderFromMemory(Shaders.VertexInstanced, Shaders.Fragment);
+        staticShader = Raylib.LoadShaderFromMemory(Shaders.VertexStatic, Shaders.Fragment);
         // raylib takes the instance matrix attribute from the model-matrix slot.
         instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
         locs = Find(shader);
         instancedLocs = Find(instancedShader);
+        staticLocs = Find(staticShader);
         white = TextureFactory.CreateWhite();
         InstancingWorks = tryInstancing && instancedShader.Id != 0 && ProbeInstancing();
         if (!InstancingWorks) Log.Warn("render", "instanced drawing is not available; repeated meshes are drawn one by one");
@@ -102,6 +140,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         LightDir = Raylib.GetShaderLocation(s, "lightDir"),
         FogColor = Raylib.GetShaderLocation(s, "fogColor"),
         FogDensity = Raylib.GetShaderLocation(s, "fogDensity"),
+        LightFar = Raylib.GetShaderLocation(s, "lightFar"),
+        LightTop = Raylib.GetShaderLocation(s, "lightTop"),
     };
 
     /// <summary>
@@ -173,52 +213,99 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- static merge ----
 
+    /// <summary>
+    /// Small, unlit things (trees, poles, benches, curbs, paint) vanish into the fog well before
+    /// the buildings do, so they get a shorter draw distance. Small glowing parts (lamp heads) read from further off and get a longer one.
+    /// </summary>
+    static int DetailClass(MeshRenderer r)
+    {
+        var size = r.WorldBounds.Max - r.WorldBounds.Min;
+        if (MathF.Max(size.X, size.Z) > DetailSize || size.Y > 12f) return 0;
+        var e = r.Material.Emissive;
+        return e.R + e.G + e.B < 0.05f ? 1 : 2;
+    }
+
+    Raylib_cs.Material StaticMaterialFor(string? textureId)
+    {
+        var key = textureId ?? "";
+        if (staticMaterials.TryGetValue(key, out var m)) return m;
+        m = Raylib.LoadMaterialDefault();
+        m.Shader = staticShader;
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(textureId);
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        staticMaterials[key] = m;
+        return m;
+    }
+
+    /// <summary>
+    /// Bakes every static renderer into world-space meshes, one per texture and square of the
+    /// ground: colour, emissive and smoothness travel with the vertices, so materials that differ
+    /// only in those share one draw. See-through materials keep their own meshes.
+    /// </summary>
     void Remerge(RenderScene scene)
     {
         foreach (var c in chunks) Raylib.UnloadMesh(c.Mesh);
         chunks.Clear();
-        var groups = new Dictionary<(int, int, int), List<MeshRenderer>>();
-        var mats = new Dictionary<int, PMaterial>();
+        var groups = new Dictionary<(string Texture, int Transparent, int Detail, int X, int Z), List<MeshRenderer>>();
         foreach (var r in scene.Renderers)
         {
             if (!r.IsStatic || !r.IsActiveAndEnabled) continue;
             var c = r.WorldBounds.Center;
-            var key = (r.Material.Id, (int)MathF.Floor(c.X / ChunkSize), (int)MathF.Floor(c.Z / ChunkSize));
+            // See-through things are few and drawn in a second pass: coarser squares, fewer draws.
+            float size = r.Material.Transparent ? ChunkSize * 2f : ChunkSize;
+            var key = (r.Material.TextureId ?? "", r.Material.Transparent ? r.Material.Id : 0, DetailClass(r), (int)MathF.Floor(c.X / size), (int)MathF.Floor(c.Z / size));
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);
-            mats[r.Material.Id] = r.Material;
         }
         var v = new List<Vector3>();
         var n = new List<Vector3>();
         var uv = new List<Vector2>();
         var col = new List<PColor>();
+        var surf = new List<Vector4>();
         var idx = new List<int>();
-        foreach (var ((matId, _, _), list) in groups)
+        var remap = new int[256];
+        foreach (var ((texture, transparent, detail, _, _), list) in groups)
         {
-            var material = mats[matId];
+            var material = StaticMaterialFor(texture.Length == 0 ? null : texture);
+            float alpha = transparent != 0 ? list[0].Material.Color.A : 1f;
+            var c0 = list[0].Material.Color;
+            bool unlit = transparent != 0 && c0.R + c0.G + c0.B < 0.01f;
             Bounds? bounds = null;
-            bool anyColors = false;
             void Flush()
             {
                 if (v.Count == 0) return;
-                var mesh = GpuMesh.Upload(v.ToArray(), n.ToArray(), uv.ToArray(), anyColors ? col.ToArray() : [], idx.ToArray());
-                chunks.Add(new Chunk { Material = material, Mesh = mesh, WorldBounds = bounds!.Value });
-                v.Clear(); n.Clear(); uv.Clear(); col.Clear(); idx.Clear();
+                var mesh = GpuMesh.Upload(v.ToArray(), n.ToArray(), uv.ToArray(), col.ToArray(), idx.ToArray(), surf.ToArray());
+                chunks.Add(new Chunk { Material = material, Mesh = mesh, WorldBounds = bounds!.Value, Transparent = transparent != 0, Alpha = alpha, Detail = detail, Unlit = unlit });
+                v.Clear(); n.Clear(); uv.Clear(); col.Clear(); surf.Clear(); idx.Clear();
                 bounds = null;
-                anyColors = false;
             }
             foreach (var r in list)
             {
                 var geo = MeshGeometry.For(r.Mesh);
                 if (geo.Vertices.Length > GpuMesh.MaxVertices) continue;
                 if (v.Count + geo.Vertices.Length > GpuMesh.MaxVertices) Flush();
+                var mat = r.Material;
                 var m = r.Transform.LocalToWorldMatrix;
                 Matrix4x4.Invert(m, out var inv);
                 var normalM = Matrix4x4.Transpose(inv);
                 bool worldUv = r.Mesh.Shape is PrimitiveShape.Box or PrimitiveShape.Plane;
-                int baseIndex = v.Count;
-                for (int i = 0; i < geo.Vertices.Length; i++)
+                var surface = new Vector4(mat.Emissive.R, mat.Emissive.G, mat.Emissive.B, mat.Smoothness);
+                bool flip = m.GetDeterminant() < 0f;
+                // Faces turned straight down are under the ground or under a roof: nobody sees them,
+                // and a software renderer would still pay for their vertices.
+                if (remap.Length < geo.Vertices.Length) remap = new int[geo.Vertices.Length * 2];
+                Array.Fill(remap, -1, 0, geo.Vertices.Length);
+                for (int i = 0; i < geo.Indices.Length; i += 3)
                 {
+                    int a = geo.Indices[i], b1 = geo.Indices[flip ? i + 2 : i + 1], c1 = geo.Indices[flip ? i + 1 : i + 2];
+                    var fn = Vector3.TransformNormal(geo.Normals[a] + geo.Normals[b1] + geo.Normals[c1], normalM);
+                    if (fn.Y < -0.99f * fn.Length()) continue;
+                    idx.Add(Emit(a)); idx.Add(Emit(b1)); idx.Add(Emit(c1));
+                }
+                int Emit(int i)
+                {
+                    if (remap[i] >= 0) return remap[i];
+                    remap[i] = v.Count;
                     var wp = Vector3.Transform(geo.Vertices[i], m);
                     v.Add(ToRender(wp));
                     n.Add(ToRender(Vector3.Normalize(Vector3.TransformNormal(geo.Normals[i], normalM))));
@@ -229,17 +316,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                         var (au, av) = MeshGeometry.BoxFaceAxes(geo.Normals[i]);
                         t *= new Vector2(Vector3.TransformNormal(au, m).Length(), Vector3.TransformNormal(av, m).Length());
                     }
-                    uv.Add(t);
+                    uv.Add(t * mat.TextureScale);
                     var vc = geo.Colors != null ? geo.Colors[i] : PColor.White;
-                    anyColors |= geo.Colors != null;
-                    col.Add(vc);
-                }
-                bool flip = m.GetDeterminant() < 0f;
-                for (int i = 0; i < geo.Indices.Length; i += 3)
-                {
-                    idx.Add(baseIndex + geo.Indices[i]);
-                    idx.Add(baseIndex + geo.Indices[flip ? i + 2 : i + 1]);
-                    idx.Add(baseIndex + geo.Indices[flip ? i + 1 : i + 2]);
+                    // See-through meshes keep their vertex alpha (soft edges); opaque ones are solid.
+                    col.Add(new PColor(vc.R * mat.Color.R, vc.G * mat.Color.G, vc.B * mat.Color.B, transparent != 0 ? vc.A : 1f));
+                    surf.Add(surface);
+                    return remap[i];
                 }
                 var wb = r.WorldBounds;
                 bounds = bounds is { } b ? b.Encapsulate(wb) : wb;
@@ -273,7 +355,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var camPos = cam.Transform.Position;
         var rc = new Camera3D(ToRender(camPos), ToRender(camPos + cam.Transform.Forward), ToRender(cam.Transform.Up),
             cam.FieldOfView, CameraProjection.Perspective);
-        Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+        // Beyond full fog there is nothing to see; a nearer far plane also sharpens the depth buffer.
+        float fogFar = scene.FogDensity > 0f ? MathF.Sqrt(-MathF.Log(1f - FogOpaque)) / scene.FogDensity : float.MaxValue;
+        float far = MathF.Min(cam.FarClip, fogFar);
+        Rlgl.SetClipPlanes(cam.NearClip, far);
         Raylib.BeginMode3D(rc);
 
         Vector3 moonDir = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f)), moonColor = new(0.08f, 0.1f, 0.18f);
@@ -282,6 +367,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var ambient = ToVec(scene.AmbientLight);
         SetFrameUniforms(shader, locs, ToRender(camPos), ToRender(moonDir), moonColor, ambient, count, fogColor, scene.FogDensity);
         SetFrameUniforms(instancedShader, instancedLocs, ToRender(camPos), ToRender(moonDir), moonColor, ambient, count, fogColor, scene.FogDensity);
+        SetFrameUniforms(staticShader, staticLocs, ToRender(camPos), ToRender(moonDir), moonColor, ambient, 0, fogColor, scene.FogDensity);
+        Raylib.SetShaderValue(staticShader, staticLocs.TexScale, 1f, ShaderUniformDataType.Float);
 
         // Nearest first, so the depth test spares the lighting of hidden pixels behind towers.
         if (chunkKeys.Length < chunks.Count)
@@ -290,28 +377,41 @@ public sealed unsafe class SceneRenderer : IDisposable
             chunkOrder = new int[chunks.Count * 2];
         }
         int visibleChunks = 0;
+        VerticesDrawn = 0;
+        DetailVertices = 0;
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i];
-            if (!cam.IsVisible(c.WorldBounds)) continue;
             var closest = Vector3.Clamp(camPos, c.WorldBounds.Min, c.WorldBounds.Max);
+            float d2 = Vector3.DistanceSquared(closest, camPos);
+            float reach = c.Detail switch { 1 => MathF.Min(far, DetailDistance), 2 => MathF.Min(far, GlowDistance), _ => far };
+            if (d2 > reach * reach || !cam.IsVisible(c.WorldBounds)) continue;
             // See-through chunks go last whatever their distance.
-            chunkKeys[visibleChunks] = Vector3.DistanceSquared(closest, camPos) + (c.Material.Transparent ? 1e12f : 0f);
+            chunkKeys[visibleChunks] = d2 + (c.Transparent ? 1e12f : 0f);
             chunkOrder[visibleChunks++] = i;
         }
         Array.Sort(chunkKeys, chunkOrder, 0, visibleChunks);
+        int firstSeeThrough = visibleChunks;
         for (int k = 0; k < visibleChunks; k++)
         {
-            var c = chunks[chunkOrder[k]];
-            var mat = MaterialFor(c.Material);
-            mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRColor(c.Material.Color);
-            SetMaterialUniforms(shader, locs, c.Material);
-            Raylib.DrawMesh(c.Mesh, mat, Matrix4x4.Identity);
-            DrawCalls++;
+            if (chunks[chunkOrder[k]].Transparent) { firstSeeThrough = k; break; }
+            DrawChunk(k);
         }
 
         DrawDynamic(scene, cam, transparent: false);
+        // Glows and glass after everything solid, without writing depth, so they never hide what is behind.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int k = firstSeeThrough; k < visibleChunks; k++) DrawChunk(k);
         DrawDynamic(scene, cam, transparent: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        if (Lines is { Count: > 0 } lines)
+        {
+            for (int i = 0; i < lines.Count; i++)
+                Raylib.DrawLine3D(ToRender(lines[i].From), ToRender(lines[i].To), ToRColor(lines[i].Color));
+            DrawCalls++;
+        }
         Raylib.EndMode3D();
     }
 
@@ -340,6 +440,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     int GatherLights(RenderScene scene, Vector3 camPos, ref Vector3 moonDir, ref Vector3 moonColor)
     {
         int count = 0;
+        frameLightCount = 0;
+        MaxChunkLights = 0;
         bool moon = false;
         var lights = scene.Lights;
         for (int i = 0; i < lights.Count; i++)
@@ -357,6 +459,19 @@ public sealed unsafe class SceneRenderer : IDisposable
             var p = l.Transform.Position;
             // Nearest first by the edge of its reach, so a wide light a little further still counts.
             float score = Vector3.Distance(p, camPos) - l.Range;
+            if (frameLightCount == frameLights.Length)
+            {
+                Array.Resize(ref frameLights, frameLightCount * 2);
+                Array.Resize(ref frameLightKeys, frameLightCount * 2);
+            }
+            var lc = ToVec(l.Color) * l.Intensity;
+            frameLightKeys[frameLightCount] = score;
+            frameLights[frameLightCount++] = new PointLight
+            {
+                Pos = new Vector4(ToRender(p), MathF.Max(l.Range, 0.01f)),
+                Color = new Vector4(lc, l.Type == LightType.Spot ? 1f : 0f),
+                Dir = new Vector4(ToRender(l.Transform.Forward), MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f)),
+            };
             int slot;
             if (count < Shaders.MaxLights) slot = count++;
             else
@@ -375,7 +490,49 @@ public sealed unsafe class SceneRenderer : IDisposable
             lightDir[slot] = new Vector4(d, MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f));
         }
         LightsUsed = count;
+        Array.Sort(frameLightKeys, frameLights, 0, frameLightCount);
         return count;
+    }
+
+    void DrawChunk(int k)
+    {
+        var c = chunks[chunkOrder[k]];
+        var mat = c.Material;
+        mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(c.Alpha * 255f, 0f, 255f));
+        SetChunkLights(c.WorldBounds, c.Unlit || chunkKeys[k] - (c.Transparent ? 1e12f : 0f) > LightDistance * LightDistance);
+        VerticesDrawn += c.Mesh.VertexCount;
+        if (c.Detail != 0) DetailVertices += c.Mesh.VertexCount;
+        Raylib.DrawMesh(c.Mesh, mat, Matrix4x4.Identity);
+        DrawCalls++;
+    }
+
+    /// <summary>Hands the static shader the nearest lights whose reach touches this box (render space is Z-mirrored).</summary>
+    void SetChunkLights(in Bounds worldBounds, bool beyondLights)
+    {
+        var min = new Vector3(worldBounds.Min.X, worldBounds.Min.Y, -worldBounds.Max.Z);
+        var max = new Vector3(worldBounds.Max.X, worldBounds.Max.Y, -worldBounds.Min.Z);
+        int n = 0;
+        float top = float.MinValue;
+        for (int i = 0; i < frameLightCount && n < Shaders.MaxLights && !beyondLights; i++)
+        {
+            ref var l = ref frameLights[i];
+            var p = new Vector3(l.Pos.X, l.Pos.Y, l.Pos.Z);
+            if (Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p) >= l.Pos.W * l.Pos.W) continue;
+            top = MathF.Max(top, p.Y + l.Pos.W);
+            chunkLightPos[n] = l.Pos;
+            chunkLightColor[n] = l.Color;
+            chunkLightDir[n] = l.Dir;
+            n++;
+        }
+        if (beyondLights) n = 0;
+        if (n > MaxChunkLights) MaxChunkLights = n;
+        Raylib.SetShaderValue(staticShader, staticLocs.LightCount, n, ShaderUniformDataType.Int);
+        // Above the highest reach of its lights a fragment (a tower's upper floors) skips the loop.
+        Raylib.SetShaderValue(staticShader, staticLocs.LightTop, n > 0 ? top : -1e6f, ShaderUniformDataType.Float);
+        if (n == 0) return;
+        Raylib.SetShaderValueV(staticShader, staticLocs.LightPos, chunkLightPos, ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(staticShader, staticLocs.LightColor, chunkLightColor, ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(staticShader, staticLocs.LightDir, chunkLightDir, ShaderUniformDataType.Vec4, n);
     }
 
     void SetFrameUniforms(Shader s, in Locations l, Vector3 viewPos, Vector3 moonDir, Vector3 moonColor, Vector3 ambient, int count, Vector3 fogColor, float fogDensity)
@@ -393,6 +550,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.SetShaderValue(s, l.FogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.FogDensity, fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, l.LightFar, LightDistance, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, l.LightTop, 1e6f, ShaderUniformDataType.Float);
     }
 
     static void SetMaterialUniforms(Shader s, in Locations l, PMaterial m)
@@ -459,5 +618,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(white);
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(instancedShader);
+        staticMaterials.Clear();
+        Raylib.UnloadShader(staticShader);
     }
 }

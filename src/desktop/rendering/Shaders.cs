@@ -16,14 +16,18 @@ static class Shaders
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec4 fragSurface;
         """;
 
     public const string Vertex = VertexCommon + """
 
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 emissive;
+        uniform float smoothness;
         void main()
         {
+            fragSurface = vec4(emissive, smoothness);
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
@@ -36,14 +40,33 @@ static class Shaders
     public const string VertexInstanced = VertexCommon + """
 
         in mat4 instanceTransform;
+        uniform vec3 emissive;
+        uniform float smoothness;
         void main()
         {
+            fragSurface = vec4(emissive, smoothness);
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
             gl_Position = mvp * world;
+        }
+        """;
+
+    // The merged city: already in world space, each vertex carrying its material's colour, and
+    // its emissive colour and smoothness in the tangent slot.
+    public const string VertexStatic = VertexCommon + """
+
+        in vec4 vertexTangent;
+        void main()
+        {
+            fragSurface = vertexTangent;
+            fragPosition = vertexPosition;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -54,10 +77,9 @@ static class Shaders
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec4 fragSurface;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 emissive;
-        uniform float smoothness;
         uniform float texScale;
         uniform vec3 viewPos;
         uniform vec3 moonDir;
@@ -69,6 +91,8 @@ static class Shaders
         uniform vec4 lightDir[MAX_LIGHTS];   // xyz spot direction, w cosine of the half cone
         uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform float lightFar;
+        uniform float lightTop;
         out vec4 finalColor;
 
         void main()
@@ -76,7 +100,11 @@ static class Shaders
             vec4 tex = texture(texture0, fragTexCoord * texScale);
             vec3 albedo = tex.rgb * colDiffuse.rgb * fragColor.rgb;
             vec3 n = normalize(fragNormal);
-            vec3 v = normalize(viewPos - fragPosition);
+            vec3 toView = viewPos - fragPosition;
+            float viewDist = length(toView);
+            vec3 v = toView / max(viewDist, 0.0001);
+            float smoothness = fragSurface.a;
+            vec3 emissive = fragSurface.rgb;
             float shininess = mix(8.0, 120.0, smoothness);
             float specK = smoothness * 1.5;
 
@@ -86,9 +114,14 @@ static class Shaders
             diffuse += moonColor * max(dot(n, l), 0.0);
             spec += moonColor * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specK;
 
+            // Far fragments skip the lights altogether (the fog hides them); they fade out on the way.
+            int lights = viewDist < lightFar && fragPosition.y < lightTop ? lightCount : 0;
+            float lightFade = 1.0 - smoothstep(lightFar * 0.7, lightFar, viewDist);
+            vec3 pointDiffuse = vec3(0.0);
+            vec3 pointSpec = vec3(0.0);
             for (int i = 0; i < MAX_LIGHTS; i++)
             {
-                if (i >= lightCount) break;
+                if (i >= lights) break;
                 vec3 d = lightPos[i].xyz - fragPosition;
                 float dist = length(d);
                 float range = lightPos[i].w;
@@ -103,15 +136,17 @@ static class Shaders
                     att *= smoothstep(outer, mix(outer, 1.0, 0.35), c);
                 }
                 vec3 lc = lightColor[i].rgb * att;
-                diffuse += lc * max(dot(n, l), 0.0);
-                spec += lc * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specK;
+                pointDiffuse += lc * max(dot(n, l), 0.0);
+                pointSpec += lc * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specK;
             }
+            diffuse += pointDiffuse * lightFade;
+            spec += pointSpec * lightFade;
 
             // Texture alpha masks the glowing parts (lit windows); plain surfaces glow all over.
             vec3 color = albedo * diffuse + spec + emissive * tex.rgb * tex.a;
-            float fd = length(viewPos - fragPosition) * fogDensity;
+            float fd = viewDist * fogDensity;
             float fog = 1.0 - exp(-fd * fd);
-            finalColor = vec4(mix(color, fogColor, fog), colDiffuse.a);
+            finalColor = vec4(mix(color, fogColor, fog), colDiffuse.a * fragColor.a);
         }
         """;
 }

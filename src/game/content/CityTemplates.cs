@@ -41,7 +41,7 @@ public sealed class CityTemplates
             "building" => Building(name, t),
             "parkGround" => ParkGround(name, t),
             "bench" => Simple(name, t, new Vector3(1.8f, 0.5f, 0.6f), "#4a3526", null),
-            "rock" => Simple(name, t, new Vector3(1.2f, 0.8f, 1f), "#54585e", null, Mesh.Sphere),
+            "rock" => Simple(name, t, new Vector3(1.2f, 0.8f, 1f), "#54585e", null, Rock),
             "paving" => Simple(name, t, new Vector3(1.4f, 0.08f, 1.4f), "#6b6660", "sidewalk"),
             "wall" => Wall(name, t),
             "puddle" => Puddle(name, t),
@@ -49,11 +49,11 @@ public sealed class CityTemplates
         };
     }
 
-    Material Mat(string key, Color color, Color emissive = default, string? texture = null, float textureScale = 1f)
+    Material Mat(string key, Color color, Color emissive = default, string? texture = null, float textureScale = 1f, float smoothness = 0f)
     {
-        string k = $"{key}|{color}|{emissive}|{texture}|{textureScale}";
+        string k = $"{key}|{color}|{emissive}|{texture}|{textureScale}|{smoothness}";
         if (!materials.TryGetValue(k, out var m))
-            materials[k] = m = new Material(key, color) { Emissive = emissive, TextureId = texture, TextureScale = textureScale };
+            materials[k] = m = new Material(key, color) { Emissive = emissive, TextureId = texture, TextureScale = textureScale, Smoothness = smoothness };
         return m;
     }
 
@@ -92,9 +92,10 @@ public sealed class CityTemplates
         string piece = t.String("piece");
         if (Array.IndexOf(Pieces, piece) < 0) throw t.Error("piece", "one of " + string.Join(", ", Pieces));
         bool markings = t.Bool("laneMarkings", true);
-        var asphalt = Mat("asphalt", t.Color("color", new Color(0.09f, 0.09f, 0.1f)), texture: "asphalt", textureScale: 0.25f);
+        // Wet: smooth enough that every street light leaves a streak on it.
+        var asphalt = Mat("asphalt", t.Color("color", new Color(0.09f, 0.09f, 0.1f)), texture: "asphalt", textureScale: 0.25f, smoothness: t.Float("wetness", 0.55f, 0f, 1f));
         var walk = Mat("sidewalk", new Color(0.42f, 0.42f, 0.44f), texture: "sidewalk", textureScale: 0.5f);
-        var paint = Mat("paint", new Color(0.85f, 0.8f, 0.6f), new Color(0.12f, 0.11f, 0.08f));
+        var paint = Mat("paint", new Color(0.85f, 0.8f, 0.6f), new Color(0.2f, 0.18f, 0.12f), smoothness: 0.3f);
         var sidewalkMesh = Cached("sidewalk:" + piece, () => SidewalkMesh(piece));
         var markingMesh = markings ? Cached("markings:" + piece, () => MarkingMesh(piece)) : null;
         var size = new Vector3(CellSize.X, 1f, CellSize.Y);
@@ -109,6 +110,161 @@ public sealed class CityTemplates
         });
     }
 
+    // Low-poly stand-ins for the primitive sphere and cylinder: the city repeats trees, rocks and
+    // poles thousands of times, and a software renderer pays for every vertex.
+    static readonly Mesh Blob = LowSphere("blob", 7, 4);
+    static readonly Mesh Rock = LowSphere("rock", 5, 3);
+    static readonly Mesh Pole = Prism("pole", 4);
+    static readonly Mesh Pool = Disc("pool", 8);
+
+    /// <summary>A flat disc of diameter 1 facing up, opaque (alpha 1) at the centre fading to 0 at the rim.</summary>
+    static Mesh Disc(string name, int segments)
+    {
+        var v = new List<Vector3> { Vector3.Zero };
+        var n = new List<Vector3> { Vector3.UnitY };
+        var uv = new List<Vector2> { new(0.5f, 0.5f) };
+        var col = new List<Color> { Color.White };
+        var idx = new List<int>();
+        for (int ring = 1; ring <= 2; ring++)
+        {
+            float r = ring == 1 ? 0.22f : 0.5f;
+            float a = ring == 1 ? 0.6f : 0f;
+            for (int k = 0; k < segments; k++)
+            {
+                float ang = MathF.Tau * k / segments;
+                v.Add(new Vector3(MathF.Cos(ang) * r, 0f, MathF.Sin(ang) * r));
+                n.Add(Vector3.UnitY);
+                uv.Add(new Vector2(0.5f + MathF.Cos(ang) * r, 0.5f + MathF.Sin(ang) * r));
+                col.Add(new Color(1f, 1f, 1f, a));
+            }
+        }
+        for (int k = 0; k < segments; k++)
+        {
+            int k1 = (k + 1) % segments;
+            Tri(v, n, idx, 0, 1 + k, 1 + k1);
+            int a0 = 1 + k, a1 = 1 + k1, b0 = 1 + segments + k, b1 = 1 + segments + k1;
+            Tri(v, n, idx, a0, b0, b1);
+            Tri(v, n, idx, a0, b1, a1);
+        }
+        return new Mesh(name, v.ToArray(), n.ToArray(), uv.ToArray(), idx.ToArray(), col.ToArray());
+    }
+
+    /// <summary>A faceted sphere of diameter 1 about the origin, like <see cref="Mesh.Sphere"/>.</summary>
+    static Mesh LowSphere(string name, int segments, int rings)
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var idx = new List<int>();
+        for (int r = 0; r <= rings; r++)
+        {
+            float phi = MathF.PI * r / rings;
+            for (int k = 0; k <= segments; k++)
+            {
+                float a = MathF.Tau * k / segments;
+                var d = new Vector3(MathF.Cos(a) * MathF.Sin(phi), MathF.Cos(phi), MathF.Sin(a) * MathF.Sin(phi));
+                v.Add(d * 0.5f); n.Add(d); uv.Add(new Vector2((float)k / segments, (float)r / rings));
+            }
+        }
+        int cols = segments + 1;
+        for (int r = 0; r < rings; r++)
+            for (int k = 0; k < segments; k++)
+            {
+                int i0 = r * cols + k, i1 = i0 + 1, i2 = i0 + cols + 1, i3 = i0 + cols;
+                if (r != 0) Tri(v, n, idx, i0, i1, i2);
+                if (r != rings - 1) Tri(v, n, idx, i0, i2, i3);
+            }
+        return new Mesh(name, v.ToArray(), n.ToArray(), uv.ToArray(), idx.ToArray());
+    }
+
+    /// <summary>An upright prism of height 1 and width 1 centred on the origin, its top closed, like <see cref="Mesh.Cylinder"/>.</summary>
+    static Mesh Prism(string name, int sides)
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var idx = new List<int>();
+        for (int k = 0; k < sides; k++)
+        {
+            float a0 = MathF.Tau * k / sides, a1 = MathF.Tau * (k + 1) / sides;
+            var d0 = new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1));
+            int b = v.Count;
+            v.Add(d0 * 0.5f - Vector3.UnitY * 0.5f); v.Add(d1 * 0.5f - Vector3.UnitY * 0.5f);
+            v.Add(d1 * 0.5f + Vector3.UnitY * 0.5f); v.Add(d0 * 0.5f + Vector3.UnitY * 0.5f);
+            n.Add(d0); n.Add(d1); n.Add(d1); n.Add(d0);
+            uv.Add(new(0, 1)); uv.Add(new(1, 1)); uv.Add(new(1, 0)); uv.Add(new(0, 0));
+            Tri(v, n, idx, b, b + 1, b + 2);
+            Tri(v, n, idx, b, b + 2, b + 3);
+        }
+        int c = v.Count;
+        v.Add(new Vector3(0f, 0.5f, 0f)); n.Add(Vector3.UnitY); uv.Add(new(0.5f, 0.5f));
+        for (int k = 0; k < sides; k++)
+        {
+            float a = MathF.Tau * k / sides;
+            v.Add(new Vector3(MathF.Cos(a) * 0.5f, 0.5f, MathF.Sin(a) * 0.5f)); n.Add(Vector3.UnitY); uv.Add(new(0.5f, 0.5f));
+        }
+        for (int k = 0; k < sides; k++) Tri(v, n, idx, c, c + 1 + k, c + 1 + (k + 1) % sides);
+        return new Mesh(name, v.ToArray(), n.ToArray(), uv.ToArray(), idx.ToArray());
+    }
+
+    /// <summary>Adds a triangle wound clockwise seen from outside (the side its normals face).</summary>
+    static void Tri(List<Vector3> v, List<Vector3> n, List<int> idx, int a, int b, int c)
+    {
+        var cross = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+        if (Vector3.Dot(cross, n[a] + n[b] + n[c]) > 0f) (b, c) = (c, b);
+        idx.Add(a); idx.Add(b); idx.Add(c);
+    }
+
+    /// <summary>Collects only the faces that can be seen, each with uvs in metres from its own corner.</summary>
+    sealed class Faces
+    {
+        readonly List<Vector3> v = new();
+        readonly List<Vector3> n = new();
+        readonly List<Vector2> uv = new();
+        readonly List<Color> col = new();
+        readonly List<int> idx = new();
+
+        void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Vector2 size, Color color)
+        {
+            int i = v.Count;
+            v.Add(a); v.Add(b); v.Add(c); v.Add(d);
+            for (int k = 0; k < 4; k++) { n.Add(normal); col.Add(color); }
+            uv.Add(new(0, size.Y)); uv.Add(new(size.X, size.Y)); uv.Add(new(size.X, 0)); uv.Add(new(0, 0));
+            Tri(v, n, idx, i, i + 1, i + 2);
+            Tri(v, n, idx, i, i + 2, i + 3);
+        }
+
+        /// <summary>A level rectangle facing up.</summary>
+        public Faces Top(float x0, float z0, float x1, float z1, float y, Color color)
+        {
+            Quad(new(x0, y, z0), new(x1, y, z0), new(x1, y, z1), new(x0, y, z1), Vector3.UnitY, new(x1 - x0, z1 - z0), color);
+            return this;
+        }
+
+        /// <summary>An upright wall facing +x, -x, +z or -z (dx, dz), from y0 to y1.</summary>
+        public Faces Side(Vector3 min, Vector3 max, int dx, int dz, Color color)
+        {
+            var normal = new Vector3(dx, 0, dz);
+            if (dx != 0)
+            {
+                float x = dx > 0 ? max.X : min.X;
+                Quad(new(x, min.Y, min.Z), new(x, min.Y, max.Z), new(x, max.Y, max.Z), new(x, max.Y, min.Z), normal, new(max.Z - min.Z, max.Y - min.Y), color);
+            }
+            else
+            {
+                float z = dz > 0 ? max.Z : min.Z;
+                Quad(new(min.X, min.Y, z), new(max.X, min.Y, z), new(max.X, max.Y, z), new(min.X, max.Y, z), normal, new(max.X - min.X, max.Y - min.Y), color);
+            }
+            return this;
+        }
+
+        public Faces Walls(Vector3 min, Vector3 max, Color color) =>
+            Side(min, max, 1, 0, color).Side(min, max, -1, 0, color).Side(min, max, 0, 1, color).Side(min, max, 0, -1, color);
+
+        public Mesh Build(string name) => new(name, v.ToArray(), n.ToArray(), uv.ToArray(), idx.ToArray(), col.ToArray());
+    }
+
     Mesh Cached(string key, Func<Mesh> make)
     {
         if (!meshes.TryGetValue(key, out var m)) meshes[key] = m = make();
@@ -118,28 +274,30 @@ public sealed class CityTemplates
     Mesh SidewalkMesh(string piece)
     {
         var (n, e, s, w) = Open(piece);
-        float h = half, sw = sidewalk, top = 0.15f, curbW = 0.2f, curbTop = 0.17f;
+        float h = half, sw = sidewalk, top = 0.16f, curbW = 0.2f;
         var slab = new Color(1f, 1f, 1f);
         var curb = new Color(1.25f, 1.25f, 1.2f);
-        var b = new MeshBuilder();
-        // Corner squares stand on every piece: they are where the sidewalks of two sides meet.
-        foreach (var (cx, cz) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
-        {
-            float x0 = cx < 0 ? -h : h - sw, z0 = cz < 0 ? -h : h - sw;
-            b.Box(new Vector3(x0, 0f, z0), new Vector3(x0 + sw, top, z0 + sw), slab);
-        }
+        var b = new Faces();
         float inner = h - sw;
-        if (!n) { b.Box(new(-inner, 0, inner), new(inner, top, h), slab); b.Box(new(-inner, 0, inner - curbW), new(inner, curbTop, inner), curb); }
-        if (!s) { b.Box(new(-inner, 0, -h), new(inner, top, -inner), slab); b.Box(new(-inner, 0, -inner), new(inner, curbTop, -inner + curbW), curb); }
-        if (!e) { b.Box(new(inner, 0, -inner), new(h, top, inner), slab); b.Box(new(inner - curbW, 0, -inner), new(inner, curbTop, inner), curb); }
-        if (!w) { b.Box(new(-h, 0, -inner), new(-inner, top, inner), slab); b.Box(new(-inner, 0, -inner), new(-inner + curbW, curbTop, inner), curb); }
-        // Curbs round the corner squares on the open sides.
+        // One slab per closed side, the north and south ones the full width of the cell so the
+        // corners are covered once. Only the top and the face toward the road can be seen; the
+        // curb is a pale strip along the road edge.
+        float z0 = s ? -h : -inner, z1 = n ? h : inner;
+        if (!n) { b.Top(-h, inner, h, h, top, slab).Side(new(-h, 0, inner), new(h, top, h), 0, -1, curb).Top(-inner, inner, inner, inner + curbW, top + 0.005f, curb); }
+        if (!s) { b.Top(-h, -h, h, -inner, top, slab).Side(new(-h, 0, -h), new(h, top, -inner), 0, 1, curb).Top(-inner, -inner - curbW, inner, -inner, top + 0.005f, curb); }
+        if (!e) { b.Top(inner, z0, h, z1, top, slab).Side(new(inner, 0, z0), new(h, top, z1), -1, 0, curb).Top(inner, -inner, inner + curbW, inner, top + 0.005f, curb); }
+        if (!w) { b.Top(-h, z0, -inner, z1, top, slab).Side(new(-h, 0, z0), new(-inner, top, z1), 1, 0, curb).Top(-inner - curbW, -inner, -inner, inner, top + 0.005f, curb); }
+        // Corner squares where two open sides meet, with their two road faces.
         foreach (var (cx, cz) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
         {
-            float ix = cx * inner, iz = cz * inner;
             bool openZ = cz > 0 ? n : s, openX = cx > 0 ? e : w;
-            if (openZ) b.Box(new(MathF.Min(ix, cx * h), 0, MathF.Min(iz, iz - cz * curbW)), new(MathF.Max(ix, cx * h), curbTop, MathF.Max(iz, iz - cz * curbW)), curb);
-            if (openX) b.Box(new(MathF.Min(ix, ix - cx * curbW), 0, MathF.Min(iz, cz * h)), new(MathF.Max(ix, ix - cx * curbW), curbTop, MathF.Max(iz, cz * h)), curb);
+            if (!openZ || !openX) continue;
+            float x0 = cx < 0 ? -h : inner, zz0 = cz < 0 ? -h : inner;
+            var min = new Vector3(x0, 0f, zz0);
+            var max = new Vector3(x0 + sw, top, zz0 + sw);
+            b.Top(x0, zz0, x0 + sw, zz0 + sw, top, slab).Side(min, max, -cx, 0, curb).Side(min, max, 0, -cz, curb);
+            b.Top(cx < 0 ? -inner - curbW : inner, MathF.Min(zz0, zz0 + sw), cx < 0 ? -inner : inner + curbW, MathF.Max(zz0, zz0 + sw), top + 0.005f, curb);
+            b.Top(x0, cz < 0 ? -inner - curbW : inner, x0 + sw, cz < 0 ? -inner : inner + curbW, top + 0.005f, curb);
         }
         return b.Build("sidewalk " + piece);
     }
@@ -178,7 +336,7 @@ public sealed class CityTemplates
 
     Template Zebra(string name)
     {
-        var paint = Mat("paint", new Color(0.9f, 0.9f, 0.88f), new Color(0.1f, 0.1f, 0.1f));
+        var paint = Mat("paint", new Color(0.9f, 0.9f, 0.88f), new Color(0.2f, 0.2f, 0.2f), smoothness: 0.3f);
         // Stripes across the road at the piece's south edge (see the road pieces' turns).
         var mesh = Cached("zebra", () =>
         {
@@ -207,10 +365,14 @@ public sealed class CityTemplates
         float intensity = t.Float("intensity", 1.4f, 0f, 20f);
         var metal = Mat("metal", new Color(0.16f, 0.17f, 0.19f));
         var lamp = Mat("lamp", lightColor, lightColor * 1.6f);
+        // A lamp without a light of its own still throws a glow on the ground below it: a soft
+        // see-through disc, so the streets read as lit without spending the light budget.
+        float poolRadius = t.Float("pool", 0f, 0f, 20f);
+        var poolMat = poolRadius > 0f ? Mat("pool", new Color(0f, 0f, 0f, t.Float("poolStrength", 0.35f, 0f, 0.99f)), lightColor) : null;
         return new Template(name, w =>
         {
             var root = Root(w, name);
-            Part(w, root.Transform, "Pole", Mesh.Cylinder, metal, new Vector3(0f, height * 0.5f, 0f), new Vector3(0.18f, height, 0.18f));
+            Part(w, root.Transform, "Pole", Pole, metal, new Vector3(0f, height * 0.5f, 0f), new Vector3(0.18f, height, 0.18f));
             // The arm reaches over the road along the item's +x.
             Part(w, root.Transform, "Arm", Mesh.Box, metal, new Vector3(arm * 0.5f, height - 0.1f, 0f), new Vector3(arm + 0.1f, 0.12f, 0.12f));
             var head = Part(w, root.Transform, "Lamp", Mesh.Box, lamp, new Vector3(arm, height - 0.25f, 0f), new Vector3(0.6f, 0.16f, 0.3f));
@@ -221,6 +383,8 @@ public sealed class CityTemplates
                 glow.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = lightColor; l.Range = range; l.Intensity = intensity; });
             }
             _ = head;
+            if (poolMat != null)
+                Part(w, root.Transform, "Glow", Pool, poolMat, new Vector3(arm, 0.2f, 0f), new Vector3(poolRadius * 2f, 1f, poolRadius * 2f));
             return root;
         });
     }
@@ -234,8 +398,8 @@ public sealed class CityTemplates
         return new Template(name, w =>
         {
             var root = Root(w, name);
-            Part(w, root.Transform, "Trunk", Mesh.Cylinder, bark, new Vector3(0f, height * 0.35f, 0f), new Vector3(0.25f, height * 0.7f, 0.25f));
-            Part(w, root.Transform, "Canopy", Mesh.Sphere, leaves, new Vector3(0f, height - canopy * 0.45f, 0f), new Vector3(canopy, canopy * 1.1f, canopy));
+            Part(w, root.Transform, "Trunk", Pole, bark, new Vector3(0f, height * 0.35f, 0f), new Vector3(0.25f, height * 0.7f, 0.25f));
+            Part(w, root.Transform, "Canopy", Blob, leaves, new Vector3(0f, height - canopy * 0.45f, 0f), new Vector3(canopy, canopy * 1.1f, canopy));
             return root;
         });
     }
@@ -268,14 +432,16 @@ public sealed class CityTemplates
 
     Template ParkGround(string name, JsonFields t)
     {
-        var grass = Mat("grass", t.Color("color", new Color(0.08f, 0.16f, 0.08f)), texture: "grass", textureScale: 0.5f);
-        var path = Mat("path", new Color(0.3f, 0.28f, 0.25f), texture: "sidewalk");
+        var grass = Mat("grass", t.Color("color", new Color(0.14f, 0.3f, 0.12f)), texture: "grass", textureScale: 0.5f);
+        var path = Mat("path", t.Color("pathColor", new Color(0.5f, 0.45f, 0.38f)), texture: "sidewalk");
         var size = new Vector3(CellSize.X, 1f, CellSize.Y);
         return new Template(name, w =>
         {
             var root = Root(w, name);
             Part(w, root.Transform, "Grass", Mesh.Plane, grass, new Vector3(0f, 0.05f, 0f), size);
+            // Paths cross every park cell both ways, so neighbouring cells join into one network.
             Part(w, root.Transform, "Path", Mesh.Box, path, new Vector3(0f, 0.06f, 0f), new Vector3(1.4f, 0.04f, CellSize.Y));
+            Part(w, root.Transform, "CrossPath", Mesh.Box, path, new Vector3(0f, 0.062f, 0f), new Vector3(CellSize.X, 0.04f, 1.4f));
             return root;
         });
     }
@@ -313,29 +479,48 @@ public sealed class CityTemplates
         var neonMat = neon is { } nc ? Mat("neon", nc, nc * 2f) : null;
         bool antenna = t.Bool("antenna", false);
         var red = Mat("beacon", new Color(1f, 0.1f, 0.1f), new Color(1.5f, 0.1f, 0.1f));
+        // Walls without top or bottom (the roof covers one, the ground the other), modelled in
+        // place so each template's texels keep their size in metres.
+        float lowerH = setback > 0f ? setback : height;
+        float fx = footprint.X * 0.5f, fz = footprint.Y * 0.5f;
+        var bodyMesh = new Faces().Walls(new(-fx, 0f, -fz), new(fx, lowerH, fz), Color.White).Build(name + " body");
+        var ux = fx * 0.7f;
+        var uz = fz * 0.7f;
+        var towerMesh = setback > 0f ? new Faces().Walls(new(-ux, setback, -uz), new(ux, height, uz), Color.White).Build(name + " tower") : null;
+        var roofFaces = new Faces();
+        if (setback > 0f)
+        {
+            roofFaces.Top(-fx, -fz, fx, -uz, setback, Color.White).Top(-fx, uz, fx, fz, setback, Color.White)
+                .Top(-fx, -uz, -ux, uz, setback, Color.White).Top(ux, -uz, fx, uz, setback, Color.White)
+                .Top(-ux, -uz, ux, uz, height, Color.White);
+        }
+        else roofFaces.Top(-fx, -fz, fx, fz, height, Color.White);
+        var roofMesh = roofFaces.Build(name + " roof");
+        // The neon band is one glowing strip on the street face; its edges are too thin to see.
+        float nz = fz + 0.05f, ny = lowerH - 0.8f;
+        var neonMesh = new Faces().Side(new(-fx * 0.9f, ny - 0.175f, nz), new(fx * 0.9f, ny + 0.175f, nz), 0, 1, Color.White).Build(name + " neon");
         return new Template(name, w =>
         {
             var root = Root(w, name);
             Part(w, root.Transform, "Lot", Mesh.Plane, lot, new Vector3(0f, 0.01f, 0f), new Vector3(CellSize.X, 1f, CellSize.Y));
             float lower = setback > 0f ? setback : height;
-            Part(w, root.Transform, "Body", Mesh.Box, body, new Vector3(0f, lower * 0.5f, 0f), new Vector3(footprint.X, lower, footprint.Y));
+            Part(w, root.Transform, "Body", bodyMesh, body, Vector3.Zero, Vector3.One);
             float top = lower;
             if (setback > 0f)
             {
-                var upper = new Vector2(footprint.X * 0.7f, footprint.Y * 0.7f);
-                Part(w, root.Transform, "Tower", Mesh.Box, body, new Vector3(0f, setback + (height - setback) * 0.5f, 0f), new Vector3(upper.X, height - setback, upper.Y));
+                Part(w, root.Transform, "Tower", towerMesh!, body, Vector3.Zero, Vector3.One);
                 top = height;
             }
-            Part(w, root.Transform, "Roof", Mesh.Box, roof, new Vector3(0f, top + 0.15f, 0f), new Vector3(footprint.X * (setback > 0f ? 0.72f : 1.02f), 0.3f, footprint.Y * (setback > 0f ? 0.72f : 1.02f)));
+            Part(w, root.Transform, "Roof", roofMesh, roof, Vector3.Zero, Vector3.One);
             if (neonMat != null)
             {
                 // A neon band round the crown, facing the street (+z of the lot).
-                Part(w, root.Transform, "Neon", Mesh.Box, neonMat, new Vector3(0f, lower - 0.8f, footprint.Y * 0.5f + 0.05f), new Vector3(footprint.X * 0.9f, 0.35f, 0.1f));
+                Part(w, root.Transform, "Neon", neonMesh!, neonMat, Vector3.Zero, Vector3.One);
             }
             if (antenna)
             {
-                Part(w, root.Transform, "Antenna", Mesh.Cylinder, roof, new Vector3(0f, top + 3f, 0f), new Vector3(0.15f, 6f, 0.15f));
-                Part(w, root.Transform, "Beacon", Mesh.Sphere, red, new Vector3(0f, top + 6.1f, 0f), new Vector3(0.4f, 0.4f, 0.4f));
+                Part(w, root.Transform, "Antenna", Pole, roof, new Vector3(0f, top + 3f, 0f), new Vector3(0.15f, 6f, 0.15f));
+                Part(w, root.Transform, "Beacon", Mesh.Box, red, new Vector3(0f, top + 6.1f, 0f), new Vector3(0.4f, 0.4f, 0.4f));
             }
             return root;
         });

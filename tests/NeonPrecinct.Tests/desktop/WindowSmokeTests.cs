@@ -30,45 +30,109 @@ public class WindowSmokeTests
         return dll;
     }
 
+    static async Task<(int ExitCode, string Output)> RunAsync(string workingDir, IEnumerable<string> args, bool underXvfb = true)
+    {
+        var dll = FindDesktopDll();
+        ProcessStartInfo psi;
+        if (underXvfb)
+        {
+            var xvfb = FindOnPath("xvfb-run");
+            Assert.True(xvfb != null, "xvfb-run is missing: install the xvfb package (the CI script does) to run the window smoke test");
+            psi = new ProcessStartInfo(xvfb!);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll }) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi = new ProcessStartInfo("dotnet");
+            psi.ArgumentList.Add(dll);
+        }
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.WorkingDirectory = workingDir;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        try { await p.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the window did not finish its frames within 120 s");
+        }
+        return (p.ExitCode, await stdout + await stderr);
+    }
+
+    static string TempDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "np-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    static void AssertPicture(string png, string output)
+    {
+        Assert.True(File.Exists(png), "no screenshot written: " + output);
+        var (w, h, colours) = PngProbe.Read(png);
+        Assert.Equal(1280, w);
+        Assert.Equal(720, h);
+        Assert.True(colours >= 50, $"only {colours} distinct colours: the picture is blank");
+    }
+
     [Fact]
     public async Task ShowcaseScreenshotIsWrittenAtWindowSizeAndIsNotBlank()
     {
-        var xvfb = FindOnPath("xvfb-run");
-        Assert.True(xvfb != null, "xvfb-run is missing: install the xvfb package (the CI script does) to run the window smoke test");
-        var dll = FindDesktopDll();
-        var dir = Path.Combine(Path.GetTempPath(), "np-smoke-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var dir = TempDir();
         var png = Path.Combine(dir, "shot.png");
         try
         {
-            var psi = new ProcessStartInfo(xvfb!)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = dir,
-            };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll, "--showcase", "--screenshot", png, "--frames", "30" })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-            try { await p.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the window did not finish 30 frames within 90 s");
-            }
-            string output = await stdout + await stderr;
-            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {output}");
-            Assert.True(File.Exists(png), "no screenshot written: " + output);
-
-            var (w, h, colours) = PngProbe.Read(png);
-            Assert.Equal(1280, w);
-            Assert.Equal(720, h);
-            Assert.True(colours >= 50, $"only {colours} distinct colours: the picture is blank");
+            var (code, output) = await RunAsync(dir, ["--showcase", "--screenshot", png, "--frames", "30", "--data-dir", Path.Combine(dir, "data")]);
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            AssertPicture(png, output);
             // Only the asked path, not a stray copy in the working folder.
             Assert.Equal([png], Directory.GetFiles(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task CityLevelFromTheStreetIsDrawnAndKeepsItsStoreAndLogInTheDataFolder()
+    {
+        var dir = TempDir();
+        var png = Path.Combine(dir, "city.png");
+        var data = Path.Combine(dir, "data");
+        try
+        {
+            var (code, output) = await RunAsync(dir, ["--scene", "1", "--screenshot", png, "--frames", "20", "--data-dir", data, "--camera", "84,2,20,0,3"]);
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            AssertPicture(png, output);
+            Assert.Contains("exceptions 0", output);
+            Assert.True(File.Exists(Path.Combine(data, "progress.db")), "no progress store in the data folder: " + output);
+            var log = Path.Combine(data, "neon-precinct.log");
+            Assert.True(File.Exists(log), "no log file beside the store: " + output);
+            Assert.Contains("screenshot written", File.ReadAllText(log));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("1,2,3")]
+    [InlineData("1,2,3,4,x")]
+    [InlineData("1;2;3;4;5")]
+    public async Task A_malformed_camera_pose_is_refused_before_a_window_opens(string pose)
+    {
+        var dir = TempDir();
+        try
+        {
+            var (code, output) = await RunAsync(dir, ["--scene", "1", "--camera", pose], underXvfb: false);
+            Assert.NotEqual(0, code);
+            Assert.Contains("--camera must be x,y,z,yaw,pitch", output);
         }
         finally
         {
