@@ -35,6 +35,8 @@ public sealed class RaylibScreenCapture : IScreenCapture
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // What was drawn in 2D still waits in raylib's batch until the frame ends; flush it first.
+            Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
             if (multiplier > 1) Raylib.ImageResizeNN(ref img, img.Width * multiplier, img.Height * multiplier);
             bool ok = Raylib.ExportImage(img, full);
