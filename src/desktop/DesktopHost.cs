@@ -117,7 +117,8 @@ public static class DesktopHost
             else
             {
                 clipHeld = false;
-                input.Sample(world.Input);
+                // A screenshot run plays without the desk's mouse and keys, so it shows the same picture everywhere.
+                if (v.Screenshot == null) input.Sample(world.Input);
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
             if (Raylib.IsKeyPressed(KeyboardKey.F4)) traffic = !traffic;

@@ -186,14 +186,15 @@ public static class HudBuilder
 
     static GameObject HintStrip(Transform root, string name, IReadOnlyList<(string Action, string Keys)> hints)
     {
-        const float cell = 104f;
+        const float cell = 96f;
         float width = hints.Count * cell + 16f;
-        var strip = UiBuilder.Panel(root, name, BottomCenter, new Vector2(0, -20), new Vector2(width, 54), HudStyle.PanelFill.WithAlpha(0.6f), 14f);
+        // Above the health and weapon panels, which hold the bottom corners.
+        var strip = UiBuilder.Panel(root, name, BottomCenter, new Vector2(0, -116), new Vector2(width, 54), HudStyle.PanelFill.WithAlpha(0.45f), 14f);
         strip.RaycastTarget = false;
         for (int i = 0; i < hints.Count; i++)
         {
             float x = 8f + i * cell;
-            UiBuilder.Label(strip.Transform, "Key" + hints[i].Action, hints[i].Keys, TopLeft, new Vector2(x, 6), new Vector2(cell, 24), 16f, TextAlignment.MiddleCenter, HudStyle.Cyan, true);
+            UiBuilder.Label(strip.Transform, "Key" + hints[i].Action, hints[i].Keys, TopLeft, new Vector2(x, 6), new Vector2(cell, 24), 15f, TextAlignment.MiddleCenter, HudStyle.Cyan, true);
             UiBuilder.Label(strip.Transform, "Hint" + hints[i].Action, hints[i].Action, TopLeft, new Vector2(x, 28), new Vector2(cell, 20), 12f, TextAlignment.MiddleCenter, HudStyle.TextDim);
         }
         return strip.GameObject;
