@@ -319,10 +319,18 @@ public static class CharacterTemplates
     /// <summary>The on-foot camera for a player made from the template, linked to its controller.</summary>
     public static OrbitCamera CreatePlayerCamera(World w, GameObject player)
     {
+        // The player's display and look settings from the settings screen.
+        var settings = NeonPrecinct.Progress.GameSettings.Load(w.Store);
         var go = w.CreateObject("PlayerCamera");
-        go.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 600f; });
+        go.AddComponent<Camera>(c => { c.FieldOfView = settings.FieldOfView; c.FarClip = 600f; });
         var controller = player.GetComponent<ThirdPersonController>();
-        var cam = go.AddComponent<OrbitCamera>(o => { o.Target = player.Transform; o.Controller = controller; });
+        var cam = go.AddComponent<OrbitCamera>(o =>
+        {
+            o.Target = player.Transform;
+            o.Controller = controller;
+            o.MouseSensitivity = settings.MouseSensitivity;
+            o.InvertY = settings.InvertLook;
+        });
         if (controller != null) controller.ViewCamera = cam;
         return cam;
     }

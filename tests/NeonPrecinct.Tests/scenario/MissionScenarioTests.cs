@@ -107,3 +107,19 @@ public class MissionScenarioTests
         Assert.True(game.World.FindAllWithTag("Enemy").Length > 0);
     }
 }
+
+public class LevelSettingsTests
+{
+    [Fact]
+    public void The_players_camera_takes_field_of_view_sensitivity_and_invert_from_the_settings()
+    {
+        var store = new InMemoryProgressStore();
+        (GameSettings.Default with { FieldOfView = 75f, MouseSensitivity = 0.4f, InvertLook = true }).Save(store);
+        var game = new HeadlessGame(GameScenes.BuildList, seed: 3, store: store);
+        game.LoadScene(1);
+        var cam = game.World.FindObjectOfType<NeonPrecinct.Platform.Kits.Characters.OrbitCamera>()!;
+        Assert.Equal(75f, cam.GetComponent<NeonPrecinct.Platform.Rendering.Camera>()!.FieldOfView);
+        Assert.Equal(0.4f, cam.MouseSensitivity, 4);
+        Assert.True(cam.InvertY);
+    }
+}
