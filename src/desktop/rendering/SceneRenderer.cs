@@ -21,10 +21,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     const float ChunkSize = 64f;
     const float DetailSize = 4.5f;
     /// <summary>How far small props are drawn, in metres; the fog has swallowed most of them by then.</summary>
-    public float DetailDistance { get; set; } = 100f;
-    public float GlowDistance { get; set; } = 160f;
+    public float DetailDistance { get; set; } = 80f;
+    public float GlowDistance { get; set; } = 130f;
+    public float GroundDistance { get; set; } = 120f;
     /// <summary>Street lights fade out by this distance from the camera; further on the fog has the picture.</summary>
-    public float LightDistance { get; set; } = 170f;
+    public float LightDistance { get; set; } = 130f;
     /// <summary>Fog this thick hides a surface completely, so nothing beyond it is drawn.</summary>
     const float FogOpaque = 0.98f;
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
@@ -220,6 +221,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     static int DetailClass(MeshRenderer r)
     {
         var size = r.WorldBounds.Max - r.WorldBounds.Min;
+        // Flat ground dressing with many vertices (sidewalks, paint, paths): far off, only its
+        // colour against the road is left, and the bare ground planes (always drawn) carry that.
+        if (size.Y < 0.5f && MeshGeometry.For(r.Mesh).Vertices.Length > 4 && !r.Material.Transparent) return 3;
         if (MathF.Max(size.X, size.Z) > DetailSize || size.Y > 12f) return 0;
         var e = r.Material.Emissive;
         return e.R + e.G + e.B < 0.05f ? 1 : 2;
@@ -384,7 +388,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var c = chunks[i];
             var closest = Vector3.Clamp(camPos, c.WorldBounds.Min, c.WorldBounds.Max);
             float d2 = Vector3.DistanceSquared(closest, camPos);
-            float reach = c.Detail switch { 1 => MathF.Min(far, DetailDistance), 2 => MathF.Min(far, GlowDistance), _ => far };
+            float reach = c.Detail switch { 1 => MathF.Min(far, DetailDistance), 2 => MathF.Min(far, GlowDistance), 3 => MathF.Min(far, GroundDistance), _ => far };
             if (d2 > reach * reach || !cam.IsVisible(c.WorldBounds)) continue;
             // See-through chunks go last whatever their distance.
             chunkKeys[visibleChunks] = d2 + (c.Transparent ? 1e12f : 0f);
