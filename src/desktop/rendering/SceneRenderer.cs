@@ -86,6 +86,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Detail;
         /// <summary>Black and glowing only (light pools): lights add nothing to it.</summary>
         public bool Unlit;
+        public bool Flat => WorldBounds.Max.Y - WorldBounds.Min.Y < 1.5f;
         public float Alpha = 1f;
         public Raylib_cs.Mesh Mesh;
         public Bounds WorldBounds;
@@ -391,7 +392,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             float reach = c.Detail switch { 1 => MathF.Min(far, DetailDistance), 2 => MathF.Min(far, GlowDistance), 3 => MathF.Min(far, GroundDistance), _ => far };
             if (d2 > reach * reach || !cam.IsVisible(c.WorldBounds)) continue;
             // See-through chunks go last whatever their distance.
-            chunkKeys[visibleChunks] = d2 + (c.Transparent ? 1e12f : 0f);
+            // Flat ground never hides anything but is hidden by every wall in front of it: drawn
+            // after the upright chunks, the depth test rejects its covered pixels before shading.
+            chunkKeys[visibleChunks] = d2 + (c.Transparent ? 1e12f : c.Flat ? 1e9f : 0f);
             chunkOrder[visibleChunks++] = i;
         }
         Array.Sort(chunkKeys, chunkOrder, 0, visibleChunks);
@@ -503,7 +506,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var c = chunks[chunkOrder[k]];
         var mat = c.Material;
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(c.Alpha * 255f, 0f, 255f));
-        SetChunkLights(c.WorldBounds, c.Unlit || chunkKeys[k] - (c.Transparent ? 1e12f : 0f) > LightDistance * LightDistance);
+        SetChunkLights(c.WorldBounds, c.Unlit || chunkKeys[k] - (c.Transparent ? 1e12f : c.Flat ? 1e9f : 0f) > LightDistance * LightDistance);
         VerticesDrawn += c.Mesh.VertexCount;
         if (c.Detail != 0) DetailVertices += c.Mesh.VertexCount;
         Raylib.DrawMesh(c.Mesh, mat, Matrix4x4.Identity);
