@@ -33,6 +33,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Shader shader;
     readonly Shader instancedShader;
     readonly Shader staticShader;
+    // Light pools: glow and fog only, no lighting at all.
+    readonly Shader glowShader;
+    readonly int glowViewPos, glowFogColor, glowFogDensity;
+    Raylib_cs.Material? glowMaterial;
     readonly Locations locs;
     readonly Locations instancedLocs;
     readonly Locations staticLocs;
@@ -117,6 +121,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         instancedShader = Raylib.LoadShaderFromMemory(Shaders.VertexInstanced, Shaders.Fragment);
         staticShader = Raylib.LoadShaderFromMemory(Shaders.VertexStatic, Shaders.Fragment);
+        glowShader = Raylib.LoadShaderFromMemory(Shaders.VertexStatic, Shaders.GlowFragment);
+        glowViewPos = Raylib.GetShaderLocation(glowShader, "viewPos");
+        glowFogColor = Raylib.GetShaderLocation(glowShader, "fogColor");
+        glowFogDensity = Raylib.GetShaderLocation(glowShader, "fogDensity");
         // raylib takes the instance matrix attribute from the model-matrix slot.
         instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
         locs = Find(shader);
@@ -230,6 +238,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         return e.R + e.G + e.B < 0.05f ? 1 : 2;
     }
 
+    Raylib_cs.Material GlowMaterial()
+    {
+        if (glowMaterial is { } g) return g;
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = glowShader;
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
+        glowMaterial = m;
+        return m;
+    }
+
     Raylib_cs.Material StaticMaterialFor(string? textureId)
     {
         var key = textureId ?? "";
@@ -271,10 +289,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var remap = new int[256];
         foreach (var ((texture, transparent, detail, _, _), list) in groups)
         {
-            var material = StaticMaterialFor(texture.Length == 0 ? null : texture);
             float alpha = transparent != 0 ? list[0].Material.Color.A : 1f;
             var c0 = list[0].Material.Color;
-            bool unlit = transparent != 0 && c0.R + c0.G + c0.B < 0.01f;
+            bool unlit = transparent != 0 && c0.R + c0.G + c0.B < 0.01f && texture.Length == 0;
+            var material = unlit ? GlowMaterial() : StaticMaterialFor(texture.Length == 0 ? null : texture);
             Bounds? bounds = null;
             void Flush()
             {
@@ -373,6 +391,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(shader, locs, ToRender(camPos), ToRender(moonDir), moonColor, ambient, count, fogColor, scene.FogDensity);
         SetFrameUniforms(instancedShader, instancedLocs, ToRender(camPos), ToRender(moonDir), moonColor, ambient, count, fogColor, scene.FogDensity);
         SetFrameUniforms(staticShader, staticLocs, ToRender(camPos), ToRender(moonDir), moonColor, ambient, 0, fogColor, scene.FogDensity);
+        Raylib.SetShaderValue(glowShader, glowViewPos, ToRender(camPos), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(glowShader, glowFogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(glowShader, glowFogDensity, scene.FogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(staticShader, staticLocs.TexScale, 1f, ShaderUniformDataType.Float);
 
         // Nearest first, so the depth test spares the lighting of hidden pixels behind towers.
@@ -506,7 +527,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var c = chunks[chunkOrder[k]];
         var mat = c.Material;
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(c.Alpha * 255f, 0f, 255f));
-        SetChunkLights(c.WorldBounds, c.Unlit || chunkKeys[k] - (c.Transparent ? 1e12f : c.Flat ? 1e9f : 0f) > LightDistance * LightDistance);
+        if (!c.Unlit) SetChunkLights(c.WorldBounds, chunkKeys[k] - (c.Transparent ? 1e12f : c.Flat ? 1e9f : 0f) > LightDistance * LightDistance);
         VerticesDrawn += c.Mesh.VertexCount;
         if (c.Detail != 0) DetailVertices += c.Mesh.VertexCount;
         Raylib.DrawMesh(c.Mesh, mat, Matrix4x4.Identity);
@@ -627,5 +648,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(instancedShader);
         staticMaterials.Clear();
         Raylib.UnloadShader(staticShader);
+        Raylib.UnloadShader(glowShader);
     }
 }

@@ -70,6 +70,25 @@ static class Shaders
         }
         """;
 
+    public const string GlowFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec4 fragColor;
+        in vec4 fragSurface;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+        void main()
+        {
+            float fd = length(viewPos - fragPosition) * fogDensity;
+            float fog = 1.0 - exp(-fd * fd);
+            // Fades with the fog instead of tinting toward it: a glow far off is simply gone.
+            finalColor = vec4(fragSurface.rgb, colDiffuse.a * fragColor.a * (1.0 - fog));
+        }
+        """;
+
     public const string Fragment = """
         #version 330
         #define MAX_LIGHTS 16
