@@ -315,14 +315,16 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var surface = new Vector4(mat.Emissive.R, mat.Emissive.G, mat.Emissive.B, mat.Smoothness);
                 bool flip = m.GetDeterminant() < 0f;
                 // Faces turned straight down are under the ground or under a roof: nobody sees them,
-                // and a software renderer would still pay for their vertices.
+                // and a software renderer would still pay for their vertices. Glowing parts keep
+                // theirs: a lamp head is seen from below.
+                bool dropDown = mat.Emissive.R + mat.Emissive.G + mat.Emissive.B < 0.05f;
                 if (remap.Length < geo.Vertices.Length) remap = new int[geo.Vertices.Length * 2];
                 Array.Fill(remap, -1, 0, geo.Vertices.Length);
                 for (int i = 0; i < geo.Indices.Length; i += 3)
                 {
                     int a = geo.Indices[i], b1 = geo.Indices[flip ? i + 2 : i + 1], c1 = geo.Indices[flip ? i + 1 : i + 2];
                     var fn = Vector3.TransformNormal(geo.Normals[a] + geo.Normals[b1] + geo.Normals[c1], normalM);
-                    if (fn.Y < -0.99f * fn.Length()) continue;
+                    if (dropDown && fn.Y < -0.99f * fn.Length()) continue;
                     idx.Add(Emit(a)); idx.Add(Emit(b1)); idx.Add(Emit(c1));
                 }
                 int Emit(int i)
