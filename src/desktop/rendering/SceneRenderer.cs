@@ -21,10 +21,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     const float ChunkSize = 64f;
     const float DetailSize = 4.5f;
     /// <summary>How far small props are drawn, in metres; the fog has swallowed most of them by then.</summary>
-    public float DetailDistance { get; set; } = 100f;
-    public float GlowDistance { get; set; } = 160f;
+    public float DetailDistance { get; set; } = 80f;
+    public float GlowDistance { get; set; } = 130f;
+    public float GroundDistance { get; set; } = 120f;
     /// <summary>Street lights fade out by this distance from the camera; further on the fog has the picture.</summary>
-    public float LightDistance { get; set; } = 170f;
+    public float LightDistance { get; set; } = 130f;
     /// <summary>Fog this thick hides a surface completely, so nothing beyond it is drawn.</summary>
     const float FogOpaque = 0.98f;
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
@@ -32,6 +33,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Shader shader;
     readonly Shader instancedShader;
     readonly Shader staticShader;
+    // Light pools: glow and fog only, no lighting at all.
+    readonly Shader glowShader;
+    readonly int glowViewPos, glowFogColor, glowFogDensity;
+    Raylib_cs.Material? glowMaterial;
     readonly Locations locs;
     readonly Locations instancedLocs;
     readonly Locations staticLocs;
@@ -85,6 +90,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Detail;
         /// <summary>Black and glowing only (light pools): lights add nothing to it.</summary>
         public bool Unlit;
+        public bool Flat => WorldBounds.Max.Y - WorldBounds.Min.Y < 1.5f;
         public float Alpha = 1f;
         public Raylib_cs.Mesh Mesh;
         public Bounds WorldBounds;
@@ -115,6 +121,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         instancedShader = Raylib.LoadShaderFromMemory(Shaders.VertexInstanced, Shaders.Fragment);
         staticShader = Raylib.LoadShaderFromMemory(Shaders.VertexStatic, Shaders.Fragment);
+        glowShader = Raylib.LoadShaderFromMemory(Shaders.VertexStatic, Shaders.GlowFragment);
+        glowViewPos = Raylib.GetShaderLocation(glowShader, "viewPos");
+        glowFogColor = Raylib.GetShaderLocation(glowShader, "fogColor");
+        glowFogDensity = Raylib.GetShaderLocation(glowShader, "fogDensity");
         // raylib takes the instance matrix attribute from the model-matrix slot.
         instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
         locs = Find(shader);
@@ -220,9 +230,22 @@ public sealed unsafe class SceneRenderer : IDisposable
     static int DetailClass(MeshRenderer r)
     {
         var size = r.WorldBounds.Max - r.WorldBounds.Min;
+        // Flat ground dressing with many vertices (sidewalks, paint, paths): far off, only its
+        // colour against the road is left, and the bare ground planes (always drawn) carry that.
+        if (size.Y < 0.5f && MeshGeometry.For(r.Mesh).Vertices.Length > 4 && !r.Material.Transparent) return 3;
         if (MathF.Max(size.X, size.Z) > DetailSize || size.Y > 12f) return 0;
         var e = r.Material.Emissive;
         return e.R + e.G + e.B < 0.05f ? 1 : 2;
+    }
+
+    Raylib_cs.Material GlowMaterial()
+    {
+        if (glowMaterial is { } g) return g;
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = glowShader;
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
+        glowMaterial = m;
+        return m;
     }
 
     Raylib_cs.Material StaticMaterialFor(string? textureId)
@@ -266,10 +289,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var remap = new int[256];
         foreach (var ((texture, transparent, detail, _, _), list) in groups)
         {
-            var material = StaticMaterialFor(texture.Length == 0 ? null : texture);
             float alpha = transparent != 0 ? list[0].Material.Color.A : 1f;
             var c0 = list[0].Material.Color;
-            bool unlit = transparent != 0 && c0.R + c0.G + c0.B < 0.01f;
+            bool unlit = transparent != 0 && c0.R + c0.G + c0.B < 0.01f && texture.Length == 0;
+            var material = unlit ? GlowMaterial() : StaticMaterialFor(texture.Length == 0 ? null : texture);
             Bounds? bounds = null;
             void Flush()
             {
@@ -292,14 +315,16 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var surface = new Vector4(mat.Emissive.R, mat.Emissive.G, mat.Emissive.B, mat.Smoothness);
                 bool flip = m.GetDeterminant() < 0f;
                 // Faces turned straight down are under the ground or under a roof: nobody sees them,
-                // and a software renderer would still pay for their vertices.
+                // and a software renderer would still pay for their vertices. Glowing parts keep
+                // theirs: a lamp head is seen from below.
+                bool dropDown = mat.Emissive.R + mat.Emissive.G + mat.Emissive.B < 0.05f;
                 if (remap.Length < geo.Vertices.Length) remap = new int[geo.Vertices.Length * 2];
                 Array.Fill(remap, -1, 0, geo.Vertices.Length);
                 for (int i = 0; i < geo.Indices.Length; i += 3)
                 {
                     int a = geo.Indices[i], b1 = geo.Indices[flip ? i + 2 : i + 1], c1 = geo.Indices[flip ? i + 1 : i + 2];
                     var fn = Vector3.TransformNormal(geo.Normals[a] + geo.Normals[b1] + geo.Normals[c1], normalM);
-                    if (fn.Y < -0.99f * fn.Length()) continue;
+                    if (dropDown && fn.Y < -0.99f * fn.Length()) continue;
                     idx.Add(Emit(a)); idx.Add(Emit(b1)); idx.Add(Emit(c1));
                 }
                 int Emit(int i)
@@ -368,6 +393,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(shader, locs, ToRender(camPos), ToRender(moonDir), moonColor, ambient, count, fogColor, scene.FogDensity);
         SetFrameUniforms(instancedShader, instancedLocs, ToRender(camPos), ToRender(moonDir), moonColor, ambient, count, fogColor, scene.FogDensity);
         SetFrameUniforms(staticShader, staticLocs, ToRender(camPos), ToRender(moonDir), moonColor, ambient, 0, fogColor, scene.FogDensity);
+        Raylib.SetShaderValue(glowShader, glowViewPos, ToRender(camPos), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(glowShader, glowFogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(glowShader, glowFogDensity, scene.FogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(staticShader, staticLocs.TexScale, 1f, ShaderUniformDataType.Float);
 
         // Nearest first, so the depth test spares the lighting of hidden pixels behind towers.
@@ -384,10 +412,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             var c = chunks[i];
             var closest = Vector3.Clamp(camPos, c.WorldBounds.Min, c.WorldBounds.Max);
             float d2 = Vector3.DistanceSquared(closest, camPos);
-            float reach = c.Detail switch { 1 => MathF.Min(far, DetailDistance), 2 => MathF.Min(far, GlowDistance), _ => far };
+            float reach = c.Detail switch { 1 => MathF.Min(far, DetailDistance), 2 => MathF.Min(far, GlowDistance), 3 => MathF.Min(far, GroundDistance), _ => far };
             if (d2 > reach * reach || !cam.IsVisible(c.WorldBounds)) continue;
             // See-through chunks go last whatever their distance.
-            chunkKeys[visibleChunks] = d2 + (c.Transparent ? 1e12f : 0f);
+            // Flat ground never hides anything but is hidden by every wall in front of it: drawn
+            // after the upright chunks, the depth test rejects its covered pixels before shading.
+            chunkKeys[visibleChunks] = d2 + (c.Transparent ? 1e12f : c.Flat ? 1e9f : 0f);
             chunkOrder[visibleChunks++] = i;
         }
         Array.Sort(chunkKeys, chunkOrder, 0, visibleChunks);
@@ -499,7 +529,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var c = chunks[chunkOrder[k]];
         var mat = c.Material;
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(c.Alpha * 255f, 0f, 255f));
-        SetChunkLights(c.WorldBounds, c.Unlit || chunkKeys[k] - (c.Transparent ? 1e12f : 0f) > LightDistance * LightDistance);
+        if (!c.Unlit) SetChunkLights(c.WorldBounds, chunkKeys[k] - (c.Transparent ? 1e12f : c.Flat ? 1e9f : 0f) > LightDistance * LightDistance);
         VerticesDrawn += c.Mesh.VertexCount;
         if (c.Detail != 0) DetailVertices += c.Mesh.VertexCount;
         Raylib.DrawMesh(c.Mesh, mat, Matrix4x4.Identity);
@@ -620,5 +650,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(instancedShader);
         staticMaterials.Clear();
         Raylib.UnloadShader(staticShader);
+        Raylib.UnloadShader(glowShader);
     }
 }

@@ -70,6 +70,25 @@ static class Shaders
         }
         """;
 
+    public const string GlowFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec4 fragColor;
+        in vec4 fragSurface;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+        void main()
+        {
+            float fd = length(viewPos - fragPosition) * fogDensity;
+            float fog = 1.0 - exp(-fd * fd);
+            // Fades with the fog instead of tinting toward it: a glow far off is simply gone.
+            finalColor = vec4(fragSurface.rgb, colDiffuse.a * fragColor.a * (1.0 - fog));
+        }
+        """;
+
     public const string Fragment = """
         #version 330
         #define MAX_LIGHTS 16
@@ -95,6 +114,10 @@ static class Shaders
         uniform float lightTop;
         out vec4 finalColor;
 
+        // Schlick's stand-in for pow(x, n): one division instead of a log and an exp, which a
+        // software renderer pays for per light and per pixel.
+        float specPow(float x, float n) { return x / (n - n * x + x); }
+
         void main()
         {
             vec4 tex = texture(texture0, fragTexCoord * texScale);
@@ -112,7 +135,7 @@ static class Shaders
             vec3 spec = vec3(0.0);
             vec3 l = normalize(-moonDir);
             diffuse += moonColor * max(dot(n, l), 0.0);
-            spec += moonColor * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specK;
+            spec += moonColor * specPow(max(dot(n, normalize(l + v)), 0.0), shininess) * specK;
 
             // Far fragments skip the lights altogether (the fog hides them); they fade out on the way.
             int lights = viewDist < lightFar && fragPosition.y < lightTop ? lightCount : 0;
@@ -137,7 +160,7 @@ static class Shaders
                 }
                 vec3 lc = lightColor[i].rgb * att;
                 pointDiffuse += lc * max(dot(n, l), 0.0);
-                pointSpec += lc * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specK;
+                pointSpec += lc * specPow(max(dot(n, normalize(l + v)), 0.0), shininess) * specK;
             }
             diffuse += pointDiffuse * lightFade;
             spec += pointSpec * lightFade;

@@ -305,7 +305,7 @@ public sealed class CityTemplates
     Mesh MarkingMesh(string piece)
     {
         var (n, e, s, w) = Open(piece);
-        var b = new MeshBuilder();
+        var b = new Faces();
         var white = new Color(1f, 1f, 1f);
         var yellow = new Color(1f, 0.85f, 0.3f);
         const float y = 0.02f, hw = 0.08f, dash = 1.1f, gap = 1.0f;
@@ -316,8 +316,8 @@ public sealed class CityTemplates
             for (float t = 0.3f; t + dash <= half; t += dash + gap)
             {
                 float a = t, c = t + dash;
-                if (dx != 0) b.QuadXZ(MathF.Min(a * dx, c * dx), -hw, MathF.Max(a * dx, c * dx), hw, y, yellow);
-                else b.QuadXZ(-hw, MathF.Min(a * dz, c * dz), hw, MathF.Max(a * dz, c * dz), y, yellow);
+                if (dx != 0) b.Top(MathF.Min(a * dx, c * dx), -hw, MathF.Max(a * dx, c * dx), hw, y, yellow);
+                else b.Top(-hw, MathF.Min(a * dz, c * dz), hw, MathF.Max(a * dz, c * dz), y, yellow);
             }
         }
         if (n) Arm(0, 1);
@@ -328,8 +328,8 @@ public sealed class CityTemplates
         if (piece == RoadClassification.Straight)
         {
             float x = half - sidewalk - 0.45f;
-            b.QuadXZ(-x - hw, -half, -x + hw, half, y, white);
-            b.QuadXZ(x - hw, -half, x + hw, half, y, white);
+            b.Top(-x - hw, -half, -x + hw, half, y, white);
+            b.Top(x - hw, -half, x + hw, half, y, white);
         }
         return b.Build("markings " + piece);
     }
@@ -340,9 +340,9 @@ public sealed class CityTemplates
         // Stripes across the road at the piece's south edge (see the road pieces' turns).
         var mesh = Cached("zebra", () =>
         {
-            var b = new MeshBuilder();
+            var b = new Faces();
             float inner = half - sidewalk, z0 = -half + 0.3f, z1 = -half + 2.3f;
-            for (float x = -inner + 0.3f; x + 0.45f <= inner; x += 0.9f) b.QuadXZ(x, z0, x + 0.45f, z1, 0.025f, Color.White);
+            for (float x = -inner + 0.3f; x + 0.45f <= inner; x += 0.9f) b.Top(x, z0, x + 0.45f, z1, 0.025f, Color.White);
             return b.Build("zebra");
         });
         return new Template(name, w =>
