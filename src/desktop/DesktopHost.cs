@@ -1,3 +1,5 @@
+using NeonPrecinct.Platform.Kits.Characters;
+using NeonPrecinct.Progress;
 using System.Diagnostics;
 using System.Globalization;
 using NeonPrecinct.Content;
@@ -39,7 +41,10 @@ public static class DesktopHost
             Console.Error.WriteLine($"--scene {v.Scene} is not a scene of the build list (0 to {scenes.Count - 1})");
             return 2;
         }
-        var s = v.Desktop;
+        // The store and the log file share the data folder; neither may stop the game.
+        var store = ProgressStoreFactory.Open(v.DataDir);
+        var stored = GameSettings.Load(store);
+        var s = WithStoredSettings(v.Desktop, stored, v.DesktopGiven);
         Settings = s;
         var flags = ConfigFlags.ResizableWindow;
         if (s.VSync) flags |= ConfigFlags.VSyncHint;
@@ -54,9 +59,9 @@ public static class DesktopHost
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it does not close the window
         if (s.FpsCap > 0) Raylib.SetTargetFPS(s.FpsCap);
+        if (s.Fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleBorderlessWindowed();
+        GameSettings.Changed += ApplyDisplaySettings;
 
-        // The store and the log file share the data folder; neither may stop the game.
-        var store = ProgressStoreFactory.Open(v.DataDir);
         var logSink = OpenLogFile(v.DataDir);
         var world = new World(scenes, v.Seed, store);
         World = world;
@@ -218,4 +223,35 @@ public static class DesktopHost
     }
 
     public const string LogFileName = "neon-precinct.log";
+
+    /// <summary>The window options: what the command line named wins, the rest comes from the settings screen.</summary>
+    internal static DesktopSettings WithStoredSettings(DesktopSettings cli, GameSettings stored, IReadOnlySet<string> given) => cli with
+    {
+        Width = given.Contains("size") ? cli.Width : stored.Width,
+        Height = given.Contains("size") ? cli.Height : stored.Height,
+        Fullscreen = given.Contains("fullscreen") ? cli.Fullscreen : stored.Fullscreen,
+        VSync = given.Contains("vsync") ? cli.VSync : stored.VSync,
+        FpsCap = given.Contains("fps") ? cli.FpsCap : stored.FrameCap,
+        MouseSensitivity = given.Contains("mouse") ? cli.MouseSensitivity : stored.MouseSensitivity,
+    };
+
+    /// <summary>The settings screen saved new display settings: resize, switch mode and pacing now.</summary>
+    static void ApplyDisplaySettings(GameSettings g)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (g.Fullscreen != borderless) Raylib.ToggleBorderlessWindowed();
+        if (!g.Fullscreen) Raylib.SetWindowSize(g.Width, g.Height);
+        if (g.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(g.FrameCap);
+        Settings = Settings with { Width = g.Width, Height = g.Height, Fullscreen = g.Fullscreen, VSync = g.VSync, FpsCap = g.FrameCap, MouseSensitivity = g.MouseSensitivity };
+        // The camera of a running level follows the look settings at once.
+        if (World?.FindObjectOfType<OrbitCamera>() is { } orbit)
+        {
+            orbit.MouseSensitivity = g.MouseSensitivity;
+            orbit.InvertY = g.InvertLook;
+            if (orbit.GetComponent<NeonPrecinct.Platform.Rendering.Camera>() is { } cam) cam.FieldOfView = g.FieldOfView;
+        }
+    }
 }

@@ -30,6 +30,8 @@ public sealed class LaunchOptions
     public sealed record Values(bool Headless, int Scene, int Frames, int Seed, string? DataDir, bool DevKeys, float Soak)
     {
         public DesktopSettings Desktop { get; init; } = new();
+        /// <summary>The window options the command line named; the rest come from the stored settings.</summary>
+        public IReadOnlySet<string> DesktopGiven { get; init; } = new HashSet<string>();
         /// <summary>Write a PNG of the window after --frames frames, then quit.</summary>
         public string? Screenshot { get; init; }
         /// <summary>Open the code-built night street instead of a scene of the build list.</summary>
@@ -152,11 +154,24 @@ public sealed class LaunchOptions
             if (p.GetValue(resolution) is { } res) DesktopSettings.TryParseResolution(res, out w, out h);
             var desktop = new DesktopSettings(w, h, p.GetValue(fullscreen), p.GetValue(vsync), p.GetValue(fpsCap),
                 p.GetValue(mouseSensitivity), p.GetValue(volume));
+            var given = new HashSet<string>(StringComparer.Ordinal);
+            void Note(Option o, string name)
+            {
+                if (p.GetResult(o) is { Implicit: false }) given.Add(name);
+            }
+            Note(width, "size");
+            Note(height, "size");
+            Note(resolution, "size");
+            Note(fullscreen, "fullscreen");
+            Note(vsync, "vsync");
+            Note(fpsCap, "fps");
+            Note(mouseSensitivity, "mouse");
             return run(new Values(
                 p.GetValue(headless), p.GetValue(scene), p.GetValue(frames), p.GetValue(seed),
                 p.GetValue(dataDir), p.GetValue(devKeys), p.GetValue(soak))
             {
                 Desktop = desktop,
+                DesktopGiven = given,
                 Screenshot = p.GetValue(screenshot),
                 Showcase = p.GetValue(showcase),
                 Camera = p.GetValue(camera) is { } c && CameraPose.TryParse(c, out var pose) ? pose : null,
