@@ -20,6 +20,16 @@ public static class AllocationProbe
         int warmup = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 2400;
         var game = MissionFixture.Start(scene, enemies, warmupFrames: warmup);
         var world = game.World;
+        // "play" drives the cop with the soak's random input, so his own guns and HUD count too.
+        var script = args.Length > 5 && args[5] == "play" ? NeonPrecinct.Platform.Input.ScriptedInput.RandomPlay(3, 200_000) : null;
+        void Frame()
+        {
+            script?.Apply(world.Input);
+            MissionFixture.CloseModals(game);
+            if (world.Clock.TimeScale == 0f && GameUIPaused()) NeonPrecinct.Hud.GameUI.Instance!.SetPaused(false);
+            world.Step(1f / 60f);
+        }
+        static bool GameUIPaused() => NeonPrecinct.Hud.GameUI.Instance?.panels.pausePanel is { ActiveSelf: true };
 
         var playerPos = world.FindWithTag("Player")!.Transform.Position;
         foreach (var m in world.FindObjectsOfType<NeonPrecinct.Content.EnemyMind>())
@@ -27,15 +37,16 @@ public static class AllocationProbe
             var ag = m.GetComponent<NeonPrecinct.Platform.Navigation.NavMeshAgent>()!;
             Console.WriteLine($"  enemy {m.State} d={System.Numerics.Vector3.Distance(m.Transform.Position, playerPos):F1} speed={ag.Speed} vel={ag.Velocity.Length():F2} rem={ag.RemainingDistance:F1} path={ag.HasPath}");
         }
+        var rs = world.System<NeonPrecinct.Platform.Rendering.RenderScene>();
+        Console.WriteLine($"  {rs.Renderers.Count} renderers ({rs.Renderers.Count(r => r.IsStatic)} static), {rs.Cameras.Count} cameras, {world.Objects.Count} objects");
         var times = new double[frames];
         using var listener = new AllocListener();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
-            MissionFixture.CloseModals(game);
             long t0 = Stopwatch.GetTimestamp();
-            world.Step(1f / 60f);
+            Frame();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         sw.Stop();
@@ -45,11 +56,7 @@ public static class AllocationProbe
 
         // A long real run for the runtime's allocation samples (one per ~100 KB).
         int sampleFrames = args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 0;
-        for (int i = 0; i < sampleFrames; i++)
-        {
-            MissionFixture.CloseModals(game);
-            world.Step(1f / 60f);
-        }
+        for (int i = 0; i < sampleFrames; i++) Frame();
         Console.WriteLine("sampled allocated types (real frames):");
         foreach (var (k, v) in listener.Types.OrderByDescending(p => p.Value).Take(25))
             Console.WriteLine($"  {v,12:N0} B  {k}");
@@ -61,17 +68,22 @@ public static class AllocationProbe
         var late = Field("lateList");
         var fixedL = Field("fixedList");
         var systems = (List<WorldSystem>)lists.First(f => f.Name == "systems").GetValue(world)!;
+        var timeBy = new Dictionary<string, long>();
         void Measure(string key, Action a)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
             a();
+            long t1 = Stopwatch.GetTimestamp();
             long d = GC.GetAllocatedBytesForCurrentThread() - b0;
+            timeBy[key] = timeBy.GetValueOrDefault(key) + (t1 - t0);
             if (d != 0) byCallback[key] = byCallback.GetValueOrDefault(key) + d;
         }
         // A frame in the world's order with each callback measured (delayed destruction and scene
         // changes are left to a real step between the measured frames).
         for (int i = 0; i < frames; i++)
         {
+            script?.Apply(world.Input);
             MissionFixture.CloseModals(game);
             Measure("clock", () => world.Clock.Advance(1f / 60f));
             foreach (var b in fixedL.ToArray()) if (b.Started && b.CallbacksEnabled && !b.IsDestroyed) Measure("fixed " + b.GetType().Name, b.InvokeFixedUpdate);
@@ -85,6 +97,9 @@ public static class AllocationProbe
         }
         foreach (var (k, v) in byCallback.OrderByDescending(p => p.Value))
             Console.WriteLine($"  {v / (double)frames,10:F1} B/frame  {k}");
+        Console.WriteLine("time by callback:");
+        foreach (var (k, v) in timeBy.OrderByDescending(p => p.Value).Take(15))
+            Console.WriteLine($"  {v * 1000.0 / Stopwatch.Frequency / frames,8:F4} ms/frame  {k}");
         Console.WriteLine("sampled allocated types:");
         foreach (var (k, v) in listener.Types.OrderByDescending(p => p.Value).Take(25))
             Console.WriteLine($"  {v,12:N0} B  {k}");
