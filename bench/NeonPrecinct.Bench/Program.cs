@@ -1,9 +1,26 @@
 using BenchmarkDotNet.Running;
+using NeonPrecinct.Bench.Mission;
 
 namespace NeonPrecinct.Bench;
 
 public static class Program
 {
     // dotnet run -c Release --project bench/NeonPrecinct.Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/NeonPrecinct.Bench -- probe [scene] [enemies] [warm-up frames] [sampled frames]
+    // dotnet run -c Release --project bench/NeonPrecinct.Bench -- soak scene seconds [seed]
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "probe")
+        {
+            AllocationProbe.Run(args);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "soak")
+        {
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            NeonPrecinct.Content.SoakRun.Run(int.Parse(args[1], inv), float.Parse(args[2], inv), args.Length > 3 ? int.Parse(args[3], inv) : 1, Console.Out);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -154,8 +154,15 @@ public sealed class EnemyMind : Behaviour
 
     NodeStatus Engage(BehaviorTree tree)
     {
+        // A running sequence resumes here without asking its condition again: the target may
+        // have died or gone since the last tick.
+        var target = Target;
+        if (target == null)
+        {
+            SetAiming(false);
+            return NodeStatus.Failure;
+        }
         State = "engage";
-        var target = Target!;
         var me = Transform.Position;
         var to = MathUtil.Flat(target.Transform.Position - me);
         float dist = to.Length();

@@ -68,6 +68,14 @@ public sealed class Camera : Behaviour
     public bool IsVisible(in Bounds b)
     {
         RefreshPlanes();
+        return IsVisibleToPlanes(b);
+    }
+
+    /// <summary>The visibility pass refreshes the planes once per camera, not once per renderer.</summary>
+    internal void PreparePlanes() => RefreshPlanes();
+
+    internal bool IsVisibleToPlanes(in Bounds b)
+    {
         foreach (var p in planes)
         {
             var n = new Vector3(p.X, p.Y, p.Z);

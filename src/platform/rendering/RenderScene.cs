@@ -69,6 +69,7 @@ public sealed class RenderScene : WorldSystem
 
     public override void VisibilityPass()
     {
+        for (int c = 0; c < cameras.Count; c++) cameras[c].PreparePlanes();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -84,7 +85,7 @@ public sealed class RenderScene : WorldSystem
             {
                 var b = r.WorldBounds;
                 for (int c = 0; c < cameras.Count && !visible; c++)
-                    visible = cameras[c].IsVisible(b);
+                    visible = cameras[c].IsVisibleToPlanes(b);
             }
             if (r.VisibilityKnown && visible == r.IsVisible) continue;
             bool first = !r.VisibilityKnown;

@@ -35,6 +35,20 @@ public class CombatSandboxTests
     }
 
     [Fact]
+    public void An_enemy_engaging_the_player_stops_when_the_player_dies()
+    {
+        var (game, box) = Arena();
+        game.World.RethrowExceptions = true;
+        var mind = box.Enemies[0].GetComponent<EnemyMind>()!;
+        Assert.True(game.StepUntil(() => mind.State == "engage", 1200));
+        box.Player.GetComponent<CharacterHealth>()!.InstantDeath();
+        // The engaging branch is still running when the next ticks come.
+        game.StepSeconds(1f);
+        Assert.Equal(0, game.World.ExceptionCount);
+        Assert.Equal("idle", mind.State);
+    }
+
+    [Fact]
     public void The_pistol_kills_an_enemy_and_death_is_raised_once()
     {
         var (game, box) = Arena();

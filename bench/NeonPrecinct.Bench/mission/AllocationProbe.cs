@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
+using System.Reflection;
+using NeonPrecinct.Platform.Core;
+
+namespace NeonPrecinct.Bench.Mission;
+
+/// <summary>
+/// Finds per-frame allocations in a level: bytes and time over 600 frames, then the same frames
+/// with every callback measured alone, by behaviour type and system, plus the allocated types the
+/// runtime samples. Run: dotnet run -c Release --project bench/NeonPrecinct.Bench -- probe [scene] [enemies]
+/// </summary>
+public static class AllocationProbe
+{
+    public static void Run(string[] args)
+    {
+        int scene = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
+        int enemies = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10;
+        const int frames = 600;
+        int warmup = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 2400;
+        var game = MissionFixture.Start(scene, enemies, warmupFrames: warmup);
+        var world = game.World;
+        // "play" drives the cop with the soak's random input, so his own guns and HUD count too.
+        var script = args.Length > 5 && args[5] == "play" ? NeonPrecinct.Platform.Input.ScriptedInput.RandomPlay(3, 200_000) : null;
+        void Frame()
+        {
+            script?.Apply(world.Input);
+            MissionFixture.CloseModals(game);
+            if (world.Clock.TimeScale == 0f && GameUIPaused()) NeonPrecinct.Hud.GameUI.Instance!.SetPaused(false);
+            world.Step(1f / 60f);
+        }
+        static bool GameUIPaused() => NeonPrecinct.Hud.GameUI.Instance?.panels.pausePanel is { ActiveSelf: true };
+
+        var playerPos = world.FindWithTag("Player")!.Transform.Position;
+        foreach (var m in world.FindObjectsOfType<NeonPrecinct.Content.EnemyMind>())
+        {
+            var ag = m.GetComponent<NeonPrecinct.Platform.Navigation.NavMeshAgent>()!;
+            Console.WriteLine($"  enemy {m.State} d={System.Numerics.Vector3.Distance(m.Transform.Position, playerPos):F1} speed={ag.Speed} vel={ag.Velocity.Length():F2} rem={ag.RemainingDistance:F1} path={ag.HasPath}");
+        }
+        var rs = world.System<NeonPrecinct.Platform.Rendering.RenderScene>();
+        Console.WriteLine($"  {rs.Renderers.Count} renderers ({rs.Renderers.Count(r => r.IsStatic)} static), {rs.Cameras.Count} cameras, {world.Objects.Count} objects");
+        var times = new double[frames];
+        using var listener = new AllocListener();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Frame();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        sw.Stop();
+        long total = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        Console.WriteLine($"scene {scene}, {enemies} enemies: {total / (double)frames:F1} B/frame, median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms, alive {MissionFixture.LivingEnemies(game)}, states {string.Join(",", world.FindObjectsOfType<NeonPrecinct.Content.EnemyMind>().GroupBy(m => m.State).Select(g => g.Key + " " + g.Count()))}");
+
+        // A long real run for the runtime's allocation samples (one per ~100 KB).
+        int sampleFrames = args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 0;
+        for (int i = 0; i < sampleFrames; i++) Frame();
+        Console.WriteLine("sampled allocated types (real frames):");
+        foreach (var (k, v) in listener.Types.OrderByDescending(p => p.Value).Take(25))
+            Console.WriteLine($"  {v,12:N0} B  {k}");
+        listener.Types.Clear();
+        var byCallback = new Dictionary<string, long>();
+        var lists = typeof(World).GetFields(BindingFlags.Instance | BindingFlags.NonPublic);
+        List<Behaviour> Field(string n) => (List<Behaviour>)lists.First(f => f.Name == n).GetValue(world)!;
+        var update = Field("updateList");
+        var late = Field("lateList");
+        var fixedL = Field("fixedList");
+        var systems = (List<WorldSystem>)lists.First(f => f.Name == "systems").GetValue(world)!;
+        var timeBy = new Dictionary<string, long>();
+        void Measure(string key, Action a)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            a();
+            long t1 = Stopwatch.GetTimestamp();
+            long d = GC.GetAllocatedBytesForCurrentThread() - b0;
+            timeBy[key] = timeBy.GetValueOrDefault(key) + (t1 - t0);
+            if (d != 0) byCallback[key] = byCallback.GetValueOrDefault(key) + d;
+        }
+        // A frame in the world's order with each callback measured (delayed destruction and scene
+        // changes are left to a real step between the measured frames).
+        for (int i = 0; i < frames; i++)
+        {
+            script?.Apply(world.Input);
+            MissionFixture.CloseModals(game);
+            Measure("clock", () => world.Clock.Advance(1f / 60f));
+            foreach (var b in fixedL.ToArray()) if (b.Started && b.CallbacksEnabled && !b.IsDestroyed) Measure("fixed " + b.GetType().Name, b.InvokeFixedUpdate);
+            foreach (var s in systems) Measure("fixed " + s.GetType().Name, () => s.FixedStep(GameClock.FixedStep));
+            foreach (var b in update.ToArray()) if (b.Started && b.CallbacksEnabled && !b.IsDestroyed) Measure("update " + b.GetType().Name, b.InvokeUpdate);
+            Measure("routines", world.Routines.Resume);
+            foreach (var s in systems) Measure("after " + s.GetType().Name, s.AfterRoutines);
+            foreach (var b in late.ToArray()) if (b.Started && b.CallbacksEnabled && !b.IsDestroyed) Measure("late " + b.GetType().Name, b.InvokeLateUpdate);
+            foreach (var s in systems) Measure("visibility " + s.GetType().Name, s.VisibilityPass);
+            world.Input.EndFrame();
+        }
+        foreach (var (k, v) in byCallback.OrderByDescending(p => p.Value))
+            Console.WriteLine($"  {v / (double)frames,10:F1} B/frame  {k}");
+        Console.WriteLine("time by callback:");
+        foreach (var (k, v) in timeBy.OrderByDescending(p => p.Value).Take(15))
+            Console.WriteLine($"  {v * 1000.0 / Stopwatch.Frequency / frames,8:F4} ms/frame  {k}");
+        Console.WriteLine("sampled allocated types:");
+        foreach (var (k, v) in listener.Types.OrderByDescending(p => p.Value).Take(25))
+            Console.WriteLine($"  {v,12:N0} B  {k}");
+    }
+
+    sealed class AllocListener : EventListener
+    {
+        public readonly Dictionary<string, long> Types = new();
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName != "GCAllocationTick_V4" || e.Payload == null) return;
+            int ti = e.PayloadNames!.IndexOf("TypeName");
+            int ai = e.PayloadNames.IndexOf("AllocationAmount64");
+            if (ti < 0 || ai < 0) return;
+            var name = (string)e.Payload[ti]!;
+            lock (Types) Types[name] = Types.GetValueOrDefault(name) + Convert.ToInt64(e.Payload[ai], System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+}
