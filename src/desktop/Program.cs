@@ -191,13 +191,19 @@ static class HeadlessRunner
             Console.Error.WriteLine($"--scene {v.Scene} is not a scene of the build list (0 to {scenes.Count - 1})");
             return 2;
         }
+        if (v.Soak > 0f)
+        {
+            // A level played by a seeded random player, reporting exceptions and memory growth.
+            int level = v.Scene == 0 && scenes.Count > 1 ? 1 : v.Scene;
+            var report = SoakRun.Run(level, v.Soak, v.Seed, Console.Out);
+            return report.Exceptions == 0 ? 0 : 1;
+        }
         // The store on disk only when a data folder is named; otherwise runs leave no trace.
         using var store = v.DataDir is null ? null : ProgressStoreFactory.Open(v.DataDir);
         var game = new HeadlessGame(scenes, v.Seed, store);
         game.Input.DevKeysEnabled = v.DevKeys;
         game.LoadScene(v.Scene);
-        int frames = v.Soak > 0f ? (int)MathF.Ceiling(v.Soak / game.FrameTime) : v.Frames;
-        game.Step(frames);
+        game.Step(v.Frames);
         var w = game.World;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"headless: scene {w.ActiveSceneIndex} frames {w.Clock.FrameCount} game time {w.Clock.GameTime:F2} s exceptions {w.ExceptionCount}"));
