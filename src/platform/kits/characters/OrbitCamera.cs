@@ -140,15 +140,7 @@ public sealed class OrbitCamera : Behaviour
         else { origin = Transform.Position; dir = Transform.Forward; }
         var self = Target?.GameObject;
         int n = Physics.Physics.RaycastAll(origin, dir, AimRange, AimRayLayers, hits, QueryTriggerInteraction.Ignore);
-        RaycastHit hit = default;
-        bool found = false;
-        for (int i = 0; i < n; i++)
-        {
-            if (WeaponEvents.IsPartOf(hits[i].Collider!, self)) continue;
-            hit = hits[i];
-            found = true;
-            break;
-        }
+        bool found = WeaponEvents.FirstHitNotOwn(hits, n, self, out var hit);
         int lockLayer = LayerMask.NameToLayer(AimLockLayer);
         if (aiming && found && hit.Collider!.Layer == lockLayer && hit.Collider.GetComponentInParent<IAimTarget>() is { AimPoint: { } point } && !IsDeadTarget(hit.Collider))
         {

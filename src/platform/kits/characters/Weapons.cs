@@ -30,6 +30,19 @@ public static class WeaponEvents
     /// <summary>Whether a collider belongs to the hierarchy of an object (its own body).</summary>
     public static bool IsPartOf(Collider c, GameObject? owner) =>
         owner != null && (c.GameObject == owner || c.Transform.IsChildOf(owner.Transform));
+
+    /// <summary>The nearest of the first <paramref name="count"/> hits (sorted nearest first) that is not the owner's own body.</summary>
+    public static bool FirstHitNotOwn(ReadOnlySpan<RaycastHit> hits, int count, GameObject? owner, out RaycastHit hit)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (IsPartOf(hits[i].Collider!, owner)) continue;
+            hit = hits[i];
+            return true;
+        }
+        hit = default;
+        return false;
+    }
 }
 
 /// <summary>A shot's line as the renderer draws it for a moment: from the muzzle to the impact.</summary>
@@ -178,15 +191,7 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
     {
         var self = OwnerObject;
         int n = Physics.Physics.RaycastAll(origin, dir, Range, ImpactLayers, hits, QueryTriggerInteraction.Ignore);
-        RaycastHit hit = default;
-        bool found = false;
-        for (int i = 0; i < n; i++)
-        {
-            if (WeaponEvents.IsPartOf(hits[i].Collider!, self)) continue;
-            hit = hits[i];
-            found = true;
-            break;
-        }
+        bool found = WeaponEvents.FirstHitNotOwn(hits, n, self, out var hit);
         var end = found ? hit.Point : origin + dir * Range;
         World.System<ShotTracers>().Add(origin, end, TracerLifetime);
         if (!found) return;
