@@ -79,6 +79,8 @@ public static class CityLevelScene
             a.records = achievements;
         });
         world.CreateObject("AdController").AddComponent<AdController>();
+        // The developer's screenshot keys (they act only with --dev-keys).
+        world.CreateObject("ScreenMaker").AddComponent<NeonPrecinct.Utilities.ScreenMaker>();
 
         var registry = new TemplateRegistry();
         foreach (var id in CharacterTemplates.Ids)

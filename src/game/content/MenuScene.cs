@@ -1,3 +1,4 @@
+using NeonPrecinct.Utilities;
 using System.Numerics;
 using NeonPrecinct.Menus;
 using NeonPrecinct.Platform.Audio;
@@ -397,6 +398,20 @@ public static class MenuScene
         var street = world.CreateObject("StreetLight", backdrop.Transform);
         street.Transform.Position = new Vector3(-6f, 4f, 6f);
         street.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.62f, 0.25f); l.Intensity = 1.8f; l.Range = 14f; });
+
+        // A patrol car's light bar drifting down the far side of the street, over and over.
+        var patrolEnd = world.CreateObject("PatrolEnd", backdrop.Transform);
+        patrolEnd.Transform.Position = new Vector3(34f, 1.4f, 15f);
+        var patrol = world.CreateObject("PatrolLights", backdrop.Transform);
+        patrol.Transform.Position = new Vector3(-34f, 1.4f, 15f);
+        Part(patrol.Transform, "BarRed", Mesh.Box, new Material("PatrolRed", new Color(1f, 0.1f, 0.15f)) { Emissive = new Color(1f, 0.08f, 0.12f) }, new Vector3(-0.35f, 0, 0), new Vector3(0.6f, 0.15f, 0.25f));
+        Part(patrol.Transform, "BarBlue", Mesh.Box, new Material("PatrolBlue", new Color(0.15f, 0.35f, 1f)) { Emissive = new Color(0.1f, 0.3f, 1f) }, new Vector3(0.35f, 0, 0), new Vector3(0.6f, 0.15f, 0.25f));
+        var patrolGlow = world.CreateObject("PatrolGlow", patrol.Transform);
+        patrolGlow.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(0.6f, 0.3f, 1f); l.Intensity = 1.6f; l.Range = 8f; });
+        patrol.AddComponent<SimpleObjectMove>(m => { m.toPoint = patrolEnd.Transform; m.moveTime = 14f; });
+
+        // The developer's screenshot keys (they act only with --dev-keys).
+        world.CreateObject("ScreenMaker").AddComponent<ScreenMaker>();
 
         return BuildCop(world);
     }

@@ -123,3 +123,27 @@ public class LevelSettingsTests
         Assert.True(cam.InvertY);
     }
 }
+
+public class DeveloperKeyTests
+{
+    [Fact]
+    public void In_a_level_the_developer_keys_act_only_when_switched_on()
+    {
+        var game = new HeadlessGame(GameScenes.BuildList, seed: 4);
+        game.LoadScene(1);
+        game.Step(2);
+        var health = game.World.FindWithTag("Player")!.GetComponent<CharacterHealth>()!;
+        game.Press(NeonPrecinct.Platform.Input.Key.I);
+        game.Press(NeonPrecinct.Platform.Input.Key.Space);
+        Assert.True(health.IsAlive);
+        Assert.Equal(1f, game.World.Clock.TimeScale);
+
+        game.Input.DevKeysEnabled = true;
+        game.Press(NeonPrecinct.Platform.Input.Key.Space);
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+        game.Press(NeonPrecinct.Platform.Input.Key.Space);
+        Assert.Equal(1f, game.World.Clock.TimeScale);
+        game.Press(NeonPrecinct.Platform.Input.Key.I);
+        Assert.False(health.IsAlive);
+    }
+}
