@@ -303,7 +303,7 @@ public static class HudBuilder
         var card = Card(group.Transform, "DailyRewardCard", new Vector2(480, 340), HudStyle.Cyan);
         Title(card, "DAILY REWARD", HudStyle.Cyan);
         Icon(card, "DailyGemIcon", "gem", Center, new Vector2(-70, -20), 56f);
-        UiBuilder.Label(card, "DailyRewardText", "+1000", Center, new Vector2(30, -20), new Vector2(200, 60), 44f, TextAlignment.MiddleLeft, Color.White, true);
+        UiBuilder.Label(card, "DailyRewardText", "+1000", Center, new Vector2(64, -20), new Vector2(200, 60), 44f, TextAlignment.MiddleLeft, Color.White, true);
         Button(card, "DailyRewardCloseButton", "COLLECT", new Vector2(0, 100), () => ui.SetDailyRewardMenuVisible(false), HudStyle.ButtonFill, HudStyle.Cyan);
         ui.panels.dailyRewardPanel = group;
     }
