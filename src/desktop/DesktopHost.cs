@@ -8,6 +8,7 @@ using NeonPrecinct.Desktop.Rendering;
 using NeonPrecinct.Desktop.UI;
 using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Input;
 using NeonPrecinct.Platform.Kits.LevelBuilder;
 using NeonPrecinct.Platform.Rendering;
 using NeonPrecinct.Platform.Storage;
@@ -69,7 +70,11 @@ public static class DesktopHost
         var capture = new RaylibScreenCapture();
         world.ScreenCapture = capture;
         var input = new RaylibInput();
-        var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer { RenderScale = s.RenderScale };
+        // The seeded random player of the soak run, so a demo shows the same play on every machine.
+        const int demoFrames = 3600;
+        var demo = v.Demo ? ScriptedInput.RandomPlay(v.Seed, Math.Max(demoFrames, v.Frames)) : null;
+        int demoRound = 0;
         UiPainter.Init();
         if (!Painters.Any(p => p is UiOverlay)) Painters.Insert(0, new UiOverlay());
         DesktopAudio.Init();
@@ -122,8 +127,13 @@ public static class DesktopHost
             else
             {
                 clipHeld = false;
+                if (demo != null)
+                {
+                    if (demo.Frame >= demo.Length) demo = ScriptedInput.RandomPlay(v.Seed + ++demoRound, demoFrames);
+                    demo.Apply(world.Input);
+                }
                 // A screenshot run plays without the desk's mouse and keys, so it shows the same picture everywhere.
-                if (v.Screenshot == null) input.Sample(world.Input);
+                else if (v.Screenshot == null) input.Sample(world.Input);
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
             if (Raylib.IsKeyPressed(KeyboardKey.F4)) traffic = !traffic;

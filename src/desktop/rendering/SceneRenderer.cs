@@ -65,6 +65,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     RenderScene? mergedScene;
     int mergedVersion = int.MinValue;
 
+    /// <summary>Share of the window's width and height the 3D pass is drawn at (0.25 to 1).</summary>
+    public float RenderScale
+    {
+        get => renderScale;
+        set => renderScale = Math.Clamp(value, MinRenderScale, 1f);
+    }
+    public const float MinRenderScale = 0.25f;
+    float renderScale = 1f;
+    RenderTexture2D target;
+    bool hasTarget;
+
     /// <summary>Draw calls issued so far this frame (the host adds its own 2D ones).</summary>
     public int DrawCalls { get; set; }
     public bool InstancingWorks { get; }
@@ -357,8 +368,41 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- per frame ----
 
-    /// <summary>Draws the scene as the main camera sees it. Call between BeginDrawing and EndDrawing.</summary>
+    /// <summary>
+    /// Draws the scene as the main camera sees it. Call between BeginDrawing and EndDrawing.
+    /// Below a render scale of 1 the 3D pass goes into a smaller target that is stretched over
+    /// the window with bilinear filtering: a software renderer pays per pixel, and the UI drawn
+    /// afterwards stays at full resolution.
+    /// </summary>
     public void Draw(World world, int width, int height)
+    {
+        if (RenderScale >= 0.999f || width <= 0 || height <= 0)
+        {
+            DrawScene(world, width, height);
+            return;
+        }
+        int iw = Math.Max(1, (int)MathF.Round(width * RenderScale)), ih = Math.Max(1, (int)MathF.Round(height * RenderScale));
+        if (!hasTarget || target.Texture.Width != iw || target.Texture.Height != ih)
+        {
+            if (hasTarget) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(iw, ih);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            hasTarget = true;
+        }
+        Raylib.BeginTextureMode(target);
+        DrawScene(world, iw, ih);
+        Raylib.EndTextureMode();
+        // Glass and glows leave the target's alpha below one; copied without blending, the
+        // picture is exactly what was drawn. The target is stored upside down: a negative height flips it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, iw, -ih), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        DrawCalls++;
+    }
+
+    void DrawScene(World world, int width, int height)
     {
         var scene = world.GetSystem<RenderScene>();
         var cam = scene?.MainCamera;
@@ -639,6 +683,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        hasTarget = false;
         foreach (var c in chunks) Raylib.UnloadMesh(c.Mesh);
         chunks.Clear();
         foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
