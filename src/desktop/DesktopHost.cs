@@ -194,7 +194,7 @@ public static class DesktopHost
             double seconds = clock.Elapsed.TotalSeconds;
             int measured = frame - warmup;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {frame} average {measured / seconds:F1} fps ({seconds * 1000 / measured:F2} ms) draw calls {lastDrawCalls} merged meshes {renderer.MergedMeshCount} lights {renderer.LightsUsed} instancing {(renderer.InstancingWorks ? "on" : "off")} exceptions {world.ExceptionCount} vertices {renderer.VerticesDrawn} (step {stepTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, draw {drawTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, present {swapTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms)"));
+                $"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {frame} average {measured / seconds:F1} fps ({seconds * 1000 / measured:F2} ms) draw calls {lastDrawCalls} merged meshes {renderer.MergedMeshCount} lights {renderer.LightsUsed} instancing {(renderer.InstancingWorks ? "on" : "off")} exceptions {world.ExceptionCount} vertices {renderer.VerticesDrawn} (step {stepTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, draw {drawTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, present {swapTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms) render scale {renderer.RenderScale:F2} tracers {renderer.TotalTracersDrawn} flashes {renderer.TotalFlashLights} shaken {renderer.ShakenFrames}"));
         }
         DesktopAudio.Shutdown();
         UiPainter.Unload();
