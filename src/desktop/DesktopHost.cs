@@ -8,6 +8,7 @@ using NeonPrecinct.Desktop.Rendering;
 using NeonPrecinct.Desktop.UI;
 using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Input;
 using NeonPrecinct.Platform.Kits.LevelBuilder;
 using NeonPrecinct.Platform.Rendering;
 using NeonPrecinct.Platform.Storage;
@@ -69,9 +70,14 @@ public static class DesktopHost
         var capture = new RaylibScreenCapture();
         world.ScreenCapture = capture;
         var input = new RaylibInput();
-        var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer { RenderScale = s.RenderScale };
+        // The seeded random player of the soak run, so a demo shows the same play on every machine.
+        const int demoFrames = 3600;
+        var demo = v.Demo ? ScriptedInput.RandomPlay(v.Seed, Math.Max(demoFrames, v.Frames)) : null;
+        int demoRound = 0;
         UiPainter.Init();
         if (!Painters.Any(p => p is UiOverlay)) Painters.Insert(0, new UiOverlay());
+        if (!Painters.Any(p => p is DamageDirectionPainter)) Painters.Insert(1, new DamageDirectionPainter());
         DesktopAudio.Init();
         world.System<AudioSystem>().MasterVolume = s.Volume;
         world.LoadSceneNow(sceneIndex);
@@ -122,8 +128,13 @@ public static class DesktopHost
             else
             {
                 clipHeld = false;
+                if (demo != null)
+                {
+                    if (demo.Frame >= demo.Length) demo = ScriptedInput.RandomPlay(v.Seed + ++demoRound, demoFrames);
+                    demo.Apply(world.Input);
+                }
                 // A screenshot run plays without the desk's mouse and keys, so it shows the same picture everywhere.
-                if (v.Screenshot == null) input.Sample(world.Input);
+                else if (v.Screenshot == null) input.Sample(world.Input);
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
             if (Raylib.IsKeyPressed(KeyboardKey.F4)) traffic = !traffic;
@@ -184,7 +195,7 @@ public static class DesktopHost
             double seconds = clock.Elapsed.TotalSeconds;
             int measured = frame - warmup;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {frame} average {measured / seconds:F1} fps ({seconds * 1000 / measured:F2} ms) draw calls {lastDrawCalls} merged meshes {renderer.MergedMeshCount} lights {renderer.LightsUsed} instancing {(renderer.InstancingWorks ? "on" : "off")} exceptions {world.ExceptionCount} vertices {renderer.VerticesDrawn} (step {stepTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, draw {drawTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, present {swapTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms)"));
+                $"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {frame} average {measured / seconds:F1} fps ({seconds * 1000 / measured:F2} ms) draw calls {lastDrawCalls} merged meshes {renderer.MergedMeshCount} lights {renderer.LightsUsed} instancing {(renderer.InstancingWorks ? "on" : "off")} exceptions {world.ExceptionCount} vertices {renderer.VerticesDrawn} (step {stepTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, draw {drawTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, present {swapTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms) render scale {renderer.RenderScale:F2} tracers {renderer.TotalTracersDrawn} flashes {renderer.TotalFlashLights} shaken {renderer.ShakenFrames}"));
         }
         DesktopAudio.Shutdown();
         UiPainter.Unload();

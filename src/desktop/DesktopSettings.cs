@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace NeonPrecinct.Desktop;
 
-/// <summary>How the window runs: size, mode, pacing, and the player's mouse and volume settings.</summary>
+/// <summary>How the window runs: size, mode, pacing, the 3D pass's resolution, and the player's mouse and volume settings.</summary>
 public sealed record DesktopSettings(
     int Width = 1280,
     int Height = 720,
@@ -10,8 +10,15 @@ public sealed record DesktopSettings(
     bool VSync = false,
     int FpsCap = 0,
     float MouseSensitivity = 0.15f,
-    float Volume = 1f)
+    float Volume = 1f,
+    float RenderScale = DesktopSettings.DefaultRenderScale)
 {
+    /// <summary>
+    /// The 3D pass at three quarters of the window's size: under a software renderer the biggest
+    /// city stays above 30 frames a second, and the bilinear stretch is hard to tell at 720p.
+    /// </summary>
+    public const float DefaultRenderScale = 0.75f;
+
     public const int MinSize = 320;
     public const int MaxSize = 16384;
 

@@ -38,6 +38,8 @@ public sealed class LaunchOptions
         public bool Showcase { get; init; }
         /// <summary>Where the main camera starts: position, yaw and pitch in degrees (for screenshots).</summary>
         public CameraPose? Camera { get; init; }
+        /// <summary>Play with the seeded random player instead of the desk's keys and mouse.</summary>
+        public bool Demo { get; init; }
     }
 
     public readonly record struct CameraPose(System.Numerics.Vector3 Position, float Yaw, float Pitch)
@@ -74,6 +76,8 @@ public sealed class LaunchOptions
     readonly Option<float> volume = new("--volume") { Description = "Master volume, 0 to 1", DefaultValueFactory = _ => 1f };
     readonly Option<string?> screenshot = new("--screenshot") { Description = "Run --frames frames, write the window to this PNG file, then quit" };
     readonly Option<bool> showcase = new("--showcase") { Description = "Open the night street showcase instead of a scene" };
+    readonly Option<float> renderScale = new("--render-scale") { Description = "Draw the 3D view at this share of the window size, 0.25 to 1 (1 = full; the UI is always full size)", DefaultValueFactory = _ => DesktopSettings.DefaultRenderScale };
+    readonly Option<bool> demo = new("--demo") { Description = "Play with a seeded random player (walks, aims, shoots), e.g. for a gameplay screenshot" };
     readonly Option<string?> camera = new("--camera") { Description = "Start the main camera at x,y,z looking along yaw,pitch in degrees, e.g. 100,2,50,90,5" };
 
     public RootCommand BuildCommand(Func<Values, int> run)
@@ -97,6 +101,13 @@ public sealed class LaunchOptions
         root.Options.Add(screenshot);
         root.Options.Add(showcase);
         root.Options.Add(camera);
+        root.Options.Add(renderScale);
+        root.Options.Add(demo);
+        renderScale.Validators.Add(r =>
+        {
+            float f = r.GetValueOrDefault<float>();
+            if (!(f >= 0.25f && f <= 1f)) r.AddError(string.Create(CultureInfo.InvariantCulture, $"--render-scale must be 0.25 to 1, not {f}"));
+        });
         camera.Validators.Add(r =>
         {
             var text = r.GetValueOrDefault<string?>();
@@ -153,7 +164,7 @@ public sealed class LaunchOptions
             int w = p.GetValue(width), h = p.GetValue(height);
             if (p.GetValue(resolution) is { } res) DesktopSettings.TryParseResolution(res, out w, out h);
             var desktop = new DesktopSettings(w, h, p.GetValue(fullscreen), p.GetValue(vsync), p.GetValue(fpsCap),
-                p.GetValue(mouseSensitivity), p.GetValue(volume));
+                p.GetValue(mouseSensitivity), p.GetValue(volume), p.GetValue(renderScale));
             var given = new HashSet<string>(StringComparer.Ordinal);
             void Note(Option o, string name)
             {
@@ -174,6 +185,7 @@ public sealed class LaunchOptions
                 DesktopGiven = given,
                 Screenshot = p.GetValue(screenshot),
                 Showcase = p.GetValue(showcase),
+                Demo = p.GetValue(demo),
                 Camera = p.GetValue(camera) is { } c && CameraPose.TryParse(c, out var pose) ? pose : null,
             });
         });

@@ -65,6 +65,34 @@ public sealed unsafe class SceneRenderer : IDisposable
     RenderScene? mergedScene;
     int mergedVersion = int.MinValue;
 
+    /// <summary>Share of the window's width and height the 3D pass is drawn at (0.25 to 1).</summary>
+    public float RenderScale
+    {
+        get => renderScale;
+        set => renderScale = Math.Clamp(value, MinRenderScale, 1f);
+    }
+    public const float MinRenderScale = 0.25f;
+    float renderScale = 1f;
+    RenderTexture2D target;
+    bool hasTarget;
+
+    /// <summary>The explosion shake added to the drawn view (never to the game's camera).</summary>
+    public CameraShake Shake { get; } = new();
+    /// <summary>Shot tracers drawn this frame.</summary>
+    public int TracersDrawn { get; private set; }
+    /// <summary>Since the window opened: tracers drawn (one per frame each lives), muzzle flashes lighting a frame, frames shaken.</summary>
+    public long TotalTracersDrawn { get; private set; }
+    public long TotalFlashLights { get; private set; }
+    public long ShakenFrames { get; private set; }
+    // Blasts heard during the step, felt when the frame is drawn: centre and radius.
+    readonly Vector4[] blasts = new Vector4[8];
+    int blastCount;
+    // Muzzle flashes burning this frame, for their glows: position, strength and colour.
+    readonly (Vector3 Pos, float Strength, Vector3 Color)[] flashes = new (Vector3, float, Vector3)[16];
+    int flashCount;
+    /// <summary>Muzzle flashes closer than this take the first light slots: they are brief and light what the player is looking at.</summary>
+    const float FlashPriorityDistance = 60f;
+
     /// <summary>Draw calls issued so far this frame (the host adds its own 2D ones).</summary>
     public int DrawCalls { get; set; }
     public bool InstancingWorks { get; }
@@ -132,6 +160,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         staticLocs = Find(staticShader);
         white = TextureFactory.CreateWhite();
         InstancingWorks = tryInstancing && instancedShader.Id != 0 && ProbeInstancing();
+        NeonPrecinct.Platform.Kits.Characters.Explosion.Exploded += OnExploded;
         if (!InstancingWorks) Log.Warn("render", "instanced drawing is not available; repeated meshes are drawn one by one");
     }
 
@@ -357,8 +386,41 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- per frame ----
 
-    /// <summary>Draws the scene as the main camera sees it. Call between BeginDrawing and EndDrawing.</summary>
+    /// <summary>
+    /// Draws the scene as the main camera sees it. Call between BeginDrawing and EndDrawing.
+    /// Below a render scale of 1 the 3D pass goes into a smaller target that is stretched over
+    /// the window with bilinear filtering: a software renderer pays per pixel, and the UI drawn
+    /// afterwards stays at full resolution.
+    /// </summary>
     public void Draw(World world, int width, int height)
+    {
+        if (RenderScale >= 0.999f || width <= 0 || height <= 0)
+        {
+            DrawScene(world, width, height);
+            return;
+        }
+        int iw = Math.Max(1, (int)MathF.Round(width * RenderScale)), ih = Math.Max(1, (int)MathF.Round(height * RenderScale));
+        if (!hasTarget || target.Texture.Width != iw || target.Texture.Height != ih)
+        {
+            if (hasTarget) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(iw, ih);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            hasTarget = true;
+        }
+        Raylib.BeginTextureMode(target);
+        DrawScene(world, iw, ih);
+        Raylib.EndTextureMode();
+        // Glass and glows leave the target's alpha below one; copied without blending, the
+        // picture is exactly what was drawn. The target is stored upside down: a negative height flips it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, iw, -ih), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        DrawCalls++;
+    }
+
+    void DrawScene(World world, int width, int height)
     {
         var scene = world.GetSystem<RenderScene>();
         var cam = scene?.MainCamera;
@@ -370,6 +432,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         cam.Aspect = height > 0 ? (float)width / height : cam.Aspect;
         if (!ReferenceEquals(scene, mergedScene) || scene.StaticVersion != mergedVersion)
         {
+            if (!ReferenceEquals(scene, mergedScene)) Shake.Clear();
             Remerge(scene);
             mergedScene = scene;
             mergedVersion = scene.StaticVersion;
@@ -378,8 +441,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawSky(scene, cam, width, height);
 
         var camPos = cam.Transform.Position;
-        var rc = new Camera3D(ToRender(camPos), ToRender(camPos + cam.Transform.Forward), ToRender(cam.Transform.Up),
-            cam.FieldOfView, CameraProjection.Perspective);
+        var rc = ShakenView(world, cam);
         // Beyond full fog there is nothing to see; a nearer far plane also sharpens the depth buffer.
         float fogFar = scene.FogDensity > 0f ? MathF.Sqrt(-MathF.Log(1f - FogOpaque)) / scene.FogDensity : float.MaxValue;
         float far = MathF.Min(cam.FarClip, fogFar);
@@ -435,6 +497,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int k = firstSeeThrough; k < visibleChunks; k++) DrawChunk(k);
         DrawDynamic(scene, cam, transparent: true);
         Rlgl.DrawRenderBatchActive();
+        DrawCombatEffects(world, camPos, scene.FogDensity);
         Rlgl.EnableDepthMask();
         if (Lines is { Count: > 0 } lines)
         {
@@ -443,6 +506,53 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
         }
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// The view raylib draws: the game camera's pose plus the explosion shake. Only the drawn
+    /// picture shakes; culling, lighting and the game keep the camera where the game put it.
+    /// </summary>
+    Camera3D ShakenView(World world, Platform.Rendering.Camera cam)
+    {
+        var camPos = cam.Transform.Position;
+        var fwd = cam.Transform.Forward;
+        var up = cam.Transform.Up;
+        // Blasts are felt by the player; the camera's own position stands in when it follows no one.
+        var listener = cam.GetComponent<NeonPrecinct.Platform.Kits.Characters.OrbitCamera>()?.Target is { } target ? target.Position : camPos;
+        for (int i = 0; i < blastCount; i++)
+            Shake.Add(Vector3.Distance(listener, new Vector3(blasts[i].X, blasts[i].Y, blasts[i].Z)), blasts[i].W);
+        blastCount = 0;
+        Shake.Update(world.Clock.UnscaledDeltaTime);
+        var (offset, turn) = Shake.Current();
+        if (offset != Vector2.Zero || turn != Vector2.Zero)
+        {
+            ShakenFrames++;
+            var right = Vector3.Normalize(Vector3.Cross(up, fwd));
+            camPos += right * offset.X + up * offset.Y;
+            fwd = Vector3.Normalize(fwd + right * MathF.Tan(turn.X * MathF.PI / 180f) + up * MathF.Tan(turn.Y * MathF.PI / 180f));
+        }
+        return new Camera3D(ToRender(camPos), ToRender(camPos + fwd), ToRender(up), cam.FieldOfView, CameraProjection.Perspective);
+    }
+
+    /// <summary>Tracers, sparks and muzzle glows, added onto the picture; depth-tested but writing no depth.</summary>
+    void DrawCombatEffects(World world, Vector3 camPos, float fogDensity)
+    {
+        var tracers = world.GetSystem<NeonPrecinct.Platform.Kits.Characters.ShotTracers>();
+        TracersDrawn = 0;
+        if ((tracers == null || tracers.Count == 0) && flashCount == 0) return;
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < flashCount; i++)
+            CombatEffects.MuzzleGlow(flashes[i].Pos, camPos, 0.45f, flashes[i].Color, flashes[i].Strength, fogDensity);
+        if (tracers != null) TracersDrawn = CombatEffects.DrawTracers(tracers, world.Clock.GameTime, camPos, fogDensity);
+        TotalTracersDrawn += TracersDrawn;
+        TotalFlashLights += flashCount;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
     }
 
     void DrawSky(RenderScene scene, Platform.Rendering.Camera cam, int width, int height)
@@ -471,6 +581,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         int count = 0;
         frameLightCount = 0;
+        flashCount = 0;
         MaxChunkLights = 0;
         bool moon = false;
         var lights = scene.Lights;
@@ -488,7 +599,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             var p = l.Transform.Position;
             // Nearest first by the edge of its reach, so a wide light a little further still counts.
-            float score = Vector3.Distance(p, camPos) - l.Range;
+            float dist = Vector3.Distance(p, camPos);
+            float score = dist - l.Range;
+            if (dist < FlashPriorityDistance && l.GetComponent<NeonPrecinct.Platform.Kits.Characters.MuzzleFlash>() is { } flash)
+            {
+                score -= 1e4f;
+                if (flashCount < flashes.Length) flashes[flashCount++] = (p, flash.IsShowing ? MathF.Min(1f, l.Intensity) : 0f, ToVec(l.Color));
+            }
             if (frameLightCount == frameLights.Length)
             {
                 Array.Resize(ref frameLights, frameLightCount * 2);
@@ -637,8 +754,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    void OnExploded(Vector3 center, float radius)
+    {
+        if (blastCount < blasts.Length) blasts[blastCount++] = new Vector4(center, radius);
+    }
+
     public void Dispose()
     {
+        NeonPrecinct.Platform.Kits.Characters.Explosion.Exploded -= OnExploded;
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        hasTarget = false;
         foreach (var c in chunks) Raylib.UnloadMesh(c.Mesh);
         chunks.Clear();
         foreach (var m in meshes.Values) Raylib.UnloadMesh(m);

@@ -3,10 +3,19 @@ using System.IO.Compression;
 
 namespace NeonPrecinct.Tests.Desktop;
 
-/// <summary>Reads an 8-bit RGB or RGBA PNG far enough to tell its size and how many colours it holds.</summary>
+/// <summary>Reads an 8-bit RGB or RGBA PNG: its size, its pixels and how many colours it holds.</summary>
 static class PngProbe
 {
     public static (int Width, int Height, int DistinctColours) Read(string path)
+    {
+        var (w, h, rgb) = ReadPixels(path);
+        var colours = new HashSet<int>();
+        for (int i = 0; i < rgb.Length; i += 3) colours.Add(rgb[i] << 16 | rgb[i + 1] << 8 | rgb[i + 2]);
+        return (w, h, colours.Count);
+    }
+
+    /// <summary>The picture as RGB bytes, row by row from the top.</summary>
+    public static (int Width, int Height, byte[] Rgb) ReadPixels(string path)
     {
         var data = File.ReadAllBytes(path);
         if (data.Length < 8 || data[1] != 'P' || data[2] != 'N' || data[3] != 'G') throw new InvalidDataException("not a PNG");
@@ -37,7 +46,7 @@ static class PngProbe
         int stride = width * bpp;
         var prev = new byte[stride];
         var cur = new byte[stride];
-        var colours = new HashSet<int>();
+        var rgb = new byte[width * height * 3];
         for (int y = 0; y < height; y++)
         {
             int off = y * (stride + 1);
@@ -56,10 +65,13 @@ static class PngProbe
                     _ => throw new InvalidDataException("bad filter"),
                 });
             }
-            for (int i = 0; i < stride; i += bpp) colours.Add(cur[i] << 16 | cur[i + 1] << 8 | cur[i + 2]);
+            for (int i = 0, o = y * width * 3; i < stride; i += bpp, o += 3)
+            {
+                rgb[o] = cur[i]; rgb[o + 1] = cur[i + 1]; rgb[o + 2] = cur[i + 2];
+            }
             (prev, cur) = (cur, prev);
         }
-        return (width, height, colours.Count);
+        return (width, height, rgb);
     }
 
     static int Paeth(int a, int b, int c)

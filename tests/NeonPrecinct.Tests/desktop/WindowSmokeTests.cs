@@ -6,6 +6,87 @@ namespace NeonPrecinct.Tests.Desktop;
 /// <summary>Starts the real executable under a virtual screen and checks what it drew.</summary>
 public class WindowSmokeTests
 {
+    static string TempDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "np-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    static void AssertPicture(string png, string output)
+    {
+        Assert.True(File.Exists(png), "no screenshot written: " + output);
+        var (w, h, colours) = PngProbe.Read(png);
+        Assert.Equal(1280, w);
+        Assert.Equal(720, h);
+        Assert.True(colours >= 50, $"only {colours} distinct colours: the picture is blank");
+    }
+
+    [Fact]
+    public async Task ShowcaseScreenshotIsWrittenAtWindowSizeAndIsNotBlank()
+    {
+        var dir = TempDir();
+        var png = Path.Combine(dir, "shot.png");
+        try
+        {
+            var (code, output) = await WindowRun.RunAsync(dir, ["--showcase", "--screenshot", png, "--frames", "30", "--data-dir", Path.Combine(dir, "data")]);
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            AssertPicture(png, output);
+            // Only the asked path, not a stray copy in the working folder.
+            Assert.Equal([png], Directory.GetFiles(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task CityLevelFromTheStreetIsDrawnAndKeepsItsStoreAndLogInTheDataFolder()
+    {
+        var dir = TempDir();
+        var png = Path.Combine(dir, "city.png");
+        var data = Path.Combine(dir, "data");
+        try
+        {
+            var (code, output) = await WindowRun.RunAsync(dir, ["--scene", "1", "--screenshot", png, "--frames", "20", "--data-dir", data, "--camera", "84,2,20,0,3"]);
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            AssertPicture(png, output);
+            Assert.Contains("exceptions 0", output);
+            Assert.True(File.Exists(Path.Combine(data, "progress.db")), "no progress store in the data folder: " + output);
+            var log = Path.Combine(data, "neon-precinct.log");
+            Assert.True(File.Exists(log), "no log file beside the store: " + output);
+            Assert.Contains("screenshot written", File.ReadAllText(log));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("1,2,3")]
+    [InlineData("1,2,3,4,x")]
+    [InlineData("1;2;3;4;5")]
+    public async Task A_malformed_camera_pose_is_refused_before_a_window_opens(string pose)
+    {
+        var dir = TempDir();
+        try
+        {
+            var (code, output) = await WindowRun.RunAsync(dir, ["--scene", "1", "--camera", pose], underXvfb: false);
+            Assert.NotEqual(0, code);
+            Assert.Contains("--camera must be x,y,z,yaw,pitch", output);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
+
+/// <summary>Starts the desktop executable (under a virtual screen unless told otherwise) and collects what it printed.</summary>
+static class WindowRun
+{
     static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
@@ -30,7 +111,7 @@ public class WindowSmokeTests
         return dll;
     }
 
-    static async Task<(int ExitCode, string Output)> RunAsync(string workingDir, IEnumerable<string> args, bool underXvfb = true)
+    public static async Task<(int ExitCode, string Output)> RunAsync(string workingDir, IEnumerable<string> args, bool underXvfb = true)
     {
         var dll = FindDesktopDll();
         ProcessStartInfo psi;
@@ -61,82 +142,5 @@ public class WindowSmokeTests
             Assert.Fail("the window did not finish its frames within 120 s");
         }
         return (p.ExitCode, await stdout + await stderr);
-    }
-
-    static string TempDir()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "np-smoke-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    static void AssertPicture(string png, string output)
-    {
-        Assert.True(File.Exists(png), "no screenshot written: " + output);
-        var (w, h, colours) = PngProbe.Read(png);
-        Assert.Equal(1280, w);
-        Assert.Equal(720, h);
-        Assert.True(colours >= 50, $"only {colours} distinct colours: the picture is blank");
-    }
-
-    [Fact]
-    public async Task ShowcaseScreenshotIsWrittenAtWindowSizeAndIsNotBlank()
-    {
-        var dir = TempDir();
-        var png = Path.Combine(dir, "shot.png");
-        try
-        {
-            var (code, output) = await RunAsync(dir, ["--showcase", "--screenshot", png, "--frames", "30", "--data-dir", Path.Combine(dir, "data")]);
-            Assert.True(code == 0, $"exit code {code}: {output}");
-            AssertPicture(png, output);
-            // Only the asked path, not a stray copy in the working folder.
-            Assert.Equal([png], Directory.GetFiles(dir));
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
-    }
-
-    [Fact]
-    public async Task CityLevelFromTheStreetIsDrawnAndKeepsItsStoreAndLogInTheDataFolder()
-    {
-        var dir = TempDir();
-        var png = Path.Combine(dir, "city.png");
-        var data = Path.Combine(dir, "data");
-        try
-        {
-            var (code, output) = await RunAsync(dir, ["--scene", "1", "--screenshot", png, "--frames", "20", "--data-dir", data, "--camera", "84,2,20,0,3"]);
-            Assert.True(code == 0, $"exit code {code}: {output}");
-            AssertPicture(png, output);
-            Assert.Contains("exceptions 0", output);
-            Assert.True(File.Exists(Path.Combine(data, "progress.db")), "no progress store in the data folder: " + output);
-            var log = Path.Combine(data, "neon-precinct.log");
-            Assert.True(File.Exists(log), "no log file beside the store: " + output);
-            Assert.Contains("screenshot written", File.ReadAllText(log));
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
-    }
-
-    [Theory]
-    [InlineData("1,2,3")]
-    [InlineData("1,2,3,4,x")]
-    [InlineData("1;2;3;4;5")]
-    public async Task A_malformed_camera_pose_is_refused_before_a_window_opens(string pose)
-    {
-        var dir = TempDir();
-        try
-        {
-            var (code, output) = await RunAsync(dir, ["--scene", "1", "--camera", pose], underXvfb: false);
-            Assert.NotEqual(0, code);
-            Assert.Contains("--camera must be x,y,z,yaw,pitch", output);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
     }
 }
