@@ -77,7 +77,6 @@ public static class DesktopHost
         int demoRound = 0;
         UiPainter.Init();
         if (!Painters.Any(p => p is UiOverlay)) Painters.Insert(0, new UiOverlay());
-        if (!Painters.Any(p => p is DamageDirectionPainter)) Painters.Insert(1, new DamageDirectionPainter());
         DesktopAudio.Init();
         world.System<AudioSystem>().MasterVolume = s.Volume;
         world.LoadSceneNow(sceneIndex);
