@@ -31,6 +31,16 @@ static class Play
         return game;
     }
 
+    /// <summary>Whether the named button is the top-most element under its own centre.</summary>
+    public static bool OnTop(HeadlessGame game, string name)
+    {
+        var target = game.World.Find(name);
+        if (target == null) return false;
+        game.World.System<UiSystem>().Rebuild();
+        var hit = EventSystem.Current!.Raycast(UiTestDriver.ScreenRect(target).Center);
+        return hit == target || hit?.Transform.IsChildOf(target.Transform) == true;
+    }
+
     public static void Click(HeadlessGame game, string name)
     {
         var target = game.World.Find(name) ?? throw new InvalidOperationException($"no active \"{name}\"");
@@ -105,12 +115,16 @@ public class WholeMissionTests
     {
         for (int i = 0; i < maxFrames; i++)
         {
-            if (Popup.IsShown) { Play.Click(game, "AchievementOkButton"); continue; }
-            if (PopupSettled && condition()) return true;
+            // The end-of-mission panels lie above a popup; it is closed once it is on top again.
+            if (Popup.IsShown && Play.OnTop(game, "AchievementOkButton")) { Play.Click(game, "AchievementOkButton"); continue; }
+            if (PopupSettledOrUnder && condition()) return true;
             game.Step();
         }
         return PopupSettled && condition();
     }
+
+    /// <summary>Whether the popup is settled, or shown but under another panel (which takes the press).</summary>
+    bool PopupSettledOrUnder => PopupSettled || !Play.OnTop(game, "AchievementOkButton");
 
     /// <summary>Lets any popup that a kill or a death opened fade in, and closes it.</summary>
     void ClosePopups()
