@@ -42,9 +42,9 @@ public class CombatSceneTests
             Assert.Same(center, runner.GetVariable(EnemyMind.DougCenterVariable)!.GetValue());
         }
         // The HUD and the camera are there; no mission runs.
-        Assert.NotNull(GameUI.Instance);
+        Assert.NotNull(game.FindObjectOfType<GameUI>());
         Assert.NotNull(game.FindObjectOfType<OrbitCamera>());
-        Assert.Null(GameController.Instance);
+        Assert.Null(game.FindObjectOfType<GameController>());
     }
 
     [Fact]
