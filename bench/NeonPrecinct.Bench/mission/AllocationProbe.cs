@@ -59,8 +59,9 @@ public static class AllocationProbe
         Console.WriteLine($"scene {scene}, {enemies} enemies: {total / (double)frames:F1} B/frame, median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms, alive {MissionFixture.LivingEnemies(game)}, states {string.Join(",", world.FindObjectsOfType<NeonPrecinct.Content.EnemyMind>().GroupBy(m => m.State).Select(g => g.Key + " " + g.Count()))}");
 
         // A long real run for the runtime's allocation samples (one per ~100 KB).
-        int sampleFrames = !minds && args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 0;
+        int sampleFrames = args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 0;
         for (int i = 0; i < sampleFrames; i++) Frame();
+        if (sampleFrames > 0) Console.WriteLine($"after {sampleFrames} more frames: states {string.Join(",", world.FindObjectsOfType<NeonPrecinct.Content.EnemyMind>().GroupBy(m => m.State).Select(g => g.Key + " " + g.Count()))}");
         Console.WriteLine("sampled allocated types (real frames):");
         foreach (var (k, v) in listener.Types.OrderByDescending(p => p.Value).Take(25))
             Console.WriteLine($"  {v,12:N0} B  {k}");

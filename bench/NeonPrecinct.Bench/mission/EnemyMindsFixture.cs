@@ -42,7 +42,7 @@ public static class EnemyMindsFixture
         }
     }
 
-    public static HeadlessGame Start(int enemies, bool moving, int warmupFrames = 1200, int seed = 7)
+    public static HeadlessGame Start(int enemies, bool moving, int warmupFrames = 18000, int seed = 7)
     {
         GameObject? player = null;
         var (game, _) = BuiltCityFixture.Start((w, city) => player = Populate(w, city, enemies, moving), seed);
@@ -90,7 +90,7 @@ public static class EnemyMindsFixture
         }
 
         var rng = new Rng(21);
-        var ring = roads.FindAll(r => Vector3.Distance(r.Position, start) is > 20f and < 150f);
+        var ring = roads.FindAll(r => Vector3.Distance(r.Position, start) is > 15f and < 80f);
         var profiles = CharacterTemplates.EnemyProfiles;
         for (int i = 0; i < enemies; i++)
         {
