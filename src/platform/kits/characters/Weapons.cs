@@ -133,6 +133,7 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
     readonly RaycastHit[] hits = new RaycastHit[16];
     double nextShotTime = double.NegativeInfinity;
     GameObject? owner;
+    DecalRemover? sharedDecals;
 
     public int WeaponItemTypeId => ItemTypeId;
     public int ShotsFired { get; private set; }
@@ -277,11 +278,16 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
 
     DecalRemover SharedDecals()
     {
+        // Finding by name walks every object of the city; a hit on a wall must not pay that.
+        if (sharedDecals is { IsDestroyed: false, GameObject.ActiveInHierarchy: true }) return sharedDecals;
         var holder = World.Find("Decals");
         var remover = holder?.GetComponent<DecalRemover>();
-        if (remover != null) return remover;
-        holder = World.CreateObject("Decals");
-        return holder.AddComponent<DecalRemover>();
+        if (remover == null)
+        {
+            holder = World.CreateObject("Decals");
+            remover = holder.AddComponent<DecalRemover>();
+        }
+        return sharedDecals = remover;
     }
 
     void ShowMuzzleFlash()
