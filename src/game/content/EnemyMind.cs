@@ -27,6 +27,10 @@ public sealed class EnemyMind : Behaviour
     public float StrafeDistance = 2.5f;
     public float StrafeInterval = 1.6f;
     public float EyeHeight = 1.5f;
+    /// <summary>Within this distance the enemy stops shooting and strikes with fist or butt.</summary>
+    public float MeleeRange = 1.8f;
+    public float MeleeDamage = 6f;
+    public float MeleeInterval = 1.1f;
     public int SightLayers = LayerMask.GetMask("Default", "Buildings", "Vehicle", "Player");
 
     readonly RaycastHit[] hits = new RaycastHit[8];
@@ -39,6 +43,7 @@ public sealed class EnemyMind : Behaviour
     float fleeLeft;
     bool fled;
     float strafeClock;
+    float meleeClock;
     float strafeSide = 1f;
     Vector3 lastChaseTarget = new(float.NaN);
 
@@ -80,8 +85,9 @@ public sealed class EnemyMind : Behaviour
 
     TreeTask BuildTree()
     {
+        var melee = new Sequence(new Condition(_ => InMeleeRange()), new ActionTask(Melee));
         var engage = new Sequence(new Condition(_ => InRange() && CanSee()), new ActionTask(Engage));
-        var fight = new Sequence(new Condition(_ => Target != null), new Selector(engage, new ActionTask(Chase)) { Reactive = true });
+        var fight = new Sequence(new Condition(_ => Target != null), new Selector(melee, engage, new ActionTask(Chase)) { Reactive = true });
         var flee = new Sequence(new Condition(_ => ShouldFlee()), new ActionTask(Flee));
         return new Selector(flee, fight, new ActionTask(Idle)) { Reactive = true };
     }
@@ -148,6 +154,32 @@ public sealed class EnemyMind : Behaviour
         {
             lastChaseTarget = at;
             agent.SetDestination(at);
+        }
+        return NodeStatus.Running;
+    }
+
+    bool InMeleeRange() => Target != null && Vector3.Distance(Transform.Position, Target.Transform.Position) <= MeleeRange;
+
+    /// <summary>Face Doug and strike every so often; the gun stays quiet at arm's length.</summary>
+    NodeStatus Melee(BehaviorTree tree)
+    {
+        var target = Target;
+        if (target == null || !InMeleeRange())
+        {
+            meleeClock = 0f;
+            return NodeStatus.Failure;
+        }
+        State = "melee";
+        SetAiming(false);
+        if (agent != null) agent.IsStopped = true;
+        var to = MathUtil.Flat(target.Transform.Position - Transform.Position);
+        if (to.LengthSquared() > 1e-6f) Transform.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
+        meleeClock -= tree.DeltaTime;
+        if (meleeClock <= 0f)
+        {
+            meleeClock = MeleeInterval;
+            var victim = target.GetComponent<CharacterHealth>();
+            victim?.Damage(MeleeDamage, target.Transform.Position + new Vector3(0f, 1.2f, 0f), Vector3.Normalize(to + new Vector3(0, 1e-3f, 0)) * 2f, GameObject, target);
         }
         return NodeStatus.Running;
     }

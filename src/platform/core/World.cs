@@ -82,12 +82,16 @@ public sealed class World
     /// <summary>Raised after a scene has been assembled.</summary>
     public event Action<int>? SceneLoaded;
 
+    /// <summary>Raised when a world is made; the game drops the singletons of any earlier world.</summary>
+    public static event Action<World>? Created;
+
     public World(IReadOnlyList<SceneDefinition>? scenes = null, int seed = 1, ProgressStore? store = null)
     {
         Scenes = scenes ?? Array.Empty<SceneDefinition>();
         Random = new Rng(seed);
         Routines = new RoutineScheduler(this);
         Store = store ?? new InMemoryProgressStore();
+        Created?.Invoke(this);
     }
 
     // ---- systems ----

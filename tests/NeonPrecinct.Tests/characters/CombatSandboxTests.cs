@@ -178,4 +178,21 @@ public class CombatSandboxTests
         Assert.True(cam.Transform.Position.Z > CombatSandbox.SouthWallFace, $"camera is in the wall: z = {cam.Transform.Position.Z}");
         Assert.True(cam.Transform.Position.Z < box.Player.Transform.Position.Z, "camera not behind after pulling in");
     }
+
+    [Fact]
+    public void At_arms_length_an_enemy_strikes_instead_of_shooting()
+    {
+        var (game, box) = Arena();
+        var enemy = box.Enemies[0];
+        var mind = enemy.GetComponent<EnemyMind>()!;
+        var health = box.Player.GetComponent<CharacterHealth>()!;
+        enemy.GetComponent<NeonPrecinct.Platform.Navigation.NavMeshAgent>()!.Warp(box.Player.Transform.Position + new Vector3(1f, 0f, 0f));
+        box.Enemies[1].SetActive(false);
+        int shotsBefore = mind.ShotsFired;
+        float before = health.Health;
+        game.StepSeconds(2.5f);
+        Assert.Equal("melee", mind.State);
+        Assert.True(health.Health < before, "the strike did no damage");
+        Assert.Equal(shotsBefore, mind.ShotsFired);
+    }
 }
