@@ -84,6 +84,8 @@ public static class DesktopHost
             // Before the first frame, so a flying camera takes this as its starting pose.
             mainCam.Transform.Position = pose.Position;
             mainCam.Transform.Rotation = MathUtil.Euler(pose.Pitch, pose.Yaw, 0f);
+            // A following camera would put itself back behind the player: it holds the pose instead.
+            if (mainCam.GetComponent<OrbitCamera>() is { } follow) follow.Enabled = false;
         }
 
         bool overlay = v.Screenshot == null && v.Script == null && v.BenchFrames == 0 && v.DevKeys;
