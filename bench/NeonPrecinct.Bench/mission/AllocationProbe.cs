@@ -8,17 +8,21 @@ namespace NeonPrecinct.Bench.Mission;
 /// <summary>
 /// Finds per-frame allocations in a level: bytes and time over 600 frames, then the same frames
 /// with every callback measured alone, by behaviour type and system, plus the allocated types the
-/// runtime samples. Run: dotnet run -c Release --project bench/NeonPrecinct.Bench -- probe [scene] [enemies]
+/// runtime samples. Run: dotnet run -c Release --project bench/NeonPrecinct.Bench -- probe [scene|minds] [enemies]
 /// </summary>
 public static class AllocationProbe
 {
     public static void Run(string[] args)
     {
-        int scene = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
-        int enemies = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10;
+        // "probe minds [enemies] [still|moving]": the enemies alone in the built city (EnemyMindsBench's scene).
+        bool minds = args.Length > 1 && args[1] == "minds";
+        int scene = minds ? 0 : args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
+        int enemies = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : minds ? 50 : 10;
         const int frames = 600;
-        int warmup = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 2400;
-        var game = MissionFixture.Start(scene, enemies, warmupFrames: warmup);
+        int warmup = !minds && args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 2400;
+        var game = minds
+            ? EnemyMindsFixture.Start(enemies, moving: args.Length > 3 && args[3] == "moving")
+            : MissionFixture.Start(scene, enemies, warmupFrames: warmup);
         var world = game.World;
         // "play" drives the cop with the soak's random input, so his own guns and HUD count too.
         var script = args.Length > 5 && args[5] == "play" ? NeonPrecinct.Platform.Input.ScriptedInput.RandomPlay(3, 200_000) : null;
@@ -57,6 +61,7 @@ public static class AllocationProbe
         // A long real run for the runtime's allocation samples (one per ~100 KB).
         int sampleFrames = args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 0;
         for (int i = 0; i < sampleFrames; i++) Frame();
+        if (sampleFrames > 0) Console.WriteLine($"after {sampleFrames} more frames: states {string.Join(",", world.FindObjectsOfType<NeonPrecinct.Content.EnemyMind>().GroupBy(m => m.State).Select(g => g.Key + " " + g.Count()))}");
         Console.WriteLine("sampled allocated types (real frames):");
         foreach (var (k, v) in listener.Types.OrderByDescending(p => p.Value).Take(25))
             Console.WriteLine($"  {v,12:N0} B  {k}");

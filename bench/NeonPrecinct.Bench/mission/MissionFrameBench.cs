@@ -20,7 +20,9 @@ public class MissionFrameBench
     public int Enemies;
 
     [GlobalSetup]
-    public void Setup() => game = MissionFixture.Start(Scene, Enemies);
+    // In the big city a wave needs minutes to reach the cop; until all of them fight, the pools of
+    // muzzle flashes and bullet holes are still growing, which is warm-up, not steady play.
+    public void Setup() => game = MissionFixture.Start(Scene, Enemies, warmupFrames: 12000);
 
     [Benchmark]
     public void Frame()

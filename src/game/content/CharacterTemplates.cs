@@ -1,5 +1,6 @@
 using NeonPrecinct.Hud;
 using System.Numerics;
+using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.BehaviourTrees;
 using NeonPrecinct.Platform.Kits.Characters;
@@ -15,8 +16,8 @@ namespace NeonPrecinct.Content;
 /// <summary>The inventory items of the game: the stick, the guns and their ammunition, and the bonuses.</summary>
 public static class GameItems
 {
-    public const int Axe = 1, Pistol = 2, Shotgun = 3, AssaultRifle = 4;
-    public const int PistolBullets = 12, ShotgunShells = 13, RifleBullets = 14;
+    public const int Axe = 1, Pistol = 2, Shotgun = 3, AssaultRifle = 4, Smg = 5, GrenadeLauncher = 6;
+    public const int PistolBullets = 12, ShotgunShells = 13, RifleBullets = 14, SmgRounds = 15, LauncherGrenades = 16;
     public const int HealthPack = 20, Coins = 21;
 
     public static readonly ItemCatalog Catalog = new([
@@ -24,9 +25,13 @@ public static class GameItems
         new ItemType(Pistol, "Pistol", ItemKind.Primary, Capacity: 1, AmmoTypeId: PistolBullets),
         new ItemType(Shotgun, "Shotgun", ItemKind.Primary, Capacity: 1, AmmoTypeId: ShotgunShells),
         new ItemType(AssaultRifle, "Assault Rifle", ItemKind.Primary, Capacity: 1, AmmoTypeId: RifleBullets),
+        new ItemType(Smg, "SMG", ItemKind.Primary, Capacity: 1, AmmoTypeId: SmgRounds),
+        new ItemType(GrenadeLauncher, "Grenade Launcher", ItemKind.Primary, Capacity: 1, AmmoTypeId: LauncherGrenades),
         new ItemType(PistolBullets, "Pistol Bullets", ItemKind.Consumable, Capacity: 999),
         new ItemType(ShotgunShells, "Shotgun Shells", ItemKind.Consumable, Capacity: 999),
         new ItemType(RifleBullets, "Rifle Bullets", ItemKind.Consumable, Capacity: 999),
+        new ItemType(SmgRounds, "SMG Rounds", ItemKind.Consumable, Capacity: 999),
+        new ItemType(LauncherGrenades, "Grenades", ItemKind.Consumable, Capacity: 99),
         new ItemType(HealthPack, "Health Pack", ItemKind.Consumable, Capacity: 99),
         new ItemType(Coins, "Coins", ItemKind.Consumable),
     ]);
@@ -101,6 +106,8 @@ public static class CharacterTemplates
         d["pickup_pistol"] = (PickupTemplate("pickup_pistol", new Color(0.3f, 0.8f, 1f), (GameItems.Pistol, 1, true), (GameItems.PistolBullets, 30, false)), 0.6f);
         d["pickup_shotgun"] = (PickupTemplate("pickup_shotgun", new Color(1f, 0.5f, 0.2f), (GameItems.Shotgun, 1, true), (GameItems.ShotgunShells, 16, false)), 0.6f);
         d["pickup_rifle"] = (PickupTemplate("pickup_rifle", new Color(0.6f, 1f, 0.3f), (GameItems.AssaultRifle, 1, true), (GameItems.RifleBullets, 90, false)), 0.6f);
+        d["pickup_smg"] = (PickupTemplate("pickup_smg", new Color(0.2f, 1f, 0.9f), (GameItems.Smg, 1, true), (GameItems.SmgRounds, 120, false)), 0.6f);
+        d["pickup_launcher"] = (PickupTemplate("pickup_launcher", new Color(1f, 0.3f, 0.7f), (GameItems.GrenadeLauncher, 1, true), (GameItems.LauncherGrenades, 6, false)), 0.6f);
         d["bonus_health"] = (PickupTemplate("bonus_health", new Color(1f, 0.15f, 0.25f), (GameItems.HealthPack, 1, false)), 0.6f);
         d["bonus_coins"] = (PickupTemplate("bonus_coins", new Color(1f, 0.85f, 0.2f), (GameItems.Coins, 10, false)), 0.6f);
         return d;
@@ -146,6 +153,12 @@ public static class CharacterTemplates
             inv.StartingItems.Add(new ItemAmount(GameItems.Axe, 1));
             inv.StartingItems.Add(new ItemAmount(GameItems.Pistol, 1, equip: true));
             inv.StartingItems.Add(new ItemAmount(GameItems.PistolBullets, 60));
+            // The whole arsenal, in the order switching walks through it after the pistol.
+            foreach (var (gun, ammo, amount) in StartingGuns)
+            {
+                inv.StartingItems.Add(new ItemAmount(gun, 1));
+                inv.StartingItems.Add(new ItemAmount(ammo, amount));
+            }
         });
         root.AddComponent<HealthPackUser>();
         root.AddComponent<OnPlayerDeath>();
@@ -166,6 +179,10 @@ public static class CharacterTemplates
         AddGun(w, holder.Transform, "Pistol", GameItems.Pistol, damage: 12f, rate: 3f, spread: 0.8f, pellets: 1, range: 80f, ignore);
         AddGun(w, holder.Transform, "Shotgun", GameItems.Shotgun, damage: 7f, rate: 1.1f, spread: 5f, pellets: 8, range: 35f, ignore);
         AddGun(w, holder.Transform, "Assault Rifle", GameItems.AssaultRifle, damage: 9f, rate: 9f, spread: 1.8f, pellets: 1, range: 100f, ignore);
+        AddGun(w, holder.Transform, "SMG", GameItems.Smg, damage: 5f, rate: 14f, spread: 3.2f, pellets: 1, range: 60f, ignore);
+        var launcher = AddGun(w, holder.Transform, "Grenade Launcher", GameItems.GrenadeLauncher, damage: LauncherGrenadeDamage, rate: 0.9f, spread: 0.5f, pellets: 1, range: 60f, ignore);
+        launcher.ProjectileTemplate = LauncherGrenadeTemplate;
+        launcher.ProjectileLoft = 4f;
 
         var controller = root.AddComponent<ThirdPersonController>(c => { c.WalkSpeed = 3.2f; c.RunSpeedMultiplier = 1.9f; });
         var skins = new List<GameObject>();
@@ -217,20 +234,92 @@ public static class CharacterTemplates
         return c;
     }
 
+    /// <summary>The guns the cop carries from the start besides the pistol, with their ammunition.</summary>
+    static readonly (int Gun, int Ammo, int Amount)[] StartingGuns =
+    [
+        (GameItems.Shotgun, GameItems.ShotgunShells, 16),
+        (GameItems.AssaultRifle, GameItems.RifleBullets, 90),
+        (GameItems.Smg, GameItems.SmgRounds, 120),
+        (GameItems.GrenadeLauncher, GameItems.LauncherGrenades, 6),
+    ];
+
+    /// <summary>What one grenade of the launcher deals at its centre (half at the edge of its radius).</summary>
+    public const float LauncherGrenadeDamage = 60f;
+    public const float LauncherGrenadeRadius = 4.5f;
+    public const float LauncherGrenadeFuse = 1.6f;
+
+    /// <summary>How a gun sounds, kicks and flashes, and how far its muzzle sits in front of the grip.</summary>
+    sealed record GunFeel(float MuzzleZ, AudioClip Sound, float Volume, float Pitch, float Recoil, Template Flash);
+
+    static GunFeel FeelOf(string name) => name switch
+    {
+        "Shotgun" => new(0.78f, AudioClips.Shotgun, 1f, 1f, 3.5f, ShotgunFlashTemplate),
+        "Assault Rifle" => new(0.74f, AudioClips.RifleBurst, 0.75f, 1f, 0.7f, MuzzleFlashTemplate),
+        "SMG" => new(0.42f, AudioClips.Gunshot, 0.55f, 1.4f, 0.45f, SmallFlashTemplate),
+        "Grenade Launcher" => new(0.6f, AudioClips.Grenade, 1f, 1f, 4f, LauncherPuffTemplate),
+        _ => new(0.24f, AudioClips.Gunshot, 0.8f, 1f, 1.2f, SmallFlashTemplate),
+    };
+
     static ShootableWeapon AddGun(World w, Transform holder, string name, int item, float damage, float rate, float spread, int pellets, float range, int layers)
     {
+        var feel = FeelOf(name);
         var go = w.CreateObject(name, holder);
         var fire = w.CreateObject("FirePoint", go.Transform);
-        fire.Transform.LocalPosition = new Vector3(0, 0.05f, name == "Pistol" ? 0.22f : 0.6f);
+        fire.Transform.LocalPosition = new Vector3(0, 0.06f, feel.MuzzleZ);
         var gun = go.AddComponent<ShootableWeapon>(g =>
         {
             g.ItemTypeId = item; g.HitscanDamageAmount = damage; g.FireRate = rate; g.Spread = spread; g.PelletsPerShot = pellets;
-            g.Range = range; g.ImpactLayers = layers; g.FirePoint = fire.Transform; g.MuzzleFlash = MuzzleFlashTemplate; g.ImpactDecal = BulletHoleTemplate;
+            g.Range = range; g.ImpactLayers = layers; g.FirePoint = fire.Transform; g.MuzzleFlash = feel.Flash; g.ImpactDecal = BulletHoleTemplate;
+            g.FireSound = feel.Sound; g.FireSoundVolume = feel.Volume; g.FireSoundPitch = feel.Pitch; g.RecoilKick = feel.Recoil;
         });
-        float len = name == "Pistol" ? 0.22f : 0.6f;
-        Model(w, go.Transform, "Barrel", Mesh.Box, new Vector3(0, 0.05f, len * 0.5f), new Vector3(0.06f, 0.08f, len), new Color(0.1f, 0.1f, 0.11f));
-        Model(w, go.Transform, "Grip", Mesh.Box, new Vector3(0, -0.03f, 0.02f), new Vector3(0.05f, 0.12f, 0.06f), new Color(0.12f, 0.09f, 0.07f));
+        GunModel(w, go.Transform, name);
         return gun;
+    }
+
+    static readonly Color Steel = new(0.1f, 0.1f, 0.11f), Polymer = new(0.05f, 0.05f, 0.06f), Wood = new(0.3f, 0.17f, 0.08f), Olive = new(0.22f, 0.26f, 0.14f);
+    static readonly Quaternion AlongZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+
+    static Quaternion Tilt(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathUtil.Deg2Rad);
+
+    /// <summary>Each gun's silhouette, built from boxes and cylinders, pointing along +Z from the grip.</summary>
+    static void GunModel(World w, Transform gun, string name)
+    {
+        switch (name)
+        {
+            case "Shotgun":
+                Model(w, gun, "Receiver", Mesh.Box, new Vector3(0, 0.05f, 0.08f), new Vector3(0.065f, 0.09f, 0.22f), Steel);
+                Model(w, gun, "Barrel", Mesh.Cylinder, new Vector3(0, 0.07f, 0.48f), new Vector3(0.045f, 0.6f, 0.045f), Steel, AlongZ);
+                Model(w, gun, "Pump", Mesh.Box, new Vector3(0, 0.025f, 0.45f), new Vector3(0.07f, 0.055f, 0.2f), Wood);
+                Model(w, gun, "Stock", Mesh.Box, new Vector3(0, 0.01f, -0.17f), new Vector3(0.055f, 0.1f, 0.3f), Wood, Tilt(-8f));
+                Model(w, gun, "Grip", Mesh.Box, new Vector3(0, -0.04f, 0.0f), new Vector3(0.045f, 0.11f, 0.055f), Wood, Tilt(-20f));
+                break;
+            case "Assault Rifle":
+                Model(w, gun, "Receiver", Mesh.Box, new Vector3(0, 0.05f, 0.16f), new Vector3(0.06f, 0.1f, 0.42f), Polymer);
+                Model(w, gun, "Barrel", Mesh.Cylinder, new Vector3(0, 0.07f, 0.56f), new Vector3(0.03f, 0.36f, 0.03f), Steel, AlongZ);
+                Model(w, gun, "Magazine", Mesh.Box, new Vector3(0, -0.07f, 0.22f), new Vector3(0.04f, 0.17f, 0.07f), Steel, Tilt(15f));
+                Model(w, gun, "Stock", Mesh.Box, new Vector3(0, 0.03f, -0.16f), new Vector3(0.05f, 0.09f, 0.24f), Polymer);
+                Model(w, gun, "Grip", Mesh.Box, new Vector3(0, -0.04f, 0.02f), new Vector3(0.045f, 0.11f, 0.05f), Polymer, Tilt(-15f));
+                Model(w, gun, "Sight", Mesh.Box, new Vector3(0, 0.12f, 0.14f), new Vector3(0.03f, 0.03f, 0.08f), Steel, emissive: new Color(0.3f, 1f, 0.3f) * 0.6f);
+                break;
+            case "SMG":
+                Model(w, gun, "Body", Mesh.Box, new Vector3(0, 0.05f, 0.12f), new Vector3(0.055f, 0.085f, 0.26f), Polymer);
+                Model(w, gun, "Barrel", Mesh.Cylinder, new Vector3(0, 0.06f, 0.33f), new Vector3(0.03f, 0.16f, 0.03f), Steel, AlongZ);
+                Model(w, gun, "Magazine", Mesh.Box, new Vector3(0, -0.1f, 0.16f), new Vector3(0.032f, 0.22f, 0.045f), Steel);
+                Model(w, gun, "Grip", Mesh.Box, new Vector3(0, -0.04f, 0.0f), new Vector3(0.045f, 0.11f, 0.05f), Polymer, Tilt(-12f));
+                Model(w, gun, "Strip", Mesh.Box, new Vector3(0.03f, 0.06f, 0.12f), new Vector3(0.005f, 0.015f, 0.2f), Polymer, emissive: new Color(0.2f, 1f, 0.9f) * 0.7f);
+                break;
+            case "Grenade Launcher":
+                Model(w, gun, "Tube", Mesh.Cylinder, new Vector3(0, 0.08f, 0.33f), new Vector3(0.11f, 0.5f, 0.11f), Olive, AlongZ);
+                Model(w, gun, "Drum", Mesh.Cylinder, new Vector3(0, 0.05f, 0.08f), new Vector3(0.19f, 0.16f, 0.19f), Steel, AlongZ);
+                Model(w, gun, "Band", Mesh.Cylinder, new Vector3(0, 0.08f, 0.56f), new Vector3(0.12f, 0.03f, 0.12f), Olive, AlongZ, new Color(1f, 0.45f, 0.1f) * 0.8f);
+                Model(w, gun, "Stock", Mesh.Box, new Vector3(0, 0.02f, -0.16f), new Vector3(0.06f, 0.1f, 0.22f), Olive);
+                Model(w, gun, "Grip", Mesh.Box, new Vector3(0, -0.05f, 0.0f), new Vector3(0.05f, 0.12f, 0.055f), Polymer, Tilt(-15f));
+                break;
+            default:
+                Model(w, gun, "Slide", Mesh.Box, new Vector3(0, 0.05f, 0.1f), new Vector3(0.05f, 0.065f, 0.24f), Steel);
+                Model(w, gun, "Grip", Mesh.Box, new Vector3(0, -0.03f, 0.02f), new Vector3(0.045f, 0.12f, 0.06f), new Color(0.12f, 0.09f, 0.07f), Tilt(-15f));
+                break;
+        }
     }
 
     static void Model(World w, Transform parent, string name, Mesh mesh, Vector3 at, Vector3 size, Color color, Quaternion? rot = null, Color emissive = default)
@@ -242,12 +331,47 @@ public static class CharacterTemplates
         go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = HumanoidRig.MaterialFor(color, emissive); });
     }
 
-    public static readonly Template MuzzleFlashTemplate = new("MuzzleFlash", w =>
+    public static readonly Template MuzzleFlashTemplate = FlashTemplate("MuzzleFlash", new Vector3(0.12f, 0.12f, 0.2f), new Color(1f, 0.75f, 0.4f), 2.5f, 8f, 0.06f);
+    /// <summary>A pistol's or SMG's quick, small flash.</summary>
+    public static readonly Template SmallFlashTemplate = FlashTemplate("SmallFlash", new Vector3(0.08f, 0.08f, 0.12f), new Color(1f, 0.85f, 0.5f), 1.8f, 6f, 0.04f);
+    /// <summary>A shotgun's wide bloom.</summary>
+    public static readonly Template ShotgunFlashTemplate = FlashTemplate("ShotgunFlash", new Vector3(0.24f, 0.24f, 0.3f), new Color(1f, 0.65f, 0.3f), 4f, 11f, 0.08f);
+    /// <summary>A launcher's slow orange puff.</summary>
+    public static readonly Template LauncherPuffTemplate = FlashTemplate("LauncherPuff", new Vector3(0.2f, 0.2f, 0.2f), new Color(1f, 0.5f, 0.2f), 2f, 7f, 0.12f, Mesh.Sphere);
+
+    static Template FlashTemplate(string name, Vector3 size, Color color, float intensity, float range, float time, Mesh? mesh = null) => new(name, w =>
     {
-        var go = w.CreateObject("MuzzleFlash");
-        Model(w, go.Transform, "Flash", Mesh.Box, new Vector3(0, 0, 0.08f), new Vector3(0.12f, 0.12f, 0.2f), new Color(1f, 0.8f, 0.4f), emissive: new Color(1f, 0.7f, 0.3f));
-        go.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.75f, 0.4f); l.Intensity = 2.5f; l.Range = 8f; });
-        go.AddComponent<MuzzleFlash>();
+        var go = w.CreateObject(name);
+        Model(w, go.Transform, "Flash", mesh ?? Mesh.Box, new Vector3(0, 0, size.Z * 0.4f), size, color, emissive: color);
+        go.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = color; l.Intensity = intensity; l.Range = range; });
+        go.AddComponent<MuzzleFlash>(m => m.VisibleTime = time);
+        return go;
+    });
+
+    /// <summary>The launcher's round: bounces off the street and walls, bursts on a character or when its fuse runs out; spares its shooter.</summary>
+    public static readonly Template LauncherGrenadeTemplate = new("LauncherGrenade", w =>
+    {
+        var go = w.CreateObject("LauncherGrenade");
+        go.Layer = LayerMask.NameToLayer("Ignore Raycast");
+        Model(w, go.Transform, "Shell", Mesh.Sphere, Vector3.Zero, new Vector3(0.12f, 0.12f, 0.16f), Olive, emissive: new Color(1f, 0.45f, 0.1f) * 0.5f);
+        go.AddComponent<Grenade>(g =>
+        {
+            g.Speed = 24f; g.DamageAmount = LauncherGrenadeDamage; g.ExplosionRadius = LauncherGrenadeRadius; g.FuseTime = LauncherGrenadeFuse;
+            g.Bounciness = 0.35f; g.ImpactForce = 14f; g.ExplodeOnCharacterHit = true; g.SparesOriginator = true;
+            g.DamageLayers = LayerMask.Everything & ~LayerMask.GetMask("Triggers", "Ignore Raycast");
+            g.CollisionLayers = LayerMask.Everything & ~LayerMask.GetMask("Triggers", "Ignore Raycast");
+            g.ExplosionEffect = ExplosionTemplate; g.ExplosionSound = AudioClips.Explosion;
+        });
+        return go;
+    });
+
+    /// <summary>A grenade's blast: a bright ball and a flash of light on the street for a moment.</summary>
+    public static readonly Template ExplosionTemplate = new("Explosion", w =>
+    {
+        var go = w.CreateObject("Explosion");
+        Model(w, go.Transform, "Fireball", Mesh.Sphere, new Vector3(0, 0.3f, 0), new Vector3(2.2f, 2.2f, 2.2f), new Color(1f, 0.55f, 0.15f), emissive: new Color(1f, 0.5f, 0.1f));
+        go.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.6f, 0.25f); l.Intensity = 6f; l.Range = 16f; });
+        go.AddComponent<MuzzleFlash>(m => m.VisibleTime = 0.35f);
         return go;
     });
 
@@ -323,6 +447,8 @@ public static class CharacterTemplates
         var settings = NeonPrecinct.Progress.GameSettings.Load(w.Store);
         var go = w.CreateObject("PlayerCamera");
         go.AddComponent<Camera>(c => { c.FieldOfView = settings.FieldOfView; c.FarClip = 600f; });
+        // Shots and blasts are heard from the camera, so their loudness follows the distance to it.
+        go.AddComponent<AudioListener>();
         var controller = player.GetComponent<ThirdPersonController>();
         var cam = go.AddComponent<OrbitCamera>(o =>
         {

@@ -94,7 +94,7 @@ public static class CityLevelScene
         });
     }
 
-    static void AddMoonlight(World world)
+    internal static void AddMoonlight(World world)
     {
         var moon = world.CreateObject("Moonlight");
         moon.Transform.Rotation = MathUtil.Euler(50f, -30f, 0f);
@@ -102,7 +102,7 @@ public static class CityLevelScene
     }
 
     /// <summary>The player starts on the road cell nearest the city centre.</summary>
-    static Vector3 PlayerStart(World world, CityBuild city)
+    internal static Vector3 PlayerStart(World world, CityBuild city)
     {
         var m = city.Model;
         var centre = new Vector2((m.Width - 1) * 0.5f, (m.Height - 1) * 0.5f);
@@ -121,7 +121,7 @@ public static class CityLevelScene
         return p;
     }
 
-    static RoadGrid RoadGridOf(CityLayoutModel m)
+    internal static RoadGrid RoadGridOf(CityLayoutModel m)
     {
         var flags = new bool[m.Width * m.Height];
         for (int z = 0; z < m.Height; z++)

@@ -34,7 +34,7 @@ public static class CityWorld
         ground.Transform.Position = new Vector3((minX + maxX) * 0.5f, -0.5f, (minZ + maxZ) * 0.5f);
         ground.AddComponent<BoxCollider>(b => b.Size = new Vector3(maxX - minX + 20f, 1f, maxZ - minZ + 20f));
 
-        var nav = new NavMeshBuilder();
+        var nav = new NavMeshBuilder { KeepLargestRegionOnly = true };
         nav.AddWalkableRect(minX, minZ, maxX, maxZ, 0f);
 
         int colliders = 1, obstacles = 0;

@@ -65,13 +65,15 @@ public static class HudBuilder
         BuildControls(root, ui);
         BuildPausePanel(root, ui);
         BuildExitDialog(root, ui);
+        // Below the end-of-mission panels: a tier reached by the death itself must not cover the
+        // continue offer while its countdown runs.
+        BuildAchievementPopup(root, ui);
         BuildContinueOffer(root, ui);
         BuildBoxPanel(root, ui);
         BuildPrizePanel(root, ui);
         BuildSummary(root, ui);
         BuildWinPanel(root, ui);
         BuildDailyReward(root, ui);
-        BuildAchievementPopup(root, ui);
         BuildLoading(root, ui);
         RegisterDialogs(ui);
         return ui;

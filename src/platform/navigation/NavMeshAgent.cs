@@ -36,6 +36,8 @@ public sealed class NavMeshAgent : Behaviour
     public float Radius { get; set; } = 0.5f;
     /// <summary>How far a warp or a spawn looks for the mesh.</summary>
     public float PlacementDistance { get; set; } = 3f;
+    /// <summary>Agents that move themselves step out of each other's radius, so two never stand as one.</summary>
+    public bool AvoidOtherAgents { get; set; } = true;
     /// <summary>While stopped the agent keeps its path but does not move.</summary>
     public bool IsStopped { get; set; }
 
@@ -113,6 +115,42 @@ public sealed class NavMeshAgent : Behaviour
     {
         meshVersion = -1;
         SyncMesh();
+        Nav.Agents.Add(this);
+    }
+
+    // A disabled agent (a dead enemy's) no longer takes room.
+    protected override void OnDisable() => Nav.Agents.Remove(this);
+
+    /// <summary>
+    /// The push out of the other agents' radius, at most a walking step per frame. Agents on the
+    /// very same point part in directions taken from their order, so they never push in step.
+    /// </summary>
+    Vector3 Separation(Vector3 at, float dt)
+    {
+        var agents = Nav.Agents;
+        var push = Vector3.Zero;
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var other = agents[i];
+            if (ReferenceEquals(other, this)) continue;
+            float room = Radius + other.Radius;
+            var d = Flat(at - other.nextPosition);
+            float dist2 = d.LengthSquared();
+            if (dist2 >= room * room) continue;
+            float dist = MathF.Sqrt(dist2);
+            Vector3 away;
+            if (dist > 1e-4f) away = d / dist;
+            else
+            {
+                float angle = agents.IndexOf(this) * 2.3999632f; // the golden angle spreads any number of them
+                away = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
+            }
+            // Each of the two takes half of the overlap.
+            push += away * ((room - dist) * 0.5f);
+        }
+        float most = MathF.Max(Speed, 1f) * dt;
+        float len = push.Length();
+        return len > most ? push / len * most : push;
     }
 
     /// <summary>Finds the mesh under the object when the agent starts or the mesh changes.</summary>
@@ -136,9 +174,14 @@ public sealed class NavMeshAgent : Behaviour
         float dt = Time.DeltaTime;
         Steer(dt);
         if (dt <= 0f) return;
+        var moved = nextPosition;
+        // On a path the step follows the corners themselves: a straight step from near a corner
+        // to the next one would cut the corner into the wall the path bends around.
         if (velocity != Vector3.Zero)
+            moved = hasPath && !IsStopped && UpdatePosition ? AlongPath(velocity.Length() * dt) : nextPosition + velocity * dt;
+        if (UpdatePosition && AvoidOtherAgents) moved += Separation(moved, dt);
+        if (moved != nextPosition)
         {
-            var moved = nextPosition + velocity * dt;
             var nav = Nav;
             // Stay on the surface; the mesh edge stops the agent.
             if (nav.SamplePosition(moved, out var hit, PlacementDistance, AreaMask))
@@ -162,6 +205,29 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
+    /// <summary>The point a distance further along the path, passing the corners it reaches.</summary>
+    Vector3 AlongPath(float travel)
+    {
+        var corners = path.CornerList;
+        var pos = nextPosition;
+        while (corner < corners.Count)
+        {
+            var c = corners[corner];
+            var to = Flat(c - pos);
+            float len = to.Length();
+            if (len > travel)
+            {
+                if (len > 1e-6f) pos += to / len * travel;
+                break;
+            }
+            pos = new Vector3(c.X, pos.Y, c.Z);
+            travel -= len;
+            if (corner >= corners.Count - 1) break;
+            corner++;
+        }
+        return pos;
+    }
+
     void Follow()
     {
         var pos = Transform.Position - new Vector3(0f, BaseOffset, 0f);
@@ -182,8 +248,10 @@ public sealed class NavMeshAgent : Behaviour
         if (hasPath)
         {
             var corners = path.CornerList;
-            // Corners reached (by X and Z) are passed.
-            while (corner < corners.Count - 1 && Flat(corners[corner] - nextPosition).LengthSquared() < 0.01f) corner++;
+            // Corners reached (by X and Z) are passed. An agent that moves itself stands on them
+            // exactly; one moved by a controller only comes near.
+            float reached = UpdatePosition ? 1e-6f : 0.01f;
+            while (corner < corners.Count - 1 && Flat(corners[corner] - nextPosition).LengthSquared() < reached) corner++;
             float remaining = RemainingDistance;
             if (remaining <= MathF.Max(StoppingDistance, 0.01f))
             {

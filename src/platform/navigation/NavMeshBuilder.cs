@@ -22,6 +22,12 @@ public sealed class NavMeshBuilder
     public float MaxStepHeight { get; set; } = 0.6f;
     /// <summary>Longest side of a polygon, in cells; smaller polygons give truer path costs.</summary>
     public int MaxPolygonCells { get; set; } = 48;
+    /// <summary>
+    /// Drops every walkable region but the largest connected one: pockets walled in by houses and
+    /// strips outside the city's walls can't be reached from the streets, so nothing placed on
+    /// the mesh should land there.
+    /// </summary>
+    public bool KeepLargestRegionOnly { get; set; }
 
     public int WalkableCount => walkables.Count;
     public int ObstacleCount => obstacles.Count;
@@ -134,7 +140,44 @@ public sealed class NavMeshBuilder
                 }
             }
         }
+        if (KeepLargestRegionOnly) KeepLargestRegion(area, height, nx, nz, MaxStepHeight);
         return NavMeshData.FromRaster(ox, oz, cs, nx, nz, area, height, Math.Max(1, MaxPolygonCells), MaxStepHeight);
+    }
+
+    /// <summary>Clears the cells of every region but the largest, connected as the baked polygons will be (sides, step height).</summary>
+    static void KeepLargestRegion(byte[] area, float[] height, int nx, int nz, float maxStep)
+    {
+        var region = new int[area.Length];
+        var stack = new Stack<int>();
+        int regions = 0, best = 0, bestSize = -1;
+        for (int start = 0; start < area.Length; start++)
+        {
+            if (area[start] == 0 || region[start] != 0) continue;
+            int id = ++regions, size = 0;
+            region[start] = id;
+            stack.Push(start);
+            while (stack.Count > 0)
+            {
+                int i = stack.Pop();
+                size++;
+                int x = i % nx, z = i / nx;
+                if (x > 0) Visit(i - 1);
+                if (x < nx - 1) Visit(i + 1);
+                if (z > 0) Visit(i - nx);
+                if (z < nz - 1) Visit(i + nx);
+
+                void Visit(int j)
+                {
+                    if (area[j] == 0 || region[j] != 0 || MathF.Abs(height[j] - height[i]) > maxStep) return;
+                    region[j] = id;
+                    stack.Push(j);
+                }
+            }
+            if (size > bestSize) { bestSize = size; best = id; }
+        }
+        if (regions <= 1) return;
+        for (int i = 0; i < area.Length; i++)
+            if (region[i] != best) area[i] = 0;
     }
 
     /// <summary>Cells whose centres lie in [min, max).</summary>

@@ -9,6 +9,8 @@ public sealed class NavMeshWorld : WorldSystem
     public NavMeshData? Mesh { get; private set; }
     /// <summary>Increases every time a mesh is set or cleared, so agents re-place themselves.</summary>
     public int Version { get; private set; }
+    /// <summary>The enabled agents, which keep apart from each other.</summary>
+    internal readonly List<NavMeshAgent> Agents = new();
 
     public NavMeshData Bake(NavMeshBuilder builder)
     {
@@ -23,7 +25,11 @@ public sealed class NavMeshWorld : WorldSystem
         Version++;
     }
 
-    public override void SceneUnloaded() => SetMesh(null);
+    public override void SceneUnloaded()
+    {
+        SetMesh(null);
+        Agents.Clear();
+    }
 
     public bool SamplePosition(Vector3 point, out NavMeshHit hit, float maxDistance, int areaMask)
     {

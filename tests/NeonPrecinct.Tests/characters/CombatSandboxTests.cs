@@ -85,6 +85,22 @@ public class CombatSandboxTests
     }
 
     [Fact]
+    public void A_dead_enemy_leaves_the_way_free_for_walkers_and_shots()
+    {
+        var (game, box) = Arena();
+        var enemy = box.Enemies[0];
+        var nav = game.World.System<NeonPrecinct.Platform.Navigation.NavMeshWorld>();
+        var agent = enemy.GetComponent<NeonPrecinct.Platform.Navigation.NavMeshAgent>()!;
+        game.Step();
+        Assert.Contains(agent, nav.Agents);
+        enemy.GetComponent<CharacterHealth>()!.InstantDeath();
+        game.Step();
+        Assert.False(agent.Enabled);
+        Assert.DoesNotContain(agent, nav.Agents);
+        Assert.All(enemy.GetComponentsInChildren<NeonPrecinct.Platform.Physics.Collider>(true), c => Assert.False(c.Enabled));
+    }
+
+    [Fact]
     public void Pistol_uses_the_inventorys_bullets_and_stops_when_they_run_out()
     {
         var (game, box) = Arena(enemies: false);

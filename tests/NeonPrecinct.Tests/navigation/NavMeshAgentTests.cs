@@ -112,4 +112,86 @@ public class NavMeshAgentTests
         Assert.False(agent.HasPath);
         Assert.Equal(0f, agent.RemainingDistance);
     }
+
+    /// <summary>A house against the mesh's south edge: a path round it bends at its corner and runs along its wall.</summary>
+    static (HeadlessGame Game, NavMeshWorld Nav) CornerYard(float frameTime = 1f / 60f)
+    {
+        var game = TestWorld.Create(frameTime: frameTime);
+        var b = new NavMeshBuilder();
+        b.AddWalkableRect(0, 0, 40, 40);
+        b.AddObstacleRect(10, 0, 20, 20);
+        var nav = game.World.System<NavMeshWorld>();
+        nav.Bake(b);
+        return (game, nav);
+    }
+
+    static NavMeshAgent Walker(HeadlessGame game, string name, Vector3 at, float speed = 3.4f)
+    {
+        var go = game.World.CreateObject(name);
+        go.Transform.Position = at;
+        return go.AddComponent<NavMeshAgent>(a => { a.Speed = speed; a.Acceleration = 12f; a.AngularSpeed = 360f; a.StoppingDistance = 0.5f; a.Radius = 0.35f; });
+    }
+
+    [Theory]
+    [InlineData(3.4f, 1f / 60f)]
+    [InlineData(3.4f, 1f / 30f)]
+    [InlineData(6f, 1f / 60f)]
+    public void An_agent_rounds_a_corner_onto_a_path_along_the_wall_without_sticking(float speed, float frame)
+    {
+        var (game, _) = CornerYard(frame);
+        var agent = Walker(game, "Walker", new Vector3(5, 0, 2), speed);
+        var target = new Vector3(30, 0, 2);
+        agent.SetDestination(target);
+        game.Step();
+        float length = agent.RemainingDistance;
+        Assert.True(length > 45f, "goes round the house");
+        // Path length at full speed, plus time to speed up and brake.
+        float budget = length / speed + 2f;
+        float stalled = 0f, t = 0f;
+        while (t < budget && Vector3.Distance(agent.Transform.Position, target) > 0.6f)
+        {
+            game.Step();
+            t += frame;
+            stalled = agent.Velocity.Length() < 0.5f ? stalled + frame : 0f;
+            Assert.True(stalled < 0.5f, $"stuck at {agent.Transform.Position} with {agent.RemainingDistance} to go");
+        }
+        Assert.True(Vector3.Distance(agent.Transform.Position, target) <= 0.6f, $"at {agent.Transform.Position} after {t} s");
+    }
+
+    [Fact]
+    public void Agents_on_the_same_point_part_and_stay_on_the_mesh()
+    {
+        var (game, _) = CornerYard();
+        var agents = new[] { Walker(game, "A", new Vector3(9, 0, 5)), Walker(game, "B", new Vector3(9, 0, 5)), Walker(game, "C", new Vector3(9, 0, 5)) };
+        game.Step();
+        foreach (var a in agents) a.Warp(new Vector3(9.4f, 0, 5)); // right against the house
+        game.StepSeconds(1f);
+        for (int i = 0; i < agents.Length; i++)
+        {
+            var p = agents[i].Transform.Position;
+            Assert.True(p.X <= 9.5f + 1e-3f || p.Z >= 20.5f - 1e-3f, $"{agents[i].GameObject.Name} pushed into the house at {p}");
+            for (int j = i + 1; j < agents.Length; j++)
+                Assert.True(Vector3.Distance(p, agents[j].Transform.Position) >= 0.69f, $"{agents[i].GameObject.Name} and {agents[j].GameObject.Name} stand as one");
+        }
+    }
+
+    [Fact]
+    public void A_disabled_agent_takes_no_room()
+    {
+        var (game, nav) = CornerYard();
+        var body = Walker(game, "Body", new Vector3(5, 0, 30));
+        var walker = Walker(game, "Walker", new Vector3(2, 0, 30));
+        game.Step();
+        body.Enabled = false;
+        Assert.DoesNotContain(body, nav.Agents);
+        walker.SetDestination(new Vector3(8, 0, 30));
+        float closest = float.MaxValue;
+        for (int i = 0; i < 180; i++)
+        {
+            game.Step();
+            closest = MathF.Min(closest, Vector3.Distance(walker.Transform.Position, body.Transform.Position));
+        }
+        Assert.True(closest < 0.05f, $"kept {closest} away from a body that takes no room");
+        Assert.Equal(new Vector3(5, 0, 30), body.Transform.Position);
+    }
 }

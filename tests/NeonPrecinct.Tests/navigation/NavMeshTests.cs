@@ -197,4 +197,27 @@ public class NavMeshTests
         Assert.False(NavMesh.SamplePosition(new Vector3(5, 0, 5), out _, 1f, NavAreas.Walkable));
         Assert.Empty(NavMesh.CalculateTriangulation().Vertices);
     }
+
+    [Fact]
+    public void Keeping_the_largest_region_drops_a_strip_walled_off_from_it()
+    {
+        static NavMeshBuilder Walled()
+        {
+            var b = new NavMeshBuilder();
+            b.AddWalkableRect(0, 0, 40, 40);
+            b.AddObstacleRect(0, 3, 40, 4); // a wall along the south edge, with a strip behind it
+            return b;
+        }
+        var both = Walled().Build();
+        Assert.True(both.SamplePosition(new Vector3(20, 0, 1), out _, 0.5f, NavAreas.AllAreas));
+
+        var b = Walled();
+        b.KeepLargestRegionOnly = true;
+        var mesh = b.Build();
+        Assert.False(mesh.SamplePosition(new Vector3(20, 0, 1), out _, 0.5f, NavAreas.AllAreas));
+        Assert.True(mesh.SamplePosition(new Vector3(20, 0, 1), out var hit, 10f, NavAreas.AllAreas));
+        Assert.True(hit.Position.Z >= 4.3f - 1e-3f, $"snapped to {hit.Position}");
+        Assert.True(mesh.Bounds.Min.Z >= 4f);
+        Assert.All(mesh.Polys, p => Assert.Equal(mesh.Polys[0].Island, p.Island));
+    }
 }

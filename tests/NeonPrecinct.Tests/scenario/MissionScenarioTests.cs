@@ -147,3 +147,26 @@ public class DeveloperKeyTests
         Assert.False(health.IsAlive);
     }
 }
+
+public class PopupOrderTests
+{
+    [Fact]
+    public void An_achievement_popup_opened_by_the_death_does_not_cover_the_continue_offer()
+    {
+        var store = new InMemoryProgressStore();
+        store.SetInt(ProgressKeys.Halo, 2);
+        store.SetString(ProgressKeys.LastBonus, DateTime.Now.ToString("yyyy-MM-ddTHH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
+        var game = new HeadlessGame(GameScenes.BuildList, seed: 8, store: store);
+        game.World.System<NeonPrecinct.Platform.UI.UiSystem>().SetScreen(1280, 720, 96f);
+        game.LoadScene(1);
+        game.Step(2);
+        var ui = GameUI.Instance!;
+        ui.OnAchievementCompleted("Die Hard (LVL 1)", 1, "halo");
+        game.World.FindWithTag("Player")!.GetComponent<CharacterHealth>()!.InstantDeath();
+        game.StepSeconds(0.4f);
+        Assert.True(ui.panels.achievementCompletedMenu!.menuCG!.BlocksRaycasts);
+        var revive = game.Get("UseHaloButton");
+        var top = NeonPrecinct.Platform.UI.EventSystem.Current!.Raycast(NeonPrecinct.Platform.UI.UiTestDriver.ScreenRect(revive).Center);
+        Assert.True(top == revive || top?.Transform.IsChildOf(revive.Transform) == true, $"covered by {top?.Name}");
+    }
+}

@@ -44,10 +44,21 @@ public sealed class OrbitCamera : Behaviour
     public float AimRange = 150f;
     /// <summary>How fast the view turns onto a locked aim point (0..1 per frame at 60 Hz).</summary>
     public float LockStrength = 0.35f;
+    /// <summary>Degrees per second the view settles back down after a gun's kick.</summary>
+    public float RecoilRecovery = 14f;
+    /// <summary>Degrees of shake from an explosion right beside the target; less farther off.</summary>
+    public float ExplosionShake = 1.6f;
+    /// <summary>Seconds an explosion's shake takes to die out.</summary>
+    public float ShakeTime = 0.45f;
 
     readonly RaycastHit[] hits = new RaycastHit[8];
     float currentDistance = -1f;
     float shoulder;
+    ShootableWeapon? recoilGun;
+    int recoilShots;
+    float recoilDebt;
+    float shakeAmount;
+    float shakeLeft;
 
     public Transform? LockedAimPoint { get; private set; }
     public GameObject? LockedTarget { get; private set; }
@@ -56,11 +67,51 @@ public sealed class OrbitCamera : Behaviour
     public bool IsPulledIn { get; private set; }
     public float CurrentDistance => currentDistance;
     public Vector3 Pivot => (Target?.Position ?? Vector3.Zero) + PivotOffset;
+    /// <summary>Degrees of gun kick not yet settled back.</summary>
+    public float RecoilOffset => recoilDebt;
+    /// <summary>Degrees of explosion shake right now.</summary>
+    public float Shake => shakeLeft > 0f ? shakeAmount * shakeLeft / MathF.Max(ShakeTime, 1e-3f) : 0f;
 
     protected override void Awake()
     {
         Input ??= Controller?.Input ?? new BoundCharacterInput(World.Input);
         if (Target != null && Yaw == 0f) Yaw = MathUtil.ToEulerDegrees(Target.Rotation).Y;
+    }
+
+    protected override void OnEnable() => Explosion.Exploded += OnExplosion;
+
+    protected override void OnDisable() => Explosion.Exploded -= OnExplosion;
+
+    void OnExplosion(Vector3 center, float radius)
+    {
+        if (IsDestroyed) return;
+        float d = Vector3.Distance(center, Pivot);
+        float k = 1f - MathUtil.Clamp01(d / MathF.Max(radius * 6f, 1e-3f));
+        if (k <= 0f) return;
+        shakeAmount = MathF.Max(Shake, ExplosionShake * k);
+        shakeLeft = ShakeTime;
+    }
+
+    /// <summary>A shot of the gun in hand kicks the view up and a little sideways; the pitch settles back.</summary>
+    void ApplyRecoil(float dt)
+    {
+        if (Controller?.CurrentWeapon is ShootableWeapon gun)
+        {
+            if (ReferenceEquals(gun, recoilGun) && gun.ShotsFired > recoilShots && gun.RecoilKick > 0f)
+            {
+                float before = Pitch;
+                Pitch = Math.Clamp(Pitch - gun.RecoilKick, MinPitch, MaxPitch);
+                recoilDebt += before - Pitch;
+                Yaw = MathUtil.Wrap360(Yaw + World.Random.Range(-0.3f, 0.3f) * gun.RecoilKick);
+            }
+            recoilGun = gun;
+            recoilShots = gun.ShotsFired;
+        }
+        else recoilGun = null;
+        if (recoilDebt <= 0f || dt <= 0f) return;
+        float back = MathF.Min(recoilDebt, RecoilRecovery * dt);
+        recoilDebt -= back;
+        Pitch = Math.Clamp(Pitch + back, MinPitch, MaxPitch);
     }
 
     protected override void LateUpdate()
@@ -74,7 +125,9 @@ public sealed class OrbitCamera : Behaviour
             var look = input.LookDelta * MouseSensitivity + input.LookStick * StickSensitivity * dt;
             Yaw = MathUtil.Wrap360(Yaw + look.X);
             Pitch = Math.Clamp(Pitch + (InvertY ? look.Y : -look.Y), MinPitch, MaxPitch);
+            ApplyRecoil(dt);
         }
+        if (shakeLeft > 0f) shakeLeft = MathF.Max(0f, shakeLeft - MathF.Max(dt, 0f));
         bool aiming = Controller is { IsAiming: true };
         if (aiming && LockedAimPoint != null && !LockedAimPoint.GameObject.IsDestroyed) TurnTowards(LockedAimPoint.Position, dt);
         Place(aiming, dt);
@@ -115,6 +168,13 @@ public sealed class OrbitCamera : Behaviour
         // In at once (never through a wall), out again smoothly.
         if (currentDistance < 0f || allowed < currentDistance) currentDistance = allowed;
         else currentDistance = MathUtil.MoveTowards(currentDistance, allowed, ReturnSpeed * MathF.Max(dt, 0f));
+        float shake = Shake;
+        if (shake > 0f)
+        {
+            // The view trembles; the orbit's yaw and pitch (and so the controls) stay as they are.
+            var r = World.Random.InsideUnitCircle * (shake * MathUtil.Deg2Rad);
+            rot = Quaternion.Concatenate(Quaternion.CreateFromYawPitchRoll(r.X, r.Y, 0f), rot);
+        }
         Transform.SetPositionAndRotation(pivot + back * currentDistance, rot);
     }
 

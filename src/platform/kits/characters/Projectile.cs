@@ -1,4 +1,5 @@
 using System.Numerics;
+using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Physics;
 
@@ -13,8 +14,11 @@ public static class Explosion
     /// <summary>Raised for every explosion: centre and radius (camera shake, flashes).</summary>
     public static event Action<Vector3, float>? Exploded;
 
-    /// <summary>Damages and pushes what lies within the radius; answers how many characters took damage.</summary>
-    public static int Apply(Vector3 center, float radius, float damage, float force, int layerMask, GameObject? attacker)
+    /// <summary>
+    /// Damages and pushes what lies within the radius; answers how many characters took damage.
+    /// The character <paramref name="spare"/> (a launcher's own shooter) is left untouched.
+    /// </summary>
+    public static int Apply(Vector3 center, float radius, float damage, float force, int layerMask, GameObject? attacker, GameObject? spare = null)
     {
         buffer ??= new Collider[128];
         done ??= new List<CharacterHealth>();
@@ -24,6 +28,7 @@ public static class Explosion
         for (int i = 0; i < n; i++)
         {
             var c = buffer[i];
+            if (WeaponEvents.IsPartOf(c, spare)) continue;
             var point = c.ClosestPoint(center);
             float dist = Vector3.Distance(point, center);
             float falloff = 1f - 0.5f * MathUtil.Clamp01(dist / MathF.Max(radius, 1e-4f));
@@ -71,7 +76,13 @@ public class Projectile : Behaviour
     public float FuseTime;
     /// <summary>Speed kept when it bounces off something (it bounces only when it does not explode on impact).</summary>
     public float Bounciness = 0.4f;
+    /// <summary>A bouncing projectile still goes off at once when it strikes a character (something with health).</summary>
+    public bool ExplodeOnCharacterHit;
+    /// <summary>Its explosion leaves the one who launched it unharmed.</summary>
+    public bool SparesOriginator;
     public Template? ExplosionEffect;
+    public AudioClip? ExplosionSound;
+    public float ExplosionSoundVolume = 1f;
 
     readonly RaycastHit[] hits = new RaycastHit[8];
     readonly List<Collider> ignored = new();
@@ -122,7 +133,7 @@ public class Projectile : Behaviour
         float len = step.Length();
         if (len > 1e-6f && FindHit(from, step / len, len, out var hit))
         {
-            if (ExplodeOnImpact)
+            if (ExplodeOnImpact || ExplodeOnCharacterHit && hit.Collider!.GetComponentInParent<CharacterHealth>() is { IsAlive: true })
             {
                 Transform.Position = hit.Point;
                 Detonate(hit.Collider);
@@ -162,7 +173,7 @@ public class Projectile : Behaviour
         IsFlying = false;
         var at = Transform.Position;
         if (ExplosionRadius > 0f)
-            Explosion.Apply(at, ExplosionRadius, DamageAmount, ImpactForce, DamageLayers, Originator);
+            Explosion.Apply(at, ExplosionRadius, DamageAmount, ImpactForce, DamageLayers, Originator, SparesOriginator ? Originator : null);
         else if (struck != null && LayerMask.Contains(DamageLayers, struck.Layer))
         {
             var health = struck.GetComponentInParent<CharacterHealth>();
@@ -174,6 +185,7 @@ public class Projectile : Behaviour
             }
         }
         if (ExplosionEffect != null) World.System<ObjectPool>().Spawn(ExplosionEffect, at, Quaternion.Identity);
+        if (ExplosionSound != null) World.System<AudioSystem>().PlayOneShot(ExplosionSound, at, ExplosionSoundVolume);
         var pool = World.System<ObjectPool>();
         if (pool.IsPooled(GameObject)) pool.Return(GameObject);
         else World.Destroy(GameObject);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Physics;
 using NeonPrecinct.Platform.Rendering;
@@ -90,10 +91,13 @@ public sealed class ShotTracers : WorldSystem
 /// A gun: hitscan rays from the fire point with spread, at a fire rate, paid for with ammunition
 /// from the owner's inventory (a weapon without an inventory never runs dry). Hits damage the
 /// health found in the parents of what the ray struck, push loose bodies and leave a decal.
+/// A gun with a projectile template launches that instead (a grenade launcher): the projectile
+/// carries the damage and never strikes its shooter.
 /// </summary>
 public sealed class ShootableWeapon : Behaviour, IWeapon
 {
     public int ItemTypeId = -1;
+    /// <summary>Damage of each ray, or of each projectile a projectile gun launches.</summary>
     public float HitscanDamageAmount = 10f;
     /// <summary>Shots per second.</summary>
     public float FireRate = 4f;
@@ -111,12 +115,25 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
     public Transform? MuzzleFlashLocation;
     public Template? ImpactDecal;
     public float TracerLifetime = 0.06f;
+    /// <summary>Launched instead of rays when set; its <see cref="Projectile"/> component flies it.</summary>
+    public Template? ProjectileTemplate;
+    /// <summary>Degrees a launched projectile is aimed above the aim line, so its arc reaches the crosshair.</summary>
+    public float ProjectileLoft;
+    /// <summary>Played at the muzzle on every shot.</summary>
+    public AudioClip? FireSound;
+    public float FireSoundVolume = 1f;
+    /// <summary>Pitch of the shot; each shot varies it by up to <see cref="FireSoundPitchJitter"/> either way.</summary>
+    public float FireSoundPitch = 1f;
+    public float FireSoundPitchJitter = 0.04f;
+    /// <summary>Degrees a shot kicks the holder's view upwards (the orbit camera reads it).</summary>
+    public float RecoilKick;
     /// <summary>Where ammunition comes from; found in the parents when not set.</summary>
     public Inventory? Inventory;
 
     readonly RaycastHit[] hits = new RaycastHit[16];
     double nextShotTime = double.NegativeInfinity;
     GameObject? owner;
+    DecalRemover? sharedDecals;
 
     public int WeaponItemTypeId => ItemTypeId;
     public int ShotsFired { get; private set; }
@@ -173,9 +190,48 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
         var dir = Vector3.Normalize(direction);
         var origin = MuzzlePosition;
         int pellets = Math.Max(PelletsPerShot, 1);
-        for (int i = 0; i < pellets; i++) FireRay(origin, Scatter(dir));
+        for (int i = 0; i < pellets; i++)
+        {
+            if (ProjectileTemplate != null) Launch(origin, Scatter(dir));
+            else FireRay(origin, Scatter(dir));
+        }
         ShowMuzzleFlash();
+        PlayFireSound(origin);
         return true;
+    }
+
+    /// <summary>The last projectile this gun launched (null before the first or for a hitscan gun).</summary>
+    public Projectile? LastProjectile { get; private set; }
+
+    void Launch(Vector3 origin, Vector3 dir)
+    {
+        if (ProjectileLoft != 0f && MathF.Abs(dir.Y) < 0.99f)
+        {
+            // Tilt the nose up within the vertical plane of the aim line.
+            var up = Vector3.Normalize(Vector3.UnitY - dir * dir.Y);
+            float a = ProjectileLoft * MathUtil.Deg2Rad;
+            dir = Vector3.Normalize(dir * MathF.Cos(a) + up * MathF.Sin(a));
+        }
+        var rot = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitZ);
+        var obj = World.System<ObjectPool>().Spawn(ProjectileTemplate!, origin, rot);
+        var projectile = obj.GetComponent<Projectile>();
+        if (projectile == null)
+        {
+            Log.Warn("weapons", $"\"{Name}\" launched \"{obj.Name}\", which has no projectile component");
+            return;
+        }
+        // The gun's damage is the round's, so damage upgrades of the gun reach its projectiles.
+        projectile.DamageAmount = HitscanDamageAmount;
+        var spin = new Vector3(World.Random.Range(-6f, 6f), World.Random.Range(-6f, 6f), World.Random.Range(-6f, 6f));
+        projectile.Initialize(dir, spin, OwnerObject);
+        LastProjectile = projectile;
+    }
+
+    void PlayFireSound(Vector3 at)
+    {
+        if (FireSound == null) return;
+        float pitch = FireSoundPitch * (1f + World.Random.Range(-FireSoundPitchJitter, FireSoundPitchJitter));
+        World.System<AudioSystem>().PlayOneShot(FireSound, at, FireSoundVolume, pitch);
     }
 
     Vector3 Scatter(Vector3 dir)
@@ -222,11 +278,16 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
 
     DecalRemover SharedDecals()
     {
+        // Finding by name walks every object of the city; a hit on a wall must not pay that.
+        if (sharedDecals is { IsDestroyed: false, GameObject.ActiveInHierarchy: true }) return sharedDecals;
         var holder = World.Find("Decals");
         var remover = holder?.GetComponent<DecalRemover>();
-        if (remover != null) return remover;
-        holder = World.CreateObject("Decals");
-        return holder.AddComponent<DecalRemover>();
+        if (remover == null)
+        {
+            holder = World.CreateObject("Decals");
+            remover = holder.AddComponent<DecalRemover>();
+        }
+        return sharedDecals = remover;
     }
 
     void ShowMuzzleFlash()
