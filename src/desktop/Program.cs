@@ -286,6 +286,7 @@ public static class SceneChoice
     static readonly (string Name, SceneDefinition Scene)[] Named =
     [
         (Sandbox, new SceneDefinition("Sandbox", Showcase.Assemble)),
+        ("combat", CombatScene.Definition),
     ];
 
     public static string NameList => string.Join(", ", Named.Select(n => n.Name));
