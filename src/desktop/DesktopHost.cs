@@ -35,13 +35,9 @@ public static class DesktopHost
 
     public static int Run(LaunchOptions.Values v)
     {
-        IReadOnlyList<SceneDefinition> scenes = v.Showcase ? [new SceneDefinition("Showcase", Showcase.Assemble)] : GameScenes.BuildList;
-        int sceneIndex = v.Showcase ? 0 : v.Scene;
-        if (sceneIndex < 0 || sceneIndex >= scenes.Count)
-        {
-            Console.Error.WriteLine($"--scene {v.Scene} is not a scene of the build list (0 to {scenes.Count - 1})");
-            return 2;
-        }
+        var scenes = v.Scenes;
+        int sceneIndex = v.Scene;
+        Showcase.ExtraProps = v.SandboxProps;
         // The store and the log file share the data folder; neither may stop the game.
         var store = ProgressStoreFactory.Open(v.DataDir);
         var stored = GameSettings.Load(store);
@@ -70,7 +66,10 @@ public static class DesktopHost
         var capture = new RaylibScreenCapture();
         world.ScreenCapture = capture;
         var input = new RaylibInput();
-        var renderer = new SceneRenderer { RenderScale = s.RenderScale };
+        var renderer = new SceneRenderer(tryInstancing: !v.NoBatching) { RenderScale = s.RenderScale, Batching = !v.NoBatching };
+        var script = v.Script is { } ws ? new WindowScriptPlayer(ws) : null;
+        // Scripted and measured runs step evenly, so they show the same moments on any machine.
+        bool evenSteps = v.Screenshot != null || script != null || v.BenchFrames > 0;
         // The seeded random player of the soak run, so a demo shows the same play on every machine.
         const int demoFrames = 3600;
         var demo = v.Demo ? ScriptedInput.RandomPlay(v.Seed, Math.Max(demoFrames, v.Frames)) : null;
@@ -85,10 +84,19 @@ public static class DesktopHost
             // Before the first frame, so a flying camera takes this as its starting pose.
             mainCam.Transform.Position = pose.Position;
             mainCam.Transform.Rotation = MathUtil.Euler(pose.Pitch, pose.Yaw, 0f);
+            // A following camera would put itself back behind the player: it holds the pose instead.
+            if (mainCam.GetComponent<OrbitCamera>() is { } follow) follow.Enabled = false;
         }
 
-        bool overlay = v.Screenshot == null && v.DevKeys;
-        bool traffic = false;
+        bool overlay = v.Screenshot == null && v.Script == null && v.BenchFrames == 0 && v.DevKeys;
+        bool traffic = v.TrafficOverlay;
+        // The bench: a warm-up, then each frame's time from one frame start to the next and its draw calls.
+        const int benchWarmup = 30;
+        var benchTimes = new double[v.BenchFrames];
+        var benchCalls = new int[v.BenchFrames];
+        int benchCount = 0;
+        long lastFrameStart = 0;
+        string? pendingShot = null;
         var segments = new List<OverlaySegment>();
         int targetFrames = Math.Max(1, v.Frames);
         int frame = 0;
@@ -106,6 +114,14 @@ public static class DesktopHost
 
         while (!Raylib.WindowShouldClose())
         {
+            long frameStart = Stopwatch.GetTimestamp();
+            if (v.BenchFrames > 0 && frame > benchWarmup && benchCount < benchTimes.Length)
+            {
+                benchTimes[benchCount] = (frameStart - lastFrameStart) * 1000.0 / Stopwatch.Frequency;
+                benchCalls[benchCount++] = lastDrawCalls;
+            }
+            lastFrameStart = frameStart;
+            if (v.BenchFrames > 0 && benchCount >= benchTimes.Length) break;
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             int monitor = Raylib.GetCurrentMonitor();
             if (monitor != dpiMonitor)
@@ -127,18 +143,23 @@ public static class DesktopHost
             else
             {
                 clipHeld = false;
-                if (demo != null)
+                if (script != null && !script.Finished)
+                {
+                    pendingShot = script.Apply(world);
+                    if (script.Failure != null || script.QuitRequested) break;
+                }
+                else if (demo != null)
                 {
                     if (demo.Frame >= demo.Length) demo = ScriptedInput.RandomPlay(v.Seed + ++demoRound, demoFrames);
                     demo.Apply(world.Input);
                 }
                 // A screenshot run plays without the desk's mouse and keys, so it shows the same picture everywhere.
-                else if (v.Screenshot == null) input.Sample(world.Input);
+                else if (v.Screenshot == null && (script == null || script.Finished)) input.Sample(world.Input);
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
-            if (Raylib.IsKeyPressed(KeyboardKey.F4)) traffic = !traffic;
-            // A screenshot run steps evenly, so frame N shows the same moment on any machine.
-            float dt = v.Screenshot != null ? 1f / 60f : Raylib.GetFrameTime();
+            // The desk's keys, or a script's: the host's own overlays answer both.
+            if (Raylib.IsKeyPressed(KeyboardKey.F3) || world.Input.GetKeyDown(Key.F3)) overlay = !overlay;
+            if (Raylib.IsKeyPressed(KeyboardKey.F4) || world.Input.GetKeyDown(Key.F4)) traffic = !traffic;
+            float dt = evenSteps ? 1f / 60f : Raylib.GetFrameTime();
             long t0 = Stopwatch.GetTimestamp();
             world.Step(dt);
             stepTicks += Stopwatch.GetTimestamp() - t0;
@@ -170,6 +191,12 @@ public static class DesktopHost
             frame++;
             if (v.Screenshot != null && frame >= targetFrames)
                 screenshotOk = RaylibScreenCapture.Write(v.Screenshot, 1);
+            if (pendingShot != null)
+            {
+                if (!RaylibScreenCapture.Write(pendingShot, 1)) screenshotOk = false;
+                else Console.WriteLine($"script: screenshot {pendingShot}");
+                pendingShot = null;
+            }
             capture.Flush();
             t0 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
@@ -181,7 +208,7 @@ public static class DesktopHost
             if (statsTime >= 0.5)
             {
                 statsLine = string.Create(CultureInfo.InvariantCulture,
-                    $"{statsFrames / statsTime:F0} fps  {lastDrawCalls} draw calls  {renderer.LightsUsed} lights  {(renderer.InstancingWorks ? "instanced" : "single draws")}{(traffic ? "  traffic graph" : "")}");
+                    $"{statsFrames / statsTime:F0} fps  {statsTime * 1000 / statsFrames:F1} ms  {lastDrawCalls} draw calls  {world.Objects.Count} objects  {renderer.LightsUsed} lights  {(!renderer.Batching ? "unbatched" : renderer.InstancingWorks ? "instanced" : "single draws")}{(traffic ? "  traffic graph" : "")}");
                 statsTime = 0;
                 statsFrames = 0;
             }
@@ -189,6 +216,19 @@ public static class DesktopHost
             if (world.QuitRequested) break;
         }
 
+        if (script?.Failure is { } failure)
+        {
+            Console.Error.WriteLine("script: " + failure);
+            screenshotOk = false;
+        }
+        if (v.BenchFrames > 0 && benchCount > 0)
+        {
+            Array.Sort(benchTimes, 0, benchCount);
+            Array.Sort(benchCalls, 0, benchCount);
+            double median = benchTimes[benchCount / 2];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bench: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {benchCount} median {median:F2} ms fps {1000.0 / median:F1} draw calls {benchCalls[benchCount / 2]} objects {world.Objects.Count} lights {renderer.LightsUsed} batching {(renderer.Batching ? "on" : "off")} instancing {(renderer.Batching && renderer.InstancingWorks ? "on" : "off")}"));
+        }
         if (frame > warmup)
         {
             double seconds = clock.Elapsed.TotalSeconds;

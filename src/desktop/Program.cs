@@ -34,8 +34,18 @@ public sealed class LaunchOptions
         public IReadOnlySet<string> DesktopGiven { get; init; } = new HashSet<string>();
         /// <summary>Write a PNG of the window after --frames frames, then quit.</summary>
         public string? Screenshot { get; init; }
-        /// <summary>Open the code-built night street instead of a scene of the build list.</summary>
-        public bool Showcase { get; init; }
+        /// <summary>The build list the host runs: the game's, plus the named scene asked for.</summary>
+        public IReadOnlyList<SceneDefinition> Scenes { get; init; } = GameScenes.BuildList;
+        /// <summary>Extra small props along the sandbox's street.</summary>
+        public int SandboxProps { get; init; }
+        /// <summary>Frames to measure after the warm-up; 0 runs without measuring.</summary>
+        public int BenchFrames { get; init; }
+        /// <summary>Draw every renderer on its own: no static merging, no instancing (the batching bench's baseline).</summary>
+        public bool NoBatching { get; init; }
+        /// <summary>Scripted input for the window, one step a line; null plays from the desk.</summary>
+        public WindowScript? Script { get; init; }
+        /// <summary>Start with the traffic graph drawn (F4).</summary>
+        public bool TrafficOverlay { get; init; }
         /// <summary>Where the main camera starts: position, yaw and pitch in degrees (for screenshots).</summary>
         public CameraPose? Camera { get; init; }
         /// <summary>Play with the seeded random player instead of the desk's keys and mouse.</summary>
@@ -59,7 +69,7 @@ public sealed class LaunchOptions
     }
 
     readonly Option<bool> headless = new("--headless") { Description = "Run without a window: step the frame order with a fixed frame time and print a summary" };
-    readonly Option<int> scene = new("--scene") { Description = "Scene to start in (0 = menu, 1.. = levels)", DefaultValueFactory = _ => 0 };
+    readonly Option<string> scene = new("--scene") { Description = "Scene to start in: a number (0 = menu, 1.. = levels) or a name (" + SceneChoice.NameList + ")", DefaultValueFactory = _ => "0" };
     readonly Option<int> frames = new("--frames") { Description = "Frames to run headless, or before a screenshot", DefaultValueFactory = _ => 600 };
     readonly Option<int> seed = new("--seed") { Description = "Seed of the random generator", DefaultValueFactory = _ => 1 };
     readonly Option<string?> dataDir = new("--data-dir") { Description = "Folder of the progress store (default: the user's data folder)" };
@@ -75,7 +85,12 @@ public sealed class LaunchOptions
     readonly Option<float> mouseSensitivity = new("--mouse-sensitivity") { Description = "Degrees of look per pixel of mouse movement (0.01 to 5)", DefaultValueFactory = _ => 0.15f };
     readonly Option<float> volume = new("--volume") { Description = "Master volume, 0 to 1", DefaultValueFactory = _ => 1f };
     readonly Option<string?> screenshot = new("--screenshot") { Description = "Run --frames frames, write the window to this PNG file, then quit" };
-    readonly Option<bool> showcase = new("--showcase") { Description = "Open the night street showcase instead of a scene" };
+    readonly Option<bool> showcase = new("--showcase") { Description = "Open the developer sandbox (the same as --scene sandbox)" };
+    readonly Option<int> props = new("--props") { Description = "Extra small props along the sandbox's street (boxes, crates, bollards), for the batching bench", DefaultValueFactory = _ => 0 };
+    readonly Option<int> benchFrames = new("--bench-frames") { Description = "Measure this many frames in the window after a short warm-up, print the median frame time, draw calls and fps, then quit", DefaultValueFactory = _ => 0 };
+    readonly Option<bool> noBatching = new("--no-batching") { Description = "Draw every renderer on its own: no static merging, no instancing" };
+    readonly Option<string?> script = new("--script") { Description = "Scripted input for the window, one step a line: wait N, click NAME, key NAME, shot PATH, quit" };
+    readonly Option<bool> trafficOverlay = new("--traffic-overlay") { Description = "Start with the traffic graph of the roads drawn (F4 toggles it)" };
     readonly Option<float> renderScale = new("--render-scale") { Description = "Draw the 3D view at this share of the window size, 0.25 to 1 (1 = full; the UI is always full size)", DefaultValueFactory = _ => DesktopSettings.DefaultRenderScale };
     readonly Option<bool> demo = new("--demo") { Description = "Play with a seeded random player (walks, aims, shoots), e.g. for a gameplay screenshot" };
     readonly Option<string?> camera = new("--camera") { Description = "Start the main camera at x,y,z looking along yaw,pitch in degrees, e.g. 100,2,50,90,5" };
@@ -103,6 +118,31 @@ public sealed class LaunchOptions
         root.Options.Add(camera);
         root.Options.Add(renderScale);
         root.Options.Add(demo);
+        root.Options.Add(props);
+        root.Options.Add(benchFrames);
+        root.Options.Add(noBatching);
+        root.Options.Add(script);
+        root.Options.Add(trafficOverlay);
+        scene.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string>();
+            if (!SceneChoice.TryResolve(text, out _, out _, out var error)) r.AddError(error);
+        });
+        props.Validators.Add(r =>
+        {
+            int n = r.GetValueOrDefault<int>();
+            if (n < 0 || n > 100_000) r.AddError($"--props must be 0 to 100000, not {n}");
+        });
+        benchFrames.Validators.Add(r =>
+        {
+            int n = r.GetValueOrDefault<int>();
+            if (n < 0 || n > 1_000_000) r.AddError($"--bench-frames must be 0 to 1000000, not {n}");
+        });
+        script.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (path != null && !WindowScript.TryLoad(path, out _, out var error)) r.AddError(error);
+        });
         renderScale.Validators.Add(r =>
         {
             float f = r.GetValueOrDefault<float>();
@@ -177,14 +217,24 @@ public sealed class LaunchOptions
             Note(vsync, "vsync");
             Note(fpsCap, "fps");
             Note(mouseSensitivity, "mouse");
+            // --showcase is kept for old command lines: it names the sandbox.
+            var sceneText = p.GetValue(showcase) ? SceneChoice.Sandbox : p.GetValue(scene)!;
+            SceneChoice.TryResolve(sceneText, out var scenes, out int sceneIndex, out _);
+            WindowScript? windowScript = null;
+            if (p.GetValue(script) is { } scriptPath) WindowScript.TryLoad(scriptPath, out windowScript, out _);
             return run(new Values(
-                p.GetValue(headless), p.GetValue(scene), p.GetValue(frames), p.GetValue(seed),
+                p.GetValue(headless), sceneIndex, p.GetValue(frames), p.GetValue(seed),
                 p.GetValue(dataDir), p.GetValue(devKeys), p.GetValue(soak))
             {
                 Desktop = desktop,
                 DesktopGiven = given,
                 Screenshot = p.GetValue(screenshot),
-                Showcase = p.GetValue(showcase),
+                Scenes = scenes,
+                SandboxProps = p.GetValue(props),
+                BenchFrames = p.GetValue(benchFrames),
+                NoBatching = p.GetValue(noBatching),
+                Script = windowScript,
+                TrafficOverlay = p.GetValue(trafficOverlay),
                 Demo = p.GetValue(demo),
                 Camera = p.GetValue(camera) is { } c && CameraPose.TryParse(c, out var pose) ? pose : null,
             });
@@ -197,16 +247,17 @@ static class HeadlessRunner
 {
     public static int Run(LaunchOptions.Values v)
     {
-        var scenes = GameScenes.BuildList;
-        if (v.Scene < 0 || v.Scene >= scenes.Count)
-        {
-            Console.Error.WriteLine($"--scene {v.Scene} is not a scene of the build list (0 to {scenes.Count - 1})");
-            return 2;
-        }
+        var scenes = v.Scenes;
+        Showcase.ExtraProps = v.SandboxProps;
         if (v.Soak > 0f)
         {
             // A level played by a seeded random player, reporting exceptions and memory growth.
             int level = v.Scene == 0 && scenes.Count > 1 ? 1 : v.Scene;
+            if (level >= GameScenes.BuildList.Count)
+            {
+                Console.Error.WriteLine("--soak plays a level of the game's build list (1 to " + (GameScenes.BuildList.Count - 1) + ")");
+                return 2;
+            }
             var report = SoakRun.Run(level, v.Soak, v.Seed, Console.Out);
             return report.Exceptions == 0 ? 0 : 1;
         }
@@ -220,5 +271,48 @@ static class HeadlessRunner
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"headless: scene {w.ActiveSceneIndex} frames {w.Clock.FrameCount} game time {w.Clock.GameTime:F2} s exceptions {w.ExceptionCount}"));
         return w.ExceptionCount == 0 ? 0 : 1;
+    }
+}
+
+/// <summary>
+/// What --scene names: an index of the game's build list, or a named developer scene, which is
+/// appended to the build list so the usual scene loading reaches it. Only the one asked for is
+/// appended: the menu counts the scenes after the first as its levels.
+/// </summary>
+public static class SceneChoice
+{
+    public const string Sandbox = "sandbox";
+
+    static readonly (string Name, SceneDefinition Scene)[] Named =
+    [
+        (Sandbox, new SceneDefinition("Sandbox", Showcase.Assemble)),
+        ("combat", CombatScene.Definition),
+    ];
+
+    public static string NameList => string.Join(", ", Named.Select(n => n.Name));
+
+    public static bool TryResolve(string? text, out IReadOnlyList<SceneDefinition> scenes, out int index, out string error)
+    {
+        var list = GameScenes.BuildList;
+        scenes = list;
+        index = 0;
+        error = "";
+        text = text?.Trim() ?? "";
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out index))
+        {
+            if (index < list.Count) return true;
+            error = $"--scene {text} is not a scene of the build list (0 to {list.Count - 1}, or a name: {NameList})";
+            return false;
+        }
+        foreach (var (name, scene) in Named)
+        {
+            if (!string.Equals(name, text, StringComparison.OrdinalIgnoreCase)) continue;
+            scenes = [.. list, scene];
+            index = list.Count;
+            return true;
+        }
+        index = 0;
+        error = $"--scene must be a number (0 to {list.Count - 1}) or a name ({NameList}), not \"{text}\"";
+        return false;
     }
 }

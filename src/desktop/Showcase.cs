@@ -2,16 +2,27 @@ using System.Numerics;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Input;
 using NeonPrecinct.Platform.Rendering;
+using NeonPrecinct.Platform.UI;
 
 namespace NeonPrecinct.Desktop;
 
 /// <summary>
-/// A night street built in code, to look at the renderer before the city exists: asphalt, kerbs,
-/// towers with lit windows, sodium street lights, neon, parked cars and one car driving by.
+/// The developer sandbox: a night street built in code, to look at the renderer and the UI
+/// painter without the game: asphalt, kerbs, towers with lit windows, sodium street lights with
+/// their pools, neon, a figure and parked cars built from boxes, one car driving by, and a UI
+/// panel with a button, a slider, text and icons. <see cref="ExtraProps"/> adds many small
+/// repeated props for the batching bench.
 /// </summary>
 public static class Showcase
 {
     static readonly Color Sodium = new(1f, 0.55f, 0.2f);
+
+    /// <summary>Small props (boxes, crates, bollards) added along the street when the scene is built.</summary>
+    public static int ExtraProps { get; set; }
+
+    public const string ButtonName = "SandboxButton";
+    public const string SliderName = "SandboxSlider";
+    public const string PressesName = "SandboxPresses";
 
     public static void Assemble(World world)
     {
@@ -22,6 +33,7 @@ public static class Showcase
         var marking = new Material("Marking", new Color(0.8f, 0.78f, 0.7f)) { Smoothness = 0.4f };
         var pole = new Material("Pole", new Color(0.2f, 0.21f, 0.23f)) { Smoothness = 0.5f };
         var lamp = new Material("Lamp", new Color(1f, 0.7f, 0.4f)) { Emissive = new Color(1.6f, 0.85f, 0.35f) };
+        var pool = new Material("Light pool", new Color(0f, 0f, 0f, 0.35f)) { Emissive = Sodium };
         Material[] towers =
         [
             new("Tower A", new Color(0.75f, 0.78f, 0.9f)) { TextureId = "windows", TextureScale = 1f / 16f, Emissive = new Color(1.1f, 1f, 0.9f) },
@@ -84,6 +96,8 @@ public static class Showcase
                 Box(world, "Arm", new Vector3(x - side * 0.9f, 7f, z), new Vector3(1.8f, 0.12f, 0.15f), pole);
                 Box(world, "Lamp", new Vector3(x - side * 1.6f, 6.9f, z), new Vector3(0.7f, 0.15f, 0.35f), lamp);
                 AddLight(world, "Street light", new Vector3(x - side * 1.6f, 6.6f, z), LightType.Point, Sodium, 3.2f, 22f);
+                // The pool of light on the ground below the lamp, glow only.
+                Box(world, "Light pool", new Vector3(x - side * 1.6f, 0.2f, z), new Vector3(9f, 1f, 9f), pool, PoolDisc);
             }
         }
 
@@ -108,6 +122,9 @@ public static class Showcase
             go.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Cylinder; r.Material = bollard; });
         }
 
+        Figure(world, new Vector3(10.2f, 0.16f, -20f), 200f);
+        AddProps(world, ExtraProps);
+
         // Moonlight.
         var moon = world.CreateObject("Moon");
         moon.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0f);
@@ -122,6 +139,139 @@ public static class Showcase
         camObj.Transform.LookAt(new Vector3(-1.5f, 5.5f, 40));
         camObj.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.NearClip = 0.2f; c.FarClip = 600f; });
         camObj.AddComponent<ShowcaseCamera>();
+
+        BuildPanel(world);
+    }
+
+    /// <summary>A soft disc of diameter 1 facing up: opaque at the centre, clear at the rim.</summary>
+    static readonly Mesh PoolDisc = Disc(10);
+
+    static Mesh Disc(int segments)
+    {
+        var v = new List<Vector3> { Vector3.Zero };
+        var n = new List<Vector3> { Vector3.UnitY };
+        var uv = new List<Vector2> { new(0.5f, 0.5f) };
+        var col = new List<Color> { Color.White };
+        var idx = new List<int>();
+        for (int ring = 1; ring <= 2; ring++)
+        {
+            float r = ring == 1 ? 0.22f : 0.5f;
+            for (int k = 0; k < segments; k++)
+            {
+                float a = MathF.Tau * k / segments;
+                v.Add(new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r));
+                n.Add(Vector3.UnitY);
+                uv.Add(new Vector2(0.5f + MathF.Cos(a) * r, 0.5f + MathF.Sin(a) * r));
+                col.Add(new Color(1f, 1f, 1f, ring == 1 ? 0.6f : 0f));
+            }
+        }
+        void Tri(int a, int b, int c)
+        {
+            // Wound so the face looks up once the renderer mirrors the world.
+            if (Vector3.Dot(Vector3.Cross(v[b] - v[a], v[c] - v[a]), Vector3.UnitY) > 0f) (b, c) = (c, b);
+            idx.Add(a); idx.Add(b); idx.Add(c);
+        }
+        for (int k = 0; k < segments; k++)
+        {
+            int k1 = (k + 1) % segments;
+            Tri(0, 1 + k, 1 + k1);
+            Tri(1 + k, 1 + segments + k, 1 + segments + k1);
+            Tri(1 + k, 1 + segments + k1, 1 + k1);
+        }
+        return new Mesh("Light pool", v.ToArray(), n.ToArray(), uv.ToArray(), idx.ToArray(), col.ToArray());
+    }
+
+    /// <summary>A person built from boxes, standing, turned by yaw degrees.</summary>
+    static void Figure(World world, Vector3 feet, float yaw)
+    {
+        var skin = new Material("Skin", new Color(0.85f, 0.65f, 0.5f)) { Smoothness = 0.2f };
+        var coat = new Material("Coat", new Color(0.12f, 0.16f, 0.35f)) { Smoothness = 0.3f };
+        var trousers = new Material("Trousers", new Color(0.08f, 0.08f, 0.1f));
+        var badge = new Material("Badge", new Color(1f, 0.85f, 0.3f)) { Emissive = new Color(0.6f, 0.5f, 0.15f) };
+        var root = world.CreateObject("Figure");
+        root.Transform.Position = feet;
+        root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
+        for (int s = -1; s <= 1; s += 2)
+        {
+            Part(world, root, new Vector3(s * 0.14f, 0.45f, 0f), new Vector3(0.2f, 0.9f, 0.24f), trousers, false);
+            Part(world, root, new Vector3(s * 0.36f, 1.22f, 0f), new Vector3(0.16f, 0.7f, 0.18f), coat, false);
+            Part(world, root, new Vector3(s * 0.36f, 0.82f, 0f), new Vector3(0.13f, 0.13f, 0.13f), skin, false);
+        }
+        Part(world, root, new Vector3(0f, 1.25f, 0f), new Vector3(0.56f, 0.75f, 0.3f), coat, false);
+        Part(world, root, new Vector3(0.12f, 1.42f, 0.16f), new Vector3(0.08f, 0.1f, 0.02f), badge, false);
+        Part(world, root, new Vector3(0f, 1.8f, 0f), new Vector3(0.28f, 0.3f, 0.28f), skin, false);
+        Part(world, root, new Vector3(0f, 1.98f, 0f), new Vector3(0.32f, 0.08f, 0.34f), coat, false);
+    }
+
+    /// <summary>
+    /// Many small props along both sidewalks: two thirds static (merged), a third dynamic
+    /// bollards sharing one mesh (instanced), so both batching paths have work.
+    /// </summary>
+    static void AddProps(World world, int count)
+    {
+        if (count <= 0) return;
+        var rng = world.Random;
+        var boxMat = new Material("Prop box", new Color(0.45f, 0.42f, 0.38f)) { Smoothness = 0.3f };
+        var crateMat = new Material("Crate", new Color(0.6f, 0.45f, 0.3f)) { TextureId = "brick", TextureScale = 1f };
+        var bollardMat = new Material("Prop bollard", new Color(0.75f, 0.6f, 0.1f)) { Smoothness = 0.5f };
+        const int lanes = 8;
+        for (int i = 0; i < count; i++)
+        {
+            int lane = i % lanes;
+            int side = lane < lanes / 2 ? -1 : 1;
+            float x = side * (9.2f + (lane % (lanes / 2)) * 1.1f) + rng.Range(-0.15f, 0.15f);
+            float z = -28f + (i / lanes) * 1.0f + rng.Range(-0.2f, 0.2f);
+            float size = rng.Range(0.35f, 0.6f);
+            switch (i % 3)
+            {
+                case 0:
+                    Box(world, "Prop box", new Vector3(x, 0.16f + size * 0.5f, z), new Vector3(size, size, size), boxMat);
+                    break;
+                case 1:
+                    Box(world, "Crate", new Vector3(x, 0.16f + size * 0.5f, z), new Vector3(size, size * 0.8f, size), crateMat);
+                    break;
+                default:
+                    var go = world.CreateObject("Prop bollard");
+                    go.Transform.Position = new Vector3(x, 0.16f + 0.4f, z);
+                    go.Transform.LocalScale = new Vector3(0.22f, 0.8f, 0.22f);
+                    go.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Box; r.Material = bollardMat; });
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A corner panel: a title, a button that counts its presses, a slider for the street lights, and icons.</summary>
+    static void BuildPanel(World world)
+    {
+        var canvas = UiBuilder.Canvas(world, "SandboxCanvas", 10);
+        UiBuilder.EventSystem(world);
+        var topRight = new Vector2(1f, 0f);
+        var panel = UiBuilder.Panel(canvas.Transform, "SandboxPanel", topRight, new Vector2(-20f, 20f), new Vector2(340f, 262f), new Color(0.04f, 0.05f, 0.1f, 0.78f), 14f);
+        var p = panel.Transform;
+        var top = new Vector2(0.5f, 0f);
+        UiBuilder.Label(p, "SandboxTitle", "SANDBOX", top, new Vector2(0f, 12f), new Vector2(300f, 34f), 26f, TextAlignment.MiddleCenter, new Color(0.4f, 0.9f, 1f), bold: true);
+        var presses = UiBuilder.Label(p, PressesName, "Presses: 0", top, new Vector2(0f, 50f), new Vector2(300f, 26f), 20f);
+        int count = 0;
+        UiBuilder.Button(p, ButtonName, "PRESS", top, new Vector2(0f, 84f), new Vector2(180f, 44f), () =>
+        {
+            count++;
+            presses.Value = "Presses: " + count.ToString(System.Globalization.CultureInfo.CurrentCulture);
+        });
+        var lightsLabel = UiBuilder.Label(p, "SandboxLightsLabel", "Street lights: 100 %", top, new Vector2(0f, 140f), new Vector2(300f, 24f), 18f);
+        var slider = UiBuilder.Slider(p, SliderName, top, new Vector2(0f, 172f), new Vector2(260f, 18f), 0f, 100f, 100f, wholeNumbers: true);
+        slider.OnValueChanged.AddListener(v =>
+        {
+            lightsLabel.Value = "Street lights: " + v.ToString("F0", System.Globalization.CultureInfo.CurrentCulture) + " %";
+            foreach (var go in world.Objects)
+                if (go.Name == "Street light" && go.GetComponent<Light>() is { } l) l.Intensity = 3.2f * v / 100f;
+        });
+        string[] icons = ["gem", "halo", "shield", "settings", "star", "heart"];
+        for (int i = 0; i < icons.Length; i++)
+        {
+            var id = icons[i];
+            var icon = UiBuilder.Element(p, "SandboxIcon " + id, top, new Vector2(-125f + i * 50f, 206f), new Vector2(40f, 40f));
+            icon.AddComponent<Image>(im => { im.SpriteId = id; im.RaycastTarget = false; });
+        }
     }
 
     static GameObject Box(World world, string name, Vector3 pos, Vector3 size, Material mat, Mesh? mesh = null, bool isStatic = true)
@@ -142,11 +292,17 @@ public static class Showcase
         go.AddComponent<Light>(l => { l.Type = type; l.Color = c; l.Intensity = intensity; l.Range = range; });
     }
 
+    static readonly Material Tyre = new("Tyre", new Color(0.05f, 0.05f, 0.05f)) { Smoothness = 0.2f };
+
     static GameObject CarBody(World world, string name, Material paint, Material glass, bool isStatic)
     {
         var root = world.CreateObject(name);
-        Part(world, root, new Vector3(0, 0.6f, 0), new Vector3(1.9f, 0.7f, 4.3f), paint, isStatic);
+        Part(world, root, new Vector3(0, 0.65f, 0), new Vector3(1.9f, 0.6f, 4.3f), paint, isStatic);
         Part(world, root, new Vector3(0, 1.2f, -0.2f), new Vector3(1.7f, 0.55f, 2.2f), glass, isStatic);
+        // Four wheels: boxes standing in for tyres, proud of the body's sides.
+        for (int sx = -1; sx <= 1; sx += 2)
+            for (int sz = -1; sz <= 1; sz += 2)
+                Part(world, root, new Vector3(sx * 0.9f, 0.34f, sz * 1.35f), new Vector3(0.3f, 0.68f, 0.68f), Tyre, isStatic);
         return root;
     }
 

@@ -93,6 +93,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Muzzle flashes closer than this take the first light slots: they are brief and light what the player is looking at.</summary>
     const float FlashPriorityDistance = 60f;
 
+    /// <summary>
+    /// Off, every renderer is drawn on its own, static ones too: no merged meshes, no instancing.
+    /// The baseline the batching is measured against.
+    /// </summary>
+    public bool Batching { get; init; } = true;
+
     /// <summary>Draw calls issued so far this frame (the host adds its own 2D ones).</summary>
     public int DrawCalls { get; set; }
     public bool InstancingWorks { get; }
@@ -433,7 +439,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!ReferenceEquals(scene, mergedScene) || scene.StaticVersion != mergedVersion)
         {
             if (!ReferenceEquals(scene, mergedScene)) Shake.Clear();
-            Remerge(scene);
+            if (Batching) Remerge(scene);
             mergedScene = scene;
             mergedVersion = scene.StaticVersion;
         }
@@ -715,7 +721,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.IsStatic || !r.IsActiveAndEnabled || r.Material.Transparent != transparent) continue;
+            if ((r.IsStatic && Batching) || !r.IsActiveAndEnabled || r.Material.Transparent != transparent) continue;
             if (!cam.IsVisible(r.WorldBounds)) continue;
             var geo = MeshGeometry.For(r.Mesh);
             var key = (geo.Id, r.Material.Id);
@@ -734,7 +740,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (b.Count == 0) continue;
             var mat = MaterialFor(b.Material);
             mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRColor(b.Material.Color);
-            if (b.Count >= 2 && InstancingWorks)
+            if (b.Count >= 2 && InstancingWorks && Batching)
             {
                 mat.Shader = instancedShader;
                 SetMaterialUniforms(instancedShader, instancedLocs, b.Material);

@@ -34,7 +34,7 @@ public class RenderScaleAndEffectsTests
         return sum / (double)(row * height);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_reduced_render_scale_shows_the_same_upright_picture_at_window_size()
     {
         var dir = TempDir();
@@ -67,7 +67,7 @@ public class RenderScaleAndEffectsTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_demo_run_plays_the_cop_whose_shots_draw_tracers_and_light_flashes()
     {
         var dir = TempDir();

@@ -22,14 +22,14 @@ public class WindowSmokeTests
         Assert.True(colours >= 50, $"only {colours} distinct colours: the picture is blank");
     }
 
-    [Fact]
-    public async Task ShowcaseScreenshotIsWrittenAtWindowSizeAndIsNotBlank()
+    [SkippableFact]
+    public async Task SandboxScreenshotIsWrittenAtWindowSizeAndIsNotBlank()
     {
         var dir = TempDir();
         var png = Path.Combine(dir, "shot.png");
         try
         {
-            var (code, output) = await WindowRun.RunAsync(dir, ["--showcase", "--screenshot", png, "--frames", "30", "--data-dir", Path.Combine(dir, "data")]);
+            var (code, output) = await WindowRun.RunAsync(dir, ["--scene", "sandbox", "--screenshot", png, "--frames", "30", "--data-dir", Path.Combine(dir, "data")]);
             Assert.True(code == 0, $"exit code {code}: {output}");
             AssertPicture(png, output);
             // Only the asked path, not a stray copy in the working folder.
@@ -41,7 +41,7 @@ public class WindowSmokeTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task CityLevelFromTheStreetIsDrawnAndKeepsItsStoreAndLogInTheDataFolder()
     {
         var dir = TempDir();
@@ -111,15 +111,27 @@ static class WindowRun
         return dll;
     }
 
+    /// <summary>
+    /// A window needs a screen: a virtual one through xvfb-run, else the desk's own. With neither
+    /// the calling test is reported skipped, with the reason, never passed.
+    /// </summary>
+    static string? VirtualScreen()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        if (xvfb != null) return xvfb;
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no screen for a window: neither xvfb-run (Debian: apt-get install xvfb; .ci/run installs it) nor a DISPLAY");
+        return null;
+    }
+
     public static async Task<(int ExitCode, string Output)> RunAsync(string workingDir, IEnumerable<string> args, bool underXvfb = true)
     {
         var dll = FindDesktopDll();
         ProcessStartInfo psi;
-        if (underXvfb)
+        string? xvfb = underXvfb ? VirtualScreen() : null;
+        if (xvfb != null)
         {
-            var xvfb = FindOnPath("xvfb-run");
-            Assert.True(xvfb != null, "xvfb-run is missing: install the xvfb package (the CI script does) to run the window smoke test");
-            psi = new ProcessStartInfo(xvfb!);
+            psi = new ProcessStartInfo(xvfb);
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll }) psi.ArgumentList.Add(a);
         }
         else
