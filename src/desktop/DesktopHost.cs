@@ -73,6 +73,8 @@ public static class DesktopHost
         // The seeded random player of the soak run, so a demo shows the same play on every machine.
         const int demoFrames = 3600;
         var demo = v.Demo ? ScriptedInput.RandomPlay(v.Seed, Math.Max(demoFrames, v.Frames)) : null;
+        // The demo player also answers the mission's notices and offers, as the soak's player does.
+        var demoPlayer = v.Demo ? new NeonPrecinct.Content.SoakPlayer(v.Seed) : null;
         int demoRound = 0;
         UiPainter.Init();
         if (!Painters.Any(p => p is UiOverlay)) Painters.Insert(0, new UiOverlay());
@@ -152,6 +154,7 @@ public static class DesktopHost
                 {
                     if (demo.Frame >= demo.Length) demo = ScriptedInput.RandomPlay(v.Seed + ++demoRound, demoFrames);
                     demo.Apply(world.Input);
+                    demoPlayer?.Act(world);
                 }
                 // A screenshot run plays without the desk's mouse and keys, so it shows the same picture everywhere.
                 else if (v.Screenshot == null && (script == null || script.Finished)) input.Sample(world.Input);

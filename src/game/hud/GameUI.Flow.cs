@@ -77,9 +77,25 @@ public sealed partial class GameUI
             if (panels.playerControl != null) SetPlayerControlsEnabled(true);
         }
         HandleKeysAndPad();
+        UpdateCursor();
     }
 
     static bool IsDriving() => false;
+
+    /// <summary>
+    /// In play the mouse looks and shoots: the host holds the cursor and the HUD takes no pointer.
+    /// Any dialog, the pause panel or the end of the mission gives the cursor back for the buttons.
+    /// </summary>
+    void UpdateCursor()
+    {
+        bool dialog = exitDialogOpen;
+        for (int i = 0; i < dialogs.Count && !dialog; i++) dialog = dialogs[i].IsOpen;
+        bool play = !dialog && !isGameOver && Time.TimeScale > 0f;
+        World.Input.CursorCaptured = play;
+        if (eventSystem != null) eventSystem.PointerEnabled = !play;
+    }
+
+    protected override void OnDisable() => World.Input.CursorCaptured = false;
 
     // ---- pausing ----
 

@@ -262,7 +262,8 @@ public class PauseAndLeaveTests
     public void Pausing_silences_even_with_sound_on_and_resuming_with_sound_off_stays_silent()
     {
         var f = HudFixture.Create(seedStore: s => s.SetInt(ProgressKeys.Sound, 1));
-        f.Click("PauseButton");
+        // In play the mouse looks and shoots; the pause is on its key (the HUD's button takes the pointer once the cursor is free).
+        f.Game.Press(Key.Escape);
         Assert.Equal(0f, f.Volume);
         Assert.Equal(0f, Time.TimeScale);
         Assert.False(f.Ui.pauseButton!.Interactable);
@@ -298,7 +299,8 @@ public class PauseAndLeaveTests
     {
         var f = HudFixture.Create();
         f.SetStreak(12);
-        f.Click("PauseButton");
+        // In play the mouse looks and shoots; the pause is on its key (the HUD's button takes the pointer once the cursor is free).
+        f.Game.Press(Key.Escape);
         f.Click("ExitButton");
         Assert.False(f.Ui.panels.pausePanel!.ActiveSelf);
         f.SettleFades();

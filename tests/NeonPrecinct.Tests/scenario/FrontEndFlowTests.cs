@@ -88,7 +88,8 @@ public class FrontEndFlowTests
         game.StepSeconds(1f);
 
         // Pause, leave, confirm: a streak of one gives no box, so the summary follows at once.
-        Play.Click(game, "PauseButton");
+        // In play the mouse looks and shoots, so the pause is on its key.
+        game.Press(NeonPrecinct.Platform.Input.Key.Escape);
         Assert.True(ui.panels.pausePanel!.ActiveSelf);
         Assert.Equal(0f, game.World.Clock.TimeScale);
         Assert.False(ui.pauseButton!.Interactable);

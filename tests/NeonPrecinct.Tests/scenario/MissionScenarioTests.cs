@@ -170,3 +170,34 @@ public class PopupOrderTests
         Assert.True(top == revive || top?.Transform.IsChildOf(revive.Transform) == true, $"covered by {top?.Name}");
     }
 }
+
+public class CursorTests
+{
+    [Fact]
+    public void The_cursor_is_held_in_play_and_given_back_for_dialogs_whose_clicks_are_not_shots()
+    {
+        var store = new InMemoryProgressStore();
+        var game = new HeadlessGame(GameScenes.BuildList, seed: 6, store: store);
+        game.World.System<NeonPrecinct.Platform.UI.UiSystem>().SetScreen(1280, 720, 96f);
+        game.LoadScene(1);
+        game.Step(2);
+        var ui = GameUI.Instance!;
+        var inventory = game.World.FindWithTag("Player")!.GetComponent<Inventory>()!;
+
+        // The daily reward's notice is up: the cursor is free and pressing COLLECT fires nothing.
+        Assert.False(game.Input.CursorCaptured);
+        game.StepSeconds(0.5f);
+        int ammo = inventory.CurrentAmmo;
+        NeonPrecinct.Platform.UI.UiTestDriver.Click(game, game.Get("DailyRewardCloseButton"));
+        game.Step(2);
+        Assert.Equal(ammo, inventory.CurrentAmmo);
+
+        // Back in play: the host holds the cursor and the HUD takes no pointer; pausing gives it back.
+        Assert.True(game.Input.CursorCaptured);
+        Assert.False(NeonPrecinct.Platform.UI.EventSystem.Current!.PointerEnabled);
+        ui.SetPaused(true);
+        game.Step();
+        Assert.False(game.Input.CursorCaptured);
+        Assert.True(NeonPrecinct.Platform.UI.EventSystem.Current!.PointerEnabled);
+    }
+}

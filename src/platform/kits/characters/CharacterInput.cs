@@ -1,4 +1,5 @@
 using System.Numerics;
+using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Input;
 
 namespace NeonPrecinct.Platform.Kits.Characters;
@@ -87,9 +88,13 @@ public sealed class ScriptedCharacterInput : ICharacterInput
 /// The player's input through the rebindable action table, so a key the player moved in the
 /// settings moves here too. Mouse look stays raw pixels; the camera applies sensitivity and invert.
 /// </summary>
-public sealed class BoundCharacterInput(InputState state) : ICharacterInput
+public sealed class BoundCharacterInput(InputState state, World? world = null) : ICharacterInput
 {
     public float DeadZone = 0.15f;
+
+    /// <summary>A click on a button of a dialog is not a shot: the pointer is over the UI, not the street.</summary>
+    bool PointerOnUi => world != null && NeonPrecinct.Platform.UI.EventSystem.Current is { } es && !es.IsDestroyed
+        && es.World == world && es.PointerEnabled && es.Hovered != null;
 
     public Vector2 Move => state.Move;
     public Vector2 LookDelta => state.CursorCaptured || !state.GamepadConnected ? state.MouseDelta : Vector2.Zero;
@@ -104,9 +109,9 @@ public sealed class BoundCharacterInput(InputState state) : ICharacterInput
     }
 
     public bool Run => state.GetAction(InputAction.Run);
-    public bool Aim => state.GetAction(InputAction.Aim);
-    public bool AimPressed => state.GetActionDown(InputAction.Aim);
-    public bool Fire => state.GetAction(InputAction.Fire);
-    public bool FirePressed => state.GetActionDown(InputAction.Fire);
+    public bool Aim => state.GetAction(InputAction.Aim) && !PointerOnUi;
+    public bool AimPressed => state.GetActionDown(InputAction.Aim) && !PointerOnUi;
+    public bool Fire => state.GetAction(InputAction.Fire) && !PointerOnUi;
+    public bool FirePressed => state.GetActionDown(InputAction.Fire) && !PointerOnUi;
     public bool SwitchWeaponPressed => state.GetActionDown(InputAction.SwitchWeapon) || state.GetKeyDown(Key.Tab);
 }

@@ -74,7 +74,7 @@ public sealed class OrbitCamera : Behaviour
 
     protected override void Awake()
     {
-        Input ??= Controller?.Input ?? new BoundCharacterInput(World.Input);
+        Input ??= Controller?.Input ?? new BoundCharacterInput(World.Input, World);
         if (Target != null && Yaw == 0f) Yaw = MathUtil.ToEulerDegrees(Target.Rotation).Y;
     }
 

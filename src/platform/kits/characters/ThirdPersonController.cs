@@ -159,7 +159,7 @@ public sealed class ThirdPersonController : Behaviour, ICharacterPose
     {
         health = GetComponent<CharacterHealth>();
         inventory = GetComponent<Inventory>();
-        Input ??= new BoundCharacterInput(World.Input);
+        Input ??= new BoundCharacterInput(World.Input, World);
         foreach (var w in GetComponentsInChildren<ShootableWeapon>(true)) weapons.Add(w);
         foreach (var w in GetComponentsInChildren<MeleeWeapon>(true)) weapons.Add(w);
         if (health != null)
