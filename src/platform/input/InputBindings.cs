@@ -189,7 +189,7 @@ public sealed class InputBindings
     {
         var b = new InputBindings();
         b.Set(InputAction.MoveX, InputBinding.Of(Key.D), InputBinding.Of(Key.A, -1), InputBinding.Of(Key.Right), InputBinding.Of(Key.Left, -1), InputBinding.Of(GamepadAxis.LeftX));
-        // Raylib-style pads report stick up as negative; forward is +1.
+        // Pads report stick up as negative; forward is +1.
         b.Set(InputAction.MoveY, InputBinding.Of(Key.W), InputBinding.Of(Key.S, -1), InputBinding.Of(Key.Up), InputBinding.Of(Key.Down, -1), InputBinding.Of(GamepadAxis.LeftY, -1));
         b.Set(InputAction.LookX, InputBinding.Of(MouseAxis.X), InputBinding.Of(GamepadAxis.RightX));
         b.Set(InputAction.LookY, InputBinding.Of(MouseAxis.Y, -1), InputBinding.Of(GamepadAxis.RightY, -1));
