@@ -87,14 +87,24 @@ public sealed class MinimapView : Behaviour
         }
     }
 
+    /// <summary>The HUD icon a marker kind is drawn with on the map; enemies and plain markers are dots.</summary>
+    static string? MapSprite(string iconId) => iconId switch
+    {
+        "" or "dot" or "enemy" => null,
+        "bonus" => "star",
+        "weapon" => "crosshair",
+        _ => iconId,
+    };
+
     void PlaceMarker(Image img, Vector3 world, Vector3 centre, float k, float iconSize, Color color, string iconId)
     {
         float half = iconSize * 0.5f;
         // Off-map markers sit on the rim, so the cop can see which way an enemy is.
         float x = Math.Clamp(size * 0.5f + (world.X - centre.X) * k, half + 4f, size - half - 4f);
         float y = Math.Clamp(size * 0.5f - (world.Z - centre.Z) * k, half + 4f, size - half - 4f);
-        bool dot = iconId.Length == 0 || string.Equals(iconId, "dot", StringComparison.Ordinal);
-        img.SpriteId = dot ? null : iconId;
+        var sprite = MapSprite(iconId);
+        bool dot = sprite == null;
+        img.SpriteId = sprite;
         img.CornerRadius = dot ? half : 0f;
         img.Color = color;
         Place(img, x - half, y - half, iconSize, iconSize);
