@@ -52,9 +52,11 @@ public static class MenuScene
         var optionsGo = Screen(root, "OptionsMenu");
         var settingsGo = Screen(root, "SettingsMenu");
         var rateGo = Screen(root, "RateMenu");
+        var main = mainGo.AddComponent<MainMenu>();
+        // The store screen (mystery boxes for gems) lies above the other screens, below the loading cover.
+        var store = NeonPrecinct.Hud.StoreScreenBuilder.Build(root, main);
         var loadingGo = Screen(root, "LoadingMenu");
 
-        var main = mainGo.AddComponent<MainMenu>();
         var levels = levelsGo.AddComponent<LevelsMenu>();
         var options = optionsGo.AddComponent<OptionsMenu>();
         var settings = settingsGo.AddComponent<SettingsMenu>();
@@ -79,12 +81,6 @@ public static class MenuScene
         BuildSettings(settingsGo.Transform, settings);
         BuildRate(rateGo.Transform, rate);
         BuildLoading(loadingGo.Transform, loading);
-
-        // The store screen (mystery boxes for gems) lies above the main menu and below the loading cover.
-        var store = NeonPrecinct.Hud.StoreScreenBuilder.Build(root, main);
-        store.Transform.SetParent(root, false);
-        loadingGo.Transform.SetParent(null, false);
-        loadingGo.Transform.SetParent(root, false);
         main.shopMenu = store;
 
         Back(levelsGo, levels, levels.BackToMainMenu);

@@ -127,11 +127,8 @@ public sealed partial class GameUI : Behaviour
 
     public void ResetSessionPrizes()
     {
-        foreach (var key in SessionPrizeKeys) World.Store.SetInt(key, 0);
+        foreach (var key in ProgressKeys.SessionKeys) World.Store.SetInt(key, 0);
     }
-
-    /// <summary>The mission's prize tally keys, in the order they are reset.</summary>
-    public static IReadOnlyList<string> SessionPrizeKeys => ProgressKeys.SessionKeys;
 }
 
 public sealed partial class GameUI

@@ -171,8 +171,8 @@ public class ArsenalTests
         Assert.True(box.Camera.Shake > 0f, "an explosion beside the cop does not shake the view");
     }
 
-    [Fact]
-    public void A_launcher_grenade_bursts_at_once_on_a_character_it_strikes()
+    /// <summary>The launcher, aimed without spread at an enemy 7 m ahead (the other enemy far off), has fired once.</summary>
+    static (HeadlessGame Game, GameObject Target, ShootableWeapon Launcher) LauncherFacingTarget(Action<ShootableWeapon> setUp)
     {
         var (game, box) = Arena(enemies: true);
         var target = box.Enemies[0];
@@ -181,7 +181,15 @@ public class ArsenalTests
         game.Step();
         var launcher = Gun(box, "Grenade Launcher");
         launcher.Spread = 0f;
+        setUp(launcher);
         Assert.True(launcher.TryFireAt(target.Transform.Position + new Vector3(0f, 1f, 0f)));
+        return (game, target, launcher);
+    }
+
+    [Fact]
+    public void A_launcher_grenade_bursts_at_once_on_a_character_it_strikes()
+    {
+        var (game, target, launcher) = LauncherFacingTarget(_ => { });
         var grenade = launcher.LastProjectile!;
         game.StepSeconds(0.5f);
         Assert.True(grenade.HasExploded, "the grenade bounced off the character");
@@ -192,15 +200,7 @@ public class ArsenalTests
     [Fact]
     public void The_launchers_damage_is_its_grenades_so_an_upgrade_reaches_them()
     {
-        var (game, box) = Arena(enemies: true);
-        var target = box.Enemies[0];
-        target.Transform.Position = new Vector3(0.3f, 0f, 7f);
-        box.Enemies[1].Transform.Position = new Vector3(15f, 0f, 20f);
-        game.Step();
-        var launcher = Gun(box, "Grenade Launcher");
-        launcher.Spread = 0f;
-        launcher.HitscanDamageAmount = 400f;
-        Assert.True(launcher.TryFireAt(target.Transform.Position + new Vector3(0f, 1f, 0f)));
+        var (game, target, _) = LauncherFacingTarget(l => l.HitscanDamageAmount = 400f);
         game.StepSeconds(0.5f);
         Assert.True(target.GetComponent<CharacterHealth>()!.Health <= 1000f - 200f);
     }
