@@ -1,8 +1,11 @@
+using NeonPrecinct.Content;
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Progress;
 using System.Diagnostics;
 using System.Globalization;
-using NeonPrecinct.Content;
 using NeonPrecinct.Desktop.Audio;
 using NeonPrecinct.Desktop.Rendering;
 using NeonPrecinct.Desktop.UI;

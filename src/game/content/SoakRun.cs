@@ -1,3 +1,6 @@
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
 using System.Globalization;
 using NeonPrecinct.Hud;
 using NeonPrecinct.Mission;

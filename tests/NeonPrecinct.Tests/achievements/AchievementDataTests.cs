@@ -1,5 +1,7 @@
 using NeonPrecinct.Content;
-using NeonPrecinct.Content.Mission;
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
 using Xunit;
 
 namespace NeonPrecinct.Tests.Achievements;

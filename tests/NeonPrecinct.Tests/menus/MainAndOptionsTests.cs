@@ -1,3 +1,7 @@
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
+using NeonPrecinct.Shop;
 using NeonPrecinct.Menus;
 using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Input;
@@ -306,7 +310,7 @@ public class MenuStoreTests
     {
         var f = new MenuFixture();
         f.Settle();
-        var store = f.Game.FindObjectOfType<NeonPrecinct.Hud.StoreMenu>()!;
+        var store = f.Game.FindObjectOfType<NeonPrecinct.Shop.StoreMenu>()!;
         Assert.NotNull(store);
         Assert.False(store.menuCG!.BlocksRaycasts);
         f.Click(f.Game.Get("StoreButton"));

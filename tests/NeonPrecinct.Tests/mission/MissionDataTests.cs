@@ -1,5 +1,7 @@
 using NeonPrecinct.Content;
-using NeonPrecinct.Content.Mission;
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
 using NeonPrecinct.Mission;
 using NeonPrecinct.Platform.Core;
 using Xunit;
@@ -41,7 +43,7 @@ public class MissionDataTests
     {
         var data = MissionDataLoader.Load(MissionDataLoader.MissionPath("level1.json"));
         var registry = Registry();
-        var f = MissionFixture.Start(gc => MissionDataLoader.ApplyTo(data, gc, registry));
+        var f = MissionFixture.Start(gc => MissionSetup.ApplyTo(data, gc, registry));
         Assert.Equal(data.StartMessage.ToUpperInvariant(), f.Hud.missionText!.Value);
         Assert.Equal(3, f.Controller.pickUpWeaponsTemplates.Length);
         var enemy = f.Enemies()[0];
@@ -80,7 +82,7 @@ public class MissionDataTests
     {
         var data = MissionDataLoader.Parse("lvl.json", Good.Replace("\"pickup_pistol\"", "\"pickup_bazooka\""));
         var gc = new GameObject(new World(), "gc").AddComponent<GameController>();
-        var e = Assert.Throws<ContentException>(() => MissionDataLoader.ApplyTo(data, gc, Registry()));
+        var e = Assert.Throws<ContentException>(() => MissionSetup.ApplyTo(data, gc, Registry()));
         Assert.Equal("pickUpWeaponsTemplates[0]", e.Field);
         Assert.Contains("pickup_bazooka", e.Message);
     }

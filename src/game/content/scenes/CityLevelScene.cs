@@ -1,3 +1,5 @@
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Templates;
 using System.Globalization;
 using System.Numerics;
 using NeonPrecinct.CityGen;
@@ -11,9 +13,8 @@ using NeonPrecinct.Achievements;
 using NeonPrecinct.Ads;
 using NeonPrecinct.Hud;
 using NeonPrecinct.Mission;
-using NeonPrecinct.Content.Mission;
 
-namespace NeonPrecinct.Content;
+namespace NeonPrecinct.Content.Scenes;
 
 /// <summary>What building a level's city left in the scene.</summary>
 public sealed record CityBuild(CityLayoutModel Model, LevelBuilder Builder, Transform CityRoot, GameObject Waypoints, BuildReport Report);
@@ -21,11 +22,11 @@ public sealed record CityBuild(CityLayoutModel Model, LevelBuilder Builder, Tran
 /// <summary>Assembles a city level scene from its level file and its theme.</summary>
 public static class CityLevelScene
 {
-    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+    public static string ContentRoot => ContentPaths.Root;
 
-    public static string LevelPath(string file) => Path.Combine(ContentRoot, "levels", file);
+    public static string LevelPath(string file) => ContentPaths.Level(file);
 
-    public static string ThemePath(string theme) => Path.Combine(ContentRoot, "themes", theme + ".json");
+    public static string ThemePath(string theme) => ContentPaths.Theme(theme);
 
     /// <summary>A scene that loads its data when assembled, so a bad file stops the load with its message.</summary>
     public static SceneDefinition Scene(string name, string levelFile, string? missionFile = null) => new(name, w =>
@@ -82,15 +83,12 @@ public static class CityLevelScene
         // The developer's screenshot keys (they act only with --dev-keys).
         world.CreateObject("ScreenMaker").AddComponent<NeonPrecinct.Utilities.ScreenMaker>();
 
-        var registry = new TemplateRegistry();
-        foreach (var id in CharacterTemplates.Ids)
-            if (CharacterTemplates.Get(id) is { } t) registry.Register(id, t, CharacterTemplates.HeightOf(id));
         world.CreateObject("GameController").AddComponent<GameController>(gc =>
         {
             gc.player = player;
             gc.playerCenter = player.Transform.Find("PlayerCenter")?.GameObject ?? player;
             gc.cityObjectName = city.Builder.GameObject.Name;
-            MissionDataLoader.ApplyTo(mission, gc, registry);
+            MissionSetup.ApplyTo(mission, gc, CharacterTemplates.Registry);
         });
     }
 

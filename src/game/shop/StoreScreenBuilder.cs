@@ -1,3 +1,4 @@
+using NeonPrecinct.Hud;
 using System.Numerics;
 using NeonPrecinct.Menus;
 using NeonPrecinct.Platform.Core;
@@ -5,7 +6,7 @@ using NeonPrecinct.Platform.Rendering;
 using NeonPrecinct.Platform.UI;
 using NeonPrecinct.Progress;
 
-namespace NeonPrecinct.Hud;
+namespace NeonPrecinct.Shop;
 
 /// <summary>
 /// Builds the store screen of the menu scene under a canvas: the screen with its wallet, the box

@@ -1,10 +1,11 @@
+using NeonPrecinct.Hud;
 using System.Globalization;
 using NeonPrecinct.Ads;
 using NeonPrecinct.Menus;
 using NeonPrecinct.Platform.UI;
 using NeonPrecinct.Progress;
 
-namespace NeonPrecinct.Hud;
+namespace NeonPrecinct.Shop;
 
 /// <summary>The store screen of the menu scene: a mystery box for gems, its prize, and the double-by-video offer.</summary>
 public sealed class StoreMenu : BaseMenu

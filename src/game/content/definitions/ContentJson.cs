@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using NeonPrecinct.Platform.Rendering;
 
-namespace NeonPrecinct.Content;
+namespace NeonPrecinct.Content.Definitions;
 
 /// <summary>Level data that cannot be used. The message names the file, the field and what was expected.</summary>
 public sealed class ContentException : Exception
@@ -50,7 +50,7 @@ public readonly struct JsonFields
 
     public static JsonFields Load(string path)
     {
-        string name = System.IO.Path.GetFileName(path);
+        string name = ContentPaths.NameOf(path);
         if (!System.IO.File.Exists(path)) throw new ContentException(name, "(file)", "the file at " + path);
         return Parse(name, System.IO.File.ReadAllText(path));
     }
@@ -164,6 +164,40 @@ public readonly struct JsonFields
     }
 
     public Color Color(string field, Color fallback) => Has(field) ? Color(field) : fallback;
+
+    public List<string> Strings(string field, int minCount)
+    {
+        var list = new List<string>();
+        if (!Element.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null) throw Error(field, "an array of texts (missing)");
+        if (v.ValueKind != JsonValueKind.Array) throw Error(field, "an array of texts");
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(e.GetString())) throw Error($"{field}[{Num(i)}]", "a non-empty text");
+            list.Add(e.GetString()!);
+            i++;
+        }
+        if (list.Count < minCount) throw Error(field, $"at least {Num(minCount)} texts");
+        return list;
+    }
+
+    public List<int> Ints(string field, int min, int max)
+    {
+        var list = new List<int>();
+        if (!Element.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null) throw Error(field, "an array of whole numbers (missing)");
+        if (v.ValueKind != JsonValueKind.Array) throw Error(field, "an array of whole numbers");
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int n) || n < min || n > max)
+                throw Error($"{field}[{Num(i)}]", $"a whole number from {Num(min)} to {Num(max)}");
+            list.Add(n);
+            i++;
+        }
+        return list;
+    }
+
+    public static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }

@@ -1,3 +1,5 @@
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Mission;
 using NeonPrecinct.Hud;
 using System.Numerics;
 using NeonPrecinct.Platform.Audio;
@@ -11,64 +13,7 @@ using NeonPrecinct.Platform.Rendering;
 using NeonPrecinct.Population;
 using NeonPrecinct.Shop;
 
-namespace NeonPrecinct.Content;
-
-/// <summary>The inventory items of the game: the stick, the guns and their ammunition, and the bonuses.</summary>
-public static class GameItems
-{
-    public const int Axe = 1, Pistol = 2, Shotgun = 3, AssaultRifle = 4, Smg = 5, GrenadeLauncher = 6;
-    public const int PistolBullets = 12, ShotgunShells = 13, RifleBullets = 14, SmgRounds = 15, LauncherGrenades = 16;
-    public const int HealthPack = 20, Coins = 21;
-
-    public static readonly ItemCatalog Catalog = new([
-        new ItemType(Axe, "Axe", ItemKind.Primary, Capacity: 1),
-        new ItemType(Pistol, "Pistol", ItemKind.Primary, Capacity: 1, AmmoTypeId: PistolBullets),
-        new ItemType(Shotgun, "Shotgun", ItemKind.Primary, Capacity: 1, AmmoTypeId: ShotgunShells),
-        new ItemType(AssaultRifle, "Assault Rifle", ItemKind.Primary, Capacity: 1, AmmoTypeId: RifleBullets),
-        new ItemType(Smg, "SMG", ItemKind.Primary, Capacity: 1, AmmoTypeId: SmgRounds),
-        new ItemType(GrenadeLauncher, "Grenade Launcher", ItemKind.Primary, Capacity: 1, AmmoTypeId: LauncherGrenades),
-        new ItemType(PistolBullets, "Pistol Bullets", ItemKind.Consumable, Capacity: 999),
-        new ItemType(ShotgunShells, "Shotgun Shells", ItemKind.Consumable, Capacity: 999),
-        new ItemType(RifleBullets, "Rifle Bullets", ItemKind.Consumable, Capacity: 999),
-        new ItemType(SmgRounds, "SMG Rounds", ItemKind.Consumable, Capacity: 999),
-        new ItemType(LauncherGrenades, "Grenades", ItemKind.Consumable, Capacity: 99),
-        new ItemType(HealthPack, "Health Pack", ItemKind.Consumable, Capacity: 99),
-        new ItemType(Coins, "Coins", ItemKind.Consumable),
-    ]);
-}
-
-/// <summary>Uses health packs as soon as they reach the inventory.</summary>
-public sealed class HealthPackUser : Behaviour
-{
-    public float HealPerPack = 35f;
-    Inventory? inventory;
-    CharacterHealth? health;
-
-    protected override void Awake()
-    {
-        inventory = GetComponent<Inventory>();
-        health = GetComponent<CharacterHealth>();
-        if (inventory != null) inventory.ItemCountChanged += OnCount;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (inventory != null) inventory.ItemCountChanged -= OnCount;
-    }
-
-    void OnCount(ItemType type, int count)
-    {
-        if (type.Id != GameItems.HealthPack || count <= 0 || health is not { IsAlive: true }) return;
-        inventory!.RemoveItem(type.Id, count);
-        health.Heal(HealPerPack * count);
-    }
-}
-
-/// <summary>The numbers of one kind of enemy.</summary>
-public sealed record EnemyProfile(string Id, float Health, float Speed, float PreferredDistance, float AttackRange,
-    float AimError, GunKind Gun, float Build = 1f);
-
-public enum GunKind { Pistol, Shotgun, AssaultRifle }
+namespace NeonPrecinct.Content.Templates;
 
 /// <summary>
 /// Templates of the characters and pickups, by id: the cop player, the enemies and the weapon
@@ -86,31 +31,40 @@ public static class CharacterTemplates
         new("enemy_brute", Health: 45f, Speed: 2.6f, PreferredDistance: 4f, AttackRange: 9f, AimError: 4f, GunKind.Shotgun, Build: 1.25f),
     ];
 
-    static readonly Dictionary<string, (Template Template, float Height)> Registry = Build();
+    /// <summary>Every character and pickup template with its facts, keyed by id.</summary>
+    public static TemplateRegistry Registry { get; } = Build();
 
-    public static IReadOnlyCollection<string> Ids => Registry.Keys;
-    public static IEnumerable<Template> All => Registry.Values.Select(static v => v.Template);
+    public static IReadOnlyCollection<string> Ids => Registry.Ids;
+    public static IEnumerable<Template> All => Registry.All;
 
-    public static Template? Get(string id) => Registry.TryGetValue(id, out var t) ? t.Template : null;
+    public static Template? Get(string id) => Registry.Find(id);
 
     /// <summary>The height a template's root stands at when placed (pickups float above the street).</summary>
-    public static float HeightOf(string id) => Registry.TryGetValue(id, out var t) ? t.Height : 0f;
+    public static float HeightOf(string id) => Registry.FactsOf(id)?.Height ?? 0f;
 
-    static Dictionary<string, (Template, float)> Build()
+    const float PickupHeight = 0.6f;
+
+    static TemplateRegistry Build()
     {
-        var d = new Dictionary<string, (Template, float)>(StringComparer.Ordinal)
-        {
-            [Player] = (new Template(Player, BuildPlayer), 0f),
-        };
-        foreach (var p in EnemyProfiles) { var profile = p; d[p.Id] = (new Template(p.Id, w => BuildEnemy(w, profile)), 0f); }
-        d["pickup_pistol"] = (PickupTemplate("pickup_pistol", new Color(0.3f, 0.8f, 1f), (GameItems.Pistol, 1, true), (GameItems.PistolBullets, 30, false)), 0.6f);
-        d["pickup_shotgun"] = (PickupTemplate("pickup_shotgun", new Color(1f, 0.5f, 0.2f), (GameItems.Shotgun, 1, true), (GameItems.ShotgunShells, 16, false)), 0.6f);
-        d["pickup_rifle"] = (PickupTemplate("pickup_rifle", new Color(0.6f, 1f, 0.3f), (GameItems.AssaultRifle, 1, true), (GameItems.RifleBullets, 90, false)), 0.6f);
-        d["pickup_smg"] = (PickupTemplate("pickup_smg", new Color(0.2f, 1f, 0.9f), (GameItems.Smg, 1, true), (GameItems.SmgRounds, 120, false)), 0.6f);
-        d["pickup_launcher"] = (PickupTemplate("pickup_launcher", new Color(1f, 0.3f, 0.7f), (GameItems.GrenadeLauncher, 1, true), (GameItems.LauncherGrenades, 6, false)), 0.6f);
-        d["bonus_health"] = (PickupTemplate("bonus_health", new Color(1f, 0.15f, 0.25f), (GameItems.HealthPack, 1, false)), 0.6f);
-        d["bonus_coins"] = (PickupTemplate("bonus_coins", new Color(1f, 0.85f, 0.2f), (GameItems.Coins, 10, false)), 0.6f);
-        return d;
+        var r = new TemplateRegistry();
+        r.Register(Player, new Template(Player, BuildPlayer), new TemplateFacts(0f, "player", TemplateKind.Player));
+        foreach (var p in EnemyProfiles) { var profile = p; r.Register(p.Id, new Template(p.Id, w => BuildEnemy(w, profile)), new TemplateFacts(0f, "enemy", TemplateKind.Enemy)); }
+        Pickup(r, "pickup_pistol", new Color(0.3f, 0.8f, 1f), (GameItems.Pistol, 1, true), (GameItems.PistolBullets, 30, false));
+        Pickup(r, "pickup_shotgun", new Color(1f, 0.5f, 0.2f), (GameItems.Shotgun, 1, true), (GameItems.ShotgunShells, 16, false));
+        Pickup(r, "pickup_rifle", new Color(0.6f, 1f, 0.3f), (GameItems.AssaultRifle, 1, true), (GameItems.RifleBullets, 90, false));
+        Pickup(r, "pickup_smg", new Color(0.2f, 1f, 0.9f), (GameItems.Smg, 1, true), (GameItems.SmgRounds, 120, false));
+        Pickup(r, "pickup_launcher", new Color(1f, 0.3f, 0.7f), (GameItems.GrenadeLauncher, 1, true), (GameItems.LauncherGrenades, 6, false));
+        Pickup(r, "bonus_health", new Color(1f, 0.15f, 0.25f), (GameItems.HealthPack, 1, false));
+        Pickup(r, "bonus_coins", new Color(1f, 0.85f, 0.2f), (GameItems.Coins, 10, false));
+        return r;
+    }
+
+    static void Pickup(TemplateRegistry r, string id, Color glow, params (int Item, int Amount, bool Equip)[] items)
+    {
+        var facts = id.StartsWith("bonus", StringComparison.Ordinal)
+            ? new TemplateFacts(PickupHeight, "bonus", TemplateKind.Bonus)
+            : new TemplateFacts(PickupHeight, "weapon", TemplateKind.WeaponPickup);
+        r.Register(id, PickupTemplate(id, glow, facts.MinimapIcon, items), facts);
     }
 
     // ---- looks ----
@@ -138,6 +92,29 @@ public static class CharacterTemplates
         new(SkinTones[3], new Color(0.85f, 0.85f, 0.8f), new Color(0.25f, 0.3f, 0.5f), new Color(0.2f, 0.12f, 0.08f), new Color(0.04f, 0.03f, 0.03f)),
         new(SkinTones[1], new Color(0.45f, 0.25f, 0.55f), new Color(0.08f, 0.08f, 0.08f), new Color(0.6f, 0.1f, 0.1f), new Color(0.3f, 0.2f, 0.1f), Cap: true, CapColor: new Color(0.55f, 0.1f, 0.1f)),
     ];
+
+    /// <summary>
+    /// One rig per look under the root, each with its animator, the first shown. Without a weapon
+    /// holder the animator keeps its own speed references (the menu's display cop stands still).
+    /// </summary>
+    static List<GameObject> Skins(World w, Transform root, int count, Func<int, RigLook> look, string prefix,
+        Transform? holder = null, float walkSpeed = 0f, float runSpeed = 0f)
+    {
+        var skins = new List<GameObject>(count);
+        for (int i = 0; i < count; i++)
+        {
+            var rig = HumanoidRig.Build(w, root, look(i), prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            rig.GameObject.AddComponent<ProceduralAnimator>(a =>
+            {
+                a.Rig = rig;
+                if (holder == null) return;
+                a.WeaponHolder = holder; a.WalkSpeedReference = walkSpeed; a.RunSpeedReference = runSpeed;
+            });
+            rig.GameObject.SetActive(i == 0);
+            skins.Add(rig.GameObject);
+        }
+        return skins;
+    }
 
     // ---- the player ----
 
@@ -185,14 +162,7 @@ public static class CharacterTemplates
         launcher.ProjectileLoft = 4f;
 
         var controller = root.AddComponent<ThirdPersonController>(c => { c.WalkSpeed = 3.2f; c.RunSpeedMultiplier = 1.9f; });
-        var skins = new List<GameObject>();
-        for (int id = 0; id < CopCount; id++)
-        {
-            var rig = HumanoidRig.Build(w, root.Transform, CopLook(id), "Cop" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            rig.GameObject.AddComponent<ProceduralAnimator>(a => { a.Rig = rig; a.WeaponHolder = holder.Transform; a.WalkSpeedReference = controller.WalkSpeed; a.RunSpeedReference = controller.WalkSpeed * controller.RunSpeedMultiplier; });
-            rig.GameObject.SetActive(id == 0);
-            skins.Add(rig.GameObject);
-        }
+        var skins = Skins(w, root.Transform, CopCount, CopLook, "Cop", holder.Transform, controller.WalkSpeed, controller.WalkSpeed * controller.RunSpeedMultiplier);
         root.AddComponent<SetPlayerSkin>(s => s.skins = skins);
         root.AddComponent<SetupUpgrades>();
         var animator = root.AddComponent<Animator>(a => a.Controller = PlayerAnimatorController());
@@ -209,14 +179,7 @@ public static class CharacterTemplates
     {
         var root = w.CreateObject("MenuCharacter");
         root.Transform.SetPositionAndRotation(position, rotation);
-        var skins = new List<GameObject>();
-        for (int id = 0; id < CopCount; id++)
-        {
-            var rig = HumanoidRig.Build(w, root.Transform, CopLook(id), "Cop" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            rig.GameObject.AddComponent<ProceduralAnimator>(a => a.Rig = rig);
-            rig.GameObject.SetActive(id == 0);
-            skins.Add(rig.GameObject);
-        }
+        var skins = Skins(w, root.Transform, CopCount, CopLook, "Cop");
         root.AddComponent<SetPlayerSkin>(s => s.skins = skins);
         return root;
     }
@@ -409,14 +372,7 @@ public static class CharacterTemplates
         };
         gun.UseInventoryAmmo = false; // enemies never run dry
 
-        var skins = new List<GameObject>();
-        for (int i = 0; i < StreetLooks.Length; i++)
-        {
-            var rig = HumanoidRig.Build(w, root.Transform, StreetLooks[i] with { Build = p.Build }, "Skin" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            rig.GameObject.AddComponent<ProceduralAnimator>(a => { a.Rig = rig; a.WeaponHolder = holder.Transform; a.WalkSpeedReference = p.Speed; a.RunSpeedReference = p.Speed * 2f; });
-            rig.GameObject.SetActive(i == 0);
-            skins.Add(rig.GameObject);
-        }
+        var skins = Skins(w, root.Transform, StreetLooks.Length, i => StreetLooks[i] with { Build = p.Build }, "Skin", holder.Transform, p.Speed, p.Speed * 2f);
         root.AddComponent<RandomEnemySkin>(s => s.skins = skins);
         var runner = root.AddComponent<BehaviourTreeRunner>(r => r.TickRate = 10f);
         var mind = root.AddComponent<EnemyMind>(m => { m.PreferredDistance = p.PreferredDistance; m.AttackRange = p.AttackRange; m.AimError = p.AimError; });
@@ -427,7 +383,7 @@ public static class CharacterTemplates
 
     // ---- pickups ----
 
-    static Template PickupTemplate(string id, Color glow, params (int Item, int Amount, bool Equip)[] items) => new(id, w =>
+    static Template PickupTemplate(string id, Color glow, string icon, (int Item, int Amount, bool Equip)[] items) => new(id, w =>
     {
         var root = w.CreateObject(id);
         root.Layer = LayerMask.NameToLayer("Triggers");
@@ -436,7 +392,7 @@ public static class CharacterTemplates
         Model(w, root.Transform, "Model", Mesh.Box, Vector3.Zero, new Vector3(0.5f, 0.3f, 0.5f), glow, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f), glow * 0.8f);
         var light = w.CreateObject("Glow", root.Transform);
         light.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = glow; l.Intensity = 0.8f; l.Range = 3f; });
-        root.AddComponent<MinimapMarker>(m => { m.IconId = id.StartsWith("bonus", StringComparison.Ordinal) ? "bonus" : "weapon"; m.Color = glow; m.Size = 8f; });
+        root.AddComponent<MinimapMarker>(m => { m.IconId = icon; m.Color = glow; m.Size = 8f; });
         return root;
     });
 

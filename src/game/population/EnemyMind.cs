@@ -5,7 +5,7 @@ using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Navigation;
 using NeonPrecinct.Platform.Physics;
 
-namespace NeonPrecinct.Content;
+namespace NeonPrecinct.Population;
 
 /// <summary>
 /// An enemy's mind as a behaviour tree over the shared variables "Doug" (whom to fight) and

@@ -1,9 +1,10 @@
+using NeonPrecinct.Content.Definitions;
 using System.Numerics;
 using NeonPrecinct.CityGen;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.LevelBuilder;
 
-namespace NeonPrecinct.Content;
+namespace NeonPrecinct.Content.Templates;
 
 /// <summary>A loaded city theme: the builder's theme plus the cell size its pieces were made for.</summary>
 public sealed record CityTheme(string Name, Vector2 CellSize, Theme Theme, IReadOnlyDictionary<string, Template> Templates);

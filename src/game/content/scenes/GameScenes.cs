@@ -1,6 +1,8 @@
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Templates;
 using NeonPrecinct.Platform.Core;
 
-namespace NeonPrecinct.Content;
+namespace NeonPrecinct.Content.Scenes;
 
 /// <summary>The game's build list: scene 0 is the menu scene, 1..N are the levels.</summary>
 public static class GameScenes

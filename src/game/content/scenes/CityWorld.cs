@@ -1,10 +1,12 @@
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Templates;
 using System.Numerics;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Navigation;
 using NeonPrecinct.Platform.Physics;
 using NeonPrecinct.Platform.Rendering;
 
-namespace NeonPrecinct.Content;
+namespace NeonPrecinct.Content.Scenes;
 
 /// <summary>
 /// Turns a built city into the world characters live in: static colliders for the ground,

@@ -1,3 +1,5 @@
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Templates;
 using System.Runtime.CompilerServices;
 using NeonPrecinct.Achievements;
 using NeonPrecinct.Ads;
@@ -6,7 +8,7 @@ using NeonPrecinct.Mission;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Progress;
 
-namespace NeonPrecinct.Content;
+namespace NeonPrecinct.Content.Scenes;
 
 /// <summary>
 /// The game's singletons belong to the world whose scene made them. A new world starts without

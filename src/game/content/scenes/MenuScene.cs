@@ -1,3 +1,6 @@
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Templates;
+using NeonPrecinct.Shop;
 using NeonPrecinct.Utilities;
 using System.Numerics;
 using NeonPrecinct.Menus;
@@ -9,7 +12,7 @@ using NeonPrecinct.Platform.UI;
 using NeonPrecinct.Progress;
 using Color = NeonPrecinct.Platform.Rendering.Color;
 
-namespace NeonPrecinct.Content;
+namespace NeonPrecinct.Content.Scenes;
 
 /// <summary>
 /// The menu scene (scene 0): a small night street with the display cop under a lamp, the menu
@@ -54,7 +57,7 @@ public static class MenuScene
         var rateGo = Screen(root, "RateMenu");
         var main = mainGo.AddComponent<MainMenu>();
         // The store screen (mystery boxes for gems) lies above the other screens, below the loading cover.
-        var store = NeonPrecinct.Hud.StoreScreenBuilder.Build(root, main);
+        var store = StoreScreenBuilder.Build(root, main);
         var loadingGo = Screen(root, "LoadingMenu");
 
         var levels = levelsGo.AddComponent<LevelsMenu>();

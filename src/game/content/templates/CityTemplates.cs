@@ -1,9 +1,10 @@
+using NeonPrecinct.Content.Definitions;
 using System.Numerics;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.LevelBuilder;
 using NeonPrecinct.Platform.Rendering;
 
-namespace NeonPrecinct.Content;
+namespace NeonPrecinct.Content.Templates;
 
 /// <summary>
 /// Turns the template records of a city theme into templates built from the render model. Meshes

@@ -2,7 +2,7 @@ using System.Numerics;
 using NeonPrecinct.CityGen;
 using NeonPrecinct.Platform.Kits.LevelBuilder;
 
-namespace NeonPrecinct.Content;
+namespace NeonPrecinct.Content.Definitions;
 
 /// <summary>A city level's numbers: its size, seed, layout knobs, skyline rings and traffic graph settings.</summary>
 public sealed record LevelData(
