@@ -21,18 +21,17 @@ namespace NeonPrecinct.Content.Templates;
 /// </summary>
 public static class CharacterTemplates
 {
-    public const string Player = "player_cop";
-    public const int CopCount = 14;
+    static ContentCatalog Data => ContentCatalog.Shipped;
 
-    public static readonly EnemyProfile[] EnemyProfiles =
-    [
-        new("enemy_thug", Health: 20f, Speed: 3.4f, PreferredDistance: 7f, AttackRange: 16f, AimError: 3f, GunKind.Pistol),
-        new("enemy_gunner", Health: 25f, Speed: 3.0f, PreferredDistance: 12f, AttackRange: 24f, AimError: 2f, GunKind.AssaultRifle),
-        new("enemy_brute", Health: 45f, Speed: 2.6f, PreferredDistance: 4f, AttackRange: 9f, AimError: 4f, GunKind.Shotgun, Build: 1.25f),
-    ];
+    public static string Player => Data.Characters.Player.Id;
+    public static int CopCount => Data.Characters.Player.Skins;
+
+    public static EnemyProfile[] EnemyProfiles => [.. Data.Characters.Enemies];
 
     /// <summary>Every character and pickup template with its facts, keyed by id.</summary>
-    public static TemplateRegistry Registry { get; } = Build();
+    public static TemplateRegistry Registry => registry.Value;
+
+    static readonly Lazy<TemplateRegistry> registry = new(Build);
 
     public static IReadOnlyCollection<string> Ids => Registry.Ids;
     public static IEnumerable<Template> All => Registry.All;
@@ -49,22 +48,28 @@ public static class CharacterTemplates
         var r = new TemplateRegistry();
         r.Register(Player, new Template(Player, BuildPlayer), new TemplateFacts(0f, "player", TemplateKind.Player));
         foreach (var p in EnemyProfiles) { var profile = p; r.Register(p.Id, new Template(p.Id, w => BuildEnemy(w, profile)), new TemplateFacts(0f, "enemy", TemplateKind.Enemy)); }
-        Pickup(r, "pickup_pistol", new Color(0.3f, 0.8f, 1f), (GameItems.Pistol, 1, true), (GameItems.PistolBullets, 30, false));
-        Pickup(r, "pickup_shotgun", new Color(1f, 0.5f, 0.2f), (GameItems.Shotgun, 1, true), (GameItems.ShotgunShells, 16, false));
-        Pickup(r, "pickup_rifle", new Color(0.6f, 1f, 0.3f), (GameItems.AssaultRifle, 1, true), (GameItems.RifleBullets, 90, false));
-        Pickup(r, "pickup_smg", new Color(0.2f, 1f, 0.9f), (GameItems.Smg, 1, true), (GameItems.SmgRounds, 120, false));
-        Pickup(r, "pickup_launcher", new Color(1f, 0.3f, 0.7f), (GameItems.GrenadeLauncher, 1, true), (GameItems.LauncherGrenades, 6, false));
-        Pickup(r, "bonus_health", new Color(1f, 0.15f, 0.25f), (GameItems.HealthPack, 1, false));
-        Pickup(r, "bonus_coins", new Color(1f, 0.85f, 0.2f), (GameItems.Coins, 10, false));
+        foreach (var p in Data.Pickups.Pickups) Pickup(r, p);
         return r;
     }
 
-    static void Pickup(TemplateRegistry r, string id, Color glow, params (int Item, int Amount, bool Equip)[] items)
+    static void Pickup(TemplateRegistry r, PickupDefinition p)
     {
-        var facts = id.StartsWith("bonus", StringComparison.Ordinal)
-            ? new TemplateFacts(PickupHeight, "bonus", TemplateKind.Bonus)
-            : new TemplateFacts(PickupHeight, "weapon", TemplateKind.WeaponPickup);
-        r.Register(id, PickupTemplate(id, glow, facts.MinimapIcon, items), facts);
+        var glow = new Color(p.Glow.X, p.Glow.Y, p.Glow.Z);
+        (int, int, bool)[] items;
+        TemplateFacts facts;
+        if (p.IsBonus)
+        {
+            items = [(p.Item, p.Amount, false)];
+            facts = new TemplateFacts(PickupHeight, "bonus", TemplateKind.Bonus);
+        }
+        else
+        {
+            var weapon = Data.Weapons.Get(p.Weapon!);
+            int ammo = GameItems.Catalog.Get(weapon.Item)?.AmmoTypeId ?? 0;
+            items = ammo > 0 ? [(weapon.Item, 1, true), (ammo, p.Ammo, false)] : [(weapon.Item, 1, true)];
+            facts = new TemplateFacts(PickupHeight, "weapon", TemplateKind.WeaponPickup);
+        }
+        r.Register(p.Id, PickupTemplate(p.Id, glow, facts.MinimapIcon, items), facts);
     }
 
     // ---- looks ----
@@ -116,6 +121,14 @@ public static class CharacterTemplates
         return skins;
     }
 
+    /// <summary>The palette a character's "looks" names, and how many skins it gets from it.</summary>
+    static (int Count, Func<int, RigLook> Look) Looks(string id, int count, float build) => id switch
+    {
+        "cop" => (count, CopLook),
+        "street" => (Math.Min(count, StreetLooks.Length), i => StreetLooks[i] with { Build = build }),
+        _ => throw new ContentException(Data.Characters.File, "looks", $"one of \"{string.Join("\", \"", CharacterDataLoader.LookIds)}\" (got \"{id}\")"),
+    };
+
     // ---- the player ----
 
     static GameObject BuildPlayer(World w)
@@ -123,18 +136,18 @@ public static class CharacterTemplates
         var root = w.CreateObject("Player");
         root.Tag = "Player";
         root.Layer = LayerMask.NameToLayer("Player");
-        root.AddComponent<CharacterHealth>(h => { h.MaxHealth = 100f; h.NotifyLowHealth = true; });
+        var def = Data.Characters.Player;
+        root.AddComponent<CharacterHealth>(h => { h.MaxHealth = def.Health; h.NotifyLowHealth = true; });
         root.AddComponent<Inventory>(inv =>
         {
             inv.Catalog = GameItems.Catalog;
-            inv.StartingItems.Add(new ItemAmount(GameItems.Axe, 1));
-            inv.StartingItems.Add(new ItemAmount(GameItems.Pistol, 1, equip: true));
-            inv.StartingItems.Add(new ItemAmount(GameItems.PistolBullets, 60));
-            // The whole arsenal, in the order switching walks through it after the pistol.
-            foreach (var (gun, ammo, amount) in StartingGuns)
+            // In the order switching walks through it.
+            foreach (var entry in def.Loadout)
             {
-                inv.StartingItems.Add(new ItemAmount(gun, 1));
-                inv.StartingItems.Add(new ItemAmount(ammo, amount));
+                var weapon = Data.Weapons.Get(entry.Weapon);
+                inv.StartingItems.Add(new ItemAmount(weapon.Item, 1, entry.Equip));
+                int ammo = GameItems.Catalog.Get(weapon.Item)?.AmmoTypeId ?? 0;
+                if (ammo > 0 && entry.Ammo > 0) inv.StartingItems.Add(new ItemAmount(ammo, entry.Ammo));
             }
         });
         root.AddComponent<HealthPackUser>();
@@ -148,21 +161,16 @@ public static class CharacterTemplates
         var holder = w.CreateObject("WeaponHolder", root.Transform);
         holder.Transform.LocalPosition = new Vector3(0.3f, 1.0f, 0.3f);
         int ignore = LayerMask.Everything & ~LayerMask.GetMask("Triggers", "Ignore Raycast", "Player");
-        var axe = w.CreateObject("Axe", holder.Transform);
-        axe.AddComponent<MeleeWeapon>(m => { m.ItemTypeId = GameItems.Axe; m.DamageAmount = 10f; m.HitLayers = ignore; });
-        // The stick's body never falls off the hand: frozen and weightless, only its kinematic flag matters.
-        axe.AddComponent<Rigidbody>(b => { b.UseGravity = false; b.Constraints = RigidbodyConstraints.FreezeAll; });
-        Model(w, axe.Transform, "Stick", Mesh.Cylinder, new Vector3(0, 0, 0.35f), new Vector3(0.05f, 0.7f, 0.05f), new Color(0.15f, 0.12f, 0.1f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
-        AddGun(w, holder.Transform, "Pistol", GameItems.Pistol, damage: 12f, rate: 3f, spread: 0.8f, pellets: 1, range: 80f, ignore);
-        AddGun(w, holder.Transform, "Shotgun", GameItems.Shotgun, damage: 7f, rate: 1.1f, spread: 5f, pellets: 8, range: 35f, ignore);
-        AddGun(w, holder.Transform, "Assault Rifle", GameItems.AssaultRifle, damage: 9f, rate: 9f, spread: 1.8f, pellets: 1, range: 100f, ignore);
-        AddGun(w, holder.Transform, "SMG", GameItems.Smg, damage: 5f, rate: 14f, spread: 3.2f, pellets: 1, range: 60f, ignore);
-        var launcher = AddGun(w, holder.Transform, "Grenade Launcher", GameItems.GrenadeLauncher, damage: LauncherGrenadeDamage, rate: 0.9f, spread: 0.5f, pellets: 1, range: 60f, ignore);
-        launcher.ProjectileTemplate = LauncherGrenadeTemplate;
-        launcher.ProjectileLoft = 4f;
+        foreach (var entry in def.Loadout)
+        {
+            var weapon = Data.Weapons.Get(entry.Weapon);
+            if (weapon.Melee) AddMelee(w, holder.Transform, weapon, ignore);
+            else AddGun(w, holder.Transform, weapon, ignore);
+        }
 
-        var controller = root.AddComponent<ThirdPersonController>(c => { c.WalkSpeed = 3.2f; c.RunSpeedMultiplier = 1.9f; });
-        var skins = Skins(w, root.Transform, CopCount, CopLook, "Cop", holder.Transform, controller.WalkSpeed, controller.WalkSpeed * controller.RunSpeedMultiplier);
+        var controller = root.AddComponent<ThirdPersonController>(c => { c.WalkSpeed = def.WalkSpeed; c.RunSpeedMultiplier = def.RunMultiplier; });
+        var (count, look) = Looks(def.Looks, def.Skins, 1f);
+        var skins = Skins(w, root.Transform, count, look, "Cop", holder.Transform, controller.WalkSpeed, controller.WalkSpeed * controller.RunSpeedMultiplier);
         root.AddComponent<SetPlayerSkin>(s => s.skins = skins);
         root.AddComponent<SetupUpgrades>();
         var animator = root.AddComponent<Animator>(a => a.Controller = PlayerAnimatorController());
@@ -197,66 +205,76 @@ public static class CharacterTemplates
         return c;
     }
 
-    /// <summary>The guns the cop carries from the start besides the pistol, with their ammunition.</summary>
-    static readonly (int Gun, int Ammo, int Amount)[] StartingGuns =
-    [
-        (GameItems.Shotgun, GameItems.ShotgunShells, 16),
-        (GameItems.AssaultRifle, GameItems.RifleBullets, 90),
-        (GameItems.Smg, GameItems.SmgRounds, 120),
-        (GameItems.GrenadeLauncher, GameItems.LauncherGrenades, 6),
-    ];
+    static WeaponDefinition Launcher => Data.Weapons.Get("grenade_launcher");
 
     /// <summary>What one grenade of the launcher deals at its centre (half at the edge of its radius).</summary>
-    public const float LauncherGrenadeDamage = 60f;
-    public const float LauncherGrenadeRadius = 4.5f;
-    public const float LauncherGrenadeFuse = 1.6f;
+    public static float LauncherGrenadeDamage => Launcher.Grenade!.Damage;
+    public static float LauncherGrenadeRadius => Launcher.Grenade!.Radius;
+    public static float LauncherGrenadeFuse => Launcher.Grenade!.Fuse;
 
-    /// <summary>How a gun sounds, kicks and flashes, and how far its muzzle sits in front of the grip.</summary>
-    sealed record GunFeel(float MuzzleZ, AudioClip Sound, float Volume, float Pitch, float Recoil, Template Flash);
-
-    static GunFeel FeelOf(string name) => name switch
+    static void AddMelee(World w, Transform holder, WeaponDefinition weapon, int layers)
     {
-        "Shotgun" => new(0.78f, AudioClips.Shotgun, 1f, 1f, 3.5f, ShotgunFlashTemplate),
-        "Assault Rifle" => new(0.74f, AudioClips.RifleBurst, 0.75f, 1f, 0.7f, MuzzleFlashTemplate),
-        "SMG" => new(0.42f, AudioClips.Gunshot, 0.55f, 1.4f, 0.45f, SmallFlashTemplate),
-        "Grenade Launcher" => new(0.6f, AudioClips.Grenade, 1f, 1f, 4f, LauncherPuffTemplate),
-        _ => new(0.24f, AudioClips.Gunshot, 0.8f, 1f, 1.2f, SmallFlashTemplate),
-    };
+        var go = w.CreateObject(weapon.Name, holder);
+        go.AddComponent<MeleeWeapon>(m => { m.ItemTypeId = weapon.Item; m.DamageAmount = weapon.Damage; m.HitLayers = layers; });
+        // The stick's body never falls off the hand: frozen and weightless, only its kinematic flag matters.
+        go.AddComponent<Rigidbody>(b => { b.UseGravity = false; b.Constraints = RigidbodyConstraints.FreezeAll; });
+        WeaponModel(w, go.Transform, weapon);
+    }
 
-    static ShootableWeapon AddGun(World w, Transform holder, string name, int item, float damage, float rate, float spread, int pellets, float range, int layers)
+    static ShootableWeapon AddGun(World w, Transform holder, WeaponDefinition weapon, int layers)
     {
-        var feel = FeelOf(name);
-        var go = w.CreateObject(name, holder);
+        var feel = weapon.Feel!;
+        var sound = AudioClips.Find(feel.Sound) ?? throw new ContentException(Data.Weapons.File, $"feels.{feel.Id}.sound", $"the name of a sound (got \"{feel.Sound}\")");
+        var flash = FlashOf(feel);
+        var go = w.CreateObject(weapon.Name, holder);
         var fire = w.CreateObject("FirePoint", go.Transform);
         fire.Transform.LocalPosition = new Vector3(0, 0.06f, feel.MuzzleZ);
         var gun = go.AddComponent<ShootableWeapon>(g =>
         {
-            g.ItemTypeId = item; g.HitscanDamageAmount = damage; g.FireRate = rate; g.Spread = spread; g.PelletsPerShot = pellets;
-            g.Range = range; g.ImpactLayers = layers; g.FirePoint = fire.Transform; g.MuzzleFlash = feel.Flash; g.ImpactDecal = BulletHoleTemplate;
-            g.FireSound = feel.Sound; g.FireSoundVolume = feel.Volume; g.FireSoundPitch = feel.Pitch; g.RecoilKick = feel.Recoil;
+            g.ItemTypeId = weapon.Item; g.HitscanDamageAmount = weapon.Damage; g.FireRate = weapon.FireRate; g.Spread = weapon.Spread; g.PelletsPerShot = weapon.Pellets;
+            g.Range = weapon.Range; g.ImpactLayers = layers; g.FirePoint = fire.Transform; g.MuzzleFlash = flash; g.ImpactDecal = BulletHoleTemplate;
+            g.FireSound = sound; g.FireSoundVolume = feel.Volume; g.FireSoundPitch = feel.Pitch; g.RecoilKick = feel.Recoil;
         });
-        GunModel(w, go.Transform, name);
+        if (weapon.InfiniteAmmo) gun.UseInventoryAmmo = false;
+        if (weapon.Grenade != null)
+        {
+            gun.ProjectileTemplate = LauncherGrenadeTemplate;
+            gun.ProjectileLoft = weapon.Grenade.Loft;
+        }
+        WeaponModel(w, go.Transform, weapon);
         return gun;
     }
+
+    static Template FlashOf(WeaponFeel feel) => feel.Flash switch
+    {
+        "small" => SmallFlashTemplate,
+        "muzzle" => MuzzleFlashTemplate,
+        "shotgun" => ShotgunFlashTemplate,
+        "launcher_puff" => LauncherPuffTemplate,
+        _ => throw new ContentException(Data.Weapons.File, $"feels.{feel.Id}.flash", $"one of \"small\", \"muzzle\", \"shotgun\", \"launcher_puff\" (got \"{feel.Flash}\")"),
+    };
 
     static readonly Color Steel = new(0.1f, 0.1f, 0.11f), Polymer = new(0.05f, 0.05f, 0.06f), Wood = new(0.3f, 0.17f, 0.08f), Olive = new(0.22f, 0.26f, 0.14f);
     static readonly Quaternion AlongZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
     static Quaternion Tilt(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathUtil.Deg2Rad);
 
-    /// <summary>Each gun's silhouette, built from boxes and cylinders, pointing along +Z from the grip.</summary>
-    static void GunModel(World w, Transform gun, string name)
+    /// <summary>Each weapon's silhouette, built from boxes and cylinders, pointing along +Z from the grip.</summary>
+    static void WeaponModel(World w, Transform gun, WeaponDefinition weapon)
     {
-        switch (name)
+        switch (weapon.Model)
         {
-            case "Shotgun":
+            case "stick":
+                Model(w, gun, "Stick", Mesh.Cylinder, new Vector3(0, 0, 0.35f), new Vector3(0.05f, 0.7f, 0.05f), new Color(0.15f, 0.12f, 0.1f), AlongZ);
+                break;
+            case "shotgun":
                 Model(w, gun, "Receiver", Mesh.Box, new Vector3(0, 0.05f, 0.08f), new Vector3(0.065f, 0.09f, 0.22f), Steel);
                 Model(w, gun, "Barrel", Mesh.Cylinder, new Vector3(0, 0.07f, 0.48f), new Vector3(0.045f, 0.6f, 0.045f), Steel, AlongZ);
                 Model(w, gun, "Pump", Mesh.Box, new Vector3(0, 0.025f, 0.45f), new Vector3(0.07f, 0.055f, 0.2f), Wood);
                 Model(w, gun, "Stock", Mesh.Box, new Vector3(0, 0.01f, -0.17f), new Vector3(0.055f, 0.1f, 0.3f), Wood, Tilt(-8f));
                 Model(w, gun, "Grip", Mesh.Box, new Vector3(0, -0.04f, 0.0f), new Vector3(0.045f, 0.11f, 0.055f), Wood, Tilt(-20f));
                 break;
-            case "Assault Rifle":
+            case "assault_rifle":
                 Model(w, gun, "Receiver", Mesh.Box, new Vector3(0, 0.05f, 0.16f), new Vector3(0.06f, 0.1f, 0.42f), Polymer);
                 Model(w, gun, "Barrel", Mesh.Cylinder, new Vector3(0, 0.07f, 0.56f), new Vector3(0.03f, 0.36f, 0.03f), Steel, AlongZ);
                 Model(w, gun, "Magazine", Mesh.Box, new Vector3(0, -0.07f, 0.22f), new Vector3(0.04f, 0.17f, 0.07f), Steel, Tilt(15f));
@@ -264,24 +282,26 @@ public static class CharacterTemplates
                 Model(w, gun, "Grip", Mesh.Box, new Vector3(0, -0.04f, 0.02f), new Vector3(0.045f, 0.11f, 0.05f), Polymer, Tilt(-15f));
                 Model(w, gun, "Sight", Mesh.Box, new Vector3(0, 0.12f, 0.14f), new Vector3(0.03f, 0.03f, 0.08f), Steel, emissive: new Color(0.3f, 1f, 0.3f) * 0.6f);
                 break;
-            case "SMG":
+            case "smg":
                 Model(w, gun, "Body", Mesh.Box, new Vector3(0, 0.05f, 0.12f), new Vector3(0.055f, 0.085f, 0.26f), Polymer);
                 Model(w, gun, "Barrel", Mesh.Cylinder, new Vector3(0, 0.06f, 0.33f), new Vector3(0.03f, 0.16f, 0.03f), Steel, AlongZ);
                 Model(w, gun, "Magazine", Mesh.Box, new Vector3(0, -0.1f, 0.16f), new Vector3(0.032f, 0.22f, 0.045f), Steel);
                 Model(w, gun, "Grip", Mesh.Box, new Vector3(0, -0.04f, 0.0f), new Vector3(0.045f, 0.11f, 0.05f), Polymer, Tilt(-12f));
                 Model(w, gun, "Strip", Mesh.Box, new Vector3(0.03f, 0.06f, 0.12f), new Vector3(0.005f, 0.015f, 0.2f), Polymer, emissive: new Color(0.2f, 1f, 0.9f) * 0.7f);
                 break;
-            case "Grenade Launcher":
+            case "grenade_launcher":
                 Model(w, gun, "Tube", Mesh.Cylinder, new Vector3(0, 0.08f, 0.33f), new Vector3(0.11f, 0.5f, 0.11f), Olive, AlongZ);
                 Model(w, gun, "Drum", Mesh.Cylinder, new Vector3(0, 0.05f, 0.08f), new Vector3(0.19f, 0.16f, 0.19f), Steel, AlongZ);
                 Model(w, gun, "Band", Mesh.Cylinder, new Vector3(0, 0.08f, 0.56f), new Vector3(0.12f, 0.03f, 0.12f), Olive, AlongZ, new Color(1f, 0.45f, 0.1f) * 0.8f);
                 Model(w, gun, "Stock", Mesh.Box, new Vector3(0, 0.02f, -0.16f), new Vector3(0.06f, 0.1f, 0.22f), Olive);
                 Model(w, gun, "Grip", Mesh.Box, new Vector3(0, -0.05f, 0.0f), new Vector3(0.05f, 0.12f, 0.055f), Polymer, Tilt(-15f));
                 break;
-            default:
+            case "pistol":
                 Model(w, gun, "Slide", Mesh.Box, new Vector3(0, 0.05f, 0.1f), new Vector3(0.05f, 0.065f, 0.24f), Steel);
                 Model(w, gun, "Grip", Mesh.Box, new Vector3(0, -0.03f, 0.02f), new Vector3(0.045f, 0.12f, 0.06f), new Color(0.12f, 0.09f, 0.07f), Tilt(-15f));
                 break;
+            default:
+                throw new ContentException(Data.Weapons.File, $"weapons.{weapon.Id}.model", $"the id of a weapon model (got \"{weapon.Model}\")");
         }
     }
 
@@ -319,8 +339,9 @@ public static class CharacterTemplates
         Model(w, go.Transform, "Shell", Mesh.Sphere, Vector3.Zero, new Vector3(0.12f, 0.12f, 0.16f), Olive, emissive: new Color(1f, 0.45f, 0.1f) * 0.5f);
         go.AddComponent<Grenade>(g =>
         {
-            g.Speed = 24f; g.DamageAmount = LauncherGrenadeDamage; g.ExplosionRadius = LauncherGrenadeRadius; g.FuseTime = LauncherGrenadeFuse;
-            g.Bounciness = 0.35f; g.ImpactForce = 14f; g.ExplodeOnCharacterHit = true; g.SparesOriginator = true;
+            var d = Launcher.Grenade!;
+            g.Speed = d.Speed; g.DamageAmount = d.Damage; g.ExplosionRadius = d.Radius; g.FuseTime = d.Fuse;
+            g.Bounciness = d.Bounciness; g.ImpactForce = d.ImpactForce; g.ExplodeOnCharacterHit = true; g.SparesOriginator = true;
             g.DamageLayers = LayerMask.Everything & ~LayerMask.GetMask("Triggers", "Ignore Raycast");
             g.CollisionLayers = LayerMask.Everything & ~LayerMask.GetMask("Triggers", "Ignore Raycast");
             g.ExplosionEffect = ExplosionTemplate; g.ExplosionSound = AudioClips.Explosion;
@@ -364,15 +385,10 @@ public static class CharacterTemplates
         var holder = w.CreateObject("WeaponHolder", root.Transform);
         holder.Transform.LocalPosition = new Vector3(0.3f, 1.0f, 0.3f);
         int layers = LayerMask.Everything & ~LayerMask.GetMask("Triggers", "Ignore Raycast");
-        var gun = p.Gun switch
-        {
-            GunKind.Shotgun => AddGun(w, holder.Transform, "Shotgun", GameItems.Shotgun, damage: 3f, rate: 0.8f, spread: 6f, pellets: 6, range: 30f, layers),
-            GunKind.AssaultRifle => AddGun(w, holder.Transform, "Assault Rifle", GameItems.AssaultRifle, damage: 2f, rate: 4f, spread: 2.5f, pellets: 1, range: 60f, layers),
-            _ => AddGun(w, holder.Transform, "Pistol", GameItems.Pistol, damage: 4f, rate: 1.2f, spread: 1.5f, pellets: 1, range: 50f, layers),
-        };
-        gun.UseInventoryAmmo = false; // enemies never run dry
+        AddGun(w, holder.Transform, Data.Weapons.Get(p.Weapon), layers);
 
-        var skins = Skins(w, root.Transform, StreetLooks.Length, i => StreetLooks[i] with { Build = p.Build }, "Skin", holder.Transform, p.Speed, p.Speed * 2f);
+        var (count, look) = Looks(p.Looks, StreetLooks.Length, p.Build);
+        var skins = Skins(w, root.Transform, count, look, "Skin", holder.Transform, p.Speed, p.Speed * 2f);
         root.AddComponent<RandomEnemySkin>(s => s.skins = skins);
         var runner = root.AddComponent<BehaviourTreeRunner>(r => r.TickRate = 10f);
         var mind = root.AddComponent<EnemyMind>(m => { m.PreferredDistance = p.PreferredDistance; m.AttackRange = p.AttackRange; m.AimError = p.AimError; });
@@ -383,7 +399,7 @@ public static class CharacterTemplates
 
     // ---- pickups ----
 
-    static Template PickupTemplate(string id, Color glow, string icon, (int Item, int Amount, bool Equip)[] items) => new(id, w =>
+    static Template PickupTemplate(string id, Color glow, string icon, (int, int, bool)[] items) => new(id, w =>
     {
         var root = w.CreateObject(id);
         root.Layer = LayerMask.NameToLayer("Triggers");
