@@ -16,7 +16,7 @@ public sealed record ThemeOutline(string File, string Name, IReadOnlySet<string>
 /// Every data file the game ships, loaded once and linted: each file checks its own values as it
 /// loads, the lint then checks what one file says about another.
 /// </summary>
-public sealed class ContentCatalog
+public sealed record ContentCatalog
 {
     public required WeaponSet Weapons { get; init; }
     public required CharacterSet Characters { get; init; }
@@ -25,6 +25,14 @@ public sealed class ContentCatalog
     public required IReadOnlyList<MissionLevelData> Missions { get; init; }
     public required IReadOnlyDictionary<string, ThemeOutline> Themes { get; init; }
     public required IReadOnlyList<Achievements.Achievement> Achievements { get; init; }
+
+    /// <summary>The level of a file under levels/.</summary>
+    public LevelData Level(string file) => Levels.FirstOrDefault(l => l.File == "levels/" + file)
+        ?? throw new ContentException("levels/" + file, "(file)", "a level file under " + ContentPaths.Root);
+
+    /// <summary>The mission of a file under missions/.</summary>
+    public MissionLevelData Mission(string file) => Missions.FirstOrDefault(m => m.File == "missions/" + file)
+        ?? throw new ContentException("missions/" + file, "(file)", "a mission file under " + ContentPaths.Root);
 
     static readonly Lazy<ContentCatalog> shipped = new(() => Load(ContentPaths.Root));
 

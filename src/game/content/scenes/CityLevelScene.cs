@@ -28,17 +28,19 @@ public static class CityLevelScene
 
     public static string ThemePath(string theme) => ContentPaths.Theme(theme);
 
-    /// <summary>A scene that loads its data when assembled, so a bad file stops the load with its message.</summary>
+    /// <summary>A scene that takes its data from the catalogue when assembled, so a bad file stops the load with its message.</summary>
     public static SceneDefinition Scene(string name, string levelFile, string? missionFile = null) => new(name, w =>
     {
-        var level = LevelDataLoader.Load(LevelPath(levelFile));
+        var data = ContentCatalog.Shipped;
+        var level = data.Level(levelFile);
         var theme = CityThemeLoader.Load(ThemePath(level.Theme));
         if (missionFile == null)
         {
             AssembleCityOnly(w, level, theme);
             return;
         }
-        var mission = MissionDataLoader.Load(MissionDataLoader.MissionPath(missionFile));
+        var mission = data.Mission(missionFile);
+        // The records carry each run's progress, so every level reads its own.
         var achievements = AchievementDataLoader.Load(AchievementDataLoader.DefaultPath);
         AssembleMission(w, level, theme, mission, achievements);
     });
