@@ -1,14 +1,9 @@
-using NeonPrecinct.Content.Definitions;
-using NeonPrecinct.Content.Templates;
-using NeonPrecinct.Shop;
-using NeonPrecinct.Utilities;
 using System.Numerics;
-using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Input;
-using NeonPrecinct.Platform.Rendering;
 using NeonPrecinct.Platform.UI;
 using NeonPrecinct.Progress;
+using NeonPrecinct.Utilities;
 using Color = NeonPrecinct.Platform.Rendering.Color;
 
 namespace NeonPrecinct.Menus;

@@ -20,8 +20,8 @@ public class WaypointGeneratorTests
         var parent = game.World.CreateObject("Waypoints");
         var gen = game.World.CreateObject("Level").AddComponent<WaypointGenerator>(g =>
         {
-            g.nodeTemplate = CityLevelScene.WayNodeTemplate;
-            g.wayControlTemplate = CityLevelScene.WayControlTemplate;
+            g.nodeTemplate = WaypointTemplates.WayNode;
+            g.wayControlTemplate = WaypointTemplates.WayControl;
             g.waypointParent = parent;
         });
         return (game, gen, parent);

@@ -1,8 +1,5 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text.Json;
-using NeonPrecinct.Mission;
-using NeonPrecinct.Platform.Core;
 
 namespace NeonPrecinct.Content.Definitions;
 

@@ -5,7 +5,6 @@ using System.Numerics;
 using NeonPrecinct.CityGen;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.LevelBuilder;
-using NeonPrecinct.Platform.Kits.Vehicles;
 using NeonPrecinct.Platform.Rendering;
 using NeonPrecinct.Platform.Navigation;
 using NeonPrecinct.Platform.Kits.Minimap;
@@ -151,8 +150,8 @@ public static class CityLevelScene
         level0.AddComponent<WaypointGenerator>(g =>
         {
             g.model = model;
-            g.nodeTemplate = WayNodeTemplate;
-            g.wayControlTemplate = WayControlTemplate;
+            g.nodeTemplate = WaypointTemplates.WayNode;
+            g.wayControlTemplate = WaypointTemplates.WayControl;
             g.waypointParent = waypoints;
             g.roadWidth = level.RoadWidth;
             g.waypointOffset = level.WaypointOffset;
@@ -162,20 +161,4 @@ public static class CityLevelScene
         CityWorld.AddCollidersAndNavMesh(world, build);
         return build;
     }
-
-    public static readonly Template WayNodeTemplate = new("WayNode", w =>
-    {
-        var go = w.CreateObject("WayNode");
-        go.AddComponent<WayNode>();
-        go.AddComponent<Waypoint>();
-        return go;
-    });
-
-    public static readonly Template WayControlTemplate = new("WayControl", w =>
-    {
-        var go = w.CreateObject("WayControl");
-        go.AddComponent<JunctionController>();
-        go.AddComponent<Waypoint>();
-        return go;
-    });
 }

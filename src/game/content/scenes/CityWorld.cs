@@ -1,5 +1,3 @@
-using NeonPrecinct.Content.Definitions;
-using NeonPrecinct.Content.Templates;
 using System.Numerics;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Navigation;

@@ -1,4 +1,3 @@
-using NeonPrecinct.Content.Definitions;
 using NeonPrecinct.Content.Templates;
 using NeonPrecinct.Platform.Core;
 

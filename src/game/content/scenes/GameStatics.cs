@@ -1,5 +1,3 @@
-using NeonPrecinct.Content.Definitions;
-using NeonPrecinct.Content.Templates;
 using System.Runtime.CompilerServices;
 using NeonPrecinct.Achievements;
 using NeonPrecinct.Ads;

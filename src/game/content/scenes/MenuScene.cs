@@ -1,16 +1,11 @@
-using NeonPrecinct.Content.Definitions;
 using NeonPrecinct.Content.Templates;
-using NeonPrecinct.Shop;
-using NeonPrecinct.Utilities;
-using System.Numerics;
 using NeonPrecinct.Menus;
 using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
-using NeonPrecinct.Platform.Input;
-using NeonPrecinct.Platform.Rendering;
 using NeonPrecinct.Platform.UI;
 using NeonPrecinct.Progress;
-using Color = NeonPrecinct.Platform.Rendering.Color;
+using NeonPrecinct.Shop;
+using NeonPrecinct.Utilities;
 
 namespace NeonPrecinct.Content.Scenes;
 
