@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using NeonPrecinct.Content;
+using NeonPrecinct.DevTools;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Storage;
 

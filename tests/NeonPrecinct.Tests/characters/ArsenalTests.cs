@@ -1,5 +1,6 @@
 using System.Numerics;
 using NeonPrecinct.Content;
+using NeonPrecinct.DevTools;
 using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Input;

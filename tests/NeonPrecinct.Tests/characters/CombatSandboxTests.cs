@@ -1,5 +1,6 @@
 using System.Numerics;
 using NeonPrecinct.Content;
+using NeonPrecinct.DevTools;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Input;
 using NeonPrecinct.Platform.Kits.Characters;
@@ -58,7 +59,8 @@ public class CombatSandboxTests
         ObjectEvents.RegisterEvent(enemy, CharacterEventNames.Death, () => deaths++);
         var hits = new List<WeaponHit>();
         void OnHit(WeaponHit h) => hits.Add(h);
-        WeaponEvents.Hit += OnHit;
+        var combat = game.World.System<CombatEvents>();
+        combat.Hit += OnHit;
         try
         {
             box.Player.GetComponent<CharacterHealth>()!.Invincible = true;
@@ -81,7 +83,7 @@ public class CombatSandboxTests
             Assert.Single(hits, h => h.Target == enemy && h.Killed);
             Assert.Equal("dead", enemy.GetComponent<EnemyMind>()!.State);
         }
-        finally { WeaponEvents.Hit -= OnHit; }
+        finally { combat.Hit -= OnHit; }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using NeonPrecinct.Content;
+using NeonPrecinct.DevTools;
 using NeonPrecinct.Hud;
 using NeonPrecinct.Mission;
 using NeonPrecinct.Platform.Core;

@@ -1,4 +1,5 @@
 using NeonPrecinct.Content;
+using NeonPrecinct.DevTools;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.LevelBuilder;
 using NeonPrecinct.Platform.Kits.Vehicles;
@@ -139,7 +140,7 @@ public class CityContentTests
     [Fact]
     public void Free_fly_camera_moves_with_keys()
     {
-        var game = new HeadlessGame([CityLevelScene.Scene("Harbour", "level1.json")], 1);
+        var game = new HeadlessGame([CityView.Scene("Harbour", "level1.json")], 1);
         game.World.RethrowExceptions = true;
         game.LoadScene(0);
         var cam = game.Get("FreeFlyCamera").Transform;

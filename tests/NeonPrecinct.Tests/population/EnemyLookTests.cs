@@ -1,5 +1,6 @@
 using System.Numerics;
 using NeonPrecinct.Content;
+using NeonPrecinct.DevTools;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Physics;

@@ -4,7 +4,7 @@ using NeonPrecinct.Platform.Input;
 using NeonPrecinct.Platform.Rendering;
 using NeonPrecinct.Platform.UI;
 
-namespace NeonPrecinct.Desktop;
+namespace NeonPrecinct.DevTools;
 
 /// <summary>
 /// The developer sandbox: a night street built in code, to look at the renderer and the UI
@@ -138,7 +138,9 @@ public static class Showcase
         camObj.Transform.Position = new Vector3(3.2f, 3.2f, -32);
         camObj.Transform.LookAt(new Vector3(-1.5f, 5.5f, 40));
         camObj.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.NearClip = 0.2f; c.FarClip = 600f; });
-        camObj.AddComponent<ShowcaseCamera>();
+        // The look speed of the settings screen, as the game's own camera has it.
+        float sensitivity = NeonPrecinct.Progress.GameSettings.Load(world.Store).MouseSensitivity;
+        camObj.AddComponent<ShowcaseCamera>(c => c.mouseSensitivity = sensitivity);
 
         BuildPanel(world);
     }
@@ -358,6 +360,7 @@ public static class Showcase
     /// <summary>Tab holds the mouse for looking around; WASD or the left stick moves, shift is faster.</summary>
     sealed class ShowcaseCamera : Behaviour
     {
+        public float mouseSensitivity = 0.15f;
         float yaw, pitch;
 
         protected override void Start()
@@ -374,7 +377,7 @@ public static class Showcase
             if (input.GetActionDown(InputAction.Pause)) input.CursorCaptured = false;
             var move = input.Move;
             if (move == Vector2.Zero && !input.CursorCaptured) return;
-            var look = input.Bindings.GetLook(input, input.CursorCaptured ? DesktopHost.Settings.MouseSensitivity : 0f, 120f, Time.DeltaTime);
+            var look = input.Bindings.GetLook(input, input.CursorCaptured ? mouseSensitivity : 0f, 120f, Time.DeltaTime);
             yaw += look.X;
             pitch = Math.Clamp(pitch - look.Y, -80f, 80f);
             Transform.Rotation = Quaternion.CreateFromYawPitchRoll(yaw * MathUtil.Deg2Rad, pitch * MathUtil.Deg2Rad, 0f);
