@@ -40,14 +40,21 @@ public class CombatEventsTests
         return (game, box);
     }
 
-    [Fact]
-    public void A_shot_is_heard_once_in_its_own_world_with_shooter_and_target()
+    /// <summary>Two arenas, each with its listener; the first is the one running.</summary>
+    static (HeadlessGame Game, CombatSandbox Box, Heard InOwn, Heard InOther) TwoWorlds()
     {
-        var (a, boxA) = Arena();
+        var (a, box) = Arena();
         var (b, _) = Arena();
         var inA = new Heard(a.World);
         var inB = new Heard(b.World);
         a.Step();
+        return (a, box, inA, inB);
+    }
+
+    [Fact]
+    public void A_shot_is_heard_once_in_its_own_world_with_shooter_and_target()
+    {
+        var (_, boxA, inA, inB) = TwoWorlds();
         var enemy = boxA.Enemies[0];
         var pistol = boxA.Player.GetComponentInChildren<ShootableWeapon>()!;
         pistol.Spread = 0f;
@@ -61,11 +68,7 @@ public class CombatEventsTests
     [Fact]
     public void A_blast_is_heard_in_its_own_world_with_a_hit_for_each_character_it_damages()
     {
-        var (a, boxA) = Arena();
-        var (b, _) = Arena();
-        var inA = new Heard(a.World);
-        var inB = new Heard(b.World);
-        a.Step();
+        var (_, boxA, inA, inB) = TwoWorlds();
         var enemy = boxA.Enemies[0];
         var centre = enemy.Transform.Position + new Vector3(0f, 1f, 0f);
         int damaged = Explosion.Apply(centre, 2f, 5f, 0f, LayerMask.Everything, boxA.Player);
