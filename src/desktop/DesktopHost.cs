@@ -6,6 +6,7 @@ using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Progress;
 using System.Diagnostics;
 using System.Globalization;
+using NeonPrecinct.DevTools;
 using NeonPrecinct.Desktop.Audio;
 using NeonPrecinct.Desktop.Rendering;
 using NeonPrecinct.Desktop.UI;
@@ -77,7 +78,7 @@ public static class DesktopHost
         const int demoFrames = 3600;
         var demo = v.Demo ? ScriptedInput.RandomPlay(v.Seed, Math.Max(demoFrames, v.Frames)) : null;
         // The demo player also answers the mission's notices and offers, as the soak's player does.
-        var demoPlayer = v.Demo ? new NeonPrecinct.Content.SoakPlayer(v.Seed) : null;
+        var demoPlayer = v.Demo ? new SoakPlayer(v.Seed) : null;
         int demoRound = 0;
         UiPainter.Init();
         if (!Painters.Any(p => p is UiOverlay)) Painters.Insert(0, new UiOverlay());

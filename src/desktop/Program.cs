@@ -4,6 +4,7 @@ using NeonPrecinct.Content.Scenes;
 using NeonPrecinct.Content.Templates;
 using System.CommandLine;
 using System.Globalization;
+using NeonPrecinct.DevTools;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Storage;
 

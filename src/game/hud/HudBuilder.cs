@@ -139,7 +139,7 @@ public static class HudBuilder
             ticks[i] = tick.AddComponent<Image>(img => { img.Color = Color.White.WithAlpha(0f); img.CornerRadius = 2f; img.RaycastTarget = false; });
             tick.GetComponent<RectTransform>()!.Pivot = Center;
         }
-        cross.AddComponent<HitMarker>(h => h.ticks = ticks);
+        cross.AddComponent<HitMarker>(h => { h.ticks = ticks; h.shooter = player; });
 
         var ring = UiBuilder.Element(root, "DamageRing", Center, Vector2.Zero, Vector2.Zero);
         var marks = new Image[4];

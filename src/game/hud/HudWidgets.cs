@@ -77,7 +77,8 @@ public sealed class WeaponReadout : Behaviour
 }
 
 /// <summary>
-/// Ticks around the crosshair that flash when a shot hits; weapons call <see cref="Show"/>.
+/// Ticks around the crosshair that flash when the player's weapon hits something with health,
+/// heard from the world's <see cref="CombatEvents"/>; a kill flashes in its own colour.
 /// The flash fades on real time so a hit that pauses the game (a completed achievement) still clears.
 /// </summary>
 public sealed class HitMarker : Behaviour
@@ -88,8 +89,11 @@ public sealed class HitMarker : Behaviour
     public float duration = 0.25f;
     public Color hitColor = Color.White;
     public Color killColor = NeonStyle.Magenta;
+    /// <summary>Whose hits flash the marker (the player); hits by anyone else, an enemy's on the player, do not.</summary>
+    public GameObject? shooter;
 
     float left;
+    CombatEvents? combat;
 
     public float Remaining => left;
 
@@ -98,9 +102,27 @@ public sealed class HitMarker : Behaviour
 
     protected override void Awake() => Instance = this;
 
+    protected override void OnEnable()
+    {
+        combat = World.System<CombatEvents>();
+        combat.Hit += OnHit;
+    }
+
+    protected override void OnDisable()
+    {
+        if (combat != null) combat.Hit -= OnHit;
+        combat = null;
+    }
+
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+    }
+
+    void OnHit(WeaponHit hit)
+    {
+        if (shooter != null && hit.Shooter != shooter) return;
+        Flash(hit.Killed);
     }
 
     public void Flash(bool kill)

@@ -4,6 +4,7 @@ using NeonPrecinct.Content.Scenes;
 using NeonPrecinct.Content.Templates;
 using NeonPrecinct.Population;
 using System.Numerics;
+using NeonPrecinct.DevTools;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Input;
 using NeonPrecinct.Platform.Kits.Characters;
@@ -62,7 +63,8 @@ public class CombatSandboxTests
         ObjectEvents.RegisterEvent(enemy, CharacterEventNames.Death, () => deaths++);
         var hits = new List<WeaponHit>();
         void OnHit(WeaponHit h) => hits.Add(h);
-        WeaponEvents.Hit += OnHit;
+        var combat = game.World.System<CombatEvents>();
+        combat.Hit += OnHit;
         try
         {
             box.Player.GetComponent<CharacterHealth>()!.Invincible = true;
@@ -85,7 +87,7 @@ public class CombatSandboxTests
             Assert.Single(hits, h => h.Target == enemy && h.Killed);
             Assert.Equal("dead", enemy.GetComponent<EnemyMind>()!.State);
         }
-        finally { WeaponEvents.Hit -= OnHit; }
+        finally { combat.Hit -= OnHit; }
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using NeonPrecinct.Content.Scenes;
 using NeonPrecinct.Content.Templates;
 using NeonPrecinct.Population;
 using System.Numerics;
+using NeonPrecinct.DevTools;
 using NeonPrecinct.Hud;
 using NeonPrecinct.Mission;
 using NeonPrecinct.Platform.Core;

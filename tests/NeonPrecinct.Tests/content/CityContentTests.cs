@@ -2,6 +2,7 @@ using NeonPrecinct.Content;
 using NeonPrecinct.Content.Definitions;
 using NeonPrecinct.Content.Scenes;
 using NeonPrecinct.Content.Templates;
+using NeonPrecinct.DevTools;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.LevelBuilder;
 using NeonPrecinct.Platform.Kits.Vehicles;
@@ -142,7 +143,7 @@ public class CityContentTests
     [Fact]
     public void Free_fly_camera_moves_with_keys()
     {
-        var game = new HeadlessGame([CityLevelScene.Scene("Harbour", "level1.json")], 1);
+        var game = new HeadlessGame([CityView.Scene("Harbour", "level1.json")], 1);
         game.World.RethrowExceptions = true;
         game.LoadScene(0);
         var cam = game.Get("FreeFlyCamera").Transform;

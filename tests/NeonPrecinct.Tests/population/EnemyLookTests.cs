@@ -3,6 +3,7 @@ using NeonPrecinct.Content.Definitions;
 using NeonPrecinct.Content.Scenes;
 using NeonPrecinct.Content.Templates;
 using System.Numerics;
+using NeonPrecinct.DevTools;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Physics;

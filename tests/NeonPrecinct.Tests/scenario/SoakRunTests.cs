@@ -2,6 +2,7 @@ using NeonPrecinct.Content;
 using NeonPrecinct.Content.Definitions;
 using NeonPrecinct.Content.Scenes;
 using NeonPrecinct.Content.Templates;
+using NeonPrecinct.DevTools;
 using NeonPrecinct.Hud;
 using NeonPrecinct.Mission;
 using NeonPrecinct.Platform.Core;

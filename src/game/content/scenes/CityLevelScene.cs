@@ -44,7 +44,7 @@ public static class CityLevelScene
         AssembleMission(w, level, theme, mission, achievements);
     });
 
-    /// <summary>The city with a free-flying camera and nothing else: for looking at a city.</summary>
+    /// <summary>The city and a camera over it, nothing else: the developer tools make the camera fly.</summary>
     public static void AssembleCityOnly(World world, LevelData level, CityTheme theme)
     {
         AddMoonlight(world);
@@ -54,7 +54,6 @@ public static class CityLevelScene
         cam.Transform.Position = new Vector3(size.X * 0.5f, 45f, -10f);
         cam.Transform.Rotation = MathUtil.Euler(30f, 0f, 0f);
         cam.AddComponent<Camera>(c => { c.FarClip = 1200f; });
-        cam.AddComponent<FreeFlyCamera>();
     }
 
     /// <summary>
@@ -93,7 +92,7 @@ public static class CityLevelScene
         });
     }
 
-    internal static void AddMoonlight(World world)
+    public static void AddMoonlight(World world)
     {
         var moon = world.CreateObject("Moonlight");
         moon.Transform.Rotation = MathUtil.Euler(50f, -30f, 0f);
@@ -101,7 +100,7 @@ public static class CityLevelScene
     }
 
     /// <summary>The player starts on the road cell nearest the city centre.</summary>
-    internal static Vector3 PlayerStart(World world, CityBuild city)
+    public static Vector3 PlayerStart(World world, CityBuild city)
     {
         var m = city.Model;
         var centre = new Vector2((m.Width - 1) * 0.5f, (m.Height - 1) * 0.5f);
@@ -120,7 +119,7 @@ public static class CityLevelScene
         return p;
     }
 
-    internal static RoadGrid RoadGridOf(CityLayoutModel m)
+    public static RoadGrid RoadGridOf(CityLayoutModel m)
     {
         var flags = new bool[m.Width * m.Height];
         for (int z = 0; z < m.Height; z++)

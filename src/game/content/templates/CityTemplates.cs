@@ -113,109 +113,10 @@ public sealed class CityTemplates
 
     // Low-poly stand-ins for the primitive sphere and cylinder: the city repeats trees, rocks and
     // poles thousands of times, and a software renderer pays for every vertex.
-    static readonly Mesh Blob = LowSphere("blob", 7, 4);
-    static readonly Mesh Rock = LowSphere("rock", 5, 3);
-    static readonly Mesh Pole = Prism("pole", 4);
-    static readonly Mesh Pool = Disc("pool", 8);
-
-    /// <summary>A flat disc of diameter 1 facing up, opaque (alpha 1) at the centre fading to 0 at the rim.</summary>
-    static Mesh Disc(string name, int segments)
-    {
-        var v = new List<Vector3> { Vector3.Zero };
-        var n = new List<Vector3> { Vector3.UnitY };
-        var uv = new List<Vector2> { new(0.5f, 0.5f) };
-        var col = new List<Color> { Color.White };
-        var idx = new List<int>();
-        for (int ring = 1; ring <= 2; ring++)
-        {
-            float r = ring == 1 ? 0.22f : 0.5f;
-            float a = ring == 1 ? 0.6f : 0f;
-            for (int k = 0; k < segments; k++)
-            {
-                float ang = MathF.Tau * k / segments;
-                v.Add(new Vector3(MathF.Cos(ang) * r, 0f, MathF.Sin(ang) * r));
-                n.Add(Vector3.UnitY);
-                uv.Add(new Vector2(0.5f + MathF.Cos(ang) * r, 0.5f + MathF.Sin(ang) * r));
-                col.Add(new Color(1f, 1f, 1f, a));
-            }
-        }
-        for (int k = 0; k < segments; k++)
-        {
-            int k1 = (k + 1) % segments;
-            Tri(v, n, idx, 0, 1 + k, 1 + k1);
-            int a0 = 1 + k, a1 = 1 + k1, b0 = 1 + segments + k, b1 = 1 + segments + k1;
-            Tri(v, n, idx, a0, b0, b1);
-            Tri(v, n, idx, a0, b1, a1);
-        }
-        return new Mesh(name, v.ToArray(), n.ToArray(), uv.ToArray(), idx.ToArray(), col.ToArray());
-    }
-
-    /// <summary>A faceted sphere of diameter 1 about the origin, like <see cref="Mesh.Sphere"/>.</summary>
-    static Mesh LowSphere(string name, int segments, int rings)
-    {
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var idx = new List<int>();
-        for (int r = 0; r <= rings; r++)
-        {
-            float phi = MathF.PI * r / rings;
-            for (int k = 0; k <= segments; k++)
-            {
-                float a = MathF.Tau * k / segments;
-                var d = new Vector3(MathF.Cos(a) * MathF.Sin(phi), MathF.Cos(phi), MathF.Sin(a) * MathF.Sin(phi));
-                v.Add(d * 0.5f); n.Add(d); uv.Add(new Vector2((float)k / segments, (float)r / rings));
-            }
-        }
-        int cols = segments + 1;
-        for (int r = 0; r < rings; r++)
-            for (int k = 0; k < segments; k++)
-            {
-                int i0 = r * cols + k, i1 = i0 + 1, i2 = i0 + cols + 1, i3 = i0 + cols;
-                if (r != 0) Tri(v, n, idx, i0, i1, i2);
-                if (r != rings - 1) Tri(v, n, idx, i0, i2, i3);
-            }
-        return new Mesh(name, v.ToArray(), n.ToArray(), uv.ToArray(), idx.ToArray());
-    }
-
-    /// <summary>An upright prism of height 1 and width 1 centred on the origin, its top closed, like <see cref="Mesh.Cylinder"/>.</summary>
-    static Mesh Prism(string name, int sides)
-    {
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var idx = new List<int>();
-        for (int k = 0; k < sides; k++)
-        {
-            float a0 = MathF.Tau * k / sides, a1 = MathF.Tau * (k + 1) / sides;
-            var d0 = new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0));
-            var d1 = new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1));
-            int b = v.Count;
-            v.Add(d0 * 0.5f - Vector3.UnitY * 0.5f); v.Add(d1 * 0.5f - Vector3.UnitY * 0.5f);
-            v.Add(d1 * 0.5f + Vector3.UnitY * 0.5f); v.Add(d0 * 0.5f + Vector3.UnitY * 0.5f);
-            n.Add(d0); n.Add(d1); n.Add(d1); n.Add(d0);
-            uv.Add(new(0, 1)); uv.Add(new(1, 1)); uv.Add(new(1, 0)); uv.Add(new(0, 0));
-            Tri(v, n, idx, b, b + 1, b + 2);
-            Tri(v, n, idx, b, b + 2, b + 3);
-        }
-        int c = v.Count;
-        v.Add(new Vector3(0f, 0.5f, 0f)); n.Add(Vector3.UnitY); uv.Add(new(0.5f, 0.5f));
-        for (int k = 0; k < sides; k++)
-        {
-            float a = MathF.Tau * k / sides;
-            v.Add(new Vector3(MathF.Cos(a) * 0.5f, 0.5f, MathF.Sin(a) * 0.5f)); n.Add(Vector3.UnitY); uv.Add(new(0.5f, 0.5f));
-        }
-        for (int k = 0; k < sides; k++) Tri(v, n, idx, c, c + 1 + k, c + 1 + (k + 1) % sides);
-        return new Mesh(name, v.ToArray(), n.ToArray(), uv.ToArray(), idx.ToArray());
-    }
-
-    /// <summary>Adds a triangle wound clockwise seen from outside (the side its normals face).</summary>
-    static void Tri(List<Vector3> v, List<Vector3> n, List<int> idx, int a, int b, int c)
-    {
-        var cross = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-        if (Vector3.Dot(cross, n[a] + n[b] + n[c]) > 0f) (b, c) = (c, b);
-        idx.Add(a); idx.Add(b); idx.Add(c);
-    }
+    static readonly Mesh Blob = MeshGeometry.LowSphere("blob", 7, 4);
+    static readonly Mesh Rock = MeshGeometry.LowSphere("rock", 5, 3);
+    static readonly Mesh Pole = MeshGeometry.Prism("pole", 4);
+    static readonly Mesh Pool = MeshGeometry.Disc("pool", 8);
 
     /// <summary>Collects only the faces that can be seen, each with uvs in metres from its own corner.</summary>
     sealed class Faces
@@ -232,8 +133,8 @@ public sealed class CityTemplates
             v.Add(a); v.Add(b); v.Add(c); v.Add(d);
             for (int k = 0; k < 4; k++) { n.Add(normal); col.Add(color); }
             uv.Add(new(0, size.Y)); uv.Add(new(size.X, size.Y)); uv.Add(new(size.X, 0)); uv.Add(new(0, 0));
-            Tri(v, n, idx, i, i + 1, i + 2);
-            Tri(v, n, idx, i, i + 2, i + 3);
+            MeshGeometry.AddTriangle(v, n, idx, i, i + 1, i + 2);
+            MeshGeometry.AddTriangle(v, n, idx, i, i + 2, i + 3);
         }
 
         /// <summary>A level rectangle facing up.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Input;
 
-namespace NeonPrecinct.Content;
+namespace NeonPrecinct.DevTools;
 
 /// <summary>A camera that flies over the city: WASD or arrows move, mouse looks, Shift is faster, Q/E go down/up.</summary>
 public sealed class FreeFlyCamera : Behaviour

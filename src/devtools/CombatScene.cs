@@ -10,8 +10,9 @@ using NeonPrecinct.Platform.Kits.BehaviourTrees;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Kits.Minimap;
 using NeonPrecinct.Platform.Navigation;
+using NeonPrecinct.Content;
 
-namespace NeonPrecinct.Content;
+namespace NeonPrecinct.DevTools;
 
 /// <summary>
 /// A developer's fight in a real street: the first level's city, the cop with his camera and the

@@ -9,8 +9,9 @@ using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Navigation;
 using NeonPrecinct.Platform.Physics;
 using NeonPrecinct.Platform.Rendering;
+using NeonPrecinct.Content;
 
-namespace NeonPrecinct.Content;
+namespace NeonPrecinct.DevTools;
 
 /// <summary>
 /// A developer's arena for combat: a flat lot with a navigation mesh, two walls and a few crates,

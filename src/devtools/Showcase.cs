@@ -4,7 +4,7 @@ using NeonPrecinct.Platform.Input;
 using NeonPrecinct.Platform.Rendering;
 using NeonPrecinct.Platform.UI;
 
-namespace NeonPrecinct.Desktop;
+namespace NeonPrecinct.DevTools;
 
 /// <summary>
 /// The developer sandbox: a night street built in code, to look at the renderer and the UI
@@ -138,48 +138,15 @@ public static class Showcase
         camObj.Transform.Position = new Vector3(3.2f, 3.2f, -32);
         camObj.Transform.LookAt(new Vector3(-1.5f, 5.5f, 40));
         camObj.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.NearClip = 0.2f; c.FarClip = 600f; });
-        camObj.AddComponent<ShowcaseCamera>();
+        // The look speed of the settings screen, as the game's own camera has it.
+        float sensitivity = NeonPrecinct.Progress.GameSettings.Load(world.Store).MouseSensitivity;
+        camObj.AddComponent<ShowcaseCamera>(c => c.mouseSensitivity = sensitivity);
 
         BuildPanel(world);
     }
 
     /// <summary>A soft disc of diameter 1 facing up: opaque at the centre, clear at the rim.</summary>
-    static readonly Mesh PoolDisc = Disc(10);
-
-    static Mesh Disc(int segments)
-    {
-        var v = new List<Vector3> { Vector3.Zero };
-        var n = new List<Vector3> { Vector3.UnitY };
-        var uv = new List<Vector2> { new(0.5f, 0.5f) };
-        var col = new List<Color> { Color.White };
-        var idx = new List<int>();
-        for (int ring = 1; ring <= 2; ring++)
-        {
-            float r = ring == 1 ? 0.22f : 0.5f;
-            for (int k = 0; k < segments; k++)
-            {
-                float a = MathF.Tau * k / segments;
-                v.Add(new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r));
-                n.Add(Vector3.UnitY);
-                uv.Add(new Vector2(0.5f + MathF.Cos(a) * r, 0.5f + MathF.Sin(a) * r));
-                col.Add(new Color(1f, 1f, 1f, ring == 1 ? 0.6f : 0f));
-            }
-        }
-        void Tri(int a, int b, int c)
-        {
-            // Wound so the face looks up once the renderer mirrors the world.
-            if (Vector3.Dot(Vector3.Cross(v[b] - v[a], v[c] - v[a]), Vector3.UnitY) > 0f) (b, c) = (c, b);
-            idx.Add(a); idx.Add(b); idx.Add(c);
-        }
-        for (int k = 0; k < segments; k++)
-        {
-            int k1 = (k + 1) % segments;
-            Tri(0, 1 + k, 1 + k1);
-            Tri(1 + k, 1 + segments + k, 1 + segments + k1);
-            Tri(1 + k, 1 + segments + k1, 1 + k1);
-        }
-        return new Mesh("Light pool", v.ToArray(), n.ToArray(), uv.ToArray(), idx.ToArray(), col.ToArray());
-    }
+    static readonly Mesh PoolDisc = MeshGeometry.Disc("Light pool", 10);
 
     /// <summary>A person built from boxes, standing, turned by yaw degrees.</summary>
     static void Figure(World world, Vector3 feet, float yaw)
@@ -358,6 +325,7 @@ public static class Showcase
     /// <summary>Tab holds the mouse for looking around; WASD or the left stick moves, shift is faster.</summary>
     sealed class ShowcaseCamera : Behaviour
     {
+        public float mouseSensitivity = 0.15f;
         float yaw, pitch;
 
         protected override void Start()
@@ -374,7 +342,7 @@ public static class Showcase
             if (input.GetActionDown(InputAction.Pause)) input.CursorCaptured = false;
             var move = input.Move;
             if (move == Vector2.Zero && !input.CursorCaptured) return;
-            var look = input.Bindings.GetLook(input, input.CursorCaptured ? DesktopHost.Settings.MouseSensitivity : 0f, 120f, Time.DeltaTime);
+            var look = input.Bindings.GetLook(input, input.CursorCaptured ? mouseSensitivity : 0f, 120f, Time.DeltaTime);
             yaw += look.X;
             pitch = Math.Clamp(pitch - look.Y, -80f, 80f);
             Transform.Rotation = Quaternion.CreateFromYawPitchRoll(yaw * MathUtil.Deg2Rad, pitch * MathUtil.Deg2Rad, 0f);

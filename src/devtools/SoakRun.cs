@@ -8,8 +8,9 @@ using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Input;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Progress;
+using NeonPrecinct.Content;
 
-namespace NeonPrecinct.Content;
+namespace NeonPrecinct.DevTools;
 
 /// <summary>
 /// What a soak run saw: frames, game time, exceptions, managed memory after the warm-up and at the
