@@ -7,7 +7,11 @@ using NeonPrecinct.Platform.Kits.LevelBuilder;
 namespace NeonPrecinct.Content.Templates;
 
 /// <summary>A loaded city theme: the builder's theme plus the cell size its pieces were made for.</summary>
-public sealed record CityTheme(string Name, Vector2 CellSize, Theme Theme, IReadOnlyDictionary<string, Template> Templates);
+public sealed record CityTheme(string Name, Vector2 CellSize, Theme Theme, IReadOnlyDictionary<string, Template> Templates)
+{
+    /// <summary>Width of the pavement along a road cell's closed sides.</summary>
+    public float SidewalkWidth { get; init; } = 1.5f;
+}
 
 /// <summary>Reads a city theme file: its templates and, per marker name, the items with their rules.</summary>
 public static class CityThemeLoader
@@ -46,7 +50,7 @@ public static class CityThemeLoader
             foreach (var item in root.Object("markers").ObjectArray(marker))
                 theme.Add(marker, ReadItem(item, templates));
         }
-        return new CityTheme(name, cellSize, theme, templates);
+        return new CityTheme(name, cellSize, theme, templates) { SidewalkWidth = sidewalk };
     }
 
     static ThemeItem ReadItem(JsonFields item, Dictionary<string, Template> templates)

@@ -8,6 +8,13 @@ namespace NeonPrecinct.Platform.Kits.Characters;
 public sealed record RigLook(Color Skin, Color Shirt, Color Pants, Color Shoes, Color Hair,
     bool Cap = false, Color CapColor = default, bool Badge = false, Color Accent = default, float Height = 1f, float Build = 1f)
 {
+    /// <summary>A long coat over the shirt, down past the hips, in the shirt's colour.</summary>
+    public bool Coat { get; init; }
+    /// <summary>Hair down to the shoulders instead of cropped.</summary>
+    public bool LongHair { get; init; }
+    /// <summary>A skirt in the trousers' colour over the thighs.</summary>
+    public bool Skirt { get; init; }
+
     public static RigLook Cop(Color skin, Color? uniform = null) =>
         new(skin, uniform ?? new Color(0.08f, 0.12f, 0.32f), new Color(0.06f, 0.08f, 0.2f), new Color(0.05f, 0.05f, 0.05f),
             new Color(0.15f, 0.1f, 0.06f), Cap: true, CapColor: new Color(0.05f, 0.08f, 0.22f), Badge: true, Accent: new Color(0.95f, 0.78f, 0.2f));
@@ -68,6 +75,8 @@ public sealed class HumanoidRig : Behaviour
         Part("Pelvis", rig.Hips, Mesh.Box, Vector3.Zero, new Vector3(0.34f * b, 0.16f, 0.2f * b), Slot.Pants);
         rig.Torso = Pivot("Torso", rig.Hips, new Vector3(0, 0.08f, 0));
         Part("Chest", rig.Torso, Mesh.Box, new Vector3(0, 0.28f * h, 0), new Vector3(0.4f * b, 0.52f * h, 0.24f * b), Slot.Shirt);
+        if (look.Coat) Part("Coat", rig.Torso, Mesh.Box, new Vector3(0, 0.12f * h, 0), new Vector3(0.44f * b, 0.62f * h, 0.28f * b), Slot.Shirt);
+        if (look.Skirt) Part("Skirt", rig.Hips, Mesh.Box, new Vector3(0, -0.14f * h, 0), new Vector3(0.4f * b, 0.3f * h, 0.26f * b), Slot.Pants);
         if (look.Badge) Part("Badge", rig.Torso, Mesh.Box, new Vector3(0.1f * b, 0.42f * h, 0.125f * b), new Vector3(0.06f, 0.07f, 0.02f), Slot.Accent);
         rig.Head = Pivot("Head", rig.Torso, new Vector3(0, 0.56f * h, 0));
         Part("Neck", rig.Head, Mesh.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(0.1f, 0.08f, 0.1f), Slot.Skin);
@@ -79,6 +88,7 @@ public sealed class HumanoidRig : Behaviour
             if (look.Badge) Part("CapBadge", rig.Head, Mesh.Box, new Vector3(0, 0.31f, 0.135f), new Vector3(0.04f, 0.04f, 0.01f), Slot.Accent);
         }
         else Part("Hair", rig.Head, Mesh.Box, new Vector3(0, 0.27f, -0.02f), new Vector3(0.24f, 0.1f, 0.24f), Slot.Hair);
+        if (look.LongHair) Part("LongHair", rig.Head, Mesh.Box, new Vector3(0, 0.12f, -0.1f), new Vector3(0.25f, 0.3f, 0.08f), Slot.Hair);
         for (int side = 0; side < 2; side++)
         {
             float sx = side == 0 ? -1f : 1f;

@@ -1,0 +1,245 @@
+using System.Collections;
+using System.Numerics;
+using NeonPrecinct.Mission;
+using NeonPrecinct.Platform.Audio;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Kits.Characters;
+using NeonPrecinct.Platform.Navigation;
+using NeonPrecinct.Platform.Physics;
+using NeonPrecinct.Platform.Rendering;
+
+namespace NeonPrecinct.Population;
+
+/// <summary>
+/// A passer-by: strolls between random points of the city's pavements and parks, runs for ten
+/// seconds after being hurt (or when a shot or a blast goes off near), dies through its health
+/// (which costs the player gems) and falls as a ragdoll when a fast vehicle hits it.
+/// Created with the pedestrian; its first frame finds the agent and the walking controller.
+/// </summary>
+public sealed class PedestrianBehaviour : Behaviour
+{
+    public NavMeshAgent? agent;
+    public WalkingCharacterController? character;
+    /// <summary>Root of the ragdoll's bodies.</summary>
+    public Transform? playerRoot;
+    public List<AudioClip> deathSoundClips = new();
+    public Vector3 minBoundsPoint, maxBoundsPoint;
+    public float boundsSize = float.NegativeInfinity;
+    public bool findTarget;
+    public bool isPanic;
+    public GameObject? m_Object;
+
+    /// <summary>How long a fright lasts, seconds.</summary>
+    public float panicSeconds = 10f;
+    /// <summary>A shot landing or a blast within this distance frightens.</summary>
+    public float frightRadius = 18f;
+    /// <summary>Speed above which a vehicle's hit throws the body.</summary>
+    public float runOverSpeed = 10f;
+    /// <summary>Draws of a random target before giving up for this frame.</summary>
+    public int targetAttempts = 8;
+
+    CharacterHealth? health;
+    CombatEvents? combat;
+    Routine? panic;
+    bool dead;
+
+    public bool IsDead => dead;
+
+    // Deaths and hurts are heard from creation, even while the optimiser holds the first frame back.
+    protected override void Awake()
+    {
+        health = GetComponent<CharacterHealth>();
+        agent ??= GetComponentInChildren<NavMeshAgent>();
+        character ??= GetComponent<WalkingCharacterController>();
+        ObjectEvents.RegisterEvent(GameObject, CharacterEventNames.Death, OnDeath);
+        ObjectEvents.RegisterEvent(GameObject, CharacterEventNames.HealthAmountChange, OnHurt);
+        combat = World.System<CombatEvents>();
+        combat.Hit += OnShotNear;
+        combat.Exploded += OnBlastNear;
+    }
+
+    protected override void Start()
+    {
+        m_Object = GameObject;
+        agent ??= GetComponentInChildren<NavMeshAgent>();
+        character ??= GetComponent<WalkingCharacterController>();
+        if (agent != null)
+        {
+            // The walking controller moves the body; the agent plans from where the body is.
+            agent.UpdatePosition = false;
+            agent.UpdateRotation = false;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        ObjectEvents.UnregisterEvent(GameObject, CharacterEventNames.Death, OnDeath);
+        ObjectEvents.UnregisterEvent(GameObject, CharacterEventNames.HealthAmountChange, OnHurt);
+        if (combat != null) { combat.Hit -= OnShotNear; combat.Exploded -= OnBlastNear; }
+    }
+
+    protected override void Update()
+    {
+        var a = agent;
+        if (a == null || !a.Enabled || dead) return;
+        if (a.PathPending) return;
+        MuckAbout();
+        var c = character;
+        if (c == null) return;
+        if (a.RemainingDistance <= a.StoppingDistance) c.Move(Vector3.Zero, false, false);
+        else c.Move(isPanic ? a.DesiredVelocity : a.DesiredVelocity / 2f, false, false);
+    }
+
+    /// <summary>Sends the agent somewhere new when it has nowhere to go.</summary>
+    public void MuckAbout()
+    {
+        var a = agent!;
+        if (a.DesiredVelocity.Length() < 0.1f && GetRandomTargetPoint(out var target)) a.SetDestination(target);
+    }
+
+    /// <summary>
+    /// A random walkable point of the mesh's box, off the roadway. Draws again a few times where
+    /// the draw lands nowhere near the mesh (or on the road), and answers false if all miss.
+    /// </summary>
+    public bool GetRandomTargetPoint(out Vector3 point)
+    {
+        point = Transform.Position;
+        var nav = World.GetSystem<NavMeshWorld>();
+        var mesh = nav?.Mesh;
+        if (nav == null || mesh == null) return false;
+        if (boundsSize < 0f)
+        {
+            var min = new Vector3(float.PositiveInfinity);
+            var max = new Vector3(float.NegativeInfinity);
+            foreach (var v in mesh.Triangulation.Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+            minBoundsPoint = min;
+            maxBoundsPoint = max;
+            boundsSize = Vector3.Distance(min, max);
+        }
+        var rng = World.Random;
+        var streets = World.GetSystem<StreetMap>();
+        for (int i = 0; i < targetAttempts; i++)
+        {
+            var p = new Vector3(rng.Range(minBoundsPoint.X, maxBoundsPoint.X), rng.Range(minBoundsPoint.Y, maxBoundsPoint.Y), rng.Range(minBoundsPoint.Z, maxBoundsPoint.Z));
+            if (!nav.SamplePosition(p, out var hit, boundsSize / 100f, NavAreas.Walkable)) continue;
+            if (streets != null && streets.IsRoadway(hit.Position)) continue;
+            point = hit.Position;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>A hurt that leaves the pedestrian alive starts a fright; one already running is not extended.</summary>
+    public void OnHurt(float newHealth)
+    {
+        if (newHealth <= 0f) return;
+        Frighten();
+    }
+
+    void Frighten()
+    {
+        if (isPanic || dead) return;
+        isPanic = true;
+        panic = StartRoutine(PanicDelay(panicSeconds));
+    }
+
+    public IEnumerator PanicDelay(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        isPanic = false;
+        panic = null;
+    }
+
+    void OnShotNear(WeaponHit hit)
+    {
+        if (dead) return;
+        if (Vector3.DistanceSquared(hit.Point, Transform.Position) <= frightRadius * frightRadius) Frighten();
+    }
+
+    void OnBlastNear(Vector3 centre, float radius)
+    {
+        if (dead) return;
+        float r = radius + frightRadius;
+        if (Vector3.DistanceSquared(centre, Transform.Position) <= r * r) Frighten();
+    }
+
+    public void OnDeath()
+    {
+        if (dead) return;
+        dead = true;
+        StopAllRoutines();
+        foreach (var o in GameObject.GetComponentsInChildren<HumanOptimizer>(true)) Destroy(o);
+        foreach (var d in GameObject.GetComponentsInChildren<DecalRemover>(true)) d.RemoveDecals();
+        Destroy(this);
+        GoLimp();
+        DisableRagdoll(true);
+        PlayDeathSound();
+        GameController.Instance?.DecreaseScore();
+        World.Destroy(GameObject, 10f);
+    }
+
+    /// <summary>True lets the ragdoll's bodies fall (non-kinematic, colliders on); false holds them.</summary>
+    public void DisableRagdoll(bool active)
+    {
+        if (playerRoot == null) return;
+        foreach (var b in playerRoot.GameObject.GetComponentsInChildren<Rigidbody>(true)) b.IsKinematic = !active;
+        foreach (var c in playerRoot.GameObject.GetComponentsInChildren<Collider>(true)) c.Enabled = active;
+    }
+
+    /// <summary>
+    /// Thrown by a vehicle: the body is flung the way the vehicle was going. People are on the
+    /// street for the player to protect, so this costs the same gems as any other death.
+    /// </summary>
+    public void RunOver(Vector3 vehicleVelocity)
+    {
+        if (dead) return;
+        dead = true;
+        StopAllRoutines();
+        Destroy(this);
+        GoLimp();
+        if (GetComponent<Collider>() is { } own) own.IsTrigger = true;
+        DisableRagdoll(true);
+        if (playerRoot?.GameObject.GetComponent<Rigidbody>() is { } body)
+        {
+            body.Velocity = vehicleVelocity * 0.8f + new Vector3(0f, 3f, 0f);
+            body.AngularVelocity = new Vector3(vehicleVelocity.Z, 0f, -vehicleVelocity.X) * 0.3f;
+        }
+        PlayDeathSound();
+        GameController.Instance?.DecreaseScore();
+        World.Destroy(GameObject, 10f);
+    }
+
+    void GoLimp()
+    {
+        if (GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = true;
+        foreach (var anim in GameObject.GetComponentsInChildren<ProceduralAnimator>(true)) anim.Enabled = health is { IsAlive: false };
+        if (agent != null) { Destroy(agent); agent = null; }
+        if (character != null) character.Enabled = false;
+    }
+
+    void PlayDeathSound()
+    {
+        if (deathSoundClips.Count == 0) return;
+        var clip = deathSoundClips[World.Random.Range(0, deathSoundClips.Count)];
+        var src = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        src.Clip = clip;
+        src.Play();
+    }
+
+    static bool IsVehicle(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (string.Equals(t.GameObject.Tag, "Vehicle", StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    protected override void OnCollisionEnter(Collision c)
+    {
+        if (dead) return;
+        if (c.Collider is not Collider other || !IsVehicle(other.GameObject)) return;
+        var body = other.AttachedRigidbody;
+        if (body == null) return;
+        var v = body.Velocity;
+        if (v.Length() > runOverSpeed) RunOver(v);
+    }
+}

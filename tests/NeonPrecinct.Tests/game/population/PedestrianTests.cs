@@ -1,0 +1,233 @@
+using System.Numerics;
+using NeonPrecinct.Content.Templates;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Kits.Characters;
+using NeonPrecinct.Platform.Kits.LevelBuilder;
+using NeonPrecinct.Platform.Navigation;
+using NeonPrecinct.Platform.Physics;
+using NeonPrecinct.Platform.Rendering;
+using NeonPrecinct.Population;
+using NeonPrecinct.Tests.Core;
+using Xunit;
+
+namespace NeonPrecinct.Tests.Population;
+
+/// <summary>The passers-by: strolling, fright, death by a shot and by a vehicle, and being switched off unseen.</summary>
+public class PedestrianTests
+{
+    static (HeadlessGame Game, GameObject Person) OnASquare(int look = 0)
+    {
+        var game = TestWorld.Create(w =>
+        {
+            var b = new NavMeshBuilder();
+            b.AddWalkableRect(-40, -40, 40, 40);
+            w.System<NavMeshWorld>().Bake(b);
+            var ground = w.CreateObject("Ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(100, 1, 100));
+            // Someone looking down on the square, so the people on it are seen.
+            var eye = w.CreateObject("Camera");
+            eye.Transform.Position = new Vector3(0, 80, 0);
+            eye.Transform.Rotation = MathUtil.Euler(89.9f, 0f, 0f);
+            eye.AddComponent<Camera>(c => c.FieldOfView = 90f);
+        });
+        var person = game.World.Instantiate(PedestrianTemplates.All[look], Vector3.Zero, Quaternion.Identity);
+        game.Step();
+        return (game, person);
+    }
+
+    static PedestrianBehaviour Mind(GameObject p) => p.GetComponent<PedestrianBehaviour>()!;
+
+    [Fact]
+    public void A_pedestrian_strolls_to_random_points_at_half_the_agents_speed()
+    {
+        var (game, person) = OnASquare();
+        var start = person.Transform.Position;
+        float fastest = 0f;
+        for (int i = 0; i < 600; i++)
+        {
+            game.Step();
+            fastest = MathF.Max(fastest, person.GetComponent<WalkingCharacterController>()!.PlanarVelocity.Length());
+        }
+        Assert.True(Vector3.Distance(start, person.Transform.Position) > 3f, "it never walked anywhere");
+        var agent = person.GetComponent<NavMeshAgent>()!;
+        Assert.InRange(fastest, 0.5f, agent.Speed / 2f + 0.05f);
+    }
+
+    [Fact]
+    public void Two_hits_three_seconds_apart_end_the_fright_ten_seconds_after_the_first()
+    {
+        var (game, person) = OnASquare();
+        var health = person.GetComponent<CharacterHealth>()!;
+        health.Damage(2f, person.Transform.Position, Vector3.Zero, null, person);
+        Assert.True(Mind(person).isPanic);
+        game.StepSeconds(3f);
+        health.Damage(2f, person.Transform.Position, Vector3.Zero, null, person);
+        game.StepSeconds(6.9f);
+        Assert.True(Mind(person).isPanic);
+        game.StepSeconds(0.2f);
+        Assert.False(Mind(person).isPanic);
+    }
+
+    [Fact]
+    public void A_frightened_pedestrian_runs_at_the_full_speed_of_its_agent()
+    {
+        var (game, person) = OnASquare();
+        Mind(person).OnHurt(10f);
+        float fastest = 0f;
+        for (int i = 0; i < 300; i++)
+        {
+            game.Step();
+            fastest = MathF.Max(fastest, person.GetComponent<WalkingCharacterController>()!.PlanarVelocity.Length());
+        }
+        Assert.True(fastest > person.GetComponent<NavMeshAgent>()!.Speed * 0.75f, $"ran at only {fastest}");
+    }
+
+    [Fact]
+    public void A_shot_landing_near_frightens_a_pedestrian_and_one_far_off_does_not()
+    {
+        var (game, person) = OnASquare();
+        var events = game.World.System<CombatEvents>();
+        var other = game.World.CreateObject("Target");
+        events.RaiseHit(new WeaponHit(null, other, person.Transform.Position + new Vector3(40, 0, 0), 5f, false));
+        Assert.False(Mind(person).isPanic);
+        events.RaiseHit(new WeaponHit(null, other, person.Transform.Position + new Vector3(6, 0, 0), 5f, false));
+        Assert.True(Mind(person).isPanic);
+    }
+
+    [Fact]
+    public void A_pedestrian_killed_by_a_shot_falls_and_is_gone_ten_seconds_later()
+    {
+        var (game, person) = OnASquare();
+        var health = person.GetComponent<CharacterHealth>()!;
+        health.Damage(100f, person.Transform.Position, Vector3.Zero, null, person);
+        game.Step();
+        Assert.Null(person.GetComponent<PedestrianBehaviour>());
+        Assert.Null(person.GetComponent<NavMeshAgent>());
+        Assert.Empty(person.GetComponentsInChildren<HumanOptimizer>(true));
+        var ragdoll = person.Transform.Find("Ragdoll")!.GameObject;
+        Assert.False(ragdoll.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.True(ragdoll.GetComponent<BoxCollider>()!.Enabled);
+        game.StepSeconds(9.5f);
+        Assert.False(person.IsDestroyed);
+        game.StepSeconds(1f);
+        Assert.True(person.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(12f, true)]
+    [InlineData(5f, false)]
+    [InlineData(10f, false)]
+    public void A_vehicle_throws_a_pedestrian_only_when_faster_than_ten(float speed, bool thrown)
+    {
+        var (game, person) = OnASquare();
+        var car = game.World.CreateObject("Car");
+        car.Tag = "Vehicle";
+        car.Transform.Position = person.Transform.Position + new Vector3(-3f, 0.8f, 0f);
+        var body = car.AddComponent<Rigidbody>(b => { b.Mass = 1200f; b.UseGravity = false; b.Velocity = new Vector3(speed, 0, 0); });
+        car.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f, 1.2f, 1.6f));
+        for (int i = 0; i < 60 && person.GetComponent<PedestrianBehaviour>() != null; i++)
+        {
+            body.Velocity = new Vector3(speed, 0, 0);
+            game.Step();
+        }
+        Assert.Equal(thrown, person.GetComponent<PedestrianBehaviour>() == null);
+        Assert.Equal(thrown, !person.Transform.Find("Ragdoll")!.GameObject.GetComponent<Rigidbody>()!.IsKinematic);
+    }
+
+    [Fact]
+    public void An_unseen_pedestrian_stands_still_and_walks_on_once_seen()
+    {
+        var (game, person) = OnASquare();
+        var optimizer = person.GetComponentInChildren<HumanOptimizer>(true)!;
+        optimizer.SetHumanActive(false);
+        Assert.False(person.GetComponent<NavMeshAgent>()!.Enabled);
+        Assert.False(Mind(person).Enabled);
+        var at = person.Transform.Position;
+        game.StepSeconds(3f);
+        Assert.Equal(at, person.Transform.Position);
+        optimizer.SetHumanActive(true);
+        game.StepSeconds(5f);
+        Assert.NotEqual(at, person.Transform.Position);
+    }
+
+    [Fact]
+    public void A_dead_pedestrian_is_not_switched_by_visibility()
+    {
+        var (game, person) = OnASquare();
+        var optimizer = person.GetComponentInChildren<HumanOptimizer>(true)!;
+        var ragdoll = person.Transform.Find("Ragdoll")!.GameObject;
+        person.GetComponent<CharacterHealth>()!.InstantDeath();
+        optimizer.SetHumanActive(false);
+        Assert.False(ragdoll.GetComponent<Rigidbody>()!.IsKinematic);
+    }
+
+    [Fact]
+    public void Random_targets_stay_off_the_roadway()
+    {
+        var (game, person) = OnASquare();
+        var city = new CityLayoutModel(5, 5, new Vector2(16, 16));
+        for (int i = 0; i < 5; i++) { city.SetType(i, 2, CellType.Road); city.SetType(2, i, CellType.Road); }
+        var map = game.World.System<StreetMap>();
+        map.Set(city, 2f);
+        var mind = Mind(person);
+        for (int i = 0; i < 200; i++)
+        {
+            if (!mind.GetRandomTargetPoint(out var p)) continue;
+            Assert.False(map.IsRoadway(p), $"{p} is on the road");
+        }
+    }
+
+    [Theory]
+    // a straight east-west road at z = 2 (cells 16 m, 2 m of pavement): the middle and its arms are roadway
+    [InlineData(16f, 32f, true)]
+    [InlineData(16f, 32f + 7f, false)]  // pavement on the north side
+    [InlineData(8.5f, 32f, true)]       // the arm towards the west neighbour
+    // the crossroads at (2, 2): corners are pavement, the four arms roadway
+    [InlineData(32f + 7f, 32f + 7f, false)]
+    [InlineData(32f + 7f, 32f, true)]
+    [InlineData(32f, 32f - 7f, true)]
+    // not a road cell at all
+    [InlineData(16f, 16f, false)]
+    public void The_street_map_tells_roadway_from_pavement(float x, float z, bool roadway)
+    {
+        var city = new CityLayoutModel(5, 5, new Vector2(16, 16));
+        for (int i = 0; i < 5; i++) { city.SetType(i, 2, CellType.Road); city.SetType(2, i, CellType.Road); }
+        var map = new StreetMap();
+        map.Set(city, 2f);
+        Assert.Equal(roadway, map.IsRoadway(new Vector3(x, 0, z)));
+    }
+
+    [Fact]
+    public void Random_paint_gives_each_of_three_materials_to_about_a_third()
+    {
+        var game = TestWorld.Create();
+        var paints = new List<Material> { new("A", Color.White), new("B", Color.White), new("C", Color.White) };
+        var counts = new Dictionary<Material, int>();
+        for (int i = 0; i < 300; i++)
+        {
+            var car = game.World.CreateObject("Car");
+            var body = game.World.CreateObject("Body", car.Transform).AddComponent<MeshRenderer>(r => r.Mesh = Mesh.Box);
+            var door = game.World.CreateObject("Door", car.Transform).AddComponent<MeshRenderer>(r => r.Mesh = Mesh.Box);
+            car.AddComponent<RandomVehicleColor>(c => { c.renderers = [body, door]; c.materials = paints; });
+            game.Step();
+            Assert.Same(body.Material, door.Material);
+            counts[body.Material] = counts.GetValueOrDefault(body.Material) + 1;
+        }
+        foreach (var m in paints) Assert.InRange(counts.GetValueOrDefault(m), 70, 130);
+    }
+
+    [Fact]
+    public void Every_look_builds_a_person_with_its_parts()
+    {
+        var game = TestWorld.Create();
+        Assert.True(PedestrianTemplates.All.Count >= 6);
+        foreach (var t in PedestrianTemplates.All)
+        {
+            var p = game.World.Instantiate(t, Vector3.Zero, Quaternion.Identity);
+            Assert.Equal("Human", p.Tag);
+            Assert.NotNull(p.GetComponent<PedestrianBehaviour>()!.playerRoot);
+            Assert.Single(p.GetComponentsInChildren<HumanOptimizer>(true));
+        }
+    }
+}
