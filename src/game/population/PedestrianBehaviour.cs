@@ -55,6 +55,7 @@ public sealed class PedestrianBehaviour : Behaviour
         ObjectEvents.RegisterEvent(GameObject, CharacterEventNames.HealthAmountChange, OnHurt);
         combat = World.System<CombatEvents>();
         combat.Hit += OnShotNear;
+        combat.Fired += OnShotFired;
         combat.Exploded += OnBlastNear;
     }
 
@@ -75,7 +76,7 @@ public sealed class PedestrianBehaviour : Behaviour
     {
         ObjectEvents.UnregisterEvent(GameObject, CharacterEventNames.Death, OnDeath);
         ObjectEvents.UnregisterEvent(GameObject, CharacterEventNames.HealthAmountChange, OnHurt);
-        if (combat != null) { combat.Hit -= OnShotNear; combat.Exploded -= OnBlastNear; }
+        if (combat != null) { combat.Hit -= OnShotNear; combat.Fired -= OnShotFired; combat.Exploded -= OnBlastNear; }
     }
 
     protected override void Update()
@@ -154,6 +155,12 @@ public sealed class PedestrianBehaviour : Behaviour
     {
         if (dead) return;
         if (Vector3.DistanceSquared(hit.Point, Transform.Position) <= frightRadius * frightRadius) Frighten();
+    }
+
+    void OnShotFired(Vector3 muzzle)
+    {
+        if (dead) return;
+        if (Vector3.DistanceSquared(muzzle, Transform.Position) <= frightRadius * frightRadius) Frighten();
     }
 
     void OnBlastNear(Vector3 centre, float radius)

@@ -15,7 +15,12 @@ public sealed class CombatEvents : WorldSystem
     /// <summary>Centre and radius of each explosion (camera shake, flashes).</summary>
     public event Action<Vector3, float>? Exploded;
 
+    /// <summary>Where each shot was fired from (people nearby take fright).</summary>
+    public event Action<Vector3>? Fired;
+
     public void RaiseHit(in WeaponHit hit) => Hit?.Invoke(hit);
+
+    public void RaiseFired(Vector3 muzzle) => Fired?.Invoke(muzzle);
 
     public void RaiseExploded(Vector3 center, float radius) => Exploded?.Invoke(center, radius);
 }

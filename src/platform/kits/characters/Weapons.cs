@@ -193,6 +193,7 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
         }
         ShowMuzzleFlash();
         PlayFireSound(origin);
+        World.System<CombatEvents>().RaiseFired(origin);
         return true;
     }
 
