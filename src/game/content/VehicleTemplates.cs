@@ -166,7 +166,11 @@ public sealed class VehicleTemplateSet
         var bonnet = w.CreateObject("BonnetView", root.Transform);
         bonnet.Transform.LocalPosition = bike ? new Vector3(0f, 1.55f, 0.1f) : new Vector3(0f, H * 0.82f, L * 0.12f);
         bonnet.Transform.LocalRotation = MathUtil.Euler(4f, 0f, 0f);
+        // The first view point gives the chase camera its height; the last is the bonnet view.
+        var chase = w.CreateObject("ChaseView", root.Transform);
+        chase.Transform.LocalPosition = new Vector3(0f, d.Camera.Height, -d.Camera.Distance);
         var setting = new CameraViewSetting { distance = d.Camera.Distance, height = d.Camera.Height, Angle = d.Camera.Angle };
+        setting.cameraViews.Add(chase.Transform);
         setting.cameraViews.Add(bonnet.Transform);
 
         Transform? npc = null;

@@ -15,6 +15,10 @@ public sealed partial class GameUI
     public GameObject? getInButton;
     /// <summary>Shown while driving.</summary>
     public GameObject? getOutButton;
+    /// <summary>The on-foot crosshair, put away while driving.</summary>
+    public GameObject? footCrosshair;
+    /// <summary>Developer scenes offer every vehicle's gun, whatever the shop says.</summary>
+    public bool allowAllVehicleGuns;
     GameObject? carHealthObject;
     bool vehicleFireHeld;
 
@@ -30,6 +34,7 @@ public sealed partial class GameUI
         if (getInButton != null && getInButton.ActiveSelf != canEnter) getInButton.SetActive(canEnter);
         bool driving = driver is { IsDriving: true };
         if (getOutButton != null && getOutButton.ActiveSelf != driving) getOutButton.SetActive(driving);
+        if (footCrosshair != null && footCrosshair.ActiveSelf == driving) footCrosshair.SetActive(!driving);
         // The fire key works the fire control while it is shown.
         if (vehicleShootButton is { ActiveInHierarchy: true } && Time.TimeScale > 0f)
         {
@@ -86,11 +91,17 @@ public sealed partial class GameUI
         ObjectEvents.UnregisterEvent(car, CharacterEventNames.ShieldAmountChange, UpdateCarShield);
     }
 
-    public void SetVehicleShootEnabled(bool enabled) => GameController.Instance?.SetVehicleFireEnabled(enabled);
+    public void SetVehicleShootEnabled(bool enabled)
+    {
+        if (GameController.Instance is { } gc) gc.SetVehicleFireEnabled(enabled);
+        // No mission running (a developer scene): the driver's gun directly.
+        else if (player?.GetComponent<IVehicleDriver>()?.CurrentVehicleGun is { } gun) gun.isFiring = enabled;
+    }
 
     /// <summary>Only vehicles 3 and 4, upgraded to level 4 or more, give the player the gun controls.</summary>
     public bool canUseGun()
     {
+        if (allowAllVehicleGuns) return true;
         var store = World.Store;
         int vehicle = store.GetInt(ProgressKeys.Vehicle, 0);
         if (vehicle == 3) return store.GetInt(ProgressKeys.Item(ProgressKeys.Vehicle, 3, ProgressKeys.Upgrade), 0) > 3;

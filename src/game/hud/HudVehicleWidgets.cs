@@ -14,10 +14,11 @@ public static class HudVehicleWidgets
     public static void Build(Transform root, GameUI ui)
     {
         // Above the cop's own status panel.
+        ui.footCrosshair = root.Find("Crosshair")?.GameObject;
         var panel = UiBuilder.Panel(root, "CarHealthRoot", BottomLeft, new Vector2(20, -126), new Vector2(340, 78), HudStyle.PanelFill, 16f);
         HudBuilder.Accent(panel.GameObject, CarHealthColor);
         var p = panel.Transform;
-        HudBuilder.Icon(p, "CarIcon", "car", TopLeft, new Vector2(14, 8), 26f);
+        HudBuilder.Icon(p, "CarIcon", "gear", TopLeft, new Vector2(14, 8), 26f);
         ui.carHealthSlider = Bar(p, "CarHealthSlider", new Vector2(52, 12), CarHealthColor);
         HudBuilder.Icon(p, "CarShieldIcon", "shield", TopLeft, new Vector2(14, 42), 26f);
         ui.carShieldSlider = Bar(p, "CarShieldSlider", new Vector2(52, 46), HudStyle.Cyan);

@@ -60,6 +60,26 @@ public sealed class TrafficAI : Behaviour
 
     protected override void OnDisable() => manager?.Unregister(this);
 
+    readonly List<Transform> plan = new();
+    int planIndex;
+    bool planLoops;
+
+    /// <summary>
+    /// Follows a planned list of nodes instead of picking at junctions (a route the population
+    /// hands out, or a test's loop round a block); the first two nodes start it.
+    /// </summary>
+    public void SetPlannedRoute(IReadOnlyList<Transform> nodes, bool loop)
+    {
+        plan.Clear();
+        plan.AddRange(nodes);
+        planLoops = loop;
+        planIndex = 2;
+        if (plan.Count >= 2) SetRoute(plan[0], plan[1]);
+    }
+
+    /// <summary>Nodes reached since the route was set.</summary>
+    public int NodesReached { get; private set; }
+
     /// <summary>Starts the route: drive from <paramref name="from"/> towards <paramref name="to"/>.</summary>
     public void SetRoute(Transform from, Transform to)
     {
@@ -67,6 +87,7 @@ public sealed class TrafficAI : Behaviour
         targetNode = to;
         afterNode = ChooseNext(to, from);
         pointValid = false;
+        NodesReached = 0;
     }
 
     protected override void Update()
@@ -105,6 +126,7 @@ public sealed class TrafficAI : Behaviour
         if (dist < reach || (dist < reach * 2.5f && Vector3.Dot(toTarget, flatFwd) < 0f))
         {
             var from = targetNode;
+            NodesReached++;
             previousNode = targetNode;
             targetNode = afterNode ?? from;
             afterNode = ChooseNext(targetNode, previousNode);
@@ -221,6 +243,17 @@ public sealed class TrafficAI : Behaviour
     /// <summary>The node after <paramref name="at"/> for traffic coming from <paramref name="from"/>.</summary>
     public Transform? ChooseNext(Transform at, Transform? from)
     {
+        if (plan.Count >= 2)
+        {
+            if (planIndex >= plan.Count && planLoops) planIndex = 0;
+            if (planIndex < plan.Count)
+            {
+                var next = plan[planIndex++];
+                // A looping plan that ends where it starts skips the repeated node.
+                if (next == at && planIndex < plan.Count) next = plan[planIndex++];
+                return next;
+            }
+        }
         if (at.GameObject.GetComponent<WayNode>() is { } node)
         {
             if (node.NextNode != null && node.NextNode != from) return node.NextNode;

@@ -9,7 +9,7 @@ namespace NeonPrecinct.Platform.Kits.Vehicles;
 /// The driving camera: a chase view behind and above its target at a distance, a height and a
 /// downward angle, swinging smoothly after the vehicle's heading and looking ahead into turns,
 /// pulled in front of walls between it and the vehicle. The camera-view key switches to the
-/// second view: the vehicle's first view point when it has one (a bonnet view), else a high chase.
+/// second view: the vehicle's last view point when it has two or more (a bonnet view), else a high chase.
 /// </summary>
 public sealed class VehicleCamera : Behaviour
 {
@@ -58,10 +58,10 @@ public sealed class VehicleCamera : Behaviour
         float dt = World.Clock.DeltaTime;
         if (World.Input.GetActionDown(InputAction.CameraView)) viewIndex = viewIndex == 0 ? 1 : 0;
 
-        if (viewIndex == 1 && cameraViews.Count > 0 && cameraViews[0] != null)
+        if (viewIndex == 1 && cameraViews.Count > 1 && cameraViews[^1] != null)
         {
             // The view point rides with the vehicle.
-            var view = cameraViews[0];
+            var view = cameraViews[^1];
             Transform.SetPositionAndRotation(view.Position, view.Rotation);
             placed = false;
             return;

@@ -80,7 +80,7 @@ public abstract class VehicleController : Behaviour
     public float brakeDeceleration = 9f;
     /// <summary>Air drag: force = this × speed².</summary>
     public float dragCoefficient = 0.9f;
-    public float rollingResistance = 30f;
+    public float rollingResistance = 6f;
     /// <summary>Steering lock at a standstill and at <see cref="steerFadeSpeed"/> and above, degrees.</summary>
     public float maxSteerAngle = 34f;
     public float highSpeedSteerAngle = 8f;
@@ -151,15 +151,15 @@ public abstract class VehicleController : Behaviour
     }
 
     /// <summary>
-    /// The top gear puts the engine at three quarters of the red line at the speed where the
-    /// base power meets the drag, so the top speed comes from power and drag, not from the limiter.
+    /// The top gear puts the engine near its best power (nine tenths of the red line) at the speed
+    /// where the base power meets the drag, so the top speed comes from power and drag, not from the limiter.
     /// </summary>
     void SizeGears()
     {
         float p = MathF.Max(enginePower, 1f) * PowerScale;
         float vDesign = MathF.Cbrt(p / MathF.Max(dragCoefficient, 1e-3f));
         float wheelOmega = vDesign / wheelRadius;
-        float engineOmega = 0.75f * redlineRpm * MathF.Tau / 60f;
+        float engineOmega = 0.9f * redlineRpm * MathF.Tau / 60f;
         float top = engineOmega / wheelOmega;
         gearRatios = new float[gearSteps.Length];
         for (int i = 0; i < gearSteps.Length; i++) gearRatios[i] = gearSteps[i] * top;
@@ -285,6 +285,7 @@ public abstract class VehicleController : Behaviour
         var physics = World.System<PhysicsWorld>();
         var rot = t.Rotation;
         var steerRot = Quaternion.CreateFromAxisAngle(up, steerAngle * MathUtil.Deg2Rad);
+        var com = b.WorldCenterOfMass;
         for (int i = 0; i < wheels.Length; i++)
         {
             ref var w = ref wheels[i];
@@ -351,7 +352,10 @@ public abstract class VehicleController : Behaviour
                 if (MathF.Abs(vLat) > 1.5f) w.Sliding = true;
             }
             if (w.Sliding) anySliding = true;
-            b.AddForceAtPosition(fwd * fLong + side * fLat, hit.Point);
+            // Tyre forces act at the height of the centre of mass: they steer and drive the body
+            // without the roll and pitch a contact patch far below it would give a box on springs.
+            var at = hit.Point + up * Vector3.Dot(com - hit.Point, up);
+            b.AddForceAtPosition(fwd * fLong + side * fLat, at);
             w.SpinDegrees = (w.SpinDegrees + vLong / wheelRadius * dt * MathUtil.Rad2Deg) % 360f;
         }
         IsGrounded = anyGrounded;
