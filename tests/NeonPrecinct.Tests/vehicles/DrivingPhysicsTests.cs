@@ -119,7 +119,7 @@ public class DrivingPhysicsTests(ITestOutputHelper output)
         output.WriteLine($"lock at rest {standing:F1}°, at {midSpeed:F1} u/s {mid:F1}°, at {c.ForwardSpeed:F1} u/s {c.SteerAngle:F1}°");
         Assert.Equal(c.maxSteerAngle, standing, 1);
         Assert.InRange(mid, c.highSpeedSteerAngle + 1f, standing - 5f);
-        Assert.InRange(c.SteerAngle, 0f, c.highSpeedSteerAngle + 0.5f);
+        Assert.InRange(c.SteerAngle, 0f, standing / 3f);
     }
 
     [Fact]

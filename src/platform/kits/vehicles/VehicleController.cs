@@ -309,7 +309,8 @@ public abstract class VehicleController : Behaviour
             float spring = springStrength * w.Compression + damperStrength * compressionSpeed;
             spring = MathF.Max(spring, 0f);
             w.Load = spring;
-            b.AddForceAtPosition(up * spring, hit.Point);
+            // The ground pushes back along its normal: a leaning body tips over its contact patch.
+            b.AddForceAtPosition(hit.Normal * spring, hit.Point);
 
             // The tyre's own axes on the ground.
             var fwd = Vector3.Transform(Vector3.UnitZ, rot);
