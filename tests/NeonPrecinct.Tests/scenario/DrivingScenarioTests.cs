@@ -1,6 +1,7 @@
 using System.Numerics;
 using NeonPrecinct.Achievements;
-using NeonPrecinct.Content;
+using NeonPrecinct.Content.Templates;
+using NeonPrecinct.Content.Scenes;
 using NeonPrecinct.Hud;
 using NeonPrecinct.Mission;
 using NeonPrecinct.Platform.Core;

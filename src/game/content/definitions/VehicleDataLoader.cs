@@ -2,19 +2,17 @@ using System.Globalization;
 
 namespace NeonPrecinct.Content.Definitions;
 
-/// <summary>Reads and checks content/data/vehicles.json; the first bad value stops the load with its file, field and what was expected.</summary>
+/// <summary>Reads and checks vehicles.json; the first bad value stops the load with its file, field and what was expected.</summary>
 public static class VehicleDataLoader
 {
-    public const string FileName = "data/vehicles.json";
     /// <summary>The shop sells vehicles 0 to this.</summary>
     public const int ShopVehicles = 5;
 
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "data", "vehicles.json");
-
     public static IReadOnlyList<VehicleDefinition> Load(string path)
     {
-        if (!File.Exists(path)) throw new ContentException(FileName, "(file)", "the file at " + path);
-        return Parse(FileName, File.ReadAllText(path));
+        string name = ContentPaths.NameOf(path);
+        if (!File.Exists(path)) throw new ContentException(name, "(file)", "the file at " + path);
+        return Parse(name, File.ReadAllText(path));
     }
 
     public static IReadOnlyList<VehicleDefinition> Parse(string file, string json)
