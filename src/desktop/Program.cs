@@ -273,7 +273,7 @@ static class HeadlessRunner
         game.Step(v.Frames);
         var w = game.World;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"headless: scene {w.ActiveSceneIndex} frames {w.Clock.FrameCount} game time {w.Clock.GameTime:F2} s exceptions {w.ExceptionCount}"));
+            $"headless: scene {w.ActiveSceneIndex} frames {w.Clock.FrameCount} game time {w.Clock.GameTime:F2} s exceptions {w.ExceptionCount}") + NeonPrecinct.Population.PopulationCensus.Describe(w));
         return w.ExceptionCount == 0 ? 0 : 1;
     }
 }

@@ -4,6 +4,7 @@ using NeonPrecinct.Mission;
 using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.Characters;
+using NeonPrecinct.Platform.Kits.Vehicles;
 using NeonPrecinct.Platform.Navigation;
 using NeonPrecinct.Platform.Physics;
 using NeonPrecinct.Platform.Rendering;
@@ -222,6 +223,7 @@ public sealed class PedestrianBehaviour : Behaviour
         foreach (var anim in GameObject.GetComponentsInChildren<ProceduralAnimator>(true)) anim.Enabled = health is { IsAlive: false };
         if (agent != null) { Destroy(agent); agent = null; }
         if (character != null) character.Enabled = false;
+        if (GetComponent<TrafficObstacle>() is { } obstacle) Destroy(obstacle);
     }
 
     void PlayDeathSound()

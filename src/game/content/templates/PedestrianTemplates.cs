@@ -3,6 +3,7 @@ using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Kits.Minimap;
+using NeonPrecinct.Platform.Kits.Vehicles;
 using NeonPrecinct.Platform.Navigation;
 using NeonPrecinct.Platform.Physics;
 using NeonPrecinct.Platform.Rendering;
@@ -70,6 +71,8 @@ public static class PedestrianTemplates
             a.AreaMask = NavAreas.Walkable; a.Radius = 0.3f; a.AvoidOtherAgents = false;
         });
         root.AddComponent<WalkingCharacterController>();
+        // Traffic stops for a person standing in its lane.
+        root.AddComponent<TrafficObstacle>();
 
         // The ragdoll: one body holding the rig, held still until the pedestrian falls.
         var ragdoll = w.CreateObject("Ragdoll", root.Transform);
@@ -85,7 +88,7 @@ public static class PedestrianTemplates
         root.AddComponent<PedestrianBehaviour>(p =>
         {
             p.playerRoot = ragdoll.Transform;
-            p.deathSoundClips = [AudioClips.Hit];
+            p.deathSoundClips = [AudioClips.Cry];
         });
         root.AddComponent<MinimapMarker>(m => { m.IconId = "dot"; m.Color = new Color(0.6f, 0.65f, 0.75f, 0.55f); m.Size = 5f; });
         return root;

@@ -6,6 +6,7 @@ using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Kits.Vehicles;
 using NeonPrecinct.Platform.Physics;
 using NeonPrecinct.Platform.Rendering;
+using NeonPrecinct.Population;
 using NeonPrecinct.Vehicles;
 
 namespace NeonPrecinct.Content.Templates;
@@ -208,9 +209,30 @@ public sealed class VehicleTemplateSet
         root.AddComponent<VehicleSound>(s => { s.engine = engineSource; s.screech = screechSource; });
 
         if (d.Gun is { } gun && !bike) MountGun(w, root, d, gun);
+        if (driver)
+        {
+            // Traffic stops its physics and driving while no one sees it.
+            bodyRenderer.GameObject.AddComponent<VehicleOptimizer>();
+            if (d.Style is VehicleStyle.Sedan)
+            {
+                var paint = Mat(d.BodyColor, d.BodyColor * 0.04f, 0.6f);
+                var painted = new List<MeshRenderer>();
+                foreach (var r in model.GetComponentsInChildren<MeshRenderer>()) if (ReferenceEquals(r.Material, paint)) painted.Add(r);
+                var paints = new List<Material>(TrafficPaints.Length);
+                foreach (var c in TrafficPaints) paints.Add(Mat(c, c * 0.04f, 0.6f));
+                root.AddComponent<RandomVehicleColor>(rc => { rc.renderers = painted; rc.materials = paints; });
+            }
+        }
         _ = body;
         return root;
     }
+
+    /// <summary>Night-time paints of the everyday cars in traffic.</summary>
+    static readonly Color[] TrafficPaints =
+    [
+        new(0.55f, 0.06f, 0.08f), new(0.08f, 0.16f, 0.4f), new(0.75f, 0.76f, 0.78f), new(0.12f, 0.12f, 0.13f),
+        new(0.1f, 0.32f, 0.2f), new(0.5f, 0.42f, 0.3f),
+    ];
 
     static readonly RigLook[] DriverLooks =
     [
