@@ -34,6 +34,7 @@ public sealed class CreateAI : Behaviour
     /// <summary>Tries per wanted pedestrian before the filling gives up (a city with no reachable mesh must not hang the load).</summary>
     public int pedestrianAttemptsPerPerson = 40;
 
+    TrafficPopulation? keeper;
     Collider[] nodes = new Collider[1024];
     readonly Collider[] near = new Collider[64];
 
@@ -218,6 +219,7 @@ public sealed class CreateAI : Behaviour
         ai.currentVehicles++;
         go.Name = "AIVehicle";
         if (go.GetComponent<TrafficAI>() is not { } traffic) return;
+        (keeper ??= World.FindObjectOfType<TrafficPopulation>())?.Track(traffic);
         var t = go.Transform;
         if (string.Equals(node.Mode, WayNode.TwoWay, StringComparison.Ordinal))
         {

@@ -138,12 +138,45 @@ public sealed class PedestrianBehaviour : Behaviour
         Frighten();
     }
 
-    void Frighten()
+    void Frighten() => Frighten(null);
+
+    /// <summary>Starts the fright; with a source, the first thing is to run away from it.</summary>
+    void Frighten(Vector3? from)
     {
-        if (isPanic || dead) return;
+        if (dead) return;
+        if (from is { } source) RunFrom(source);
+        if (isPanic) return;
         isPanic = true;
         panic = StartRoutine(PanicDelay(panicSeconds));
     }
+
+    /// <summary>Heads for walkable ground off the road some way beyond, seen from the danger.</summary>
+    void RunFrom(Vector3 source)
+    {
+        var a = agent;
+        var nav = World.GetSystem<NavMeshWorld>();
+        if (a == null || !a.Enabled || nav == null) return;
+        var away = MathUtil.Flat(Transform.Position - source);
+        away = away.LengthSquared() < 1e-4f ? Transform.Forward : Vector3.Normalize(away);
+        var streets = World.GetSystem<StreetMap>();
+        var rng = World.Random;
+        for (int i = 0; i < targetAttempts; i++)
+        {
+            // Straight away first, then fanning out to either side.
+            float turn = i == 0 ? 0f : rng.Range(-70f, 70f) * MathUtil.Deg2Rad;
+            var dir = new Vector3(away.X * MathF.Cos(turn) - away.Z * MathF.Sin(turn), 0f, away.X * MathF.Sin(turn) + away.Z * MathF.Cos(turn));
+            var p = Transform.Position + dir * rng.Range(18f, 30f);
+            if (!nav.SamplePosition(p, out var hit, 6f, NavAreas.Walkable)) continue;
+            if (streets != null && streets.IsRoadway(hit.Position)) continue;
+            // A way round a block would lead back past the danger: only a short, direct path will do.
+            float straight = Vector3.Distance(Transform.Position, hit.Position);
+            if (!nav.CalculatePath(Transform.Position, hit.Position, NavAreas.Walkable, escape) || escape.Status != NavMeshPathStatus.PathComplete || escape.Length > straight * 1.5f + 3f) continue;
+            a.SetDestination(hit.Position);
+            return;
+        }
+    }
+
+    readonly NavMeshPath escape = new();
 
     public IEnumerator PanicDelay(float delay)
     {
@@ -155,20 +188,20 @@ public sealed class PedestrianBehaviour : Behaviour
     void OnShotNear(WeaponHit hit)
     {
         if (dead) return;
-        if (Vector3.DistanceSquared(hit.Point, Transform.Position) <= frightRadius * frightRadius) Frighten();
+        if (Vector3.DistanceSquared(hit.Point, Transform.Position) <= frightRadius * frightRadius) Frighten(hit.Point);
     }
 
     void OnShotFired(Vector3 muzzle)
     {
         if (dead) return;
-        if (Vector3.DistanceSquared(muzzle, Transform.Position) <= frightRadius * frightRadius) Frighten();
+        if (Vector3.DistanceSquared(muzzle, Transform.Position) <= frightRadius * frightRadius) Frighten(muzzle);
     }
 
     void OnBlastNear(Vector3 centre, float radius)
     {
         if (dead) return;
         float r = radius + frightRadius;
-        if (Vector3.DistanceSquared(centre, Transform.Position) <= r * r) Frighten();
+        if (Vector3.DistanceSquared(centre, Transform.Position) <= r * r) Frighten(centre);
     }
 
     public void OnDeath()
@@ -248,7 +281,12 @@ public sealed class PedestrianBehaviour : Behaviour
         if (c.Collider is not Collider other || !IsVehicle(other.GameObject)) return;
         var body = other.AttachedRigidbody;
         if (body == null) return;
-        var v = body.Velocity;
-        if (v.Length() > runOverSpeed) RunOver(v);
+        // The contact has already taken speed off the vehicle: judge by what it had coming in.
+        var controller = body.GameObject.GetComponent<VehicleController>();
+        var v = controller != null ? controller.ImpactVelocity : body.Velocity;
+        if (v.Length() <= runOverSpeed) return;
+        RunOver(v);
+        // The vehicle carries on over the body instead of stopping as on a post.
+        if (!body.IsKinematic) body.Velocity = v * 0.9f;
     }
 }

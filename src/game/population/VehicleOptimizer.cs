@@ -13,18 +13,34 @@ namespace NeonPrecinct.Population;
 /// </summary>
 public sealed class VehicleOptimizer : Behaviour
 {
+    TrafficAI? traffic;
+    bool switchedOff;
+
     protected override void Start()
     {
+        traffic = Transform.Root.GameObject.GetComponent<TrafficAI>();
         if (GetComponent<MeshRenderer>() is { IsVisible: false }) SetVehicleActive(false);
     }
 
     protected override void OnVisibilityChanged(bool visible) => SetVehicleActive(visible);
 
+    // A car switched off unseen and then taken (the cop walked up to it with the camera turned
+    // away) wakes up for its new driver.
+    protected override void Update()
+    {
+        if (switchedOff && traffic is { status: VehicleStatus.PlayerDriven }) Apply(true);
+    }
+
     public void SetVehicleActive(bool active)
     {
-        var root = Transform.Root.GameObject;
-        var traffic = root.GetComponent<TrafficAI>();
         if (traffic is { status: VehicleStatus.PlayerDriven }) return;
+        Apply(active);
+    }
+
+    void Apply(bool active)
+    {
+        switchedOff = !active;
+        var root = Transform.Root.GameObject;
         if (root.GetComponent<Rigidbody>() is { } body) body.IsKinematic = !active;
         if (root.GetComponent<CarComponents>() is { } parts) parts.Enabled = active;
         if (traffic != null) traffic.Enabled = active;

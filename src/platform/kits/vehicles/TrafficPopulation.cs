@@ -9,8 +9,10 @@ namespace NeonPrecinct.Platform.Kits.Vehicles;
 /// Keeps the traffic manager's population around the player: a few times a second it looks at
 /// one slice of the traffic and the people, and takes away those that are unseen and further than
 /// <see cref="removeRadius"/> from the player, or traffic cars that have stood still for
-/// <see cref="stuckSeconds"/> out of sight; each taken away is replaced nearer the player through
-/// the spawner's hooks, so the counts stay at their maxima.
+/// <see cref="stuckSeconds"/> while driving; each taken away is replaced nearer the player through
+/// the spawner's hooks, and a population below its maxima (people killed, no room found at the
+/// load) is topped up a few at a time, so the counts stay at their maxima. Cars switched off while
+/// unseen are still on its list (the traffic manager's list holds only the driving ones).
 /// </summary>
 public sealed class TrafficPopulation : Behaviour
 {
@@ -20,6 +22,8 @@ public sealed class TrafficPopulation : Behaviour
     public float stuckSeconds = 25f;
     /// <summary>Seconds between looks.</summary>
     public float interval = 0.5f;
+    /// <summary>At most this many cars and this many people made at one look to fill the maxima.</summary>
+    public int topUpPerLook = 2;
 
     /// <summary>Places one traffic vehicle near the player; the spawner sets it.</summary>
     public Func<Vector3, bool>? spawnVehicleNear;
@@ -30,8 +34,18 @@ public sealed class TrafficPopulation : Behaviour
     Transform? player;
     float next;
     readonly Dictionary<TrafficAI, (Vector3 At, double Since)> still = new();
+    readonly List<TrafficAI> traffic = new();
     readonly List<TrafficAI> gone = new();
     readonly List<GameObject> people = new();
+
+    /// <summary>Puts a traffic car the spawner made on the keeper's list.</summary>
+    public void Track(TrafficAI car)
+    {
+        if (!traffic.Contains(car)) traffic.Add(car);
+    }
+
+    /// <summary>The traffic cars made for the population and still in the world.</summary>
+    public IReadOnlyList<TrafficAI> Traffic => traffic;
 
     public int VehiclesRemoved { get; private set; }
     public int PedestriansRemoved { get; private set; }
@@ -54,36 +68,44 @@ public sealed class TrafficPopulation : Behaviour
         float r2 = removeRadius * removeRadius;
 
         gone.Clear();
-        var vehicles = manager.Vehicles;
-        for (int i = 0; i < vehicles.Count; i++)
+        for (int i = traffic.Count - 1; i >= 0; i--)
         {
-            var v = vehicles[i];
-            if (v.status != VehicleStatus.TrafficDriven) continue;
+            var v = traffic[i];
+            // Wrecked, taken by the player or gone: no longer the population's to manage.
+            if (v.IsDestroyed || v.GameObject.IsDestroyed || v.status != VehicleStatus.TrafficDriven)
+            {
+                still.Remove(v);
+                traffic.RemoveAt(i);
+                continue;
+            }
             var p = v.Transform.Position;
             bool seen = Seen(p);
-            if (seen) { still.Remove(v); continue; }
-            if (Vector3.DistanceSquared(p, centre) > r2) { gone.Add(v); continue; }
+            if (!seen && Vector3.DistanceSquared(p, centre) > r2) { gone.Add(v); continue; }
+            // Switched off unseen: standing still is meant, not stuck.
+            if (!v.Enabled) { still.Remove(v); continue; }
             if (!still.TryGetValue(v, out var mark) || Vector3.DistanceSquared(mark.At, p) > 4f) still[v] = (p, now);
-            else if (now - mark.Since > stuckSeconds) gone.Add(v);
+            else if (!seen && now - mark.Since > stuckSeconds) gone.Add(v);
         }
         foreach (var v in gone)
         {
             still.Remove(v);
+            traffic.Remove(v);
             World.Destroy(v.GameObject);
             manager.currentVehicles = Math.Max(0, manager.currentVehicles - 1);
             VehiclesRemoved++;
         }
-        // Off the list already (destroyed elsewhere): forget them.
-        if (still.Count > vehicles.Count * 2) still.Clear();
-        for (int i = 0; i < gone.Count && manager.currentVehicles < manager.maxVehicles; i++)
-            spawnVehicleNear?.Invoke(centre);
+        int carsWanted = Math.Min(manager.maxVehicles - manager.currentVehicles, gone.Count + topUpPerLook);
+        for (int i = 0; i < carsWanted; i++)
+            if (spawnVehicleNear == null || !spawnVehicleNear(centre)) break;
 
         people.Clear();
+        int alive = 0;
         var obstacles = manager.Obstacles;
         for (int i = 0; i < obstacles.Count; i++)
         {
             var h = obstacles[i].GameObject;
             if (h.IsDestroyed || !string.Equals(h.Tag, "Human", StringComparison.Ordinal)) continue;
+            alive++;
             var p = h.Transform.Position;
             if (Vector3.DistanceSquared(p, centre) <= r2 || Seen(p)) continue;
             people.Add(h);
@@ -91,11 +113,13 @@ public sealed class TrafficPopulation : Behaviour
         foreach (var h in people)
         {
             World.Destroy(h);
-            manager.currentPedestrians = Math.Max(0, manager.currentPedestrians - 1);
             PedestriansRemoved++;
         }
-        for (int i = 0; i < people.Count && manager.currentPedestrians < manager.maxPedestrians; i++)
-            spawnPedestrianNear?.Invoke(centre);
+        // The dead leave the traffic's list when they fall: the count follows the living.
+        manager.currentPedestrians = alive - people.Count;
+        int peopleWanted = Math.Min(manager.maxPedestrians - manager.currentPedestrians, people.Count + topUpPerLook);
+        for (int i = 0; i < peopleWanted; i++)
+            if (spawnPedestrianNear == null || !spawnPedestrianNear(centre)) break;
     }
 
     /// <summary>Whether the main camera's view holds a car-sized box at the point.</summary>

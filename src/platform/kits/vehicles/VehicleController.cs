@@ -109,6 +109,8 @@ public abstract class VehicleController : Behaviour
     float shiftTimer;
     float torquePeak;
     Vector3 stepVelocity;
+    /// <summary>The body's velocity going into this physics step, before a contact took speed away.</summary>
+    public Vector3 ImpactVelocity => stepVelocity;
     bool reversing;
     // Enemies run down are passed through for a moment, so the car does not stop dead on them.
     readonly (Collider Own, Collider Other, double Until)[] passThrough = new (Collider, Collider, double)[8];

@@ -121,6 +121,8 @@ public class PedestrianTests
     public void A_vehicle_throws_a_pedestrian_only_when_faster_than_ten(float speed, bool thrown)
     {
         var (game, person) = OnASquare();
+        // Standing still in the car's path.
+        person.GetComponent<NavMeshAgent>()!.Enabled = false;
         var car = game.World.CreateObject("Car");
         car.Tag = "Vehicle";
         car.Transform.Position = person.Transform.Position + new Vector3(-3f, 0.8f, 0f);

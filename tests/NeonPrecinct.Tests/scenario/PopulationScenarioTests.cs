@@ -1,0 +1,193 @@
+using System.Numerics;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Hud;
+using NeonPrecinct.Mission;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Input;
+using NeonPrecinct.Platform.Kits.Characters;
+using NeonPrecinct.Platform.Kits.Vehicles;
+using NeonPrecinct.Platform.Navigation;
+using NeonPrecinct.Platform.Physics;
+using NeonPrecinct.Platform.Storage;
+using NeonPrecinct.Population;
+using NeonPrecinct.Vehicles;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace NeonPrecinct.Tests.Scenario;
+
+/// <summary>The city's people and traffic in the real level scene: fright at gunfire, cars that stop for the cop, a stolen car and a pedestrian run down.</summary>
+public class PopulationScenarioTests(ITestOutputHelper output)
+{
+    static HeadlessGame StartLevel(int level = 1)
+    {
+        var game = new HeadlessGame(GameScenes.BuildList, seed: 5, store: new InMemoryProgressStore());
+        game.World.RethrowExceptions = true;
+        game.LoadScene(level);
+        game.Step(2);
+        GameUI.Instance!.SetDailyRewardMenuVisible(false);
+        return game;
+    }
+
+    static List<PedestrianBehaviour> People(World world) =>
+        world.Objects.Select(o => o.GetComponent<PedestrianBehaviour>()).Where(p => p is { IsDead: false }).Cast<PedestrianBehaviour>().ToList();
+
+    static List<TrafficAI> Traffic(World world) =>
+        world.FindObjectOfType<TrafficPopulation>()!.Traffic.Where(v => v.status == VehicleStatus.TrafficDriven && !v.IsDestroyed).ToList();
+
+    /// <summary>Turns the cop's camera to look at a point from where he stands.</summary>
+    static void Look(HeadlessGame game, Vector3 at)
+    {
+        var cam = TrafficManager.Instance!.onFootCamera!;
+        var to = MathUtil.Flat(at - game.World.FindWithTag("Player")!.Transform.Position);
+        cam.Yaw = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
+        game.Step(2);
+    }
+
+    /// <summary>A traffic car someone sees driving (unseen ones are switched off): the camera turns to the nearest.</summary>
+    static TrafficAI? DrivingInView(HeadlessGame game, bool carsOnly = false)
+    {
+        TrafficAI? found = null;
+        var cop = game.World.FindWithTag("Player")!.Transform.Position;
+        var nearest = Traffic(game.World).Where(c => !carsOnly || c.GetComponent<CarComponents>() != null).OrderBy(c => Vector3.Distance(c.Transform.Position, cop)).FirstOrDefault();
+        if (nearest != null) Look(game, nearest.Transform.Position);
+        game.StepUntil(() => (found = Traffic(game.World).FirstOrDefault(c => c.Enabled && (!carsOnly || c.GetComponent<CarComponents>() != null) && c.GetComponent<VehicleController>()!.Speed > 3f)) != null, 600);
+        return found;
+    }
+
+    /// <summary>Holds the wave's enemies back so they do not decide the scenario.</summary>
+    static void CalmEnemies(World world)
+    {
+        foreach (var e in world.FindAllWithTag("Enemy")) e.SetActive(false);
+    }
+
+    [Fact]
+    public void The_level_is_peopled_and_its_traffic_drives()
+    {
+        var game = StartLevel();
+        var manager = TrafficManager.Instance!;
+        Assert.True(manager.maxVehicles > 0 && manager.maxPedestrians > 0);
+        Assert.NotEmpty(Traffic(game.World));
+        Assert.NotEmpty(People(game.World));
+        // What found no room at the load is made over the next seconds near the cop.
+        game.StepSeconds(10f);
+        Assert.Equal(manager.maxPedestrians, People(game.World).Count);
+        Assert.Equal(manager.maxVehicles, manager.currentVehicles);
+        var car = DrivingInView(game);
+        Assert.NotNull(car);
+        var from = car.Transform.Position;
+        game.StepSeconds(4f);
+        Assert.True(Vector3.Distance(from, car.Transform.Position) > 10f, "a traffic car in view drove less than 10 m in 4 s");
+        // The census of the headless summary counts the same.
+        Assert.Contains($"pedestrians {People(game.World).Count}", PopulationCensus.Describe(game.World));
+    }
+
+    [Fact]
+    public void A_shot_near_people_sends_them_running()
+    {
+        var game = StartLevel();
+        var world = game.World;
+        CalmEnemies(world);
+        var player = world.FindWithTag("Player")!;
+        var person = People(world).First();
+        var near = People(world).Where(p => p != person).ToList();
+        // The cop steps up beside a passer-by and fires into the air.
+        var nav = world.System<NavMeshWorld>().Mesh!;
+        Assert.True(nav.SamplePosition(person.Transform.Position + new Vector3(4f, 0f, 0f), out var spot, 6f, NavAreas.Walkable));
+        player.GetComponent<NavMeshAgent>()?.Warp(spot.Position);
+        player.Transform.Position = spot.Position;
+        game.Step();
+        Look(game, person.Transform.Position);
+        Assert.False(person.isPanic);
+        float calmSpeed = 0f;
+        for (int i = 0; i < 60; i++) { game.Step(); calmSpeed = MathF.Max(calmSpeed, person.character!.PlanarVelocity.Length()); }
+
+        // Q takes the pistol out of the holster; the shot goes into the air.
+        game.Press(Key.Q);
+        game.StepSeconds(1f);
+        Look(game, person.Transform.Position);
+        var gun = player.GetComponentInChildren<ShootableWeapon>();
+        Assert.NotNull(gun);
+        Assert.True(gun.TryFireAt(player.Transform.Position + new Vector3(0f, 30f, 2f)));
+        Assert.True(person.isPanic);
+        Assert.All(near.Where(p => Vector3.Distance(p.Transform.Position, player.Transform.Position) > 40f), p => Assert.False(p.isPanic));
+        float fleeing = 0f;
+        float before = Vector3.Distance(person.Transform.Position, player.Transform.Position);
+        for (int i = 0; i < 180; i++) { game.Step(); fleeing = MathF.Max(fleeing, person.character!.PlanarVelocity.Length()); }
+        float after = Vector3.Distance(person.Transform.Position, player.Transform.Position);
+        output.WriteLine($"strolling at most {calmSpeed:F2} m/s, running at {fleeing:F2} m/s, from {before:F1} m to {after:F1} m of the cop");
+        Assert.True(fleeing > calmSpeed * 1.3f, $"stroll {calmSpeed:F2}, run {fleeing:F2}");
+        Assert.True(after > before + 5f, $"ran from {before:F1} m to {after:F1} m of the shot");
+        game.StepSeconds(10f);
+        Assert.False(person.isPanic);
+    }
+
+    [Fact]
+    public void A_traffic_car_stops_for_the_cop_then_he_takes_it_and_a_pedestrian_run_down_costs_gems()
+    {
+        var game = StartLevel();
+        var world = game.World;
+        CalmEnemies(world);
+        var gc = GameController.Instance!;
+        var player = world.FindWithTag("Player")!;
+        var driver = player.GetComponent<PlayerVehicleDriver>()!;
+        var nav = world.System<NavMeshWorld>().Mesh!;
+
+        // A moving traffic car, and the cop standing in its lane ahead of it.
+        var car = DrivingInView(game, carsOnly: true);
+        Assert.NotNull(car);
+        var controller = car.GetComponent<VehicleController>()!;
+        var fwd = MathUtil.Flat(car.Transform.Forward);
+        fwd = Vector3.Normalize(fwd);
+        var ahead = car.Transform.Position + fwd * 22f;
+        player.GetComponent<NavMeshAgent>()?.Warp(new Vector3(ahead.X, 0f, ahead.Z));
+        player.Transform.Position = new Vector3(ahead.X, 0f, ahead.Z);
+        Look(game, car.Transform.Position);
+        Assert.True(car.Enabled, "the car went out of sight");
+        Assert.True(controller.Speed > 3f);
+        Assert.True(game.StepUntil(() => controller.Speed < 0.3f, 400), $"the car did not stop (at {controller.Speed:F1} u/s)");
+        game.StepSeconds(1f);
+        float gap = Vector3.Dot(player.Transform.Position - car.Transform.Position, fwd);
+        output.WriteLine($"stopped {gap:F1} m short of the cop");
+        Assert.True(gap > 2f, $"the car stood {gap:F1} m from the cop");
+
+        // He takes it: its driver is thrown out and gone five seconds later.
+        var parts = car.GetComponent<CarComponents>()!;
+        var npc = parts.driver;
+        player.Transform.Position = MathUtil.Flat(parts.handleTrigger!.Position);
+        game.Step(3);
+        game.Press(Key.F);
+        game.Step();
+        Assert.True(driver.IsDriving);
+        Assert.Equal(PlayerState.DriveStolenCar, gc.playerState);
+        if (npc != null)
+        {
+            Assert.Null(npc.Parent);
+            game.StepSeconds(5.1f);
+            Assert.True(npc.GameObject.IsDestroyed);
+        }
+
+        // Flat out, with the boost, then a passer-by steps into the road just ahead.
+        var person = People(world).First();
+        gc.sessionCoins = 200;
+        int coinsBefore = gc.sessionCoins;
+        game.Input.SetKey(Key.W, true);
+        game.Input.SetKey(Key.LeftShift, true);
+        Assert.True(game.StepUntil(() => controller.Speed > 10.8f, 400), $"the stolen car reached only {controller.Speed:F1} u/s");
+        var fwdNow = Vector3.Normalize(MathUtil.Flat(car.Transform.Forward));
+        var at = car.Transform.Position + fwdNow * (car.halfLength + 3f);
+        person.Transform.Position = new Vector3(at.X, 0f, at.Z);
+        person.GetComponent<Rigidbody>()!.MovePosition(person.Transform.Position);
+        Assert.True(game.StepUntil(() => person.IsDead, 180), $"the pedestrian was not hit (car at {controller.Speed:F1} u/s)");
+        float hitAt = controller.Speed;
+        game.Input.SetKey(Key.W, false);
+        game.Input.SetKey(Key.LeftShift, false);
+        game.Step();
+        output.WriteLine($"ran the pedestrian down at about {hitAt:F1} u/s");
+        Assert.Equal(coinsBefore - gc.failValue, gc.sessionCoins);
+        Assert.Equal("DON'T KILL  PEACEFUL PEOPLE! -50 GEMS", gc.missionText!.Value);
+        // The body is gone a while later and a new passer-by keeps the count.
+        game.StepSeconds(11f);
+        Assert.True(person.GameObject.IsDestroyed);
+    }
+}
