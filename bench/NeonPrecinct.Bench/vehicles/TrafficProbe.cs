@@ -46,7 +46,7 @@ public static class TrafficProbe
             output.WriteLine($"pass {pass}: {controllers.Length} cars over {frames} frames: AI {ai.Elapsed.TotalMilliseconds / frames:F3} ms/frame ({aiBytes} B), " +
                 $"wheels {wheels.Elapsed.TotalMilliseconds / frames:F3} + world step {step.Elapsed.TotalMilliseconds / frames:F3} = physics {(wheels.Elapsed + step.Elapsed).TotalMilliseconds / frames:F3} ms/frame ({physBytes} B, wheels {wheelBytes} B); " +
                 $"{physics.ContactPairCount} pairs, still {minds.Count(m => m.Controller!.Speed < 0.5f)}, holds {string.Join(",", minds.GroupBy(m => m.HoldReason).OrderBy(g => g.Key).Select(g => g.Key + ":" + g.Count()))}, " +
-                $"asleep {controllers.Count(c => c.GetComponent<Rigidbody>()!.IsSleeping)}, in waiting rings {minds.Count(InRing)}, nodes passed {minds.Sum(m => m.NodesReached)}");
+                $"asleep {controllers.Count(c => c.GetComponent<Rigidbody>()!.IsSleeping)}, in waiting rings {minds.Count(InRing)}, nodes passed {minds.Sum(m => m.NodesReached)}, set back on their lanes {minds.Sum(m => m.Recovered)}");
         }
     }
 

@@ -43,8 +43,11 @@ public sealed class JunctionController : Behaviour
     public int maxRun = 4;
     /// <summary>A car has left the junction once it is this far past the middle.</summary>
     public float clearRadius = 7f;
+    /// <summary>Seconds a car may hold the junction: one wrecked or stuck in the middle does not hold it for good.</summary>
+    public float holdTimeout = 8f;
 
     readonly List<TrafficAI> inside = new(8);
+    readonly List<double> since = new(8);
     Transform? insideFrom;
     int run;
 
@@ -63,8 +66,7 @@ public sealed class JunctionController : Behaviour
         if (inside.Contains(car)) return true;
         if (inside.Count == 0) { insideFrom = from; run = 0; }
         else if (from != insideFrom || run >= maxRun) return false;
-        inside.Add(car);
-        run++;
+        Admit(car);
         return true;
     }
 
@@ -74,13 +76,20 @@ public sealed class JunctionController : Behaviour
         Prune();
         if (inside.Contains(car)) return;
         if (inside.Count == 0) { insideFrom = from; run = 0; }
+        Admit(car);
+    }
+
+    void Admit(TrafficAI car)
+    {
         inside.Add(car);
+        since.Add(World.Clock.GameTime);
         run++;
     }
 
     void Prune()
     {
         var centre = Transform.Position;
+        double now = World.Clock.GameTime;
         for (int i = inside.Count - 1; i >= 0; i--)
         {
             var car = inside[i];
@@ -91,7 +100,7 @@ public sealed class JunctionController : Behaviour
                 var d = car.Transform.Position - centre;
                 gone = d.X * d.X + d.Z * d.Z > clearRadius * clearRadius;
             }
-            if (gone) inside.RemoveAt(i);
+            if (gone || now - since[i] > holdTimeout) { inside.RemoveAt(i); since.RemoveAt(i); }
         }
     }
 

@@ -38,6 +38,9 @@ public sealed class TrafficAI : Behaviour
     bool pointValid;
     float stuckTime;
     float reverseTime;
+    float wedgedTime;
+    /// <summary>Seconds wedged (or on its side) before the car is set back on its lane.</summary>
+    public float recoverAfter = 6f;
 
     public VehicleController? Controller => controller;
     /// <summary>Breaks a standoff: of two cars each waiting for the other, the lower number goes.</summary>
@@ -223,6 +226,11 @@ public sealed class TrafficAI : Behaviour
         DesiredSpeed = desired;
         HoldReason = reason;
 
+        // Backing off has not freed it for a while (up a wall, on its side, wedged): set it back on its lane.
+        bool tipped = t.Up.Y < 0.6f;
+        if ((desired > 2f && MathF.Abs(speed) < 0.5f && reason == 0) || tipped) wedgedTime += dt; else wedgedTime = 0f;
+        if (wedgedTime > recoverAfter && TryRight()) { wedgedTime = 0f; return; }
+
         // A car pinned against something backs off and tries again.
         if (reverseTime > 0f)
         {
@@ -242,6 +250,38 @@ public sealed class TrafficAI : Behaviour
         if (input.Brake > 0f && speed < 0.8f) { input.Brake = 0f; input.Handbrake = desired < 0.3f; }
         c.Input = input;
     }
+
+    /// <summary>
+    /// Puts a wedged car upright on its lane beside where it stands, facing along the way, when
+    /// that bit of lane is clear; answers whether it did.
+    /// </summary>
+    bool TryRight()
+    {
+        if (previousNode == null || targetNode == null || controller?.Body is not { } body) return false;
+        var a = Flat(previousNode.Position);
+        var b = Flat(targetNode.Position);
+        var seg = b - a;
+        float len = seg.Length();
+        if (len < 1e-3f) return false;
+        var dir = seg / len;
+        float along = Math.Clamp(Vector3.Dot(Flat(Transform.Position) - a, dir), 0f, len);
+        float off = laneSide switch { LaneSide.Centre => 0f, LaneSide.Left => -laneOffset, _ => laneOffset };
+        var spot = a + dir * along + new Vector3(dir.Z, 0f, -dir.X) * off;
+        if (manager != null && manager.ProbeAhead(this, spot - dir * (halfLength + 1f), dir, 2f * halfLength + 2f, halfWidth, out _, out _)) return false;
+        Transform.Position = spot + new Vector3(0f, 0.3f, 0f);
+        Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        body.WakeUp();
+        reverseTime = 0f;
+        stuckTime = 0f;
+        pointValid = false;
+        Recovered++;
+        return true;
+    }
+
+    /// <summary>Times this car was set back on its lane after being wedged.</summary>
+    public int Recovered { get; private set; }
 
     /// <summary>1 for straight on, 0 for a right angle, below 0 for a U-turn.</summary>
     static float TurnFactor(Vector3 a, Vector3 b)
