@@ -136,6 +136,27 @@ public class DrivingScenarioTests(ITestOutputHelper output)
         Assert.True(driver.CanEnter, $"cop at {player.Transform.Position}, trigger at {parts.handleTrigger.Position}, current {driver.CurrentHandleTrigger?.Name}, collider {player.GetComponent<NeonPrecinct.Platform.Physics.CapsuleCollider>()!.Enabled}");
     }
 
+    [Theory]
+    // where the cop stands, in the car's own axes (x right, z forward), and whether one press gets him in
+    [InlineData(-1.9f, 0.2f, true)]   // by the driver's door
+    [InlineData(0f, -3.2f, true)]     // at the boot
+    [InlineData(1.9f, 0.5f, true)]    // on the far side
+    [InlineData(0f, 3.1f, true)]      // at the bonnet
+    [InlineData(-5f, 0f, false)]      // a few steps off
+    public void One_press_anywhere_close_round_the_car_gets_in(float right, float forward, bool getsIn)
+    {
+        var game = StartLevel();
+        var player = game.World.FindWithTag("Player")!;
+        var driver = player.GetComponent<PlayerVehicleDriver>()!;
+        var car = GameController.Instance!.playerVehicle!;
+        var t = car.Transform;
+        player.Transform.Position = MathUtil.Flat(t.Position + t.Right * right + t.Forward * forward);
+        game.Step(3);
+        game.Press(Key.F);
+        game.Step(2);
+        Assert.Equal(getsIn, driver.IsDriving);
+    }
+
     [Fact]
     public void Taking_a_traffic_car_throws_its_driver_out_and_counts_as_a_stolen_car()
     {

@@ -92,6 +92,17 @@ public static class CityLevelScene
             gc.cityObjectName = city.Builder.GameObject.Name;
             MissionSetup.ApplyTo(mission, gc, CharacterTemplates.Registry);
             VehicleStreets.SetUpMission(world, city, gc, vehicles, traffic, player.Transform.Position);
+            // The cop starts facing his car, so the first thing the player sees is the ride.
+            if (gc.vehicleSpawnPoint != null)
+            {
+                var to = MathUtil.Flat(gc.vehicleSpawnPoint.Position - player.Transform.Position);
+                if (to.LengthSquared() > 1e-4f)
+                {
+                    float yaw = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
+                    player.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
+                    onFoot.Yaw = yaw;
+                }
+            }
         });
     }
 

@@ -153,12 +153,21 @@ public sealed class VehicleTemplateSet
         controller.grip = d.Grip;
         root.AddComponent<TrafficAI>(a => { a.cruiseSpeed = d.CruiseSpeed; a.halfLength = L * 0.5f; a.halfWidth = W * 0.5f; });
 
-        // Getting in: the trigger beside the driver's door (the left), the door, the seat.
+        // Getting in: the trigger stands at the driver's door (the left), where the cop gets out
+        // again, and reaches round the whole vehicle with a step to spare, so the press works
+        // from the boot or the far side too instead of only on one spot by the door.
         var trigger = w.CreateObject("HandleTrigger", root.Transform);
         trigger.Tag = "HandleTrigger";
         trigger.Layer = LayerMask.NameToLayer("Triggers");
-        trigger.Transform.LocalPosition = new Vector3(-(W * 0.5f + 0.75f), 1.15f, bike ? 0f : L * 0.05f);
-        trigger.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(1.6f, 1.8f, bike ? 2f : 2.4f); });
+        var triggerAt = new Vector3(-(W * 0.5f + 0.75f), 1.15f, bike ? 0f : L * 0.05f);
+        trigger.Transform.LocalPosition = triggerAt;
+        const float reach = 1.3f;
+        trigger.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = new Vector3(W + 2f * reach, 1.8f, L + 2f * reach);
+            c.Center = new Vector3(-triggerAt.X, 0f, -triggerAt.Z);
+        });
         var door = w.CreateObject("Door", root.Transform);
         door.Transform.LocalPosition = new Vector3(-W * 0.5f, 0.9f, L * 0.05f);
         var seat = w.CreateObject("SitPoint", root.Transform);
