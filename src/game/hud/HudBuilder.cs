@@ -29,9 +29,27 @@ public static class HudBuilder
     public static IReadOnlyList<(string Action, string Keys)> DrivingHints(InputBindings b) =>
     [
         ("DRIVE", DriveKeys(b)), ("HANDBRAKE", b.GetDisplayName(InputAction.Handbrake)), ("BOOST", b.GetDisplayName(InputAction.Boost)),
-        ("FIRE", b.GetDisplayName(InputAction.VehicleFire)), ("VIEW", b.GetDisplayName(InputAction.CameraView)),
+        ("VIEW", b.GetDisplayName(InputAction.CameraView)),
         ("LEAVE", b.GetDisplayName(InputAction.EnterLeave)), ("PAUSE", b.GetDisplayName(InputAction.Pause)),
+        // Last, so that the strip only grows by it while the vehicle's gun is in use.
+        (FireHint, b.GetDisplayName(InputAction.VehicleFire)),
     ];
+
+    public const string FireHint = "FIRE";
+    public const float HintCell = 96f;
+
+    /// <summary>Shows the driving strip's fire hint with the gun's fire control, the strip sized to what it shows.</summary>
+    public static void SetFireHintVisible(GameObject? strip, bool visible)
+    {
+        if (strip == null) return;
+        var key = strip.Transform.Find("Key" + FireHint)?.GameObject;
+        var hint = strip.Transform.Find("Hint" + FireHint)?.GameObject;
+        if (key == null || hint == null || key.ActiveSelf == visible) return;
+        key.SetActive(visible);
+        hint.SetActive(visible);
+        if (strip.GetComponent<RectTransform>() is { } rect)
+            rect.SizeDelta = new Vector2(rect.SizeDelta.X + (visible ? HintCell : -HintCell), rect.SizeDelta.Y);
+    }
 
     /// <summary>Throttle, steer left, brake, steer right ("W A S D" by default), from the driving actions.</summary>
     static string DriveKeys(InputBindings b)
@@ -197,13 +215,14 @@ public static class HudBuilder
         foot.AddComponent<CanvasGroup>();
         ui.panels.playerControl = foot;
         var drive = HintStrip(root, "VehicleControls", DrivingHints(bindings));
+        SetFireHintVisible(drive, false);
         drive.SetActive(false);
         ui.panels.vehicleControl = drive;
     }
 
     static GameObject HintStrip(Transform root, string name, IReadOnlyList<(string Action, string Keys)> hints)
     {
-        const float cell = 96f;
+        const float cell = HintCell;
         float width = hints.Count * cell + 16f;
         // Above the health and weapon panels, which hold the bottom corners.
         var strip = UiBuilder.Panel(root, name, BottomCenter, new Vector2(0, -116), new Vector2(width, 54), NeonStyle.PanelFill.WithAlpha(0.45f), 14f);
