@@ -418,8 +418,8 @@ public sealed class VehicleTemplateSet
     {
         var go = w.CreateObject("WreckFire");
         var ball = Part(w, go.Transform, "Fireball", Mesh.Sphere, new Vector3(0f, 1.2f, 0f), new Vector3(4f), new Material("Fireball", new Color(1f, 0.55f, 0.15f)) { Emissive = new Color(1f, 0.5f, 0.1f) * 1.5f });
-        go.AddComponent<MuzzleFlash>(m => m.VisibleTime = 0.45f);
-        _ = ball;
+        // Only the ball flashes and goes out; the flames burn on round the wreck.
+        ball.GameObject.AddComponent<MuzzleFlash>(m => m.VisibleTime = 0.45f);
         var flames = w.CreateObject("Flames", go.Transform);
         var flame = new Material("Flame", new Color(1f, 0.45f, 0.08f)) { Emissive = new Color(1f, 0.42f, 0.06f) * 1.3f };
         var core = new Material("FlameCore", new Color(1f, 0.8f, 0.3f)) { Emissive = new Color(1f, 0.75f, 0.25f) * 1.5f };
