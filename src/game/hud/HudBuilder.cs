@@ -16,20 +16,33 @@ namespace NeonPrecinct.Hud;
 /// </summary>
 public static class HudBuilder
 {
-    /// <summary>The on-foot hints: action and the default keys (the rebinding table is not in yet).</summary>
-    /// <summary>The on-foot hints with the keys actually bound.</summary>
-    public static IReadOnlyList<(string Action, string Keys)> OnFootHints(InputBindings b) =>
+    /// <summary>One hint: the word shown, the action whose inputs it names, and when the action exists.</summary>
+    public readonly record struct HintSpec(string Action, InputAction Input, Func<bool>? Available = null);
+
+    /// <summary>The on-foot hints; ENTER CAR only while the get-in control is shown (a car's door is near).</summary>
+    public static IReadOnlyList<HintSpec> OnFootHints(GameUI ui) =>
     [
-        ("MOVE", MoveKeys(b)), ("AIM", b.GetDisplayName(InputAction.Aim)), ("FIRE", b.GetDisplayName(InputAction.Fire)),
-        ("SWITCH", b.GetDisplayName(InputAction.SwitchWeapon)), ("RUN", b.GetDisplayName(InputAction.Run)),
-        ("ENTER CAR", b.GetDisplayName(InputAction.EnterLeave)), ("PAUSE", b.GetDisplayName(InputAction.Pause)),
+        new("MOVE", InputAction.MoveY), new("AIM", InputAction.Aim), new("FIRE", InputAction.Fire),
+        new("LOCK", InputAction.AimLock), new("SWITCH", InputAction.SwitchWeapon), new("RUN", InputAction.Run),
+        new("ENTER CAR", InputAction.EnterLeave, () => ui.panels.getInControl is { ActiveInHierarchy: true }),
+        new("PAUSE", InputAction.Pause), new("CURSOR", InputAction.FreeCursor),
     ];
 
-    public static IReadOnlyList<(string Action, string Keys)> DrivingHints(InputBindings b) =>
+    public static IReadOnlyList<HintSpec> DrivingHints(GameUI ui) =>
     [
-        ("DRIVE", MoveKeys(b)), ("BOOST", b.GetDisplayName(InputAction.Boost)),
-        ("LEAVE", b.GetDisplayName(InputAction.EnterLeave)), ("PAUSE", b.GetDisplayName(InputAction.Pause)),
+        new("DRIVE", InputAction.MoveY), new("BOOST", InputAction.Boost),
+        new("LEAVE", InputAction.EnterLeave), new("PAUSE", InputAction.Pause),
     ];
+
+    /// <summary>The name a hint shows for an action: its first input of the side in use; the move keys as "W A S D".</summary>
+    public static string HintKeys(InputBindings b, InputAction action, bool gamepad)
+    {
+        if (action is InputAction.MoveX or InputAction.MoveY)
+            return gamepad ? b.GetDisplayName(InputAction.MoveY, true) : MoveKeys(b);
+        foreach (var binding in b.Get(action))
+            if (binding.IsGamepad == gamepad) return binding.DisplayName;
+        return "";
+    }
 
     /// <summary>The four keys that push the move axes, in W A S D order ("W A S D" by default).</summary>
     static string MoveKeys(InputBindings b)
@@ -177,27 +190,37 @@ public static class HudBuilder
 
     static void BuildControls(Transform root, GameUI ui)
     {
-        var bindings = root.GameObject.World.Input.Bindings;
-        var foot = HintStrip(root, "PlayerControls", OnFootHints(bindings));
+        var foot = HintStrip(root, "PlayerControls", OnFootHints(ui));
         foot.AddComponent<CanvasGroup>();
         ui.panels.playerControl = foot;
-        var drive = HintStrip(root, "VehicleControls", DrivingHints(bindings));
+        var drive = HintStrip(root, "VehicleControls", DrivingHints(ui));
         drive.SetActive(false);
         ui.panels.vehicleControl = drive;
     }
 
-    static GameObject HintStrip(Transform root, string name, IReadOnlyList<(string Action, string Keys)> hints)
+    static GameObject HintStrip(Transform root, string name, IReadOnlyList<HintSpec> specs)
     {
-        const float cell = 96f;
-        float width = hints.Count * cell + 16f;
+        const float cell = 106f;
         // Above the health and weapon panels, which hold the bottom corners.
-        var strip = UiBuilder.Panel(root, name, BottomCenter, new Vector2(0, -116), new Vector2(width, 54), HudStyle.PanelFill.WithAlpha(0.45f), 14f);
+        var strip = UiBuilder.Panel(root, name, BottomCenter, new Vector2(0, -116), new Vector2(specs.Count * cell + 16f, 54), HudStyle.PanelFill.WithAlpha(0.45f), 14f);
         strip.RaycastTarget = false;
-        for (int i = 0; i < hints.Count; i++)
+        var hints = strip.GameObject.AddComponent<ControlHints>(h => { h.strip = strip.GetComponent<RectTransform>(); h.cellWidth = cell; });
+        for (int i = 0; i < specs.Count; i++)
         {
-            float x = 8f + i * cell;
-            UiBuilder.Label(strip.Transform, "Key" + hints[i].Action, hints[i].Keys, TopLeft, new Vector2(x, 6), new Vector2(cell, 24), 15f, TextAlignment.MiddleCenter, HudStyle.Cyan, true);
-            UiBuilder.Label(strip.Transform, "Hint" + hints[i].Action, hints[i].Action, TopLeft, new Vector2(x, 28), new Vector2(cell, 20), 12f, TextAlignment.MiddleCenter, HudStyle.TextDim);
+            var spec = specs[i];
+            var go = UiBuilder.Element(strip.Transform, name + "Cell" + spec.Action.Replace(" ", "", StringComparison.Ordinal), TopLeft, new Vector2(8f + i * cell, 0), new Vector2(cell, 54));
+            var key = UiBuilder.Label(go.Transform, "Key" + spec.Action, "", TopLeft, new Vector2(0, 6), new Vector2(cell, 24), 15f, TextAlignment.MiddleCenter, HudStyle.Cyan, true);
+            UiBuilder.Label(go.Transform, "Hint" + spec.Action, spec.Action, TopLeft, new Vector2(0, 28), new Vector2(cell, 20), 12f, TextAlignment.MiddleCenter, HudStyle.TextDim);
+            var input = spec.Input;
+            hints.hints.Add(new ControlHint
+            {
+                action = spec.Action,
+                input = input,
+                keys = (b, pad) => HintKeys(b, input, pad),
+                available = spec.Available,
+                cell = go,
+                keyText = key,
+            });
         }
         return strip.GameObject;
     }

@@ -1,4 +1,5 @@
 using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Input;
 using NeonPrecinct.Platform.UI;
 
 namespace NeonPrecinct.Mission;
@@ -15,6 +16,14 @@ public sealed class AimLockButton : Behaviour
     }
 
     protected override void OnDestroy() => button?.OnClick.RemoveListener(ClickEvent);
+
+    /// <summary>The aim-lock key does what a click does, while the button itself could be clicked.</summary>
+    protected override void Update()
+    {
+        if (!World.Input.GetActionDown(InputAction.AimLock) || Time.TimeScale <= 0f) return;
+        if (button is { } b && !b.IsInteractable()) return;
+        ClickEvent();
+    }
 
     public void ClickEvent() => GameController.Instance?.LockTargetButtonEvent();
 }
