@@ -132,6 +132,8 @@ public static class DesktopHost
                 dpi = MonitorDpi.Current();
             }
             world.System<UiSystem>().SetScreen(w, h, dpi);
+            // The settings screen offers no window larger than this monitor.
+            world.System<UiSystem>().SetMonitor(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
 
             // A sponsor clip owns the screen: the game hears nothing from the player until it ends.
             var clip = SponsorClipPainter.Playing(world);

@@ -129,14 +129,8 @@ public static class UiPainter
         return null;
     }
 
-    static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2212, 0x2190, 0x2192, 0x2191, 0x2193]);
-        return list.ToArray();
-    }
+    // The glyphs every shipped text uses; a test checks the texts against the same list.
+    static int[] Codepoints() => UiGlyphs.Codepoints.ToArray();
 
     static Font FontFor(float pixelSize, bool isBold)
     {

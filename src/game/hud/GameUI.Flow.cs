@@ -81,6 +81,7 @@ public sealed partial class GameUI
             if (panels.playerControl != null) SetPlayerControlsEnabled(true);
         }
         HandleKeysAndPad();
+        ShowNextPopup();
         UpdateCursor();
     }
 
@@ -186,6 +187,7 @@ public sealed partial class GameUI
 
     public void ShowContinueMenu()
     {
+        PutPopupAside();
         int needed = GameController.Instance?.halosNeeded ?? 1;
         if (halosNeededText != null) halosNeededText.Value = "for " + needed.ToString(CultureInfo.InvariantCulture);
         Time.TimeScale = 1f;

@@ -78,14 +78,14 @@ public static class HudBuilder
         BuildControls(root, ui);
         BuildPausePanel(root, ui);
         BuildExitDialog(root, ui);
-        // Below the end-of-mission panels: a tier reached by the death itself must not cover the
-        // continue offer while its countdown runs.
-        BuildAchievementPopup(root, ui);
         BuildContinueOffer(root, ui);
         BuildBoxPanel(root, ui);
         BuildPrizePanel(root, ui);
         BuildSummary(root, ui);
         BuildWinPanel(root, ui);
+        // Above the end panels: a tier reached by the death waits for the continue offer to be
+        // answered, then shows over the summary that follows.
+        BuildAchievementPopup(root, ui);
         BuildDailyReward(root, ui);
         BuildLoading(root, ui);
         RegisterDialogs(ui);
@@ -96,17 +96,18 @@ public static class HudBuilder
 
     static void BuildReadouts(Transform root, GameUI ui)
     {
-        var stats = UiBuilder.Panel(root, "Stats", TopLeft, new Vector2(20, 20), new Vector2(300, 132), HudStyle.PanelFill, 16f);
+        var stats = UiBuilder.Panel(root, "Stats", TopLeft, new Vector2(20, 20), new Vector2(340, 132), HudStyle.PanelFill, 16f);
         Accent(stats.GameObject, HudStyle.Cyan);
         var st = stats.Transform;
         UiBuilder.Label(st, "ScoreCaption", "SCORE", TopLeft, new Vector2(18, 10), new Vector2(120, 20), 15f, TextAlignment.MiddleLeft, HudStyle.TextDim, true);
         ui.totalScoreText = UiBuilder.Label(st, "ScoreText", "0", TopLeft, new Vector2(18, 28), new Vector2(270, 44), 38f, TextAlignment.MiddleLeft, Color.White, true);
         Icon(st, "GemIcon", "gem", TopLeft, new Vector2(18, 84), 28f);
         ui.sessionCoinsText = UiBuilder.Label(st, "SessionCoinsText", "0", TopLeft, new Vector2(52, 80), new Vector2(130, 36), 26f, TextAlignment.MiddleLeft, HudStyle.Cyan, true);
-        UiBuilder.Label(st, "KillsCaption", "KILLS", TopLeft, new Vector2(186, 84), new Vector2(54, 28), 15f, TextAlignment.MiddleLeft, HudStyle.TextDim, true);
-        ui.sessionKillsText = UiBuilder.Label(st, "SessionKillsText", "0", TopLeft, new Vector2(238, 80), new Vector2(56, 36), 26f, TextAlignment.MiddleLeft, HudStyle.Magenta, true);
+        UiBuilder.Label(st, "KillsCaption", "KILLS", TopLeft, new Vector2(214, 84), new Vector2(56, 28), 15f, TextAlignment.MiddleLeft, HudStyle.TextDim, true);
+        ui.sessionKillsText = UiBuilder.Label(st, "SessionKillsText", "0", TopLeft, new Vector2(272, 80), new Vector2(62, 36), 26f, TextAlignment.MiddleLeft, HudStyle.Magenta, true);
 
-        var message = UiBuilder.Label(root, "MissionText", "", TopCenter, new Vector2(0, 96), new Vector2(900, 60), 34f, TextAlignment.MiddleCenter, HudStyle.Gold, true);
+        // Below the stats panel and left of the minimap, so a long message covers no readout.
+        var message = UiBuilder.Label(root, "MissionText", "", TopCenter, new Vector2(0, 168), new Vector2(760, 100), 30f, TextAlignment.MiddleCenter, HudStyle.Gold, true);
         message.Color = message.Color.WithAlpha(0f);
         message.GameObject.AddComponent<Outline>(o => { o.EffectColor = new Color(0, 0, 0, 0.8f); o.Width = 2f; });
         ui.missionText = message;
@@ -253,8 +254,8 @@ public static class HudBuilder
         var (menu, card) = Modal<BaseMenu>(root, "ContinuePanel", new Vector2(520, 420), HudStyle.Cyan);
         Title(card, "CONTINUE?", HudStyle.Cyan);
         ui.panels.continueCounterText = UiBuilder.Label(card, "ContinueCounterText", "5", Center, new Vector2(0, -70), new Vector2(200, 110), 96f, TextAlignment.MiddleCenter, HudStyle.Magenta, true);
-        Icon(card, "HaloIcon", "halo", Center, new Vector2(-60, 30), 44f);
-        ui.halosNeededText = UiBuilder.Label(card, "HalosNeededText", "for 1", Center, new Vector2(30, 30), new Vector2(160, 50), 32f, TextAlignment.MiddleLeft, Color.White, true);
+        Icon(card, "HaloIcon", "halo", Center, new Vector2(-75, 30), 44f);
+        ui.halosNeededText = UiBuilder.Label(card, "HalosNeededText", "for 1", Center, new Vector2(40, 30), new Vector2(160, 50), 32f, TextAlignment.MiddleLeft, Color.White, true);
         SmallButton(card, "UseHaloButton", "REVIVE", new Vector2(-110, 130), ui.UseHaloButtonEvent, HudStyle.ButtonFill, HudStyle.Cyan);
         SmallButton(card, "UseHaloCancelButton", "NO THANKS", new Vector2(110, 130), ui.UseHaloCancelButtonEvent, HudStyle.ButtonAccent, HudStyle.Magenta);
         ui.panels.rewardContinuePanel = menu.GetComponent<CanvasGroup>();
@@ -338,8 +339,8 @@ public static class HudBuilder
         var (popup, card) = Modal<AchievementPopup>(root, "AchievementCompletedMenu", new Vector2(520, 300), HudStyle.Gold);
         Title(card, "ACHIEVEMENT", HudStyle.Gold);
         popup.nameText = UiBuilder.Label(card, "AchievementNameText", "", Center, new Vector2(0, -40), new Vector2(480, 40), 24f, TextAlignment.MiddleCenter, Color.White, true);
-        popup.rewardIconImage = Icon(card, "AchievementRewardIcon", "gem", Center, new Vector2(-90, 16), 36f);
-        popup.rewardText = UiBuilder.Label(card, "AchievementRewardText", "", Center, new Vector2(20, 16), new Vector2(220, 40), 24f, TextAlignment.MiddleLeft, HudStyle.Gold, true);
+        popup.rewardIconImage = Icon(card, "AchievementRewardIcon", "gem", Center, new Vector2(-125, 16), 36f);
+        popup.rewardText = UiBuilder.Label(card, "AchievementRewardText", "", Center, new Vector2(20, 16), new Vector2(240, 40), 24f, TextAlignment.MiddleLeft, HudStyle.Gold, true);
         Button(card, "AchievementOkButton", "OK", new Vector2(0, 90), () => ui.SetAchievementCompletedPanelVisible(false), HudStyle.ButtonFill, HudStyle.Cyan);
         ui.panels.achievementCompletedMenu = popup;
     }
