@@ -1,5 +1,5 @@
 using System.Numerics;
-using NeonPrecinct.Content;
+using NeonPrecinct.Content.Scenes;
 using NeonPrecinct.Hud;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Input;

@@ -1,4 +1,4 @@
-using NeonPrecinct.Content;
+using NeonPrecinct.Content.Scenes;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Storage;
 using NeonPrecinct.Platform.UI;
