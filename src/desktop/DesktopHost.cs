@@ -61,6 +61,8 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it does not close the window
         if (s.FpsCap > 0) Raylib.SetTargetFPS(s.FpsCap);
         if (s.Fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleBorderlessWindowed();
+        else if (!v.DesktopGiven.Contains("size") && FitToMonitor(s.Width, s.Height) is var fit && fit != (s.Width, s.Height))
+            Raylib.SetWindowSize(fit.Width, fit.Height);
         GameSettings.Changed += ApplyDisplaySettings;
 
         var logSink = OpenLogFile(v.DataDir);
@@ -294,13 +296,26 @@ public static class DesktopHost
         MouseSensitivity = given.Contains("mouse") ? cli.MouseSensitivity : stored.MouseSensitivity,
     };
 
+    /// <summary>A stored window size from a larger monitor is cut to the one the window is on.</summary>
+    static (int Width, int Height) FitToMonitor(int width, int height)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return (width, height);
+        return (Math.Min(width, mw), Math.Min(height, mh));
+    }
+
     /// <summary>The settings screen saved new display settings: resize, switch mode and pacing now.</summary>
     static void ApplyDisplaySettings(GameSettings g)
     {
         if (!Raylib.IsWindowReady()) return;
         bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (g.Fullscreen != borderless) Raylib.ToggleBorderlessWindowed();
-        if (!g.Fullscreen) Raylib.SetWindowSize(g.Width, g.Height);
+        if (!g.Fullscreen)
+        {
+            var (w, h) = FitToMonitor(g.Width, g.Height);
+            Raylib.SetWindowSize(w, h);
+        }
         if (g.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         Raylib.SetTargetFPS(g.FrameCap);
