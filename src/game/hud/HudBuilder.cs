@@ -39,10 +39,26 @@ public static class HudBuilder
     public static string HintKeys(InputBindings b, InputAction action, bool gamepad)
     {
         if (action is InputAction.MoveX or InputAction.MoveY)
-            return gamepad ? b.GetDisplayName(InputAction.MoveY, true) : MoveKeys(b);
+            return gamepad ? StickName(b) : MoveKeys(b);
         foreach (var binding in b.Get(action))
             if (binding.IsGamepad == gamepad) return binding.DisplayName;
         return "";
+    }
+
+    /// <summary>The stick that moves, as a player names it ("Left Stick", not its Y axis).</summary>
+    static string StickName(InputBindings b)
+    {
+        foreach (var binding in b.Get(InputAction.MoveY))
+        {
+            if (binding.Source != BindingSource.GamepadAxis) continue;
+            return (GamepadAxis)binding.Code switch
+            {
+                GamepadAxis.LeftX or GamepadAxis.LeftY => "Left Stick",
+                GamepadAxis.RightX or GamepadAxis.RightY => "Right Stick",
+                _ => binding.DisplayName,
+            };
+        }
+        return b.GetDisplayName(InputAction.MoveY, true);
     }
 
     /// <summary>The four keys that push the move axes, in W A S D order ("W A S D" by default).</summary>

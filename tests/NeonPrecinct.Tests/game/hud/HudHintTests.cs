@@ -50,7 +50,7 @@ public class HudHintTests
         var game = Level();
         (string Hint, string Key, string Pad)[] expected =
         [
-            ("MOVE", "W A S D", "Left Stick Y"), ("FIRE", "Mouse Left", "Right Trigger"), ("AIM", "Mouse Right", "Left Trigger"),
+            ("MOVE", "W A S D", "Left Stick"), ("FIRE", "Mouse Left", "Right Trigger"), ("AIM", "Mouse Right", "Left Trigger"),
             ("LOCK", "L", "Right Stick"), ("SWITCH", "Q", "Pad North"), ("PAUSE", "Esc", "Pad Start"),
         ];
         foreach (var (hint, key, _) in expected) Assert.Equal(key, Shown(game, hint));
