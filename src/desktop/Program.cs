@@ -17,6 +17,12 @@ public static class Program
         var options = new LaunchOptions();
         var root = options.BuildCommand(Run);
         var parsed = root.Parse(args);
+        // One line per mistake, never the whole help: the first error says what was wrong.
+        if (parsed.Errors.Count > 0)
+        {
+            Console.Error.WriteLine(LaunchOptions.ErrorLine(parsed.Errors[0].Message));
+            return 2;
+        }
         return parsed.Invoke();
     }
 
@@ -98,6 +104,9 @@ public sealed class LaunchOptions
     readonly Option<float> renderScale = new("--render-scale") { Description = "Draw the 3D view at this share of the window size, 0.25 to 1 (1 = full; the UI is always full size)", DefaultValueFactory = _ => DesktopSettings.DefaultRenderScale };
     readonly Option<bool> demo = new("--demo") { Description = "Play with a seeded random player (walks, aims, shoots), e.g. for a gameplay screenshot" };
     readonly Option<string?> camera = new("--camera") { Description = "Start the main camera at x,y,z looking along yaw,pitch in degrees, e.g. 100,2,50,90,5" };
+
+    /// <summary>What a command-line mistake prints: its one line and where to look for more.</summary>
+    public static string ErrorLine(string message) => message.TrimEnd('.', ' ') + " (see --help)";
 
     public RootCommand BuildCommand(Func<Values, int> run)
     {
