@@ -43,6 +43,17 @@ public sealed partial class GameUI
     bool exitDialogOpen;
     bool cursorFreed;
 
+    /// <summary>True while any dialog (the daily reward, the continue offer, a popup, the summary) is on screen.</summary>
+    public bool DialogOnScreen
+    {
+        get
+        {
+            for (int i = 0; i < dialogs.Count; i++)
+                if (dialogs[i].IsOpen) return true;
+            return false;
+        }
+    }
+
     /// <summary>True while the player freed the cursor in play to reach the HUD's buttons.</summary>
     public bool IsCursorFreed => cursorFreed;
 

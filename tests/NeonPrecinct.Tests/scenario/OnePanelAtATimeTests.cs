@@ -1,5 +1,6 @@
 using NeonPrecinct.Content.Scenes;
 using NeonPrecinct.Hud;
+using NeonPrecinct.Mission;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Storage;
@@ -55,5 +56,29 @@ public class OnePanelAtATimeTests
         UiTestDriver.Click(game, "UseHaloButton");
         Assert.True(game.StepUntil(() => Popup(game).Alpha >= 0.999f, 300), "the popup never showed after the revive");
         Assert.False(ui.IsCountdownRunning);
+    }
+
+    [Fact]
+    public void The_mission_message_waits_for_the_daily_reward_instead_of_fading_out_behind_it()
+    {
+        var game = new HeadlessGame(GameScenes.BuildList, seed: 4, store: new InMemoryProgressStore());
+        game.World.RethrowExceptions = true;
+        game.World.System<UiSystem>().SetScreen(1280, 720, 96f);
+        game.LoadScene(1);
+        game.Step(2);
+        var ui = GameUI.Instance!;
+        var mission = GameController.Instance!;
+        var label = mission.missionText!;
+        Assert.True(ui.DialogOnScreen, "a fresh store opens the first mission with the daily reward");
+        // Longer than the message stays up: it must not have been spent behind the panel.
+        game.StepSeconds(6.5f);
+        Assert.Equal(0f, label.Alpha);
+        Assert.Contains("harbour", mission.HeldMessage ?? "", StringComparison.OrdinalIgnoreCase);
+
+        UiTestDriver.Click(game, "DailyRewardCloseButton");
+        game.StepSeconds(1.5f);
+        Assert.Null(mission.HeldMessage);
+        Assert.Contains("HARBOUR", label.Value, StringComparison.Ordinal);
+        Assert.True(label.Alpha > 0.9f, $"the message is not up after the reward closed (alpha {label.Alpha})");
     }
 }
