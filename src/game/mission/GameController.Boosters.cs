@@ -126,6 +126,11 @@ public sealed partial class GameController
         else if (player?.GetComponent<ThirdPersonController>() is { } controller) controller.IsAiming = !controller.IsAiming;
     }
 
+    /// <summary>Whether the player's aim is held (by the lock, or by the aim input while it is down).</summary>
+    public bool IsAimLocked =>
+        player?.GetComponent<IAimable>() is { } aim ? aim.IsAiming
+        : player?.GetComponent<ThirdPersonController>() is { IsAiming: true };
+
     public void DisableLockTarget()
     {
         if (player?.GetComponent<IAimable>() is { } aim) aim.IsAiming = false;

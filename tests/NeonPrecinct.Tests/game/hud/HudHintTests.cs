@@ -87,11 +87,21 @@ public class HudHintTests
     {
         var game = Level();
         var aim = game.World.FindWithTag("Player")!.GetComponent<ThirdPersonController>()!;
+        var button = game.Get("AimLockButton").GetComponent<AimLockButton>()!;
+        var label = game.Get("AimLockButton").GetComponentInChildren<Text>()!;
+        var offColour = label.Color;
         Assert.False(aim.IsAiming);
         game.Press(Key.L);
+        game.Step();
         Assert.True(aim.IsAiming);
+        // The button shows that the aim is held, so the player knows why the view is over the shoulder.
+        Assert.True(button.IsLit);
+        Assert.NotEqual(offColour, label.Color);
         game.Press(Key.L);
+        game.Step();
         Assert.False(aim.IsAiming);
+        Assert.False(button.IsLit);
+        Assert.Equal(offColour, label.Color);
 
         // The button takes the mouse once the cursor is freed, and the click is not a shot.
         var inventory = game.World.FindWithTag("Player")!.GetComponent<Inventory>()!;
