@@ -109,7 +109,10 @@ public sealed partial class GameController : Behaviour
         }
         if (magnetEnabled && !isPlayerInCar) MagnetSweep();
         AddScoreEachSecond();
-        if (heldMessage is { } held && GameUI.Instance is not { DialogOnScreen: true })
+        bool dialog = GameUI.Instance is { DialogOnScreen: true };
+        // Under a dialog (the pause, the continue offer) the message steps out of sight and comes back with the play.
+        if (missionText != null && missionText.Enabled == dialog) missionText.Enabled = !dialog;
+        if (heldMessage is { } held && !dialog)
         {
             heldMessage = null;
             ShowMessage(held.Text, held.Time);

@@ -80,5 +80,15 @@ public class OnePanelAtATimeTests
         Assert.Null(mission.HeldMessage);
         Assert.Contains("HARBOUR", label.Value, StringComparison.Ordinal);
         Assert.True(label.Alpha > 0.9f, $"the message is not up after the reward closed (alpha {label.Alpha})");
+        Assert.True(label.Enabled);
+
+        // Paused in the middle of it, the message is out of sight behind the pause panel, and back on resume.
+        ui.SetPaused(true);
+        game.Step(2);
+        Assert.False(label.Enabled, "the message shows behind the pause panel");
+        ui.SetPaused(false);
+        game.Step(2);
+        Assert.True(label.Enabled);
+        Assert.Contains("HARBOUR", label.Value, StringComparison.Ordinal);
     }
 }
