@@ -147,6 +147,12 @@ public static class UiPainter
         return set[^1];
     }
 
+    /// <summary>One line in the UI's regular font, for the host's own notices.</summary>
+    public static Vector2 MeasureLine(string text, float size) => Raylib.MeasureTextEx(FontFor(size, false), text, size, size / 10f);
+
+    public static void DrawLine(string text, Vector2 position, float size, RlColor color) =>
+        Raylib.DrawTextEx(FontFor(size, false), text, position, size, size / 10f, color);
+
     static RlColor ToRl(PColor c, float alpha) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),

@@ -424,6 +424,7 @@ public sealed class World
         RunList(lateList, static b => b.InvokeLateUpdate()); // 7. late frame
         for (int k = 0; k < systems.Count; k++) Guarded(systems[k], static x => x.VisibilityPass()); // 8. visibility
         EndOfFrame();                                // 9. destruction, scene change
+        Store.Tick();                                // store writes that could not be made yet
         Input.EndFrame();
     }
 
