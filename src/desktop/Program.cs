@@ -258,8 +258,10 @@ static class HeadlessRunner
                 Console.Error.WriteLine("--soak plays a level of the game's build list (1 to " + (GameScenes.BuildList.Count - 1) + ")");
                 return 2;
             }
-            var report = SoakRun.Run(level, v.Soak, v.Seed, Console.Out);
-            return report.Exceptions == 0 ? 0 : 1;
+            // On the real store when a data folder is named, so the soak exercises SQLite too.
+            using var soakStore = v.DataDir is null ? null : ProgressStoreFactory.Open(v.DataDir);
+            var report = SoakRun.Run(level, v.Soak, v.Seed, Console.Out, soakStore);
+            return report.Passed ? 0 : 1;
         }
         // The store on disk only when a data folder is named; otherwise runs leave no trace.
         using var store = v.DataDir is null ? null : ProgressStoreFactory.Open(v.DataDir);

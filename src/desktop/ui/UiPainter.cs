@@ -38,7 +38,8 @@ public static class UiPainter
     static Font[] bold = [];
     static bool ownsFonts, ownsBold, initialised;
     static readonly IconAtlas icons = new();
-    static readonly Dictionary<Text, WrapCache> wraps = new();
+    // Weakly keyed: a text of a scene that ended must not keep that scene (and all it points at) alive.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, WrapCache> wraps = new();
     static readonly HashSet<string> missingSprites = new(StringComparer.Ordinal);
 
     sealed class WrapCache
@@ -177,7 +178,6 @@ public static class UiPainter
                 case Text text: DrawText(text, it); break;
             }
         }
-        if (wraps.Count > 1024) wraps.Clear(); // texts of unloaded scenes
     }
 
     // ---- images ----
@@ -288,7 +288,7 @@ public static class UiPainter
 
     static WrapCache Wrapped(Text t, Font font, float size, float spacing, float width)
     {
-        if (!wraps.TryGetValue(t, out var w)) wraps[t] = w = new WrapCache();
+        if (!wraps.TryGetValue(t, out var w)) wraps.Add(t, w = new WrapCache());
         var value = t.Value ?? "";
         if (ReferenceEquals(w.Source, value) && w.Width == width && w.Size == size && w.Wrap == t.Wrap && w.Bold == t.Bold) return w;
         w.Source = value; w.Width = width; w.Size = size; w.Wrap = t.Wrap; w.Bold = t.Bold;

@@ -354,6 +354,9 @@ public sealed class World
 
     public bool SceneLoadPending => requestedScene != null;
 
+    /// <summary>Objects of the scene, destroyed ones not yet dropped included (the soak watches it).</summary>
+    public int ObjectCount => objects.Count;
+
     /// <summary>Replaces the scene at once (hosts use it for the first scene).</summary>
     public void LoadSceneNow(int index)
     {

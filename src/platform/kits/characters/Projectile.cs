@@ -24,6 +24,23 @@ public static class Explosion
         done ??= new List<CharacterHealth>();
         done.Clear();
         int n = Physics.Physics.SphereOverlap(center, radius, layerMask, buffer, QueryTriggerInteraction.Ignore);
+        int damaged;
+        try
+        {
+            damaged = DamageAll(buffer, n, done, center, radius, damage, force, attacker, spare);
+        }
+        finally
+        {
+            // The buffers outlive the scene: a collider left in one would keep its whole level alive.
+            Array.Clear(buffer, 0, n);
+            done.Clear();
+        }
+        Exploded?.Invoke(center, radius);
+        return damaged;
+    }
+
+    static int DamageAll(Collider[] buffer, int n, List<CharacterHealth> done, Vector3 center, float radius, float damage, float force, GameObject? attacker, GameObject? spare)
+    {
         int damaged = 0;
         for (int i = 0; i < n; i++)
         {
@@ -50,7 +67,6 @@ public static class Explosion
                 body.AddForceAtPosition(away * force * falloff, point, ForceMode.Impulse);
             }
         }
-        Exploded?.Invoke(center, radius);
         return damaged;
     }
 }
