@@ -48,6 +48,8 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
     long failingSince;
     int failedAttempts;
     readonly HashSet<int> failureCodesLogged = new();
+    // SQLite's message for the last failed step, for the log.
+    string lastFailure = "";
 
     /// <summary>Full path of the database file.</summary>
     public string FilePath { get; }
@@ -471,8 +473,6 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
         raw.sqlite3_clear_bindings(stmt);
         return rc == raw.SQLITE_DONE ? raw.SQLITE_OK : rc;
     }
-
-    string lastFailure = "";
 
     int Exec(string sql)
     {
