@@ -4,7 +4,7 @@ using Xunit;
 
 namespace NeonPrecinct.Tests.Desktop;
 
-/// <summary>The executable started on a data folder that another copy of the game holds.</summary>
+/// <summary>The executable started on a data folder that another copy of the game, or another program, holds.</summary>
 public sealed class StoreInUseRunTests : IDisposable
 {
     const string InUse = "is in use by another copy of the game";
@@ -59,5 +59,63 @@ public sealed class StoreInUseRunTests : IDisposable
                 if (rgb[i] > 200 && rgb[i + 1] < 120 && rgb[i + 2] < 140) framed++;
             }
         Assert.True(framed > w / 4, $"no notice frame at the top of the window ({framed} red pixels)");
+    }
+    [Fact]
+    public void A_headless_game_under_a_held_write_lock_plays_its_frames_and_saves_what_waited_when_it_closes()
+    {
+        var data = Path.Combine(dir.Path, "data");
+        var file = Path.Combine(data, "progress.db");
+        SqliteProgressStore.Open(file).Dispose();
+        using var holder = new StoreProbeProcess("--hold-write-lock", file);
+        holder.Expect("locked");
+
+        var psi = new System.Diagnostics.ProcessStartInfo(StoreProbeProcess.DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = dir.Path,
+        };
+        foreach (var a in new[] { WindowRun.DesktopDll(), "--headless", "--frames", "300", "--scene", "1", "--seed", "7", "--data-dir", data })
+            psi.ArgumentList.Add(a);
+        var output = new System.Text.StringBuilder();
+        using var framesDone = new ManualResetEventSlim();
+        using var game = new System.Diagnostics.Process { StartInfo = psi };
+        void Collect(string? line)
+        {
+            if (line == null) return;
+            lock (output) output.AppendLine(line);
+            if (line.StartsWith("headless: scene", StringComparison.Ordinal)) framesDone.Set();
+        }
+        game.OutputDataReceived += (_, e) => Collect(e.Data);
+        game.ErrorDataReceived += (_, e) => Collect(e.Data);
+        game.Start();
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            // All the frames ran while the file was locked; the lock goes while the game closes its store.
+            Assert.True(framesDone.Wait(TimeSpan.FromSeconds(60)), "the frames did not finish: " + output);
+            holder.Send("go");
+            holder.Expect("released");
+            Assert.True(game.WaitForExit(60_000), "the game did not end: " + output);
+            game.WaitForExit();
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+
+        string text;
+        lock (output) text = output.ToString();
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {text}");
+        Assert.Contains("frames 300", text);
+        Assert.Contains("could not save", text);
+        Assert.Contains("not saved yet; closing the store writes them", text);
+        Assert.Contains("saving works again", text);
+        Assert.DoesNotContain("are lost", text);
+        using var again = SqliteProgressStore.Open(file);
+        Assert.True(again.Count > 0, "nothing the level set reached the file: " + text);
+        Assert.True(again.HasKey(NeonPrecinct.Progress.ProgressKeys.SessionHalo), "the level's first set is not in the file: " + text);
     }
 }

@@ -49,8 +49,19 @@ public sealed class StoreContentionTests : IDisposable
 
     // ---- another process holds the write lock ----
 
+    /// <summary>The failed attempts the recovery line of the log counts.</summary>
+    static int FailedAttempts(string recovery)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(recovery, @"\((\d+) failed attempt\(s\)\)");
+        Assert.True(m.Success, "no count of failed attempts in: " + recovery);
+        return int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // How long the frames take under the lock is measured by bench/store-stall.sh; here, what the
+    // store does: the sets return with their changes pending, only the first of them and the
+    // retries that come due touch the file, and everything reaches it once the lock is gone.
     [Fact]
-    public void Sets_under_a_held_write_lock_do_not_stall_and_are_written_once_it_is_released()
+    public void Sets_under_a_held_write_lock_are_kept_pending_and_written_once_it_is_released()
     {
         using var log = new LogCapture();
         using var store = SqliteProgressStore.Open(dir.StoreFile);
@@ -60,30 +71,25 @@ public sealed class StoreContentionTests : IDisposable
         // Two outages: each is reported once when it starts and once when it ends.
         for (int round = 1; round <= 2; round++)
         {
+            const int Sets = 22, Frames = 40;
             using (var holder = HoldWriteLock(dir.StoreFile))
             {
-                var sw = Stopwatch.StartNew();
-                for (int i = 0; i < 20; i++) store.SetInt("coins", round * 100 + i);
+                for (int i = 0; i < Sets - 2; i++) store.SetInt("coins", round * 100 + i);
                 store.DeleteKey("gone");
                 store.SetString("round", "r" + round);
-                sw.Stop();
-                // Before, each set waited out a 2 s busy timeout.
-                Assert.True(sw.ElapsedMilliseconds < 200, $"22 changes under the lock took {sw.ElapsedMilliseconds} ms");
-                Assert.True(store.PendingWrites > 0);
+                Assert.Equal(3, store.PendingWrites); // one entry per key, not one per set
                 Assert.Equal(round * 100 + 19, store.GetInt("coins"));
+                Assert.Equal("r" + round, store.GetString("round"));
+                Assert.False(store.HasKey("gone"));
                 Assert.NotEqual(round * 100 + 19, OnDisk(dir.StoreFile, "coins"));
 
-                // Frames go on during the outage: retries are cheap and the warning is not repeated.
-                var ticks = Stopwatch.StartNew();
-                for (int f = 0; f < 40; f++)
+                // Frames go on during the outage: the warning is not repeated.
+                for (int f = 0; f < Frames; f++)
                 {
-                    ticks.Start();
                     store.Tick();
-                    ticks.Stop();
                     Thread.Sleep(15);
                 }
-                Assert.True(ticks.ElapsedMilliseconds < 200, $"40 frames' retries took {ticks.ElapsedMilliseconds} ms");
-                Assert.True(store.PendingWrites > 0);
+                Assert.Equal(3, store.PendingWrites);
                 Assert.Equal(round, log.Warnings.Count);
                 Assert.Contains("retried", log.Warnings[^1], StringComparison.Ordinal);
 
@@ -96,6 +102,10 @@ public sealed class StoreContentionTests : IDisposable
             Assert.Null(OnDisk(dir.StoreFile, "gone"));
             var recoveries = log.Lines.Where(l => l.Level == LogLevel.Info && l.Message.Contains("saving works again", StringComparison.Ordinal)).ToList();
             Assert.Equal(round, recoveries.Count);
+            Assert.Contains("saved 3 change(s)", recoveries[^1].Message, StringComparison.Ordinal);
+            // Had every set and every frame tried the file, each would have waited on the lock.
+            int attempts = FailedAttempts(recoveries[^1].Message);
+            Assert.InRange(attempts, 1, (Sets + Frames) / 4);
             Assert.Equal(round, log.Warnings.Count);
             store.SetString("gone", "again");
         }
@@ -106,7 +116,7 @@ public sealed class StoreContentionTests : IDisposable
     }
 
     [Fact]
-    public void A_level_played_under_a_held_write_lock_keeps_its_pace_and_its_gems_are_saved()
+    public void A_level_played_under_a_held_write_lock_plays_on_and_its_frames_save_the_gems_once_it_is_released()
     {
         var store = SqliteProgressStore.Open(dir.StoreFile);
         var game = new HeadlessGame(GameScenes.BuildList, seed: 3, store: store);
@@ -114,17 +124,14 @@ public sealed class StoreContentionTests : IDisposable
         game.Step(5);
         using (var holder = HoldWriteLock(dir.StoreFile))
         {
-            var sw = Stopwatch.StartNew();
             for (int f = 0; f < 120; f++)
             {
                 // A gem every few frames, as kills pay them.
                 if (f % 6 == 0) game.World.Store.SetInt(ProgressKeys.Coins, game.World.Store.GetInt(ProgressKeys.Coins) + 10);
                 game.Step();
             }
-            sw.Stop();
-            // 20 sets at 2 s each took 40 s before; a frame here costs a few milliseconds.
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(5), $"120 frames under the lock took {sw.ElapsedMilliseconds} ms");
             Assert.True(store.PendingWrites > 0);
+            Assert.Equal(0, game.World.ExceptionCount);
             holder.Send("go");
             holder.Expect("released");
         }
@@ -159,9 +166,8 @@ public sealed class StoreContentionTests : IDisposable
         using (var holder = HoldWriteLock(dir.StoreFile))
         {
             late.SetInt("coins", 71);
-            var sw = Stopwatch.StartNew();
             late.Dispose();
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(3), $"closing waited {sw.ElapsedMilliseconds} ms");
+            Assert.False(late.IsOpen);
             var error = Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
             Assert.Contains("\"coins\"", error.Message, StringComparison.Ordinal);
             Assert.Contains("lost", error.Message, StringComparison.Ordinal);
