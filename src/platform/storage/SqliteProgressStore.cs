@@ -65,6 +65,17 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
     /// <summary>How long closing waits for a lock to write what is pending.</summary>
     internal TimeSpan CloseWait { get; set; } = TimeSpan.FromSeconds(3);
 
+    /// <summary>
+    /// Holds the file at the pages it has, so a write that needs a new page fails as on a full
+    /// disk (SQLite's own size cap; the tests use it), or lifts the cap again.
+    /// </summary>
+    internal void HoldAtPresentSize(bool hold)
+    {
+        // A cap below the present size is raised to it by SQLite itself.
+        if (raw.sqlite3_exec(db, hold ? "PRAGMA max_page_count = 1" : "PRAGMA max_page_count = 4294967294") != raw.SQLITE_OK)
+            throw new InvalidOperationException(raw.sqlite3_errmsg(db).utf8_to_string());
+    }
+
     SqliteProgressStore(string path, SqliteConnection open, string? movedAside, StoreLock held)
     {
         FilePath = path;

@@ -116,6 +116,58 @@ public sealed class StoreContentionTests : IDisposable
     }
 
     [Fact]
+    public void Each_new_kind_of_failure_during_an_outage_is_reported_once_and_so_is_the_recovery()
+    {
+        using var log = new LogCapture();
+        using var store = SqliteProgressStore.Open(dir.StoreFile);
+        store.SetInt("coins", 1);
+        // Big enough that each change needs pages the file does not have.
+        string Big(int n) => new string((char)('a' + n % 26), 20_000);
+
+        store.HoldAtPresentSize(true);
+        store.SetString("save", Big(0));
+        Assert.Equal(1, store.PendingWrites);
+        var full = Assert.Single(log.Warnings);
+        Assert.Contains("full", full, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("\"save\"", full, StringComparison.Ordinal);
+
+        // The disk stays full and then another program takes the lock as well: the lock is news,
+        // the full disk said again is not.
+        for (int i = 1; i < 5; i++)
+        {
+            store.SetString("save", Big(i));
+            Assert.False(store.Flush(TimeSpan.Zero));
+        }
+        Assert.Single(log.Warnings);
+        using (var holder = HoldWriteLock(dir.StoreFile))
+        {
+            store.SetInt("coins", 2);
+            Assert.False(store.Flush(TimeSpan.Zero));
+            Assert.Equal(2, log.Warnings.Count);
+            Assert.Contains("still cannot save 2 change(s)", log.Warnings[1], StringComparison.Ordinal);
+            Assert.Contains("locked", log.Warnings[1], StringComparison.Ordinal);
+            Assert.False(store.Flush(TimeSpan.Zero));
+            Assert.Equal(2, log.Warnings.Count);
+            holder.Send("go");
+            holder.Expect("released");
+        }
+        Assert.False(store.Flush(TimeSpan.Zero));
+        Assert.Equal(2, log.Warnings.Count);
+        Assert.Equal(1, OnDisk(dir.StoreFile, "coins"));
+
+        // Room again: the next retry writes the last value of each key, and says so once.
+        store.HoldAtPresentSize(false);
+        Assert.True(store.Flush(TimeSpan.FromSeconds(5)));
+        Assert.Equal(0, store.PendingWrites);
+        Assert.Equal(2, OnDisk(dir.StoreFile, "coins"));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Info && l.Message.Contains("saving works again", StringComparison.Ordinal));
+        store.Dispose();
+        using var reopened = SqliteProgressStore.Open(dir.StoreFile);
+        Assert.Equal(Big(4), reopened.GetString("save"));
+        Assert.Equal(2, log.Warnings.Count);
+    }
+
+    [Fact]
     public void A_level_played_under_a_held_write_lock_plays_on_and_its_frames_save_the_gems_once_it_is_released()
     {
         var store = SqliteProgressStore.Open(dir.StoreFile);
