@@ -11,7 +11,7 @@ namespace NeonPrecinct.Platform.Storage;
 /// opens and reads are served from there; every set and delete is written through at once as its
 /// own committed write (WAL journal, synchronous NORMAL), so killing the process loses nothing
 /// that was set. When the file cannot be written (another process holds its write lock, the disk
-/// is full) the set waits only a few milliseconds: the change is kept as pending, retried from
+/// is full) the set waits only a millisecond or so: the change is kept as pending, retried from
 /// <see cref="Tick"/> with a growing pause and written with everything else pending in one
 /// transaction, and <see cref="PendingWrites"/> says it is not durable yet. The first failure,
 /// each new kind of failure and the recovery are logged once. Closing flushes what is pending.
@@ -29,8 +29,9 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
     const int AutoCheckpointPages = 256;
     const long JournalSizeLimitBytes = 1 << 20;
     // How long a write on the main thread may wait for another process's lock: rides over a
-    // brief one, and is far inside a frame.
-    const int BusyMilliseconds = 4;
+    // very brief one and leaves anything longer to the retries. SQLite's waits around it make a
+    // failed attempt cost a few times this, so it is kept at the least there is.
+    const int BusyMilliseconds = 1;
     const double FirstRetrySeconds = 0.25, LongestRetrySeconds = 2.0;
 
     SqliteConnection? connection;
