@@ -44,11 +44,31 @@ public static class DesktopHost
             Console.Error.WriteLine(noDisplay);
             return 1;
         }
+        // The store and the log file share the data folder; neither may stop the game. The log
+        // first, so what the store has to say about the folder is in it.
+        var logSink = OpenLogFile(v.DataDir);
+        var store = ProgressStoreFactory.Open(v.DataDir);
+        try
+        {
+            return RunWindow(v, store);
+        }
+        finally
+        {
+            // Whatever ends the run, what could not be saved yet gets its last chance.
+            store.Dispose();
+            if (logSink != null)
+            {
+                Log.RemoveSink(logSink);
+                logSink.Dispose();
+            }
+        }
+    }
+
+    static int RunWindow(LaunchOptions.Values v, ProgressStore store)
+    {
         var scenes = v.Scenes;
         int sceneIndex = v.Scene;
         Showcase.ExtraProps = v.SandboxProps;
-        // The store and the log file share the data folder; neither may stop the game.
-        var store = ProgressStoreFactory.Open(v.DataDir);
         var stored = GameSettings.Load(store);
         var s = WithStoredSettings(v.Desktop, stored, v.DesktopGiven);
         Settings = s;
@@ -70,7 +90,6 @@ public static class DesktopHost
             Raylib.SetWindowSize(fit.Width, fit.Height);
         GameSettings.Changed += ApplyDisplaySettings;
 
-        var logSink = OpenLogFile(v.DataDir);
         var world = new World(scenes, v.Seed, store);
         World = world;
         world.Input.DevKeysEnabled = v.DevKeys;
@@ -89,6 +108,9 @@ public static class DesktopHost
         int demoRound = 0;
         UiPainter.Init();
         if (!Painters.Any(p => p is UiOverlay)) Painters.Insert(0, new UiOverlay());
+        // A game that cannot save says so where the player looks, not only in the log.
+        Painters.RemoveAll(p => p is HostNoticePainter);
+        if (store is InMemoryProgressStore { Notice: { } notice }) Painters.Add(new HostNoticePainter(notice));
         DesktopAudio.Init();
         world.System<AudioSystem>().MasterVolume = s.Volume;
         world.LoadSceneNow(sceneIndex);
@@ -257,12 +279,6 @@ public static class DesktopHost
         renderer.Dispose();
         Raylib.CloseWindow();
         World = null;
-        store.Dispose();
-        if (logSink != null)
-        {
-            Log.RemoveSink(logSink);
-            logSink.Dispose();
-        }
         if (!screenshotOk) return 1;
         return world.ExceptionCount == 0 ? 0 : 1;
     }
