@@ -113,7 +113,6 @@ public sealed partial class GameUI
     {
         if (enabled && !canUseGun()) return;
         vehicleShootButton?.SetActive(enabled);
-        HudBuilder.SetFireHintVisible(panels.vehicleControl, enabled);
         vehicleCrosshairImage?.GameObject.SetActive(enabled);
         if (enabled && vehicleCrosshairImage != null) vehicleCrosshairImage.SpriteId = crosshairSprite;
     }
