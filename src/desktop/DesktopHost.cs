@@ -70,12 +70,9 @@ public static class DesktopHost
         var script = v.Script is { } ws ? new WindowScriptPlayer(ws) : null;
         // Scripted and measured runs step evenly, so they show the same moments on any machine.
         bool evenSteps = v.Screenshot != null || script != null || v.BenchFrames > 0;
-        // The seeded random player of the soak run, so a demo shows the same play on every machine.
-        const int demoFrames = 3600;
-        var demo = v.Demo ? ScriptedInput.RandomPlay(v.Seed, Math.Max(demoFrames, v.Frames)) : null;
-        // The demo player also answers the mission's notices and offers, as the soak's player does.
+        // The seeded player of the soak run, so a demo shows the same play on every machine:
+        // it fights in the street and answers the mission's notices and offers.
         var demoPlayer = v.Demo ? new NeonPrecinct.Content.SoakPlayer(v.Seed) : null;
-        int demoRound = 0;
         UiPainter.Init();
         if (!Painters.Any(p => p is UiOverlay)) Painters.Insert(0, new UiOverlay());
         DesktopAudio.Init();
@@ -150,11 +147,10 @@ public static class DesktopHost
                     pendingShot = script.Apply(world);
                     if (script.Failure != null || script.QuitRequested) break;
                 }
-                else if (demo != null)
+                else if (demoPlayer != null)
                 {
-                    if (demo.Frame >= demo.Length) demo = ScriptedInput.RandomPlay(v.Seed + ++demoRound, demoFrames);
-                    demo.Apply(world.Input);
-                    demoPlayer?.Act(world);
+                    demoPlayer.Drive(world);
+                    demoPlayer.Act(world);
                 }
                 // A screenshot run plays without the desk's mouse and keys, so it shows the same picture everywhere.
                 else if (v.Screenshot == null && (script == null || script.Finished)) input.Sample(world.Input);

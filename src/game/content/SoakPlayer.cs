@@ -8,9 +8,11 @@ namespace NeonPrecinct.Content;
 public enum SoakAction { None, Revived, Declined, OpenedBox, Restarted }
 
 /// <summary>
-/// The soak's player at the screens: what a person at the keyboard would click, after a moment's
-/// look. Takes the continue offer when the halos allow, but now and then declines it; opens every
-/// mystery box; starts the level again from the summary. Counts what it did and the furthest wave.
+/// The soak's player. In the street (<see cref="Drive"/>) it plays as a competent newcomer through
+/// the keys and mouse (see <see cref="SoakFighter"/>). At the screens (<see cref="Act"/>) it clicks
+/// what a person at the keyboard would, after a moment's look: takes the continue offer when the
+/// halos allow, but now and then declines it; opens every mystery box; starts the level again from
+/// the summary. Counts what it did, its kills and the furthest wave.
 /// </summary>
 public sealed class SoakPlayer
 {
@@ -23,6 +25,10 @@ public sealed class SoakPlayer
 
     readonly Rng rng;
     readonly float declineChance;
+    readonly SoakFighter fighter;
+    GameController? counted;
+    int countedKills;
+    double playedSeconds;
     int frozenFrames, pauseFrames, offerFrames, gameOverFrames, boxFrames, prizeFrames;
 
     public int Revives { get; private set; }
@@ -31,17 +37,36 @@ public sealed class SoakPlayer
     public int Restarts { get; private set; }
     /// <summary>The highest wave seen (1 = the first), over every restart of the level.</summary>
     public int WavesReached { get; private set; }
+    /// <summary>Enemies killed, over every restart of the level.</summary>
+    public int Kills { get; private set; }
+    /// <summary>Game seconds played (time frozen by a panel does not count) before the first kill; null before it.</summary>
+    public double? FirstKillSeconds { get; private set; }
+    public SoakFighter Fighter => fighter;
 
     public SoakPlayer(int seed, float declineChance = DefaultDeclineChance)
     {
         rng = new Rng(unchecked(seed * 31 + 7));
         this.declineChance = declineChance;
+        fighter = new SoakFighter(new Rng(unchecked(seed * 131 + 17)));
     }
+
+    /// <summary>Before a frame: this frame's keys and mouse in the street.</summary>
+    public void Drive(World world) => fighter.Drive(world);
 
     /// <summary>After a frame: the wave the running mission has reached.</summary>
     public void Observe()
     {
-        if (GameController.Instance is { } gc && gc.actualWave + 1 > WavesReached) WavesReached = gc.actualWave + 1;
+        if (GameController.Instance is not { } gc) return;
+        playedSeconds += gc.World.Clock.DeltaTime;
+        if (gc.actualWave + 1 > WavesReached) WavesReached = gc.actualWave + 1;
+        // A restarted level brings a fresh controller, counting from zero again.
+        if (!ReferenceEquals(gc, counted)) { counted = gc; countedKills = 0; }
+        if (gc.kills > countedKills)
+        {
+            Kills += gc.kills - countedKills;
+            countedKills = gc.kills;
+            FirstKillSeconds ??= playedSeconds;
+        }
     }
 
     public SoakAction Act(World world)

@@ -33,8 +33,8 @@ public sealed record SoakReport(
 }
 
 /// <summary>
-/// Plays a level headless with seeded random input for a stretch of game time, keeping the mission
-/// going as a player would (see <see cref="SoakPlayer"/>), and reports exceptions, managed memory
+/// Plays a level headless with the seeded soak player for a stretch of game time, fighting and keeping
+/// the mission going as a player would (see <see cref="SoakPlayer"/>), and reports exceptions, managed memory
 /// and how far the waves went.
 /// </summary>
 public static class SoakRun
@@ -54,8 +54,6 @@ public static class SoakRun
 
         // Frozen time (pause, popups) does not count as played; the frame cap stops a run stuck that way.
         long maxFrames = (long)(seconds / FrameTime * 4) + 600;
-        int scriptFrames = (int)Math.Min(int.MaxValue / 2, (long)(seconds / FrameTime) + 600);
-        var script = ScriptedInput.RandomPlay(seed, scriptFrames);
         double start = world.Clock.GameTime;
         long frames = 0;
         int hostExceptions = 0, reported = 0;
@@ -66,8 +64,7 @@ public static class SoakRun
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak scene {scene}: {seconds:F0} s of game time, seed {seed}"));
         while (world.Clock.GameTime - start < seconds && frames < maxFrames)
         {
-            if (script.Frame >= script.Length) script = ScriptedInput.RandomPlay(seed + (int)(frames % 100_000) + 1, scriptFrames);
-            script.Apply(world.Input);
+            player.Drive(world);
             switch (player.Act(world))
             {
                 case SoakAction.Revived: log.WriteLine(At(world, start, "the cop was revived")); break;
@@ -107,6 +104,8 @@ public static class SoakRun
 
         var report = new SoakReport(scene, frames, world.Clock.GameTime - start, world.ExceptionCount + hostExceptions,
             memoryAtWarmup, memoryAtEnd, player.Revives, player.Restarts, player.Declines, player.BoxesOpened, player.WavesReached);
+        log.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {player.Kills} kills, first kill {(player.FirstKillSeconds is { } first ? first.ToString("F1", CultureInfo.InvariantCulture) + " s" : "never")}, {player.Fighter.ShotsFired} frames firing"));
         log.WriteLine(report.ToString());
         return report;
     }
