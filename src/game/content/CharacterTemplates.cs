@@ -66,7 +66,7 @@ public sealed class HealthPackUser : Behaviour
 
 /// <summary>The numbers of one kind of enemy.</summary>
 public sealed record EnemyProfile(string Id, float Health, float Speed, float PreferredDistance, float AttackRange,
-    float AimError, GunKind Gun, float Build = 1f);
+    float AimError, GunKind Gun, float Build = 1f, Color Gang = default);
 
 public enum GunKind { Pistol, Shotgun, AssaultRifle }
 
@@ -81,9 +81,10 @@ public static class CharacterTemplates
 
     public static readonly EnemyProfile[] EnemyProfiles =
     [
-        new("enemy_thug", Health: 20f, Speed: 3.4f, PreferredDistance: 7f, AttackRange: 16f, AimError: 3f, GunKind.Pistol),
-        new("enemy_gunner", Health: 25f, Speed: 3.0f, PreferredDistance: 12f, AttackRange: 24f, AimError: 2f, GunKind.AssaultRifle),
-        new("enemy_brute", Health: 45f, Speed: 2.6f, PreferredDistance: 4f, AttackRange: 9f, AimError: 4f, GunKind.Shotgun, Build: 1.25f),
+        // Each kind wears its gang's colour, so a player tells them apart across a dark street.
+        new("enemy_thug", Health: 20f, Speed: 3.4f, PreferredDistance: 7f, AttackRange: 16f, AimError: 3f, GunKind.Pistol, Gang: new Color(1f, 0.12f, 0.6f)),
+        new("enemy_gunner", Health: 25f, Speed: 3.0f, PreferredDistance: 12f, AttackRange: 24f, AimError: 2f, GunKind.AssaultRifle, Gang: new Color(0.35f, 1f, 0.15f)),
+        new("enemy_brute", Health: 45f, Speed: 2.6f, PreferredDistance: 4f, AttackRange: 9f, AimError: 4f, GunKind.Shotgun, Build: 1.25f, Gang: new Color(1f, 0.42f, 0.04f)),
     ];
 
     static readonly Dictionary<string, (Template Template, float Height)> Registry = Build();
@@ -117,17 +118,20 @@ public static class CharacterTemplates
 
     static readonly Color[] SkinTones = [new(0.92f, 0.76f, 0.64f), new(0.78f, 0.58f, 0.44f), new(0.55f, 0.38f, 0.26f), new(0.36f, 0.24f, 0.16f)];
 
-    /// <summary>The look of cop id: navy uniforms with cap and badge in shades and skin tones; 12 and 13 are soldiers in olive.</summary>
+    /// <summary>The reflective stripes of every uniform: pale silver-yellow, they catch the eye in any street.</summary>
+    public static readonly Color ReflectiveTrim = new(0.72f, 0.8f, 0.42f);
+
+    /// <summary>The look of cop id: navy uniforms with cap, badge and reflective stripes in shades and skin tones; 12 and 13 are soldiers in olive.</summary>
     public static RigLook CopLook(int id)
     {
         var skin = SkinTones[id % SkinTones.Length];
         if (id >= 12)
             return RigLook.Cop(skin, new Color(0.22f, 0.27f, 0.14f)) with
             {
-                Pants = new Color(0.2f, 0.24f, 0.13f), CapColor = new Color(0.18f, 0.22f, 0.12f), Badge = false, Build = 1.1f,
+                Pants = new Color(0.2f, 0.24f, 0.13f), CapColor = new Color(0.18f, 0.22f, 0.12f), Badge = false, Build = 1.1f, Trim = ReflectiveTrim,
             };
         float shade = 0.85f + 0.05f * (id / SkinTones.Length);
-        return RigLook.Cop(skin, new Color(0.08f * shade, 0.12f * shade, 0.32f * shade)) with { Height = id % 2 == 0 ? 1f : 0.96f };
+        return RigLook.Cop(skin, new Color(0.08f * shade, 0.12f * shade, 0.32f * shade)) with { Height = id % 2 == 0 ? 1f : 0.96f, Trim = ReflectiveTrim };
     }
 
     static readonly RigLook[] StreetLooks =
@@ -269,7 +273,7 @@ public static class CharacterTemplates
         var gun = go.AddComponent<ShootableWeapon>(g =>
         {
             g.ItemTypeId = item; g.HitscanDamageAmount = damage; g.FireRate = rate; g.Spread = spread; g.PelletsPerShot = pellets;
-            g.Range = range; g.ImpactLayers = layers; g.FirePoint = fire.Transform; g.MuzzleFlash = feel.Flash; g.ImpactDecal = BulletHoleTemplate;
+            g.Range = range; g.ImpactLayers = layers; g.FirePoint = fire.Transform; g.MuzzleFlash = feel.Flash; g.ImpactDecal = BulletHoleTemplate; g.CharacterImpact = HitSparkTemplate;
             g.FireSound = feel.Sound; g.FireSoundVolume = feel.Volume; g.FireSoundPitch = feel.Pitch; g.RecoilKick = feel.Recoil;
         });
         GunModel(w, go.Transform, name);
@@ -375,6 +379,27 @@ public static class CharacterTemplates
         return go;
     });
 
+    /// <summary>
+    /// A round striking a body: a white-hot spark with a puff of red round it and a flick of light
+    /// on the clothes, bright enough to read at a fight's distance in a dark street.
+    /// </summary>
+    public static readonly Template HitSparkTemplate = new("HitSpark", w =>
+    {
+        var go = w.CreateObject("HitSpark");
+        Model(w, go.Transform, "Spark", Mesh.Sphere, Vector3.Zero, new Vector3(0.14f, 0.14f, 0.14f), new Color(1f, 0.95f, 0.8f), emissive: new Color(2.2f, 1.8f, 1.2f));
+        Model(w, go.Transform, "Puff", Mesh.Sphere, new Vector3(0f, 0f, 0.04f), new Vector3(0.32f, 0.3f, 0.2f), new Color(0.6f, 0.05f, 0.05f), emissive: new Color(0.7f, 0.06f, 0.05f));
+        for (int i = 0; i < 4; i++)
+        {
+            // Shards thrown out of the wound, fixed per template so the pool reuses one look.
+            float a = i * MathF.PI / 2f + 0.4f;
+            var dir = new Vector3(MathF.Cos(a) * 0.16f, MathF.Sin(a) * 0.16f, 0.1f);
+            Model(w, go.Transform, "Shard", Mesh.Box, dir, new Vector3(0.03f, 0.03f, 0.12f), new Color(1f, 0.7f, 0.3f), MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY), new Color(1.8f, 1.1f, 0.4f));
+        }
+        go.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.6f, 0.4f); l.Intensity = 2f; l.Range = 3.5f; });
+        go.AddComponent<MuzzleFlash>(m => m.VisibleTime = 0.12f);
+        return go;
+    });
+
     public static readonly Template BulletHoleTemplate = new("BulletHole", w =>
     {
         var go = w.CreateObject("BulletHole");
@@ -412,7 +437,7 @@ public static class CharacterTemplates
         var skins = new List<GameObject>();
         for (int i = 0; i < StreetLooks.Length; i++)
         {
-            var rig = HumanoidRig.Build(w, root.Transform, StreetLooks[i] with { Build = p.Build }, "Skin" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var rig = HumanoidRig.Build(w, root.Transform, StreetLooks[i] with { Build = p.Build, Trim = p.Gang }, "Skin" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
             rig.GameObject.AddComponent<ProceduralAnimator>(a => { a.Rig = rig; a.WeaponHolder = holder.Transform; a.WalkSpeedReference = p.Speed; a.RunSpeedReference = p.Speed * 2f; });
             rig.GameObject.SetActive(i == 0);
             skins.Add(rig.GameObject);

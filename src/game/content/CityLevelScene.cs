@@ -158,6 +158,9 @@ public static class CityLevelScene
             g.waypointOffset = level.WaypointOffset;
         });
         var report = builder.Build();
+        // Cells are centred on multiples of the cell size, so the city runs from half a cell below zero.
+        var cell = model.CellSize;
+        CityHorizon.Build(world, level.Horizon, -cell * 0.5f, new Vector2(model.Width * cell.X, model.Height * cell.Y) - cell * 0.5f, level.Seed);
         var build = new CityBuild(model, builder, root.Transform, waypoints, report);
         CityWorld.AddCollidersAndNavMesh(world, build);
         return build;

@@ -499,6 +499,16 @@ public sealed class CityTemplates
         // The neon band is one glowing strip on the street face; its edges are too thin to see.
         float nz = fz + 0.05f, ny = lowerH - 0.8f;
         var neonMesh = new Faces().Side(new(-fx * 0.9f, ny - 0.175f, nz), new(fx * 0.9f, ny + 0.175f, nz), 0, 1, Color.White).Build(name + " neon");
+        // A shop at street level: a lit window, a neon sign over it and a blade sign standing out
+        // from the wall, so a street has neon at eye level and down its length, not only on the crowns.
+        Color? shopNeon = t.Has("shopNeon") ? t.Color("shopNeon") : null;
+        var shopNeonMat = shopNeon is { } sc ? Mat("shopneon", sc, sc * 2.2f) : null;
+        var shopWindowMat = shopNeon != null ? Mat("shopwindow", new Color(0.2f, 0.18f, 0.16f), t.Color("shopGlow", new Color(0.5f, 0.36f, 0.2f)), "windows", 0.45f) : null;
+        float shopZ = fz + 0.04f;
+        var shopWindowMesh = shopNeon != null && lowerH > 3.6f
+            ? new Faces().Side(new(-fx * 0.75f, 0.5f, shopZ), new(fx * 0.45f, 2.4f, shopZ), 0, 1, Color.White).Build(name + " shop window") : null;
+        var shopSignMesh = shopWindowMesh != null
+            ? new Faces().Side(new(-fx * 0.7f, 2.75f, shopZ + 0.01f), new(fx * 0.4f, 3.15f, shopZ + 0.01f), 0, 1, Color.White).Build(name + " shop sign") : null;
         return new Template(name, w =>
         {
             var root = Root(w, name);
@@ -516,6 +526,12 @@ public sealed class CityTemplates
             {
                 // A neon band round the crown, facing the street (+z of the lot).
                 Part(w, root.Transform, "Neon", neonMesh!, neonMat, Vector3.Zero, Vector3.One);
+            }
+            if (shopWindowMesh != null)
+            {
+                Part(w, root.Transform, "ShopWindow", shopWindowMesh, shopWindowMat!, Vector3.Zero, Vector3.One);
+                Part(w, root.Transform, "ShopSign", shopSignMesh!, shopNeonMat!, Vector3.Zero, Vector3.One);
+                Part(w, root.Transform, "BladeSign", Mesh.Box, shopNeonMat!, new Vector3(fx * 0.72f, 3.6f, fz + 0.45f), new Vector3(0.12f, 1.5f, 0.8f));
             }
             if (antenna)
             {

@@ -14,7 +14,8 @@ public sealed record LevelData(
     CityGeneratorSettings Generator,
     IReadOnlyList<SkyscraperRange> SkyscraperRanges,
     float RoadWidth,
-    Vector3 WaypointOffset);
+    Vector3 WaypointOffset,
+    string Horizon = CityHorizon.Skyline);
 
 public static class LevelDataLoader
 {
@@ -49,7 +50,9 @@ public static class LevelDataLoader
             if (b < a) throw s.Error("endDistance", $"at least startDistance ({a})");
             ranges.Add(new SkyscraperRange(a, b, s.String("markerName")));
         }
+        string horizon = r.OptString("horizon") ?? CityHorizon.Skyline;
+        if (Array.IndexOf(CityHorizon.Kinds, horizon) < 0) throw r.Error("horizon", "one of " + string.Join(", ", CityHorizon.Kinds));
         return new LevelData(r.File, r.String("name"), r.Int("scene", 1, 99), r.String("theme"), r.Int("seed"), gen, ranges,
-            r.Float("roadWidth", 4f, 0.5f, 20f), r.Vec3("waypointOffset", new Vector3(0f, 1f, 0f)));
+            r.Float("roadWidth", 4f, 0.5f, 20f), r.Vec3("waypointOffset", new Vector3(0f, 1f, 0f)), horizon);
     }
 }

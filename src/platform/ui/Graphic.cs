@@ -61,6 +61,8 @@ public sealed class Image : Graphic
     public float CornerRadius { get; set; }
     /// <summary>Keep a sprite's square shape inside a rectangle of another shape.</summary>
     public bool PreserveAspect { get; set; } = true;
+    /// <summary>Degrees clockwise a sprite is drawn turned about its centre (drawing only: layout and hit tests keep the rectangle).</summary>
+    public float SpriteRotation { get; set; }
 }
 
 /// <summary>An outline drawn around the image or text on the same object.</summary>

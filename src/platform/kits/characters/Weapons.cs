@@ -113,7 +113,10 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
     public Transform? FirePoint;
     public Template? MuzzleFlash;
     public Transform? MuzzleFlashLocation;
+    /// <summary>Left where a ray strikes a static surface (a wall, the street); never on a character or a moving body.</summary>
     public Template? ImpactDecal;
+    /// <summary>Shown for a moment where a ray strikes a character: a spark, a puff.</summary>
+    public Template? CharacterImpact;
     public float TracerLifetime = 0.06f;
     /// <summary>Launched instead of rays when set; its <see cref="Projectile"/> component flies it.</summary>
     public Template? ProjectileTemplate;
@@ -268,9 +271,15 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
         {
             body.AddForceAtPosition(force, hit.Point, ForceMode.Impulse);
         }
-        if (ImpactDecal != null)
+        var rot = MathUtil.LookRotation(hit.Normal, MathF.Abs(hit.Normal.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitZ);
+        if (health != null)
         {
-            var rot = MathUtil.LookRotation(hit.Normal, MathF.Abs(hit.Normal.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitZ);
+            // A character moves on: a mark on its capsule would hang in the air where it stood.
+            if (CharacterImpact != null)
+                World.System<ObjectPool>().Spawn(CharacterImpact, hit.Point + hit.Normal * 0.05f, rot).GetComponent<MuzzleFlash>()?.Show();
+        }
+        else if (ImpactDecal != null && hit.Rigidbody == null)
+        {
             var remover = hit.Collider.GetComponentInParent<DecalRemover>() ?? SharedDecals();
             remover.Spawn(ImpactDecal, hit.Point + hit.Normal * 0.01f, rot);
         }
