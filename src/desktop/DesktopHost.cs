@@ -1,8 +1,12 @@
+using NeonPrecinct.Content;
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Progress;
 using System.Diagnostics;
 using System.Globalization;
-using NeonPrecinct.Content;
+using NeonPrecinct.DevTools;
 using NeonPrecinct.Desktop.Audio;
 using NeonPrecinct.Desktop.Rendering;
 using NeonPrecinct.Desktop.UI;
@@ -72,7 +76,7 @@ public static class DesktopHost
         bool evenSteps = v.Screenshot != null || script != null || v.BenchFrames > 0;
         // The seeded player of the soak run, so a demo shows the same play on every machine:
         // it fights in the street and answers the mission's notices and offers.
-        var demoPlayer = v.Demo ? new NeonPrecinct.Content.SoakPlayer(v.Seed) : null;
+        var demoPlayer = v.Demo ? new SoakPlayer(v.Seed) : null;
         UiPainter.Init();
         if (!Painters.Any(p => p is UiOverlay)) Painters.Insert(0, new UiOverlay());
         DesktopAudio.Init();

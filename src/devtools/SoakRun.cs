@@ -1,0 +1,127 @@
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
+using System.Globalization;
+using NeonPrecinct.Hud;
+using NeonPrecinct.Mission;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Input;
+using NeonPrecinct.Platform.Kits.Characters;
+using NeonPrecinct.Progress;
+using NeonPrecinct.Content;
+
+namespace NeonPrecinct.DevTools;
+
+/// <summary>
+/// What a soak run saw: frames, game time, exceptions, managed memory after the warm-up and at the
+/// end, what the player did at the end-of-mission screens, and the furthest wave reached.
+/// </summary>
+public sealed record SoakReport(
+    int Scene,
+    long Frames,
+    double GameSeconds,
+    int Exceptions,
+    long MemoryAtWarmup,
+    long MemoryAtEnd,
+    int Revives,
+    int Restarts,
+    int Declines,
+    int BoxesOpened,
+    int WavesReached)
+{
+    public double GrowthPercent => MemoryAtWarmup > 0 ? (MemoryAtEnd - MemoryAtWarmup) * 100.0 / MemoryAtWarmup : 0.0;
+
+    /// <summary>Invariant, so a log read by a script parses the same on every machine.</summary>
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"soak scene {Scene}: {Frames} frames, {GameSeconds:F1} s game time, {Exceptions} exceptions, memory {MemoryAtWarmup / 1024.0 / 1024.0:F1} MB after warm-up, {MemoryAtEnd / 1024.0 / 1024.0:F1} MB at end ({GrowthPercent:+0.0;-0.0;0.0} %), {Revives} revives, {Declines} declined, {BoxesOpened} boxes opened, {Restarts} restarts, {WavesReached} waves reached");
+}
+
+/// <summary>
+/// Plays a level headless with the seeded soak player for a stretch of game time, fighting and keeping
+/// the mission going as a player would (see <see cref="SoakPlayer"/>), and reports exceptions, managed memory
+/// and how far the waves went.
+/// </summary>
+public static class SoakRun
+{
+    /// <summary>Game seconds played before the first memory sample: the pools and caches fill up meanwhile.</summary>
+    public const float WarmupSeconds = 60f;
+    const float FrameTime = 1f / 60f;
+    /// <summary>Halos put in the store at the start so the first deaths take the continue offer.</summary>
+    const int StartHalos = 3;
+    public static SoakReport Run(int scene, float seconds, int seed, TextWriter log)
+    {
+        var game = new HeadlessGame(GameScenes.BuildList, seed, frameTime: FrameTime);
+        var world = game.World;
+        world.RethrowExceptions = false;
+        world.Store.SetInt(ProgressKeys.Halo, StartHalos);
+        game.LoadScene(scene);
+
+        // Frozen time (pause, popups) does not count as played; the frame cap stops a run stuck that way.
+        long maxFrames = (long)(seconds / FrameTime * 4) + 600;
+        double start = world.Clock.GameTime;
+        long frames = 0;
+        int hostExceptions = 0, reported = 0;
+        long memoryAtWarmup = -1;
+        // Its own generator, so the player's choices do not shift the game's draws.
+        var player = new SoakPlayer(seed);
+
+        log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak scene {scene}: {seconds:F0} s of game time, seed {seed}"));
+        while (world.Clock.GameTime - start < seconds && frames < maxFrames)
+        {
+            player.Drive(world);
+            switch (player.Act(world))
+            {
+                case SoakAction.Revived: log.WriteLine(At(world, start, "the cop was revived")); break;
+                case SoakAction.Declined: log.WriteLine(At(world, start, "the continue offer was declined")); break;
+                case SoakAction.OpenedBox: log.WriteLine(At(world, start, "a mystery box was opened")); break;
+                case SoakAction.Restarted: log.WriteLine(At(world, start, "the level starts again after the summary")); break;
+            }
+            try
+            {
+                game.Step();
+            }
+            catch (Exception e)
+            {
+                // Callbacks are guarded by the world; this is the frame machinery itself (a scene load).
+                hostExceptions++;
+                log.WriteLine(At(world, start, "frame failed: " + e.GetType().Name + ": " + e.Message));
+                break;
+            }
+            frames++;
+            player.Observe();
+            if (world.ExceptionCount > reported)
+            {
+                // The first in full, to find it; the rest one line each.
+                if (reported == 0) log.WriteLine(At(world, start, "exception 1: " + world.LastException));
+                reported = world.ExceptionCount;
+                if (reported > 1) log.WriteLine(At(world, start, "exception " + reported.ToString(CultureInfo.InvariantCulture) + ": " + FirstLine(world.LastException)));
+            }
+            if (memoryAtWarmup < 0 && world.Clock.GameTime - start >= WarmupSeconds)
+            {
+                memoryAtWarmup = GC.GetTotalMemory(true);
+                log.WriteLine(At(world, start, string.Create(CultureInfo.InvariantCulture, $"warm-up done, {memoryAtWarmup / 1024.0 / 1024.0:F1} MB")));
+            }
+        }
+        long memoryAtEnd = GC.GetTotalMemory(true);
+        if (memoryAtWarmup < 0) memoryAtWarmup = memoryAtEnd; // a run shorter than the warm-up
+        if (frames >= maxFrames) log.WriteLine(At(world, start, "stopped at the frame cap: game time was frozen too long"));
+
+        var report = new SoakReport(scene, frames, world.Clock.GameTime - start, world.ExceptionCount + hostExceptions,
+            memoryAtWarmup, memoryAtEnd, player.Revives, player.Restarts, player.Declines, player.BoxesOpened, player.WavesReached);
+        log.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {player.Kills} kills, first kill {(player.FirstKillSeconds is { } first ? first.ToString("F1", CultureInfo.InvariantCulture) + " s" : "never")}, {player.Fighter.ShotsFired} frames firing"));
+        log.WriteLine(report.ToString());
+        return report;
+    }
+
+    static string At(World world, double start, string what) =>
+        string.Create(CultureInfo.InvariantCulture, $"  [{world.Clock.GameTime - start,7:F1} s] {what}");
+
+    static string FirstLine(Exception? e)
+    {
+        if (e == null) return "-";
+        var text = e.GetType().Name + ": " + e.Message;
+        int nl = text.IndexOf('\n', StringComparison.Ordinal);
+        return nl < 0 ? text : text[..nl];
+    }
+}
