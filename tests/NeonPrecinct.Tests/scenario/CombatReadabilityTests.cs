@@ -10,6 +10,8 @@ using NeonPrecinct.Platform.Physics;
 using PhysicsQueries = NeonPrecinct.Platform.Physics.Physics;
 using NeonPrecinct.Platform.Storage;
 using NeonPrecinct.Platform.Rendering;
+using NeonPrecinct.Platform.UI;
+using Image = NeonPrecinct.Platform.UI.Image;
 using Xunit;
 
 namespace NeonPrecinct.Tests.Scenario;
@@ -140,5 +142,54 @@ public class CombatReadabilityTests
         var want = Vector3.Normalize(view.AimPoint - fire.Position);
         float angle = MathF.Acos(Math.Clamp(Vector3.Dot(fire.Forward, want), -1f, 1f)) * MathUtil.Rad2Deg;
         Assert.True(angle < 10f, $"the gun points {angle:F0}° off the aim at pitch {pitch}");
+    }
+
+    GameObject StillThugAt(Vector3 offset)
+    {
+        var thug = world.Instantiate(CharacterTemplates.Get("enemy_thug")!, cop.Transform.Position + offset, Quaternion.Identity);
+        thug.GetComponent<BehaviourTreeRunner>()!.Stop();
+        thug.GetComponent<NavMeshAgent>()!.Enabled = false;
+        return thug;
+    }
+
+    [Fact]
+    public void A_shot_from_the_right_lights_an_arc_near_the_screens_right_edge_and_puts_nothing_in_the_street()
+    {
+        var shooter = StillThugAt(new Vector3(8f, 0f, 0f));
+        game.Step();
+        int renderers = world.FindObjectsOfType<MeshRenderer>().Length;
+        var health = cop.GetComponent<CharacterHealth>()!;
+        health.Invincible = false;
+        // The round strikes the cop's back-left: the arc still shows where the shooter stands.
+        health.Damage(5f, cop.Transform.Position + new Vector3(-0.3f, 1.2f, -0.2f), Vector3.Zero, shooter, null);
+        game.Step();
+
+        var marks = Enumerable.Range(0, 4).Select(i => world.Find("DamageMark" + (char)('A' + i))!.GetComponent<Image>()!).ToList();
+        var lit = Assert.Single(marks, m => m.Alpha > 0.5f);
+        Assert.Equal("hit_arc", lit.SpriteId);
+        Assert.Equal(90f, lit.SpriteRotation, 1);
+        var at = lit.RectTransform!.AnchoredPosition;
+        Assert.True(at.X > 250f && MathF.Abs(at.Y) < 1f, $"the arc sits at {at}");
+        Assert.Equal(renderers, world.FindObjectsOfType<MeshRenderer>().Length);
+    }
+
+    [Theory]
+    [InlineData(0f, -10f, true)]   // close behind the cop, out of the camera's view
+    [InlineData(0f, 12f, false)]   // ahead, on screen
+    [InlineData(0f, -60f, false)]  // behind but far off
+    public void A_close_enemy_off_screen_gets_an_arrow_at_the_screens_edge(float x, float z, bool arrow)
+    {
+        StillThugAt(new Vector3(x, 0f, z));
+        game.Step(3);
+        var arrows = world.FindObjectOfType<EnemyEdgeArrows>()!;
+        Assert.Equal(arrow ? 1 : 0, arrows.ShownCount);
+        var first = world.Find("EnemyArrowA")!.GetComponent<Image>()!;
+        Assert.Equal(arrow, first.Alpha > 0.3f);
+        if (arrow)
+        {
+            // Behind shows at the bottom edge, pointing down.
+            Assert.True(first.RectTransform!.AnchoredPosition.Y > 250f, $"the arrow sits at {first.RectTransform.AnchoredPosition}");
+            Assert.Equal(90f, first.SpriteRotation, 15f);
+        }
     }
 }
