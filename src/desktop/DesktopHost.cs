@@ -146,18 +146,20 @@ public static class DesktopHost
             else
             {
                 clipHeld = false;
-                if (script != null && !script.Finished)
+                bool scripted = script != null && !script.Finished;
+                if (scripted)
                 {
-                    pendingShot = script.Apply(world);
+                    pendingShot = script!.Apply(world);
                     if (script.Failure != null || script.QuitRequested) break;
                 }
-                else if (demoPlayer != null)
+                // The demo player plays on under a script too, so a script can take shots of its fight.
+                if (demoPlayer != null)
                 {
                     demoPlayer.Drive(world);
                     demoPlayer.Act(world);
                 }
                 // A screenshot run plays without the desk's mouse and keys, so it shows the same picture everywhere.
-                else if (v.Screenshot == null && (script == null || script.Finished)) input.Sample(world.Input);
+                else if (v.Screenshot == null && !scripted) input.Sample(world.Input);
             }
             // The desk's keys, or a script's: the host's own overlays answer both.
             if (Raylib.IsKeyPressed(KeyboardKey.F3) || world.Input.GetKeyDown(Key.F3)) overlay = !overlay;

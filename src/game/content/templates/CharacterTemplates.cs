@@ -369,17 +369,17 @@ public static class CharacterTemplates
     public static readonly Template HitSparkTemplate = new("HitSpark", w =>
     {
         var go = w.CreateObject("HitSpark");
-        Model(w, go.Transform, "Spark", Mesh.Sphere, Vector3.Zero, new Vector3(0.14f, 0.14f, 0.14f), new Color(1f, 0.95f, 0.8f), emissive: new Color(2.2f, 1.8f, 1.2f));
-        Model(w, go.Transform, "Puff", Mesh.Sphere, new Vector3(0f, 0f, 0.04f), new Vector3(0.32f, 0.3f, 0.2f), new Color(0.6f, 0.05f, 0.05f), emissive: new Color(0.7f, 0.06f, 0.05f));
+        Model(w, go.Transform, "Spark", Mesh.Sphere, Vector3.Zero, new Vector3(0.26f, 0.26f, 0.26f), new Color(1f, 0.95f, 0.8f), emissive: new Color(2.2f, 1.8f, 1.2f));
+        Model(w, go.Transform, "Puff", Mesh.Sphere, new Vector3(0f, 0f, 0.06f), new Vector3(0.55f, 0.5f, 0.3f), new Color(0.6f, 0.05f, 0.05f), emissive: new Color(0.7f, 0.06f, 0.05f));
         for (int i = 0; i < 4; i++)
         {
             // Shards thrown out of the wound, fixed per template so the pool reuses one look.
             float a = i * MathF.PI / 2f + 0.4f;
-            var dir = new Vector3(MathF.Cos(a) * 0.16f, MathF.Sin(a) * 0.16f, 0.1f);
-            Model(w, go.Transform, "Shard", Mesh.Box, dir, new Vector3(0.03f, 0.03f, 0.12f), new Color(1f, 0.7f, 0.3f), MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY), new Color(1.8f, 1.1f, 0.4f));
+            var dir = new Vector3(MathF.Cos(a) * 0.3f, MathF.Sin(a) * 0.3f, 0.14f);
+            Model(w, go.Transform, "Shard", Mesh.Box, dir, new Vector3(0.05f, 0.05f, 0.24f), new Color(1f, 0.7f, 0.3f), MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY), new Color(1.8f, 1.1f, 0.4f));
         }
         go.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.6f, 0.4f); l.Intensity = 2f; l.Range = 3.5f; });
-        go.AddComponent<MuzzleFlash>(m => m.VisibleTime = 0.12f);
+        go.AddComponent<MuzzleFlash>(m => m.VisibleTime = 0.15f);
         return go;
     });
 
