@@ -323,7 +323,8 @@ public sealed class CityTemplates
     Template Puddle(string name, JsonFields t)
     {
         float radius = t.Float("radius", 1.2f, 0.1f, 4f);
-        var water = Mat("puddle", new Color(0.05f, 0.07f, 0.1f), new Color(0.03f, 0.04f, 0.07f));
+        // Standing water mirrors the lights: the smoothest surface of the street.
+        var water = Mat("puddle", new Color(0.05f, 0.07f, 0.1f), new Color(0.03f, 0.04f, 0.07f), smoothness: t.Float("smoothness", 0.95f, 0f, 1f));
         return new Template(name, w =>
         {
             var root = Root(w, name);

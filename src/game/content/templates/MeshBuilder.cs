@@ -27,7 +27,7 @@ public sealed class MeshBuilder
     {
         float x0 = min.X, y0 = min.Y, z0 = min.Z, x1 = max.X, y1 = max.Y, z1 = max.Z;
         QuadXZ(x0, z0, x1, z1, y1, color);
-        // Sides, wound clockwise seen from outside (left-handed, +Y up).
+        // Sides, each facing out.
         Quad(new(x0, y0, z0), new(x0, y1, z0), new(x1, y1, z0), new(x1, y0, z0), -Vector3.UnitZ, color, new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0));
         Quad(new(x1, y0, z1), new(x1, y1, z1), new(x0, y1, z1), new(x0, y0, z1), Vector3.UnitZ, color, new(x1, y0), new(x1, y1), new(x0, y1), new(x0, y0));
         Quad(new(x0, y0, z1), new(x0, y1, z1), new(x0, y1, z0), new(x0, y0, z0), -Vector3.UnitX, color, new(z1, y0), new(z1, y1), new(z0, y1), new(z0, y0));
@@ -41,8 +41,9 @@ public sealed class MeshBuilder
         vertices.Add(a); vertices.Add(b); vertices.Add(c); vertices.Add(d);
         for (int k = 0; k < 4; k++) { normals.Add(n); colors.Add(color); }
         uvs.Add(ua); uvs.Add(ub); uvs.Add(uc); uvs.Add(ud);
-        indices.Add(i); indices.Add(i + 1); indices.Add(i + 2);
-        indices.Add(i); indices.Add(i + 2); indices.Add(i + 3);
+        // Wound the way the renderer's front faces go, whatever order the corners came in.
+        MeshGeometry.AddTriangle(vertices, normals, indices, i, i + 1, i + 2);
+        MeshGeometry.AddTriangle(vertices, normals, indices, i, i + 2, i + 3);
     }
 
     public Mesh Build(string name) => new(name, vertices.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray(), colors.ToArray());

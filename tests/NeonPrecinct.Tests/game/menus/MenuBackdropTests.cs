@@ -70,4 +70,23 @@ public class MenuBackdropTests
         // Parked along the street (x), not across it.
         Assert.True(MathF.Abs(spot.Transform.Forward.X) > 0.99f);
     }
+    [Fact]
+    public void The_patrol_car_stands_parked_on_its_spot_with_its_light_bar_lit_red_and_blue_in_view()
+    {
+        var spot = world.Find(MenuBackdrop.PatrolCarSpotName)!;
+        var car = world.Find(MenuBackdrop.PatrolCarName);
+        Assert.NotNull(car);
+        Assert.Same(spot.Transform, car!.Transform.Parent);
+        var parts = car.GetComponentsInChildren<MeshRenderer>().ToList();
+        // A car's size: the body's length lies along the spot's forward, on the road.
+        var body = parts.Single(r => r.GameObject.Name == "Body");
+        Assert.InRange(body.Transform.LocalScale.Z, 3.5f, 5.5f);
+        Assert.InRange(body.Transform.LocalScale.X, 1.5f, 2.2f);
+        Assert.True(parts.Count(r => r.GameObject.Name == "Tyre") == 4, "the car stands on four tyres");
+        var bar = parts.Where(r => r.GameObject.Name.StartsWith("Bar", StringComparison.Ordinal)).ToList();
+        Assert.Contains(bar, r => r.Material!.Emissive.R > 1f && r.Material.Emissive.B < 0.5f);
+        Assert.Contains(bar, r => r.Material!.Emissive.B > 1f && r.Material.Emissive.R < 0.5f);
+        Assert.All(bar, r => Assert.True(InView(r.Transform.Position), $"{r.GameObject.Name} at {r.Transform.Position} is out of the view"));
+        Assert.NotNull(car.GetComponentInChildren<Light>());
+    }
 }
