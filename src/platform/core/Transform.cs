@@ -18,6 +18,10 @@ public sealed class Transform
     Matrix4x4 localToWorld = Matrix4x4.Identity;
     Quaternion worldRotation = Quaternion.Identity;
     int version;
+    // Told once when this transform first moves after being watched (static renderers sit in a
+    // spatial index built at load, so a move must reach it without anyone polling).
+    internal ITransformWatcher? Watcher;
+    internal bool MoveReported;
 
     public GameObject GameObject { get; }
 
@@ -227,6 +231,11 @@ public sealed class Transform
     {
         dirty = true;
         version++;
+        if (Watcher != null && !MoveReported)
+        {
+            MoveReported = true;
+            Watcher.TransformMoved(this);
+        }
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
@@ -246,4 +255,10 @@ public sealed class Transform
         }
         dirty = false;
     }
+}
+
+/// <summary>Hears that a watched transform's world matrix may have changed.</summary>
+internal interface ITransformWatcher
+{
+    void TransformMoved(Transform t);
 }
