@@ -19,7 +19,7 @@ namespace NeonPrecinct.Desktop.Rendering;
 public sealed unsafe class SceneRenderer : IDisposable
 {
     /// <summary>Merged static meshes cover this many index cells a side: no per-chunk lights any more, so few big ones.</summary>
-    const int ChunkCells = 2;
+    const int ChunkCells = 3;
     const float DetailSize = 4.5f;
     /// <summary>How far small props are drawn, in metres; the fog has swallowed most of them by then.</summary>
     public float DetailDistance { get; set; } = 80f;
@@ -542,7 +542,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawChunk(k);
         }
 
-        CollectDynamic(scene, cam);
+        // The pass flags every moving renderer from the next frame on; until then they are culled here.
+        bool flagged = scene.DynamicFlagsWanted;
+        scene.DynamicFlagsWanted = true;
+        CollectDynamic(scene, cam, flagged);
         DrawBatches(transparent: false);
         // Glows and glass after everything solid, without writing depth, so they never hide what is behind.
         Rlgl.DrawRenderBatchActive();
@@ -706,7 +709,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             // The streak stretches toward the lamp the further off it is, as on a real wet road.
             float toFoot = Vector3.Distance(at, foot);
             float back = MathF.Min(1.5f, Vector3.Distance(at, camPos with { Y = GroundY }) * 0.5f), ahead = MathF.Max(1.5f, toFoot * 0.85f);
-            float width = 0.35f + dist * 0.012f;
+            float width = 0.22f + dist * 0.008f;
             var mid = at + along * (ahead - back) * 0.5f;
             if (!cam.IsVisible(new Bounds(mid, new Vector3((ahead + back) * 0.5f + width, 0.1f, (ahead + back) * 0.5f + width)))) continue;
             float fd = Vector3.Distance(at, camPos) * fogDensity;
@@ -738,7 +741,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Height the reflections lie at: just above the road so the depth test keeps them under curbs and walls.</summary>
     const float GroundY = 0.03f;
     /// <summary>How much of a lamp's light its reflection shows.</summary>
-    public float ReflectionStrength { get; set; } = 0.22f;
+    public float ReflectionStrength { get; set; } = 0.35f;
 
     // Two triangles each side of the centre line, colour at the centre, black at the edge.
     static void Strip(Vector3 from, Vector3 to, Vector3 half, Vector3 cFrom, Vector3 cTo)
@@ -804,7 +807,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// One walk over the moving renderers a frame: each one the visibility pass saw joins the
     /// batch of its mesh and material; solid and see-through batches are drawn at their turns.
     /// </summary>
-    void CollectDynamic(RenderScene scene, Platform.Rendering.Camera cam)
+    void CollectDynamic(RenderScene scene, Platform.Rendering.Camera cam, bool flagged)
     {
         for (int i = 0; i < batchList.Count; i++) batchList[i].Count = 0;
         // Unbatched (the baseline), the static ones are drawn one by one too, culled on their own.
@@ -813,7 +816,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled) continue;
-            if (r.IsStatic ? !cam.IsVisible(r.WorldBounds) : !r.IsVisible) continue;
+            if (r.IsStatic || !flagged ? !cam.IsVisible(r.WorldBounds) : !r.IsVisible) continue;
             var geo = MeshGeometry.For(r.Mesh);
             var key = (geo.Id, r.Material.Id);
             if (!batches.TryGetValue(key, out var batch))

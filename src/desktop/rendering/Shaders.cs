@@ -159,6 +159,8 @@ static class Shaders
                 vec2 at = fragPosition.xz + n.xz * 0.6;
                 vec3 baked = texture(lightMap, (at - lightMapRect.xy) * lightMapRect.zw).rgb * lightMapScale;
                 diffuse += baked * (facing * below);
+                // Wet ground gives back some of the lamp light whatever its own colour: the amber sheen of a pool.
+                spec += baked * (max(n.y, 0.0) * below * smoothness * 0.45);
             }
 
             ivec2 tile = clamp(ivec2(gl_FragCoord.xy / tileSize), ivec2(0), ivec2(TILE_COLS - 1, TILE_ROWS - 1));

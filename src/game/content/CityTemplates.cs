@@ -389,7 +389,7 @@ public sealed class CityTemplates
                 var glow = w.CreateObject("Light", root.Transform);
                 glow.Transform.LocalPosition = new Vector3(arm, height - 0.3f, 0f);
                 float strength = poolMat.Color.A;
-                glow.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = lightColor; l.Range = MathF.Max(height + 1f, poolRadius * 1.6f); l.Intensity = strength * 4f; l.IsStatic = true; });
+                glow.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = lightColor; l.Range = MathF.Max(height, poolRadius) * 2.2f; l.Intensity = strength * 6f; l.IsStatic = true; });
             }
             _ = head;
             return root;

@@ -50,9 +50,9 @@ public sealed class MeshRenderer : Behaviour
         }
     }
     /// <summary>
-    /// Whether any enabled camera saw the bounds in the last visibility pass. Kept for every
-    /// dynamic renderer (the host culls with it) and for static ones a behaviour of their object
-    /// listens on; the rest of the static city is judged by its cell (<see cref="VisibilityIndex"/>).
+    /// Whether any enabled camera saw the bounds in the last visibility pass. Kept for renderers a
+    /// behaviour of their object listens on, and for every dynamic one while a host draws the
+    /// scene (<see cref="RenderScene.DynamicFlagsWanted"/>: it culls with them); the rest of the static city is judged by its cell (<see cref="VisibilityIndex"/>).
     /// </summary>
     public bool IsVisible { get; internal set; }
     internal bool VisibilityKnown;

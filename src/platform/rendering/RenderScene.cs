@@ -28,6 +28,11 @@ public sealed class RenderScene : WorldSystem, ITransformWatcher
     public IReadOnlyList<MeshRenderer> StaticRenderers => staticRenderers;
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<Camera> Cameras => cameras;
+    /// <summary>
+    /// A host that draws the scene culls its moving renderers with their flags, so it asks for
+    /// every one of them; without it (headless) only those a behaviour listens on are tested.
+    /// </summary>
+    public bool DynamicFlagsWanted { get; set; }
     /// <summary>The grid of static renderers the pass classifies cell by cell.</summary>
     public VisibilityIndex Index { get; } = new();
     /// <summary>Sky colour straight up; the host draws a gradient down to <see cref="SkyHorizon"/>.</summary>
@@ -169,10 +174,11 @@ public sealed class RenderScene : WorldSystem, ITransformWatcher
             activeCameras.Add(cameras[c]);
         }
         Index.Classify(activeCameras, setVisible);
+        bool all = DynamicFlagsWanted;
         for (int i = 0; i < dynamicRenderers.Count; i++)
         {
             var r = dynamicRenderers[i];
-            if (r.IsDestroyed) continue;
+            if (r.IsDestroyed || (!all && r.Owner is not { VisibilityListeners: > 0 })) continue;
             bool visible = false;
             if (activeCameras.Count > 0)
             {

@@ -113,6 +113,17 @@ public class VisibilityIndexTests
         Assert.Equal(-1, VisibilityIndex.CellOfRenderer(r));
         r.Transform.Position = new Vector3(100f, 1.7f, 110f);
         game.Step();
-        Assert.True(r.IsVisible, "dynamic renderers always carry their flag");
+        Assert.True(r.IsVisible, "listened on, a moving renderer is tested alone");
+
+        // One nobody listens on is tested only while a host draws the scene and culls with the flags.
+        var quiet = statics[1];
+        Assert.Null(quiet.GetComponent<Watcher>());
+        quiet.IsStatic = false;
+        quiet.Transform.Position = new Vector3(100f, 1.7f, 112f);
+        game.Step();
+        Assert.False(quiet.IsVisible);
+        scene.DynamicFlagsWanted = true;
+        game.Step();
+        Assert.True(quiet.IsVisible);
     }
 }
