@@ -13,6 +13,8 @@ public sealed class RenderScene : WorldSystem, ITransformWatcher
     readonly List<MeshRenderer> renderers = new();
     readonly List<MeshRenderer> staticRenderers = new();
     readonly List<MeshRenderer> dynamicRenderers = new();
+    // The moving renderers a behaviour listens on: all the headless pass has to test.
+    readonly List<MeshRenderer> listenedDynamic = new();
     readonly List<Transform> moved = new();
     readonly List<Light> lights = new();
     readonly List<Camera> cameras = new();
@@ -78,7 +80,19 @@ public sealed class RenderScene : WorldSystem, ITransformWatcher
         r.Scene = this;
         renderers.Add(r);
         if (r.IsStatic) AddStatic(r);
-        else AddTo(dynamicRenderers, r);
+        else AddDynamic(r);
+    }
+
+    void AddDynamic(MeshRenderer r)
+    {
+        AddTo(dynamicRenderers, r);
+        if (r.Owner is { VisibilityListeners: > 0 }) listenedDynamic.Add(r);
+    }
+
+    void RemoveDynamic(MeshRenderer r)
+    {
+        RemoveFrom(dynamicRenderers, r);
+        if (r.Owner is { VisibilityListeners: > 0 }) listenedDynamic.Remove(r);
     }
 
     void AddStatic(MeshRenderer r)
@@ -119,7 +133,7 @@ public sealed class RenderScene : WorldSystem, ITransformWatcher
         if (renderers.Remove(r))
         {
             if (r.IsStatic) RemoveStatic(r);
-            else RemoveFrom(dynamicRenderers, r);
+            else RemoveDynamic(r);
         }
         r.Scene = null;
         // A renderer that is switched off (its object lives on) stops being seen, and says so.
@@ -134,13 +148,13 @@ public sealed class RenderScene : WorldSystem, ITransformWatcher
         if (r.Scene != this) return;
         if (r.IsStatic)
         {
-            RemoveFrom(dynamicRenderers, r);
+            RemoveDynamic(r);
             AddStatic(r);
         }
         else
         {
             RemoveStatic(r);
-            AddTo(dynamicRenderers, r);
+            AddDynamic(r);
         }
     }
 
@@ -155,7 +169,11 @@ public sealed class RenderScene : WorldSystem, ITransformWatcher
     {
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is MeshRenderer { IsStatic: true } r && r.Scene == this) Index.StartListening(r);
+        {
+            if (comps[i] is not MeshRenderer r || r.Scene != this) continue;
+            if (r.IsStatic) Index.StartListening(r);
+            else if (!listenedDynamic.Contains(r)) listenedDynamic.Add(r);
+        }
     }
 
     internal void Add(Light l) => lights.Add(l);
@@ -174,11 +192,11 @@ public sealed class RenderScene : WorldSystem, ITransformWatcher
             activeCameras.Add(cameras[c]);
         }
         Index.Classify(activeCameras, setVisible);
-        bool all = DynamicFlagsWanted;
-        for (int i = 0; i < dynamicRenderers.Count; i++)
+        var walk = DynamicFlagsWanted ? dynamicRenderers : listenedDynamic;
+        for (int i = 0; i < walk.Count; i++)
         {
-            var r = dynamicRenderers[i];
-            if (r.IsDestroyed || (!all && r.Owner is not { VisibilityListeners: > 0 })) continue;
+            var r = walk[i];
+            if (r.IsDestroyed) continue;
             bool visible = false;
             if (activeCameras.Count > 0)
             {
@@ -239,6 +257,7 @@ public sealed class RenderScene : WorldSystem, ITransformWatcher
         renderers.Clear();
         staticRenderers.Clear();
         dynamicRenderers.Clear();
+        listenedDynamic.Clear();
         moved.Clear();
         indexDirty = true;
         lights.Clear();

@@ -116,7 +116,6 @@ public sealed class CityTemplates
     static readonly Mesh Blob = MeshGeometry.LowSphere("blob", 7, 4);
     static readonly Mesh Rock = MeshGeometry.LowSphere("rock", 5, 3);
     static readonly Mesh Pole = MeshGeometry.Prism("pole", 4);
-    static readonly Mesh Pool = MeshGeometry.Disc("pool", 8);
 
     /// <summary>Collects only the faces that can be seen, each with uvs in metres from its own corner.</summary>
     sealed class Faces
