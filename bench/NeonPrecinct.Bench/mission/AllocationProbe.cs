@@ -49,19 +49,28 @@ public static class AllocationProbe
         Console.WriteLine($"  {rs.Renderers.Count} renderers ({rs.Renderers.Count(r => r.IsStatic)} static), {rs.Cameras.Count} cameras, {world.Objects.Count} objects");
         var times = new double[frames];
         using var listener = new AllocListener();
+        // Everything the probe itself needs is made before counting starts: only the game's bytes count.
+        var frameBytes = new long[frames];
+        var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int i = 0; i < frames; i++)
         {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Frame();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
         }
         sw.Stop();
         long total = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
         Console.WriteLine($"scene {scene}, {enemies} enemies: {total / (double)frames:F1} B/frame, median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms, alive {MissionFixture.LivingEnemies(game)}, states {string.Join(",", world.FindObjectsOfType<NeonPrecinct.Population.EnemyMind>().GroupBy(m => m.State).Select(g => g.Key + " " + g.Count()))}");
 
+        // A few bytes now and then hide in an average: which frames allocated, and how much.
+        var allocating = Enumerable.Range(0, frames).Where(i => frameBytes[i] != 0).ToList();
+        if (allocating.Count > 0)
+            Console.WriteLine($"  frames that allocated: {allocating.Count} of {frames} ({string.Join(", ", allocating.Take(12).Select(i => $"#{i}: {frameBytes[i]} B"))})");
         // A long real run for the runtime's allocation samples (one per ~100 KB).
         int sampleFrames = args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 0;
         for (int i = 0; i < sampleFrames; i++) Frame();
