@@ -48,7 +48,6 @@ public static class AllocationProbe
         var rs = world.System<NeonPrecinct.Platform.Rendering.RenderScene>();
         Console.WriteLine($"  {rs.Renderers.Count} renderers ({rs.Renderers.Count(r => r.IsStatic)} static), {rs.Cameras.Count} cameras, {world.Objects.Count} objects");
         var times = new double[frames];
-        using var listener = new AllocListener();
         // Everything the probe itself needs is made before counting starts: only the game's bytes count.
         var frameBytes = new long[frames];
         var sw = new Stopwatch();
@@ -71,6 +70,9 @@ public static class AllocationProbe
         var allocating = Enumerable.Range(0, frames).Where(i => frameBytes[i] != 0).ToList();
         if (allocating.Count > 0)
             Console.WriteLine($"  frames that allocated: {allocating.Count} of {frames} ({string.Join(", ", allocating.Take(12).Select(i => $"#{i}: {frameBytes[i]} B"))})");
+        // The runtime's allocation samples come after the counted frames: the listener that takes
+        // them runs on this thread and allocates as it hears them.
+        using var listener = new AllocListener();
         // A long real run for the runtime's allocation samples (one per ~100 KB).
         int sampleFrames = args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 0;
         for (int i = 0; i < sampleFrames; i++) Frame();
