@@ -20,12 +20,15 @@ public static class AllocationProbe
     {
         // "probe minds [enemies] [still|moving]": the enemies alone in the built city (EnemyMindsBench's scene).
         bool minds = args.Length > 1 && args[1] == "minds";
-        int scene = minds ? 0 : args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
-        int enemies = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : minds ? 50 : 10;
+        // "probe crowd [walkers]": scene 3 with its 10 enemies and that many walkers (CrowdFrameBench's scene).
+        bool crowd = args.Length > 1 && args[1] == "crowd";
+        int scene = crowd ? 3 : minds ? 0 : args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
+        int enemies = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : minds ? 50 : crowd ? 200 : 10;
         const int frames = 600;
-        int warmup = !minds && args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 2400;
+        int warmup = !minds && !crowd && args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 2400;
         var game = minds
             ? EnemyMindsFixture.Start(enemies, moving: args.Length > 3 && args[3] == "moving")
+            : crowd ? CrowdFixture.Start(enemies)
             : MissionFixture.Start(scene, enemies, warmupFrames: warmup);
         var world = game.World;
         // "play" drives the cop with the soak's random input, so his own guns and HUD count too.
@@ -64,7 +67,7 @@ public static class AllocationProbe
         sw.Stop();
         long total = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
-        Console.WriteLine($"scene {scene}, {enemies} enemies: {total / (double)frames:F1} B/frame, median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms, alive {MissionFixture.LivingEnemies(game)}, states {string.Join(",", world.FindObjectsOfType<NeonPrecinct.Population.EnemyMind>().GroupBy(m => m.State).Select(g => g.Key + " " + g.Count()))}");
+        Console.WriteLine($"scene {scene}, {(crowd ? $"10 enemies and {enemies} walkers" : $"{enemies} enemies")}: {total / (double)frames:F1} B/frame, median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms, alive {MissionFixture.LivingEnemies(game)}, states {string.Join(",", world.FindObjectsOfType<NeonPrecinct.Population.EnemyMind>().GroupBy(m => m.State).Select(g => g.Key + " " + g.Count()))}");
 
         // A few bytes now and then hide in an average: which frames allocated, and how much.
         var allocating = Enumerable.Range(0, frames).Where(i => frameBytes[i] != 0).ToList();
