@@ -25,7 +25,9 @@ public static class AllocationProbe
         int scene = crowd ? 3 : minds ? 0 : args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
         int enemies = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : minds ? 50 : crowd ? 200 : 10;
         const int frames = 600;
-        int warmup = !minds && !crowd && args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 2400;
+        int warmup = !minds && !crowd && args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 12000;
+        // As long as MissionFrameBench's warm-up: after 2400 frames the wave of a small level is still
+        // filling its pools of bullet holes and flashes (a frame with a shot then takes about 1 KB), which is not steady play.
         var game = minds
             ? EnemyMindsFixture.Start(enemies, moving: args.Length > 3 && args[3] == "moving")
             : crowd ? CrowdFixture.Start(enemies)
@@ -53,6 +55,7 @@ public static class AllocationProbe
         var times = new double[frames];
         // Everything the probe itself needs is made before counting starts: only the game's bytes count.
         var frameBytes = new long[frames];
+        int objectsBefore = world.Objects.Count;
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
         sw.Start();
@@ -69,6 +72,8 @@ public static class AllocationProbe
         Array.Sort(times);
         Console.WriteLine($"scene {scene}, {(crowd ? $"10 enemies and {enemies} walkers" : $"{enemies} enemies")}: {total / (double)frames:F1} B/frame, median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms, alive {MissionFixture.LivingEnemies(game)}, states {string.Join(",", world.FindObjectsOfType<NeonPrecinct.Population.EnemyMind>().GroupBy(m => m.State).Select(g => g.Key + " " + g.Count()))}");
 
+        // Bytes with new objects are a pool still filling (warm-up), bytes without them a leak of play.
+        if (world.Objects.Count != objectsBefore) Console.WriteLine($"  objects {objectsBefore} -> {world.Objects.Count} over the counted frames");
         // A few bytes now and then hide in an average: which frames allocated, and how much.
         var allocating = Enumerable.Range(0, frames).Where(i => frameBytes[i] != 0).ToList();
         if (allocating.Count > 0)
