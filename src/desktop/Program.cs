@@ -17,6 +17,12 @@ public static class Program
         var options = new LaunchOptions();
         var root = options.BuildCommand(Run);
         var parsed = root.Parse(args);
+        // One line per mistake, never the whole help: the first error says what was wrong.
+        if (parsed.Errors.Count > 0)
+        {
+            Console.Error.WriteLine(LaunchOptions.ErrorLine(parsed.Errors[0].Message));
+            return 2;
+        }
         return parsed.Invoke();
     }
 
@@ -98,6 +104,9 @@ public sealed class LaunchOptions
     readonly Option<float> renderScale = new("--render-scale") { Description = "Draw the 3D view at this share of the window size, 0.25 to 1 (1 = full; the UI is always full size)", DefaultValueFactory = _ => DesktopSettings.DefaultRenderScale };
     readonly Option<bool> demo = new("--demo") { Description = "Play with a seeded random player (walks, aims, shoots), e.g. for a gameplay screenshot" };
     readonly Option<string?> camera = new("--camera") { Description = "Start the main camera at x,y,z looking along yaw,pitch in degrees, e.g. 100,2,50,90,5" };
+
+    /// <summary>What a command-line mistake prints: its one line and where to look for more.</summary>
+    public static string ErrorLine(string message) => message.TrimEnd('.', ' ') + " (see --help)";
 
     public RootCommand BuildCommand(Func<Values, int> run)
     {
@@ -262,18 +271,36 @@ static class HeadlessRunner
                 Console.Error.WriteLine("--soak plays a level of the game's build list (1 to " + (GameScenes.BuildList.Count - 1) + ")");
                 return 2;
             }
-            var report = SoakRun.Run(level, v.Soak, v.Seed, Console.Out);
-            return report.Exceptions == 0 ? 0 : 1;
+            // On the real store when a data folder is named, so the soak exercises SQLite too.
+            using var soakStore = v.DataDir is null ? null : ProgressStoreFactory.Open(v.DataDir);
+            var report = SoakRun.Run(level, v.Soak, v.Seed, Console.Out, soakStore);
+            return report.Passed ? 0 : 1;
         }
         // The store on disk only when a data folder is named; otherwise runs leave no trace.
         using var store = v.DataDir is null ? null : ProgressStoreFactory.Open(v.DataDir);
         var game = new HeadlessGame(scenes, v.Seed, store);
         game.Input.DevKeysEnabled = v.DevKeys;
         game.LoadScene(v.Scene);
-        game.Step(v.Frames);
+        // Wall time of the frames alone (not the scene's build nor the store's closing flush), the
+        // first frame (every Start, the code's first run) and the slowest of the others: a frame
+        // that waits on the disk or on another program shows here.
+        long first = 0, slowest = 0, started = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int f = 0; f < v.Frames; f++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            game.Step();
+            long took = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            if (f == 0) first = took;
+            else slowest = Math.Max(slowest, took);
+        }
+        double wall = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        double firstMs = first * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        double slowestMs = slowest * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         var w = game.World;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"headless: scene {w.ActiveSceneIndex} frames {w.Clock.FrameCount} game time {w.Clock.GameTime:F2} s exceptions {w.ExceptionCount}"));
+            $"headless: scene {w.ActiveSceneIndex} frames {w.Clock.FrameCount} game time {w.Clock.GameTime:F2} s exceptions {w.ExceptionCount}, frames took {wall:F2} s, first {firstMs:F1} ms, slowest after it {slowestMs:F1} ms"));
+        if (game.World.Store.PendingWrites > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"headless: {game.World.Store.PendingWrites} store change(s) not saved yet; closing the store writes them"));
         return w.ExceptionCount == 0 ? 0 : 1;
     }
 }

@@ -122,11 +122,19 @@ public sealed partial class GameController
     public void LockTargetButtonEvent()
     {
         if (player?.GetComponent<IAimable>() is { } aim) aim.IsAiming = !aim.IsAiming;
+        // The shipped cop aims through the kit's controller, which knows no mission interface.
+        else if (player?.GetComponent<ThirdPersonController>() is { } controller) controller.IsAiming = !controller.IsAiming;
     }
+
+    /// <summary>Whether the player's aim is held (by the lock, or by the aim input while it is down).</summary>
+    public bool IsAimLocked =>
+        player?.GetComponent<IAimable>() is { } aim ? aim.IsAiming
+        : player?.GetComponent<ThirdPersonController>() is { IsAiming: true };
 
     public void DisableLockTarget()
     {
         if (player?.GetComponent<IAimable>() is { } aim) aim.IsAiming = false;
+        else if (player?.GetComponent<ThirdPersonController>() is { } controller) controller.IsAiming = false;
     }
 
     /// <summary>Pays the daily reward at most once per 24 hours of clock time since the last payment.</summary>
