@@ -126,6 +126,11 @@ public static class DesktopHost
         const int benchWarmup = 30;
         var benchTimes = new double[v.BenchFrames];
         var benchCalls = new int[v.BenchFrames];
+        // Where each measured frame went: the game's step, the 3D scene, the UI, the present (where a software rasteriser does its work).
+        var benchSplit = new double[4, Math.Max(1, v.BenchFrames)];
+        var benchLights = new int[v.BenchFrames];
+        long frameStep = 0, frameScene = 0, frameUi = 0, frameSwap = 0;
+        int frameLights = 0;
         int benchCount = 0;
         long lastFrameStart = 0;
         string? pendingShot = null;
@@ -150,6 +155,11 @@ public static class DesktopHost
             if (v.BenchFrames > 0 && frame > benchWarmup && benchCount < benchTimes.Length)
             {
                 benchTimes[benchCount] = (frameStart - lastFrameStart) * 1000.0 / Stopwatch.Frequency;
+                benchSplit[0, benchCount] = frameStep * 1000.0 / Stopwatch.Frequency;
+                benchSplit[1, benchCount] = frameScene * 1000.0 / Stopwatch.Frequency;
+                benchSplit[2, benchCount] = frameUi * 1000.0 / Stopwatch.Frequency;
+                benchSplit[3, benchCount] = frameSwap * 1000.0 / Stopwatch.Frequency;
+                benchLights[benchCount] = frameLights;
                 benchCalls[benchCount++] = lastDrawCalls;
             }
             lastFrameStart = frameStart;
@@ -198,7 +208,8 @@ public static class DesktopHost
             float dt = evenSteps ? 1f / 60f : Raylib.GetFrameTime();
             long t0 = Stopwatch.GetTimestamp();
             world.Step(dt);
-            stepTicks += Stopwatch.GetTimestamp() - t0;
+            frameStep = Stopwatch.GetTimestamp() - t0;
+            stepTicks += frameStep;
             DesktopAudio.Update(world);
             clip = SponsorClipPainter.Playing(world);
             input.ApplyCursor(world.Input, release: clip != null || !Raylib.IsWindowFocused());
@@ -211,12 +222,16 @@ public static class DesktopHost
             renderer.DrawCalls = 0;
             t0 = Stopwatch.GetTimestamp();
             renderer.Draw(world, w, h);
-            drawTicks += Stopwatch.GetTimestamp() - t0;
+            frameScene = Stopwatch.GetTimestamp() - t0;
+            drawTicks += frameScene;
+            frameLights = renderer.LightsUsed;
+            t0 = Stopwatch.GetTimestamp();
             foreach (var p in Painters)
             {
                 try { p.Paint(world, w, h); }
                 catch (Exception e) { world.ReportException(e, null); }
             }
+            frameUi = Stopwatch.GetTimestamp() - t0;
             if (clip != null) renderer.DrawCalls += SponsorClipPainter.Paint(clip, w, h);
             if (overlay)
             {
@@ -236,7 +251,8 @@ public static class DesktopHost
             capture.Flush();
             t0 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
-            swapTicks += Stopwatch.GetTimestamp() - t0;
+            frameSwap = Stopwatch.GetTimestamp() - t0;
+            swapTicks += frameSwap;
 
             if (frame == warmup) { clock.Restart(); stepTicks = drawTicks = swapTicks = 0; }
             statsFrames++;
@@ -262,15 +278,25 @@ public static class DesktopHost
             Array.Sort(benchTimes, 0, benchCount);
             Array.Sort(benchCalls, 0, benchCount);
             double median = benchTimes[benchCount / 2];
+            var part = new double[benchCount];
+            double Median(int k)
+            {
+                for (int i = 0; i < benchCount; i++) part[i] = benchSplit[k, i];
+                Array.Sort(part);
+                return part[benchCount / 2];
+            }
+            int mostLights = 0;
+            for (int i = 0; i < benchCount; i++) mostLights = Math.Max(mostLights, benchLights[i]);
+            Array.Sort(benchLights, 0, benchCount);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {benchCount} median {median:F2} ms fps {1000.0 / median:F1} draw calls {benchCalls[benchCount / 2]} objects {world.Objects.Count} lights {renderer.LightsUsed} batching {(renderer.Batching ? "on" : "off")} instancing {(renderer.Batching && renderer.InstancingWorks ? "on" : "off")}"));
+                $"bench: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {benchCount} median {median:F2} ms fps {1000.0 / median:F1} draw calls {benchCalls[benchCount / 2]} objects {world.Objects.Count} lights {renderer.LightsUsed} batching {(renderer.Batching ? "on" : "off")} instancing {(renderer.Batching && renderer.InstancingWorks ? "on" : "off")} step {Median(0):F2} scene {Median(1):F2} ui {Median(2):F2} present {Median(3):F2} pixel lights {benchLights[benchCount / 2]} most {mostLights} baked {renderer.BakedLights} scale {renderer.RenderScale:F2}"));
         }
         if (frame > warmup)
         {
             double seconds = clock.Elapsed.TotalSeconds;
             int measured = frame - warmup;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {frame} average {measured / seconds:F1} fps ({seconds * 1000 / measured:F2} ms) draw calls {lastDrawCalls} merged meshes {renderer.MergedMeshCount} lights {renderer.LightsUsed} instancing {(renderer.InstancingWorks ? "on" : "off")} exceptions {world.ExceptionCount} vertices {renderer.VerticesDrawn} (step {stepTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, draw {drawTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, present {swapTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms) render scale {renderer.RenderScale:F2} tracers {renderer.TotalTracersDrawn} flashes {renderer.TotalFlashLights} shaken {renderer.ShakenFrames}"));
+                $"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {frame} average {measured / seconds:F1} fps ({seconds * 1000 / measured:F2} ms) draw calls {lastDrawCalls} merged meshes {renderer.MergedMeshCount} lights {renderer.LightsUsed} instancing {(renderer.InstancingWorks ? "on" : "off")} exceptions {world.ExceptionCount} vertices {renderer.VerticesDrawn} (step {stepTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, draw {drawTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, pixel lights {renderer.LightsUsed}, present {swapTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms) render scale {renderer.RenderScale:F2} tracers {renderer.TotalTracersDrawn} flashes {renderer.TotalFlashLights} shaken {renderer.ShakenFrames}"));
         }
         DesktopAudio.Shutdown();
         UiPainter.Unload();

@@ -40,13 +40,13 @@ public sealed class HudStatusBars : Behaviour
         if (h != shownHealth && healthText != null)
         {
             shownHealth = h;
-            healthText.Value = h.ToString(CultureInfo.InvariantCulture);
+            healthText.SetNumber(h, null, CultureInfo.InvariantCulture);
         }
         int s = (int)MathF.Ceiling(MathF.Max(0f, health.Shield));
         if (s != shownShield && shieldText != null)
         {
             shownShield = s;
-            shieldText.Value = s.ToString(CultureInfo.InvariantCulture);
+            shieldText.SetNumber(s, null, CultureInfo.InvariantCulture);
         }
     }
 }
@@ -73,7 +73,10 @@ public sealed class WeaponReadout : Behaviour
         shownAmmo = ammo;
         if (weaponText != null) weaponText.Value = item == null ? "UNARMED" : item.Name.ToUpperInvariant();
         if (ammoText != null)
-            ammoText.Value = item == null || ammo == int.MaxValue ? "" : ammo.ToString(CultureInfo.InvariantCulture);
+        {
+            if (item == null || ammo == int.MaxValue) ammoText.Value = "";
+            else ammoText.SetNumber(ammo, null, CultureInfo.InvariantCulture);
+        }
     }
 }
 

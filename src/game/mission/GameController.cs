@@ -161,7 +161,7 @@ public sealed partial class GameController : Behaviour
         enemiesLeft -= 1;
         AddKillReward();
         kills += 1;
-        if (GameUI.Instance?.sessionKillsText is { } killsLabel) killsLabel.Value = kills.ToString(CultureInfo.InvariantCulture);
+        GameUI.Instance?.sessionKillsText?.SetNumber(kills, null, CultureInfo.InvariantCulture);
 
         var ach = AchievementController.Instance;
         if (ach != null)

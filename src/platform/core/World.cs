@@ -22,6 +22,8 @@ public abstract class WorldSystem
     public virtual void SceneUnloaded() { }
     /// <summary>An object is being destroyed (at the end of the frame).</summary>
     public virtual void ObjectDestroyed(GameObject obj) { }
+    /// <summary>A behaviour with a visibility callback joined this object.</summary>
+    public virtual void VisibilityListenerAdded(GameObject obj) { }
 }
 
 /// <summary>
@@ -136,6 +138,12 @@ public sealed class World
         if (info.HasUpdate) updateList.Add(b);
         if (info.HasLateUpdate) lateList.Add(b);
         if (info.HasFixedUpdate) fixedList.Add(b);
+        if (info.HasVisibilityChanged)
+        {
+            // The visibility pass sets per-renderer flags only where a behaviour listens.
+            b.GameObject.VisibilityListeners++;
+            for (int k = 0; k < systems.Count; k++) systems[k].VisibilityListenerAdded(b.GameObject);
+        }
         if (b.GameObject.ActiveInHierarchy) Wake(b);
     }
 
@@ -542,7 +550,7 @@ sealed class BehaviourTypeInfo
 {
     static readonly Dictionary<Type, BehaviourTypeInfo> Cache = new();
 
-    public bool HasUpdate, HasLateUpdate, HasFixedUpdate;
+    public bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasVisibilityChanged;
 
     public static BehaviourTypeInfo Get(Type t)
     {
@@ -554,15 +562,16 @@ sealed class BehaviourTypeInfo
                 HasUpdate = Overrides(t, "Update"),
                 HasLateUpdate = Overrides(t, "LateUpdate"),
                 HasFixedUpdate = Overrides(t, "FixedUpdate"),
+                HasVisibilityChanged = Overrides(t, "OnVisibilityChanged", [typeof(bool)]),
             };
             Cache[t] = info;
             return info;
         }
     }
 
-    static bool Overrides(Type t, string name)
+    static bool Overrides(Type t, string name, Type[]? args = null)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, args ?? Type.EmptyTypes);
         return m != null && m.DeclaringType != typeof(Behaviour);
     }
 }

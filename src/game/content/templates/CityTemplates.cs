@@ -116,7 +116,6 @@ public sealed class CityTemplates
     static readonly Mesh Blob = MeshGeometry.LowSphere("blob", 7, 4);
     static readonly Mesh Rock = MeshGeometry.LowSphere("rock", 5, 3);
     static readonly Mesh Pole = MeshGeometry.Prism("pole", 4);
-    static readonly Mesh Pool = MeshGeometry.Disc("pool", 8);
 
     /// <summary>Collects only the faces that can be seen, each with uvs in metres from its own corner.</summary>
     sealed class Faces
@@ -278,15 +277,22 @@ public sealed class CityTemplates
             // The arm reaches over the road along the item's +x.
             Part(w, root.Transform, "Arm", Mesh.Box, metal, new Vector3(arm * 0.5f, height - 0.1f, 0f), new Vector3(arm + 0.1f, 0.12f, 0.12f));
             var head = Part(w, root.Transform, "Lamp", Mesh.Box, lamp, new Vector3(arm, height - 0.25f, 0f), new Vector3(0.6f, 0.16f, 0.3f));
+            // Lamps never move: their light is baked into the street when the level loads.
             if (lit)
             {
                 var glow = w.CreateObject("Light", root.Transform);
                 glow.Transform.LocalPosition = new Vector3(arm, height - 0.5f, 0f);
-                glow.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = lightColor; l.Range = range; l.Intensity = intensity; });
+                glow.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = lightColor; l.Range = range; l.Intensity = intensity; l.IsStatic = true; });
+            }
+            else if (poolMat != null)
+            {
+                // A baked light costs nothing per pixel, so the small lamps get a real pool of light too.
+                var glow = w.CreateObject("Light", root.Transform);
+                glow.Transform.LocalPosition = new Vector3(arm, height - 0.3f, 0f);
+                float strength = poolMat.Color.A;
+                glow.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = lightColor; l.Range = MathF.Max(height, poolRadius) * 2.2f; l.Intensity = strength * 6f; l.IsStatic = true; });
             }
             _ = head;
-            if (poolMat != null)
-                Part(w, root.Transform, "Glow", Pool, poolMat, new Vector3(arm, 0.2f, 0f), new Vector3(poolRadius * 2f, 1f, poolRadius * 2f));
             return root;
         });
     }

@@ -132,7 +132,9 @@ public class CityContentTests
         var root = game.Get("City").Transform;
         Assert.InRange(rs.Renderers.Count, 2000, 30000);
         var street = rs.Lights.Where(l => l.Type == LightType.Point).ToList();
-        Assert.InRange(street.Count, 20, 400);
+        // Every lamp, small ones too, is baked at load: none of them spends the per-pixel budget.
+        Assert.InRange(street.Count, 20, 2000);
+        Assert.All(street, l => Assert.True(l.IsStatic, "street lamps are baked"));
         Assert.All(street, l => Assert.Equal(CityTemplates.Sodium.R, l.Color.R, 2));
         Assert.Single(rs.Lights, l => l.Type == LightType.Directional);
         Assert.All(root.GetComponentsInChildrenOf<MeshRenderer>(), r => Assert.True(r.IsStatic));
