@@ -437,6 +437,9 @@ public static class CharacterTemplates
         var light = w.CreateObject("Glow", root.Transform);
         light.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = glow; l.Intensity = 0.8f; l.Range = 3f; });
         root.AddComponent<MinimapMarker>(m => { m.IconId = id.StartsWith("bonus", StringComparison.Ordinal) ? "bonus" : "weapon"; m.Color = glow; m.Size = 8f; });
+        // Every pickup spins while it waits and flies to the cop while the magnet is on.
+        root.AddComponent<NeonPrecinct.Mission.RotatePickupObject>();
+        root.AddComponent<NeonPrecinct.Mission.MagnetItem>();
         return root;
     });
 

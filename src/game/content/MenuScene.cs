@@ -35,6 +35,8 @@ public static class MenuScene
         world.Input.Bindings = GameSettings.Load(world.Store).CreateBindings();
 
         UiBuilder.EventSystem(world);
+        // The store screen's DOUBLE IT asks this controller for its video.
+        world.CreateObject("AdController").AddComponent<NeonPrecinct.Ads.AdController>();
         var character = BuildBackdrop(world);
         var music = world.CreateObject("MenuMusic").AddComponent<AudioSource>(s =>
         {

@@ -20,7 +20,7 @@ public static class HudBuilder
     /// <summary>The on-foot hints with the keys actually bound.</summary>
     public static IReadOnlyList<(string Action, string Keys)> OnFootHints(InputBindings b) =>
     [
-        ("MOVE", MoveKeys(b)), ("AIM", b.GetDisplayName(InputAction.Aim)), ("FIRE", b.GetDisplayName(InputAction.Fire)),
+        ("MOVE", MoveKeys(b)), ("AIM", b.GetDisplayName(InputAction.Aim)), ("LOCK", b.GetDisplayName(InputAction.AimLock)), ("FIRE", b.GetDisplayName(InputAction.Fire)),
         ("SWITCH", b.GetDisplayName(InputAction.SwitchWeapon)), ("RUN", b.GetDisplayName(InputAction.Run)),
         ("ENTER CAR", b.GetDisplayName(InputAction.EnterLeave)), ("PAUSE", b.GetDisplayName(InputAction.Pause)),
     ];

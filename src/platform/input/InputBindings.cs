@@ -10,6 +10,8 @@ public enum InputAction
     MoveX, MoveY, LookX, LookY,
     Fire, Aim, SwitchWeapon, EnterLeave, Boost, Pause, Run, Jump,
     MenuConfirm, MenuBack, MenuUp, MenuDown, MenuLeft, MenuRight,
+    // The aim lock's toggle: the HUD's LOCK button takes no pointer while the mouse looks.
+    AimLock,
     Count,
 }
 
@@ -201,6 +203,7 @@ public sealed class InputBindings
         b.Set(InputAction.Pause, InputBinding.Of(Key.Escape), InputBinding.Of(Key.P), InputBinding.Of(GamepadButton.Start));
         b.Set(InputAction.Run, InputBinding.Of(Key.LeftShift), InputBinding.Of(GamepadButton.LeftStick));
         b.Set(InputAction.Jump, InputBinding.Of(Key.Space), InputBinding.Of(GamepadButton.South));
+        b.Set(InputAction.AimLock, InputBinding.Of(Key.L), InputBinding.Of(GamepadButton.RightStick));
         b.Set(InputAction.MenuConfirm, InputBinding.Of(Key.Enter), InputBinding.Of(Key.Space), InputBinding.Of(GamepadButton.South));
         b.Set(InputAction.MenuBack, InputBinding.Of(Key.Escape), InputBinding.Of(Key.Backspace), InputBinding.Of(GamepadButton.East));
         b.Set(InputAction.MenuUp, InputBinding.Of(Key.Up), InputBinding.Of(Key.W), InputBinding.Of(GamepadButton.DpadUp));

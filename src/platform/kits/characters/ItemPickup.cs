@@ -1,3 +1,4 @@
+using System.Numerics;
 using NeonPrecinct.Platform.Core;
 
 namespace NeonPrecinct.Platform.Kits.Characters;
@@ -46,9 +47,24 @@ public sealed class Respawner : Behaviour
 
     public bool IsWaiting { get; private set; }
 
+    // Where the object was placed: it comes back there, wherever it was when collected (a pickup
+    // pulled by a magnet is collected at its collector).
+    Vector3 home;
+    bool hasHome;
+
+    protected override void Start() => RememberHome();
+
+    void RememberHome()
+    {
+        if (hasHome) return;
+        home = Transform.Position;
+        hasHome = true;
+    }
+
     public void Hide()
     {
         if (IsWaiting) return;
+        RememberHome();
         IsWaiting = true;
         World.System<RespawnScheduler>().Schedule(this, World.Clock.GameTime + RespawnTime);
         GameObject.SetActive(false);
@@ -58,6 +74,7 @@ public sealed class Respawner : Behaviour
     {
         if (IsDestroyed || !IsWaiting) return;
         IsWaiting = false;
+        Transform.Position = home;
         GetComponent<ItemPickup>()?.Restore();
         GameObject.SetActive(true);
     }

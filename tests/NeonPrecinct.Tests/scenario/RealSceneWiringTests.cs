@@ -1,0 +1,179 @@
+using System.Numerics;
+using NeonPrecinct.Content;
+using NeonPrecinct.Hud;
+using NeonPrecinct.Mission;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Input;
+using NeonPrecinct.Platform.Kits.Ads;
+using NeonPrecinct.Platform.Kits.Characters;
+using NeonPrecinct.Platform.Navigation;
+using NeonPrecinct.Platform.Physics;
+using NeonPrecinct.Platform.Rendering;
+using NeonPrecinct.Platform.Storage;
+using NeonPrecinct.Platform.UI;
+using NeonPrecinct.Progress;
+using Xunit;
+
+namespace NeonPrecinct.Tests.Scenario;
+
+/// <summary>
+/// Features whose parts are wired only by the scenes the game assembles: each is driven here
+/// through the build list's own scene, never through a fixture that supplies what it needs.
+/// </summary>
+public class RealSceneWiringTests
+{
+    static HeadlessGame Load(int scene, InMemoryProgressStore? store = null)
+    {
+        var game = new HeadlessGame(GameScenes.BuildList, seed: 5, store: store ?? new InMemoryProgressStore());
+        game.World.RethrowExceptions = true;
+        game.World.System<UiSystem>().SetScreen(1280, 720, 96f);
+        game.LoadScene(scene);
+        game.Step(2);
+        return game;
+    }
+
+    static HeadlessGame LoadLevel()
+    {
+        var game = Load(1);
+        GameUI.Instance!.SetDailyRewardMenuVisible(false);
+        game.Step();
+        return game;
+    }
+
+    [Fact]
+    public void The_menu_stores_double_it_plays_the_sponsor_clip_and_doubles_the_prize()
+    {
+        var store = new InMemoryProgressStore();
+        store.SetInt(ProgressKeys.Coins, 1000);
+        var game = Load(0, store);
+        UiTestDriver.Click(game, "StoreButton");
+        game.StepSeconds(0.4f);
+        UiTestDriver.Click(game, "PurchaseMysteryBoxButton");
+        game.StepSeconds(0.4f);
+        UiTestDriver.Click(game, "StoreOpenMisteryBoxButton");
+        game.StepSeconds(0.4f);
+        var prize = (WonPrizeMenu)game.World.FindObjectOfType<StoreMenu>()!.prizeWonMenu!;
+        string key = prize.currentPrizeKey;
+        int value = prize.currentPrizeValue;
+        int before = store.GetInt(key, 0);
+
+        UiTestDriver.Click(game, "StoreDoublePrizeButton");
+        var clips = game.World.System<SponsorClipPlayer>();
+        Assert.True(game.StepUntil(() => clips.Current is { IsPlaying: true }, 120), "no sponsor clip started");
+        Assert.True(game.StepUntil(() => clips.Current is not { IsPlaying: true }, 600));
+        game.Step(2);
+        Assert.Equal(before + value, store.GetInt(key, 0));
+        Assert.Equal(0, game.World.ExceptionCount);
+    }
+
+    [Fact]
+    public void The_players_stick_turns_kinematic_on_death_and_back_three_seconds_after_a_revive()
+    {
+        var game = LoadLevel();
+        var player = game.World.FindWithTag("Player")!;
+        var stick = player.GetComponentInChildren<MeleeWeapon>(true)!.Body!;
+        Assert.False(stick.IsKinematic);
+
+        game.World.Store.SetInt(ProgressKeys.Halo, 1);
+        player.GetComponent<CharacterHealth>()!.InstantDeath();
+        game.Step();
+        Assert.True(stick.IsKinematic);
+
+        // The continue offer's REVIVE, as the player presses it.
+        game.StepSeconds(0.4f);
+        UiTestDriver.Click(game, "UseHaloButton");
+        // The first death may complete an achievement tier, whose popup freezes the game.
+        if (game.World.Clock.TimeScale == 0f) GameUI.Instance!.SetAchievementCompletedPanelVisible(false);
+        Assert.True(player.GetComponent<CharacterHealth>()!.IsAlive);
+        game.StepSeconds(2.5f);
+        Assert.True(stick.IsKinematic);
+        game.StepSeconds(1f);
+        Assert.False(stick.IsKinematic);
+    }
+
+    [Fact]
+    public void The_huds_lock_button_toggles_the_cops_aim_and_dropping_the_lock_releases_the_target()
+    {
+        var game = LoadLevel();
+        var player = game.World.FindWithTag("Player")!;
+        var controller = player.GetComponent<ThirdPersonController>()!;
+        var camera = game.World.FindObjectOfType<OrbitCamera>()!;
+        Assert.False(controller.IsAiming);
+
+        // In play the mouse looks and the HUD takes no pointer: the button's key presses it.
+        game.Press(Key.L);
+        game.Step();
+        Assert.True(controller.IsAiming);
+
+        // An enemy right under the crosshair is locked while aiming.
+        var enemy = game.World.FindAllWithTag("Enemy").First();
+        var (origin, dir) = camera.GetComponent<Camera>()!.ViewportPointToRay(new Vector2(0.5f, 0.5f));
+        float t = dir.Y < -0.05f ? Math.Clamp((1f - origin.Y) / dir.Y, 4f, 30f) : 8f;
+        var at = origin + dir * t;
+        enemy.GetComponent<NavMeshAgent>()!.Warp(new Vector3(at.X, 0f, at.Z));
+        enemy.Transform.Position = new Vector3(at.X, 0f, at.Z);
+        game.Step(3);
+        Assert.Same(enemy, camera.LockedTarget);
+
+        GameController.Instance!.DisableLockTarget();
+        game.Step();
+        Assert.False(controller.IsAiming);
+        Assert.Null(camera.LockedTarget);
+
+        // The button itself, as a touch or a free cursor presses it: twice is back to not aiming.
+        var button = game.Get("AimLockButton").GetComponent<Button>()!;
+        button.OnClick.Invoke();
+        Assert.True(controller.IsAiming);
+        button.OnClick.Invoke();
+        Assert.False(controller.IsAiming);
+    }
+
+    [Fact]
+    public void Placed_pickups_spin_and_the_magnet_pulls_them_to_the_cop()
+    {
+        var game = LoadLevel();
+        var gc = GameController.Instance!;
+        var player = game.World.FindWithTag("Player")!;
+        var pickups = game.World.FindObjectsOfType<ItemPickup>().Where(p => p.GetComponent<Respawner>() != null).ToList();
+        Assert.NotEmpty(pickups);
+
+        var turn = pickups.Select(p => p.Transform.Rotation).ToList();
+        game.StepSeconds(0.25f);
+        for (int i = 0; i < pickups.Count; i++)
+            Assert.True(Quaternion.Dot(turn[i], pickups[i].Transform.Rotation) < 0.999f, $"{pickups[i].GameObject.Name} does not spin");
+
+        // Out of the way of waves and traffic, one pickup within reach of the magnet.
+        var target = pickups.OrderBy(p => Vector3.Distance(p.Transform.Position, player.Transform.Position)).First();
+        Assert.True(Vector3.Distance(target.Transform.Position, player.Transform.Position) < gc.magnetRadius);
+        var home = target.Transform.Position;
+        var respawn = target.GetComponent<Respawner>()!;
+        respawn.RespawnTime = 2f;
+        int score = gc.score;
+        gc.magnetEnabled = true;
+        Assert.True(game.StepUntil(() => !target.GameObject.ActiveSelf, 120), "the magnet did not bring the pickup");
+        Assert.True(gc.score >= score + GameController.PickupScore);
+
+        // It comes back where it was placed, and the magnet can pull it again.
+        gc.SetMagnetBoosterEnabled(false);
+        Assert.True(game.StepUntil(() =>
+        {
+            // A counter's completed tier pauses the game behind its popup.
+            if (game.World.Clock.TimeScale == 0f) GameUI.Instance!.SetAchievementCompletedPanelVisible(false);
+            return target.GameObject.ActiveSelf;
+        }, 600));
+        Assert.True(Vector3.Distance(home, target.Transform.Position) < 0.01f);
+        Assert.Equal(LayerMask.NameToLayer("Triggers"), target.GameObject.Layer);
+    }
+
+    [Fact]
+    public void Dropped_bonuses_carry_the_magnet_too()
+    {
+        var game = LoadLevel();
+        var enemy = game.World.FindAllWithTag("Enemy").First();
+        enemy.GetComponent<CharacterHealth>()!.InstantDeath();
+        game.Step(2);
+        var dropped = game.World.FindObjectsOfType<ItemPickup>().Where(p => p.GetComponent<Respawner>() == null).ToList();
+        Assert.NotEmpty(dropped);
+        Assert.All(dropped, p => Assert.NotNull(p.GetComponent<MagnetItem>()));
+    }
+}
