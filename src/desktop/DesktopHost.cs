@@ -35,6 +35,11 @@ public static class DesktopHost
 
     public static int Run(LaunchOptions.Values v)
     {
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
         var scenes = v.Scenes;
         int sceneIndex = v.Scene;
         Showcase.ExtraProps = v.SandboxProps;

@@ -124,7 +124,8 @@ static class WindowRun
         return null;
     }
 
-    public static async Task<(int ExitCode, string Output)> RunAsync(string workingDir, IEnumerable<string> args, bool underXvfb = true)
+    public static async Task<(int ExitCode, string Output)> RunAsync(string workingDir, IEnumerable<string> args, bool underXvfb = true,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var dll = FindDesktopDll();
         ProcessStartInfo psi;
@@ -143,6 +144,12 @@ static class WindowRun
         psi.RedirectStandardError = true;
         psi.WorkingDirectory = workingDir;
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (environment != null)
+            foreach (var (k, v) in environment)
+            {
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
