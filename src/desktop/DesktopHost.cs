@@ -85,7 +85,24 @@ public static class DesktopHost
         if (!Painters.Any(p => p is UiOverlay)) Painters.Insert(0, new UiOverlay());
         DesktopAudio.Init();
         world.System<AudioSystem>().MasterVolume = s.Volume;
-        world.LoadSceneNow(sceneIndex);
+        try { world.LoadSceneNow(sceneIndex); }
+        catch (ContentLoadException e)
+        {
+            // Bad level data at start-up: its one line on the console and in the log file, then out.
+            Log.Error("content", e.Message);
+            DesktopAudio.Shutdown();
+            UiPainter.Unload();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            World = null;
+            store.Dispose();
+            if (logSink != null)
+            {
+                Log.RemoveSink(logSink);
+                logSink.Dispose();
+            }
+            return 1;
+        }
         if (v.Camera is { } pose && world.GetSystem<RenderScene>()?.MainCamera is { } mainCam)
         {
             // Before the first frame, so a flying camera takes this as its starting pose.

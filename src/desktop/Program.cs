@@ -25,8 +25,17 @@ public static class Program
     static int Run(LaunchOptions.Values v)
     {
         Log.AddSink(new ConsoleLogSink());
-        if (v.Headless) return HeadlessRunner.Run(v);
-        return DesktopHost.Run(v);
+        try
+        {
+            if (v.Headless) return HeadlessRunner.Run(v);
+            return DesktopHost.Run(v);
+        }
+        catch (ContentLoadException e)
+        {
+            // Bad level data found at start-up: the one line that names the file, never a stack trace.
+            Log.Error("content", e.Message);
+            return 1;
+        }
     }
 }
 

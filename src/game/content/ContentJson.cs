@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Rendering;
 
 namespace NeonPrecinct.Content;
 
 /// <summary>Level data that cannot be used. The message names the file, the field and what was expected.</summary>
-public sealed class ContentException : Exception
+public sealed class ContentException : ContentLoadException
 {
     public string File { get; }
     public string Field { get; }
@@ -44,15 +45,36 @@ public readonly struct JsonFields
         }
         catch (JsonException e)
         {
-            throw new ContentException(file, $"(line {(e.LineNumber ?? 0) + 1})", "well-formed JSON (" + e.Message + ")");
+            // The reader's own message ends with its zero-based position, which the field already gives.
+            string why = e.Message;
+            int at = why.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (at > 0) why = why[..at];
+            throw new ContentException(file, $"(line {(e.LineNumber ?? 0) + 1})", "well-formed JSON (" + why.TrimEnd() + ")");
         }
     }
 
     public static JsonFields Load(string path)
     {
-        string name = System.IO.Path.GetFileName(path);
+        // Named by its path under content/: levels/level1.json and mission/level1.json are two files.
+        string name = UnderContent(path);
         if (!System.IO.File.Exists(path)) throw new ContentException(name, "(file)", "the file at " + path);
-        return Parse(name, System.IO.File.ReadAllText(path));
+        string text;
+        try { text = System.IO.File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(name, "(file)", "a readable file (" + e.Message + ")");
+        }
+        return Parse(name, text);
+    }
+
+    /// <summary>The file's path under the content folder, with forward slashes; its full path when it lies elsewhere.</summary>
+    public static string UnderContent(string path)
+    {
+        string full = System.IO.Path.GetFullPath(path);
+        string root = System.IO.Path.GetFullPath(System.IO.Path.Combine(AppContext.BaseDirectory, "content"));
+        string rel = System.IO.Path.GetRelativePath(root, full);
+        if (rel == "." || rel.StartsWith("..", StringComparison.Ordinal) || System.IO.Path.IsPathRooted(rel)) return full;
+        return rel.Replace('\\', '/');
     }
 
     string Sub(string field) => Path.Length == 0 ? field : Path + "." + field;

@@ -54,6 +54,7 @@ public static class MenuScene
         var optionsGo = Screen(root, "OptionsMenu");
         var settingsGo = Screen(root, "SettingsMenu");
         var rateGo = Screen(root, "RateMenu");
+        var noticeGo = Screen(root, "LoadFailedMenu");
         var main = mainGo.AddComponent<MainMenu>();
         // The store screen (mystery boxes for gems) lies above the other screens, below the loading cover.
         var store = NeonPrecinct.Hud.StoreScreenBuilder.Build(root, main);
@@ -83,6 +84,7 @@ public static class MenuScene
         BuildSettings(settingsGo.Transform, settings);
         BuildRate(rateGo.Transform, rate);
         BuildLoading(loadingGo.Transform, loading);
+        var notice = BuildLoadFailed(noticeGo, main);
         main.shopMenu = store;
 
         Back(levelsGo, levels, levels.BackToMainMenu);
@@ -91,7 +93,27 @@ public static class MenuScene
         Back(rateGo, rate, rate.CancelButtonEvent);
 
         main.SetInitiallyVisible(true);
-        foreach (var hidden in new BaseMenu[] { levels, options, settings, rate, loading }) hidden.SetInitiallyVisible(false);
+        foreach (var hidden in new BaseMenu[] { levels, options, settings, rate, loading, notice }) hidden.SetInitiallyVisible(false);
+        // Back from a level whose data could not be loaded: say so over the main menu.
+        if (world.SceneLoadFailure is { } failure)
+        {
+            world.SceneLoadFailure = null;
+            notice.ShowNotice(failure);
+        }
+    }
+
+    static NoticeMenu BuildLoadFailed(GameObject screen, MainMenu main)
+    {
+        var notice = screen.AddComponent<NoticeMenu>(n => n.mainMenu = main);
+        var dim = UiBuilder.Stretched(screen.Transform, "LoadFailedDimmer");
+        dim.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0.02f, 0.7f));
+        var panel = Panel(screen.Transform, "LoadFailedPanel", V(0.5f, 0.5f), V(0, 0), V(1040, 300));
+        Title(panel.Transform, "THIS LEVEL COULD NOT BE LOADED", 30, 32, Magenta);
+        notice.messageText = UiBuilder.Label(panel.Transform, "LoadFailedText", "", V(0.5f, 0), V(0, 96), V(980, 90), 18, TextAlignment.MiddleCenter, Muted);
+        var ok = NeonButton(panel.Transform, "LoadFailedOkButton", "OK", V(0.5f, 1), V(0, -40), V(220, 56), notice.OkButtonEvent, Cyan);
+        notice.firstSelected = ok.GameObject;
+        Back(screen, notice, notice.OkButtonEvent);
+        return notice;
     }
 
     // ---- screens ----

@@ -498,7 +498,26 @@ public sealed class World
         if (requestedScene is int next)
         {
             requestedScene = null;
-            LoadSceneNow(next);
+            LoadRequestedScene(next);
+        }
+    }
+
+    /// <summary>
+    /// The line of the last requested scene that could not be loaded, for the first scene to show
+    /// as a notice; null when there is none. Whoever shows it clears it.
+    /// </summary>
+    public string? SceneLoadFailure { get; set; }
+
+    // A scene asked for in play whose data is bad does not end the game: its one line goes to the
+    // log, and the first scene (the menu) comes back to say so.
+    void LoadRequestedScene(int index)
+    {
+        try { LoadSceneNow(index); }
+        catch (ContentLoadException e) when (index != 0)
+        {
+            Log.Error("content", e.Message);
+            SceneLoadFailure = e.Message;
+            LoadSceneNow(0);
         }
     }
 
