@@ -12,6 +12,7 @@ using System.Text;
 
 int runs = 300, seed = 1, jobs = Math.Max(1, Environment.ProcessorCount / 2), timeoutSeconds = 60;
 string? gameDir = null, only = null;
+bool keepAll = false;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -23,6 +24,7 @@ for (int i = 0; i < args.Length; i++)
         case "--timeout": timeoutSeconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--game": gameDir = Next(); break;
         case "--only": only = Next(); break;
+        case "--keep": keepAll = true; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -45,8 +47,20 @@ Console.WriteLine($"fuzz: {files.Count} files x {runs} runs, seed {seed}, {jobs}
 var copies = new ConcurrentBag<string>();
 for (int j = 0; j < jobs; j++) copies.Add(CopyGame(gameDir, Path.Combine(work, "job" + j.ToString(CultureInfo.InvariantCulture))));
 
+// The untouched game must load every scene the runs use, or no count below means anything.
+foreach (var scene in new[] { "1", "2", "3" })
+{
+    var (code, output, timedOut) = Run(copies.First(), ["--headless", "--scene", scene, "--frames", "30"], timeoutSeconds);
+    if (code != 0 || timedOut)
+    {
+        Console.Error.WriteLine($"fuzz: the untouched game does not run scene {scene} (exit {code}):\n{output}");
+        return 2;
+    }
+}
+
 var results = new ConcurrentDictionary<(string File, string Kind), int>();
 var kept = new ConcurrentDictionary<string, int>();
+var sampleLines = new ConcurrentDictionary<string, string>();
 var clock = Stopwatch.StartNew();
 var all = files.SelectMany(f => Enumerable.Range(0, runs).Select(r => (File: f, Run: r))).ToList();
 Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = jobs }, item =>
@@ -56,7 +70,8 @@ Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = jobs }, ite
     {
         var (kind, output, bytes) = RunOne(copy!, item.File, item.Run);
         results.AddOrUpdate((item.File, kind), 1, (_, n) => n + 1);
-        if (kind is not ("loaded" or "refused") && kept.AddOrUpdate(kind, 1, (_, n) => n + 1) <= 5)
+        if (kind == "refused") sampleLines.TryAdd(item.File, output.Split('\n').First(l => l.Contains("[content]", StringComparison.Ordinal)).Trim());
+        if (keepAll || kind is not ("loaded" or "refused") && kept.AddOrUpdate(kind, 1, (_, n) => n + 1) <= 5)
         {
             var name = Path.Combine(work, $"{kind}-{item.File.Replace('/', '_')}-{item.Run}");
             File.WriteAllBytes(name + ".json", bytes);
@@ -77,9 +92,11 @@ foreach (var f in files)
     var kinds = results.Where(r => r.Key.File == f && r.Key.Kind is not ("loaded" or "refused")).Select(r => $"{r.Key.Kind} {r.Value}");
     Console.WriteLine($"{f,-28} {runs,6} {loaded,7} {refused,8} {failed,7}  {string.Join(", ", kinds)}");
 }
+foreach (var f in files)
+    if (sampleLines.TryGetValue(f, out var line)) Console.WriteLine("  e.g. " + line);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fuzz: {all.Count} runs in {clock.Elapsed.TotalSeconds:F0} s, {totalFailed} failed{(totalFailed > 0 ? " (samples in " + work + ")" : "")}"));
 foreach (var c in copies) Directory.Delete(c, true);
-if (totalFailed == 0) Directory.Delete(work, true);
+if (totalFailed == 0 && !keepAll) Directory.Delete(work, true);
 return totalFailed == 0 ? 0 : 1;
 
 (string Kind, string Output, byte[] Bytes) RunOne(string copy, string file, int run)
@@ -110,19 +127,34 @@ static int StableHash(string s)
 static byte[] Spoil(byte[] original, Random rng)
 {
     var b = (byte[])original.Clone();
-    int mode = rng.Next(3); // 0 flips, 1 a cut, 2 both
-    if (mode != 1)
+    switch (rng.Next(4))
     {
-        int flips = 1 + rng.Next(8);
-        for (int k = 0; k < flips && b.Length > 0; k++)
-        {
-            int at = rng.Next(b.Length);
-            // Half the flips are single bits (a digit turns into another), half are any byte.
-            b[at] = rng.Next(2) == 0 ? (byte)(b[at] ^ (1 << rng.Next(8))) : (byte)rng.Next(256);
-        }
+        case 0: // a few bytes turned into anything
+            for (int k = 1 + rng.Next(4); k > 0 && b.Length > 0; k--) b[rng.Next(b.Length)] = (byte)rng.Next(256);
+            return b;
+        case 1: // a cut: the file ends early
+            return b.Length == 0 ? b : b[..rng.Next(b.Length)];
+        case 2: // one bit flipped (a letter or digit turns into a neighbour)
+            if (b.Length > 0) { int at = rng.Next(b.Length); b[at] = (byte)(b[at] ^ (1 << rng.Next(8))); }
+            return b;
+        default: // a number made huge, negative, tiny or fractional: the file stays well-formed
+            {
+                var digits = Enumerable.Range(0, b.Length).Where(i => b[i] >= '0' && b[i] <= '9' && (i + 1 == b.Length || b[i + 1] < '0' || b[i + 1] > '9')).ToList();
+                if (digits.Count == 0) return b;
+                int at = digits[rng.Next(digits.Count)] + 1;
+                string[] tails = ["e30", "e-30", "000000", "999999999999", ".5", "e308", "0"];
+                var tail = System.Text.Encoding.ASCII.GetBytes(tails[rng.Next(tails.Length)]);
+                var grown = b[..at].Concat(tail).Concat(b[at..]).ToArray();
+                // Now and then the number also turns negative.
+                if (rng.Next(3) == 0)
+                {
+                    int first = at - 1;
+                    while (first > 0 && grown[first - 1] >= '0' && grown[first - 1] <= '9') first--;
+                    if (first == 0 || grown[first - 1] != '-') grown = grown[..first].Append((byte)'-').Concat(grown[first..]).ToArray();
+                }
+                return grown;
+            }
     }
-    if (mode != 0 && b.Length > 0) b = b[..rng.Next(b.Length)];
-    return b;
 }
 
 static string Classify(string file, int code, string output, bool timedOut)

@@ -68,7 +68,7 @@ public sealed class SqliteProgressStoreTests : IDisposable
         Assert.False(later.HasKey("gone"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Floats_round_trip_bit_for_bit_under_a_turkish_culture()
     {
         using var turkish = new CultureScope("tr-TR");
