@@ -19,7 +19,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "soak")
         {
             var inv = System.Globalization.CultureInfo.InvariantCulture;
-            NeonPrecinct.Content.SoakRun.Run(int.Parse(args[1], inv), float.Parse(args[2], inv), args.Length > 3 ? int.Parse(args[3], inv) : 1, Console.Out);
+            NeonPrecinct.DevTools.SoakRun.Run(int.Parse(args[1], inv), float.Parse(args[2], inv), args.Length > 3 ? int.Parse(args[3], inv) : 1, Console.Out);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -1,8 +1,12 @@
+using NeonPrecinct.Content;
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Progress;
 using System.Diagnostics;
 using System.Globalization;
-using NeonPrecinct.Content;
+using NeonPrecinct.DevTools;
 using NeonPrecinct.Desktop.Audio;
 using NeonPrecinct.Desktop.Rendering;
 using NeonPrecinct.Desktop.UI;
@@ -79,7 +83,7 @@ public static class DesktopHost
         const int demoFrames = 3600;
         var demo = v.Demo ? ScriptedInput.RandomPlay(v.Seed, Math.Max(demoFrames, v.Frames)) : null;
         // The demo player also answers the mission's notices and offers, as the soak's player does.
-        var demoPlayer = v.Demo ? new NeonPrecinct.Content.SoakPlayer(v.Seed) : null;
+        var demoPlayer = v.Demo ? new SoakPlayer(v.Seed) : null;
         int demoRound = 0;
         UiPainter.Init();
         if (!Painters.Any(p => p is UiOverlay)) Painters.Insert(0, new UiOverlay());

@@ -1,6 +1,10 @@
+using NeonPrecinct.Content;
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
 using System.CommandLine;
 using System.Globalization;
-using NeonPrecinct.Content;
+using NeonPrecinct.DevTools;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Storage;
 

@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Text;
 
 // Usage: dotnet run --project tools/ContentFuzz -- [--runs N] [--seed S] [--jobs J] [--timeout SECONDS] [--game DIR] [--only FILE]
-// For every file under the built game's content/ folder: N runs, each a copy of the file with random
+// For every file under the built game's content/data/ folder: N runs, each a copy of the file with random
 // bytes flipped, a random cut, or both; the game is started headless on a scene that loads it. A run
 // passes when the game loads (exit 0) or ends with exit 1 and exactly one line "ERR [content] <file>: ...".
 // A stack trace, a hang past the timeout, another exit code or more lines is a failure; the first few
@@ -35,7 +35,7 @@ if (gameDir == null || !File.Exists(Path.Combine(gameDir, "NeonPrecinct.Desktop.
     Console.Error.WriteLine("no built game: run dotnet build NeonPrecinct.sln first, or give --game DIR");
     return 2;
 }
-var contentRoot = Path.Combine(gameDir, "content");
+var contentRoot = Path.Combine(gameDir, "content", "data");
 var files = Directory.GetFiles(contentRoot, "*.json", SearchOption.AllDirectories)
     .Select(f => Path.GetRelativePath(contentRoot, f).Replace('\\', '/'))
     .Where(f => only == null || f == only)
@@ -101,10 +101,10 @@ return totalFailed == 0 ? 0 : 1;
 
 (string Kind, string Output, byte[] Bytes) RunOne(string copy, string file, int run)
 {
-    var original = File.ReadAllBytes(Path.Combine(gameDir!, "content", file));
+    var original = File.ReadAllBytes(Path.Combine(gameDir!, "content", "data", file));
     var rng = new Random(unchecked(seed * 1_000_003 + StableHash(file) * 7919 + run));
     var bytes = Spoil(original, rng);
-    var target = Path.Combine(copy, "content", file);
+    var target = Path.Combine(copy, "content", "data", file);
     File.WriteAllBytes(target, bytes);
     try
     {

@@ -1,5 +1,8 @@
-using System.Numerics;
 using NeonPrecinct.Content;
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
+using System.Numerics;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.LevelBuilder;
 

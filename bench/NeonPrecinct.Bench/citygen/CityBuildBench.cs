@@ -1,5 +1,8 @@
-using BenchmarkDotNet.Attributes;
 using NeonPrecinct.Content;
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
+using BenchmarkDotNet.Attributes;
 using NeonPrecinct.Platform.Core;
 
 namespace NeonPrecinct.Bench.CityGen;

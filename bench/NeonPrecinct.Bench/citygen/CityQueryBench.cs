@@ -1,3 +1,6 @@
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using NeonPrecinct.Platform.Core;
@@ -100,7 +103,7 @@ public class CityQueryBench
         for (int i = 0; i < origins.Length; i++) (origins[i], dirs[i]) = from[rng.Range(0, from.Count)];
     }
 
-    void Report(World world, Content.CityBuild city)
+    void Report(World world, Content.Scenes.CityBuild city)
     {
         int alongHits = 0, intoHits = 0, maxOverlap = 0, complete = 0;
         float alongDist = 0f, intoDist = 0f, corners = 0f, length = 0f;

@@ -1,3 +1,7 @@
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
+using NeonPrecinct.Population;
 using System.Diagnostics;
 using System.Diagnostics.Tracing;
 using System.Reflection;
@@ -36,7 +40,7 @@ public static class AllocationProbe
         static bool GameUIPaused() => NeonPrecinct.Hud.GameUI.Instance?.panels.pausePanel is { ActiveSelf: true };
 
         var playerPos = world.FindWithTag("Player")!.Transform.Position;
-        foreach (var m in world.FindObjectsOfType<NeonPrecinct.Content.EnemyMind>())
+        foreach (var m in world.FindObjectsOfType<NeonPrecinct.Population.EnemyMind>())
         {
             var ag = m.GetComponent<NeonPrecinct.Platform.Navigation.NavMeshAgent>()!;
             Console.WriteLine($"  enemy {m.State} d={System.Numerics.Vector3.Distance(m.Transform.Position, playerPos):F1} speed={ag.Speed} vel={ag.Velocity.Length():F2} rem={ag.RemainingDistance:F1} path={ag.HasPath}");
@@ -56,12 +60,12 @@ public static class AllocationProbe
         sw.Stop();
         long total = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
-        Console.WriteLine($"scene {scene}, {enemies} enemies: {total / (double)frames:F1} B/frame, median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms, alive {MissionFixture.LivingEnemies(game)}, states {string.Join(",", world.FindObjectsOfType<NeonPrecinct.Content.EnemyMind>().GroupBy(m => m.State).Select(g => g.Key + " " + g.Count()))}");
+        Console.WriteLine($"scene {scene}, {enemies} enemies: {total / (double)frames:F1} B/frame, median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms, alive {MissionFixture.LivingEnemies(game)}, states {string.Join(",", world.FindObjectsOfType<NeonPrecinct.Population.EnemyMind>().GroupBy(m => m.State).Select(g => g.Key + " " + g.Count()))}");
 
         // A long real run for the runtime's allocation samples (one per ~100 KB).
         int sampleFrames = args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 0;
         for (int i = 0; i < sampleFrames; i++) Frame();
-        if (sampleFrames > 0) Console.WriteLine($"after {sampleFrames} more frames: states {string.Join(",", world.FindObjectsOfType<NeonPrecinct.Content.EnemyMind>().GroupBy(m => m.State).Select(g => g.Key + " " + g.Count()))}");
+        if (sampleFrames > 0) Console.WriteLine($"after {sampleFrames} more frames: states {string.Join(",", world.FindObjectsOfType<NeonPrecinct.Population.EnemyMind>().GroupBy(m => m.State).Select(g => g.Key + " " + g.Count()))}");
         Console.WriteLine("sampled allocated types (real frames):");
         foreach (var (k, v) in listener.Types.OrderByDescending(p => p.Value).Take(25))
             Console.WriteLine($"  {v,12:N0} B  {k}");

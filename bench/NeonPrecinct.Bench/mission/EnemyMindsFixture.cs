@@ -1,6 +1,10 @@
+using NeonPrecinct.Content;
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
+using NeonPrecinct.Population;
 using System.Numerics;
 using NeonPrecinct.Bench.CityGen;
-using NeonPrecinct.Content;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.BehaviourTrees;
 using NeonPrecinct.Platform.Kits.Characters;

@@ -1,4 +1,7 @@
 using NeonPrecinct.Content;
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
 using NeonPrecinct.Hud;
 using NeonPrecinct.Mission;
 using NeonPrecinct.Platform.Core;

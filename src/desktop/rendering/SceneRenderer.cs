@@ -87,6 +87,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     // Blasts heard during the step, felt when the frame is drawn: centre and radius.
     readonly Vector4[] blasts = new Vector4[8];
     int blastCount;
+    // The world whose explosions are heard; a new world is listened to from its first frame drawn.
+    NeonPrecinct.Platform.Kits.Characters.CombatEvents? combat;
     // Muzzle flashes burning this frame, for their glows: position, strength and colour.
     readonly (Vector3 Pos, float Strength, Vector3 Color)[] flashes = new (Vector3, float, Vector3)[16];
     int flashCount;
@@ -166,7 +168,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         staticLocs = Find(staticShader);
         white = TextureFactory.CreateWhite();
         InstancingWorks = tryInstancing && instancedShader.Id != 0 && ProbeInstancing();
-        NeonPrecinct.Platform.Kits.Characters.Explosion.Exploded += OnExploded;
         if (!InstancingWorks) Log.Warn("render", "instanced drawing is not available; repeated meshes are drawn one by one");
     }
 
@@ -400,6 +401,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(World world, int width, int height)
     {
+        ListenTo(world);
         if (RenderScale >= 0.999f || width <= 0 || height <= 0)
         {
             DrawScene(world, width, height);
@@ -760,6 +762,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    void ListenTo(World world)
+    {
+        var events = world.System<NeonPrecinct.Platform.Kits.Characters.CombatEvents>();
+        if (events == combat) return;
+        if (combat != null) combat.Exploded -= OnExploded;
+        combat = events;
+        combat.Exploded += OnExploded;
+    }
+
     void OnExploded(Vector3 center, float radius)
     {
         if (blastCount < blasts.Length) blasts[blastCount++] = new Vector4(center, radius);
@@ -767,7 +778,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        NeonPrecinct.Platform.Kits.Characters.Explosion.Exploded -= OnExploded;
+        if (combat != null) combat.Exploded -= OnExploded;
+        combat = null;
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasTarget = false;
         foreach (var c in chunks) Raylib.UnloadMesh(c.Mesh);

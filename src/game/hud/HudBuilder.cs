@@ -1,3 +1,4 @@
+using NeonPrecinct.Utilities;
 using System.Numerics;
 using NeonPrecinct.Menus;
 using NeonPrecinct.Platform.Core;
@@ -83,26 +84,26 @@ public static class HudBuilder
 
     static void BuildReadouts(Transform root, GameUI ui)
     {
-        var stats = UiBuilder.Panel(root, "Stats", TopLeft, new Vector2(20, 20), new Vector2(300, 132), HudStyle.PanelFill, 16f);
-        Accent(stats.GameObject, HudStyle.Cyan);
+        var stats = UiBuilder.Panel(root, "Stats", TopLeft, new Vector2(20, 20), new Vector2(300, 132), NeonStyle.PanelFill, 16f);
+        Accent(stats.GameObject, NeonStyle.Cyan);
         var st = stats.Transform;
-        UiBuilder.Label(st, "ScoreCaption", "SCORE", TopLeft, new Vector2(18, 10), new Vector2(120, 20), 15f, TextAlignment.MiddleLeft, HudStyle.TextDim, true);
+        UiBuilder.Label(st, "ScoreCaption", "SCORE", TopLeft, new Vector2(18, 10), new Vector2(120, 20), 15f, TextAlignment.MiddleLeft, NeonStyle.TextDim, true);
         ui.totalScoreText = UiBuilder.Label(st, "ScoreText", "0", TopLeft, new Vector2(18, 28), new Vector2(270, 44), 38f, TextAlignment.MiddleLeft, Color.White, true);
         Icon(st, "GemIcon", "gem", TopLeft, new Vector2(18, 84), 28f);
-        ui.sessionCoinsText = UiBuilder.Label(st, "SessionCoinsText", "0", TopLeft, new Vector2(52, 80), new Vector2(130, 36), 26f, TextAlignment.MiddleLeft, HudStyle.Cyan, true);
-        UiBuilder.Label(st, "KillsCaption", "KILLS", TopLeft, new Vector2(186, 84), new Vector2(54, 28), 15f, TextAlignment.MiddleLeft, HudStyle.TextDim, true);
-        ui.sessionKillsText = UiBuilder.Label(st, "SessionKillsText", "0", TopLeft, new Vector2(238, 80), new Vector2(56, 36), 26f, TextAlignment.MiddleLeft, HudStyle.Magenta, true);
+        ui.sessionCoinsText = UiBuilder.Label(st, "SessionCoinsText", "0", TopLeft, new Vector2(52, 80), new Vector2(130, 36), 26f, TextAlignment.MiddleLeft, NeonStyle.Cyan, true);
+        UiBuilder.Label(st, "KillsCaption", "KILLS", TopLeft, new Vector2(186, 84), new Vector2(54, 28), 15f, TextAlignment.MiddleLeft, NeonStyle.TextDim, true);
+        ui.sessionKillsText = UiBuilder.Label(st, "SessionKillsText", "0", TopLeft, new Vector2(238, 80), new Vector2(56, 36), 26f, TextAlignment.MiddleLeft, NeonStyle.Magenta, true);
 
-        var message = UiBuilder.Label(root, "MissionText", "", TopCenter, new Vector2(0, 96), new Vector2(900, 60), 34f, TextAlignment.MiddleCenter, HudStyle.Gold, true);
+        var message = UiBuilder.Label(root, "MissionText", "", TopCenter, new Vector2(0, 96), new Vector2(900, 60), 34f, TextAlignment.MiddleCenter, NeonStyle.Gold, true);
         message.Color = message.Color.WithAlpha(0f);
         message.GameObject.AddComponent<Outline>(o => { o.EffectColor = new Color(0, 0, 0, 0.8f); o.Width = 2f; });
         ui.missionText = message;
 
-        var pause = UiBuilder.Button(root, "PauseButton", "", TopRight, new Vector2(-244, 20), new Vector2(64, 64), () => ui.SetPaused(true), HudStyle.PanelFill);
+        var pause = UiBuilder.Button(root, "PauseButton", "", TopRight, new Vector2(-244, 20), new Vector2(64, 64), () => ui.SetPaused(true), NeonStyle.PanelFill);
         // Toggles the aim lock for players without a second mouse button or trigger.
-        var aimLock = UiBuilder.Button(root, "AimLockButton", "LOCK", BottomRight, new Vector2(-24, -150), new Vector2(96, 48), null, HudStyle.PanelFill, 18f);
+        var aimLock = UiBuilder.Button(root, "AimLockButton", "LOCK", BottomRight, new Vector2(-24, -150), new Vector2(96, 48), null, NeonStyle.PanelFill, 18f);
         aimLock.GameObject.AddComponent<NeonPrecinct.Mission.AimLockButton>();
-        Accent(pause.GameObject, HudStyle.Cyan);
+        Accent(pause.GameObject, NeonStyle.Cyan);
         Icon(pause.Transform, "PauseIcon", "pause", Center, Vector2.Zero, 34f);
         ui.pauseButton = pause;
     }
@@ -110,21 +111,21 @@ public static class HudBuilder
     static void BuildCombat(Transform root, GameObject? player)
     {
         var health = player?.GetComponent<CharacterHealth>();
-        var status = UiBuilder.Panel(root, "Status", BottomLeft, new Vector2(20, -20), new Vector2(340, 96), HudStyle.PanelFill, 16f);
-        Accent(status.GameObject, HudStyle.Cyan);
+        var status = UiBuilder.Panel(root, "Status", BottomLeft, new Vector2(20, -20), new Vector2(340, 96), NeonStyle.PanelFill, 16f);
+        Accent(status.GameObject, NeonStyle.Cyan);
         var bars = status.GameObject.AddComponent<HudStatusBars>(b => b.health = health);
         var s = status.Transform;
-        UiBuilder.Label(s, "HealthCaption", "HP", TopLeft, new Vector2(16, 14), new Vector2(40, 30), 18f, TextAlignment.MiddleLeft, HudStyle.TextDim, true);
-        bars.healthFill = Bar(s, "HealthBar", new Vector2(60, 18), new Vector2(200, 22), HudStyle.Cyan);
+        UiBuilder.Label(s, "HealthCaption", "HP", TopLeft, new Vector2(16, 14), new Vector2(40, 30), 18f, TextAlignment.MiddleLeft, NeonStyle.TextDim, true);
+        bars.healthFill = Bar(s, "HealthBar", new Vector2(60, 18), new Vector2(200, 22), NeonStyle.Cyan);
         bars.healthText = UiBuilder.Label(s, "HealthText", "", TopLeft, new Vector2(268, 10), new Vector2(64, 38), 28f, TextAlignment.MiddleLeft, Color.White, true);
         Icon(s, "ShieldIcon", "shield", TopLeft, new Vector2(18, 56), 26f);
-        bars.shieldFill = Bar(s, "ShieldBar", new Vector2(60, 60), new Vector2(200, 16), HudStyle.Magenta);
-        bars.shieldText = UiBuilder.Label(s, "ShieldText", "", TopLeft, new Vector2(268, 50), new Vector2(64, 36), 22f, TextAlignment.MiddleLeft, HudStyle.Magenta, true);
+        bars.shieldFill = Bar(s, "ShieldBar", new Vector2(60, 60), new Vector2(200, 16), NeonStyle.Magenta);
+        bars.shieldText = UiBuilder.Label(s, "ShieldText", "", TopLeft, new Vector2(268, 50), new Vector2(64, 36), 22f, TextAlignment.MiddleLeft, NeonStyle.Magenta, true);
 
-        var weapon = UiBuilder.Panel(root, "Weapon", BottomRight, new Vector2(-20, -20), new Vector2(260, 96), HudStyle.PanelFill, 16f);
-        Accent(weapon.GameObject, HudStyle.Magenta);
+        var weapon = UiBuilder.Panel(root, "Weapon", BottomRight, new Vector2(-20, -20), new Vector2(260, 96), NeonStyle.PanelFill, 16f);
+        Accent(weapon.GameObject, NeonStyle.Magenta);
         var readout = weapon.GameObject.AddComponent<WeaponReadout>(w => w.inventory = player?.GetComponent<Inventory>());
-        readout.weaponText = UiBuilder.Label(weapon.Transform, "WeaponText", "UNARMED", TopLeft, new Vector2(18, 10), new Vector2(230, 28), 20f, TextAlignment.MiddleLeft, HudStyle.TextDim, true);
+        readout.weaponText = UiBuilder.Label(weapon.Transform, "WeaponText", "UNARMED", TopLeft, new Vector2(18, 10), new Vector2(230, 28), 20f, TextAlignment.MiddleLeft, NeonStyle.TextDim, true);
         readout.ammoText = UiBuilder.Label(weapon.Transform, "AmmoText", "", TopLeft, new Vector2(18, 38), new Vector2(230, 50), 44f, TextAlignment.MiddleRight, Color.White, true);
 
         // Crosshair with its hit ticks, and the ring on which hits show where they came from.
@@ -138,7 +139,7 @@ public static class HudBuilder
             ticks[i] = tick.AddComponent<Image>(img => { img.Color = Color.White.WithAlpha(0f); img.CornerRadius = 2f; img.RaycastTarget = false; });
             tick.GetComponent<RectTransform>()!.Pivot = Center;
         }
-        cross.AddComponent<HitMarker>(h => h.ticks = ticks);
+        cross.AddComponent<HitMarker>(h => { h.ticks = ticks; h.shooter = player; });
 
         var ring = UiBuilder.Element(root, "DamageRing", Center, Vector2.Zero, Vector2.Zero);
         var marks = new Image[4];
@@ -146,7 +147,7 @@ public static class HudBuilder
         {
             var mark = UiBuilder.Element(ring.Transform, "DamageMark" + (char)('A' + i), Center, Vector2.Zero, new Vector2(30, 30));
             mark.GetComponent<RectTransform>()!.Pivot = Center;
-            marks[i] = mark.AddComponent<Image>(img => { img.Color = HudStyle.Danger.WithAlpha(0f); img.CornerRadius = 15f; img.RaycastTarget = false; });
+            marks[i] = mark.AddComponent<Image>(img => { img.Color = NeonStyle.Danger.WithAlpha(0f); img.CornerRadius = 15f; img.RaycastTarget = false; });
         }
         ring.AddComponent<DamageIndicator>(d =>
         {
@@ -162,17 +163,17 @@ public static class HudBuilder
         var data = world.System<MinimapData>();
         if (player != null) data.Player ??= player.Transform;
         var frame = UiBuilder.Panel(root, "Minimap", TopRight, new Vector2(-20, 20), new Vector2(side, side), new Color(0.02f, 0.03f, 0.07f, 0.88f), 18f);
-        Accent(frame.GameObject, HudStyle.Cyan);
+        Accent(frame.GameObject, NeonStyle.Cyan);
         var view = frame.GameObject.AddComponent<MinimapView>(v => { v.size = side; v.cornerRadius = 18f; });
         view.roadLayer = UiBuilder.Element(frame.Transform, "Roads", TopLeft, Vector2.Zero, new Vector2(side, side)).Transform;
         view.markerLayer = UiBuilder.Element(frame.Transform, "Markers", TopLeft, Vector2.Zero, new Vector2(side, side)).Transform;
         var dot = UiBuilder.Element(frame.Transform, "PlayerDot", TopLeft, new Vector2(side / 2, side / 2), new Vector2(14, 14));
         dot.GetComponent<RectTransform>()!.Pivot = Center;
-        view.playerDot = dot.AddComponent<Image>(i => { i.Color = HudStyle.Cyan; i.CornerRadius = 7f; i.RaycastTarget = false; });
+        view.playerDot = dot.AddComponent<Image>(i => { i.Color = NeonStyle.Cyan; i.CornerRadius = 7f; i.RaycastTarget = false; });
         var nub = UiBuilder.Element(frame.Transform, "HeadingDot", TopLeft, new Vector2(side / 2, side / 2 - 9), new Vector2(6, 6));
         nub.GetComponent<RectTransform>()!.Pivot = Center;
         view.headingDot = nub.AddComponent<Image>(i => { i.Color = Color.White; i.CornerRadius = 3f; i.RaycastTarget = false; });
-        UiBuilder.Label(frame.Transform, "North", "N", TopCenter, new Vector2(0, 4), new Vector2(20, 18), 14f, TextAlignment.MiddleCenter, HudStyle.TextDim, true);
+        UiBuilder.Label(frame.Transform, "North", "N", TopCenter, new Vector2(0, 4), new Vector2(20, 18), 14f, TextAlignment.MiddleCenter, NeonStyle.TextDim, true);
     }
 
     static void BuildControls(Transform root, GameUI ui)
@@ -191,13 +192,13 @@ public static class HudBuilder
         const float cell = 96f;
         float width = hints.Count * cell + 16f;
         // Above the health and weapon panels, which hold the bottom corners.
-        var strip = UiBuilder.Panel(root, name, BottomCenter, new Vector2(0, -116), new Vector2(width, 54), HudStyle.PanelFill.WithAlpha(0.45f), 14f);
+        var strip = UiBuilder.Panel(root, name, BottomCenter, new Vector2(0, -116), new Vector2(width, 54), NeonStyle.PanelFill.WithAlpha(0.45f), 14f);
         strip.RaycastTarget = false;
         for (int i = 0; i < hints.Count; i++)
         {
             float x = 8f + i * cell;
-            UiBuilder.Label(strip.Transform, "Key" + hints[i].Action, hints[i].Keys, TopLeft, new Vector2(x, 6), new Vector2(cell, 24), 15f, TextAlignment.MiddleCenter, HudStyle.Cyan, true);
-            UiBuilder.Label(strip.Transform, "Hint" + hints[i].Action, hints[i].Action, TopLeft, new Vector2(x, 28), new Vector2(cell, 20), 12f, TextAlignment.MiddleCenter, HudStyle.TextDim);
+            UiBuilder.Label(strip.Transform, "Key" + hints[i].Action, hints[i].Keys, TopLeft, new Vector2(x, 6), new Vector2(cell, 24), 15f, TextAlignment.MiddleCenter, NeonStyle.Cyan, true);
+            UiBuilder.Label(strip.Transform, "Hint" + hints[i].Action, hints[i].Action, TopLeft, new Vector2(x, 28), new Vector2(cell, 20), 12f, TextAlignment.MiddleCenter, NeonStyle.TextDim);
         }
         return strip.GameObject;
     }
@@ -207,63 +208,63 @@ public static class HudBuilder
     static void BuildPausePanel(Transform root, GameUI ui)
     {
         var panel = Backdrop(root, "PausePanel");
-        var card = Card(panel.Transform, "PauseCard", new Vector2(460, 330), HudStyle.Cyan);
-        Title(card, "PAUSED", HudStyle.Cyan);
-        Button(card, "ResumeButton", "RESUME", new Vector2(0, -10), () => ui.SetPaused(false), HudStyle.ButtonFill, HudStyle.Cyan);
-        Button(card, "ExitButton", "LEAVE MISSION", new Vector2(0, 80), ui.PrepareExitOnPause, HudStyle.ButtonAccent, HudStyle.Magenta);
+        var card = Card(panel.Transform, "PauseCard", new Vector2(460, 330), NeonStyle.Cyan);
+        Title(card, "PAUSED", NeonStyle.Cyan);
+        Button(card, "ResumeButton", "RESUME", new Vector2(0, -10), () => ui.SetPaused(false), NeonStyle.ButtonFill, NeonStyle.Cyan);
+        Button(card, "ExitButton", "LEAVE MISSION", new Vector2(0, 80), ui.PrepareExitOnPause, NeonStyle.ButtonAccent, NeonStyle.Magenta);
         panel.SetActive(false);
         ui.panels.pausePanel = panel;
     }
 
     static void BuildExitDialog(Transform root, GameUI ui)
     {
-        var (menu, card) = Modal<BaseMenu>(root, "ConfirmExitMenu", new Vector2(520, 300), HudStyle.Magenta);
-        Title(card, "LEAVE THE MISSION?", HudStyle.Magenta);
-        UiBuilder.Label(card, "ConfirmExitText", "Your streak turns into mystery boxes.", Center, new Vector2(0, -30), new Vector2(460, 40), 20f, TextAlignment.MiddleCenter, HudStyle.TextDim);
-        SmallButton(card, "ConfirmExitButton", "LEAVE", new Vector2(-110, 80), ui.ConfirmExitOnPause, HudStyle.ButtonAccent, HudStyle.Magenta);
-        SmallButton(card, "CancelExitButton", "STAY", new Vector2(110, 80), ui.CancelExitOnPause, HudStyle.ButtonFill, HudStyle.Cyan);
+        var (menu, card) = Modal<BaseMenu>(root, "ConfirmExitMenu", new Vector2(520, 300), NeonStyle.Magenta);
+        Title(card, "LEAVE THE MISSION?", NeonStyle.Magenta);
+        UiBuilder.Label(card, "ConfirmExitText", "Your streak turns into mystery boxes.", Center, new Vector2(0, -30), new Vector2(460, 40), 20f, TextAlignment.MiddleCenter, NeonStyle.TextDim);
+        SmallButton(card, "ConfirmExitButton", "LEAVE", new Vector2(-110, 80), ui.ConfirmExitOnPause, NeonStyle.ButtonAccent, NeonStyle.Magenta);
+        SmallButton(card, "CancelExitButton", "STAY", new Vector2(110, 80), ui.CancelExitOnPause, NeonStyle.ButtonFill, NeonStyle.Cyan);
         ui.confirmExitMenu = menu;
     }
 
     static void BuildContinueOffer(Transform root, GameUI ui)
     {
-        var (menu, card) = Modal<BaseMenu>(root, "ContinuePanel", new Vector2(520, 420), HudStyle.Cyan);
-        Title(card, "CONTINUE?", HudStyle.Cyan);
-        ui.panels.continueCounterText = UiBuilder.Label(card, "ContinueCounterText", "5", Center, new Vector2(0, -70), new Vector2(200, 110), 96f, TextAlignment.MiddleCenter, HudStyle.Magenta, true);
+        var (menu, card) = Modal<BaseMenu>(root, "ContinuePanel", new Vector2(520, 420), NeonStyle.Cyan);
+        Title(card, "CONTINUE?", NeonStyle.Cyan);
+        ui.panels.continueCounterText = UiBuilder.Label(card, "ContinueCounterText", "5", Center, new Vector2(0, -70), new Vector2(200, 110), 96f, TextAlignment.MiddleCenter, NeonStyle.Magenta, true);
         Icon(card, "HaloIcon", "halo", Center, new Vector2(-60, 30), 44f);
         ui.halosNeededText = UiBuilder.Label(card, "HalosNeededText", "for 1", Center, new Vector2(30, 30), new Vector2(160, 50), 32f, TextAlignment.MiddleLeft, Color.White, true);
-        SmallButton(card, "UseHaloButton", "REVIVE", new Vector2(-110, 130), ui.UseHaloButtonEvent, HudStyle.ButtonFill, HudStyle.Cyan);
-        SmallButton(card, "UseHaloCancelButton", "NO THANKS", new Vector2(110, 130), ui.UseHaloCancelButtonEvent, HudStyle.ButtonAccent, HudStyle.Magenta);
+        SmallButton(card, "UseHaloButton", "REVIVE", new Vector2(-110, 130), ui.UseHaloButtonEvent, NeonStyle.ButtonFill, NeonStyle.Cyan);
+        SmallButton(card, "UseHaloCancelButton", "NO THANKS", new Vector2(110, 130), ui.UseHaloCancelButtonEvent, NeonStyle.ButtonAccent, NeonStyle.Magenta);
         ui.panels.rewardContinuePanel = menu.GetComponent<CanvasGroup>();
         menu.GameObject.SetActive(false);
     }
 
     static void BuildBoxPanel(Transform root, GameUI ui)
     {
-        var (menu, card) = Modal<BaseMenu>(root, "MisteryBoxPanel", new Vector2(480, 420), HudStyle.Magenta);
-        Title(card, "MYSTERY BOX", HudStyle.Magenta);
+        var (menu, card) = Modal<BaseMenu>(root, "MisteryBoxPanel", new Vector2(480, 420), NeonStyle.Magenta);
+        Title(card, "MYSTERY BOX", NeonStyle.Magenta);
         MysteryBoxArt(card);
-        Button(card, "OpenMisteryBoxButton", "OPEN", new Vector2(0, 140), ui.OpenMisteryBox, HudStyle.ButtonAccent, HudStyle.Magenta);
+        Button(card, "OpenMisteryBoxButton", "OPEN", new Vector2(0, 140), ui.OpenMisteryBox, NeonStyle.ButtonAccent, NeonStyle.Magenta);
         ui.misteryBoxPanel = menu;
     }
 
     static void BuildPrizePanel(Transform root, GameUI ui)
     {
         var (prize, card) = PrizeCard(root, "PrizeWonPanel");
-        ui.doublePrizeButton = SmallButton(card, "DoublePrizeButton", "DOUBLE IT", new Vector2(-110, 140), ui.DoublePrizeButtonEvent, HudStyle.ButtonAccent, HudStyle.Magenta);
-        SmallButton(card, "ContinuePrizeButton", "CONTINUE", new Vector2(110, 140), ui.ContinueToNextMisteryBox, HudStyle.ButtonFill, HudStyle.Cyan);
+        ui.doublePrizeButton = SmallButton(card, "DoublePrizeButton", "DOUBLE IT", new Vector2(-110, 140), ui.DoublePrizeButtonEvent, NeonStyle.ButtonAccent, NeonStyle.Magenta);
+        SmallButton(card, "ContinuePrizeButton", "CONTINUE", new Vector2(110, 140), ui.ContinueToNextMisteryBox, NeonStyle.ButtonFill, NeonStyle.Cyan);
         ui.prizeWonPanel = prize;
     }
 
     static void BuildSummary(Transform root, GameUI ui)
     {
         var group = GroupPanel(root, "LoosePanel");
-        var card = Card(group.Transform, "SummaryCard", new Vector2(680, 560), HudStyle.Magenta);
-        Title(card, "MISSION OVER", HudStyle.Magenta);
+        var card = Card(group.Transform, "SummaryCard", new Vector2(680, 560), NeonStyle.Magenta);
+        Title(card, "MISSION OVER", NeonStyle.Magenta);
         ui.endScoreText = UiBuilder.Label(card, "EndScoreText", "", TopCenter, new Vector2(0, 96), new Vector2(600, 44), 32f, TextAlignment.MiddleCenter, Color.White, true);
-        ui.endCoinsText = UiBuilder.Label(card, "EndCoinsText", "", TopCenter, new Vector2(0, 144), new Vector2(600, 38), 26f, TextAlignment.MiddleCenter, HudStyle.Cyan, true);
-        ui.endKillsText = UiBuilder.Label(card, "EndKillsText", "", TopCenter, new Vector2(0, 186), new Vector2(600, 38), 26f, TextAlignment.MiddleCenter, HudStyle.Magenta, true);
-        UiBuilder.Label(card, "PrizesCaption", "PRIZES", TopCenter, new Vector2(0, 238), new Vector2(300, 26), 16f, TextAlignment.MiddleCenter, HudStyle.TextDim, true);
+        ui.endCoinsText = UiBuilder.Label(card, "EndCoinsText", "", TopCenter, new Vector2(0, 144), new Vector2(600, 38), 26f, TextAlignment.MiddleCenter, NeonStyle.Cyan, true);
+        ui.endKillsText = UiBuilder.Label(card, "EndKillsText", "", TopCenter, new Vector2(0, 186), new Vector2(600, 38), 26f, TextAlignment.MiddleCenter, NeonStyle.Magenta, true);
+        UiBuilder.Label(card, "PrizesCaption", "PRIZES", TopCenter, new Vector2(0, 238), new Vector2(300, 26), 16f, TextAlignment.MiddleCenter, NeonStyle.TextDim, true);
         (string Name, string Sprite, PrizeLabel Label)[] slots =
         [
             ("HaloPrize", "halo", ui.haloPrize), ("XPrize", "multiplier", ui.xPrize), ("MagnetPrize", "magnet", ui.magnetPrize),
@@ -279,45 +280,45 @@ public static class HudBuilder
             slots[i].Label.icon = icon;
             slots[i].Label.counter = count;
         }
-        var none = UiBuilder.Label(card, "NoPrizesText", "NO PRIZES THIS TIME", TopCenter, new Vector2(0, 290), new Vector2(500, 40), 22f, TextAlignment.MiddleCenter, HudStyle.TextDim, true);
+        var none = UiBuilder.Label(card, "NoPrizesText", "NO PRIZES THIS TIME", TopCenter, new Vector2(0, 290), new Vector2(500, 40), 22f, TextAlignment.MiddleCenter, NeonStyle.TextDim, true);
         none.GameObject.SetActive(false);
         ui.noPrizesText = none;
-        SmallButton(card, "RestartButton", "RESTART", new Vector2(-210, 220), ui.RestartGame, HudStyle.ButtonFill, HudStyle.Cyan);
-        SmallButton(card, "NextLevelButton", "NEXT LEVEL", new Vector2(0, 220), ui.LoadNextLevel, HudStyle.ButtonFill, HudStyle.Cyan);
-        SmallButton(card, "ExitGameButton", "MAIN MENU", new Vector2(210, 220), ui.ExitGame, HudStyle.ButtonAccent, HudStyle.Magenta);
+        SmallButton(card, "RestartButton", "RESTART", new Vector2(-210, 220), ui.RestartGame, NeonStyle.ButtonFill, NeonStyle.Cyan);
+        SmallButton(card, "NextLevelButton", "NEXT LEVEL", new Vector2(0, 220), ui.LoadNextLevel, NeonStyle.ButtonFill, NeonStyle.Cyan);
+        SmallButton(card, "ExitGameButton", "MAIN MENU", new Vector2(210, 220), ui.ExitGame, NeonStyle.ButtonAccent, NeonStyle.Magenta);
         ui.panels.loosePanel = group;
     }
 
     static void BuildWinPanel(Transform root, GameUI ui)
     {
         var group = GroupPanel(root, "WinPanel");
-        var card = Card(group.Transform, "WinCard", new Vector2(640, 360), HudStyle.Cyan);
-        Title(card, "MISSION COMPLETE", HudStyle.Cyan);
-        SmallButton(card, "FreeWalkButton", "FREE WALK", new Vector2(-210, 100), ui.FreeWalk, HudStyle.ButtonFill, HudStyle.Cyan);
-        SmallButton(card, "WinNextLevelButton", "NEXT LEVEL", new Vector2(0, 100), ui.LoadNextLevel, HudStyle.ButtonFill, HudStyle.Cyan);
-        SmallButton(card, "WinExitButton", "MAIN MENU", new Vector2(210, 100), ui.ExitGame, HudStyle.ButtonAccent, HudStyle.Magenta);
+        var card = Card(group.Transform, "WinCard", new Vector2(640, 360), NeonStyle.Cyan);
+        Title(card, "MISSION COMPLETE", NeonStyle.Cyan);
+        SmallButton(card, "FreeWalkButton", "FREE WALK", new Vector2(-210, 100), ui.FreeWalk, NeonStyle.ButtonFill, NeonStyle.Cyan);
+        SmallButton(card, "WinNextLevelButton", "NEXT LEVEL", new Vector2(0, 100), ui.LoadNextLevel, NeonStyle.ButtonFill, NeonStyle.Cyan);
+        SmallButton(card, "WinExitButton", "MAIN MENU", new Vector2(210, 100), ui.ExitGame, NeonStyle.ButtonAccent, NeonStyle.Magenta);
         ui.panels.winPanel = group;
     }
 
     static void BuildDailyReward(Transform root, GameUI ui)
     {
         var group = GroupPanel(root, "DailyRewardPanel");
-        var card = Card(group.Transform, "DailyRewardCard", new Vector2(480, 340), HudStyle.Cyan);
-        Title(card, "DAILY REWARD", HudStyle.Cyan);
+        var card = Card(group.Transform, "DailyRewardCard", new Vector2(480, 340), NeonStyle.Cyan);
+        Title(card, "DAILY REWARD", NeonStyle.Cyan);
         Icon(card, "DailyGemIcon", "gem", Center, new Vector2(-70, -20), 56f);
         UiBuilder.Label(card, "DailyRewardText", "+1000", Center, new Vector2(64, -20), new Vector2(200, 60), 44f, TextAlignment.MiddleLeft, Color.White, true);
-        Button(card, "DailyRewardCloseButton", "COLLECT", new Vector2(0, 100), () => ui.SetDailyRewardMenuVisible(false), HudStyle.ButtonFill, HudStyle.Cyan);
+        Button(card, "DailyRewardCloseButton", "COLLECT", new Vector2(0, 100), () => ui.SetDailyRewardMenuVisible(false), NeonStyle.ButtonFill, NeonStyle.Cyan);
         ui.panels.dailyRewardPanel = group;
     }
 
     static void BuildAchievementPopup(Transform root, GameUI ui)
     {
-        var (popup, card) = Modal<AchievementPopup>(root, "AchievementCompletedMenu", new Vector2(520, 300), HudStyle.Gold);
-        Title(card, "ACHIEVEMENT", HudStyle.Gold);
+        var (popup, card) = Modal<AchievementPopup>(root, "AchievementCompletedMenu", new Vector2(520, 300), NeonStyle.Gold);
+        Title(card, "ACHIEVEMENT", NeonStyle.Gold);
         popup.nameText = UiBuilder.Label(card, "AchievementNameText", "", Center, new Vector2(0, -40), new Vector2(480, 40), 24f, TextAlignment.MiddleCenter, Color.White, true);
         popup.rewardIconImage = Icon(card, "AchievementRewardIcon", "gem", Center, new Vector2(-90, 16), 36f);
-        popup.rewardText = UiBuilder.Label(card, "AchievementRewardText", "", Center, new Vector2(20, 16), new Vector2(220, 40), 24f, TextAlignment.MiddleLeft, HudStyle.Gold, true);
-        Button(card, "AchievementOkButton", "OK", new Vector2(0, 90), () => ui.SetAchievementCompletedPanelVisible(false), HudStyle.ButtonFill, HudStyle.Cyan);
+        popup.rewardText = UiBuilder.Label(card, "AchievementRewardText", "", Center, new Vector2(20, 16), new Vector2(220, 40), 24f, TextAlignment.MiddleLeft, NeonStyle.Gold, true);
+        Button(card, "AchievementOkButton", "OK", new Vector2(0, 90), () => ui.SetAchievementCompletedPanelVisible(false), NeonStyle.ButtonFill, NeonStyle.Cyan);
         ui.panels.achievementCompletedMenu = popup;
     }
 
@@ -325,7 +326,7 @@ public static class HudBuilder
     {
         var cover = UiBuilder.Stretched(root, "LoadingPanel");
         cover.AddComponent<Image>(i => i.Color = new Color(0.01f, 0.01f, 0.03f, 1f));
-        UiBuilder.Label(cover.Transform, "LoadingText", "LOADING...", Center, Vector2.Zero, new Vector2(500, 80), 40f, TextAlignment.MiddleCenter, HudStyle.Cyan, true);
+        UiBuilder.Label(cover.Transform, "LoadingText", "LOADING...", Center, Vector2.Zero, new Vector2(500, 80), 40f, TextAlignment.MiddleCenter, NeonStyle.Cyan, true);
         cover.SetActive(false);
         ui.panels.loadingPanel = cover;
     }
@@ -375,7 +376,7 @@ public static class HudBuilder
     static GameObject Backdrop(Transform root, string name)
     {
         var go = UiBuilder.Stretched(root, name);
-        go.AddComponent<Image>(i => i.Color = HudStyle.Backdrop);
+        go.AddComponent<Image>(i => i.Color = NeonStyle.Backdrop);
         return go;
     }
 
@@ -396,7 +397,7 @@ public static class HudBuilder
 
     internal static Transform Card(Transform parent, string name, Vector2 size, Color accent)
     {
-        var card = UiBuilder.Panel(parent, name, Center, Vector2.Zero, size, HudStyle.CardFill, 22f);
+        var card = UiBuilder.Panel(parent, name, Center, Vector2.Zero, size, NeonStyle.CardFill, 22f);
         Accent(card.GameObject, accent);
         var stripe = UiBuilder.Panel(card.Transform, "Stripe", TopCenter, new Vector2(0, 0), new Vector2(size.X - 44f, 4f), accent, 2f);
         stripe.RaycastTarget = false;
@@ -429,10 +430,10 @@ public static class HudBuilder
     {
         var box = UiBuilder.Panel(card, "BoxArt", Center, new Vector2(0, 0), new Vector2(150, 130), new Color(0.3f, 0.05f, 0.3f, 1f), 14f);
         box.RaycastTarget = false;
-        Accent(box.GameObject, HudStyle.Magenta);
+        Accent(box.GameObject, NeonStyle.Magenta);
         var lid = UiBuilder.Panel(box.Transform, "Lid", TopCenter, new Vector2(0, -10), new Vector2(170, 34), new Color(0.45f, 0.08f, 0.42f, 1f), 10f);
         lid.RaycastTarget = false;
-        var ribbon = UiBuilder.Panel(box.Transform, "Ribbon", TopCenter, Vector2.Zero, new Vector2(22, 130), HudStyle.Cyan, 4f);
+        var ribbon = UiBuilder.Panel(box.Transform, "Ribbon", TopCenter, Vector2.Zero, new Vector2(22, 130), NeonStyle.Cyan, 4f);
         ribbon.RaycastTarget = false;
         UiBuilder.Label(box.Transform, "Mark", "?", Center, new Vector2(0, 14), new Vector2(80, 80), 60f, TextAlignment.MiddleCenter, Color.White, true);
     }
@@ -440,8 +441,8 @@ public static class HudBuilder
     /// <summary>The prize panel's card: title, icon and amount (buttons are the caller's).</summary>
     internal static (WonPrizeMenu Menu, Transform Card) PrizeCard(Transform root, string name)
     {
-        var (prize, card) = Modal<WonPrizeMenu>(root, name, new Vector2(520, 420), HudStyle.Cyan);
-        Title(card, "YOU WON", HudStyle.Cyan);
+        var (prize, card) = Modal<WonPrizeMenu>(root, name, new Vector2(520, 420), NeonStyle.Cyan);
+        Title(card, "YOU WON", NeonStyle.Cyan);
         prize.prizeIcon = Icon(card, "PrizeIcon", "gem", Center, new Vector2(0, -40), 96f);
         prize.prizeValueLabel = UiBuilder.Label(card, "PrizeValueLabel", "", Center, new Vector2(0, 50), new Vector2(300, 64), 52f, TextAlignment.MiddleCenter, Color.White, true);
         return (prize, card);

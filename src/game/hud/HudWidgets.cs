@@ -1,3 +1,4 @@
+using NeonPrecinct.Utilities;
 using System.Globalization;
 using System.Numerics;
 using NeonPrecinct.Platform.Core;
@@ -17,8 +18,8 @@ public sealed class HudStatusBars : Behaviour
     public Text? shieldText;
     /// <summary>Below this share of health the bar turns to its warning colour.</summary>
     public float lowHealthShare = 0.3f;
-    public Color healthColor = HudStyle.Cyan;
-    public Color lowHealthColor = HudStyle.Danger;
+    public Color healthColor = NeonStyle.Cyan;
+    public Color lowHealthColor = NeonStyle.Danger;
 
     int shownHealth = int.MinValue, shownShield = int.MinValue;
 
@@ -76,7 +77,8 @@ public sealed class WeaponReadout : Behaviour
 }
 
 /// <summary>
-/// Ticks around the crosshair that flash when a shot hits; weapons call <see cref="Show"/>.
+/// Ticks around the crosshair that flash when the player's weapon hits something with health,
+/// heard from the world's <see cref="CombatEvents"/>; a kill flashes in its own colour.
 /// The flash fades on real time so a hit that pauses the game (a completed achievement) still clears.
 /// </summary>
 public sealed class HitMarker : Behaviour
@@ -86,9 +88,12 @@ public sealed class HitMarker : Behaviour
     public Image[] ticks = Array.Empty<Image>();
     public float duration = 0.25f;
     public Color hitColor = Color.White;
-    public Color killColor = HudStyle.Magenta;
+    public Color killColor = NeonStyle.Magenta;
+    /// <summary>Whose hits flash the marker (the player); hits by anyone else, an enemy's on the player, do not.</summary>
+    public GameObject? shooter;
 
     float left;
+    CombatEvents? combat;
 
     public float Remaining => left;
 
@@ -97,9 +102,27 @@ public sealed class HitMarker : Behaviour
 
     protected override void Awake() => Instance = this;
 
+    protected override void OnEnable()
+    {
+        combat = World.System<CombatEvents>();
+        combat.Hit += OnHit;
+    }
+
+    protected override void OnDisable()
+    {
+        if (combat != null) combat.Hit -= OnHit;
+        combat = null;
+    }
+
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+    }
+
+    void OnHit(WeaponHit hit)
+    {
+        if (shooter != null && hit.Shooter != shooter) return;
+        Flash(hit.Killed);
     }
 
     public void Flash(bool kill)
@@ -210,19 +233,4 @@ public sealed class DamageIndicator : Behaviour
         if (mark.RectTransform is { } rt) rt.AnchoredPosition = dir * ringRadius;
         mark.Alpha = duration > 0f ? left[i] / duration : 0f;
     }
-}
-
-/// <summary>Colours and sizes shared by the HUD and the store screen.</summary>
-public static class HudStyle
-{
-    public static readonly Color Cyan = new(0.15f, 0.95f, 1f);
-    public static readonly Color Magenta = new(1f, 0.22f, 0.78f);
-    public static readonly Color Danger = new(1f, 0.28f, 0.3f);
-    public static readonly Color Gold = new(1f, 0.82f, 0.3f);
-    public static readonly Color PanelFill = new(0.035f, 0.05f, 0.1f, 0.82f);
-    public static readonly Color CardFill = new(0.05f, 0.07f, 0.14f, 0.94f);
-    public static readonly Color Backdrop = new(0.01f, 0.01f, 0.03f, 0.7f);
-    public static readonly Color TextDim = new(0.7f, 0.78f, 0.9f);
-    public static readonly Color ButtonFill = new(0.08f, 0.2f, 0.32f, 0.95f);
-    public static readonly Color ButtonAccent = new(0.35f, 0.06f, 0.3f, 0.95f);
 }

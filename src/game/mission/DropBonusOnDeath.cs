@@ -15,6 +15,8 @@ public sealed class DropBonusOnDeath : Behaviour
     public const float CorpseTime = 3f;
 
     public Template? bonus;
+    /// <summary>The height the bonus stands at of its own, given with it by the level assembly.</summary>
+    public float bonusHeight;
     public bool dropped;
 
     bool registered;
@@ -41,7 +43,7 @@ public sealed class DropBonusOnDeath : Behaviour
         if (bonus != null)
         {
             var p = Transform.Position;
-            var drop = World.Instantiate(bonus, new Vector3(p.X, TemplateHeights.Of(bonus), p.Z), Quaternion.Identity);
+            var drop = World.Instantiate(bonus, new Vector3(p.X, bonusHeight, p.Z), Quaternion.Identity);
             controller?.RegisterPickup(drop);
         }
         GetComponent<MinimapMarker>()?.DestroyMarker();

@@ -39,7 +39,7 @@ public sealed partial class GameController
 
     GameObject PlacePickup(Template template, Vector3 p)
     {
-        var go = World.Instantiate(template, new Vector3(p.X, TemplateHeights.Of(template), p.Z), Quaternion.Identity);
+        var go = World.Instantiate(template, new Vector3(p.X, SpawnHeight(template), p.Z), Quaternion.Identity);
         go.AddComponent<Respawner>(r => r.RespawnTime = respawnTime);
         RegisterPickup(go);
         return go;

@@ -42,7 +42,7 @@ public sealed partial class GameController
             }
             var template = s.enemyTemplates[rng.Range(0, s.enemyTemplates.Length)];
             // The height is the template's own: the point only gives the ground position.
-            var at = new Vector3(p.X, TemplateHeights.Of(template), p.Z);
+            var at = new Vector3(p.X, SpawnHeight(template), p.Z);
             var enemy = World.Instantiate(template, at, Quaternion.Identity);
 
             float h = rng.Range(s.enemyMinLife, s.enemyMaxLife);

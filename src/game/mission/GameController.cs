@@ -27,6 +27,8 @@ public sealed partial class GameController : Behaviour
     public Template[] pickUpWeaponsTemplates = Array.Empty<Template>();
     public int[] pickUpBulletsCount = Array.Empty<int>();
     public Template[] pickUpItemTemplates = Array.Empty<Template>();
+    /// <summary>Where the templates' own heights come from; without it everything stands on the ground.</summary>
+    public ISpawnHeights? spawnHeights;
     public float respawnTime = 300f;
     public int rewardValue = 50;
     public int failValue = 50;
@@ -256,4 +258,6 @@ public sealed partial class GameController : Behaviour
     partial void InitWeaponDamage();
     partial void InitAmmunitions();
     partial void InitVehicles();
+
+    float SpawnHeight(Template template) => spawnHeights?.HeightOf(template) ?? 0f;
 }

@@ -1,4 +1,4 @@
-using NeonPrecinct.Content;
+using NeonPrecinct.Content.Scenes;
 using NeonPrecinct.Menus;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Storage;
@@ -30,12 +30,13 @@ public sealed class GameCopy : IDisposable
         }
     }
 
-    public string Content(string relative) => Path.Combine(Dir, "content", relative);
+    /// <summary>A data file of the copy, by its path under content/data/.</summary>
+    public string Content(string relative) => Path.Combine(Dir, "content", "data", relative);
 
     public void Dispose() => Directory.Delete(Dir, true);
 }
 
-/// <summary>Bad level data is caught where it is loaded: one line naming the file under content/, never a stack trace.</summary>
+/// <summary>Bad level data is caught where it is loaded: one line naming the file under content/data/, never a stack trace.</summary>
 public class ContentErrorTests
 {
     static void AssertOneContentLine(string output, string file)
@@ -49,9 +50,9 @@ public class ContentErrorTests
 
     [Theory]
     [InlineData("levels/level1.json", "truncate")]
-    [InlineData("mission/level1.json", "truncate")]
+    [InlineData("missions/level1.json", "truncate")]
     [InlineData("themes/city.json", "not json")]
-    [InlineData("mission/achievements.json", "missing")]
+    [InlineData("achievements.json", "missing")]
     public async Task A_bad_file_at_start_up_prints_its_line_and_exits_1(string file, string damage)
     {
         using var copy = new GameCopy();

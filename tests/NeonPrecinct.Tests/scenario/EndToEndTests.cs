@@ -1,5 +1,8 @@
-using System.Globalization;
 using NeonPrecinct.Content;
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
+using System.Globalization;
 using NeonPrecinct.Hud;
 using NeonPrecinct.Menus;
 using NeonPrecinct.Platform.Core;

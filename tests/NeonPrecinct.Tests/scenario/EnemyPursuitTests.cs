@@ -1,5 +1,9 @@
-using System.Numerics;
 using NeonPrecinct.Content;
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
+using NeonPrecinct.Population;
+using System.Numerics;
 using NeonPrecinct.Hud;
 using NeonPrecinct.Mission;
 using NeonPrecinct.Platform.Core;

@@ -1,3 +1,7 @@
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
+using NeonPrecinct.Shop;
 using System.Globalization;
 using NeonPrecinct.Hud;
 using NeonPrecinct.Menus;

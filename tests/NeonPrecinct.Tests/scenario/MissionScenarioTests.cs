@@ -1,5 +1,8 @@
-using System.Numerics;
 using NeonPrecinct.Content;
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
+using System.Numerics;
 using NeonPrecinct.Hud;
 using NeonPrecinct.Mission;
 using NeonPrecinct.Platform.Core;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using NeonPrecinct.Content;
+using NeonPrecinct.Content.Scenes;
 using NeonPrecinct.Hud;
+using NeonPrecinct.Shop;
 using NeonPrecinct.Mission;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Input;

@@ -1,8 +1,10 @@
+using NeonPrecinct.Content;
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
 using System.Globalization;
 using System.Numerics;
 using NeonPrecinct.Achievements;
-using NeonPrecinct.Content;
-using NeonPrecinct.Content.Mission;
 using NeonPrecinct.Hud;
 using NeonPrecinct.Menus;
 using NeonPrecinct.Mission;

@@ -78,9 +78,9 @@ public sealed class OrbitCamera : Behaviour
         if (Target != null && Yaw == 0f) Yaw = MathUtil.ToEulerDegrees(Target.Rotation).Y;
     }
 
-    protected override void OnEnable() => Explosion.Exploded += OnExplosion;
+    protected override void OnEnable() => World.System<CombatEvents>().Exploded += OnExplosion;
 
-    protected override void OnDisable() => Explosion.Exploded -= OnExplosion;
+    protected override void OnDisable() => World.System<CombatEvents>().Exploded -= OnExplosion;
 
     void OnExplosion(Vector3 center, float radius)
     {

@@ -11,15 +11,13 @@ public static class Explosion
     [ThreadStatic] static Collider[]? buffer;
     [ThreadStatic] static List<CharacterHealth>? done;
 
-    /// <summary>Raised for every explosion: centre and radius (camera shake, flashes).</summary>
-    public static event Action<Vector3, float>? Exploded;
-
     /// <summary>
     /// Damages and pushes what lies within the radius; answers how many characters took damage.
     /// The character <paramref name="spare"/> (a launcher's own shooter) is left untouched.
     /// </summary>
     public static int Apply(Vector3 center, float radius, float damage, float force, int layerMask, GameObject? attacker, GameObject? spare = null)
     {
+        var events = World.Current.System<CombatEvents>();
         buffer ??= new Collider[128];
         done ??= new List<CharacterHealth>();
         done.Clear();
@@ -43,14 +41,14 @@ public static class Explosion
                 bool wasAlive = health.IsAlive;
                 health.Damage(damage * falloff, point, away * force * falloff, attacker, c.GameObject);
                 damaged++;
-                if (wasAlive) WeaponEvents.RaiseHit(new WeaponHit(attacker, health.GameObject, point, damage * falloff, !health.IsAlive));
+                if (wasAlive) events.RaiseHit(new WeaponHit(attacker, health.GameObject, point, damage * falloff, !health.IsAlive));
             }
             else if (c.AttachedRigidbody is { IsKinematic: false } body)
             {
                 body.AddForceAtPosition(away * force * falloff, point, ForceMode.Impulse);
             }
         }
-        Exploded?.Invoke(center, radius);
+        events.RaiseExploded(center, radius);
         return damaged;
     }
 }
@@ -181,7 +179,7 @@ public class Projectile : Behaviour
             {
                 var dir = Velocity.LengthSquared() > 1e-8f ? Vector3.Normalize(Velocity) : Transform.Forward;
                 health.Damage(DamageAmount, at, dir * ImpactForce, Originator, struck.GameObject);
-                WeaponEvents.RaiseHit(new WeaponHit(Originator, health.GameObject, at, DamageAmount, !health.IsAlive));
+                World.System<CombatEvents>().RaiseHit(new WeaponHit(Originator, health.GameObject, at, DamageAmount, !health.IsAlive));
             }
         }
         if (ExplosionEffect != null) World.System<ObjectPool>().Spawn(ExplosionEffect, at, Quaternion.Identity);

@@ -17,13 +17,9 @@ public interface IWeapon
     GameObject GameObject { get; }
 }
 
-/// <summary>Hits of every weapon of the running game, so the HUD can react without knowing the weapons.</summary>
+/// <summary>What weapons and projectiles share: whose they are and what is their own body. Their hits go through <see cref="CombatEvents"/>.</summary>
 public static class WeaponEvents
 {
-    public static event Action<WeaponHit>? Hit;
-
-    internal static void RaiseHit(in WeaponHit hit) => Hit?.Invoke(hit);
-
     /// <summary>The character (the object with health, or the root) that owns a weapon or a projectile.</summary>
     public static GameObject OwnerOf(Component c) =>
         c.GetComponentInParent<CharacterHealth>()?.GameObject ?? c.Transform.Root.GameObject;
@@ -261,7 +257,7 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
             {
                 var info = new WeaponHit(self, health.GameObject, hit.Point, HitscanDamageAmount, !health.IsAlive);
                 Hit?.Invoke(info);
-                WeaponEvents.RaiseHit(info);
+                World.System<CombatEvents>().RaiseHit(info);
             }
         }
         else if (hit.Rigidbody is { IsKinematic: false } body)
@@ -371,7 +367,7 @@ public sealed class MeleeWeapon : Behaviour, IWeapon
             health.Damage(DamageAmount, point, t.Forward * ImpactForce, self, c.GameObject);
             var info = new WeaponHit(self, health.GameObject, point, DamageAmount, !health.IsAlive);
             Hit?.Invoke(info);
-            WeaponEvents.RaiseHit(info);
+            World.System<CombatEvents>().RaiseHit(info);
         }
     }
 }

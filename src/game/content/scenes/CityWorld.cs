@@ -1,0 +1,60 @@
+using System.Numerics;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Navigation;
+using NeonPrecinct.Platform.Physics;
+using NeonPrecinct.Platform.Rendering;
+
+namespace NeonPrecinct.Content.Scenes;
+
+/// <summary>
+/// Turns a built city into the world characters live in: static colliders for the ground,
+/// buildings and walls, and the navigation mesh of the streets, sidewalks and parks with the
+/// buildings cut out.
+/// </summary>
+public static class CityWorld
+{
+    /// <summary>Parts shorter than this are street furniture: walked around visually, not blocking.</summary>
+    const float MinBlockingHeight = 2.5f;
+    /// <summary>Parts thinner than this on both sides (lamp posts, tree trunks) don't cut the navmesh.</summary>
+    const float MinBlockingWidth = 1.5f;
+
+    public sealed record Result(int Colliders, int Obstacles, NavMeshData NavMesh);
+
+    public static Result AddCollidersAndNavMesh(World world, CityBuild city)
+    {
+        var model = city.Model;
+        var cell = model.CellSize;
+        float minX = -cell.X * 0.5f, minZ = -cell.Y * 0.5f;
+        float maxX = (model.Width - 0.5f) * cell.X, maxZ = (model.Height - 0.5f) * cell.Y;
+
+        var root = world.CreateObject("CityColliders");
+        root.Layer = LayerMask.NameToLayer("Ground");
+        var ground = world.CreateObject("Ground", root.Transform);
+        ground.Layer = root.Layer;
+        ground.Transform.Position = new Vector3((minX + maxX) * 0.5f, -0.5f, (minZ + maxZ) * 0.5f);
+        ground.AddComponent<BoxCollider>(b => b.Size = new Vector3(maxX - minX + 20f, 1f, maxZ - minZ + 20f));
+
+        var nav = new NavMeshBuilder { KeepLargestRegionOnly = true };
+        nav.AddWalkableRect(minX, minZ, maxX, maxZ, 0f);
+
+        int colliders = 1, obstacles = 0;
+        int buildingLayer = LayerMask.NameToLayer("Buildings");
+        var renderers = city.CityRoot.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: false);
+        foreach (var r in renderers)
+        {
+            var b = r.WorldBounds;
+            if (b.Max.Y - b.Min.Y < MinBlockingHeight || b.Min.Y > 0.5f) continue;
+            bool wide = b.Size.X >= MinBlockingWidth || b.Size.Z >= MinBlockingWidth;
+            var go = world.CreateObject("Block", root.Transform);
+            go.Layer = buildingLayer;
+            go.Transform.Position = b.Center;
+            go.AddComponent<BoxCollider>(c => c.Size = b.Size);
+            colliders++;
+            if (!wide) continue;
+            nav.AddObstacleRect(b.Min.X, b.Min.Z, b.Max.X, b.Max.Z);
+            obstacles++;
+        }
+        var mesh = world.System<NavMeshWorld>().Bake(nav);
+        return new Result(colliders, obstacles, mesh);
+    }
+}

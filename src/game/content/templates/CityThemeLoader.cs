@@ -1,0 +1,104 @@
+using NeonPrecinct.Content.Definitions;
+using System.Numerics;
+using NeonPrecinct.CityGen;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Kits.LevelBuilder;
+
+namespace NeonPrecinct.Content.Templates;
+
+/// <summary>A loaded city theme: the builder's theme plus the cell size its pieces were made for.</summary>
+public sealed record CityTheme(string Name, Vector2 CellSize, Theme Theme, IReadOnlyDictionary<string, Template> Templates);
+
+/// <summary>Reads a city theme file: its templates and, per marker name, the items with their rules.</summary>
+public static class CityThemeLoader
+{
+    public static readonly string[] SelectorNames =
+    [
+        nameof(StraightRoadRule), nameof(StreetLightLeftRule), nameof(StreetLightRightRule), nameof(AlternateSelectionRule),
+        nameof(LeftTreeRule), nameof(LeftTreeRule2), nameof(RightTreeRule), nameof(RightTreeRule2), nameof(NearCrossroadsRule),
+    ];
+
+    public static readonly string[] TransformNames =
+    [
+        nameof(ZebraCrossingTransformRule), nameof(ZFightingFixTransformRule), nameof(RandomRotYTransformRule),
+        nameof(RandomRotY90TransformRule), nameof(RandomCliffTransformRule), nameof(CliffTileRandomTransformer), nameof(BrokenTilesTransformRule),
+    ];
+
+    public static CityTheme Load(string path) => Read(JsonFields.Load(path));
+
+    public static CityTheme Parse(string file, string json) => Read(JsonFields.Parse(file, json));
+
+    static CityTheme Read(JsonFields root)
+    {
+        string name = root.String("name");
+        var cellSize = root.Vec2("cellSize");
+        if (cellSize.X <= 0f || cellSize.Y <= 0f) throw root.Error("cellSize", "two sizes above 0");
+        float sidewalk = root.Float("sidewalkWidth", 1.5f, 0.1f, MathF.Min(cellSize.X, cellSize.Y) * 0.4f);
+        var library = new CityTemplates(cellSize, sidewalk);
+
+        var templates = new Dictionary<string, Template>(StringComparer.Ordinal);
+        foreach (var (tName, t) in root.Object("templates").Properties())
+            templates[tName] = library.Create(tName, t);
+
+        var theme = new Theme(name);
+        foreach (var (marker, _) in root.Object("markers").RawProperties())
+        {
+            foreach (var item in root.Object("markers").ObjectArray(marker))
+                theme.Add(marker, ReadItem(item, templates));
+        }
+        return new CityTheme(name, cellSize, theme, templates);
+    }
+
+    static ThemeItem ReadItem(JsonFields item, Dictionary<string, Template> templates)
+    {
+        string templateName = item.String("template");
+        if (!templates.TryGetValue(templateName, out var template))
+            throw item.Error("template", "the name of a template of this theme (\"" + templateName + "\" is not one)");
+        SelectorRule? selector = null;
+        if (item.OptString("selector") is { } sel)
+            selector = CreateSelector(sel) ?? throw item.Error("selector", "one of " + string.Join(", ", SelectorNames));
+        TransformRule? transform = null;
+        if (item.Has("transform")) transform = CreateTransform(item.Object("transform"));
+        float weight = item.Float("weight", 1f, 0f, 1e6f);
+        return new ThemeItem(template)
+        {
+            Selector = selector,
+            TransformRule = transform,
+            Offset = item.Vec3("offset", Vector3.Zero),
+            Rotation = MathUtil.Euler(0f, item.Float("rotationY", 0f, -360f, 360f), 0f),
+            Scale = item.Vec3("scale", Vector3.One),
+            Group = item.OptString("group"),
+            Weight = weight,
+        };
+    }
+
+    public static SelectorRule? CreateSelector(string name) => name switch
+    {
+        nameof(StraightRoadRule) => new StraightRoadRule(),
+        nameof(StreetLightLeftRule) => new StreetLightLeftRule(),
+        nameof(StreetLightRightRule) => new StreetLightRightRule(),
+        nameof(AlternateSelectionRule) => new AlternateSelectionRule(),
+        nameof(LeftTreeRule) => new LeftTreeRule(),
+        nameof(LeftTreeRule2) => new LeftTreeRule2(),
+        nameof(RightTreeRule) => new RightTreeRule(),
+        nameof(RightTreeRule2) => new RightTreeRule2(),
+        nameof(NearCrossroadsRule) => new NearCrossroadsRule(),
+        _ => null,
+    };
+
+    static TransformRule CreateTransform(JsonFields t)
+    {
+        string rule = t.String("rule");
+        return rule switch
+        {
+            nameof(ZebraCrossingTransformRule) => new ZebraCrossingTransformRule(),
+            nameof(ZFightingFixTransformRule) => new ZFightingFixTransformRule { movementDistance = t.Float("movementDistance", 0.01f, 0f, 10f) },
+            nameof(RandomRotYTransformRule) => new RandomRotYTransformRule(),
+            nameof(RandomRotY90TransformRule) => new RandomRotY90TransformRule(),
+            nameof(RandomCliffTransformRule) => new RandomCliffTransformRule(),
+            nameof(CliffTileRandomTransformer) => new CliffTileRandomTransformer { tileWidth = t.Float("tileWidth", 3f, 0f, 100f) },
+            nameof(BrokenTilesTransformRule) => new BrokenTilesTransformRule { maxAngle = t.Float("maxAngle", 5f, 0f, 90f) },
+            _ => throw t.Error("rule", "one of " + string.Join(", ", TransformNames)),
+        };
+    }
+}

@@ -1,0 +1,263 @@
+using System.Numerics;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Input;
+using NeonPrecinct.Platform.UI;
+using NeonPrecinct.Progress;
+using NeonPrecinct.Utilities;
+using Color = NeonPrecinct.Platform.Rendering.Color;
+
+namespace NeonPrecinct.Menus;
+
+/// <summary>
+/// The front-end screens' layouts for a 1280 × 720 canvas: each fills its screen's object with
+/// panels, labels and buttons and hands the screen behaviour the widgets it drives.
+/// </summary>
+public static class MenuLayouts
+{
+    static Vector2 V(float x, float y) => new(x, y);
+
+    public static void Main(Transform screen, MainMenu main)
+    {
+        var panel = Panel(screen, "MenuPanel", V(0, 0.5f), V(56, 0), V(440, 620));
+        Title(panel.Transform, "NEON PRECINCT", 24, 52, NeonStyle.Cyan);
+        Caption(panel.Transform, "Subtitle", "THE NIGHT SHIFT NEVER ENDS", 86, 18, NeonStyle.Magenta);
+
+        float y = 140;
+        var play = NeonButton(panel.Transform, "PlayButton", "PLAY", V(0.5f, 0), V(0, y), V(360, 64), main.PlayButtonEvent, NeonStyle.Cyan, 30);
+        y += 80;
+        NeonButton(panel.Transform, "StoreButton", "STORE", V(0.5f, 0), V(0, y), V(360, 54), main.ShopButtonEvent, NeonStyle.Gold);
+        y += 66;
+        NeonButton(panel.Transform, "OptionsButton", "OPTIONS", V(0.5f, 0), V(0, y), V(360, 54), main.OptionsButtonEvent, NeonStyle.Cyan);
+        y += 66;
+        NeonButton(panel.Transform, "RateButton", "RATE", V(0.5f, 0), V(0, y), V(360, 54), main.RateButtonEvent, NeonStyle.Magenta);
+        y += 66;
+        NeonButton(panel.Transform, "LeaderboardsButton", "LEADERBOARDS", V(0.5f, 0), V(0, y), V(360, 54), main.LeaderboardsButtonEvent, NeonStyle.TextDim);
+        y += 66;
+        NeonButton(panel.Transform, "ExitButton", "EXIT", V(0.5f, 0), V(0, y), V(360, 54), main.ExitButtonEvent, new Color(1f, 0.35f, 0.3f));
+        main.firstSelected = play.GameObject;
+
+        var sound = UiBuilder.Button(screen, "SoundButton", "", V(1, 0), V(-32, 32), V(68, 68), main.SoundButtonEvent, NeonStyle.ButtonBase);
+        var icon = sound.GetComponent<Image>()!;
+        icon.CornerRadius = 34;
+        icon.SpriteId = main.soundEnabledSprite;
+        sound.GameObject.AddComponent<Outline>(o => { o.EffectColor = NeonStyle.Cyan.WithAlpha(0.9f); o.Width = 2; });
+        main.soundButton = sound;
+
+        var records = Panel(screen, "RecordsPanel", V(1, 1), V(-32, -32), V(360, 140));
+        UiBuilder.Label(records.Transform, "HighscoreCaption", "HIGH SCORE", V(0, 0), V(24, 18), V(200, 28), 18, TextAlignment.MiddleLeft, NeonStyle.TextDim, true);
+        main.highscoreText = UiBuilder.Label(records.Transform, "HighscoreText", "0", V(1, 0), V(-24, 14), V(200, 40), 32, TextAlignment.MiddleRight, NeonStyle.Cyan, true);
+        UiBuilder.Label(records.Transform, "KillStreakCaption", "BEST KILL STREAK", V(0, 0), V(24, 78), V(220, 28), 18, TextAlignment.MiddleLeft, NeonStyle.TextDim, true);
+        main.bestKillStreakText = UiBuilder.Label(records.Transform, "BestKillStreakText", "0", V(1, 0), V(-24, 74), V(140, 40), 32, TextAlignment.MiddleRight, NeonStyle.Magenta, true);
+    }
+
+    public static void Levels(World world, Transform screen, LevelsMenu levels)
+    {
+        var panel = Panel(screen, "LevelsPanel", V(0.5f, 0.5f), V(0, 0), V(1160, 620));
+        Title(panel.Transform, "SELECT LEVEL", 22, 42, NeonStyle.Cyan);
+        Caption(panel.Transform, "LevelsHint", "Every district is open. Pick your beat.", 72, 18, NeonStyle.TextDim);
+
+        int count = Math.Max(0, world.SceneCount - 1);
+        var buttons = new Button[count];
+        var names = new List<string>();
+        var nameLabels = new List<Text>();
+        if (count == 0)
+            Caption(panel.Transform, "NoLevels", "No levels in this build", 280, 26, NeonStyle.TextDim);
+        float gap = 20, width = count == 0 ? 0 : Math.Clamp((1080 - gap * (count - 1)) / count, 200, 340);
+        float total = count * width + Math.Max(0, count - 1) * gap;
+        for (int i = 0; i < count; i++)
+        {
+            int level = i + 1;
+            float x = -total * 0.5f + width * 0.5f + i * (width + gap);
+            var card = UiBuilder.Button(panel.Transform, "Level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Button", "",
+                V(0.5f, 0), V(x, 116), V(width, 400), () => levels.SelectLevel(level), NeonStyle.CardFill);
+            card.GetComponent<Image>()!.CornerRadius = 16;
+            card.GameObject.AddComponent<Outline>(o => { o.EffectColor = (i % 2 == 0 ? NeonStyle.Cyan : NeonStyle.Magenta).WithAlpha(0.85f); o.Width = 2; });
+            var t = card.Transform;
+            string levelName = world.Scenes[level].Name;
+            var nameLabel = UiBuilder.Label(t, "Name", levelName, V(0.5f, 0), V(0, 18), V(width - 24, 44), 28, TextAlignment.MiddleCenter, Color.White, true);
+            UiBuilder.Label(t, "Number", "DISTRICT " + level.ToString(System.Globalization.CultureInfo.InvariantCulture), V(0.5f, 0), V(0, 60), V(width - 24, 24), 16, TextAlignment.MiddleCenter, i % 2 == 0 ? NeonStyle.Cyan : NeonStyle.Magenta, true);
+            if (i > 0) { names.Add(levelName); nameLabels.Add(nameLabel); }
+            var stats = new StatsUI
+            {
+                killsText = Stat(t, "KillsText", 104, width),
+                coinsText = Stat(t, "CoinsText", 140, width),
+                collectedText = Stat(t, "CollectedText", 176, width),
+                timeText = Stat(t, "TimeText", 212, width),
+                walkText = Stat(t, "WalkText", 248, width),
+                driveText = Stat(t, "DriveText", 284, width),
+            };
+            UiBuilder.Label(t, "PlayHint", "PLAY  ▶", V(0.5f, 1), V(0, -22), V(width - 40, 40), 24, TextAlignment.MiddleCenter, NeonStyle.Gold, true);
+            levels.levelStatsUI.Add(stats);
+            buttons[i] = card;
+        }
+        levels.levelButtons = buttons;
+        levels.levelNames = names.ToArray();
+        levels.levelNameLabels = nameLabels.ToArray();
+        var back = NeonButton(panel.Transform, "BackButton", "BACK", V(0, 1), V(40, -28), V(200, 52), levels.BackToMainMenu, NeonStyle.TextDim);
+        levels.firstSelected = count > 0 ? buttons[0].GameObject : back.GameObject;
+    }
+
+    static Text Stat(Transform card, string name, float y, float width) =>
+        UiBuilder.Label(card, name, "", V(0, 0), V(20, y), V(width - 40, 30), 18, TextAlignment.MiddleLeft, new Color(0.86f, 0.9f, 1f));
+
+    public static void Options(Transform screen, OptionsMenu options)
+    {
+        var panel = Panel(screen, "OptionsPanel", V(0.5f, 0.5f), V(0, 0), V(640, 560));
+        Title(panel.Transform, "OPTIONS", 24, 44, NeonStyle.Cyan);
+        var sound = NeonButton(panel.Transform, "SoundButton", OptionsMenu.SoundOnText, V(0.5f, 0), V(0, 96), V(420, 56), options.SoundButtonEvent, NeonStyle.Magenta);
+        options.soundButtonText = sound.GetComponentInChildren<Text>();
+
+        options.carSlider = AmountRow(panel.Transform, "Car", "TRAFFIC", 180, out var carCounter, options.OnCarsAmountChanged);
+        options.carCounterText = carCounter;
+        options.humanSlider = AmountRow(panel.Transform, "Human", "PEDESTRIANS", 270, out var humanCounter, options.OnHumansAmountChanged);
+        options.humanCounterText = humanCounter;
+
+        NeonButton(panel.Transform, "SettingsButton", "DISPLAY & CONTROLS", V(0.5f, 0), V(0, 370), V(420, 56), options.SettingsButtonEvent, NeonStyle.Cyan);
+        NeonButton(panel.Transform, "BackButton", "BACK", V(0.5f, 1), V(0, -32), V(240, 52), options.BackToMainMenu, NeonStyle.TextDim);
+        options.firstSelected = sound.GameObject;
+    }
+
+    static Slider AmountRow(Transform panel, string prefix, string caption, float y, out Text counter, Action changed)
+    {
+        UiBuilder.Label(panel, prefix + "Caption", caption, V(0, 0), V(70, y), V(300, 28), 20, TextAlignment.MiddleLeft, NeonStyle.TextDim, true);
+        counter = UiBuilder.Label(panel, prefix + "CounterText", "10", V(1, 0), V(-70, y), V(100, 28), 24, TextAlignment.MiddleRight, NeonStyle.Cyan, true);
+        // Not whole numbers: the counter shows the value cut towards zero.
+        var slider = UiBuilder.Slider(panel, prefix + "Slider", V(0.5f, 0), V(0, y + 40), V(500, 26), 0f, 20f, 10f, wholeNumbers: false);
+        slider.OnValueChanged.AddListener(_ => changed());
+        return slider;
+    }
+
+    public static void Settings(Transform screen, SettingsMenu settings)
+    {
+        var panel = Panel(screen, "SettingsPanel", V(0.5f, 0.5f), V(0, 0), V(1180, 660));
+        Title(panel.Transform, "DISPLAY & CONTROLS", 20, 40, NeonStyle.Cyan);
+        var t = panel.Transform;
+        UiBuilder.Label(t, "DisplayCaption", "DISPLAY", V(0, 0), V(40, 72), V(300, 26), 18, TextAlignment.MiddleLeft, NeonStyle.Magenta, true);
+        UiBuilder.Label(t, "ControlsCaption", "KEYBOARD & MOUSE", V(0, 0), V(620, 72), V(400, 26), 18, TextAlignment.MiddleLeft, NeonStyle.Magenta, true);
+
+        Button Row(string name, float y, Action click, out Text label)
+        {
+            var b = NeonButton(t, name, "", V(0, 0), V(40, y), V(520, 46), click, NeonStyle.Cyan, 20);
+            label = b.GetComponentInChildren<Text>()!;
+            return b;
+        }
+
+        var resolution = Row("ResolutionButton", 106, settings.ResolutionButtonEvent, out var resText);
+        settings.resolutionText = resText;
+        Row("FullscreenButton", 160, settings.FullscreenButtonEvent, out var fsText);
+        settings.fullscreenText = fsText;
+        Row("VSyncButton", 214, settings.VSyncButtonEvent, out var vsText);
+        settings.vsyncText = vsText;
+        Row("FrameCapButton", 268, settings.FrameCapButtonEvent, out var capText);
+        settings.frameCapText = capText;
+        settings.fovText = UiBuilder.Label(t, "FovText", "", V(0, 0), V(40, 326), V(520, 28), 18, TextAlignment.MiddleLeft, Color.White, true);
+        settings.fovSlider = UiBuilder.Slider(t, "FovSlider", V(0, 0), V(40, 358), V(520, 22), GameSettings.MinFieldOfView, GameSettings.MaxFieldOfView, 60f, wholeNumbers: true);
+        settings.fovSlider.OnValueChanged.AddListener(_ => settings.OnFieldOfViewChanged());
+        settings.sensitivityText = UiBuilder.Label(t, "SensitivityText", "", V(0, 0), V(40, 398), V(520, 28), 18, TextAlignment.MiddleLeft, Color.White, true);
+        settings.sensitivitySlider = UiBuilder.Slider(t, "SensitivitySlider", V(0, 0), V(40, 430), V(520, 22), GameSettings.MinSensitivity, 1f, 0.15f);
+        settings.sensitivitySlider.OnValueChanged.AddListener(_ => settings.OnSensitivityChanged());
+        Row("InvertLookButton", 474, settings.InvertLookButtonEvent, out var invText);
+        settings.invertText = invText;
+
+        (InputAction Action, float Direction, string Title)[] rows =
+        [
+            (InputAction.MoveY, 1f, "Move Forward"), (InputAction.MoveY, -1f, "Move Back"),
+            (InputAction.MoveX, -1f, "Move Left"), (InputAction.MoveX, 1f, "Move Right"),
+            (InputAction.Fire, 1f, "Fire"), (InputAction.Aim, 1f, "Aim"),
+            (InputAction.SwitchWeapon, 1f, "Switch Weapon"), (InputAction.EnterLeave, 1f, "Enter / Leave Vehicle"),
+            (InputAction.Boost, 1f, "Boost"), (InputAction.Run, 1f, "Run"),
+            (InputAction.Jump, 1f, "Jump"), (InputAction.Pause, 1f, "Pause"),
+        ];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            int index = i;
+            var b = NeonButton(t, "Bind" + rows[i].Action + (rows[i].Direction < 0 ? "Negative" : "") + "Button", "", V(0, 0), V(620, 106 + i * 40), V(520, 34),
+                () => settings.RebindButtonEvent(index), NeonStyle.TextDim, 18);
+            var label = b.GetComponentInChildren<Text>()!;
+            label.Alignment = TextAlignment.MiddleLeft;
+            label.GetComponent<RectTransform>()!.Stretch(16, 0, 16, 0);
+            settings.bindingRows.Add(new BindingRow { action = rows[i].Action, direction = rows[i].Direction, title = rows[i].Title, label = label });
+        }
+        NeonButton(t, "ResetControlsButton", "RESET CONTROLS", V(1, 1), V(-40, -28), V(260, 50), settings.ResetControlsButtonEvent, NeonStyle.Magenta, 20);
+        NeonButton(t, "BackButton", "BACK", V(0, 1), V(40, -28), V(220, 50), settings.BackButtonEvent, NeonStyle.TextDim);
+        settings.firstSelected = resolution.GameObject;
+    }
+
+    public static void Rate(Transform screen, RateMenu rate)
+    {
+        // The dimmer takes every press meant for the main menu behind the prompt.
+        var dim = UiBuilder.Stretched(screen, "RateDimmer");
+        dim.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0.02f, 0.62f));
+        var panel = Panel(screen, "RatePanel", V(0.5f, 0.5f), V(0, 0), V(600, 320));
+        Title(panel.Transform, "ENJOYING NEON PRECINCT?", 34, 34, NeonStyle.Magenta);
+        Caption(panel.Transform, "RateText", "A rating on the store page helps the precinct grow.", 100, 20, NeonStyle.TextDim);
+        var rateNow = NeonButton(panel.Transform, "RateNowButton", "RATE NOW", V(0.5f, 1), V(-130, -44), V(230, 58), rate.RateButtonEvent, NeonStyle.Cyan);
+        NeonButton(panel.Transform, "CancelButton", "NOT NOW", V(0.5f, 1), V(130, -44), V(230, 58), rate.CancelButtonEvent, NeonStyle.TextDim);
+        rate.firstSelected = rateNow.GameObject;
+    }
+
+    /// <summary>The notice over the main menu after a level whose data could not be loaded.</summary>
+    public static void LoadFailed(Transform screen, NoticeMenu notice)
+    {
+        var dim = UiBuilder.Stretched(screen, "LoadFailedDimmer");
+        dim.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0.02f, 0.7f));
+        var panel = Panel(screen, "LoadFailedPanel", V(0.5f, 0.5f), V(0, 0), V(1040, 300));
+        Title(panel.Transform, "THIS LEVEL COULD NOT BE LOADED", 30, 32, NeonStyle.Magenta);
+        notice.messageText = UiBuilder.Label(panel.Transform, "LoadFailedText", "", V(0.5f, 0), V(0, 96), V(980, 90), 18, TextAlignment.MiddleCenter, NeonStyle.TextDim);
+        var ok = NeonButton(panel.Transform, "LoadFailedOkButton", "OK", V(0.5f, 1), V(0, -40), V(220, 56), notice.OkButtonEvent, NeonStyle.Cyan);
+        notice.firstSelected = ok.GameObject;
+    }
+
+    public static void Loading(Transform screen, LoadingMenu loading)
+    {
+        var cover = UiBuilder.Stretched(screen, "LoadingCover");
+        cover.AddComponent<Image>(i => i.Color = new Color(0.01f, 0.015f, 0.04f, 1f));
+        var t = screen;
+        UiBuilder.Label(t, "LoadingTitle", "LOADING", V(0.5f, 0.5f), V(0, -90), V(600, 60), 44, TextAlignment.MiddleCenter, NeonStyle.Cyan, true);
+        loading.levelNameText = UiBuilder.Label(t, "LoadingLevelName", "", V(0.5f, 0.5f), V(0, -36), V(600, 36), 24, TextAlignment.MiddleCenter, NeonStyle.Magenta, true);
+        var track = UiBuilder.Panel(t, "ProgressTrack", V(0.5f, 0.5f), V(0, 30), V(640, 18), new Color(0.08f, 0.1f, 0.18f, 1f), 9);
+        var fill = UiBuilder.Stretched(track.Transform, "ProgressFill");
+        loading.progressBar = fill.AddComponent<Image>(i =>
+        {
+            i.Color = NeonStyle.Cyan;
+            i.CornerRadius = 9;
+            i.Type = ImageType.Filled;
+            i.FillDirection = FillDirection.LeftToRight;
+            i.FillAmount = 0f;
+            i.RaycastTarget = false;
+        });
+        UiBuilder.Label(t, "LoadingTip", "Tip: cars carry guns, and you carry a badge. Take what you need.", V(0.5f, 1), V(0, -60), V(900, 30), 18, TextAlignment.MiddleCenter, NeonStyle.TextDim);
+    }
+
+    // ---- widgets ----
+
+    static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var panel = UiBuilder.Panel(parent, name, anchor, position, size, NeonStyle.PanelFill, 22);
+        panel.GameObject.AddComponent<Outline>(o => { o.EffectColor = NeonStyle.Cyan.WithAlpha(0.35f); o.Width = 1.5f; });
+        return panel;
+    }
+
+    static void Title(Transform panel, string text, float y, float size, Color color)
+    {
+        var label = UiBuilder.Label(panel, "Title", text, V(0.5f, 0), V(0, y), V(1000, size * 1.3f), size, TextAlignment.MiddleCenter, color, true);
+        label.Wrap = false;
+        label.GameObject.AddComponent<Outline>(o => { o.EffectColor = color.WithAlpha(0.35f); o.Width = 3; });
+    }
+
+    static void Caption(Transform panel, string name, string text, float y, float size, Color color) =>
+        UiBuilder.Label(panel, name, text, V(0.5f, 0), V(0, y), V(560, size * 1.6f), size, TextAlignment.MiddleCenter, color, true);
+
+    /// <summary>A dark rounded button with a neon outline and a bold label.</summary>
+    static Button NeonButton(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Action click, Color accent, float fontSize = 24)
+    {
+        var b = UiBuilder.Button(parent, name, label.Length == 0 ? " " : label, anchor, position, size, click, NeonStyle.ButtonBase, fontSize);
+        b.GetComponent<Image>()!.CornerRadius = Math.Min(14, size.Y * 0.5f);
+        b.GameObject.AddComponent<Outline>(o => { o.EffectColor = accent.WithAlpha(0.9f); o.Width = 2; });
+        if (b.GetComponentInChildren<Text>() is { } text) text.Color = Color.Lerp(Color.White, accent, 0.35f);
+        // Focus (keyboard or pad) and hover both light the button in its accent colour.
+        var lit = Color.Lerp(Color.White, accent, 0.5f) * 1.6f;
+        b.Colors = ColorBlock.Default with { Highlighted = lit, Selected = lit };
+        return b;
+    }
+}

@@ -1,0 +1,120 @@
+using NeonPrecinct.Content;
+using NeonPrecinct.Content.Definitions;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Content.Templates;
+using NeonPrecinct.DevTools;
+using NeonPrecinct.Hud;
+using NeonPrecinct.Mission;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Kits.Characters;
+using NeonPrecinct.Platform.Storage;
+using NeonPrecinct.Progress;
+using Xunit;
+
+namespace NeonPrecinct.Tests.Scenario;
+
+/// <summary>A short soak of a real level: random play with the mission kept going.</summary>
+public class SoakRunTests
+{
+    [Fact]
+    public void Thirty_seconds_of_random_play_raise_no_exception()
+    {
+        var log = new StringWriter();
+        var report = SoakRun.Run(scene: 1, seconds: 30f, seed: 4, log);
+        Assert.True(report.Exceptions == 0, log.ToString());
+        Assert.InRange(report.GameSeconds, 30.0, 30.1);
+        Assert.True(report.Frames >= 1800);
+        Assert.True(report.MemoryAtEnd > 0);
+        Assert.True(report.WavesReached >= 1);
+        Assert.StartsWith("soak scene 1: ", report.ToString(), StringComparison.Ordinal);
+        Assert.EndsWith(", " + report.WavesReached + " waves reached", report.ToString(), StringComparison.Ordinal);
+    }
+}
+
+/// <summary>The soak's player at the end-of-mission screens of a real level.</summary>
+public class SoakPlayerTests
+{
+    readonly InMemoryProgressStore store = new();
+
+    HeadlessGame Start(int halos)
+    {
+        store.SetInt(ProgressKeys.Halo, halos);
+        var game = new HeadlessGame(GameScenes.BuildList, seed: 17, store: store);
+        game.World.RethrowExceptions = true;
+        game.LoadScene(1);
+        game.Step(2);
+        return game;
+    }
+
+    /// <summary>A frame as the soak runs it: the player looks and acts, then the game steps.</summary>
+    static SoakAction Frame(HeadlessGame game, SoakPlayer player)
+    {
+        var action = player.Act(game.World);
+        game.Step();
+        player.Observe();
+        return action;
+    }
+
+    [Fact]
+    public void A_streak_of_ten_or_more_is_opened_box_by_box_before_the_summary_and_the_restart()
+    {
+        var game = Start(halos: 0);
+        var player = new SoakPlayer(seed: 1);
+        var gc = GameController.Instance!;
+        var cop = game.World.FindWithTag("Player")!;
+        int maxWave = 0;
+        for (int i = 0; i < 6000 && gc.kills < 20; i++)
+        {
+            foreach (var e in Play.LivingEnemies(game)) if (gc.kills < 20) Play.Shoot(e, cop);
+            maxWave = Math.Max(maxWave, gc.actualWave + 1);
+            Assert.Equal(SoakAction.None, Frame(game, player));
+        }
+        Assert.Equal(20, gc.kills);
+
+        // No halos (a tier of the kill achievements pays one): the death goes to the boxes, two of
+        // them, then to the summary, then to a fresh level.
+        store.SetInt(ProgressKeys.Halo, 0);
+        cop.GetComponent<CharacterHealth>()!.InstantDeath();
+        var ui = GameUI.Instance!;
+        var actions = new List<SoakAction>();
+        bool summarySeen = false;
+        for (int i = 0; i < 3000 && player.Restarts == 0; i++)
+        {
+            summarySeen |= ui.panels.loosePanel!.Alpha > 0.99f;
+            var a = Frame(game, player);
+            if (a != SoakAction.None) actions.Add(a);
+        }
+        Assert.Equal([SoakAction.OpenedBox, SoakAction.OpenedBox, SoakAction.Restarted], actions);
+        Assert.True(summarySeen);
+        Assert.Equal(2, player.BoxesOpened);
+        Assert.Equal(maxWave, player.WavesReached);
+        Assert.True(player.WavesReached >= 4);
+
+        // The level started again with its first wave; the furthest wave reached stays.
+        game.Step(2);
+        Assert.NotSame(gc, GameController.Instance);
+        Assert.Equal(0, GameController.Instance!.actualWave);
+        Frame(game, player);
+        Assert.Equal(maxWave, player.WavesReached);
+    }
+
+    [Theory]
+    [InlineData(0f, SoakAction.Revived)]
+    [InlineData(1f, SoakAction.Declined)]
+    public void An_affordable_continue_is_taken_or_declined_by_the_players_draw(float declineChance, SoakAction expected)
+    {
+        var game = Start(halos: 3);
+        var player = new SoakPlayer(seed: 2, declineChance);
+        var health = game.World.FindWithTag("Player")!.GetComponent<CharacterHealth>()!;
+        health.InstantDeath();
+        SoakAction action = SoakAction.None;
+        for (int i = 0; i < 200 && action == SoakAction.None; i++) action = Frame(game, player);
+
+        Assert.Equal(expected, action);
+        game.StepSeconds(2f);
+        Assert.Equal(expected == SoakAction.Revived, health.IsAlive);
+        Assert.Equal(expected == SoakAction.Revived ? 2 : 3, store.GetInt(ProgressKeys.Halo));
+        Assert.Equal(expected == SoakAction.Revived ? 1 : 0, player.Revives);
+        Assert.Equal(expected == SoakAction.Declined ? 1 : 0, player.Declines);
+    }
+}
