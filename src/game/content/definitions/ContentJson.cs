@@ -59,7 +59,12 @@ public readonly struct JsonFields
         string name = ContentPaths.NameOf(path);
         if (!System.IO.File.Exists(path)) throw new ContentException(name, "(file)", "the file at " + path);
         string text;
-        try { text = System.IO.File.ReadAllText(path); }
+        try
+        {
+            // A data file is a few kilobytes; a huge one is a mistake (or a device), not level data.
+            if (new FileInfo(path).Length > MaxFileBytes) throw new ContentException(name, "(file)", $"a file of at most {Num(MaxFileBytes / 1024)} KiB");
+            text = System.IO.File.ReadAllText(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(name, "(file)", "a readable file (" + e.Message + ")");
@@ -103,6 +108,7 @@ public readonly struct JsonFields
         if (v.ValueKind != JsonValueKind.Array) throw Error(field, "an array of objects");
         var list = new List<JsonFields>();
         int i = 0;
+        if (v.GetArrayLength() > MaxListLength) throw Error(field, $"at most {Num(MaxListLength)} entries");
         foreach (var e in v.EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.Object) throw Error($"{field}[{i}]", "an object");
@@ -112,22 +118,63 @@ public readonly struct JsonFields
         return list;
     }
 
+    /// <summary>The longest text a data file may hold in one value.</summary>
+    public const int MaxTextLength = 200;
+    /// <summary>The largest number a data file may hold anywhere a field gives no narrower range.</summary>
+    public const float MaxMagnitude = 1e6f;
+    /// <summary>The most entries a list of texts or numbers may hold.</summary>
+    public const int MaxListLength = 1000;
+    /// <summary>The largest data file read.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
     public string String(string field)
     {
         var v = Required(field, "a text");
         if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString())) throw Error(field, "a non-empty text");
-        return v.GetString()!;
+        var text = v.GetString()!;
+        if (!IsSaneText(text)) throw Error(field, $"a text of at most {Num(MaxTextLength)} characters without control characters");
+        return text;
+    }
+
+    /// <summary>
+    /// A name other data or the game refers to (a theme, a store key): letters, digits, '_' and '-',
+    /// so it can never reach outside its folder or its key space ("../missions/level1" is refused).
+    /// </summary>
+    public string Id(string field)
+    {
+        var text = String(field);
+        if (!IsId(text)) throw Error(field, $"a name of letters, digits, '_' and '-' (got \"{text}\")");
+        return text;
+    }
+
+    public static bool IsId(string text)
+    {
+        if (text.Length == 0 || text.Length > 64) return false;
+        foreach (char c in text)
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-')) return false;
+        return true;
+    }
+
+    static bool IsSaneText(string text)
+    {
+        if (text.Length > MaxTextLength) return false;
+        foreach (char c in text)
+            if (char.IsControl(c)) return false;
+        return true;
     }
 
     public string? OptString(string field) => Has(field) ? String(field) : null;
 
-    public float Float(string field, float min = float.NegativeInfinity, float max = float.PositiveInfinity)
+    public float Float(string field, float min = -MaxMagnitude, float max = MaxMagnitude)
     {
         var v = Required(field, "a number");
+        // A number past single precision would turn into Infinity on the way in: refused like any other.
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d)) throw Error(field, "a number");
-        if (d < min || d > max) throw Error(field, $"a number from {F(min)} to {F(max)} (got {F((float)d)})");
+        if (d < min || d > max) throw Error(field, $"a number from {F(min)} to {F(max)} (got {D(d)})");
         return (float)d;
     }
+
+    static string D(double d) => d.ToString("g6", CultureInfo.InvariantCulture);
 
     public float Float(string field, float fallback, float min, float max) => Has(field) ? Float(field, min, max) : fallback;
 
@@ -149,7 +196,7 @@ public readonly struct JsonFields
         return v.GetBoolean();
     }
 
-    float[] Numbers(string field, int count)
+    float[] Numbers(string field, int count, float min, float max)
     {
         string expected = $"an array of {count} numbers";
         var v = Required(field, expected);
@@ -159,14 +206,15 @@ public readonly struct JsonFields
         foreach (var e in v.EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || !double.IsFinite(d)) throw Error(field, expected);
+            if (d < min || d > max) throw Error(field, $"{count} numbers from {F(min)} to {F(max)} (got {D(d)})");
             r[i++] = (float)d;
         }
         return r;
     }
 
-    public Vector2 Vec2(string field) { var a = Numbers(field, 2); return new Vector2(a[0], a[1]); }
-    public Vector3 Vec3(string field) { var a = Numbers(field, 3); return new Vector3(a[0], a[1], a[2]); }
-    public Vector3 Vec3(string field, Vector3 fallback) => Has(field) ? Vec3(field) : fallback;
+    public Vector2 Vec2(string field, float min = -MaxMagnitude, float max = MaxMagnitude) { var a = Numbers(field, 2, min, max); return new Vector2(a[0], a[1]); }
+    public Vector3 Vec3(string field, float min = -MaxMagnitude, float max = MaxMagnitude) { var a = Numbers(field, 3, min, max); return new Vector3(a[0], a[1], a[2]); }
+    public Vector3 Vec3(string field, Vector3 fallback, float min = -MaxMagnitude, float max = MaxMagnitude) => Has(field) ? Vec3(field, min, max) : fallback;
 
     public Color Color(string field)
     {
@@ -186,6 +234,8 @@ public readonly struct JsonFields
         foreach (var e in v.EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(e.GetString())) throw Error($"{field}[{Num(i)}]", "a non-empty text");
+            if (!IsSaneText(e.GetString()!)) throw Error($"{field}[{Num(i)}]", $"a text of at most {Num(MaxTextLength)} characters without control characters");
+            if (i >= MaxListLength) throw Error(field, $"at most {Num(MaxListLength)} texts");
             list.Add(e.GetString()!);
             i++;
         }
@@ -203,6 +253,7 @@ public readonly struct JsonFields
         {
             if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int n) || n < min || n > max)
                 throw Error($"{field}[{Num(i)}]", $"a whole number from {Num(min)} to {Num(max)}");
+            if (i >= MaxListLength) throw Error(field, $"at most {Num(MaxListLength)} numbers");
             list.Add(n);
             i++;
         }
