@@ -68,6 +68,20 @@ public class RealSceneWiringTests
     }
 
     [Fact]
+    public void The_menus_play_button_pulses_its_outline()
+    {
+        var game = Load(0);
+        var outline = game.Get("PlayButton").GetComponent<Outline>()!;
+        var seen = new List<float>();
+        for (int i = 0; i < 12; i++)
+        {
+            game.StepSeconds(0.15f);
+            seen.Add(outline.EffectColor.A);
+        }
+        Assert.True(seen.Max() - seen.Min() > 0.4f, "the outline's alpha stayed at " + string.Join(", ", seen));
+    }
+
+    [Fact]
     public void The_players_stick_turns_kinematic_on_death_and_back_three_seconds_after_a_revive()
     {
         var game = LoadLevel();
