@@ -271,7 +271,7 @@ static class HeadlessRunner
             int level = v.Scene == 0 && scenes.Count > 1 ? 1 : v.Scene;
             if (level >= GameScenes.BuildList.Count)
             {
-                Console.Error.WriteLine("--soak plays a level of the game's build list (1 to " + (GameScenes.BuildList.Count - 1) + ")");
+                Console.Error.WriteLine(LaunchOptions.ErrorLine("--soak plays a level of the game's build list (1 to " + (GameScenes.BuildList.Count - 1).ToString(CultureInfo.InvariantCulture) + ")"));
                 return 2;
             }
             var report = SoakRun.Run(level, v.Soak, v.Seed, Console.Out);

@@ -62,6 +62,7 @@ var results = new ConcurrentDictionary<(string File, string Kind), int>();
 var kept = new ConcurrentDictionary<string, int>();
 var sampleLines = new ConcurrentDictionary<string, string>();
 var clock = Stopwatch.StartNew();
+int finished = 0;
 var all = files.SelectMany(f => Enumerable.Range(0, runs).Select(r => (File: f, Run: r))).ToList();
 Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = jobs }, item =>
 {
@@ -78,7 +79,13 @@ Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = jobs }, ite
             File.WriteAllText(name + ".txt", output);
         }
     }
-    finally { copies.Add(copy!); }
+    finally
+    {
+        copies.Add(copy!);
+        int done = Interlocked.Increment(ref finished);
+        if (done % Math.Max(1, all.Count / 10) == 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {done} of {all.Count} runs, {clock.Elapsed.TotalSeconds:F0} s"));
+    }
 });
 
 Console.WriteLine($"{"file",-28} {"runs",6} {"loaded",7} {"refused",8} {"failed",7}");

@@ -13,10 +13,27 @@ public sealed class ContentException : ContentLoadException
     public string Field { get; }
 
     public ContentException(string file, string field, string expected)
-        : base($"{file}: {field}: expected {expected}")
+        : base(OneLine($"{file}: {field}: expected {expected}"))
     {
         File = file;
         Field = field;
+    }
+
+    /// <summary>The longest message: a quoted piece of a broken file can be the rest of the file.</summary>
+    public const int MaxMessageLength = 300;
+
+    // One line, always: newlines and other control characters of a broken file become spaces.
+    static string OneLine(string text)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, MaxMessageLength + 1));
+        foreach (char c in text)
+        {
+            if (sb.Length >= MaxMessageLength) { sb.Append('…'); break; }
+            bool space = char.IsControl(c) || char.IsWhiteSpace(c);
+            if (space && (sb.Length == 0 || sb[^1] == ' ')) continue;
+            sb.Append(space ? ' ' : c);
+        }
+        return sb.ToString();
     }
 }
 

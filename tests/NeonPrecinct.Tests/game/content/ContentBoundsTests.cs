@@ -54,6 +54,17 @@ public class ContentBoundsTests
     }
 
     [Fact]
+    public void A_broken_file_quoted_in_the_message_still_gives_one_line()
+    {
+        // Found by the content fuzz: the reader quotes the bad token, which ran to the end of the file.
+        var broken = "{\n  \"blocks\": { \"min\": 3, \"max\":t5 },\n  \"roadWidth\": 4,\n" + string.Concat(Enumerable.Repeat("  \"x\": 1,\n", 200)) + "}";
+        var e = Assert.Throws<ContentException>(() => LevelDataLoader.Parse("levels/t.json", broken));
+        Assert.StartsWith("levels/t.json: (line 2): expected well-formed JSON", e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.True(e.Message.Length <= ContentException.MaxMessageLength + 1, e.Message);
+    }
+
+    [Fact]
     public void A_huge_file_is_refused_before_it_is_read()
     {
         var path = Path.Combine(Directory.CreateTempSubdirectory("np-big-").FullName, "big.json");
