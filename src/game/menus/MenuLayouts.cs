@@ -169,11 +169,12 @@ public static class MenuLayouts
             (InputAction.SwitchWeapon, 1f, "Switch Weapon"), (InputAction.EnterLeave, 1f, "Enter / Leave Vehicle"),
             (InputAction.Boost, 1f, "Boost"), (InputAction.Run, 1f, "Run"),
             (InputAction.Jump, 1f, "Jump"), (InputAction.Pause, 1f, "Pause"),
+            (InputAction.AimLock, 1f, "Aim Lock"),
         ];
         for (int i = 0; i < rows.Length; i++)
         {
             int index = i;
-            var b = NeonButton(t, "Bind" + rows[i].Action + (rows[i].Direction < 0 ? "Negative" : "") + "Button", "", V(0, 0), V(620, 106 + i * 40), V(520, 34),
+            var b = NeonButton(t, "Bind" + rows[i].Action + (rows[i].Direction < 0 ? "Negative" : "") + "Button", "", V(0, 0), V(620, 106 + i * 36), V(520, 32),
                 () => settings.RebindButtonEvent(index), NeonStyle.TextDim, 18);
             var label = b.GetComponentInChildren<Text>()!;
             label.Alignment = TextAlignment.MiddleLeft;

@@ -25,8 +25,9 @@ public class SettingsMenuTests
         var f = OpenSettings();
         var actions = f.Settings.bindingRows.Select(r => r.action).ToHashSet();
         foreach (var a in new[] { InputAction.MoveX, InputAction.MoveY, InputAction.Fire, InputAction.Aim, InputAction.SwitchWeapon,
-                     InputAction.EnterLeave, InputAction.Boost, InputAction.Pause, InputAction.Run, InputAction.Jump })
+                     InputAction.EnterLeave, InputAction.Boost, InputAction.Pause, InputAction.Run, InputAction.Jump, InputAction.AimLock })
             Assert.Contains(a, actions);
+        Assert.Equal("Aim Lock: L", Row(f, InputAction.AimLock).label!.Value);
         Assert.Equal("Fire: Mouse Left", Row(f, InputAction.Fire).label!.Value);
         Assert.Equal("Move Left: A", Row(f, InputAction.MoveX, -1f).label!.Value);
         Assert.Equal("Move Right: D", Row(f, InputAction.MoveX).label!.Value);
