@@ -77,11 +77,6 @@ public sealed class World
     /// <summary>Set by the game to ask the host to close the application after this frame.</summary>
     public bool QuitRequested { get; set; }
 
-    /// <summary>Raised after a scene's objects are destroyed, before the next one is assembled.</summary>
-    public event Action? SceneUnloaded;
-    /// <summary>Raised after a scene has been assembled.</summary>
-    public event Action<int>? SceneLoaded;
-
     /// <summary>Raised when a world is made; the game drops the singletons of any earlier world.</summary>
     public static event Action<World>? Created;
 
@@ -369,7 +364,6 @@ public sealed class World
             BeginBuild();
             try { Scenes[index].Assemble(this); }
             finally { EndBuild(); }
-            SceneLoaded?.Invoke(index);
         }
         finally
         {
@@ -397,7 +391,6 @@ public sealed class World
         Routines.Clear();
         Clock.TimeScale = 1f;
         for (int k = 0; k < systems.Count; k++) systems[k].SceneUnloaded();
-        SceneUnloaded?.Invoke();
     }
 
     // ---- the frame ----

@@ -191,4 +191,45 @@ public class RealSceneWiringTests
         Assert.NotEmpty(dropped);
         Assert.All(dropped, p => Assert.NotNull(p.GetComponent<MagnetItem>()));
     }
+    /// <summary>A placed bonus of the level that holds this item, moved under the standing cop so his own trigger contact collects it.</summary>
+    static ItemPickup BonusUnderCop(HeadlessGame game, GameObject cop, int item)
+    {
+        var pickup = game.World.FindObjectsOfType<ItemPickup>().First(p => p.GameObject.ActiveSelf && p.Items.Any(i => i.ItemTypeId == item));
+        pickup.Transform.Position = cop.Transform.Position + new Vector3(0f, pickup.Transform.Position.Y, 0f);
+        return pickup;
+    }
+
+    [Fact]
+    public void A_collected_gem_bonus_pays_its_gems_into_the_wallet_and_the_session()
+    {
+        var game = LoadLevel();
+        var gc = GameController.Instance!;
+        var cop = game.World.FindWithTag("Player")!;
+        int stored = game.World.Store.GetInt(ProgressKeys.Coins, 0), session = gc.sessionCoins;
+        var pickup = BonusUnderCop(game, cop, NeonPrecinct.Content.Definitions.GameItems.Coins);
+        int gems = pickup.Items.Single().Amount;
+        Assert.True(gems > 0);
+
+        Assert.True(game.StepUntil(() => pickup.IsPickedUp, 30), "the cop did not collect the bonus he stands on");
+        Assert.Equal(stored + gems, game.World.Store.GetInt(ProgressKeys.Coins, 0));
+        Assert.Equal(session + gems, gc.sessionCoins);
+        Assert.StartsWith((session + gems).ToString(System.Globalization.CultureInfo.InvariantCulture), GameUI.Instance!.sessionCoinsText!.Value);
+        // Spent, not hoarded: a second bonus pays again rather than piling up unseen.
+        Assert.Equal(0, cop.GetComponent<Inventory>()!.GetItemCount(NeonPrecinct.Content.Definitions.GameItems.Coins));
+    }
+
+    [Fact]
+    public void A_collected_health_bonus_heals_the_hurt_cop()
+    {
+        var game = LoadLevel();
+        var cop = game.World.FindWithTag("Player")!;
+        var health = cop.GetComponent<CharacterHealth>()!;
+        health.SetHealth(health.MaxHealth * 0.4f);
+        float before = health.Health;
+        var pickup = BonusUnderCop(game, cop, NeonPrecinct.Content.Definitions.GameItems.HealthPack);
+
+        Assert.True(game.StepUntil(() => pickup.IsPickedUp, 30), "the cop did not collect the bonus he stands on");
+        Assert.True(health.Health > before, $"health stayed at {health.Health}");
+        Assert.Equal(0, cop.GetComponent<Inventory>()!.GetItemCount(NeonPrecinct.Content.Definitions.GameItems.HealthPack));
+    }
 }

@@ -137,7 +137,7 @@ public static class CharacterTemplates
         root.Tag = "Player";
         root.Layer = LayerMask.NameToLayer("Player");
         var def = Data.Characters.Player;
-        root.AddComponent<CharacterHealth>(h => { h.MaxHealth = def.Health; h.NotifyLowHealth = true; });
+        root.AddComponent<CharacterHealth>(h => h.MaxHealth = def.Health);
         root.AddComponent<Inventory>(inv =>
         {
             inv.Catalog = GameItems.Catalog;
