@@ -363,7 +363,9 @@ public sealed partial class GameUI
             if (dialogs[i].IsOpen) { top = dialogs[i]; break; }
         if (eventSystem != null) eventSystem.FirstSelected = top?.defaultButton?.GameObject;
 
-        if (input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.Start))
+        // Esc and the pad's Start always pause and go back; so does the pause key the player bound
+        // (P by default), which the controls hint names.
+        if (input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.Start) || input.GetActionDown(InputAction.Pause))
         {
             if (exitDialogOpen) CancelExitOnPause();
             else if (panels.pausePanel is { ActiveSelf: true }) SetPaused(false);

@@ -168,8 +168,7 @@ public static class MenuLayouts
             (InputAction.Fire, 1f, "Fire"), (InputAction.Aim, 1f, "Aim"),
             (InputAction.SwitchWeapon, 1f, "Switch Weapon"), (InputAction.EnterLeave, 1f, "Enter / Leave Vehicle"),
             (InputAction.Boost, 1f, "Boost"), (InputAction.Run, 1f, "Run"),
-            (InputAction.Jump, 1f, "Jump"), (InputAction.Pause, 1f, "Pause"),
-            (InputAction.AimLock, 1f, "Aim Lock"),
+            (InputAction.Pause, 1f, "Pause"), (InputAction.AimLock, 1f, "Aim Lock"),
         ];
         for (int i = 0; i < rows.Length; i++)
         {

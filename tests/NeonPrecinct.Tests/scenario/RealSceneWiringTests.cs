@@ -232,4 +232,32 @@ public class RealSceneWiringTests
         Assert.True(health.Health > before, $"health stayed at {health.Health}");
         Assert.Equal(0, cop.GetComponent<Inventory>()!.GetItemCount(NeonPrecinct.Content.Definitions.GameItems.HealthPack));
     }
+    [Fact]
+    public void The_pause_key_the_player_bound_pauses_the_mission_as_its_hint_says()
+    {
+        // P (beside Esc) pauses out of the box; a player who moved the pause to K sees K in the
+        // hint and finds it there, in a level started straight from the command line too.
+        foreach (var (bound, press) in new[] { ((Key?)null, Key.P), (Key.K, Key.K) })
+        {
+            var store = new InMemoryProgressStore();
+            if (bound is { } key)
+            {
+                var table = InputBindings.CreateDefault();
+                table.Set(InputAction.Pause, InputBinding.Of(key));
+                (GameSettings.Default with { Bindings = table.Serialize() }).Save(store);
+            }
+            var game = Load(1, store);
+            GameUI.Instance!.SetDailyRewardMenuVisible(false);
+            game.Step();
+            var hint = game.Get("KeyPAUSE").GetComponent<Text>()!.Value;
+            if (bound != null) Assert.Equal(press.ToString(), hint);
+
+            game.Press(press);
+            Assert.True(GameUI.Instance!.panels.pausePanel!.ActiveSelf, $"{press} did not pause (the hint reads \"{hint}\")");
+            Assert.Equal(0f, game.World.Clock.TimeScale);
+            game.Step();
+            game.Press(press);
+            Assert.False(GameUI.Instance.panels.pausePanel.ActiveSelf);
+        }
+    }
 }

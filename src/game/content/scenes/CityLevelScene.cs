@@ -63,6 +63,8 @@ public static class CityLevelScene
     /// </summary>
     public static void AssembleMission(World world, LevelData level, CityTheme theme, MissionLevelData mission, List<Achievement> achievements)
     {
+        // The player's stored controls, also when a level is started straight from the command line.
+        world.Input.Bindings = NeonPrecinct.Progress.GameSettings.Load(world.Store).CreateBindings();
         AddMoonlight(world);
         var city = BuildCity(world, level, theme);
 

@@ -25,8 +25,10 @@ public class SettingsMenuTests
         var f = OpenSettings();
         var actions = f.Settings.bindingRows.Select(r => r.action).ToHashSet();
         foreach (var a in new[] { InputAction.MoveX, InputAction.MoveY, InputAction.Fire, InputAction.Aim, InputAction.SwitchWeapon,
-                     InputAction.EnterLeave, InputAction.Boost, InputAction.Pause, InputAction.Run, InputAction.Jump, InputAction.AimLock })
+                     InputAction.EnterLeave, InputAction.Boost, InputAction.Pause, InputAction.Run, InputAction.AimLock })
             Assert.Contains(a, actions);
+        // The cop cannot jump: a row for it would rebind a key that does nothing.
+        Assert.DoesNotContain(InputAction.Jump, actions);
         Assert.Equal("Aim Lock: L", Row(f, InputAction.AimLock).label!.Value);
         Assert.Equal("Fire: Mouse Left", Row(f, InputAction.Fire).label!.Value);
         Assert.Equal("Move Left: A", Row(f, InputAction.MoveX, -1f).label!.Value);
@@ -61,13 +63,13 @@ public class SettingsMenuTests
     public void Escape_while_waiting_for_a_key_cancels_the_rebind_without_leaving_the_screen()
     {
         var f = OpenSettings();
-        var row = Row(f, InputAction.Jump);
+        var row = Row(f, InputAction.AimLock);
         f.Click(row.label!.Transform.Parent!.GameObject);
         f.Game.Press(Key.Escape);
         f.Settle();
         Assert.False(f.Settings.IsListening);
         Assert.True(f.Settings.IsShown);
-        Assert.Equal("Jump: Space", row.label.Value);
+        Assert.Equal("Aim Lock: L", row.label.Value);
         f.Game.Press(Key.Escape);
         f.Settle();
         Assert.True(f.Options.IsShown);
