@@ -88,7 +88,7 @@ public static class DesktopHost
         UiPainter.Init();
         if (!Painters.Any(p => p is UiOverlay)) Painters.Insert(0, new UiOverlay());
         DesktopAudio.Init();
-        world.System<AudioSystem>().MasterVolume = s.Volume;
+        world.System<AudioSystem>().DeviceVolume = s.Volume;
         try { world.LoadSceneNow(sceneIndex); }
         catch (ContentLoadException e)
         {
@@ -138,6 +138,7 @@ public static class DesktopHost
         bool clipHeld = false;
         long stepTicks = 0, drawTicks = 0, swapTicks = 0;
         int dpiMonitor = -1;
+        (int Index, double At) lookScene = (-1, double.NaN);
         float dpi = MonitorDpi.Fallback;
 
         while (!Raylib.WindowShouldClose())
@@ -191,6 +192,7 @@ public static class DesktopHost
             float dt = evenSteps ? 1f / 60f : Raylib.GetFrameTime();
             long t0 = Stopwatch.GetTimestamp();
             world.Step(dt);
+            if (v.DesktopGiven.Contains("mouse")) HoldCommandLineLook(world, ref lookScene);
             stepTicks += Stopwatch.GetTimestamp() - t0;
             DesktopAudio.Update(world);
             clip = SponsorClipPainter.Playing(world);
@@ -313,6 +315,18 @@ public static class DesktopHost
         FpsCap = given.Contains("fps") ? cli.FpsCap : stored.FrameCap,
         MouseSensitivity = given.Contains("mouse") ? cli.MouseSensitivity : stored.MouseSensitivity,
     };
+
+    /// <summary>
+    /// A --mouse-sensitivity on the command line holds in every scene: a level's camera takes the
+    /// stored setting when it is made, so each newly loaded scene's camera is given the host's.
+    /// </summary>
+    static void HoldCommandLineLook(World world, ref (int Index, double At) seen)
+    {
+        var scene = (world.ActiveSceneIndex, world.Clock.LevelLoadGameTime);
+        if (scene == seen) return;
+        seen = scene;
+        if (world.FindObjectOfType<OrbitCamera>() is { } orbit) orbit.MouseSensitivity = Settings.MouseSensitivity;
+    }
 
     /// <summary>The settings screen saved new display settings: resize, switch mode and pacing now.</summary>
     static void ApplyDisplaySettings(GameSettings g)

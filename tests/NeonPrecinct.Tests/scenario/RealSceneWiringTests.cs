@@ -260,4 +260,26 @@ public class RealSceneWiringTests
             Assert.False(GameUI.Instance.panels.pausePanel.ActiveSelf);
         }
     }
+    [Fact]
+    public void The_desks_volume_holds_in_a_level_whose_hud_turns_the_sound_on_and_off()
+    {
+        // What the window does with --volume 0.4 before the first scene.
+        var store = new InMemoryProgressStore();
+        store.SetInt(ProgressKeys.Sound, ProgressKeys.SoundOn);
+        var game = new HeadlessGame(GameScenes.BuildList, seed: 5, store: store);
+        game.World.RethrowExceptions = true;
+        var audio = game.World.System<NeonPrecinct.Platform.Audio.AudioSystem>();
+        audio.DeviceVolume = 0.4f;
+        game.LoadScene(1);
+        game.Step(2);
+        GameUI.Instance!.SetDailyRewardMenuVisible(false);
+        game.Step();
+        Assert.Equal(0.4f, audio.EffectiveVolume(1f, null), 3);
+
+        game.Press(Key.Escape);
+        Assert.Equal(0f, audio.EffectiveVolume(1f, null));
+        game.Step();
+        game.Press(Key.Escape);
+        Assert.Equal(0.4f, audio.EffectiveVolume(1f, null), 3);
+    }
 }
