@@ -211,6 +211,7 @@ public class RealSceneWiringTests
         Assert.True(gems > 0);
 
         Assert.True(game.StepUntil(() => pickup.IsPickedUp, 30), "the cop did not collect the bonus he stands on");
+        Assert.Contains(game.World.System<NeonPrecinct.Platform.Audio.AudioSystem>().OneShots, o => o.Clip == NeonPrecinct.Platform.Audio.AudioClips.Coin);
         Assert.Equal(stored + gems, game.World.Store.GetInt(ProgressKeys.Coins, 0));
         Assert.Equal(session + gems, gc.sessionCoins);
         Assert.StartsWith((session + gems).ToString(System.Globalization.CultureInfo.InvariantCulture), GameUI.Instance!.sessionCoinsText!.Value);
@@ -229,6 +230,7 @@ public class RealSceneWiringTests
         var pickup = BonusUnderCop(game, cop, NeonPrecinct.Content.Definitions.GameItems.HealthPack);
 
         Assert.True(game.StepUntil(() => pickup.IsPickedUp, 30), "the cop did not collect the bonus he stands on");
+        Assert.Contains(game.World.System<NeonPrecinct.Platform.Audio.AudioSystem>().OneShots, o => o.Clip == NeonPrecinct.Platform.Audio.AudioClips.Pickup);
         Assert.True(health.Health > before, $"health stayed at {health.Health}");
         Assert.Equal(0, cop.GetComponent<Inventory>()!.GetItemCount(NeonPrecinct.Content.Definitions.GameItems.HealthPack));
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
 
 namespace NeonPrecinct.Platform.Kits.Characters;
@@ -12,6 +13,8 @@ public sealed class ItemPickup : Behaviour
     public List<ItemAmount> Items = new();
     /// <summary>Only objects whose root carries this tag may pick up; empty lets any inventory do so.</summary>
     public string PickupTag = "Player";
+    /// <summary>Played where the pickup lay when it is collected; none is silent.</summary>
+    public AudioClip? Sound;
 
     public bool IsPickedUp { get; private set; }
 
@@ -30,6 +33,7 @@ public sealed class ItemPickup : Behaviour
         if (inventory == null) return false;
         foreach (var item in Items) inventory.PickupItem(item.ItemTypeId, item.Amount, item.Equip, false);
         IsPickedUp = true;
+        if (Sound != null) World.System<AudioSystem>().PlayOneShot(Sound, Transform.Position);
         PickedUp?.Invoke(this, root);
         var respawner = GetComponent<Respawner>();
         if (respawner != null) respawner.Hide();
