@@ -193,13 +193,22 @@ public readonly struct JsonFields
 
     static string D(double d) => d.ToString("g6", CultureInfo.InvariantCulture);
 
+    /// <summary>A value as the file has it, cut short: a message is one line of a sane length.</summary>
+    static string Shown(JsonElement v)
+    {
+        var raw = v.GetRawText();
+        return raw.Length <= 24 ? raw : raw[..24] + "…";
+    }
+
     public float Float(string field, float fallback, float min, float max) => Has(field) ? Float(field, min, max) : fallback;
 
     public int Int(string field, int min = int.MinValue, int max = int.MaxValue)
     {
-        var v = Required(field, "a whole number");
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i)) throw Error(field, "a whole number");
-        if (i < min || i > max) throw Error(field, $"a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)} (got {i.ToString(CultureInfo.InvariantCulture)})");
+        string expected = min == int.MinValue && max == int.MaxValue ? "a whole number"
+            : $"a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
+        var v = Required(field, expected);
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i)) throw Error(field, $"{expected} (got {Shown(v)})");
+        if (i < min || i > max) throw Error(field, $"{expected} (got {i.ToString(CultureInfo.InvariantCulture)})");
         return i;
     }
 
