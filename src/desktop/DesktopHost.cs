@@ -44,11 +44,31 @@ public static class DesktopHost
             Console.Error.WriteLine(noDisplay);
             return 1;
         }
+        // The store and the log file share the data folder; neither may stop the game. The log
+        // first, so what the store has to say about the folder is in it.
+        var logSink = OpenLogFile(v.DataDir);
+        var store = ProgressStoreFactory.Open(v.DataDir);
+        try
+        {
+            return RunWindow(v, store);
+        }
+        finally
+        {
+            // Whatever ends the run, what could not be saved yet gets its last chance.
+            store.Dispose();
+            if (logSink != null)
+            {
+                Log.RemoveSink(logSink);
+                logSink.Dispose();
+            }
+        }
+    }
+
+    static int RunWindow(LaunchOptions.Values v, ProgressStore store)
+    {
         var scenes = v.Scenes;
         int sceneIndex = v.Scene;
         Showcase.ExtraProps = v.SandboxProps;
-        // The store and the log file share the data folder; neither may stop the game.
-        var store = ProgressStoreFactory.Open(v.DataDir);
         var stored = GameSettings.Load(store);
         var s = WithStoredSettings(v.Desktop, stored, v.DesktopGiven);
         Settings = s;
@@ -66,9 +86,10 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it does not close the window
         if (s.FpsCap > 0) Raylib.SetTargetFPS(s.FpsCap);
         if (s.Fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleBorderlessWindowed();
+        else if (!v.DesktopGiven.Contains("size") && FitToMonitor(s.Width, s.Height) is var fit && fit != (s.Width, s.Height))
+            Raylib.SetWindowSize(fit.Width, fit.Height);
         GameSettings.Changed += ApplyDisplaySettings;
 
-        var logSink = OpenLogFile(v.DataDir);
         var world = new World(scenes, v.Seed, store);
         World = world;
         world.Input.DevKeysEnabled = v.DevKeys;
@@ -87,6 +108,9 @@ public static class DesktopHost
         int demoRound = 0;
         UiPainter.Init();
         if (!Painters.Any(p => p is UiOverlay)) Painters.Insert(0, new UiOverlay());
+        // A game that cannot save says so where the player looks, not only in the log.
+        Painters.RemoveAll(p => p is HostNoticePainter);
+        if (store is InMemoryProgressStore { Notice: { } notice }) Painters.Add(new HostNoticePainter(notice));
         DesktopAudio.Init();
         world.System<AudioSystem>().DeviceVolume = s.Volume;
         try { world.LoadSceneNow(sceneIndex); }
@@ -99,12 +123,7 @@ public static class DesktopHost
             renderer.Dispose();
             Raylib.CloseWindow();
             World = null;
-            store.Dispose();
-            if (logSink != null)
-            {
-                Log.RemoveSink(logSink);
-                logSink.Dispose();
-            }
+            // The store and the log are closed by the caller.
             return 1;
         }
         if (v.Camera is { } pose && world.GetSystem<RenderScene>()?.MainCamera is { } mainCam)
@@ -159,6 +178,8 @@ public static class DesktopHost
                 dpi = MonitorDpi.Current();
             }
             world.System<UiSystem>().SetScreen(w, h, dpi);
+            // The settings screen offers no window larger than this monitor.
+            world.System<UiSystem>().SetMonitor(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
 
             // A sponsor clip owns the screen: the game hears nothing from the player until it ends.
             var clip = SponsorClipPainter.Playing(world);
@@ -272,12 +293,6 @@ public static class DesktopHost
         renderer.Dispose();
         Raylib.CloseWindow();
         World = null;
-        store.Dispose();
-        if (logSink != null)
-        {
-            Log.RemoveSink(logSink);
-            logSink.Dispose();
-        }
         if (!screenshotOk) return 1;
         return world.ExceptionCount == 0 ? 0 : 1;
     }
@@ -328,13 +343,26 @@ public static class DesktopHost
         if (world.FindObjectOfType<OrbitCamera>() is { } orbit) orbit.MouseSensitivity = Settings.MouseSensitivity;
     }
 
+    /// <summary>A stored window size from a larger monitor is cut to the one the window is on.</summary>
+    static (int Width, int Height) FitToMonitor(int width, int height)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return (width, height);
+        return (Math.Min(width, mw), Math.Min(height, mh));
+    }
+
     /// <summary>The settings screen saved new display settings: resize, switch mode and pacing now.</summary>
     static void ApplyDisplaySettings(GameSettings g)
     {
         if (!Raylib.IsWindowReady()) return;
         bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (g.Fullscreen != borderless) Raylib.ToggleBorderlessWindowed();
-        if (!g.Fullscreen) Raylib.SetWindowSize(g.Width, g.Height);
+        if (!g.Fullscreen)
+        {
+            var (w, h) = FitToMonitor(g.Width, g.Height);
+            Raylib.SetWindowSize(w, h);
+        }
         if (g.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         Raylib.SetTargetFPS(g.FrameCap);

@@ -274,18 +274,36 @@ static class HeadlessRunner
                 Console.Error.WriteLine(LaunchOptions.ErrorLine("--soak plays a level of the game's build list (1 to " + (GameScenes.BuildList.Count - 1).ToString(CultureInfo.InvariantCulture) + ")"));
                 return 2;
             }
-            var report = SoakRun.Run(level, v.Soak, v.Seed, Console.Out);
-            return report.Exceptions == 0 ? 0 : 1;
+            // On the real store when a data folder is named, so the soak exercises SQLite too.
+            using var soakStore = v.DataDir is null ? null : ProgressStoreFactory.Open(v.DataDir);
+            var report = SoakRun.Run(level, v.Soak, v.Seed, Console.Out, soakStore);
+            return report.Passed ? 0 : 1;
         }
         // The store on disk only when a data folder is named; otherwise runs leave no trace.
         using var store = v.DataDir is null ? null : ProgressStoreFactory.Open(v.DataDir);
         var game = new HeadlessGame(scenes, v.Seed, store);
         game.Input.DevKeysEnabled = v.DevKeys;
         game.LoadScene(v.Scene);
-        game.Step(v.Frames);
+        // Wall time of the frames alone (not the scene's build nor the store's closing flush), the
+        // first frame (every Start, the code's first run) and the slowest of the others: a frame
+        // that waits on the disk or on another program shows here.
+        long first = 0, slowest = 0, started = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int f = 0; f < v.Frames; f++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            game.Step();
+            long took = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            if (f == 0) first = took;
+            else slowest = Math.Max(slowest, took);
+        }
+        double wall = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        double firstMs = first * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        double slowestMs = slowest * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         var w = game.World;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"headless: scene {w.ActiveSceneIndex} frames {w.Clock.FrameCount} game time {w.Clock.GameTime:F2} s exceptions {w.ExceptionCount}"));
+            $"headless: scene {w.ActiveSceneIndex} frames {w.Clock.FrameCount} game time {w.Clock.GameTime:F2} s exceptions {w.ExceptionCount}, frames took {wall:F2} s, first {firstMs:F1} ms, slowest after it {slowestMs:F1} ms"));
+        if (game.World.Store.PendingWrites > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"headless: {game.World.Store.PendingWrites} store change(s) not saved yet; closing the store writes them"));
         return w.ExceptionCount == 0 ? 0 : 1;
     }
 }

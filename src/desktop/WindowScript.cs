@@ -6,15 +6,17 @@ using NeonPrecinct.Platform.UI;
 
 namespace NeonPrecinct.Desktop;
 
-public enum ScriptStepKind { Wait, Click, Key, Shot, Quit }
+public enum ScriptStepKind { Wait, Click, Key, Shot, Quit, Store }
 
 /// <summary>One line of a window script: what to do and the line it came from (for messages).</summary>
-public readonly record struct ScriptStep(int Line, ScriptStepKind Kind, int Frames = 0, string Argument = "", Key Key = Key.None);
+public readonly record struct ScriptStep(int Line, ScriptStepKind Kind, int Frames = 0, string Argument = "", Key Key = Key.None, int Value = 0);
 
 /// <summary>
 /// Scripted input for a window run, one step a line: <c>wait N</c> (frames), <c>click NAME</c>
 /// (press the UI element of that object name through the real hit test), <c>key NAME</c> (press a
-/// key for one frame), <c>shot PATH</c> (write the window to a PNG) and <c>quit</c>. Blank lines
+/// key for one frame), <c>store KEY N</c> (set a whole number in the progress store, so a scenario
+/// can give itself what it needs, e.g. <c>store halo 1</c> for a continue offer), <c>shot PATH</c>
+/// (write the window to a PNG) and <c>quit</c>. Blank lines
 /// and lines starting with '#' are skipped. Words are read invariantly; key names ignore case.
 /// </summary>
 public sealed class WindowScript
@@ -116,6 +118,17 @@ public sealed class WindowScript
                     }
                     steps.Add(new ScriptStep(line, ScriptStepKind.Key, Key: key));
                     break;
+                case "store":
+                    {
+                        var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                        if (parts.Length != 2 || !IsStoreKey(parts[0]) || !int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+                        {
+                            error = $"{Where()}: \"store\" takes a key of letters, digits and _ and a whole number, e.g. store halo 1, not \"{arg}\"";
+                            return false;
+                        }
+                        steps.Add(new ScriptStep(line, ScriptStepKind.Store, Argument: parts[0], Value: value));
+                        break;
+                    }
                 case "shot":
                     if (!arg.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                     {
@@ -133,12 +146,19 @@ public sealed class WindowScript
                     steps.Add(new ScriptStep(line, ScriptStepKind.Quit));
                     break;
                 default:
-                    error = $"{Where()}: unknown step \"{word}\" (expected wait, click, key, shot or quit)";
+                    error = $"{Where()}: unknown step \"{word}\" (expected wait, click, key, store, shot or quit)";
                     return false;
             }
         }
         script = new WindowScript(source, steps);
         return true;
+    }
+
+    static bool IsStoreKey(string key)
+    {
+        foreach (char c in key)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_') return false;
+        return key.Length > 0;
     }
 
     /// <summary>A key by its name only (Enum.TryParse would also take "3" as the third key).</summary>
@@ -157,8 +177,9 @@ public sealed class WindowScript
 
 /// <summary>
 /// Plays a <see cref="WindowScript"/> into a world's input, one call per frame before the step.
-/// A click waits (up to <see cref="ClickTimeoutFrames"/>) until the named object is active and the
-/// UI's hit test at its centre lands on it, so fades and loading screens need no guessed waits.
+/// A click waits (up to <see cref="ClickTimeoutFrames"/>) until the named object is active, the UI
+/// takes the pointer (the player's rule: in play the held cursor looks and shoots, and reaches no
+/// button) and the UI's hit test at its centre lands on it, so fades and loading screens need no guessed waits.
 /// </summary>
 public sealed class WindowScriptPlayer
 {
@@ -225,6 +246,10 @@ public sealed class WindowScriptPlayer
                     input.SetMouseButton(MouseButton.Left, false);
                     Next();
                     return null;
+                case ScriptStepKind.Store:
+                    world.Store.SetInt(step.Argument, step.Value);
+                    Next();
+                    continue;
                 case ScriptStepKind.Shot:
                     Next();
                     return step.Argument;
@@ -244,15 +269,16 @@ public sealed class WindowScriptPlayer
         waited = 0;
     }
 
-    /// <summary>The centre of the named active object, when the UI's hit test there reaches it (or a child of it).</summary>
-    static bool Hittable(World world, string name, out Vector2 centre)
+    /// <summary>The centre of the named active object, when the UI takes the pointer and its hit test there reaches it (or a child of it).</summary>
+    public static bool Hittable(World world, string name, out Vector2 centre)
     {
         centre = default;
         var target = world.Find(name);
         if (target == null || target.GetComponent<RectTransform>() == null) return false;
         centre = UiLayout.ScreenRectOf(target.Transform).Center;
         var events = world.GetSystem<UiSystem>()?.EventSystem;
-        if (events == null) return false;
+        // A held cursor reaches no button: the press would be a shot, as the player's is.
+        if (events == null || !events.PointerEnabled || world.Input.CursorCaptured) return false;
         var hit = events.Raycast(centre);
         return hit != null && (hit == target || hit.Transform.IsChildOf(target.Transform));
     }

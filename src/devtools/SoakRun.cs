@@ -7,6 +7,7 @@ using NeonPrecinct.Mission;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Input;
 using NeonPrecinct.Platform.Kits.Characters;
+using NeonPrecinct.Platform.Storage;
 using NeonPrecinct.Progress;
 using NeonPrecinct.Content;
 
@@ -29,7 +30,29 @@ public sealed record SoakReport(
     int BoxesOpened,
     int WavesReached)
 {
+    /// <summary>The most the managed heap may grow from the warm-up to the end of a run.</summary>
+    public const double MaxGrowthPercent = 10.0;
+
     public double GrowthPercent => MemoryAtWarmup > 0 ? (MemoryAtEnd - MemoryAtWarmup) * 100.0 / MemoryAtWarmup : 0.0;
+
+    /// <summary>Where the run kept its progress: "memory", or the store file.</summary>
+    public string Store { get; init; } = "memory";
+
+    /// <summary>Store changes not yet durable when the run ended (before the store was closed).</summary>
+    public int PendingWrites { get; init; }
+
+    /// <summary>No exception, and memory within its bar.</summary>
+    public bool Passed => Exceptions == 0 && GrowthPercent <= MaxGrowthPercent;
+
+    /// <summary>What failed, in one line; empty when the run passed.</summary>
+    public string Verdict => Passed ? "" : string.Join("; ", Failures());
+
+    IEnumerable<string> Failures()
+    {
+        if (Exceptions > 0) yield return string.Create(CultureInfo.InvariantCulture, $"{Exceptions} exception(s)");
+        if (GrowthPercent > MaxGrowthPercent)
+            yield return string.Create(CultureInfo.InvariantCulture, $"memory grew {GrowthPercent:F1} % after the warm-up (the bar is {MaxGrowthPercent:F0} %)");
+    }
 
     /// <summary>Invariant, so a log read by a script parses the same on every machine.</summary>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
@@ -46,11 +69,18 @@ public static class SoakRun
     /// <summary>Game seconds played before the first memory sample: the pools and caches fill up meanwhile.</summary>
     public const float WarmupSeconds = 60f;
     const float FrameTime = 1f / 60f;
+    /// <summary>Game seconds between the memory samples logged after the warm-up.</summary>
+    public const float SampleSeconds = 60f;
     /// <summary>Halos put in the store at the start so the first deaths take the continue offer.</summary>
     const int StartHalos = 3;
-    public static SoakReport Run(int scene, float seconds, int seed, TextWriter log)
+
+    /// <summary>
+    /// Plays the level on this store (an in-memory one when none is given; the caller keeps and
+    /// closes a store it gives) and reports what it saw.
+    /// </summary>
+    public static SoakReport Run(int scene, float seconds, int seed, TextWriter log, ProgressStore? store = null)
     {
-        var game = new HeadlessGame(GameScenes.BuildList, seed, frameTime: FrameTime);
+        var game = new HeadlessGame(GameScenes.BuildList, seed, store, frameTime: FrameTime);
         var world = game.World;
         world.RethrowExceptions = false;
         world.Store.SetInt(ProgressKeys.Halo, StartHalos);
@@ -67,7 +97,9 @@ public static class SoakRun
         // Its own generator, so the player's choices do not shift the game's draws.
         var player = new SoakPlayer(seed);
 
-        log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak scene {scene}: {seconds:F0} s of game time, seed {seed}"));
+        string storeName = world.Store is SqliteProgressStore sqlite ? sqlite.FilePath : "memory";
+        log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak scene {scene}: {seconds:F0} s of game time, seed {seed}, store {storeName}"));
+        double nextSample = WarmupSeconds + SampleSeconds;
         while (world.Clock.GameTime - start < seconds && frames < maxFrames)
         {
             if (script.Frame >= script.Length) script = ScriptedInput.RandomPlay(seed + (int)(frames % 100_000) + 1, scriptFrames);
@@ -101,18 +133,41 @@ public static class SoakRun
             }
             if (memoryAtWarmup < 0 && world.Clock.GameTime - start >= WarmupSeconds)
             {
-                memoryAtWarmup = GC.GetTotalMemory(true);
+                memoryAtWarmup = LiveHeapBytes();
                 log.WriteLine(At(world, start, string.Create(CultureInfo.InvariantCulture, $"warm-up done, {memoryAtWarmup / 1024.0 / 1024.0:F1} MB")));
             }
+            else if (memoryAtWarmup >= 0 && world.Clock.GameTime - start >= nextSample)
+            {
+                nextSample += SampleSeconds;
+                long now = LiveHeapBytes();
+                log.WriteLine(At(world, start, string.Create(CultureInfo.InvariantCulture,
+                    $"memory {now / 1024.0 / 1024.0:F1} MB ({(now - memoryAtWarmup) * 100.0 / memoryAtWarmup:+0.0;-0.0;0.0} %), {world.ObjectCount} objects")));
+            }
         }
-        long memoryAtEnd = GC.GetTotalMemory(true);
+        long memoryAtEnd = LiveHeapBytes();
         if (memoryAtWarmup < 0) memoryAtWarmup = memoryAtEnd; // a run shorter than the warm-up
         if (frames >= maxFrames) log.WriteLine(At(world, start, "stopped at the frame cap: game time was frozen too long"));
 
         var report = new SoakReport(scene, frames, world.Clock.GameTime - start, world.ExceptionCount + hostExceptions,
-            memoryAtWarmup, memoryAtEnd, player.Revives, player.Restarts, player.Declines, player.BoxesOpened, player.WavesReached);
+            memoryAtWarmup, memoryAtEnd, player.Revives, player.Restarts, player.Declines, player.BoxesOpened, player.WavesReached)
+        {
+            Store = storeName,
+            PendingWrites = world.Store.PendingWrites,
+        };
         log.WriteLine(report.ToString());
+        if (storeName != "memory")
+            log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak store {storeName}: {report.PendingWrites} change(s) pending at the end"));
+        log.WriteLine(report.Passed ? "soak passed" : "soak FAILED: " + report.Verdict);
         return report;
+    }
+
+    /// <summary>The managed heap after full blocking collections, finalisers run in between: what is really held.</summary>
+    static long LiveHeapBytes()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(false);
     }
 
     static string At(World world, double start, string what) =>

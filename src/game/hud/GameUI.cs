@@ -21,6 +21,8 @@ public sealed class Panels
     public GameObject? pausePanel;
     public GameObject? loadingPanel;
     public GameObject? carHealthRoot;
+    /// <summary>The get-in control, shown while the player stands by a vehicle's door; the ENTER CAR hint follows it.</summary>
+    public GameObject? getInControl;
     public CanvasGroup? loosePanel;
     public CanvasGroup? winPanel;
     public CanvasGroup? rewardContinuePanel;

@@ -124,6 +124,9 @@ public sealed partial class GameController
         if (player?.GetComponent<ThirdPersonController>() is { } aim) aim.IsAiming = !aim.IsAiming;
     }
 
+    /// <summary>Whether the player's aim is held (by the lock, or by the aim input while it is down).</summary>
+    public bool IsAimLocked => player?.GetComponent<ThirdPersonController>() is { IsAiming: true };
+
     public void DisableLockTarget()
     {
         if (player?.GetComponent<ThirdPersonController>() is { } aim) aim.IsAiming = false;

@@ -349,6 +349,9 @@ public sealed class World
 
     public bool SceneLoadPending => requestedScene != null;
 
+    /// <summary>Objects of the scene, destroyed ones not yet dropped included (the soak watches it).</summary>
+    public int ObjectCount => objects.Count;
+
     /// <summary>Replaces the scene at once (hosts use it for the first scene).</summary>
     public void LoadSceneNow(int index)
     {
@@ -417,6 +420,7 @@ public sealed class World
         RunList(lateList, static b => b.InvokeLateUpdate()); // 7. late frame
         for (int k = 0; k < systems.Count; k++) Guarded(systems[k], static x => x.VisibilityPass()); // 8. visibility
         EndOfFrame();                                // 9. destruction, scene change
+        Store.Tick();                                // store writes that could not be made yet
         Input.EndFrame();
     }
 

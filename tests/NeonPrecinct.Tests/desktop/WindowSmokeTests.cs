@@ -97,6 +97,9 @@ static class WindowRun
         return null;
     }
 
+    /// <summary>The desktop executable built beside the tests.</summary>
+    public static string DesktopDll() => FindDesktopDll();
+
     public static string FindDesktopDll()
     {
         // Tests run from tests/NeonPrecinct.Tests/bin/<config>/<tfm>/; the desktop builds beside it under src/.

@@ -51,7 +51,8 @@ public sealed class BoundCharacterInput(InputState state, World? world = null) :
         && es.World == world && es.PointerEnabled && es.Hovered != null;
 
     public Vector2 Move => state.Move;
-    public Vector2 LookDelta => state.CursorCaptured || !state.GamepadConnected ? state.MouseDelta : Vector2.Zero;
+    /// <summary>Only a held cursor looks: a free one is on its way to a button, whatever the time scale.</summary>
+    public Vector2 LookDelta => state.CursorCaptured ? state.MouseDelta : Vector2.Zero;
 
     public Vector2 LookStick
     {

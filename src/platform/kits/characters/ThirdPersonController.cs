@@ -54,6 +54,19 @@ public static class CharacterMotor
     public static bool Depenetrate(ref Vector3 pos, float radius, float height, int obstacleMask, GameObject? self)
     {
         buffer ??= new Collider[32];
+        try
+        {
+            return DepenetrateWith(buffer, ref pos, radius, height, obstacleMask, self);
+        }
+        finally
+        {
+            // The buffer outlives the scene: a collider left in it would keep its whole level alive.
+            Array.Clear(buffer);
+        }
+    }
+
+    static bool DepenetrateWith(Collider[] buffer, ref Vector3 pos, float radius, float height, int obstacleMask, GameObject? self)
+    {
         // Three spheres up the capsule, the lowest one clear of the floor and of low kerbs.
         float low = MathF.Min(radius + 0.3f, height * 0.5f);
         float high = MathF.Max(height - radius, low);
