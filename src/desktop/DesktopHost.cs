@@ -109,8 +109,20 @@ public static class DesktopHost
         Painters.RemoveAll(p => p is HostNoticePainter);
         if (store is InMemoryProgressStore { Notice: { } notice }) Painters.Add(new HostNoticePainter(notice));
         DesktopAudio.Init();
-        world.System<AudioSystem>().MasterVolume = s.Volume;
-        world.LoadSceneNow(sceneIndex);
+        world.System<AudioSystem>().DeviceVolume = s.Volume;
+        try { world.LoadSceneNow(sceneIndex); }
+        catch (ContentLoadException e)
+        {
+            // Bad level data at start-up: its one line on the console and in the log file, then out.
+            Log.Error("content", e.Message);
+            DesktopAudio.Shutdown();
+            UiPainter.Unload();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            World = null;
+            // The store and the log are closed by the caller.
+            return 1;
+        }
         if (v.Camera is { } pose && world.GetSystem<RenderScene>()?.MainCamera is { } mainCam)
         {
             // Before the first frame, so a flying camera takes this as its starting pose.
@@ -147,6 +159,7 @@ public static class DesktopHost
         bool clipHeld = false;
         long stepTicks = 0, drawTicks = 0, swapTicks = 0;
         int dpiMonitor = -1;
+        (int Index, double At) lookScene = (-1, double.NaN);
         float dpi = MonitorDpi.Fallback;
 
         while (!Raylib.WindowShouldClose())
@@ -208,6 +221,7 @@ public static class DesktopHost
             float dt = evenSteps ? 1f / 60f : Raylib.GetFrameTime();
             long t0 = Stopwatch.GetTimestamp();
             world.Step(dt);
+            if (v.DesktopGiven.Contains("mouse")) HoldCommandLineLook(world, ref lookScene);
             frameStep = Stopwatch.GetTimestamp() - t0;
             stepTicks += frameStep;
             DesktopAudio.Update(world);
@@ -340,6 +354,18 @@ public static class DesktopHost
         FpsCap = given.Contains("fps") ? cli.FpsCap : stored.FrameCap,
         MouseSensitivity = given.Contains("mouse") ? cli.MouseSensitivity : stored.MouseSensitivity,
     };
+
+    /// <summary>
+    /// A --mouse-sensitivity on the command line holds in every scene: a level's camera takes the
+    /// stored setting when it is made, so each newly loaded scene's camera is given the host's.
+    /// </summary>
+    static void HoldCommandLineLook(World world, ref (int Index, double At) seen)
+    {
+        var scene = (world.ActiveSceneIndex, world.Clock.LevelLoadGameTime);
+        if (scene == seen) return;
+        seen = scene;
+        if (world.FindObjectOfType<OrbitCamera>() is { } orbit) orbit.MouseSensitivity = Settings.MouseSensitivity;
+    }
 
     /// <summary>A stored window size from a larger monitor is cut to the one the window is on.</summary>
     static (int Width, int Height) FitToMonitor(int width, int height)

@@ -79,11 +79,6 @@ public sealed class World
     /// <summary>Set by the game to ask the host to close the application after this frame.</summary>
     public bool QuitRequested { get; set; }
 
-    /// <summary>Raised after a scene's objects are destroyed, before the next one is assembled.</summary>
-    public event Action? SceneUnloaded;
-    /// <summary>Raised after a scene has been assembled.</summary>
-    public event Action<int>? SceneLoaded;
-
     /// <summary>Raised when a world is made; the game drops the singletons of any earlier world.</summary>
     public static event Action<World>? Created;
 
@@ -380,7 +375,6 @@ public sealed class World
             BeginBuild();
             try { Scenes[index].Assemble(this); }
             finally { EndBuild(); }
-            SceneLoaded?.Invoke(index);
         }
         finally
         {
@@ -408,7 +402,6 @@ public sealed class World
         Routines.Clear();
         Clock.TimeScale = 1f;
         for (int k = 0; k < systems.Count; k++) systems[k].SceneUnloaded();
-        SceneUnloaded?.Invoke();
     }
 
     // ---- the frame ----
@@ -510,7 +503,26 @@ public sealed class World
         if (requestedScene is int next)
         {
             requestedScene = null;
-            LoadSceneNow(next);
+            LoadRequestedScene(next);
+        }
+    }
+
+    /// <summary>
+    /// The line of the last requested scene that could not be loaded, for the first scene to show
+    /// as a notice; null when there is none. Whoever shows it clears it.
+    /// </summary>
+    public string? SceneLoadFailure { get; set; }
+
+    // A scene asked for in play whose data is bad does not end the game: its one line goes to the
+    // log, and the first scene (the menu) comes back to say so.
+    void LoadRequestedScene(int index)
+    {
+        try { LoadSceneNow(index); }
+        catch (ContentLoadException e) when (index != 0)
+        {
+            Log.Error("content", e.Message);
+            SceneLoadFailure = e.Message;
+            LoadSceneNow(0);
         }
     }
 

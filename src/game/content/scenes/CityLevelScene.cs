@@ -63,10 +63,14 @@ public static class CityLevelScene
     /// </summary>
     public static void AssembleMission(World world, LevelData level, CityTheme theme, MissionLevelData mission, List<Achievement> achievements)
     {
+        // The player's stored controls, also when a level is started straight from the command line.
+        world.Input.Bindings = NeonPrecinct.Progress.GameSettings.Load(world.Store).CreateBindings();
         AddMoonlight(world);
         var city = BuildCity(world, level, theme);
 
-        var playerTemplate = CharacterTemplates.Get("player_cop") ?? throw new InvalidOperationException("the player template is missing");
+        // The player is whoever characters.json names as the player, under whatever id it gives.
+        var playerTemplate = CharacterTemplates.Get(CharacterTemplates.Player)
+            ?? throw new ContentException("characters.json", "player.id", $"the id of a template (got \"{CharacterTemplates.Player}\")");
         var player = world.Instantiate(playerTemplate, PlayerStart(world, city), Quaternion.Identity);
         CharacterTemplates.CreatePlayerCamera(world, player);
 

@@ -69,7 +69,9 @@ public static class CharacterTemplates
             items = ammo > 0 ? [(weapon.Item, 1, true), (ammo, p.Ammo, false)] : [(weapon.Item, 1, true)];
             facts = new TemplateFacts(PickupHeight, "weapon", TemplateKind.WeaponPickup);
         }
-        r.Register(p.Id, PickupTemplate(p.Id, glow, facts.MinimapIcon, items), facts);
+        // Gems chime; guns, ammunition and health packs give the plain pickup sound.
+        var sound = p.IsBonus && p.Item == GameItems.Coins ? AudioClips.Coin : AudioClips.Pickup;
+        r.Register(p.Id, PickupTemplate(p.Id, glow, facts.MinimapIcon, items, sound), facts);
     }
 
     // ---- looks ----
@@ -140,7 +142,7 @@ public static class CharacterTemplates
         root.Tag = "Player";
         root.Layer = LayerMask.NameToLayer("Player");
         var def = Data.Characters.Player;
-        root.AddComponent<CharacterHealth>(h => { h.MaxHealth = def.Health; h.NotifyLowHealth = true; });
+        root.AddComponent<CharacterHealth>(h => h.MaxHealth = def.Health);
         root.AddComponent<Inventory>(inv =>
         {
             inv.Catalog = GameItems.Catalog;
@@ -426,16 +428,23 @@ public static class CharacterTemplates
 
     // ---- pickups ----
 
-    static Template PickupTemplate(string id, Color glow, string icon, (int, int, bool)[] items) => new(id, w =>
+    static Template PickupTemplate(string id, Color glow, string icon, (int, int, bool)[] items, AudioClip sound) => new(id, w =>
     {
         var root = w.CreateObject(id);
         root.Layer = LayerMask.NameToLayer("Triggers");
         root.AddComponent<SphereCollider>(c => { c.Radius = 1f; c.IsTrigger = true; });
-        root.AddComponent<ItemPickup>(p => { foreach (var (item, amount, equip) in items) p.Items.Add(new ItemAmount(item, amount, equip)); });
+        root.AddComponent<ItemPickup>(p =>
+        {
+            foreach (var (item, amount, equip) in items) p.Items.Add(new ItemAmount(item, amount, equip));
+            p.Sound = sound;
+        });
         Model(w, root.Transform, "Model", Mesh.Box, Vector3.Zero, new Vector3(0.5f, 0.3f, 0.5f), glow, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f), glow * 0.8f);
         var light = w.CreateObject("Glow", root.Transform);
         light.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = glow; l.Intensity = 0.8f; l.Range = 3f; });
         root.AddComponent<MinimapMarker>(m => { m.IconId = icon; m.Color = glow; m.Size = 8f; });
+        // Every pickup spins while it waits and flies to the cop while the magnet is on.
+        root.AddComponent<NeonPrecinct.Mission.RotatePickupObject>();
+        root.AddComponent<NeonPrecinct.Mission.MagnetItem>();
         return root;
     });
 

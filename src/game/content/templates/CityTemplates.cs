@@ -314,7 +314,7 @@ public sealed class CityTemplates
 
     Template Simple(string name, JsonFields t, Vector3 defaultSize, string defaultColor, string? texture, Mesh? mesh = null)
     {
-        var size = t.Vec3("size", defaultSize);
+        var size = t.Vec3("size", defaultSize, 0.01f, 1000f);
         Color.TryParseHex(defaultColor, out var fallback);
         var mat = Mat(name, t.Color("color", fallback), texture: texture);
         var m = mesh ?? Mesh.Box;

@@ -136,7 +136,6 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
 
     public int WeaponItemTypeId => ItemTypeId;
     public int ShotsFired { get; private set; }
-    public event Action<WeaponHit>? Hit;
 
     GameObject OwnerObject => owner ??= WeaponEvents.OwnerOf(this);
 
@@ -259,7 +258,6 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
             if (wasAlive)
             {
                 var info = new WeaponHit(self, health.GameObject, hit.Point, HitscanDamageAmount, !health.IsAlive);
-                Hit?.Invoke(info);
                 World.System<CombatEvents>().RaiseHit(info);
             }
         }
@@ -335,7 +333,6 @@ public sealed class MeleeWeapon : Behaviour, IWeapon
     /// <summary>0..1 through the swing; -1 when not swinging.</summary>
     public float SwingProgress => swingTime < 0f ? -1f : MathUtil.Clamp01(swingTime / MathF.Max(SwingTime, 1e-4f));
     public int Swings { get; private set; }
-    public event Action<WeaponHit>? Hit;
 
     GameObject OwnerObject => owner ??= WeaponEvents.OwnerOf(this);
 
@@ -375,7 +372,6 @@ public sealed class MeleeWeapon : Behaviour, IWeapon
             var point = c.ClosestPoint(center);
             health.Damage(DamageAmount, point, t.Forward * ImpactForce, self, c.GameObject);
             var info = new WeaponHit(self, health.GameObject, point, DamageAmount, !health.IsAlive);
-            Hit?.Invoke(info);
             World.System<CombatEvents>().RaiseHit(info);
         }
     }

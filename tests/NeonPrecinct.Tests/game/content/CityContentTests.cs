@@ -21,8 +21,11 @@ public class CityContentTests
         """;
 
     [Theory]
-    [InlineData("\"width\": 16,", "", "broken.json: width: expected a whole number (missing)")]
-    [InlineData("\"width\": 16", "\"width\": \"wide\"", "broken.json: width: expected a whole number")]
+    [InlineData("\"width\": 16,", "", "broken.json: width: expected a whole number from 8 to 96 (missing)")]
+    [InlineData("\"width\": 16", "\"width\": \"wide\"", "broken.json: width: expected a whole number from 8 to 96 (got \"wide\")")]
+    // What the file holds is shown, on one line and cut short.
+    [InlineData("\"max\": 5", "\"max\": 5.5", "broken.json: blocks.max: expected a whole number from 1 to 40 (got 5.5)")]
+    [InlineData("\"width\": 16", "\"width\": [\n 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 ]", "broken.json: width: expected a whole number from 8 to 96 (got [ 1, 2, 3, 4, 5, 6, 7, …)")]
     [InlineData("\"max\": 5", "\"max\": 2", "broken.json: blocks.max: expected at least blocks.min (3)")]
     [InlineData("\"endDistance\": 30", "\"endDistance\": -1", "broken.json: skyscraperRanges[0].endDistance: expected a number from 0 to 1000000 (got -1)")]
     [InlineData("[8, 8]", "[8]", "broken.json: cellSize: expected an array of 2 numbers")]
