@@ -34,14 +34,49 @@ public sealed class WindowScript
     public static bool TryLoad(string path, out WindowScript? script, out string error)
     {
         script = null;
-        string[] lines;
-        try { lines = File.ReadAllLines(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        if (!TryReadBounded(path, out var text, out error)) return false;
+        return TryParse(path, text.Split('\n'), out script, out error);
+    }
+
+    /// <summary>The most a script may hold; a longer one (or an endless device) is refused.</summary>
+    public const int MaxScriptBytes = 1 << 20;
+    /// <summary>How long reading may take: a pipe with no writer would otherwise wait for ever.</summary>
+    public static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(3);
+
+    static bool TryReadBounded(string path, out string text, out string error)
+    {
+        text = "";
+        error = "";
+        // Opening a named pipe blocks until someone writes to it, so the read runs aside and is
+        // given up after a while; the process ends soon after with the error.
+        var read = Task.Run(() =>
         {
-            error = $"--script: cannot read \"{path}\": {e.Message}";
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var buffer = new byte[MaxScriptBytes + 1];
+            int total = 0, n;
+            while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+            return total > MaxScriptBytes ? null : System.Text.Encoding.UTF8.GetString(buffer, 0, total);
+        });
+        try
+        {
+            if (!read.Wait(ReadTimeout))
+            {
+                error = $"--script: \"{path}\" gave no end within {ReadTimeout.TotalSeconds:0} s (a pipe or a device, not a file)";
+                return false;
+            }
+            if (read.Result is not { } content)
+            {
+                error = $"--script: \"{path}\" is longer than {MaxScriptBytes / 1024} KiB";
+                return false;
+            }
+            text = content.Replace("\r", "", StringComparison.Ordinal);
+            return true;
+        }
+        catch (AggregateException ae) when (ae.InnerException is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"--script: cannot read \"{path}\": {ae.InnerException!.Message}";
             return false;
         }
-        return TryParse(path, lines, out script, out error);
     }
 
     public static bool TryParse(string source, IReadOnlyList<string> lines, out WindowScript? script, out string error)

@@ -60,8 +60,8 @@ public sealed record SoakReport(
 }
 
 /// <summary>
-/// Plays a level headless with seeded random input for a stretch of game time, keeping the mission
-/// going as a player would (see <see cref="SoakPlayer"/>), and reports exceptions, managed memory
+/// Plays a level headless with the seeded soak player for a stretch of game time, fighting and keeping
+/// the mission going as a player would (see <see cref="SoakPlayer"/>), and reports exceptions, managed memory
 /// and how far the waves went.
 /// </summary>
 public static class SoakRun
@@ -88,8 +88,6 @@ public static class SoakRun
 
         // Frozen time (pause, popups) does not count as played; the frame cap stops a run stuck that way.
         long maxFrames = (long)(seconds / FrameTime * 4) + 600;
-        int scriptFrames = (int)Math.Min(int.MaxValue / 2, (long)(seconds / FrameTime) + 600);
-        var script = ScriptedInput.RandomPlay(seed, scriptFrames);
         double start = world.Clock.GameTime;
         long frames = 0;
         int hostExceptions = 0, reported = 0;
@@ -102,8 +100,7 @@ public static class SoakRun
         double nextSample = WarmupSeconds + SampleSeconds;
         while (world.Clock.GameTime - start < seconds && frames < maxFrames)
         {
-            if (script.Frame >= script.Length) script = ScriptedInput.RandomPlay(seed + (int)(frames % 100_000) + 1, scriptFrames);
-            script.Apply(world.Input);
+            player.Drive(world);
             switch (player.Act(world))
             {
                 case SoakAction.Revived: log.WriteLine(At(world, start, "the cop was revived")); break;
@@ -154,6 +151,8 @@ public static class SoakRun
             Store = storeName,
             PendingWrites = world.Store.PendingWrites,
         };
+        log.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {player.Kills} kills, first kill {(player.FirstKillSeconds is { } first ? first.ToString("F1", CultureInfo.InvariantCulture) + " s" : "never")}, {player.Fighter.ShotsFired} frames firing"));
         log.WriteLine(report.ToString());
         if (storeName != "memory")
             log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak store {storeName}: {report.PendingWrites} change(s) pending at the end"));
@@ -179,117 +178,5 @@ public static class SoakRun
         var text = e.GetType().Name + ": " + e.Message;
         int nl = text.IndexOf('\n', StringComparison.Ordinal);
         return nl < 0 ? text : text[..nl];
-    }
-}
-
-public enum SoakAction { None, Revived, Declined, OpenedBox, Restarted }
-
-/// <summary>
-/// The soak's player at the screens: what a person at the keyboard would click, after a moment's
-/// look. Takes the continue offer when the halos allow, but now and then declines it; opens every
-/// mystery box; starts the level again from the summary. Counts what it did and the furthest wave.
-/// </summary>
-public sealed class SoakPlayer
-{
-    /// <summary>Frames a modal panel or a death screen is left alone before the player acts on it.</summary>
-    public const int ReactionFrames = 45;
-    /// <summary>Frames the pause menu may stay open before the player closes it (the script closes it itself after 30).</summary>
-    public const int MaxPauseFrames = 120;
-    /// <summary>How often an affordable continue is declined anyway.</summary>
-    public const float DefaultDeclineChance = 0.25f;
-
-    readonly Rng rng;
-    readonly float declineChance;
-    int frozenFrames, pauseFrames, offerFrames, gameOverFrames, boxFrames, prizeFrames;
-
-    public int Revives { get; private set; }
-    public int Declines { get; private set; }
-    public int BoxesOpened { get; private set; }
-    public int Restarts { get; private set; }
-    /// <summary>The highest wave seen (1 = the first), over every restart of the level.</summary>
-    public int WavesReached { get; private set; }
-
-    public SoakPlayer(int seed, float declineChance = DefaultDeclineChance)
-    {
-        rng = new Rng(unchecked(seed * 31 + 7));
-        this.declineChance = declineChance;
-    }
-
-    /// <summary>After a frame: the wave the running mission has reached.</summary>
-    public void Observe()
-    {
-        if (GameController.Instance is { } gc && gc.actualWave + 1 > WavesReached) WavesReached = gc.actualWave + 1;
-    }
-
-    public SoakAction Act(World world)
-    {
-        var ui = GameUI.Instance;
-        if (ui == null || world.SceneLoadPending) return SoakAction.None;
-
-        if (ui.panels.dailyRewardPanel is { BlocksRaycasts: true }) ui.SetDailyRewardMenuVisible(false);
-
-        bool paused = ui.panels.pausePanel is { ActiveSelf: true };
-        pauseFrames = paused ? pauseFrames + 1 : 0;
-        if (pauseFrames > MaxPauseFrames)
-        {
-            ui.SetPaused(false);
-            pauseFrames = 0;
-        }
-
-        // Time stopped by something other than the pause menu: the achievement popup.
-        frozenFrames = !paused && world.Clock.TimeScale == 0f ? frozenFrames + 1 : 0;
-        if (frozenFrames > ReactionFrames)
-        {
-            ui.SetAchievementCompletedPanelVisible(false);
-            frozenFrames = 0;
-        }
-
-        bool offer = ui.panels.rewardContinuePanel is { BlocksRaycasts: true };
-        offerFrames = offer ? offerFrames + 1 : 0;
-        if (offerFrames > ReactionFrames)
-        {
-            offerFrames = 0;
-            if (GameController.Instance is { } gc && gc.hasEnoughHalos() && !rng.Chance(declineChance))
-            {
-                ui.UseHaloButtonEvent();
-                Revives++;
-                return SoakAction.Revived;
-            }
-            ui.UseHaloCancelButtonEvent();
-            Declines++;
-            return SoakAction.Declined;
-        }
-
-        // The streak's boxes, one after the other, each prize looked at before the next.
-        bool box = ui.misteryBoxPanel is { IsShown: true };
-        boxFrames = box ? boxFrames + 1 : 0;
-        if (boxFrames > ReactionFrames)
-        {
-            boxFrames = 0;
-            ui.OpenMisteryBox();
-            BoxesOpened++;
-            return SoakAction.OpenedBox;
-        }
-        bool prize = ui.prizeWonPanel is { IsShown: true };
-        prizeFrames = prize ? prizeFrames + 1 : 0;
-        if (prizeFrames > ReactionFrames)
-        {
-            prizeFrames = 0;
-            ui.ContinueToNextMisteryBox();
-        }
-
-        // The summary's wait starts once the boxes are done (a box panel fading in or out counts as not done).
-        bool boxing = ui.misteryBoxPanel?.menuCG is { Alpha: > 0f } || ui.prizeWonPanel?.menuCG is { Alpha: > 0f };
-        bool dead = ui.player?.GetComponent<CharacterHealth>() is { IsAlive: false };
-        gameOverFrames = (ui.isGameOver || dead) && !offer && !boxing ? gameOverFrames + 1 : 0;
-        // The summary fades in over a second; the offer's own countdown runs for five.
-        if (gameOverFrames > ReactionFrames + 6 * 60)
-        {
-            gameOverFrames = 0;
-            ui.RestartGame();
-            Restarts++;
-            return SoakAction.Restarted;
-        }
-        return SoakAction.None;
     }
 }

@@ -208,7 +208,14 @@ public static class UiPainter
                 Sector(dst, img.FillAmount, col);
                 return;
             }
-            if (dst.Width > 0 && dst.Height > 0) Raylib.DrawTexturePro(icons.Texture, src, dst, Vector2.Zero, 0f, col);
+            if (dst.Width <= 0 || dst.Height <= 0) return;
+            if (img.SpriteRotation != 0f)
+            {
+                var half = new Vector2(dst.Width * 0.5f, dst.Height * 0.5f);
+                var centred = new Rectangle(dst.X + half.X, dst.Y + half.Y, dst.Width, dst.Height);
+                Raylib.DrawTexturePro(icons.Texture, src, centred, half, img.SpriteRotation, col);
+            }
+            else Raylib.DrawTexturePro(icons.Texture, src, dst, Vector2.Zero, 0f, col);
             return;
         }
         if (sprite != null && icons.Loaded && missingSprites.Add(sprite))

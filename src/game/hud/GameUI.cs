@@ -100,7 +100,7 @@ public sealed partial class GameUI : Behaviour
 
     public void UpdateScoreLabel(int score)
     {
-        if (totalScoreText != null) totalScoreText.Value = score.ToString("N0", CultureInfo.CurrentCulture);
+        totalScoreText?.SetNumber(score, "N0", CultureInfo.CurrentCulture);
     }
 
     public void SetDailyRewardMenuVisible(bool visible)

@@ -200,9 +200,10 @@ public static class HudBuilder
         var marks = new Image[4];
         for (int i = 0; i < marks.Length; i++)
         {
-            var mark = UiBuilder.Element(ring.Transform, "DamageMark" + (char)('A' + i), Center, Vector2.Zero, new Vector2(30, 30));
+            // An arc on a ring near the screen's edge, turned towards the shot.
+            var mark = UiBuilder.Element(ring.Transform, "DamageMark" + (char)('A' + i), Center, Vector2.Zero, new Vector2(150, 150));
             mark.GetComponent<RectTransform>()!.Pivot = Center;
-            marks[i] = mark.AddComponent<Image>(img => { img.Color = NeonStyle.Danger.WithAlpha(0f); img.CornerRadius = 15f; img.RaycastTarget = false; });
+            marks[i] = mark.AddComponent<Image>(img => { img.SpriteId = "hit_arc"; img.Color = NeonStyle.Danger.WithAlpha(0f); img.RaycastTarget = false; });
         }
         ring.AddComponent<DamageIndicator>(d =>
         {
@@ -210,6 +211,16 @@ public static class HudBuilder
             d.player = player?.Transform;
             d.marks = marks;
         });
+
+        var edge = UiBuilder.Element(root, "EnemyArrows", Center, Vector2.Zero, Vector2.Zero);
+        var arrows = new Image[4];
+        for (int i = 0; i < arrows.Length; i++)
+        {
+            var arrow = UiBuilder.Element(edge.Transform, "EnemyArrow" + (char)('A' + i), Center, Vector2.Zero, new Vector2(40, 40));
+            arrow.GetComponent<RectTransform>()!.Pivot = Center;
+            arrows[i] = arrow.AddComponent<Image>(img => { img.SpriteId = "edge_arrow"; img.Color = new Color(1f, 0.3f, 0.25f, 0f); img.RaycastTarget = false; });
+        }
+        edge.AddComponent<EnemyEdgeArrows>(e => { e.player = player?.Transform; e.arrows = arrows; });
     }
 
     static void BuildMinimap(Transform root, World world, GameObject? player)

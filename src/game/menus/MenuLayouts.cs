@@ -24,6 +24,8 @@ public static class MenuLayouts
 
         float y = 140;
         var play = NeonButton(panel.Transform, "PlayButton", "PLAY", V(0.5f, 0), V(0, y), V(360, 64), main.PlayButtonEvent, NeonStyle.Cyan, 30);
+        // The way in pulses its neon edge, so a new player's eye finds it first.
+        play.GameObject.AddComponent<AnimateUIObject>(a => { a.type = AnimationType.OutlineAlpha; a.targetValue = 0.3f; a.animationSpeed = 0.9f; });
         y += 80;
         NeonButton(panel.Transform, "StoreButton", "STORE", V(0.5f, 0), V(0, y), V(360, 54), main.ShopButtonEvent, NeonStyle.Gold);
         y += 66;
@@ -202,6 +204,18 @@ public static class MenuLayouts
         var rateNow = NeonButton(panel.Transform, "RateNowButton", "RATE NOW", V(0.5f, 1), V(-130, -44), V(230, 58), rate.RateButtonEvent, NeonStyle.Cyan);
         NeonButton(panel.Transform, "CancelButton", "NOT NOW", V(0.5f, 1), V(130, -44), V(230, 58), rate.CancelButtonEvent, NeonStyle.TextDim);
         rate.firstSelected = rateNow.GameObject;
+    }
+
+    /// <summary>The notice over the main menu after a level whose data could not be loaded.</summary>
+    public static void LoadFailed(Transform screen, NoticeMenu notice)
+    {
+        var dim = UiBuilder.Stretched(screen, "LoadFailedDimmer");
+        dim.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0.02f, 0.7f));
+        var panel = Panel(screen, "LoadFailedPanel", V(0.5f, 0.5f), V(0, 0), V(1040, 300));
+        Title(panel.Transform, "THIS LEVEL COULD NOT BE LOADED", 30, 32, NeonStyle.Magenta);
+        notice.messageText = UiBuilder.Label(panel.Transform, "LoadFailedText", "", V(0.5f, 0), V(0, 96), V(980, 90), 18, TextAlignment.MiddleCenter, NeonStyle.TextDim);
+        var ok = NeonButton(panel.Transform, "LoadFailedOkButton", "OK", V(0.5f, 1), V(0, -40), V(220, 56), notice.OkButtonEvent, NeonStyle.Cyan);
+        notice.firstSelected = ok.GameObject;
     }
 
     public static void Loading(Transform screen, LoadingMenu loading)

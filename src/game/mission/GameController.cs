@@ -161,7 +161,7 @@ public sealed partial class GameController : Behaviour
         enemiesLeft -= 1;
         AddKillReward();
         kills += 1;
-        if (GameUI.Instance?.sessionKillsText is { } killsLabel) killsLabel.Value = kills.ToString(CultureInfo.InvariantCulture);
+        GameUI.Instance?.sessionKillsText?.SetNumber(kills, null, CultureInfo.InvariantCulture);
 
         var ach = AchievementController.Instance;
         if (ach != null)
@@ -209,6 +209,22 @@ public sealed partial class GameController : Behaviour
             ach.earnedCoinsAtLevel += reward;
         }
         AddScore(reward * 5);
+    }
+
+    /// <summary>Gems from a bonus the cop picked up: paid into the wallet and the session like a kill's reward, without the kill.</summary>
+    public void AddBonusCoins(int value)
+    {
+        if (value <= 0) return;
+        sessionCoins += value;
+        SetCoinsText(withMultiplier: true);
+        ShowMessage("+" + value.ToString(CultureInfo.InvariantCulture) + " gems", 3f);
+        GameUI.Instance?.IncreaseTotalCoins(value);
+        var ach = AchievementController.Instance;
+        if (ach != null)
+        {
+            ach.coinsCounter?.Inc(value);
+            ach.earnedCoinsAtLevel += value;
+        }
     }
 
     public void DecreaseScore()

@@ -9,7 +9,7 @@ public readonly record struct UiInk(GameObject Owner, UiRect Rect, bool IsText, 
 /// Finds texts and icons that cover one another, without a window: text extents are estimated
 /// from per-glyph advance widths close to the sans-serif faces the desktop loads (a little wide,
 /// so a real overlap is never missed), wrapped and aligned the way the painter draws them.
-/// Backgrounds (images without a sprite) are not ink.
+/// Backgrounds (images without a sprite) and images faded right out are not ink.
 /// </summary>
 public static class UiLayoutAudit
 {
@@ -89,7 +89,8 @@ public static class UiLayoutAudit
                 case Text text when !string.IsNullOrWhiteSpace(text.Value):
                     inks.Add(new UiInk(text.GameObject, TextInk(text, it.Rect, it.Scale), true, $"{text.GameObject.Name} \"{text.Value}\""));
                     break;
-                case Image { SpriteId: { Length: > 0 } sprite } image:
+                // An image faded right out (a hit arc, an edge arrow at rest) draws nothing.
+                case Image { SpriteId: { Length: > 0 } sprite } image when image.Alpha > 0f:
                     inks.Add(new UiInk(image.GameObject, it.Rect, false, $"{image.GameObject.Name} [{sprite}]"));
                     break;
             }

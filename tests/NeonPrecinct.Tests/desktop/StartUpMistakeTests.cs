@@ -9,7 +9,7 @@ public class StartUpMistakeTests
     {
         { ["--headless", "--no-such-option"], "--no-such-option" },
         { ["--headless", "--scene", "99"], "--scene 99 is not a scene of the build list" },
-        { ["--width", "100"], "--width must be 320 to 16384 pixels" },
+        { ["--width", "100"], "--width must be a whole number from 320 to 16384 pixels, not \"100\"" },
         { ["--screenshot", "shot.jpg"], "--screenshot must name a .png file" },
     };
 

@@ -100,7 +100,7 @@ static class WindowRun
     /// <summary>The desktop executable built beside the tests.</summary>
     public static string DesktopDll() => FindDesktopDll();
 
-    static string FindDesktopDll()
+    public static string FindDesktopDll()
     {
         // Tests run from tests/NeonPrecinct.Tests/bin/<config>/<tfm>/; the desktop builds beside it under src/.
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
@@ -128,9 +128,9 @@ static class WindowRun
     }
 
     public static async Task<(int ExitCode, string Output)> RunAsync(string workingDir, IEnumerable<string> args, bool underXvfb = true,
-        IReadOnlyDictionary<string, string?>? environment = null)
+        IReadOnlyDictionary<string, string?>? environment = null, string? desktopDll = null)
     {
-        var dll = FindDesktopDll();
+        var dll = desktopDll ?? FindDesktopDll();
         ProcessStartInfo psi;
         string? xvfb = underXvfb ? VirtualScreen() : null;
         if (xvfb != null)

@@ -187,4 +187,24 @@ public class ScreenLayoutTests
         Assert.Single(overlaps);
         Assert.Contains("Label \"for 1\" overlaps Icon [halo]", overlaps[0].Replace("Icon [halo] overlaps Label \"for 1\"", "Label \"for 1\" overlaps Icon [halo]", StringComparison.Ordinal), StringComparison.Ordinal);
     }
+    [Fact]
+    public void An_icon_faded_right_out_is_not_ink_until_it_shows()
+    {
+        Image? arc = null;
+        var game = Core.TestWorld.Create(w =>
+        {
+            var canvas = UiBuilder.Canvas(w, "C");
+            var cross = UiBuilder.Element(canvas.Transform, "Cross", new(0.5f, 0.5f), new(0, 0), new(40, 40));
+            cross.AddComponent<Image>(i => i.SpriteId = "crosshair");
+            var mark = UiBuilder.Element(canvas.Transform, "Mark", new(0.5f, 0.5f), new(0, 0), new(150, 150));
+            arc = mark.AddComponent<Image>(i => { i.SpriteId = "hit_arc"; i.Alpha = 0f; });
+        });
+        var ui = game.World.System<UiSystem>();
+        ui.Rebuild();
+        Assert.Empty(UiLayoutAudit.Overlaps(UiLayoutAudit.Collect(ui)));
+
+        arc!.Alpha = 0.5f;
+        ui.Rebuild();
+        Assert.Single(UiLayoutAudit.Overlaps(UiLayoutAudit.Collect(ui)));
+    }
 }

@@ -55,7 +55,7 @@ public class MainAndOptionsTests
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("en-US", "1,234,567", "1.00")]
     [InlineData("de-DE", "1.234.567", "1,00")]
     [InlineData("tr-TR", "1.234.567", "1,00")]

@@ -108,14 +108,14 @@ public class InputBindingsTests
     [InlineData(Key.Escape, "Esc")]
     public void KeyHints(Key key, string text) => Assert.Equal(text, InputBinding.Of(key).DisplayName);
 
-    [Fact]
+    [SkippableFact]
     public void StoredFormRoundTripsUnderAnyCulture()
     {
         var old = CultureInfo.CurrentCulture;
         try
         {
             // A comma decimal separator and Turkish casing must not leak into the stored text.
-            CultureInfo.CurrentCulture = new CultureInfo("tr-TR");
+            CultureInfo.CurrentCulture = TestCultures.Get("tr-TR");
             var b = InputBindings.CreateDefault();
             b.Set(InputAction.LookX, InputBinding.Of(MouseAxis.X, 0.5f), InputBinding.Of(GamepadAxis.RightX, -1.25f));
             b.Set(InputAction.Jump);

@@ -70,7 +70,7 @@ public sealed class SqliteProgressStoreTests : IDisposable
         Assert.Null(Scalar(later, "SELECT value FROM progress WHERE key = 'gone'"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Floats_round_trip_bit_for_bit_under_a_turkish_culture()
     {
         using var turkish = new CultureScope("tr-TR");

@@ -43,7 +43,7 @@ public sealed class CultureScope : IDisposable
 
     public CultureScope(string name)
     {
-        var c = System.Globalization.CultureInfo.GetCultureInfo(name);
+        var c = TestCultures.Get(name);
         System.Globalization.CultureInfo.CurrentCulture = c;
         System.Globalization.CultureInfo.CurrentUICulture = c;
     }
