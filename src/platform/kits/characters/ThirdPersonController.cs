@@ -17,6 +17,8 @@ public interface ICharacterPose
     bool IsKnockedDown { get; }
     /// <summary>0..1 through a melee swing; -1 when none.</summary>
     float SwingProgress { get; }
+    /// <summary>The point the raised gun points at while aiming; null lets the arms hold it level.</summary>
+    Vector3? AimTarget { get; }
 }
 
 /// <summary>Marks what the aiming camera locks on when the crosshair ray hits this object.</summary>
@@ -57,6 +59,19 @@ public static class CharacterMotor
     public static bool Depenetrate(ref Vector3 pos, float radius, float height, int obstacleMask, GameObject? self)
     {
         buffer ??= new Collider[32];
+        try
+        {
+            return DepenetrateWith(buffer, ref pos, radius, height, obstacleMask, self);
+        }
+        finally
+        {
+            // The buffer outlives the scene: a collider left in it would keep its whole level alive.
+            Array.Clear(buffer);
+        }
+    }
+
+    static bool DepenetrateWith(Collider[] buffer, ref Vector3 pos, float radius, float height, int obstacleMask, GameObject? self)
+    {
         // Three spheres up the capsule, the lowest one clear of the floor and of low kerbs.
         float low = MathF.Min(radius + 0.3f, height * 0.5f);
         float high = MathF.Max(height - radius, low);
@@ -145,6 +160,9 @@ public sealed class ThirdPersonController : Behaviour, ICharacterPose
     }
 
     public float SwingProgress => CurrentWeapon is MeleeWeapon m ? m.SwingProgress : -1f;
+
+    /// <summary>The crosshair's point while aiming, so the gun in the hand points where the shot goes.</summary>
+    public Vector3? AimTarget => IsAiming && ViewCamera != null ? ViewCamera.AimPoint : null;
 
     /// <summary>The weapon of the current primary item, or the first one when there is no inventory.</summary>
     public IWeapon? CurrentWeapon
