@@ -55,15 +55,20 @@ public class ScreenLayoutTests
         }
     }
 
+
+    /// <summary>The minimap's markers: things close together in the street meet on the map too.</summary>
+    static bool OnTheMap(UiInk ink, Transform? markerLayer) => markerLayer != null && ink.Owner.Transform.IsChildOf(markerLayer) && ink.Owner.Transform != markerLayer;
+
     static void AssertNoOverlap(HeadlessGame game, Transform canvas, string where)
     {
         var ui = game.World.System<UiSystem>();
+        var map = game.World.FindObjectOfType<NeonPrecinct.Hud.MinimapView>()?.markerLayer;
         var layers = new List<(Transform Root, List<Transform> Inner)>();
         Layers(canvas, true, layers);
         ui.Rebuild();
         var problems = new List<string>();
         foreach (var (root, inner) in layers)
-            problems.AddRange(UiLayoutAudit.Overlaps(UiLayoutAudit.Collect(ui, root, inner)).Select(p => $"{where} {(root == canvas ? "play layer" : root.GameObject.Name)}: {p}"));
+            problems.AddRange(UiLayoutAudit.Overlaps(UiLayoutAudit.Collect(ui, root, inner).Where(i => !OnTheMap(i, map)).ToList()).Select(p => $"{where} {(root == canvas ? "play layer" : root.GameObject.Name)}: {p}"));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 

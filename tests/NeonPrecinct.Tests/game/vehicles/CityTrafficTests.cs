@@ -67,7 +67,7 @@ public class CityTrafficTests(ITestOutputHelper output)
             var a = path[1].Position; var b = path[2].Position;
             var dir = Vector3.Normalize(MathUtil.Flat(b - a));
             var at = MathUtil.Flat(a) + new Vector3(dir.Z, 0f, -dir.X) * 1.25f;
-            car = w.Instantiate(VehicleTemplateSet.Load().Traffic("sedan")!, at, MathUtil.LookRotation(dir, Vector3.UnitY));
+            car = VehicleFixture.AlwaysAwake(w.Instantiate(VehicleTemplateSet.Load().Traffic("sedan")!, at, MathUtil.LookRotation(dir, Vector3.UnitY)));
             var ai = car.GetComponent<TrafficAI>()!;
             ai.status = VehicleStatus.TrafficDriven;
             var plan = path.Skip(1).Concat(path.Take(1)).ToList();
