@@ -15,7 +15,9 @@ public sealed record LevelData(
     IReadOnlyList<SkyscraperRange> SkyscraperRanges,
     float RoadWidth,
     Vector3 WaypointOffset,
-    string Horizon = HorizonKinds.Skyline);
+    string Horizon = HorizonKinds.Skyline,
+    int MinCars = 0,
+    int MinPeople = 0);
 
 /// <summary>What a level shows beyond its wall: more city, or the sea.</summary>
 public static class HorizonKinds
@@ -64,6 +66,8 @@ public static class LevelDataLoader
         string horizon = r.OptString("horizon") ?? HorizonKinds.Skyline;
         if (Array.IndexOf(HorizonKinds.All, horizon) < 0) throw r.Error("horizon", "one of " + string.Join(", ", HorizonKinds.All));
         return new LevelData(r.File, r.String("name"), r.Int("scene", 1, 99), r.Id("theme"), r.Int("seed"), gen, ranges,
-            r.Float("roadWidth", 4f, 0.5f, 20f), r.Vec3("waypointOffset", new Vector3(0f, 1f, 0f), -100f, 100f), horizon);
+            r.Float("roadWidth", 4f, 0.5f, 20f), r.Vec3("waypointOffset", new Vector3(0f, 1f, 0f), -100f, 100f), horizon,
+            // A busy level may ask for more traffic and people than the player's settings give.
+            r.Int("minCars", 0, 0, 200), r.Int("minPeople", 0, 0, 200));
     }
 }

@@ -75,7 +75,7 @@ public static class CityLevelScene
         var player = world.Instantiate(playerTemplate, PlayerStart(world, city), Quaternion.Identity);
         var onFoot = CharacterTemplates.CreatePlayerCamera(world, player);
         var traffic = VehicleStreets.AddTraffic(world, onFoot, vehicles);
-        PopulationSetup.Add(world, city, theme, traffic);
+        PopulationSetup.Add(world, city, theme, traffic, level.MinCars, level.MinPeople);
 
         world.System<MinimapData>().SetRoadGrid(RoadGridOf(city.Model));
 

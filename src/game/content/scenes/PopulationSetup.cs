@@ -28,13 +28,16 @@ public static class PopulationSetup
     public static int Scaled(int setting, int perStep, float factor) =>
         (int)MathF.Round(Math.Clamp(setting, 0, 20) * perStep * factor, MidpointRounding.ToEven);
 
-    public static CreateAI Add(World world, CityBuild city, CityTheme theme, TrafficManager traffic)
+    public static CreateAI Add(World world, CityBuild city, CityTheme theme, TrafficManager traffic, int minCars = 0, int minPeople = 0)
     {
         var model = city.Model;
         var store = world.Store;
         float k = SizeFactor(model.Width, model.Height);
         traffic.maxVehicles = Scaled(store.GetInt(ProgressKeys.MaxCars, ProgressKeys.MaxCarsDefault), CarsPerStep, k);
         traffic.maxPedestrians = Scaled(store.GetInt(ProgressKeys.MaxHumans, ProgressKeys.MaxHumansDefault), PeoplePerStep, k);
+        // The level's own floor, except where the player has switched the street off altogether.
+        if (traffic.maxVehicles > 0) traffic.maxVehicles = Math.Max(traffic.maxVehicles, minCars);
+        if (traffic.maxPedestrians > 0) traffic.maxPedestrians = Math.Max(traffic.maxPedestrians, minPeople);
         traffic.pedestrianTemplates = [.. PedestrianTemplates.All];
         world.System<StreetMap>().Set(model, theme.SidewalkWidth);
 

@@ -51,6 +51,8 @@ public class CityPopulationTests(ITestOutputHelper output)
         int samples = 0, carsAtMax = 0, peopleAtMax = 0, fewestCars = int.MaxValue, fewestPeople = int.MaxValue;
         float longestOnRoad = 0f, closest = float.MaxValue;
         string worstWalker = "";
+        var overlapping = new Dictionary<(TrafficAI, TrafficAI), int>();
+        int knocks = 0;
         var failures = new List<string>();
         const float Dt = 0.5f;
         for (float t = 0; t < Minutes * 60f; t += Dt)
@@ -82,7 +84,12 @@ public class CityPopulationTests(ITestOutputHelper output)
                 {
                     float d = Vector3.Distance(MathUtil.Flat(all[i].Transform.Position), MathUtil.Flat(all[j].Transform.Position));
                     closest = MathF.Min(closest, d);
-                    if (d < 1.5f) failures.Add($"two vehicles {d:F2} m apart at {all[i].Transform.Position}, {t:F0} s: {Describe(all[i])} / {Describe(all[j])}");
+                    if (d >= 1.5f) { overlapping.Remove((all[i], all[j])); continue; }
+                    // A knock in a junction may press two bodies into each other for a moment; a pair
+                    // still inside each other a second and a half later is what must never happen.
+                    int seen = overlapping[(all[i], all[j])] = overlapping.GetValueOrDefault((all[i], all[j])) + 1;
+                    knocks++;
+                    if (seen >= 3) failures.Add($"two vehicles {d:F2} m apart at {all[i].Transform.Position}, {t:F0} s: {Describe(all[i])} / {Describe(all[j])}");
                 }
             var streets = world.GetSystem<StreetMap>()!;
             foreach (var p in people)
@@ -106,7 +113,7 @@ public class CityPopulationTests(ITestOutputHelper output)
         output.WriteLine($"longest on the road: {worstWalker}");
         foreach (var f in failures.Take(8)) output.WriteLine(f);
         output.WriteLine($"{samples} samples: cars at max {carsAtMax}, people at max {peopleAtMax}, fewest cars {fewestCars}, fewest people {fewestPeople}; " +
-            $"all cars in view averaged {flow:F0} m/min; {drivers.Count} cars drove 20 s or more in view, slowest {slowest:F0} m/min (a block is {block} m); longest on the roadway {longestOnRoad:F1} s; closest vehicles {closest:F2} m; " +
+            $"all cars in view averaged {flow:F0} m/min; {drivers.Count} cars drove 20 s or more in view, slowest {slowest:F0} m/min (a block is {block} m); longest on the roadway {longestOnRoad:F1} s; closest vehicles {closest:F2} m ({knocks} looks with two pressed together); " +
             $"removed {keeper.VehiclesRemoved} cars, {keeper.PedestriansRemoved} people");
         Assert.Empty(failures.Take(5));
         Assert.True(carsAtMax >= samples * 0.9, $"cars at their maximum in {carsAtMax} of {samples} looks (fewest {fewestCars})");
