@@ -20,9 +20,10 @@ namespace NeonPrecinct.Tests.Scenario;
 /// <summary>The real level scene: walking to the car, getting in, driving, running an enemy down, getting out.</summary>
 public class DrivingScenarioTests(ITestOutputHelper output)
 {
-    static HeadlessGame StartLevel(int level = 1)
+    /// <summary>A level of the build list on a fresh store, the daily reward closed.</summary>
+    internal static HeadlessGame StartLevel(int level = 1, int seed = 11)
     {
-        var game = new HeadlessGame(GameScenes.BuildList, seed: 11, store: new InMemoryProgressStore());
+        var game = new HeadlessGame(GameScenes.BuildList, seed: seed, store: new InMemoryProgressStore());
         game.World.RethrowExceptions = true;
         game.LoadScene(level);
         game.Step(2);

@@ -19,15 +19,7 @@ namespace NeonPrecinct.Tests.Scenario;
 /// <summary>The city's people and traffic in the real level scene: fright at gunfire, cars that stop for the cop, a stolen car and a pedestrian run down.</summary>
 public class PopulationScenarioTests(ITestOutputHelper output)
 {
-    static HeadlessGame StartLevel(int level = 1)
-    {
-        var game = new HeadlessGame(GameScenes.BuildList, seed: 5, store: new InMemoryProgressStore());
-        game.World.RethrowExceptions = true;
-        game.LoadScene(level);
-        game.Step(2);
-        GameUI.Instance!.SetDailyRewardMenuVisible(false);
-        return game;
-    }
+    static HeadlessGame StartLevel(int level = 1) => DrivingScenarioTests.StartLevel(level, seed: 5);
 
     static List<PedestrianBehaviour> People(World world) =>
         world.Objects.Select(o => o.GetComponent<PedestrianBehaviour>()).Where(p => p is { IsDead: false }).Cast<PedestrianBehaviour>().ToList();
