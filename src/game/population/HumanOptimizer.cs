@@ -13,6 +13,7 @@ namespace NeonPrecinct.Population;
 public sealed class HumanOptimizer : Behaviour
 {
     Transform Root => Transform.Root;
+    ProceduralAnimator[]? animators;
 
     protected override void Start()
     {
@@ -29,6 +30,8 @@ public sealed class HumanOptimizer : Behaviour
         if (root.GetComponent<PedestrianBehaviour>() is { } walker) walker.Enabled = active;
         if (root.GetComponent<WalkingCharacterController>() is { } controller) controller.Enabled = active;
         if (root.GetComponentInChildren<NavMeshAgent>(true) is { } agent) agent.Enabled = active;
-        foreach (var anim in root.GetComponentsInChildren<ProceduralAnimator>(true)) anim.Enabled = active;
+        // Found once: visibility changes come and go all through play and must not make garbage.
+        animators ??= root.GetComponentsInChildren<ProceduralAnimator>(true);
+        foreach (var anim in animators) anim.Enabled = active;
     }
 }

@@ -65,11 +65,13 @@ public class PopulationScenarioTests(ITestOutputHelper output)
         game.StepSeconds(10f);
         Assert.Equal(manager.maxPedestrians, People(game.World).Count);
         Assert.Equal(manager.maxVehicles, manager.currentVehicles);
-        var car = DrivingInView(game);
-        Assert.NotNull(car);
-        var from = car.Transform.Position;
-        game.StepSeconds(4f);
-        Assert.True(Vector3.Distance(from, car.Transform.Position) > 10f, "a traffic car in view drove less than 10 m in 4 s");
+        Assert.NotNull(DrivingInView(game));
+        // Those awake (in view or near the cop) drive: most get somewhere in ten seconds, signals and all.
+        var awake = Traffic(game.World).Where(c => c.Enabled).ToDictionary(c => c, c => c.Transform.Position);
+        game.StepSeconds(10f);
+        int moved = awake.Count(kv => !kv.Key.IsDestroyed && Vector3.Distance(kv.Value, kv.Key.Transform.Position) > 10f);
+        output.WriteLine($"{moved} of {awake.Count} cars awake drove more than 10 m in 10 s");
+        Assert.True(awake.Count >= 3 && moved * 2 >= awake.Count, $"{moved} of {awake.Count} cars awake drove more than 10 m in 10 s");
         // The census of the headless summary counts the same.
         Assert.Contains($"pedestrians {People(game.World).Count}", PopulationCensus.Describe(game.World));
     }
@@ -181,5 +183,39 @@ public class PopulationScenarioTests(ITestOutputHelper output)
         // The body is gone a while later and a new passer-by keeps the count.
         game.StepSeconds(11f);
         Assert.True(person.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void Traffic_near_the_cop_drives_on_behind_his_back_and_far_traffic_waits_unseen()
+    {
+        var game = StartLevel();
+        var world = game.World;
+        CalmEnemies(world);
+        var cop = world.FindWithTag("Player")!.Transform.Position;
+        game.StepSeconds(2f);
+        var cars = Traffic(world);
+        var near = cars.OrderBy(c => Vector3.Distance(c.Transform.Position, cop)).First();
+        var far = cars.Where(c => Vector3.Distance(c.Transform.Position, cop) > 120f).ToList();
+        Assert.True(Vector3.Distance(near.Transform.Position, cop) < 80f, "no traffic car near the cop");
+        // The camera turns its back on the near car.
+        Look(game, cop - (near.Transform.Position - cop));
+        game.StepSeconds(1f);
+        Assert.True(near.Enabled, "a car 80 m from the cop was switched off");
+        Assert.False(near.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.Contains(far, c => !c.Enabled && c.GetComponent<Rigidbody>()!.IsKinematic);
+    }
+
+    [Fact]
+    public void A_wreck_out_of_sight_keeps_falling()
+    {
+        var game = StartLevel();
+        var world = game.World;
+        CalmEnemies(world);
+        var cop = world.FindWithTag("Player")!.Transform.Position;
+        var car = Traffic(world).OrderByDescending(c => Vector3.Distance(c.Transform.Position, cop)).First();
+        Assert.True(car.GetComponent<Rigidbody>()!.IsKinematic, "the far car is awake");
+        car.GetComponent<CharacterHealth>()!.InstantDeath();
+        game.Step(3);
+        Assert.False(car.GetComponent<Rigidbody>()!.IsKinematic);
     }
 }

@@ -51,6 +51,7 @@ public static class PopulationSetup
         {
             p.spawnVehicleNear = at => spawner.CreateVehicleNear(at, 60f, p.removeRadius - 10f);
             p.spawnPedestrianNear = at => spawner.CreatePedestrianNear(at, 35f, p.removeRadius - 20f);
+            p.keepAwake = (car, near) => car.GetComponentInChildren<VehicleOptimizer>()?.SetNearPlayer(near);
         });
         return spawner;
     }

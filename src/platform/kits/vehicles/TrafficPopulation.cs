@@ -25,6 +25,11 @@ public sealed class TrafficPopulation : Behaviour
     /// <summary>At most this many cars and this many people made at one look to fill the maxima.</summary>
     public int topUpPerLook = 2;
 
+    /// <summary>Traffic this close to the player drives on out of sight, so it comes into view on its own.</summary>
+    public float awakeRadius = 90f;
+    /// <summary>Tells a car whether it is within <see cref="awakeRadius"/>; the population's set-up sets it.</summary>
+    public Action<TrafficAI, bool>? keepAwake;
+
     /// <summary>Places one traffic vehicle near the player; the spawner sets it.</summary>
     public Func<Vector3, bool>? spawnVehicleNear;
     /// <summary>Places one pedestrian near the player; the spawner sets it.</summary>
@@ -81,7 +86,9 @@ public sealed class TrafficPopulation : Behaviour
             }
             var p = v.Transform.Position;
             bool seen = Seen(p);
-            if (!seen && Vector3.DistanceSquared(p, centre) > r2) { gone.Add(v); continue; }
+            float d2 = Vector3.DistanceSquared(p, centre);
+            if (!seen && d2 > r2) { gone.Add(v); continue; }
+            keepAwake?.Invoke(v, d2 < awakeRadius * awakeRadius);
             // Only time meant for driving counts: a car switched off unseen stands still on purpose.
             if (!still.TryGetValue(v, out var mark) || Vector3.DistanceSquared(mark.At, p) > 4f) still[v] = (p, 0f);
             else if (v.Enabled) still[v] = (mark.At, mark.Stood + interval);
