@@ -104,6 +104,11 @@ public static class DesktopHost
         long lastFrameStart = 0;
         string? pendingShot = null;
         var segments = new List<OverlaySegment>();
+        // The graph is found once per scene (and when the overlay comes on); signals and cars every frame.
+        var graph = new List<OverlaySegment>();
+        var junctions = new List<NeonPrecinct.Platform.Kits.Vehicles.JunctionController>();
+        bool graphStale = true;
+        world.SceneLoaded += _ => graphStale = true;
         int targetFrames = Math.Max(1, v.Frames);
         int frame = 0;
         bool screenshotOk = v.Screenshot == null;
@@ -165,7 +170,7 @@ public static class DesktopHost
             }
             // The desk's keys, or a script's: the host's own overlays answer both.
             if (Raylib.IsKeyPressed(KeyboardKey.F3) || world.Input.GetKeyDown(Key.F3)) overlay = !overlay;
-            if (Raylib.IsKeyPressed(KeyboardKey.F4) || world.Input.GetKeyDown(Key.F4)) traffic = !traffic;
+            if (Raylib.IsKeyPressed(KeyboardKey.F4) || world.Input.GetKeyDown(Key.F4)) { traffic = !traffic; graphStale = true; }
             float dt = evenSteps ? 1f / 60f : Raylib.GetFrameTime();
             long t0 = Stopwatch.GetTimestamp();
             world.Step(dt);
@@ -175,7 +180,18 @@ public static class DesktopHost
             input.ApplyCursor(world.Input, release: clip != null || !Raylib.IsWindowFocused());
 
             segments.Clear();
-            if (traffic) TrafficGraphOverlay.Collect(world, segments);
+            if (traffic)
+            {
+                if (graphStale || (junctions.Count > 0 && junctions[0].IsDestroyed))
+                {
+                    TrafficGraphOverlay.Collect(world, graph);
+                    junctions.Clear();
+                    junctions.AddRange(world.FindObjectsOfType<NeonPrecinct.Platform.Kits.Vehicles.JunctionController>());
+                    graphStale = false;
+                }
+                segments.AddRange(graph);
+                TrafficGraphOverlay.CollectLive(world, junctions, segments);
+            }
             renderer.Lines = traffic ? segments : null;
 
             Raylib.BeginDrawing();
