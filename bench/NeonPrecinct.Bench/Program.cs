@@ -7,7 +7,7 @@ public static class Program
 {
     // dotnet run -c Release --project bench/NeonPrecinct.Bench -- --filter '*'
     // dotnet run -c Release --project bench/NeonPrecinct.Bench -- probe [scene] [enemies] [warm-up frames] [sampled frames]
-    // dotnet run -c Release --project bench/NeonPrecinct.Bench -- probe population [cars] [people] [enemies] [warm-up frames]
+    // dotnet run -c Release --project bench/NeonPrecinct.Bench -- probe population [cars] [people] [enemies] [warm-up frames] [car spacing]
     // dotnet run -c Release --project bench/NeonPrecinct.Bench -- probe minds [enemies] [still|moving] [sampled frames]
     // dotnet run -c Release --project bench/NeonPrecinct.Bench -- soak scene seconds [seed]
     public static void Main(string[] args)

@@ -20,7 +20,7 @@ public static class AllocationProbe
     {
         // "probe minds [enemies] [still|moving]": the enemies alone in the built city (EnemyMindsBench's scene).
         bool minds = args.Length > 1 && args[1] == "minds";
-        // "probe population [cars] [people] [enemies] [warm-up frames]": scene 3 with its street population.
+        // "probe population [cars] [people] [enemies] [warm-up frames] [car spacing]": scene 3 with its street population.
         bool population = args.Length > 1 && args[1] == "population";
         static int Arg(string[] a, int i, int fallback) => a.Length > i ? int.Parse(a[i], System.Globalization.CultureInfo.InvariantCulture) : fallback;
         int scene = minds ? 0 : population ? 3 : Arg(args, 1, 1);
@@ -30,7 +30,8 @@ public static class AllocationProbe
         var game = minds
             ? EnemyMindsFixture.Start(enemies, moving: args.Length > 3 && args[3] == "moving")
             : population
-                ? NeonPrecinct.Bench.Population.PopulationFixture.Start(scene, Arg(args, 2, 30), Arg(args, 3, 30), enemies, warmupFrames: warmup)
+                ? NeonPrecinct.Bench.Population.PopulationFixture.Start(scene, Arg(args, 2, 30), Arg(args, 3, 30), enemies, warmupFrames: warmup,
+                    carSpacing: args.Length > 6 ? float.Parse(args[6], System.Globalization.CultureInfo.InvariantCulture) : null)
                 : MissionFixture.Start(scene, enemies, warmupFrames: warmup);
         if (population) Console.WriteLine($"  population:{PopulationCensus.Describe(game.World)}");
         var world = game.World;

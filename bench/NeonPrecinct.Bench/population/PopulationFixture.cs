@@ -15,7 +15,11 @@ namespace NeonPrecinct.Bench.Population;
 /// </summary>
 public static class PopulationFixture
 {
-    public static HeadlessGame Start(int scene, int cars, int people, int enemies, int seed = 7, int warmupFrames = 12000, bool harmless = true)
+    /// <param name="carSpacing">
+    /// Clearance the spawner keeps between a new car and any other vehicle; null keeps the level's
+    /// own (25 units), which holds far fewer than 200 cars within the keeper's band round the cop.
+    /// </param>
+    public static HeadlessGame Start(int scene, int cars, int people, int enemies, int seed = 7, int warmupFrames = 12000, bool harmless = true, float? carSpacing = null)
     {
         var game = new HeadlessGame(GameScenes.BuildList, seed);
         game.World.RethrowExceptions = true;
@@ -24,6 +28,8 @@ public static class PopulationFixture
         var traffic = TrafficManager.Instance ?? throw new InvalidOperationException("the level has no traffic manager");
         traffic.maxVehicles = cars;
         traffic.maxPedestrians = people;
+        if (carSpacing is { } spacing)
+            (CreateAI.manager ?? throw new InvalidOperationException("the level has no spawner")).offsetDistance = spacing;
         var gc = GameController.Instance ?? throw new InvalidOperationException("the level has no mission controller");
         foreach (var s in gc.waveSettings)
         {
