@@ -12,6 +12,11 @@ public static class Program
     // dotnet run -c Release --project bench/NeonPrecinct.Bench -- soak scene seconds [seed]
     public static void Main(string[] args)
     {
+        if (args.Length > 1 && args[0] == "probe" && args[1] == "population")
+        {
+            NeonPrecinct.Bench.Population.PopulationProbe.Run(args);
+            return;
+        }
         if (args.Length > 0 && args[0] == "probe")
         {
             AllocationProbe.Run(args);

@@ -20,23 +20,16 @@ public static class AllocationProbe
     {
         // "probe minds [enemies] [still|moving]": the enemies alone in the built city (EnemyMindsBench's scene).
         bool minds = args.Length > 1 && args[1] == "minds";
-        // "probe population [cars] [people] [enemies] [warm-up frames] [car spacing]": scene 3 with its street population.
-        bool population = args.Length > 1 && args[1] == "population";
-        static int Arg(string[] a, int i, int fallback) => a.Length > i ? int.Parse(a[i], System.Globalization.CultureInfo.InvariantCulture) : fallback;
-        int scene = minds ? 0 : population ? 3 : Arg(args, 1, 1);
-        int enemies = population ? Arg(args, 4, 10) : Arg(args, 2, minds ? 50 : 10);
+        int scene = minds ? 0 : args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
+        int enemies = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : minds ? 50 : 10;
         const int frames = 600;
-        int warmup = population ? Arg(args, 5, 12000) : !minds && args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 2400;
+        int warmup = !minds && args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 2400;
         var game = minds
             ? EnemyMindsFixture.Start(enemies, moving: args.Length > 3 && args[3] == "moving")
-            : population
-                ? NeonPrecinct.Bench.Population.PopulationFixture.Start(scene, Arg(args, 2, 30), Arg(args, 3, 30), enemies, warmupFrames: warmup,
-                    carSpacing: args.Length > 6 ? float.Parse(args[6], System.Globalization.CultureInfo.InvariantCulture) : null)
-                : MissionFixture.Start(scene, enemies, warmupFrames: warmup);
-        if (population) Console.WriteLine($"  population:{PopulationCensus.Describe(game.World)}");
+            : MissionFixture.Start(scene, enemies, warmupFrames: warmup);
         var world = game.World;
         // "play" drives the cop with the soak's random input, so his own guns and HUD count too.
-        var script = !population && args.Length > 5 && args[5] == "play" ? NeonPrecinct.Platform.Input.ScriptedInput.RandomPlay(3, 200_000) : null;
+        var script = args.Length > 5 && args[5] == "play" ? NeonPrecinct.Platform.Input.ScriptedInput.RandomPlay(3, 200_000) : null;
         void Frame()
         {
             script?.Apply(world.Input);
@@ -58,26 +51,19 @@ public static class AllocationProbe
         using var listener = new AllocListener();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        var keeper = world.FindObjectOfType<NeonPrecinct.Platform.Kits.Vehicles.TrafficPopulation>();
-        int carsGone = keeper?.VehiclesRemoved ?? 0, peopleGone = keeper?.PedestriansRemoved ?? 0;
-        int allocatingFrames = 0;
         for (int i = 0; i < frames; i++)
         {
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Frame();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (GC.GetAllocatedBytesForCurrentThread() != b0) allocatingFrames++;
         }
         sw.Stop();
         long total = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (keeper != null)
-            Console.WriteLine($"  frames that allocated: {allocatingFrames} of {frames}; taken away far off or stuck and made again: {keeper.VehiclesRemoved - carsGone} cars, {keeper.PedestriansRemoved - peopleGone} people");
         Array.Sort(times);
-        Console.WriteLine($"scene {scene}, {enemies} enemies{(population ? PopulationCensus.Describe(world) : "")}: {total / (double)frames:F1} B/frame, median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms, alive {MissionFixture.LivingEnemies(game)}, states {string.Join(",", world.FindObjectsOfType<NeonPrecinct.Population.EnemyMind>().GroupBy(m => m.State).Select(g => g.Key + " " + g.Count()))}");
+        Console.WriteLine($"scene {scene}, {enemies} enemies: {total / (double)frames:F1} B/frame, median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms, alive {MissionFixture.LivingEnemies(game)}, states {string.Join(",", world.FindObjectsOfType<NeonPrecinct.Population.EnemyMind>().GroupBy(m => m.State).Select(g => g.Key + " " + g.Count()))}");
 
         // A long real run for the runtime's allocation samples (one per ~100 KB).
-        int sampleFrames = !population && args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 0;
+        int sampleFrames = args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 0;
         for (int i = 0; i < sampleFrames; i++) Frame();
         if (sampleFrames > 0) Console.WriteLine($"after {sampleFrames} more frames: states {string.Join(",", world.FindObjectsOfType<NeonPrecinct.Population.EnemyMind>().GroupBy(m => m.State).Select(g => g.Key + " " + g.Count()))}");
         Console.WriteLine("sampled allocated types (real frames):");
