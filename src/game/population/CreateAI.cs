@@ -182,6 +182,7 @@ public sealed class CreateAI : Behaviour
             if (d.LengthSquared() < 1e-4f) continue;
             var candidate = centre + Vector3.Normalize(d) * rng.Range(minDistance, maxDistance);
             if (nav == null || !nav.SamplePosition(candidate, out var hit, 20f, NavAreas.Walkable)) continue;
+            if (OnRoadway(hit.Position)) continue;
             if (cam != null && cam.IsVisible(new Bounds(hit.Position + new Vector3(0f, 1f, 0f), new Vector3(0.5f, 1f, 0.5f)))) continue;
             if (Crowded(hit.Position, 6f)) continue;
             ai.currentPedestrians++;
@@ -204,7 +205,8 @@ public sealed class CreateAI : Behaviour
 
     /// <summary>
     /// A random traffic template at the node, put in a lane: on a two-way road either way with
-    /// equal chance, each driving on its own right-hand side of the road.
+    /// equal chance, each driving on its own right-hand side of the road (moved across by the
+    /// node's width along its own right once turned).
     /// </summary>
     public void InstantiateVehicle(WayNode node)
     {
@@ -226,10 +228,13 @@ public sealed class CreateAI : Behaviour
             randomWay = rng.Range(1, 3);
             // Each way drives towards the node it faces, so no car starts by turning round.
             var toward = randomWay == 1 ? node.PreviousNode ?? node.NextNode : node.NextNode ?? node.PreviousNode;
-            traffic.laneSide = randomWay == 1 ? LaneSide.Left : LaneSide.Right;
+            // The traffic AI's lane side is taken from the car's own heading: both ways keep right.
+            traffic.laneSide = LaneSide.Right;
             Face(t, toward);
             if (toward != null) traffic.SetRoute(node.Transform, toward);
-            t.Position += t.Right * node.WidthDistance;
+            // Into its lane; never further out than the lane the AI keeps (a wider shift would
+            // start the car on the kerb among the lamp posts).
+            t.Position += t.Right * MathF.Min(node.WidthDistance, traffic.laneOffset);
         }
         else
         {
@@ -272,6 +277,8 @@ public sealed class CreateAI : Behaviour
         var candidate = Transform.Position + World.Random.InsideUnitSphere * 200f;
         var nav = World.GetSystem<NavMeshWorld>();
         if (nav == null || !nav.SamplePosition(candidate, out var hit, 200f, NavAreas.AllAreas)) return;
+        // People start on the pavements, not in the traffic.
+        if (OnRoadway(hit.Position)) return;
         int n = Physics.SphereOverlap(hit.Position, 25f, LayerMask.Everything, near, QueryTriggerInteraction.Collide);
         for (int i = 0; i < n; i++)
         {
@@ -282,6 +289,8 @@ public sealed class CreateAI : Behaviour
         ai.currentPedestrians++;
         World.Instantiate(template, hit.Position, Quaternion.Identity);
     }
+
+    bool OnRoadway(Vector3 p) => World.GetSystem<StreetMap>() is { } streets && streets.IsRoadway(p);
 
     static bool IsHuman(GameObject go)
     {

@@ -37,6 +37,8 @@ public sealed class PedestrianBehaviour : Behaviour
     public float frightRadius = 18f;
     /// <summary>Speed above which a vehicle's hit throws the body.</summary>
     public float runOverSpeed = 10f;
+    /// <summary>Half the side of the square around the pedestrian where the next stroll ends.</summary>
+    public float strollRange = 40f;
     /// <summary>Draws of a random target before giving up for this frame.</summary>
     public int targetAttempts = 8;
 
@@ -89,9 +91,31 @@ public sealed class PedestrianBehaviour : Behaviour
         MuckAbout();
         var c = character;
         if (c == null) return;
-        if (a.RemainingDistance <= a.StoppingDistance) c.Move(Vector3.Zero, false, false);
-        else c.Move(isPanic ? a.DesiredVelocity : a.DesiredVelocity / 2f, false, false);
+        if (a.RemainingDistance <= a.StoppingDistance) { c.Move(Vector3.Zero, false, false); stuckFor = 0f; progressMark = Transform.Position; return; }
+        c.Move(isPanic ? a.DesiredVelocity : a.DesiredVelocity / 2f, false, false);
+        WatchForBlocking(a);
     }
+
+    /// <summary>
+    /// Walking into something the mesh does not know (a lamp post, a bin, a stopped car) would hold
+    /// the pedestrian there for good: after a while without getting anywhere it heads elsewhere.
+    /// </summary>
+    void WatchForBlocking(NavMeshAgent a)
+    {
+        stuckFor += World.Clock.DeltaTime;
+        if (stuckFor < stuckSeconds) return;
+        stuckFor = 0f;
+        var here = Transform.Position;
+        // Less than a metre in the whole while, sliding to and fro included.
+        bool blocked = Vector3.DistanceSquared(here, progressMark) < 1f;
+        progressMark = here;
+        if (blocked && GetRandomTargetPoint(out var target)) a.SetDestination(target);
+    }
+
+    Vector3 progressMark;
+    float stuckFor;
+    /// <summary>Seconds without a metre of progress before a blocked pedestrian turns elsewhere.</summary>
+    public float stuckSeconds = 2f;
 
     /// <summary>Sends the agent somewhere new when it has nowhere to go.</summary>
     public void MuckAbout()
@@ -101,7 +125,7 @@ public sealed class PedestrianBehaviour : Behaviour
     }
 
     /// <summary>
-    /// A random walkable point of the mesh's box, off the roadway. Draws again a few times where
+    /// A random walkable point of the mesh's box near the pedestrian, off the roadway. Draws again a few times where
     /// the draw lands nowhere near the mesh (or on the road), and answers false if all miss.
     /// </summary>
     public bool GetRandomTargetPoint(out Vector3 point)
@@ -121,9 +145,15 @@ public sealed class PedestrianBehaviour : Behaviour
         }
         var rng = World.Random;
         var streets = World.GetSystem<StreetMap>();
+        // Within a stroll of where the pedestrian is: a walk across the whole city would follow
+        // the roads, which are the long open corridors of the mesh.
+        var here = Transform.Position;
+        var lo = Vector3.Max(minBoundsPoint, here - new Vector3(strollRange, 0f, strollRange));
+        var hi = Vector3.Min(maxBoundsPoint, here + new Vector3(strollRange, 0f, strollRange));
+        lo.Y = minBoundsPoint.Y; hi.Y = maxBoundsPoint.Y;
         for (int i = 0; i < targetAttempts; i++)
         {
-            var p = new Vector3(rng.Range(minBoundsPoint.X, maxBoundsPoint.X), rng.Range(minBoundsPoint.Y, maxBoundsPoint.Y), rng.Range(minBoundsPoint.Z, maxBoundsPoint.Z));
+            var p = new Vector3(rng.Range(lo.X, hi.X), rng.Range(lo.Y, hi.Y), rng.Range(lo.Z, hi.Z));
             if (!nav.SamplePosition(p, out var hit, boundsSize / 100f, NavAreas.Walkable)) continue;
             if (streets != null && streets.IsRoadway(hit.Position)) continue;
             point = hit.Position;

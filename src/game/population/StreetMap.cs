@@ -16,6 +16,7 @@ public sealed class StreetMap : WorldSystem
     float sidewalk;
 
     public bool HasCity => model != null;
+    public CityLayoutModel? City => model;
 
     public void Set(CityLayoutModel city, float sidewalkWidth)
     {

@@ -33,7 +33,8 @@ public sealed class TrafficPopulation : Behaviour
     TrafficManager? manager;
     Transform? player;
     float next;
-    readonly Dictionary<TrafficAI, (Vector3 At, double Since)> still = new();
+    /// <summary>Where each driving car was last seen to move, and for how long it has been meant to drive since.</summary>
+    readonly Dictionary<TrafficAI, (Vector3 At, float Stood)> still = new();
     readonly List<TrafficAI> traffic = new();
     readonly List<TrafficAI> gone = new();
     readonly List<GameObject> people = new();
@@ -81,10 +82,10 @@ public sealed class TrafficPopulation : Behaviour
             var p = v.Transform.Position;
             bool seen = Seen(p);
             if (!seen && Vector3.DistanceSquared(p, centre) > r2) { gone.Add(v); continue; }
-            // Switched off unseen: standing still is meant, not stuck.
-            if (!v.Enabled) { still.Remove(v); continue; }
-            if (!still.TryGetValue(v, out var mark) || Vector3.DistanceSquared(mark.At, p) > 4f) still[v] = (p, now);
-            else if (!seen && now - mark.Since > stuckSeconds) gone.Add(v);
+            // Only time meant for driving counts: a car switched off unseen stands still on purpose.
+            if (!still.TryGetValue(v, out var mark) || Vector3.DistanceSquared(mark.At, p) > 4f) still[v] = (p, 0f);
+            else if (v.Enabled) still[v] = (mark.At, mark.Stood + interval);
+            if (!seen && still[v].Stood > stuckSeconds) gone.Add(v);
         }
         foreach (var v in gone)
         {

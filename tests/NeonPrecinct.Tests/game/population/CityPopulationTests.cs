@@ -1,0 +1,120 @@
+using System.Numerics;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Hud;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Kits.Characters;
+using NeonPrecinct.Platform.Kits.Vehicles;
+using NeonPrecinct.Platform.Storage;
+using NeonPrecinct.Population;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace NeonPrecinct.Tests.Population;
+
+/// <summary>The biggest level peopled at 30 cars and 30 pedestrians for minutes of play: counts, flow, overlap, pavements, bounds.</summary>
+public class CityPopulationTests(ITestOutputHelper output)
+{
+    sealed class CarLog { public Vector3 Last; public float Driven; public float Seconds; }
+
+    static string Describe(TrafficAI c)
+    {
+        var v = c.GetComponent<VehicleController>();
+        return $"{c.GameObject.Name} {c.status} enabled {c.Enabled} speed {v?.Speed:F1} at {c.Transform.Position} fwd {c.Transform.Forward}";
+    }
+
+    [Fact]
+    public void Thirty_cars_and_thirty_people_stay_at_their_maxima_flow_and_keep_to_the_city()
+    {
+        const float Minutes = 3f;
+        var game = new HeadlessGame(GameScenes.BuildList, seed: 3, store: new InMemoryProgressStore());
+        game.World.RethrowExceptions = true;
+        game.LoadScene(3);
+        var world = game.World;
+        var manager = TrafficManager.Instance!;
+        int parked = manager.currentVehicles;
+        manager.maxVehicles = parked + 30;
+        manager.maxPedestrians = 30;
+        game.Step(2);
+        GameUI.Instance!.SetDailyRewardMenuVisible(false);
+        var player = world.FindWithTag("Player")!;
+        // The cop stands his ground while the camera looks round him, so cars and people come in and out of view.
+        player.GetComponent<CharacterHealth>()!.Invincible = true;
+        var cam = manager.onFootCamera!;
+        var keeper = world.FindObjectOfType<TrafficPopulation>()!;
+        var city = world.GetSystem<StreetMap>()!.City!;
+        float sizeX = city.Width * city.CellSize.X, sizeZ = city.Height * city.CellSize.Y;
+        // A block: a cell of houses and the road cell beside it.
+        float block = city.CellSize.X * 2f;
+
+        var cars = new Dictionary<TrafficAI, CarLog>();
+        var onRoad = new Dictionary<PedestrianBehaviour, float>();
+        int samples = 0, carsAtMax = 0, peopleAtMax = 0, fewestCars = int.MaxValue, fewestPeople = int.MaxValue;
+        float longestOnRoad = 0f, closest = float.MaxValue;
+        string worstWalker = "";
+        var failures = new List<string>();
+        const float Dt = 0.5f;
+        for (float t = 0; t < Minutes * 60f; t += Dt)
+        {
+            cam.Yaw += 9f;
+            game.StepSeconds(Dt);
+            if (world.Clock.TimeScale == 0f) { GameUI.Instance!.SetAchievementCompletedPanelVisible(false); }
+            var traffic = keeper.Traffic.Where(c => !c.IsDestroyed && c.status == VehicleStatus.TrafficDriven).ToList();
+            var people = world.FindObjectsOfType<PedestrianBehaviour>().Where(p => !p.IsDead && !p.GameObject.IsDestroyed).ToList();
+            if (t >= 20f)
+            {
+                samples++;
+                if (manager.currentVehicles >= manager.maxVehicles && traffic.Count >= 30) carsAtMax++;
+                if (people.Count >= 30) peopleAtMax++;
+                fewestCars = Math.Min(fewestCars, traffic.Count);
+                fewestPeople = Math.Min(fewestPeople, people.Count);
+            }
+            foreach (var c in traffic)
+            {
+                var p = c.Transform.Position;
+                if (!cars.TryGetValue(c, out var log)) cars[c] = log = new CarLog { Last = p };
+                if (c.Enabled) { log.Driven += Vector3.Distance(MathUtil.Flat(log.Last), MathUtil.Flat(p)); log.Seconds += Dt; }
+                log.Last = p;
+                if (p.Y < -1f || p.X < -block || p.Z < -block || p.X > sizeX || p.Z > sizeZ) failures.Add($"car {c.GameObject.Name} at {p} at {t:F0} s");
+            }
+            var all = manager.Vehicles.Concat(traffic).Distinct().ToList();
+            for (int i = 0; i < all.Count; i++)
+                for (int j = i + 1; j < all.Count; j++)
+                {
+                    float d = Vector3.Distance(MathUtil.Flat(all[i].Transform.Position), MathUtil.Flat(all[j].Transform.Position));
+                    closest = MathF.Min(closest, d);
+                    if (d < 1.5f) failures.Add($"two vehicles {d:F2} m apart at {all[i].Transform.Position}, {t:F0} s: {Describe(all[i])} / {Describe(all[j])}");
+                }
+            var streets = world.GetSystem<StreetMap>()!;
+            foreach (var p in people)
+            {
+                var at = p.Transform.Position;
+                if (at.Y < -1f || at.X < -block || at.Z < -block || at.X > sizeX || at.Z > sizeZ) failures.Add($"pedestrian at {at} at {t:F0} s");
+                // Time on the roadway while walking: one switched off unseen is nobody's obstacle.
+                if (streets.IsRoadway(at))
+                {
+                    if (p.Enabled) onRoad[p] = onRoad.GetValueOrDefault(p) + Dt;
+                    if (onRoad.GetValueOrDefault(p) > longestOnRoad) { longestOnRoad = onRoad[p]; worstWalker = $"{at} enabled {p.Enabled} panic {p.isPanic} dest {p.agent?.Destination} dest on road {streets.IsRoadway(p.agent?.Destination ?? at)} v {p.character?.PlanarVelocity.Length():F2} dv {p.agent?.DesiredVelocity.Length():F2} rem {p.agent?.RemainingDistance:F1} nearest car {manager.Vehicles.Concat(traffic).Select(c => Vector3.Distance(c.Transform.Position, at)).DefaultIfEmpty(999f).Min():F1}"; }
+                }
+                else onRoad.Remove(p);
+            }
+        }
+        var drivers = cars.Where(kv => kv.Value.Seconds >= 20f).ToList();
+        float flow = cars.Values.Sum(c => c.Driven) / MathF.Max(1f, cars.Values.Sum(c => c.Seconds)) * 60f;
+        var slowest = drivers.Select(kv => kv.Value.Driven / kv.Value.Seconds * 60f).DefaultIfEmpty(0f).Min();
+        foreach (var kv in drivers.OrderBy(kv => kv.Value.Driven / kv.Value.Seconds).Take(3))
+            output.WriteLine($"slow: {kv.Value.Driven / kv.Value.Seconds * 60f:F0} m/min over {kv.Value.Seconds} s: {Describe(kv.Key)}");
+        output.WriteLine($"longest on the road: {worstWalker}");
+        foreach (var f in failures.Take(8)) output.WriteLine(f);
+        output.WriteLine($"{samples} samples: cars at max {carsAtMax}, people at max {peopleAtMax}, fewest cars {fewestCars}, fewest people {fewestPeople}; " +
+            $"all cars in view averaged {flow:F0} m/min; {drivers.Count} cars drove 20 s or more in view, slowest {slowest:F0} m/min (a block is {block} m); longest on the roadway {longestOnRoad:F1} s; closest vehicles {closest:F2} m; " +
+            $"removed {keeper.VehiclesRemoved} cars, {keeper.PedestriansRemoved} people");
+        Assert.Empty(failures.Take(5));
+        Assert.True(carsAtMax >= samples * 0.9, $"cars at their maximum in {carsAtMax} of {samples} looks (fewest {fewestCars})");
+        Assert.True(peopleAtMax >= samples * 0.9, $"people at their maximum in {peopleAtMax} of {samples} looks (fewest {fewestPeople})");
+        Assert.True(fewestCars >= 27 && fewestPeople >= 27);
+        Assert.NotEmpty(drivers);
+        Assert.True(flow >= block * 4f, $"the traffic in view averaged only {flow:F0} m a minute");
+        Assert.True(slowest >= block, $"a car drove only {slowest:F0} m a minute");
+        Assert.True(longestOnRoad <= 12f, $"a pedestrian stood on the roadway for {longestOnRoad:F1} s");
+    }
+}
