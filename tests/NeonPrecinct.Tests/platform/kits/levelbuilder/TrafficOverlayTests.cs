@@ -29,12 +29,20 @@ public class TrafficOverlayTests
     public void Every_driving_car_points_at_its_target_node_in_the_colour_of_what_holds_it()
     {
         var game = StartLevel();
-        game.StepSeconds(3f);
         var world = game.World;
+        // Unseen cars are switched off and leave the traffic's list: the cop looks at the nearest one.
+        var cop = world.FindWithTag("Player")!.Transform.Position;
+        var nearest = world.FindObjectOfType<TrafficPopulation>()!.Traffic.Where(c => !c.IsDestroyed)
+            .OrderBy(c => Vector3.Distance(c.Transform.Position, cop)).First();
+        var to = nearest.Transform.Position - cop;
+        TrafficManager.Instance!.onFootCamera!.Yaw = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
+        List<TrafficAI> Driving() => TrafficManager.Instance!.Vehicles.Where(c => c.status == VehicleStatus.TrafficDriven && c.targetNode != null).ToList();
+        game.StepUntil(() => Driving().Count > 0, 600);
+        game.StepSeconds(1f);
         var junctions = world.FindObjectsOfType<JunctionController>();
         var segments = new List<OverlaySegment>();
         TrafficGraphOverlay.CollectLive(world, junctions, segments);
-        var driving = TrafficManager.Instance!.Vehicles.Where(c => c.status == VehicleStatus.TrafficDriven && c.targetNode != null).ToList();
+        var driving = Driving();
         Assert.NotEmpty(driving);
         var up = new Vector3(0f, TrafficGraphOverlay.PostHeight, 0f);
         foreach (var car in driving)
