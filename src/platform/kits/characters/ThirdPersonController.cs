@@ -57,6 +57,19 @@ public static class CharacterMotor
     public static bool Depenetrate(ref Vector3 pos, float radius, float height, int obstacleMask, GameObject? self)
     {
         buffer ??= new Collider[BufferSize];
+        try
+        {
+            return DepenetrateWith(buffer, ref pos, radius, height, obstacleMask, self);
+        }
+        finally
+        {
+            // The buffer outlives the scene: a collider left in it would keep its whole level alive.
+            Array.Clear(buffer);
+        }
+    }
+
+    static bool DepenetrateWith(Collider[] buffer, ref Vector3 pos, float radius, float height, int obstacleMask, GameObject? self)
+    {
         // Three spheres up the capsule, the lowest one clear of the floor and of low kerbs.
         float low = MathF.Min(radius + 0.3f, height * 0.5f);
         float high = MathF.Max(height - radius, low);
@@ -65,7 +78,7 @@ public static class CharacterMotor
         float margin = radius * 2f;
         float reach = (high - low) * 0.5f + radius + margin;
         var gatheredAt = pos;
-        int n = Gather(pos, low, high, reach, obstacleMask);
+        int n = Gather(buffer, pos, low, high, reach, obstacleMask);
         for (int iter = 0; iter < 3; iter++)
         {
             bool moved = false;
@@ -95,7 +108,7 @@ public static class CharacterMotor
                 if (Vector3.DistanceSquared(pos, gatheredAt) > margin * margin * 0.8f)
                 {
                     gatheredAt = pos;
-                    n = Gather(pos, low, high, reach, obstacleMask);
+                    n = Gather(buffer, pos, low, high, reach, obstacleMask);
                 }
             }
             if (!moved) break;
@@ -103,10 +116,10 @@ public static class CharacterMotor
         return true;
     }
 
-    const int BufferSize = 128;
+    const int BufferSize = 64;
 
-    static int Gather(Vector3 pos, float low, float high, float reach, int obstacleMask) =>
-        Physics.Physics.SphereOverlap(pos + new Vector3(0f, (low + high) * 0.5f, 0f), reach, obstacleMask, buffer!, QueryTriggerInteraction.Ignore);
+    static int Gather(Collider[] buffer, Vector3 pos, float low, float high, float reach, int obstacleMask) =>
+        Physics.Physics.SphereOverlap(pos + new Vector3(0f, (low + high) * 0.5f, 0f), reach, obstacleMask, buffer, QueryTriggerInteraction.Ignore);
 }
 
 /// <summary>
