@@ -1,37 +1,67 @@
 #!/usr/bin/env bash
-# Batching bench in a real window: the sandbox with many props, batched and unbatched, under a
-# virtual screen at 1280x720. Prints both bench lines and the ratios.
-# Usage: bench/window-bench.sh [PROPS] [FRAMES]
+# Frame budget in a real window under a virtual screen at 1280x720: levels 1-3 at render scales
+# 0.75 and 1.0, each measured RUNS times (the machine is noisy), one table of medians: frame time,
+# fps, draw calls, and where the frame went (game step, 3D scene, UI, present = the rasteriser),
+# plus the per-pixel lights in use. Exits 1 when a level misses 60 fps at scale 1.0 or 200 calls.
+# Usage: bench/window-bench.sh [RUNS] [FRAMES] [--camera x,y,z,yaw,pitch]
+#        bench/window-bench.sh batching [PROPS] [FRAMES]   (the sandbox with many props, batched and not)
 set -euo pipefail
 cd "$(dirname "$0")/.."
-props=${1:-2000}
-frames=${2:-300}
 command -v xvfb-run >/dev/null || { echo "xvfb-run is missing (apt-get install xvfb)" >&2; exit 2; }
 dotnet build -c Release src/desktop -v q -nologo >/dev/null
 dll=src/desktop/bin/Release/net10.0/NeonPrecinct.Desktop.dll
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 
-run() {
-  # A fresh store each run: no stored vsync or frame cap; full render scale, no cap, even steps.
-  xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$dll" --scene sandbox --props "$props" \
-    --bench-frames "$frames" --width 1280 --height 720 --fps-cap 0 --render-scale 1 \
-    --data-dir "$data/$1" "${@:2}" 2>/dev/null | grep '^bench:'
+# A fresh store each run: no stored vsync or frame cap; no cap, even steps.
+window() {
+  local name=$1; shift
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$dll" --width 1280 --height 720 --fps-cap 0 \
+    --data-dir "$data/$name" "$@" 2>/dev/null | grep '^bench:' || true
 }
-
-batched=$(run batched)
-unbatched=$(run unbatched --no-batching)
-echo "batched:   $batched"
-echo "unbatched: $unbatched"
-
 field() { echo "$1" | sed -nE "s/.* $2 ([0-9.]+).*/\1/p"; }
-bc=$(field "$batched" "calls"); uc=$(field "$unbatched" "calls")
-bm=$(field "$batched" "median"); um=$(field "$unbatched" "median")
-bf=$(field "$batched" "fps")
-awk -v bc="$bc" -v uc="$uc" -v bm="$bm" -v um="$um" -v bf="$bf" 'BEGIN {
-  printf "draw calls: %d batched, %d unbatched (%.1fx fewer)\n", bc, uc, uc / bc
-  printf "frame time: %.2f ms batched, %.2f ms unbatched (%.2fx faster)\n", bm, um, um / bm
-  ok = (bc <= 200 && bf >= 30 && uc >= 5 * bc && bm < um)
-  printf "bars (batched <= 200 calls, >= 30 fps, >= 5x fewer calls, faster): %s\n", ok ? "met" : "NOT met"
-  exit ok ? 0 : 1
-}'
+
+if [ "${1:-}" = batching ]; then
+  props=${2:-2000}; frames=${3:-300}
+  batched=$(window batched --scene sandbox --props "$props" --bench-frames "$frames" --render-scale 1)
+  unbatched=$(window unbatched --scene sandbox --props "$props" --bench-frames "$frames" --render-scale 1 --no-batching)
+  echo "batched:   $batched"
+  echo "unbatched: $unbatched"
+  bc=$(field "$batched" "calls"); uc=$(field "$unbatched" "calls")
+  bm=$(field "$batched" "median"); um=$(field "$unbatched" "median")
+  bf=$(field "$batched" "fps")
+  awk -v bc="$bc" -v uc="$uc" -v bm="$bm" -v um="$um" -v bf="$bf" 'BEGIN {
+    printf "draw calls: %d batched, %d unbatched (%.1fx fewer)\n", bc, uc, uc / bc
+    printf "frame time: %.2f ms batched, %.2f ms unbatched (%.2fx faster)\n", bm, um, um / bm
+    ok = (bc <= 200 && bf >= 30 && uc >= 5 * bc && bm < um)
+    printf "bars (batched <= 200 calls, >= 30 fps, >= 5x fewer calls, faster): %s\n", ok ? "met" : "NOT met"
+    exit ok ? 0 : 1
+  }'
+  exit $?
+fi
+
+runs=${1:-5}; frames=${2:-240}; shift $(( $# > 2 ? 2 : $# )) || true
+extra=("$@")
+median() { sort -g | awk '{ a[NR] = $1 } END { if (NR == 0) print "nan"; else print a[int((NR + 1) / 2)] }'; }
+
+printf "%-6s %-5s %9s %7s %6s %7s %7s %7s %8s %7s\n" level scale "frame ms" fps calls step scene ui present lights
+ok=1
+for scene in 1 2 3; do
+  for scale in 0.75 1; do
+    lines=()
+    # Interleaved with nothing else: each run is a fresh process, a fresh level and a fresh store.
+    for ((r = 1; r <= runs; r++)); do
+      lines+=("$(window "s$scene-$scale-$r" --scene "$scene" --bench-frames "$frames" --render-scale "$scale" "${extra[@]}")")
+    done
+    col() { for l in "${lines[@]}"; do field "$l" "$1"; done | median; }
+    ms=$(col median); calls=$(col calls); step=$(col step); sc=$(col scene); ui=$(col ui); pr=$(col present)
+    lights=$(for l in "${lines[@]}"; do field "$l" "most"; done | sort -g | tail -1)
+    fps=$(awk -v m="$ms" 'BEGIN { printf "%.1f", 1000 / m }')
+    printf "%-6s %-5s %9s %7s %6s %7s %7s %7s %8s %7s\n" "$scene" "$scale" "$ms" "$fps" "$calls" "$step" "$sc" "$ui" "$pr" "$lights"
+    if [ "$scale" = 1 ]; then
+      awk -v m="$ms" -v c="$calls" 'BEGIN { exit (1000 / m >= 60 && c <= 200) ? 0 : 1 }' || ok=0
+    fi
+  done
+done
+echo "(medians of $runs runs of $frames frames; lights = most per-pixel lights in a frame)"
+if [ $ok = 1 ]; then echo "bars (scale 1.0 >= 60 fps, <= 200 draw calls): met"; else echo "bars (scale 1.0 >= 60 fps, <= 200 draw calls): NOT met"; exit 1; fi

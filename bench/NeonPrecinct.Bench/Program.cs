@@ -9,6 +9,7 @@ public static class Program
     // dotnet run -c Release --project bench/NeonPrecinct.Bench -- probe [scene] [enemies] [warm-up frames] [sampled frames]
     // dotnet run -c Release --project bench/NeonPrecinct.Bench -- probe population [cars] [people] [enemies] [warm-up frames] [car spacing]
     // dotnet run -c Release --project bench/NeonPrecinct.Bench -- probe minds [enemies] [still|moving] [sampled frames]
+    // dotnet run -c Release --project bench/NeonPrecinct.Bench -- probe crowd [walkers]
     // dotnet run -c Release --project bench/NeonPrecinct.Bench -- soak scene seconds [seed]
     public static void Main(string[] args)
     {
@@ -20,6 +21,13 @@ public static class Program
         if (args.Length > 0 && args[0] == "probe")
         {
             AllocationProbe.Run(args);
+            return;
+        }
+        // dotnet run -c Release --project bench/NeonPrecinct.Bench -- traffic [cars] [frames]
+        if (args.Length > 0 && args[0] == "traffic")
+        {
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            Vehicles.TrafficProbe.Run(args.Length > 1 ? int.Parse(args[1], inv) : 200, args.Length > 2 ? int.Parse(args[2], inv) : 600, Console.Out);
             return;
         }
         if (args.Length > 0 && args[0] == "soak")

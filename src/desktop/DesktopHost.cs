@@ -39,11 +39,36 @@ public static class DesktopHost
 
     public static int Run(LaunchOptions.Values v)
     {
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
+        // The store and the log file share the data folder; neither may stop the game. The log
+        // first, so what the store has to say about the folder is in it.
+        var logSink = OpenLogFile(v.DataDir);
+        var store = ProgressStoreFactory.Open(v.DataDir);
+        try
+        {
+            return RunWindow(v, store);
+        }
+        finally
+        {
+            // Whatever ends the run, what could not be saved yet gets its last chance.
+            store.Dispose();
+            if (logSink != null)
+            {
+                Log.RemoveSink(logSink);
+                logSink.Dispose();
+            }
+        }
+    }
+
+    static int RunWindow(LaunchOptions.Values v, ProgressStore store)
+    {
         var scenes = v.Scenes;
         int sceneIndex = v.Scene;
         Showcase.ExtraProps = v.SandboxProps;
-        // The store and the log file share the data folder; neither may stop the game.
-        var store = ProgressStoreFactory.Open(v.DataDir);
         var stored = GameSettings.Load(store);
         var s = WithStoredSettings(v.Desktop, stored, v.DesktopGiven);
         Settings = s;
@@ -61,9 +86,10 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it does not close the window
         if (s.FpsCap > 0) Raylib.SetTargetFPS(s.FpsCap);
         if (s.Fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleBorderlessWindowed();
+        else if (!v.DesktopGiven.Contains("size") && FitToMonitor(s.Width, s.Height) is var fit && fit != (s.Width, s.Height))
+            Raylib.SetWindowSize(fit.Width, fit.Height);
         GameSettings.Changed += ApplyDisplaySettings;
 
-        var logSink = OpenLogFile(v.DataDir);
         var world = new World(scenes, v.Seed, store);
         World = world;
         world.Input.DevKeysEnabled = v.DevKeys;
@@ -74,17 +100,29 @@ public static class DesktopHost
         var script = v.Script is { } ws ? new WindowScriptPlayer(ws) : null;
         // Scripted and measured runs step evenly, so they show the same moments on any machine.
         bool evenSteps = v.Screenshot != null || script != null || v.BenchFrames > 0;
-        // The seeded random player of the soak run, so a demo shows the same play on every machine.
-        const int demoFrames = 3600;
-        var demo = v.Demo ? ScriptedInput.RandomPlay(v.Seed, Math.Max(demoFrames, v.Frames)) : null;
-        // The demo player also answers the mission's notices and offers, as the soak's player does.
+        // The seeded player of the soak run, so a demo shows the same play on every machine:
+        // it fights in the street and answers the mission's notices and offers.
         var demoPlayer = v.Demo ? new SoakPlayer(v.Seed) : null;
-        int demoRound = 0;
         UiPainter.Init();
         if (!Painters.Any(p => p is UiOverlay)) Painters.Insert(0, new UiOverlay());
+        // A game that cannot save says so where the player looks, not only in the log.
+        Painters.RemoveAll(p => p is HostNoticePainter);
+        if (store is InMemoryProgressStore { Notice: { } notice }) Painters.Add(new HostNoticePainter(notice));
         DesktopAudio.Init();
-        world.System<AudioSystem>().MasterVolume = s.Volume;
-        world.LoadSceneNow(sceneIndex);
+        world.System<AudioSystem>().DeviceVolume = s.Volume;
+        try { world.LoadSceneNow(sceneIndex); }
+        catch (ContentLoadException e)
+        {
+            // Bad level data at start-up: its one line on the console and in the log file, then out.
+            Log.Error("content", e.Message);
+            DesktopAudio.Shutdown();
+            UiPainter.Unload();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            World = null;
+            // The store and the log are closed by the caller.
+            return 1;
+        }
         if (v.Camera is { } pose && world.GetSystem<RenderScene>()?.MainCamera is { } mainCam)
         {
             // Before the first frame, so a flying camera takes this as its starting pose.
@@ -100,6 +138,11 @@ public static class DesktopHost
         const int benchWarmup = 30;
         var benchTimes = new double[v.BenchFrames];
         var benchCalls = new int[v.BenchFrames];
+        // Where each measured frame went: the game's step, the 3D scene, the UI, the present (where a software rasteriser does its work).
+        var benchSplit = new double[4, Math.Max(1, v.BenchFrames)];
+        var benchLights = new int[v.BenchFrames];
+        long frameStep = 0, frameScene = 0, frameUi = 0, frameSwap = 0;
+        int frameLights = 0;
         int benchCount = 0;
         long lastFrameStart = 0;
         string? pendingShot = null;
@@ -108,7 +151,7 @@ public static class DesktopHost
         var graph = new List<OverlaySegment>();
         var junctions = new List<NeonPrecinct.Platform.Kits.Vehicles.JunctionController>();
         bool graphStale = true;
-        world.SceneLoaded += _ => graphStale = true;
+        int graphScene = -1;
         int targetFrames = Math.Max(1, v.Frames);
         int frame = 0;
         bool screenshotOk = v.Screenshot == null;
@@ -121,6 +164,7 @@ public static class DesktopHost
         bool clipHeld = false;
         long stepTicks = 0, drawTicks = 0, swapTicks = 0;
         int dpiMonitor = -1;
+        (int Index, double At) lookScene = (-1, double.NaN);
         float dpi = MonitorDpi.Fallback;
 
         while (!Raylib.WindowShouldClose())
@@ -129,6 +173,11 @@ public static class DesktopHost
             if (v.BenchFrames > 0 && frame > benchWarmup && benchCount < benchTimes.Length)
             {
                 benchTimes[benchCount] = (frameStart - lastFrameStart) * 1000.0 / Stopwatch.Frequency;
+                benchSplit[0, benchCount] = frameStep * 1000.0 / Stopwatch.Frequency;
+                benchSplit[1, benchCount] = frameScene * 1000.0 / Stopwatch.Frequency;
+                benchSplit[2, benchCount] = frameUi * 1000.0 / Stopwatch.Frequency;
+                benchSplit[3, benchCount] = frameSwap * 1000.0 / Stopwatch.Frequency;
+                benchLights[benchCount] = frameLights;
                 benchCalls[benchCount++] = lastDrawCalls;
             }
             lastFrameStart = frameStart;
@@ -141,6 +190,8 @@ public static class DesktopHost
                 dpi = MonitorDpi.Current();
             }
             world.System<UiSystem>().SetScreen(w, h, dpi);
+            // The settings screen offers no window larger than this monitor.
+            world.System<UiSystem>().SetMonitor(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
 
             // A sponsor clip owns the screen: the game hears nothing from the player until it ends.
             var clip = SponsorClipPainter.Playing(world);
@@ -154,19 +205,20 @@ public static class DesktopHost
             else
             {
                 clipHeld = false;
-                if (script != null && !script.Finished)
+                bool scripted = script != null && !script.Finished;
+                if (scripted)
                 {
-                    pendingShot = script.Apply(world);
+                    pendingShot = script!.Apply(world);
                     if (script.Failure != null || script.QuitRequested) break;
                 }
-                else if (demo != null)
+                // The demo player plays on under a script too, so a script can take shots of its fight.
+                if (demoPlayer != null)
                 {
-                    if (demo.Frame >= demo.Length) demo = ScriptedInput.RandomPlay(v.Seed + ++demoRound, demoFrames);
-                    demo.Apply(world.Input);
-                    demoPlayer?.Act(world);
+                    demoPlayer.Drive(world);
+                    demoPlayer.Act(world);
                 }
                 // A screenshot run plays without the desk's mouse and keys, so it shows the same picture everywhere.
-                else if (v.Screenshot == null && (script == null || script.Finished)) input.Sample(world.Input);
+                else if (v.Screenshot == null && !scripted) input.Sample(world.Input);
             }
             // The desk's keys, or a script's: the host's own overlays answer both.
             if (Raylib.IsKeyPressed(KeyboardKey.F3) || world.Input.GetKeyDown(Key.F3)) overlay = !overlay;
@@ -174,7 +226,9 @@ public static class DesktopHost
             float dt = evenSteps ? 1f / 60f : Raylib.GetFrameTime();
             long t0 = Stopwatch.GetTimestamp();
             world.Step(dt);
-            stepTicks += Stopwatch.GetTimestamp() - t0;
+            if (v.DesktopGiven.Contains("mouse")) HoldCommandLineLook(world, ref lookScene);
+            frameStep = Stopwatch.GetTimestamp() - t0;
+            stepTicks += frameStep;
             DesktopAudio.Update(world);
             clip = SponsorClipPainter.Playing(world);
             input.ApplyCursor(world.Input, release: clip != null || !Raylib.IsWindowFocused());
@@ -182,8 +236,10 @@ public static class DesktopHost
             segments.Clear();
             if (traffic)
             {
-                if (graphStale || (junctions.Count > 0 && junctions[0].IsDestroyed))
+                // A new scene, or the same one loaded again (its old junctions are gone).
+                if (graphStale || graphScene != world.ActiveSceneIndex || (junctions.Count > 0 && junctions[0].IsDestroyed))
                 {
+                    graphScene = world.ActiveSceneIndex;
                     TrafficGraphOverlay.Collect(world, graph);
                     junctions.Clear();
                     junctions.AddRange(world.FindObjectsOfType<NeonPrecinct.Platform.Kits.Vehicles.JunctionController>());
@@ -198,12 +254,16 @@ public static class DesktopHost
             renderer.DrawCalls = 0;
             t0 = Stopwatch.GetTimestamp();
             renderer.Draw(world, w, h);
-            drawTicks += Stopwatch.GetTimestamp() - t0;
+            frameScene = Stopwatch.GetTimestamp() - t0;
+            drawTicks += frameScene;
+            frameLights = renderer.LightsUsed;
+            t0 = Stopwatch.GetTimestamp();
             foreach (var p in Painters)
             {
                 try { p.Paint(world, w, h); }
                 catch (Exception e) { world.ReportException(e, null); }
             }
+            frameUi = Stopwatch.GetTimestamp() - t0;
             if (clip != null) renderer.DrawCalls += SponsorClipPainter.Paint(clip, w, h);
             if (overlay)
             {
@@ -223,7 +283,8 @@ public static class DesktopHost
             capture.Flush();
             t0 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
-            swapTicks += Stopwatch.GetTimestamp() - t0;
+            frameSwap = Stopwatch.GetTimestamp() - t0;
+            swapTicks += frameSwap;
 
             if (frame == warmup) { clock.Restart(); stepTicks = drawTicks = swapTicks = 0; }
             statsFrames++;
@@ -249,27 +310,31 @@ public static class DesktopHost
             Array.Sort(benchTimes, 0, benchCount);
             Array.Sort(benchCalls, 0, benchCount);
             double median = benchTimes[benchCount / 2];
+            var part = new double[benchCount];
+            double Median(int k)
+            {
+                for (int i = 0; i < benchCount; i++) part[i] = benchSplit[k, i];
+                Array.Sort(part);
+                return part[benchCount / 2];
+            }
+            int mostLights = 0;
+            for (int i = 0; i < benchCount; i++) mostLights = Math.Max(mostLights, benchLights[i]);
+            Array.Sort(benchLights, 0, benchCount);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {benchCount} median {median:F2} ms fps {1000.0 / median:F1} draw calls {benchCalls[benchCount / 2]} objects {world.Objects.Count} lights {renderer.LightsUsed} batching {(renderer.Batching ? "on" : "off")} instancing {(renderer.Batching && renderer.InstancingWorks ? "on" : "off")}"));
+                $"bench: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {benchCount} median {median:F2} ms fps {1000.0 / median:F1} draw calls {benchCalls[benchCount / 2]} objects {world.Objects.Count} lights {renderer.LightsUsed} batching {(renderer.Batching ? "on" : "off")} instancing {(renderer.Batching && renderer.InstancingWorks ? "on" : "off")} step {Median(0):F2} scene {Median(1):F2} ui {Median(2):F2} present {Median(3):F2} pixel lights {benchLights[benchCount / 2]} most {mostLights} baked {renderer.BakedLights} scale {renderer.RenderScale:F2}"));
         }
         if (frame > warmup)
         {
             double seconds = clock.Elapsed.TotalSeconds;
             int measured = frame - warmup;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {frame} average {measured / seconds:F1} fps ({seconds * 1000 / measured:F2} ms) draw calls {lastDrawCalls} merged meshes {renderer.MergedMeshCount} lights {renderer.LightsUsed} instancing {(renderer.InstancingWorks ? "on" : "off")} exceptions {world.ExceptionCount} vertices {renderer.VerticesDrawn} (step {stepTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, draw {drawTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, present {swapTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms) render scale {renderer.RenderScale:F2} tracers {renderer.TotalTracersDrawn} flashes {renderer.TotalFlashLights} shaken {renderer.ShakenFrames}"));
+                $"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {frame} average {measured / seconds:F1} fps ({seconds * 1000 / measured:F2} ms) draw calls {lastDrawCalls} merged meshes {renderer.MergedMeshCount} lights {renderer.LightsUsed} instancing {(renderer.InstancingWorks ? "on" : "off")} exceptions {world.ExceptionCount} vertices {renderer.VerticesDrawn} (step {stepTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, draw {drawTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, pixel lights {renderer.LightsUsed}, present {swapTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms) render scale {renderer.RenderScale:F2} tracers {renderer.TotalTracersDrawn} flashes {renderer.TotalFlashLights} shaken {renderer.ShakenFrames}"));
         }
         DesktopAudio.Shutdown();
         UiPainter.Unload();
         renderer.Dispose();
         Raylib.CloseWindow();
         World = null;
-        store.Dispose();
-        if (logSink != null)
-        {
-            Log.RemoveSink(logSink);
-            logSink.Dispose();
-        }
         if (!screenshotOk) return 1;
         return world.ExceptionCount == 0 ? 0 : 1;
     }
@@ -308,13 +373,38 @@ public static class DesktopHost
         MouseSensitivity = given.Contains("mouse") ? cli.MouseSensitivity : stored.MouseSensitivity,
     };
 
+    /// <summary>
+    /// A --mouse-sensitivity on the command line holds in every scene: a level's camera takes the
+    /// stored setting when it is made, so each newly loaded scene's camera is given the host's.
+    /// </summary>
+    static void HoldCommandLineLook(World world, ref (int Index, double At) seen)
+    {
+        var scene = (world.ActiveSceneIndex, world.Clock.LevelLoadGameTime);
+        if (scene == seen) return;
+        seen = scene;
+        if (world.FindObjectOfType<OrbitCamera>() is { } orbit) orbit.MouseSensitivity = Settings.MouseSensitivity;
+    }
+
+    /// <summary>A stored window size from a larger monitor is cut to the one the window is on.</summary>
+    static (int Width, int Height) FitToMonitor(int width, int height)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return (width, height);
+        return (Math.Min(width, mw), Math.Min(height, mh));
+    }
+
     /// <summary>The settings screen saved new display settings: resize, switch mode and pacing now.</summary>
     static void ApplyDisplaySettings(GameSettings g)
     {
         if (!Raylib.IsWindowReady()) return;
         bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (g.Fullscreen != borderless) Raylib.ToggleBorderlessWindowed();
-        if (!g.Fullscreen) Raylib.SetWindowSize(g.Width, g.Height);
+        if (!g.Fullscreen)
+        {
+            var (w, h) = FitToMonitor(g.Width, g.Height);
+            Raylib.SetWindowSize(w, h);
+        }
         if (g.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         Raylib.SetTargetFPS(g.FrameCap);

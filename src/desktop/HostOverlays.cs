@@ -14,6 +14,32 @@ public sealed class UiOverlay : IOverlayPainter
 }
 
 /// <summary>
+/// A line across the top of the window for the first seconds of the run, for what the player must
+/// know before playing: that this copy of the game does not save its progress, and why.
+/// </summary>
+public sealed class HostNoticePainter(string notice) : IOverlayPainter
+{
+    public const float ShownSeconds = 12f, FadeSeconds = 1.5f;
+
+    public string Notice { get; } = notice;
+
+    public void Paint(World world, int width, int height)
+    {
+        float t = (float)world.Clock.RealTime;
+        if (t >= ShownSeconds) return;
+        float alpha = Math.Clamp((ShownSeconds - t) / FadeSeconds, 0f, 1f);
+        float s = MathF.Min(width / 1280f, height / 720f);
+        float size = MathF.Round(22f * s);
+        var extent = UiPainter.MeasureLine(Notice, size);
+        float pad = 14f * s;
+        var box = new Rectangle((width - extent.X) * 0.5f - pad, 16f * s, extent.X + 2 * pad, extent.Y + pad);
+        Raylib.DrawRectangleRec(box, new Color((byte)40, (byte)8, (byte)16, (byte)(220 * alpha)));
+        Raylib.DrawRectangleLinesEx(box, MathF.Max(1f, 2f * s), new Color((byte)255, (byte)70, (byte)90, (byte)(255 * alpha)));
+        UiPainter.DrawLine(Notice, new Vector2(box.X + pad, box.Y + pad * 0.5f), size, new Color((byte)255, (byte)235, (byte)235, (byte)(255 * alpha)));
+    }
+}
+
+/// <summary>
 /// A sponsor clip covers the whole window: its title, how far it has run, the seconds left and a
 /// close button. The clip's close control is defined in the UI's 1280 × 720 reference frame, which
 /// is stretched over the window here, so the drawn button and its hit test always agree.

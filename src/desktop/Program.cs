@@ -17,14 +17,29 @@ public static class Program
         var options = new LaunchOptions();
         var root = options.BuildCommand(Run);
         var parsed = root.Parse(args);
+        // One line per mistake, never the whole help: the first error says what was wrong.
+        if (parsed.Errors.Count > 0)
+        {
+            Console.Error.WriteLine(LaunchOptions.ErrorLine(parsed.Errors[0].Message));
+            return 2;
+        }
         return parsed.Invoke();
     }
 
     static int Run(LaunchOptions.Values v)
     {
         Log.AddSink(new ConsoleLogSink());
-        if (v.Headless) return HeadlessRunner.Run(v);
-        return DesktopHost.Run(v);
+        try
+        {
+            if (v.Headless) return HeadlessRunner.Run(v);
+            return DesktopHost.Run(v);
+        }
+        catch (ContentLoadException e)
+        {
+            // Bad level data found at start-up: the one line that names the file, never a stack trace.
+            Log.Error("content", e.Message);
+            return 1;
+        }
     }
 }
 
@@ -74,30 +89,70 @@ public sealed class LaunchOptions
 
     readonly Option<bool> headless = new("--headless") { Description = "Run without a window: step the frame order with a fixed frame time and print a summary" };
     readonly Option<string> scene = new("--scene") { Description = "Scene to start in: a number (0 = menu, 1.. = levels) or a name (" + SceneChoice.NameList + ")", DefaultValueFactory = _ => "0" };
-    readonly Option<int> frames = new("--frames") { Description = "Frames to run headless, or before a screenshot", DefaultValueFactory = _ => 600 };
-    readonly Option<int> seed = new("--seed") { Description = "Seed of the random generator", DefaultValueFactory = _ => 1 };
+    readonly Option<int> frames = Whole("--frames", "Frames to run headless, or before a screenshot", 600, 0, 10_000_000);
+    readonly Option<int> seed = Whole("--seed", "Seed of the random generator", 1, int.MinValue, int.MaxValue);
     readonly Option<string?> dataDir = new("--data-dir") { Description = "Folder of the progress store (default: the user's data folder)" };
     readonly Option<bool> devKeys = new("--dev-keys") { Description = "Turn on the developer keys (kill the player, free coins, screenshots)" };
-    readonly Option<float> soak = new("--soak") { Description = "Headless soak run: play with scripted random input for this many seconds of game time", DefaultValueFactory = _ => 0f };
+    readonly Option<float> soak = Decimal("--soak", "Headless soak run: play with scripted random input for this many seconds of game time (up to a week)", 0f, 0f, MaxSoakSeconds);
 
     readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in fullscreen" };
-    readonly Option<int> width = new("--width") { Description = "Window width in pixels (320 to 16384)", DefaultValueFactory = _ => 1280 };
-    readonly Option<int> height = new("--height") { Description = "Window height in pixels (320 to 16384)", DefaultValueFactory = _ => 720 };
+    readonly Option<int> width = Whole("--width", "Window width in pixels (320 to 16384)", 1280, DesktopSettings.MinSize, DesktopSettings.MaxSize, " pixels");
+    readonly Option<int> height = Whole("--height", "Window height in pixels (320 to 16384)", 720, DesktopSettings.MinSize, DesktopSettings.MaxSize, " pixels");
     readonly Option<string?> resolution = new("--resolution") { Description = "Window size as WIDTHxHEIGHT, e.g. 1920x1080 (instead of --width and --height)" };
     readonly Option<bool> vsync = new("--vsync") { Description = "Wait for the display's vertical sync" };
-    readonly Option<int> fpsCap = new("--fps-cap") { Description = "Highest frames per second, 0 for no cap", DefaultValueFactory = _ => 0 };
-    readonly Option<float> mouseSensitivity = new("--mouse-sensitivity") { Description = "Degrees of look per pixel of mouse movement (0.01 to 5)", DefaultValueFactory = _ => 0.15f };
-    readonly Option<float> volume = new("--volume") { Description = "Master volume, 0 to 1", DefaultValueFactory = _ => 1f };
+    readonly Option<int> fpsCap = Whole("--fps-cap", "Highest frames per second, 0 for no cap", 0, 0, 1000);
+    readonly Option<float> mouseSensitivity = Decimal("--mouse-sensitivity", "Degrees of look per pixel of mouse movement (0.01 to 5)", 0.15f, 0.01f, 5f);
+    readonly Option<float> volume = Decimal("--volume", "Master volume, 0 to 1", 1f, 0f, 1f);
     readonly Option<string?> screenshot = new("--screenshot") { Description = "Run --frames frames, write the window to this PNG file, then quit" };
     readonly Option<bool> showcase = new("--showcase") { Description = "Open the developer sandbox (the same as --scene sandbox)" };
-    readonly Option<int> props = new("--props") { Description = "Extra small props along the sandbox's street (boxes, crates, bollards), for the batching bench", DefaultValueFactory = _ => 0 };
-    readonly Option<int> benchFrames = new("--bench-frames") { Description = "Measure this many frames in the window after a short warm-up, print the median frame time, draw calls and fps, then quit", DefaultValueFactory = _ => 0 };
+    readonly Option<int> props = Whole("--props", "Extra small props along the sandbox's street (boxes, crates, bollards), for the batching bench", 0, 0, 100_000);
+    readonly Option<int> benchFrames = Whole("--bench-frames", "Measure this many frames in the window after a short warm-up, print the median frame time, draw calls and fps, then quit", 0, 0, 1_000_000);
     readonly Option<bool> noBatching = new("--no-batching") { Description = "Draw every renderer on its own: no static merging, no instancing" };
     readonly Option<string?> script = new("--script") { Description = "Scripted input for the window, one step a line: wait N, click NAME, key NAME, shot PATH, quit" };
     readonly Option<bool> trafficOverlay = new("--traffic-overlay") { Description = "Start with the traffic graph of the roads drawn (F4 toggles it)" };
-    readonly Option<float> renderScale = new("--render-scale") { Description = "Draw the 3D view at this share of the window size, 0.25 to 1 (1 = full; the UI is always full size)", DefaultValueFactory = _ => DesktopSettings.DefaultRenderScale };
+    readonly Option<float> renderScale = Decimal("--render-scale", "Draw the 3D view at this share of the window size, 0.25 to 1 (1 = full; the UI is always full size)", DesktopSettings.DefaultRenderScale, 0.25f, 1f);
     readonly Option<bool> demo = new("--demo") { Description = "Play with a seeded random player (walks, aims, shoots), e.g. for a gameplay screenshot" };
     readonly Option<string?> camera = new("--camera") { Description = "Start the main camera at x,y,z looking along yaw,pitch in degrees, e.g. 100,2,50,90,5" };
+
+    /// <summary>The longest soak: a week of game time.</summary>
+    public const float MaxSoakSeconds = 7f * 24f * 3600f;
+
+    /// <summary>What a command-line mistake prints: its one line and where to look for more.</summary>
+    public static string ErrorLine(string message) => message.TrimEnd('.', ' ') + " (see --help)";
+
+    // Numbers on the command line are read in invariant digits whatever the user's culture, and
+    // checked against their range at once: one line names the option, the range and what was given.
+    static Option<int> Whole(string name, string description, int fallback, int min, int max, string unit = "") => new(name)
+    {
+        Description = description,
+        DefaultValueFactory = _ => fallback,
+        CustomParser = r =>
+        {
+            if (r.Tokens.Count == 0) return fallback;
+            string text = r.Tokens[0].Value;
+            if (int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
+            r.AddError(min == int.MinValue
+                ? $"{name} must be a whole number, not \"{text}\""
+                : string.Create(CultureInfo.InvariantCulture, $"{name} must be a whole number from {min} to {max}{unit}, not \"{text}\""));
+            return fallback;
+        },
+    };
+
+    static Option<float> Decimal(string name, string description, float fallback, float min, float max) => new(name)
+    {
+        Description = description,
+        DefaultValueFactory = _ => fallback,
+        CustomParser = r =>
+        {
+            if (r.Tokens.Count == 0) return fallback;
+            string text = r.Tokens[0].Value;
+            if (float.TryParse(text.Trim(), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float f)
+                && float.IsFinite(f) && f >= min && f <= max) return f;
+            r.AddError(string.Create(CultureInfo.InvariantCulture, $"{name} must be {min} to {max}, not \"{text}\"")
+                + (text.Contains(',', StringComparison.Ordinal) ? " (with a decimal point, not a comma)" : ""));
+            return fallback;
+        },
+    };
 
     public RootCommand BuildCommand(Func<Values, int> run)
     {
@@ -132,25 +187,15 @@ public sealed class LaunchOptions
             var text = r.GetValueOrDefault<string>();
             if (!SceneChoice.TryResolve(text, out _, out _, out var error)) r.AddError(error);
         });
-        props.Validators.Add(r =>
-        {
-            int n = r.GetValueOrDefault<int>();
-            if (n < 0 || n > 100_000) r.AddError($"--props must be 0 to 100000, not {n}");
-        });
-        benchFrames.Validators.Add(r =>
-        {
-            int n = r.GetValueOrDefault<int>();
-            if (n < 0 || n > 1_000_000) r.AddError($"--bench-frames must be 0 to 1000000, not {n}");
-        });
         script.Validators.Add(r =>
         {
             var path = r.GetValueOrDefault<string?>();
             if (path != null && !WindowScript.TryLoad(path, out _, out var error)) r.AddError(error);
         });
-        renderScale.Validators.Add(r =>
+        dataDir.Validators.Add(r =>
         {
-            float f = r.GetValueOrDefault<float>();
-            if (!(f >= 0.25f && f <= 1f)) r.AddError(string.Create(CultureInfo.InvariantCulture, $"--render-scale must be 0.25 to 1, not {f}"));
+            // An empty folder name would quietly mean the real store in the user's data folder.
+            if (r.GetValueOrDefault<string?>() is { } dir && dir.Trim().Length == 0) r.AddError("--data-dir must name a folder, not an empty string");
         });
         camera.Validators.Add(r =>
         {
@@ -158,50 +203,17 @@ public sealed class LaunchOptions
             if (text != null && !CameraPose.TryParse(text, out _))
                 r.AddError($"--camera must be x,y,z,yaw,pitch (five numbers, invariant digits), not \"{text}\"");
         });
-        width.Validators.Add(r =>
-        {
-            int w = r.GetValueOrDefault<int>();
-            if (w < DesktopSettings.MinSize || w > DesktopSettings.MaxSize) r.AddError($"--width must be {DesktopSettings.MinSize} to {DesktopSettings.MaxSize} pixels, not {w}");
-        });
-        height.Validators.Add(r =>
-        {
-            int h = r.GetValueOrDefault<int>();
-            if (h < DesktopSettings.MinSize || h > DesktopSettings.MaxSize) r.AddError($"--height must be {DesktopSettings.MinSize} to {DesktopSettings.MaxSize} pixels, not {h}");
-        });
         resolution.Validators.Add(r =>
         {
             var text = r.GetValueOrDefault<string?>();
             if (text != null && !DesktopSettings.TryParseResolution(text, out _, out _))
                 r.AddError($"--resolution must be WIDTHxHEIGHT with each side {DesktopSettings.MinSize} to {DesktopSettings.MaxSize}, e.g. 1920x1080, not \"{text}\"");
         });
-        fpsCap.Validators.Add(r =>
-        {
-            int f = r.GetValueOrDefault<int>();
-            if (f < 0 || f > 1000) r.AddError($"--fps-cap must be 0 (no cap) to 1000, not {f}");
-        });
-        mouseSensitivity.Validators.Add(r =>
-        {
-            float m = r.GetValueOrDefault<float>();
-            if (!(m >= 0.01f && m <= 5f)) r.AddError(string.Create(CultureInfo.InvariantCulture, $"--mouse-sensitivity must be 0.01 to 5, not {m}"));
-        });
-        volume.Validators.Add(r =>
-        {
-            float m = r.GetValueOrDefault<float>();
-            if (!(m >= 0f && m <= 1f)) r.AddError(string.Create(CultureInfo.InvariantCulture, $"--volume must be 0 to 1, not {m}"));
-        });
         screenshot.Validators.Add(r =>
         {
             var path = r.GetValueOrDefault<string?>();
             if (path != null && !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 r.AddError($"--screenshot must name a .png file, not \"{path}\"");
-        });
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() < 0) r.AddError("--frames must be 0 or more");
-        });
-        soak.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<float>() < 0f) r.AddError("--soak must be 0 or more seconds");
         });
         root.SetAction(p =>
         {
@@ -259,21 +271,39 @@ static class HeadlessRunner
             int level = v.Scene == 0 && scenes.Count > 1 ? 1 : v.Scene;
             if (level >= GameScenes.BuildList.Count)
             {
-                Console.Error.WriteLine("--soak plays a level of the game's build list (1 to " + (GameScenes.BuildList.Count - 1) + ")");
+                Console.Error.WriteLine(LaunchOptions.ErrorLine("--soak plays a level of the game's build list (1 to " + (GameScenes.BuildList.Count - 1).ToString(CultureInfo.InvariantCulture) + ")"));
                 return 2;
             }
-            var report = SoakRun.Run(level, v.Soak, v.Seed, Console.Out);
-            return report.Exceptions == 0 ? 0 : 1;
+            // On the real store when a data folder is named, so the soak exercises SQLite too.
+            using var soakStore = v.DataDir is null ? null : ProgressStoreFactory.Open(v.DataDir);
+            var report = SoakRun.Run(level, v.Soak, v.Seed, Console.Out, soakStore);
+            return report.Passed ? 0 : 1;
         }
         // The store on disk only when a data folder is named; otherwise runs leave no trace.
         using var store = v.DataDir is null ? null : ProgressStoreFactory.Open(v.DataDir);
         var game = new HeadlessGame(scenes, v.Seed, store);
         game.Input.DevKeysEnabled = v.DevKeys;
         game.LoadScene(v.Scene);
-        game.Step(v.Frames);
+        // Wall time of the frames alone (not the scene's build nor the store's closing flush), the
+        // first frame (every Start, the code's first run) and the slowest of the others: a frame
+        // that waits on the disk or on another program shows here.
+        long first = 0, slowest = 0, started = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int f = 0; f < v.Frames; f++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            game.Step();
+            long took = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            if (f == 0) first = took;
+            else slowest = Math.Max(slowest, took);
+        }
+        double wall = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        double firstMs = first * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        double slowestMs = slowest * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         var w = game.World;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"headless: scene {w.ActiveSceneIndex} frames {w.Clock.FrameCount} game time {w.Clock.GameTime:F2} s exceptions {w.ExceptionCount}") + NeonPrecinct.Population.PopulationCensus.Describe(w));
+            $"headless: scene {w.ActiveSceneIndex} frames {w.Clock.FrameCount} game time {w.Clock.GameTime:F2} s exceptions {w.ExceptionCount}, frames took {wall:F2} s, first {firstMs:F1} ms, slowest after it {slowestMs:F1} ms") + NeonPrecinct.Population.PopulationCensus.Describe(w));
+        if (game.World.Store.PendingWrites > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"headless: {game.World.Store.PendingWrites} store change(s) not saved yet; closing the store writes them"));
         return w.ExceptionCount == 0 ? 0 : 1;
     }
 }

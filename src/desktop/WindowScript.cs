@@ -6,15 +6,18 @@ using NeonPrecinct.Platform.UI;
 
 namespace NeonPrecinct.Desktop;
 
-public enum ScriptStepKind { Wait, Click, Key, Shot, Quit, Down, Up }
+public enum ScriptStepKind { Wait, Click, Key, Shot, Quit, Down, Up, Store }
 
 /// <summary>One line of a window script: what to do and the line it came from (for messages).</summary>
-public readonly record struct ScriptStep(int Line, ScriptStepKind Kind, int Frames = 0, string Argument = "", Key Key = Key.None);
+public readonly record struct ScriptStep(int Line, ScriptStepKind Kind, int Frames = 0, string Argument = "", Key Key = Key.None, int Value = 0);
 
 /// <summary>
 /// Scripted input for a window run, one step a line: <c>wait N</c> (frames), <c>click NAME</c>
 /// (press the UI element of that object name through the real hit test), <c>key NAME</c> (press a
-/// key for one frame), <c>down NAME</c> and <c>up NAME</c> (hold a key from one step to another, to drive), <c>shot PATH</c> (write the window to a PNG) and <c>quit</c>. Blank lines
+/// key for one frame), <c>down NAME</c> and <c>up NAME</c> (hold a key from one step to another, to drive),
+/// <c>store KEY N</c> (set a whole number in the progress store, so a scenario can give itself what
+/// it needs, e.g. <c>store halo 1</c> for a continue offer), <c>shot PATH</c>
+/// (write the window to a PNG) and <c>quit</c>. Blank lines
 /// and lines starting with '#' are skipped. Words are read invariantly; key names ignore case.
 /// </summary>
 public sealed class WindowScript
@@ -31,14 +34,49 @@ public sealed class WindowScript
     public static bool TryLoad(string path, out WindowScript? script, out string error)
     {
         script = null;
-        string[] lines;
-        try { lines = File.ReadAllLines(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        if (!TryReadBounded(path, out var text, out error)) return false;
+        return TryParse(path, text.Split('\n'), out script, out error);
+    }
+
+    /// <summary>The most a script may hold; a longer one (or an endless device) is refused.</summary>
+    public const int MaxScriptBytes = 1 << 20;
+    /// <summary>How long reading may take: a pipe with no writer would otherwise wait for ever.</summary>
+    public static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(3);
+
+    static bool TryReadBounded(string path, out string text, out string error)
+    {
+        text = "";
+        error = "";
+        // Opening a named pipe blocks until someone writes to it, so the read runs aside and is
+        // given up after a while; the process ends soon after with the error.
+        var read = Task.Run(() =>
         {
-            error = $"--script: cannot read \"{path}\": {e.Message}";
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var buffer = new byte[MaxScriptBytes + 1];
+            int total = 0, n;
+            while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+            return total > MaxScriptBytes ? null : System.Text.Encoding.UTF8.GetString(buffer, 0, total);
+        });
+        try
+        {
+            if (!read.Wait(ReadTimeout))
+            {
+                error = $"--script: \"{path}\" gave no end within {ReadTimeout.TotalSeconds:0} s (a pipe or a device, not a file)";
+                return false;
+            }
+            if (read.Result is not { } content)
+            {
+                error = $"--script: \"{path}\" is longer than {MaxScriptBytes / 1024} KiB";
+                return false;
+            }
+            text = content.Replace("\r", "", StringComparison.Ordinal);
+            return true;
+        }
+        catch (AggregateException ae) when (ae.InnerException is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"--script: cannot read \"{path}\": {ae.InnerException!.Message}";
             return false;
         }
-        return TryParse(path, lines, out script, out error);
     }
 
     public static bool TryParse(string source, IReadOnlyList<string> lines, out WindowScript? script, out string error)
@@ -90,6 +128,17 @@ public sealed class WindowScript
                     }
                     steps.Add(new ScriptStep(line, word == "down" ? ScriptStepKind.Down : ScriptStepKind.Up, Key: heldKey));
                     break;
+                case "store":
+                    {
+                        var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                        if (parts.Length != 2 || !IsStoreKey(parts[0]) || !int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+                        {
+                            error = $"{Where()}: \"store\" takes a key of letters, digits and _ and a whole number, e.g. store halo 1, not \"{arg}\"";
+                            return false;
+                        }
+                        steps.Add(new ScriptStep(line, ScriptStepKind.Store, Argument: parts[0], Value: value));
+                        break;
+                    }
                 case "shot":
                     if (!arg.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                     {
@@ -107,12 +156,19 @@ public sealed class WindowScript
                     steps.Add(new ScriptStep(line, ScriptStepKind.Quit));
                     break;
                 default:
-                    error = $"{Where()}: unknown step \"{word}\" (expected wait, click, key, shot or quit)";
+                    error = $"{Where()}: unknown step \"{word}\" (expected wait, click, key, down, up, store, shot or quit)";
                     return false;
             }
         }
         script = new WindowScript(source, steps);
         return true;
+    }
+
+    static bool IsStoreKey(string key)
+    {
+        foreach (char c in key)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_') return false;
+        return key.Length > 0;
     }
 
     /// <summary>A key by its name only (Enum.TryParse would also take "3" as the third key).</summary>
@@ -131,8 +187,9 @@ public sealed class WindowScript
 
 /// <summary>
 /// Plays a <see cref="WindowScript"/> into a world's input, one call per frame before the step.
-/// A click waits (up to <see cref="ClickTimeoutFrames"/>) until the named object is active and the
-/// UI's hit test at its centre lands on it, so fades and loading screens need no guessed waits.
+/// A click waits (up to <see cref="ClickTimeoutFrames"/>) until the named object is active, the UI
+/// takes the pointer (the player's rule: in play the held cursor looks and shoots, and reaches no
+/// button) and the UI's hit test at its centre lands on it, so fades and loading screens need no guessed waits.
 /// </summary>
 public sealed class WindowScriptPlayer
 {
@@ -212,6 +269,10 @@ public sealed class WindowScriptPlayer
                     input.SetKey(step.Key, false);
                     Next();
                     continue;
+                case ScriptStepKind.Store:
+                    world.Store.SetInt(step.Argument, step.Value);
+                    Next();
+                    continue;
                 case ScriptStepKind.Shot:
                     Next();
                     return step.Argument;
@@ -231,15 +292,16 @@ public sealed class WindowScriptPlayer
         waited = 0;
     }
 
-    /// <summary>The centre of the named active object, when the UI's hit test there reaches it (or a child of it).</summary>
-    static bool Hittable(World world, string name, out Vector2 centre)
+    /// <summary>The centre of the named active object, when the UI takes the pointer and its hit test there reaches it (or a child of it).</summary>
+    public static bool Hittable(World world, string name, out Vector2 centre)
     {
         centre = default;
         var target = world.Find(name);
         if (target == null || target.GetComponent<RectTransform>() == null) return false;
         centre = UiLayout.ScreenRectOf(target.Transform).Center;
         var events = world.GetSystem<UiSystem>()?.EventSystem;
-        if (events == null) return false;
+        // A held cursor reaches no button: the press would be a shot, as the player's is.
+        if (events == null || !events.PointerEnabled || world.Input.CursorCaptured) return false;
         var hit = events.Raycast(centre);
         return hit != null && (hit == target || hit.Transform.IsChildOf(target.Transform));
     }

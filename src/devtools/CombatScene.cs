@@ -69,7 +69,6 @@ public static class CombatScene
             if (NavMesh.SamplePosition(p, out var hit, 3f, NavAreas.Walkable)) p = hit.Position;
             var pickup = world.Instantiate(Required(PickupIds[i]), new Vector3(p.X, CharacterTemplates.HeightOf(PickupIds[i]), p.Z), Quaternion.Identity);
             pickup.AddComponent<Respawner>(r => r.RespawnTime = PickupRespawnTime);
-            pickup.AddComponent<RotatePickupObject>();
         }
     }
 

@@ -20,12 +20,17 @@ public static class AllocationProbe
     {
         // "probe minds [enemies] [still|moving]": the enemies alone in the built city (EnemyMindsBench's scene).
         bool minds = args.Length > 1 && args[1] == "minds";
-        int scene = minds ? 0 : args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
-        int enemies = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : minds ? 50 : 10;
+        // "probe crowd [walkers]": scene 3 with its 10 enemies and that many walkers (CrowdFrameBench's scene).
+        bool crowd = args.Length > 1 && args[1] == "crowd";
+        int scene = crowd ? 3 : minds ? 0 : args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
+        int enemies = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : minds ? 50 : crowd ? 200 : 10;
         const int frames = 600;
-        int warmup = !minds && args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 2400;
+        int warmup = !minds && !crowd && args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 12000;
+        // As long as MissionFrameBench's warm-up: after 2400 frames the wave of a small level is still
+        // filling its pools of bullet holes and flashes (a frame with a shot then takes about 1 KB), which is not steady play.
         var game = minds
             ? EnemyMindsFixture.Start(enemies, moving: args.Length > 3 && args[3] == "moving")
+            : crowd ? CrowdFixture.Start(enemies)
             : MissionFixture.Start(scene, enemies, warmupFrames: warmup);
         var world = game.World;
         // "play" drives the cop with the soak's random input, so his own guns and HUD count too.
@@ -48,20 +53,34 @@ public static class AllocationProbe
         var rs = world.System<NeonPrecinct.Platform.Rendering.RenderScene>();
         Console.WriteLine($"  {rs.Renderers.Count} renderers ({rs.Renderers.Count(r => r.IsStatic)} static), {rs.Cameras.Count} cameras, {world.Objects.Count} objects");
         var times = new double[frames];
-        using var listener = new AllocListener();
+        // Everything the probe itself needs is made before counting starts: only the game's bytes count.
+        var frameBytes = new long[frames];
+        int objectsBefore = world.Objects.Count;
+        var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int i = 0; i < frames; i++)
         {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Frame();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
         }
         sw.Stop();
         long total = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
-        Console.WriteLine($"scene {scene}, {enemies} enemies: {total / (double)frames:F1} B/frame, median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms, alive {MissionFixture.LivingEnemies(game)}, states {string.Join(",", world.FindObjectsOfType<NeonPrecinct.Population.EnemyMind>().GroupBy(m => m.State).Select(g => g.Key + " " + g.Count()))}");
+        Console.WriteLine($"scene {scene}, {(crowd ? $"10 enemies and {enemies} walkers" : $"{enemies} enemies")}: {total / (double)frames:F1} B/frame, median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms, alive {MissionFixture.LivingEnemies(game)}, states {string.Join(",", world.FindObjectsOfType<NeonPrecinct.Population.EnemyMind>().GroupBy(m => m.State).Select(g => g.Key + " " + g.Count()))}");
 
+        // Bytes with new objects are a pool still filling (warm-up), bytes without them a leak of play.
+        if (world.Objects.Count != objectsBefore) Console.WriteLine($"  objects {objectsBefore} -> {world.Objects.Count} over the counted frames");
+        // A few bytes now and then hide in an average: which frames allocated, and how much.
+        var allocating = Enumerable.Range(0, frames).Where(i => frameBytes[i] != 0).ToList();
+        if (allocating.Count > 0)
+            Console.WriteLine($"  frames that allocated: {allocating.Count} of {frames} ({string.Join(", ", allocating.Take(12).Select(i => $"#{i}: {frameBytes[i]} B"))})");
+        // The runtime's allocation samples come after the counted frames: the listener that takes
+        // them runs on this thread and allocates as it hears them.
+        using var listener = new AllocListener();
         // A long real run for the runtime's allocation samples (one per ~100 KB).
         int sampleFrames = args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 0;
         for (int i = 0; i < sampleFrames; i++) Frame();

@@ -18,7 +18,8 @@ namespace NeonPrecinct.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    const float ChunkSize = 64f;
+    /// <summary>Merged static meshes cover this many index cells a side: no per-chunk lights any more, so few big ones.</summary>
+    const int ChunkCells = 3;
     const float DetailSize = 4.5f;
     /// <summary>How far small props are drawn, in metres; the fog has swallowed most of them by then.</summary>
     public float DetailDistance { get; set; } = 80f;
@@ -48,18 +49,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<Chunk> chunks = new();
     readonly Dictionary<(int Mesh, int Material), Batch> batches = new();
     readonly List<Batch> batchList = new();
-    readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights];
-    readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
-    readonly Vector4[] lightDir = new Vector4[Shaders.MaxLights];
-    readonly float[] lightScore = new float[Shaders.MaxLights];
-    // Every point and spot light of the frame, nearest to the camera first; each chunk takes the
-    // first ones that reach it, so a far chunk is not lit by the sixteen around the camera.
-    PointLight[] frameLights = new PointLight[64];
-    float[] frameLightKeys = new float[64];
-    int frameLightCount;
-    readonly Vector4[] chunkLightPos = new Vector4[Shaders.MaxLights];
-    readonly Vector4[] chunkLightColor = new Vector4[Shaders.MaxLights];
-    readonly Vector4[] chunkLightDir = new Vector4[Shaders.MaxLights];
+    readonly Vector4[] lightPos = new Vector4[SceneLighting.MaxLights];
+    readonly Vector4[] lightColor = new Vector4[SceneLighting.MaxLights];
+    readonly Vector4[] lightDir = new Vector4[SceneLighting.MaxLights];
+    readonly SceneLighting lighting = new();
+    readonly Texture2D black;
+    Texture2D lightMap;
+    bool hasLightMap;
+    Vector4 lightMapRect;
+    /// <summary>Reflections of the lamps on the wet street are drawn out to here.</summary>
+    public float ReflectionDistance { get; set; } = 70f;
+    /// <summary>Lamp reflections drawn this frame.</summary>
+    public int ReflectionsDrawn { get; private set; }
     float[] chunkKeys = new float[64];
     int[] chunkOrder = new int[64];
     RenderScene? mergedScene;
@@ -105,23 +106,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; set; }
     public bool InstancingWorks { get; }
     public int MergedMeshCount => chunks.Count;
+    /// <summary>Dynamic lights lit per pixel this frame (the rest of the light is baked).</summary>
     public int LightsUsed { get; private set; }
-    /// <summary>Most lights any chunk was lit by this frame.</summary>
-    public int MaxChunkLights { get; private set; }
+    /// <summary>Most per-pixel lights any screen tile looped over this frame.</summary>
+    public int MostLightsInATile { get; private set; }
+    /// <summary>Static lamps baked into the light map of the level.</summary>
+    public int BakedLights => lighting.Lamps.Count;
     /// <summary>Vertices of the merged city drawn this frame (software renderers pay for each one on the main thread).</summary>
     public int VerticesDrawn { get; private set; }
     public int DetailVertices { get; private set; }
     /// <summary>Line segments drawn in the 3D pass this frame (the traffic graph), or none.</summary>
     public List<NeonPrecinct.Platform.Kits.LevelBuilder.OverlaySegment>? Lines { get; set; }
 
-    struct PointLight
-    {
-        public Vector4 Pos, Color, Dir;
-    }
-
     sealed class Chunk
     {
         public required Raylib_cs.Material Material;
+        /// <summary>The block of visibility cells it was merged from: drawn when any of them is seen.</summary>
+        public int CellX, CellZ;
         public bool Transparent;
         public int Detail;
         /// <summary>Black and glowing only (light pools): lights add nothing to it.</summary>
@@ -149,7 +150,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     struct Locations
     {
         public int Emissive, Smoothness, TexScale, ViewPos, MoonDir, MoonColor, Ambient;
-        public int LightCount, LightPos, LightColor, LightDir, FogColor, FogDensity, LightFar, LightTop;
+        public int LightCount, LightPos, LightColor, LightDir, FogColor, FogDensity, LightFar;
+        public int LightMapRect, LightMapScale, TileSize, TileMask;
     }
 
     public SceneRenderer(bool tryInstancing = true)
@@ -166,7 +168,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         locs = Find(shader);
         instancedLocs = Find(instancedShader);
         staticLocs = Find(staticShader);
+        // The light map rides in the emission slot, which raylib binds for every draw.
+        foreach (var s in new[] { shader, instancedShader, staticShader })
+            s.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(s, "lightMap");
         white = TextureFactory.CreateWhite();
+        var img = Raylib.GenImageColor(1, 1, RColor.Black);
+        black = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
         InstancingWorks = tryInstancing && instancedShader.Id != 0 && ProbeInstancing();
         if (!InstancingWorks) Log.Warn("render", "instanced drawing is not available; repeated meshes are drawn one by one");
     }
@@ -187,7 +195,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         FogColor = Raylib.GetShaderLocation(s, "fogColor"),
         FogDensity = Raylib.GetShaderLocation(s, "fogDensity"),
         LightFar = Raylib.GetShaderLocation(s, "lightFar"),
-        LightTop = Raylib.GetShaderLocation(s, "lightTop"),
+        LightMapRect = Raylib.GetShaderLocation(s, "lightMapRect"),
+        LightMapScale = Raylib.GetShaderLocation(s, "lightMapScale"),
+        TileSize = Raylib.GetShaderLocation(s, "tileSize"),
+        TileMask = Raylib.GetShaderLocation(s, "tileMask"),
     };
 
     /// <summary>
@@ -208,7 +219,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(RColor.Black);
         Raylib.BeginMode3D(cam);
-        SetFrameUniforms(instancedShader, instancedLocs, Vector3.Zero, Vector3.UnitY, Vector3.Zero, Vector3.Zero, 0, Vector3.Zero, 0f);
+        SetFrameUniforms(instancedShader, instancedLocs, Vector3.Zero, Vector3.UnitY, Vector3.Zero, Vector3.Zero, 0, Vector3.Zero, 0f, 32, 32);
         SetMaterialUniforms(instancedShader, instancedLocs, probe);
         fixed (Matrix4x4* p = ms) Raylib.DrawMeshInstanced(mesh, mat, p, 2);
         Raylib.EndMode3D();
@@ -240,6 +251,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         m = Raylib.LoadMaterialDefault();
         m.Shader = shader;
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(material.TextureId);
+        m.Maps[(int)MaterialMapIndex.Emission].Texture = hasLightMap ? lightMap : black;
         materials[material.Id] = m;
         return m;
     }
@@ -292,6 +304,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         m.Shader = staticShader;
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(textureId);
         m.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        m.Maps[(int)MaterialMapIndex.Emission].Texture = hasLightMap ? lightMap : black;
         staticMaterials[key] = m;
         return m;
     }
@@ -305,14 +318,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var c in chunks) Raylib.UnloadMesh(c.Mesh);
         chunks.Clear();
+        BakeLights(scene);
+        // Chunks are blocks of the visibility index's cells, so culling them is reading the pass's result.
+        scene.EnsureIndex();
+        var index = scene.Index;
         var groups = new Dictionary<(string Texture, int Transparent, int Detail, int X, int Z), List<MeshRenderer>>();
-        foreach (var r in scene.Renderers)
+        foreach (var r in scene.StaticRenderers)
         {
-            if (!r.IsStatic || !r.IsActiveAndEnabled) continue;
-            var c = r.WorldBounds.Center;
-            // See-through things are few and drawn in a second pass: coarser squares, fewer draws.
-            float size = r.Material.Transparent ? ChunkSize * 2f : ChunkSize;
-            var key = (r.Material.TextureId ?? "", r.Material.Transparent ? r.Material.Id : 0, DetailClass(r), (int)MathF.Floor(c.X / size), (int)MathF.Floor(c.Z / size));
+            if (!r.IsActiveAndEnabled) continue;
+            int cell = VisibilityIndex.CellOfRenderer(r);
+            if (cell < 0) continue;
+            int cx = cell % index.CellsX / ChunkCells * ChunkCells, cz = cell / index.CellsX / ChunkCells * ChunkCells;
+            var key = (r.Material.TextureId ?? "", r.Material.Transparent ? r.Material.Id : 0, DetailClass(r), cx, cz);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
@@ -323,7 +340,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var surf = new List<Vector4>();
         var idx = new List<int>();
         var remap = new int[256];
-        foreach (var ((texture, transparent, detail, _, _), list) in groups)
+        foreach (var ((texture, transparent, detail, cellX, cellZ), list) in groups)
         {
             float alpha = transparent != 0 ? list[0].Material.Color.A : 1f;
             var c0 = list[0].Material.Color;
@@ -334,7 +351,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 if (v.Count == 0) return;
                 var mesh = GpuMesh.Upload(v.ToArray(), n.ToArray(), uv.ToArray(), col.ToArray(), idx.ToArray(), surf.ToArray());
-                chunks.Add(new Chunk { Material = material, Mesh = mesh, WorldBounds = bounds!.Value, Transparent = transparent != 0, Alpha = alpha, Detail = detail, Unlit = unlit });
+                chunks.Add(new Chunk { Material = material, Mesh = mesh, WorldBounds = bounds!.Value, Transparent = transparent != 0, Alpha = alpha, Detail = detail, Unlit = unlit, CellX = cellX, CellZ = cellZ });
                 v.Clear(); n.Clear(); uv.Clear(); col.Clear(); surf.Clear(); idx.Clear();
                 bounds = null;
             }
@@ -389,6 +406,34 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             Flush();
         }
+    }
+
+    /// <summary>Bakes the static lamps into the light map and hands it to every material.</summary>
+    void BakeLights(RenderScene scene)
+    {
+        lighting.Bake(scene);
+        if (hasLightMap) Raylib.UnloadTexture(lightMap);
+        hasLightMap = false;
+        if (lighting.MapWidth > 0)
+        {
+            fixed (byte* data = lighting.LightMap)
+            {
+                var img = new Image { Data = data, Width = lighting.MapWidth, Height = lighting.MapHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                lightMap = Raylib.LoadTextureFromImage(img);
+            }
+            Raylib.SetTextureFilter(lightMap, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(lightMap, TextureWrap.Clamp);
+            hasLightMap = true;
+            // Render space mirrors Z: the map's rows run along world Z, so its lower corner in
+            // render space is at -(origin + depth) and the shader's v runs the other way.
+            float w = lighting.MapWidth * lighting.Texel, d = lighting.MapHeight * lighting.Texel;
+            lightMapRect = new Vector4(lighting.MapOrigin.X, -lighting.MapOrigin.Y, 1f / w, -1f / d);
+        }
+        else lightMapRect = new Vector4(0f, 0f, 0f, 0f);
+        var tex = hasLightMap ? lightMap : black;
+        foreach (var m in materials.Values) m.Maps[(int)MaterialMapIndex.Emission].Texture = tex;
+        foreach (var m in staticMaterials.Values) m.Maps[(int)MaterialMapIndex.Emission].Texture = tex;
+        if (lighting.Lamps.Count > 0) Log.Info("render", $"{lighting.Lamps.Count} lamps baked into a {lighting.MapWidth}x{lighting.MapHeight} light map ({lighting.Texel:F2} m a texel)");
     }
 
     // ---- per frame ----
@@ -457,12 +502,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(rc);
 
         Vector3 moonDir = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f)), moonColor = new(0.08f, 0.1f, 0.18f);
-        int count = GatherLights(scene, camPos, ref moonDir, ref moonColor);
+        int count = GatherLights(scene, cam, ref moonDir, ref moonColor);
         var fogColor = ToVec(scene.FogColor);
         var ambient = ToVec(scene.AmbientLight);
-        SetFrameUniforms(shader, locs, ToRender(camPos), ToRender(moonDir), moonColor, ambient, count, fogColor, scene.FogDensity);
-        SetFrameUniforms(instancedShader, instancedLocs, ToRender(camPos), ToRender(moonDir), moonColor, ambient, count, fogColor, scene.FogDensity);
-        SetFrameUniforms(staticShader, staticLocs, ToRender(camPos), ToRender(moonDir), moonColor, ambient, 0, fogColor, scene.FogDensity);
+        SetFrameUniforms(shader, locs, ToRender(camPos), ToRender(moonDir), moonColor, ambient, count, fogColor, scene.FogDensity, width, height);
+        SetFrameUniforms(instancedShader, instancedLocs, ToRender(camPos), ToRender(moonDir), moonColor, ambient, count, fogColor, scene.FogDensity, width, height);
+        SetFrameUniforms(staticShader, staticLocs, ToRender(camPos), ToRender(moonDir), moonColor, ambient, count, fogColor, scene.FogDensity, width, height);
         Raylib.SetShaderValue(glowShader, glowViewPos, ToRender(camPos), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(glowShader, glowFogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(glowShader, glowFogDensity, scene.FogDensity, ShaderUniformDataType.Float);
@@ -477,13 +522,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         int visibleChunks = 0;
         VerticesDrawn = 0;
         DetailVertices = 0;
+        var index = scene.Index;
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i];
             var closest = Vector3.Clamp(camPos, c.WorldBounds.Min, c.WorldBounds.Max);
             float d2 = Vector3.DistanceSquared(closest, camPos);
             float reach = c.Detail switch { 1 => MathF.Min(far, DetailDistance), 2 => MathF.Min(far, GlowDistance), 3 => MathF.Min(far, GroundDistance), _ => far };
-            if (d2 > reach * reach || !cam.IsVisible(c.WorldBounds)) continue;
+            if (d2 > reach * reach || !AnyCellSeen(index, c)) continue;
             // See-through chunks go last whatever their distance.
             // Flat ground never hides anything but is hidden by every wall in front of it: drawn
             // after the upright chunks, the depth test rejects its covered pixels before shading.
@@ -498,12 +544,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawChunk(k);
         }
 
-        DrawDynamic(scene, cam, transparent: false);
+        // The pass flags every moving renderer from the next frame on; until then they are culled here.
+        bool flagged = scene.DynamicFlagsWanted;
+        scene.DynamicFlagsWanted = true;
+        CollectDynamic(scene, cam, flagged);
+        DrawBatches(transparent: false);
         // Glows and glass after everything solid, without writing depth, so they never hide what is behind.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        DrawReflections(camPos, cam, scene.FogDensity);
         for (int k = firstSeeThrough; k < visibleChunks; k++) DrawChunk(k);
-        DrawDynamic(scene, cam, transparent: true);
+        DrawBatches(transparent: true);
         Rlgl.DrawRenderBatchActive();
         DrawCombatEffects(world, camPos, scene.FogDensity);
         Rlgl.EnableDepthMask();
@@ -585,14 +636,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    int GatherLights(RenderScene scene, Vector3 camPos, ref Vector3 moonDir, ref Vector3 moonColor)
+    /// <summary>The moon, the muzzle glows, and the dynamic lights of the frame with the screen tiles each reaches.</summary>
+    int GatherLights(RenderScene scene, Platform.Rendering.Camera cam, ref Vector3 moonDir, ref Vector3 moonColor)
     {
-        int count = 0;
-        frameLightCount = 0;
         flashCount = 0;
-        MaxChunkLights = 0;
-        bool moon = false;
+        var camPos = cam.Transform.Position;
         var lights = scene.Lights;
+        bool moon = false;
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
@@ -605,48 +655,114 @@ public sealed unsafe class SceneRenderer : IDisposable
                 moonColor = ToVec(l.Color) * l.Intensity;
                 continue;
             }
+            if (l.IsStatic || flashCount == flashes.Length) continue;
             var p = l.Transform.Position;
-            // Nearest first by the edge of its reach, so a wide light a little further still counts.
-            float dist = Vector3.Distance(p, camPos);
-            float score = dist - l.Range;
-            if (dist < FlashPriorityDistance && l.GetComponent<NeonPrecinct.Platform.Kits.Characters.MuzzleFlash>() is { } flash)
-            {
-                score -= 1e4f;
-                if (flashCount < flashes.Length) flashes[flashCount++] = (p, flash.IsShowing ? MathF.Min(1f, l.Intensity) : 0f, ToVec(l.Color));
-            }
-            if (frameLightCount == frameLights.Length)
-            {
-                Array.Resize(ref frameLights, frameLightCount * 2);
-                Array.Resize(ref frameLightKeys, frameLightCount * 2);
-            }
-            var lc = ToVec(l.Color) * l.Intensity;
-            frameLightKeys[frameLightCount] = score;
-            frameLights[frameLightCount++] = new PointLight
-            {
-                Pos = new Vector4(ToRender(p), MathF.Max(l.Range, 0.01f)),
-                Color = new Vector4(lc, l.Type == LightType.Spot ? 1f : 0f),
-                Dir = new Vector4(ToRender(l.Transform.Forward), MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f)),
-            };
-            int slot;
-            if (count < Shaders.MaxLights) slot = count++;
-            else
-            {
-                slot = 0;
-                for (int s = 1; s < count; s++) if (lightScore[s] > lightScore[slot]) slot = s;
-                if (lightScore[slot] <= score) continue;
-            }
-            lightScore[slot] = score;
-            var rp = ToRender(p);
-            lightPos[slot] = new Vector4(rp, MathF.Max(l.Range, 0.01f));
+            if (Vector3.DistanceSquared(p, camPos) < FlashPriorityDistance * FlashPriorityDistance && l.GetComponent<NeonPrecinct.Platform.Kits.Characters.MuzzleFlash>() is { } flash)
+                flashes[flashCount++] = (p, flash.IsShowing ? MathF.Min(1f, l.Intensity) : 0f, ToVec(l.Color));
+        }
+        lighting.ChooseDynamic(scene, cam, LightDistance);
+        var chosen = lighting.Chosen;
+        for (int k = 0; k < chosen.Length; k++)
+        {
+            var l = chosen[k].Source;
             var c = ToVec(l.Color) * l.Intensity;
             bool spot = l.Type == LightType.Spot;
-            lightColor[slot] = new Vector4(c, spot ? 1f : 0f);
-            var d = ToRender(l.Transform.Forward);
-            lightDir[slot] = new Vector4(d, MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f));
+            lightPos[k] = new Vector4(ToRender(chosen[k].Position), MathF.Max(l.Range, 0.01f));
+            lightColor[k] = new Vector4(c, spot ? 1f : 0f);
+            lightDir[k] = new Vector4(ToRender(l.Transform.Forward), MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f));
         }
-        LightsUsed = count;
-        Array.Sort(frameLightKeys, frameLights, 0, frameLightCount);
-        return count;
+        LightsUsed = chosen.Length;
+        MostLightsInATile = lighting.MostInATile;
+        return chosen.Length;
+    }
+
+    static bool AnyCellSeen(VisibilityIndex index, Chunk c)
+    {
+        int x1 = Math.Min(index.CellsX, c.CellX + ChunkCells), z1 = Math.Min(index.CellsZ, c.CellZ + ChunkCells);
+        for (int z = c.CellZ; z < z1; z++)
+            for (int x = c.CellX; x < x1; x++)
+                if (index.IsCellVisible(x, z)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The lamps mirrored in the wet street: a soft streak on the ground from each reflection
+    /// point toward the lamp's foot, added onto the picture and hidden by whatever stands in front.
+    /// Costs the streaks' pixels only, never a loop over lamps per pixel.
+    /// </summary>
+    void DrawReflections(Vector3 camPos, Platform.Rendering.Camera cam, float fogDensity)
+    {
+        ReflectionsDrawn = 0;
+        var lamps = lighting.Lamps;
+        if (lamps.Count == 0) return;
+        float max2 = ReflectionDistance * ReflectionDistance;
+        bool begun = false;
+        for (int i = 0; i < lamps.Count; i++)
+        {
+            var lamp = lamps[i];
+            var foot = new Vector3(lamp.Position.X, GroundY, lamp.Position.Z);
+            var flat = new Vector3(foot.X - camPos.X, 0f, foot.Z - camPos.Z);
+            float dist2 = flat.LengthSquared();
+            if (dist2 > max2 || dist2 < 1f) continue;
+            if (!SceneLighting.ReflectionPoint(camPos, lamp.Position, GroundY, out var at)) continue;
+            float dist = MathF.Sqrt(dist2);
+            var along = flat / dist;
+            var across = new Vector3(-along.Z, 0f, along.X);
+            // The streak stretches toward the lamp the further off it is, as on a real wet road.
+            float toFoot = Vector3.Distance(at, foot);
+            float back = MathF.Min(1.5f, Vector3.Distance(at, camPos with { Y = GroundY }) * 0.5f), ahead = MathF.Max(1.5f, toFoot * 0.85f);
+            float width = 0.22f + dist * 0.008f;
+            var mid = at + along * (ahead - back) * 0.5f;
+            if (!cam.IsVisible(new Bounds(mid, new Vector3((ahead + back) * 0.5f + width, 0.1f, (ahead + back) * 0.5f + width)))) continue;
+            float fd = Vector3.Distance(at, camPos) * fogDensity;
+            float strength = MathF.Exp(-fd * fd) * (1f - dist / ReflectionDistance) * ReflectionStrength;
+            if (strength <= 0.01f) continue;
+            var c = lamp.Color * strength;
+            if (!begun)
+            {
+                Rlgl.DisableBackfaceCulling();
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                Rlgl.Begin(DrawMode.Triangles);
+                begun = true;
+            }
+            var s0 = at - along * back;
+            var s2 = at + along * ahead;
+            // Bright at the reflection point, fading to nothing at both ends and both edges.
+            Strip(s0, at, across * width, Vector3.Zero, c);
+            Strip(at, s2, across * width, c, Vector3.Zero);
+            ReflectionsDrawn++;
+        }
+        if (!begun) return;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    /// <summary>Height the reflections lie at: just above the road so the depth test keeps them under curbs and walls.</summary>
+    const float GroundY = 0.03f;
+    /// <summary>How much of a lamp's light its reflection shows.</summary>
+    public float ReflectionStrength { get; set; } = 0.35f;
+
+    // Two triangles each side of the centre line, colour at the centre, black at the edge.
+    static void Strip(Vector3 from, Vector3 to, Vector3 half, Vector3 cFrom, Vector3 cTo)
+    {
+        Tri(from, cFrom, to, cTo, from + half, Vector3.Zero);
+        Tri(to, cTo, to + half, Vector3.Zero, from + half, Vector3.Zero);
+        Tri(from, cFrom, from - half, Vector3.Zero, to, cTo);
+        Tri(to, cTo, from - half, Vector3.Zero, to - half, Vector3.Zero);
+    }
+
+    static void Tri(Vector3 a, Vector3 ca, Vector3 b, Vector3 cb, Vector3 c, Vector3 cc)
+    {
+        V(a, ca); V(b, cb); V(c, cc);
+        static void V(Vector3 p, Vector3 col)
+        {
+            Rlgl.Color4f(MathF.Min(col.X, 1f), MathF.Min(col.Y, 1f), MathF.Min(col.Z, 1f), 1f);
+            var r = ToRender(p);
+            Rlgl.Vertex3f(r.X, r.Y, r.Z);
+        }
     }
 
     void DrawChunk(int k)
@@ -654,44 +770,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         var c = chunks[chunkOrder[k]];
         var mat = c.Material;
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(c.Alpha * 255f, 0f, 255f));
-        if (!c.Unlit) SetChunkLights(c.WorldBounds, chunkKeys[k] - (c.Transparent ? 1e12f : c.Flat ? 1e9f : 0f) > LightDistance * LightDistance);
         VerticesDrawn += c.Mesh.VertexCount;
         if (c.Detail != 0) DetailVertices += c.Mesh.VertexCount;
         Raylib.DrawMesh(c.Mesh, mat, Matrix4x4.Identity);
         DrawCalls++;
     }
 
-    /// <summary>Hands the static shader the nearest lights whose reach touches this box (render space is Z-mirrored).</summary>
-    void SetChunkLights(in Bounds worldBounds, bool beyondLights)
+    void SetFrameUniforms(Shader s, in Locations l, Vector3 viewPos, Vector3 moonDir, Vector3 moonColor, Vector3 ambient, int count, Vector3 fogColor, float fogDensity, int width, int height)
     {
-        var min = new Vector3(worldBounds.Min.X, worldBounds.Min.Y, -worldBounds.Max.Z);
-        var max = new Vector3(worldBounds.Max.X, worldBounds.Max.Y, -worldBounds.Min.Z);
-        int n = 0;
-        float top = float.MinValue;
-        for (int i = 0; i < frameLightCount && n < Shaders.MaxLights && !beyondLights; i++)
-        {
-            ref var l = ref frameLights[i];
-            var p = new Vector3(l.Pos.X, l.Pos.Y, l.Pos.Z);
-            if (Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p) >= l.Pos.W * l.Pos.W) continue;
-            top = MathF.Max(top, p.Y + l.Pos.W);
-            chunkLightPos[n] = l.Pos;
-            chunkLightColor[n] = l.Color;
-            chunkLightDir[n] = l.Dir;
-            n++;
-        }
-        if (beyondLights) n = 0;
-        if (n > MaxChunkLights) MaxChunkLights = n;
-        Raylib.SetShaderValue(staticShader, staticLocs.LightCount, n, ShaderUniformDataType.Int);
-        // Above the highest reach of its lights a fragment (a tower's upper floors) skips the loop.
-        Raylib.SetShaderValue(staticShader, staticLocs.LightTop, n > 0 ? top : -1e6f, ShaderUniformDataType.Float);
-        if (n == 0) return;
-        Raylib.SetShaderValueV(staticShader, staticLocs.LightPos, chunkLightPos, ShaderUniformDataType.Vec4, n);
-        Raylib.SetShaderValueV(staticShader, staticLocs.LightColor, chunkLightColor, ShaderUniformDataType.Vec4, n);
-        Raylib.SetShaderValueV(staticShader, staticLocs.LightDir, chunkLightDir, ShaderUniformDataType.Vec4, n);
-    }
-
-    void SetFrameUniforms(Shader s, in Locations l, Vector3 viewPos, Vector3 moonDir, Vector3 moonColor, Vector3 ambient, int count, Vector3 fogColor, float fogDensity)
-    {
+        Raylib.SetShaderValue(s, l.LightMapRect, lightMapRect, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, l.LightMapScale, SceneLighting.LightMapScale, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, l.TileSize, new Vector2(MathF.Max(1f, width) / SceneLighting.TileCols, MathF.Max(1f, height) / SceneLighting.TileRows), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValueV(s, l.TileMask, lighting.TileMasks, ShaderUniformDataType.Int, SceneLighting.TileCount);
         Raylib.SetShaderValue(s, l.ViewPos, viewPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.MoonDir, moonDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.MoonColor, moonColor, ShaderUniformDataType.Vec3);
@@ -706,7 +796,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(s, l.FogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.FogDensity, fogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, l.LightFar, LightDistance, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, l.LightTop, 1e6f, ShaderUniformDataType.Float);
     }
 
     static void SetMaterialUniforms(Shader s, in Locations l, PMaterial m)
@@ -716,15 +805,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(s, l.TexScale, m.TextureScale, ShaderUniformDataType.Float);
     }
 
-    void DrawDynamic(RenderScene scene, Platform.Rendering.Camera cam, bool transparent)
+    /// <summary>
+    /// One walk over the moving renderers a frame: each one the visibility pass saw joins the
+    /// batch of its mesh and material; solid and see-through batches are drawn at their turns.
+    /// </summary>
+    void CollectDynamic(RenderScene scene, Platform.Rendering.Camera cam, bool flagged)
     {
         for (int i = 0; i < batchList.Count; i++) batchList[i].Count = 0;
-        var renderers = scene.Renderers;
+        // Unbatched (the baseline), the static ones are drawn one by one too, culled on their own.
+        var renderers = Batching ? scene.DynamicRenderers : scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if ((r.IsStatic && Batching) || !r.IsActiveAndEnabled || r.Material.Transparent != transparent) continue;
-            if (!cam.IsVisible(r.WorldBounds)) continue;
+            if (!r.IsActiveAndEnabled) continue;
+            if (r.IsStatic || !flagged ? !cam.IsVisible(r.WorldBounds) : !r.IsVisible) continue;
             var geo = MeshGeometry.For(r.Mesh);
             var key = (geo.Id, r.Material.Id);
             if (!batches.TryGetValue(key, out var batch))
@@ -736,10 +830,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             // Row-vector world matrix, mirrored, then transposed into raylib's layout.
             batch.Add(Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Mirror));
         }
+    }
+
+    void DrawBatches(bool transparent)
+    {
         for (int i = 0; i < batchList.Count; i++)
         {
             var b = batchList[i];
-            if (b.Count == 0) continue;
+            if (b.Count == 0 || b.Material.Transparent != transparent) continue;
             var mat = MaterialFor(b.Material);
             mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRColor(b.Material.Color);
             if (b.Count >= 2 && InstancingWorks && Batching)
@@ -789,6 +887,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var t in textures.Values) if (t.Id != white.Id) Raylib.UnloadTexture(t);
         textures.Clear();
         Raylib.UnloadTexture(white);
+        Raylib.UnloadTexture(black);
+        if (hasLightMap) Raylib.UnloadTexture(lightMap);
+        hasLightMap = false;
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(instancedShader);
         staticMaterials.Clear();

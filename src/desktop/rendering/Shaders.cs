@@ -1,9 +1,14 @@
 namespace NeonPrecinct.Desktop.Rendering;
 
-/// <summary>The lighting shader: moonlight, the nearest point and spot lights, emissive, fog.</summary>
+/// <summary>
+/// The lighting shader: moonlight, the static lamps baked into a light map of the ground, the
+/// few dynamic lights that reach each screen tile, emissive, fog.
+/// </summary>
 static class Shaders
 {
-    public const int MaxLights = 16;
+    /// <summary>Dynamic lights lit per pixel in a frame (one bit each in a tile's mask).</summary>
+    public const int MaxLights = 8;
+    public const int TileCols = 16, TileRows = 9;
 
     const string VertexCommon = """
         #version 330
@@ -91,19 +96,28 @@ static class Shaders
 
     public const string Fragment = """
         #version 330
-        #define MAX_LIGHTS 16
+        #define MAX_LIGHTS 8
+        #define TILE_COLS 16
+        #define TILE_ROWS 9
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragSurface;
         uniform sampler2D texture0;
+        // The static lights (street lamps) baked at load, seen from above: light on the ground.
+        uniform sampler2D lightMap;
+        uniform vec4 lightMapRect;           // xy lower corner on the ground (render space x, z), zw one over its size
+        uniform float lightMapScale;
         uniform vec4 colDiffuse;
         uniform float texScale;
         uniform vec3 viewPos;
         uniform vec3 moonDir;
         uniform vec3 moonColor;
         uniform vec3 ambient;
+        // What moves or flashes, lit per pixel: each screen tile names the few lights that reach it.
+        uniform vec2 tileSize;
+        uniform int tileMask[TILE_COLS * TILE_ROWS];
         uniform int lightCount;
         uniform vec4 lightPos[MAX_LIGHTS];   // xyz position, w range
         uniform vec4 lightColor[MAX_LIGHTS]; // rgb colour times intensity, w 1 for a spot
@@ -111,7 +125,6 @@ static class Shaders
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform float lightFar;
-        uniform float lightTop;
         out vec4 finalColor;
 
         // Schlick's stand-in for pow(x, n): one division instead of a log and an exp, which a
@@ -137,33 +150,50 @@ static class Shaders
             diffuse += moonColor * max(dot(n, l), 0.0);
             spec += moonColor * specPow(max(dot(n, normalize(l + v)), 0.0), shininess) * specK;
 
-            // Far fragments skip the lights altogether (the fog hides them); they fade out on the way.
-            int lights = viewDist < lightFar && fragPosition.y < lightTop ? lightCount : 0;
-            float lightFade = 1.0 - smoothstep(lightFar * 0.7, lightFar, viewDist);
-            vec3 pointDiffuse = vec3(0.0);
-            vec3 pointSpec = vec3(0.0);
-            for (int i = 0; i < MAX_LIGHTS; i++)
+            // Baked lamp light: the ground takes it as it is; walls, poles and people take the
+            // light of the ground just in front of them, fading above the lamps' height.
+            float below = 1.0 - smoothstep(4.0, 11.0, fragPosition.y);
+            if (below > 0.0)
             {
-                if (i >= lights) break;
-                vec3 d = lightPos[i].xyz - fragPosition;
-                float dist = length(d);
-                float range = lightPos[i].w;
-                if (dist >= range) continue;
-                l = d / max(dist, 0.0001);
-                float att = 1.0 - dist / range;
-                att *= att;
-                if (lightColor[i].w > 0.5)
-                {
-                    float c = dot(-l, lightDir[i].xyz);
-                    float outer = lightDir[i].w;
-                    att *= smoothstep(outer, mix(outer, 1.0, 0.35), c);
-                }
-                vec3 lc = lightColor[i].rgb * att;
-                pointDiffuse += lc * max(dot(n, l), 0.0);
-                pointSpec += lc * specPow(max(dot(n, normalize(l + v)), 0.0), shininess) * specK;
+                float facing = max(n.y, 0.0) + (1.0 - abs(n.y)) * 0.8;
+                vec2 at = fragPosition.xz + n.xz * 0.6;
+                vec3 baked = texture(lightMap, (at - lightMapRect.xy) * lightMapRect.zw).rgb * lightMapScale;
+                diffuse += baked * (facing * below);
+                // Wet ground gives back some of the lamp light whatever its own colour: the amber sheen of a pool.
+                spec += baked * (max(n.y, 0.0) * below * smoothness * 0.45);
             }
-            diffuse += pointDiffuse * lightFade;
-            spec += pointSpec * lightFade;
+
+            ivec2 tile = clamp(ivec2(gl_FragCoord.xy / tileSize), ivec2(0), ivec2(TILE_COLS - 1, TILE_ROWS - 1));
+            int mask = viewDist < lightFar ? tileMask[tile.y * TILE_COLS + tile.x] : 0;
+            if (mask != 0)
+            {
+                float lightFade = 1.0 - smoothstep(lightFar * 0.7, lightFar, viewDist);
+                vec3 pointDiffuse = vec3(0.0);
+                vec3 pointSpec = vec3(0.0);
+                for (int i = 0; i < MAX_LIGHTS; i++)
+                {
+                    if (i >= lightCount) break;
+                    if ((mask & (1 << i)) == 0) continue;
+                    vec3 d = lightPos[i].xyz - fragPosition;
+                    float dist = length(d);
+                    float range = lightPos[i].w;
+                    if (dist >= range) continue;
+                    l = d / max(dist, 0.0001);
+                    float att = 1.0 - dist / range;
+                    att *= att;
+                    if (lightColor[i].w > 0.5)
+                    {
+                        float c = dot(-l, lightDir[i].xyz);
+                        float outer = lightDir[i].w;
+                        att *= smoothstep(outer, mix(outer, 1.0, 0.35), c);
+                    }
+                    vec3 lc = lightColor[i].rgb * att;
+                    pointDiffuse += lc * max(dot(n, l), 0.0);
+                    pointSpec += lc * specPow(max(dot(n, normalize(l + v)), 0.0), shininess) * specK;
+                }
+                diffuse += pointDiffuse * lightFade;
+                spec += pointSpec * lightFade;
+            }
 
             // Texture alpha masks the glowing parts (lit windows); plain surfaces glow all over.
             vec3 color = albedo * diffuse + spec + emissive * tex.rgb * tex.a;

@@ -19,6 +19,7 @@ public sealed class IconAtlas
         "multiplier", "firstaid", "gear", "pause",
         "settings", "sound_on", "sound_off", "crosshair",
         "play", "close", "star", "heart",
+        "hit_arc", "edge_arrow",
     ];
 
     RenderTexture2D target;
@@ -260,6 +261,17 @@ public sealed class IconAtlas
                 break;
             case "star":
                 Star(c, 50, 21, White);
+                break;
+            case "hit_arc":
+                // A band of a wide circle across the top of the cell, its bulge outwards: turned to
+                // where a hit came from, it sits on a ring round the crosshair.
+                Raylib.DrawRing(P(c, 0, 150), 154, 188, -111, -69, 32, new RlColor(255, 255, 255, 90));
+                Raylib.DrawRing(P(c, 0, 150), 162, 180, -109, -71, 32, White);
+                break;
+            case "edge_arrow":
+                // An arrowhead pointing right with a swept-back notch, so it reads small at the screen's edge.
+                Tri(P(c, -40, -46), P(c, 48, 0), P(c, -14, 0), White);
+                Tri(P(c, -40, 46), P(c, 48, 0), P(c, -14, 0), White);
                 break;
             case "heart":
                 Raylib.DrawCircleV(P(c, -21, -14), 24, White);

@@ -38,7 +38,8 @@ public static class UiPainter
     static Font[] bold = [];
     static bool ownsFonts, ownsBold, initialised;
     static readonly IconAtlas icons = new();
-    static readonly Dictionary<Text, WrapCache> wraps = new();
+    // Weakly keyed: a text of a scene that ended must not keep that scene (and all it points at) alive.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, WrapCache> wraps = new();
     static readonly HashSet<string> missingSprites = new(StringComparer.Ordinal);
 
     sealed class WrapCache
@@ -129,14 +130,8 @@ public static class UiPainter
         return null;
     }
 
-    static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2212, 0x2190, 0x2192, 0x2191, 0x2193]);
-        return list.ToArray();
-    }
+    // The glyphs every shipped text uses; a test checks the texts against the same list.
+    static int[] Codepoints() => UiGlyphs.Codepoints.ToArray();
 
     static Font FontFor(float pixelSize, bool isBold)
     {
@@ -146,6 +141,12 @@ public static class UiPainter
             if (set[i].BaseSize >= pixelSize * 0.95f) return set[i];
         return set[^1];
     }
+
+    /// <summary>One line in the UI's regular font, for the host's own notices.</summary>
+    public static Vector2 MeasureLine(string text, float size) => Raylib.MeasureTextEx(FontFor(size, false), text, size, size / 10f);
+
+    public static void DrawLine(string text, Vector2 position, float size, RlColor color) =>
+        Raylib.DrawTextEx(FontFor(size, false), text, position, size, size / 10f, color);
 
     static RlColor ToRl(PColor c, float alpha) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
@@ -171,7 +172,6 @@ public static class UiPainter
                 case Text text: DrawText(text, it); break;
             }
         }
-        if (wraps.Count > 1024) wraps.Clear(); // texts of unloaded scenes
     }
 
     // ---- images ----
@@ -208,7 +208,14 @@ public static class UiPainter
                 Sector(dst, img.FillAmount, col);
                 return;
             }
-            if (dst.Width > 0 && dst.Height > 0) Raylib.DrawTexturePro(icons.Texture, src, dst, Vector2.Zero, 0f, col);
+            if (dst.Width <= 0 || dst.Height <= 0) return;
+            if (img.SpriteRotation != 0f)
+            {
+                var half = new Vector2(dst.Width * 0.5f, dst.Height * 0.5f);
+                var centred = new Rectangle(dst.X + half.X, dst.Y + half.Y, dst.Width, dst.Height);
+                Raylib.DrawTexturePro(icons.Texture, src, centred, half, img.SpriteRotation, col);
+            }
+            else Raylib.DrawTexturePro(icons.Texture, src, dst, Vector2.Zero, 0f, col);
             return;
         }
         if (sprite != null && icons.Loaded && missingSprites.Add(sprite))
@@ -282,7 +289,7 @@ public static class UiPainter
 
     static WrapCache Wrapped(Text t, Font font, float size, float spacing, float width)
     {
-        if (!wraps.TryGetValue(t, out var w)) wraps[t] = w = new WrapCache();
+        if (!wraps.TryGetValue(t, out var w)) wraps.Add(t, w = new WrapCache());
         var value = t.Value ?? "";
         if (ReferenceEquals(w.Source, value) && w.Width == width && w.Size == size && w.Wrap == t.Wrap && w.Bold == t.Bold) return w;
         w.Source = value; w.Width = width; w.Size = size; w.Wrap = t.Wrap; w.Bold = t.Bold;

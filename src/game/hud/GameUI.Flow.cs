@@ -41,6 +41,21 @@ public sealed partial class GameUI
     readonly int[] countdownIds = [-1, -1, -1, -1, -1];
     bool freeWalk;
     bool exitDialogOpen;
+    bool cursorFreed;
+
+    /// <summary>True while any dialog (the daily reward, the continue offer, a popup, the summary) is on screen.</summary>
+    public bool DialogOnScreen
+    {
+        get
+        {
+            for (int i = 0; i < dialogs.Count; i++)
+                if (dialogs[i].IsOpen) return true;
+            return false;
+        }
+    }
+
+    /// <summary>True while the player freed the cursor in play to reach the HUD's buttons.</summary>
+    public bool IsCursorFreed => cursorFreed;
 
     AudioSystem Audio => World.System<AudioSystem>();
 
@@ -77,20 +92,25 @@ public sealed partial class GameUI
         }
         UpdateVehicleControls();
         HandleKeysAndPad();
+        ShowNextPopup();
         UpdateCursor();
     }
 
     /// <summary>
     /// In play the mouse looks and shoots: the host holds the cursor and the HUD takes no pointer.
-    /// Any dialog, the pause panel or the end of the mission gives the cursor back for the buttons.
+    /// Any dialog, the pause panel or the end of the mission gives the cursor back for the buttons,
+    /// and so does the free-cursor key in play (pressed again, the mouse looks again).
     /// </summary>
     void UpdateCursor()
     {
         bool dialog = exitDialogOpen;
         for (int i = 0; i < dialogs.Count && !dialog; i++) dialog = dialogs[i].IsOpen;
         bool play = !dialog && !isGameOver && Time.TimeScale > 0f;
-        World.Input.CursorCaptured = play;
-        if (eventSystem != null) eventSystem.PointerEnabled = !play;
+        if (!play) cursorFreed = false;
+        else if (World.Input.GetActionDown(InputAction.FreeCursor)) cursorFreed = !cursorFreed;
+        bool hold = play && !cursorFreed;
+        World.Input.CursorCaptured = hold;
+        if (eventSystem != null) eventSystem.PointerEnabled = !hold;
     }
 
     protected override void OnDisable() => World.Input.CursorCaptured = false;
@@ -176,6 +196,7 @@ public sealed partial class GameUI
 
     public void ShowContinueMenu()
     {
+        PutPopupAside();
         int needed = GameController.Instance?.halosNeeded ?? 1;
         if (halosNeededText != null) halosNeededText.Value = "for " + needed.ToString(CultureInfo.InvariantCulture);
         Time.TimeScale = 1f;
@@ -361,11 +382,13 @@ public sealed partial class GameUI
             if (dialogs[i].IsOpen) { top = dialogs[i]; break; }
         if (eventSystem != null) eventSystem.FirstSelected = top?.defaultButton?.GameObject;
 
-        if (input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.Start))
+        // Esc and Start always mean back; a rebound pause key pauses and resumes, and answers no dialog.
+        bool back = input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.Start);
+        if (back || input.GetActionDown(InputAction.Pause))
         {
-            if (exitDialogOpen) CancelExitOnPause();
+            if (exitDialogOpen) { if (back) CancelExitOnPause(); }
             else if (panels.pausePanel is { ActiveSelf: true }) SetPaused(false);
-            else if (top?.back != null) top.back();
+            else if (top?.back != null) { if (back) top.back(); }
             else if (top == null && CanPause()) SetPaused(true);
             return;
         }

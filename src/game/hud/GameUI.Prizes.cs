@@ -1,4 +1,5 @@
 using NeonPrecinct.Ads;
+using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.UI;
 
 namespace NeonPrecinct.Hud;
@@ -37,9 +38,26 @@ public sealed partial class GameUI
 // The completion popup of an achievement tier.
 public sealed partial class GameUI
 {
+    // Tiers reached while another panel is up wait their turn: one panel at a time.
+    readonly List<(string Title, int Reward, string RewardKey)> pendingPopups = new();
+    (string Title, int Reward, string RewardKey) shownPopup;
+    bool popupOpen;
+
+    /// <summary>Completed tiers whose popup waits for the panel on screen (the continue offer) to go.</summary>
+    public int PendingPopups => pendingPopups.Count;
+
     partial void ShowAchievementCompleted(string title, int reward, string rewardKey)
     {
-        if (panels.achievementCompletedMenu is AchievementPopup popup)
+        pendingPopups.Add((title, reward, rewardKey));
+        ShowNextPopup();
+    }
+
+    void ShowNextPopup()
+    {
+        if (pendingPopups.Count == 0 || panels.achievementCompletedMenu is not { } menu || popupOpen || PopupMustWait()) return;
+        var (title, reward, rewardKey) = shownPopup = pendingPopups[0];
+        pendingPopups.RemoveAt(0);
+        if (menu is AchievementPopup popup)
         {
             if (popup.nameText != null) popup.nameText.Value = title;
             if (popup.rewardText != null) popup.rewardText.Value = "REWARD: " + reward.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -48,5 +66,40 @@ public sealed partial class GameUI
         SetAchievementCompletedPanelVisible(true);
     }
 
-    public void SetAchievementCompletedPanelVisible(bool visible) => SetPanelVisible(panels.achievementCompletedMenu, visible);
+    /// <summary>A popup on screen steps aside for the continue offer, whose countdown cannot wait, and comes back after it.</summary>
+    void PutPopupAside()
+    {
+        if (!popupOpen) return;
+        pendingPopups.Insert(0, shownPopup);
+        SetAchievementCompletedPanelVisible(false);
+    }
+
+    /// <summary>
+    /// Another panel holds the screen: the continue offer and its countdown, a dialog, the pause, or
+    /// the end of the mission on its way. Over a summary or a win panel that has settled the popup may show.
+    /// </summary>
+    bool PopupMustWait()
+    {
+        if (exitDialogOpen || IsCountdownRunning) return true;
+        var popup = panels.achievementCompletedMenu;
+        for (int i = 0; i < dialogs.Count; i++)
+        {
+            var d = dialogs[i];
+            if (d.menu == popup) continue;
+            if (d.group != null && (d.group == panels.loosePanel || d.group == panels.winPanel)) continue;
+            if (d.IsOpen) return true;
+        }
+        // The death counts its tier before the continue offer opens: a dead player's popup waits for what follows.
+        bool ending = isGameOver || player?.GetComponent<CharacterHealth>() is { } h && (!h.IsAlive || h.Health <= 0f);
+        if (ending && !freeWalk && !IsSettled(panels.loosePanel) && !IsSettled(panels.winPanel)) return true;
+        return false;
+    }
+
+    static bool IsSettled(CanvasGroup? g) => g is { IsActiveAndEnabled: true, BlocksRaycasts: true } && g.Alpha >= 0.999f;
+
+    public void SetAchievementCompletedPanelVisible(bool visible)
+    {
+        popupOpen = visible;
+        SetPanelVisible(panels.achievementCompletedMenu, visible);
+    }
 }

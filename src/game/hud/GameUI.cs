@@ -21,6 +21,8 @@ public sealed class Panels
     public GameObject? pausePanel;
     public GameObject? loadingPanel;
     public GameObject? carHealthRoot;
+    /// <summary>The get-in control, shown while the player stands by a vehicle's door; the ENTER CAR hint follows it.</summary>
+    public GameObject? getInControl;
     public CanvasGroup? loosePanel;
     public CanvasGroup? winPanel;
     public CanvasGroup? rewardContinuePanel;
@@ -98,7 +100,7 @@ public sealed partial class GameUI : Behaviour
 
     public void UpdateScoreLabel(int score)
     {
-        if (totalScoreText != null) totalScoreText.Value = score.ToString("N0", CultureInfo.CurrentCulture);
+        totalScoreText?.SetNumber(score, "N0", CultureInfo.CurrentCulture);
     }
 
     public void SetDailyRewardMenuVisible(bool visible)

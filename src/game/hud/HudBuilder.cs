@@ -17,20 +17,73 @@ namespace NeonPrecinct.Hud;
 /// </summary>
 public static class HudBuilder
 {
-    /// <summary>The on-foot hints: action and the default keys (the rebinding table is not in yet).</summary>
-    /// <summary>The on-foot hints with the keys actually bound.</summary>
-    public static IReadOnlyList<(string Action, string Keys)> OnFootHints(InputBindings b) =>
+    /// <summary>One hint: the word shown, the action whose inputs it names, and when the action exists.</summary>
+    public readonly record struct HintSpec(string Action, InputAction Input, Func<bool>? Available = null);
+
+    /// <summary>The on-foot hints; ENTER CAR only while the get-in control is shown (a car's door is near).</summary>
+    public static IReadOnlyList<HintSpec> OnFootHints(GameUI ui) =>
     [
-        ("MOVE", MoveKeys(b)), ("AIM", b.GetDisplayName(InputAction.Aim)), ("FIRE", b.GetDisplayName(InputAction.Fire)),
-        ("SWITCH", b.GetDisplayName(InputAction.SwitchWeapon)), ("RUN", b.GetDisplayName(InputAction.Run)),
-        ("ENTER CAR", b.GetDisplayName(InputAction.EnterLeave)), ("PAUSE", b.GetDisplayName(InputAction.Pause)),
+        new("MOVE", InputAction.MoveY), new("AIM", InputAction.Aim), new("FIRE", InputAction.Fire),
+        new("LOCK", InputAction.AimLock), new("SWITCH", InputAction.SwitchWeapon), new("RUN", InputAction.Run),
+        new("ENTER CAR", InputAction.EnterLeave, () => ui.panels.getInControl is { ActiveInHierarchy: true }),
+        new("PAUSE", InputAction.Pause), new("CURSOR", InputAction.FreeCursor),
     ];
 
-    public static IReadOnlyList<(string Action, string Keys)> DrivingHints(InputBindings b) =>
+    public static IReadOnlyList<HintSpec> DrivingHints(GameUI ui) =>
     [
-        ("DRIVE", MoveKeys(b)), ("BOOST", b.GetDisplayName(InputAction.Boost)),
-        ("LEAVE", b.GetDisplayName(InputAction.EnterLeave)), ("PAUSE", b.GetDisplayName(InputAction.Pause)),
+        new("DRIVE", InputAction.Throttle), new("HANDBRAKE", InputAction.Handbrake), new("BOOST", InputAction.Boost),
+        new("VIEW", InputAction.CameraView),
+        // Only while the vehicle's gun control is shown (a gun, and the shop's say-so).
+        new("FIRE", InputAction.VehicleFire, () => ui.vehicleShootButton is { ActiveSelf: true }),
+        new("LEAVE", InputAction.EnterLeave), new("PAUSE", InputAction.Pause),
     ];
+
+    /// <summary>The name a hint shows for an action: its first input of the side in use; the move keys as "W A S D", the driving ones as throttle, left, brake, right.</summary>
+    public static string HintKeys(InputBindings b, InputAction action, bool gamepad)
+    {
+        if (action is InputAction.MoveX or InputAction.MoveY)
+            return gamepad ? StickName(b) : MoveKeys(b);
+        if (action is InputAction.Throttle)
+            return gamepad ? string.Join(' ', new[] { PadName(b, InputAction.Throttle), PadName(b, InputAction.BrakeReverse), PadName(b, InputAction.Steer) }.Where(n => n.Length > 0)) : DriveKeys(b);
+        foreach (var binding in b.Get(action))
+            if (binding.IsGamepad == gamepad) return binding.DisplayName;
+        return "";
+    }
+
+    static string PadName(InputBindings b, InputAction action)
+    {
+        foreach (var binding in b.Get(action))
+            if (binding.IsGamepad) return binding.DisplayName;
+        return "";
+    }
+
+    /// <summary>Throttle, steer left, brake, steer right ("W A S D" by default), from the driving actions.</summary>
+    static string DriveKeys(InputBindings b)
+    {
+        string Key(InputAction action, bool positive)
+        {
+            foreach (var binding in b.Get(action))
+                if (binding.Source == BindingSource.Key && (binding.Scale > 0f) == positive) return binding.DisplayName;
+            return "?";
+        }
+        return string.Join(' ', Key(InputAction.Throttle, true), Key(InputAction.Steer, false), Key(InputAction.BrakeReverse, true), Key(InputAction.Steer, true));
+    }
+
+    /// <summary>The stick that moves, as a player names it ("Left Stick", not its Y axis).</summary>
+    static string StickName(InputBindings b)
+    {
+        foreach (var binding in b.Get(InputAction.MoveY))
+        {
+            if (binding.Source != BindingSource.GamepadAxis) continue;
+            return (GamepadAxis)binding.Code switch
+            {
+                GamepadAxis.LeftX or GamepadAxis.LeftY => "Left Stick",
+                GamepadAxis.RightX or GamepadAxis.RightY => "Right Stick",
+                _ => binding.DisplayName,
+            };
+        }
+        return b.GetDisplayName(InputAction.MoveY, true);
+    }
 
     /// <summary>The four keys that push the move axes, in W A S D order ("W A S D" by default).</summary>
     static string MoveKeys(InputBindings b)
@@ -67,14 +120,14 @@ public static class HudBuilder
         HudVehicleWidgets.Build(root, ui);
         BuildPausePanel(root, ui);
         BuildExitDialog(root, ui);
-        // Below the end-of-mission panels: a tier reached by the death itself must not cover the
-        // continue offer while its countdown runs.
-        BuildAchievementPopup(root, ui);
         BuildContinueOffer(root, ui);
         BuildBoxPanel(root, ui);
         BuildPrizePanel(root, ui);
         BuildSummary(root, ui);
         BuildWinPanel(root, ui);
+        // Above the end panels: a tier reached by the death waits for the continue offer to be
+        // answered, then shows over the summary that follows.
+        BuildAchievementPopup(root, ui);
         BuildDailyReward(root, ui);
         BuildLoading(root, ui);
         RegisterDialogs(ui);
@@ -85,17 +138,18 @@ public static class HudBuilder
 
     static void BuildReadouts(Transform root, GameUI ui)
     {
-        var stats = UiBuilder.Panel(root, "Stats", TopLeft, new Vector2(20, 20), new Vector2(300, 132), NeonStyle.PanelFill, 16f);
+        var stats = UiBuilder.Panel(root, "Stats", TopLeft, new Vector2(20, 20), new Vector2(340, 132), NeonStyle.PanelFill, 16f);
         Accent(stats.GameObject, NeonStyle.Cyan);
         var st = stats.Transform;
         UiBuilder.Label(st, "ScoreCaption", "SCORE", TopLeft, new Vector2(18, 10), new Vector2(120, 20), 15f, TextAlignment.MiddleLeft, NeonStyle.TextDim, true);
         ui.totalScoreText = UiBuilder.Label(st, "ScoreText", "0", TopLeft, new Vector2(18, 28), new Vector2(270, 44), 38f, TextAlignment.MiddleLeft, Color.White, true);
         Icon(st, "GemIcon", "gem", TopLeft, new Vector2(18, 84), 28f);
         ui.sessionCoinsText = UiBuilder.Label(st, "SessionCoinsText", "0", TopLeft, new Vector2(52, 80), new Vector2(130, 36), 26f, TextAlignment.MiddleLeft, NeonStyle.Cyan, true);
-        UiBuilder.Label(st, "KillsCaption", "KILLS", TopLeft, new Vector2(186, 84), new Vector2(54, 28), 15f, TextAlignment.MiddleLeft, NeonStyle.TextDim, true);
-        ui.sessionKillsText = UiBuilder.Label(st, "SessionKillsText", "0", TopLeft, new Vector2(238, 80), new Vector2(56, 36), 26f, TextAlignment.MiddleLeft, NeonStyle.Magenta, true);
+        UiBuilder.Label(st, "KillsCaption", "KILLS", TopLeft, new Vector2(214, 84), new Vector2(56, 28), 15f, TextAlignment.MiddleLeft, NeonStyle.TextDim, true);
+        ui.sessionKillsText = UiBuilder.Label(st, "SessionKillsText", "0", TopLeft, new Vector2(272, 80), new Vector2(62, 36), 26f, TextAlignment.MiddleLeft, NeonStyle.Magenta, true);
 
-        var message = UiBuilder.Label(root, "MissionText", "", TopCenter, new Vector2(0, 96), new Vector2(900, 60), 34f, TextAlignment.MiddleCenter, NeonStyle.Gold, true);
+        // Below the stats panel and left of the minimap, so a long message covers no readout.
+        var message = UiBuilder.Label(root, "MissionText", "", TopCenter, new Vector2(0, 168), new Vector2(760, 100), 30f, TextAlignment.MiddleCenter, NeonStyle.Gold, true);
         message.Color = message.Color.WithAlpha(0f);
         message.GameObject.AddComponent<Outline>(o => { o.EffectColor = new Color(0, 0, 0, 0.8f); o.Width = 2f; });
         ui.missionText = message;
@@ -146,9 +200,10 @@ public static class HudBuilder
         var marks = new Image[4];
         for (int i = 0; i < marks.Length; i++)
         {
-            var mark = UiBuilder.Element(ring.Transform, "DamageMark" + (char)('A' + i), Center, Vector2.Zero, new Vector2(30, 30));
+            // An arc on a ring near the screen's edge, turned towards the shot.
+            var mark = UiBuilder.Element(ring.Transform, "DamageMark" + (char)('A' + i), Center, Vector2.Zero, new Vector2(150, 150));
             mark.GetComponent<RectTransform>()!.Pivot = Center;
-            marks[i] = mark.AddComponent<Image>(img => { img.Color = NeonStyle.Danger.WithAlpha(0f); img.CornerRadius = 15f; img.RaycastTarget = false; });
+            marks[i] = mark.AddComponent<Image>(img => { img.SpriteId = "hit_arc"; img.Color = NeonStyle.Danger.WithAlpha(0f); img.RaycastTarget = false; });
         }
         ring.AddComponent<DamageIndicator>(d =>
         {
@@ -156,6 +211,16 @@ public static class HudBuilder
             d.player = player?.Transform;
             d.marks = marks;
         });
+
+        var edge = UiBuilder.Element(root, "EnemyArrows", Center, Vector2.Zero, Vector2.Zero);
+        var arrows = new Image[4];
+        for (int i = 0; i < arrows.Length; i++)
+        {
+            var arrow = UiBuilder.Element(edge.Transform, "EnemyArrow" + (char)('A' + i), Center, Vector2.Zero, new Vector2(40, 40));
+            arrow.GetComponent<RectTransform>()!.Pivot = Center;
+            arrows[i] = arrow.AddComponent<Image>(img => { img.SpriteId = "edge_arrow"; img.Color = new Color(1f, 0.3f, 0.25f, 0f); img.RaycastTarget = false; });
+        }
+        edge.AddComponent<EnemyEdgeArrows>(e => { e.player = player?.Transform; e.arrows = arrows; });
     }
 
     static void BuildMinimap(Transform root, World world, GameObject? player)
@@ -179,27 +244,37 @@ public static class HudBuilder
 
     static void BuildControls(Transform root, GameUI ui)
     {
-        var bindings = root.GameObject.World.Input.Bindings;
-        var foot = HintStrip(root, "PlayerControls", OnFootHints(bindings));
+        var foot = HintStrip(root, "PlayerControls", OnFootHints(ui));
         foot.AddComponent<CanvasGroup>();
         ui.panels.playerControl = foot;
-        var drive = HintStrip(root, "VehicleControls", DrivingHints(bindings));
+        var drive = HintStrip(root, "VehicleControls", DrivingHints(ui));
         drive.SetActive(false);
         ui.panels.vehicleControl = drive;
     }
 
-    static GameObject HintStrip(Transform root, string name, IReadOnlyList<(string Action, string Keys)> hints)
+    static GameObject HintStrip(Transform root, string name, IReadOnlyList<HintSpec> specs)
     {
-        const float cell = 96f;
-        float width = hints.Count * cell + 16f;
+        const float cell = 106f;
         // Above the health and weapon panels, which hold the bottom corners.
-        var strip = UiBuilder.Panel(root, name, BottomCenter, new Vector2(0, -116), new Vector2(width, 54), NeonStyle.PanelFill.WithAlpha(0.45f), 14f);
+        var strip = UiBuilder.Panel(root, name, BottomCenter, new Vector2(0, -116), new Vector2(specs.Count * cell + 16f, 54), NeonStyle.PanelFill.WithAlpha(0.45f), 14f);
         strip.RaycastTarget = false;
-        for (int i = 0; i < hints.Count; i++)
+        var hints = strip.GameObject.AddComponent<ControlHints>(h => { h.strip = strip.GetComponent<RectTransform>(); h.cellWidth = cell; });
+        for (int i = 0; i < specs.Count; i++)
         {
-            float x = 8f + i * cell;
-            UiBuilder.Label(strip.Transform, "Key" + hints[i].Action, hints[i].Keys, TopLeft, new Vector2(x, 6), new Vector2(cell, 24), 15f, TextAlignment.MiddleCenter, NeonStyle.Cyan, true);
-            UiBuilder.Label(strip.Transform, "Hint" + hints[i].Action, hints[i].Action, TopLeft, new Vector2(x, 28), new Vector2(cell, 20), 12f, TextAlignment.MiddleCenter, NeonStyle.TextDim);
+            var spec = specs[i];
+            var go = UiBuilder.Element(strip.Transform, name + "Cell" + spec.Action.Replace(" ", "", StringComparison.Ordinal), TopLeft, new Vector2(8f + i * cell, 0), new Vector2(cell, 54));
+            var key = UiBuilder.Label(go.Transform, "Key" + spec.Action, "", TopLeft, new Vector2(0, 6), new Vector2(cell, 24), 15f, TextAlignment.MiddleCenter, NeonStyle.Cyan, true);
+            UiBuilder.Label(go.Transform, "Hint" + spec.Action, spec.Action, TopLeft, new Vector2(0, 28), new Vector2(cell, 20), 12f, TextAlignment.MiddleCenter, NeonStyle.TextDim);
+            var input = spec.Input;
+            hints.hints.Add(new ControlHint
+            {
+                action = spec.Action,
+                input = input,
+                keys = (b, pad) => HintKeys(b, input, pad),
+                available = spec.Available,
+                cell = go,
+                keyText = key,
+            });
         }
         return strip.GameObject;
     }
@@ -232,8 +307,8 @@ public static class HudBuilder
         var (menu, card) = Modal<BaseMenu>(root, "ContinuePanel", new Vector2(520, 420), NeonStyle.Cyan);
         Title(card, "CONTINUE?", NeonStyle.Cyan);
         ui.panels.continueCounterText = UiBuilder.Label(card, "ContinueCounterText", "5", Center, new Vector2(0, -70), new Vector2(200, 110), 96f, TextAlignment.MiddleCenter, NeonStyle.Magenta, true);
-        Icon(card, "HaloIcon", "halo", Center, new Vector2(-60, 30), 44f);
-        ui.halosNeededText = UiBuilder.Label(card, "HalosNeededText", "for 1", Center, new Vector2(30, 30), new Vector2(160, 50), 32f, TextAlignment.MiddleLeft, Color.White, true);
+        Icon(card, "HaloIcon", "halo", Center, new Vector2(-75, 30), 44f);
+        ui.halosNeededText = UiBuilder.Label(card, "HalosNeededText", "for 1", Center, new Vector2(40, 30), new Vector2(160, 50), 32f, TextAlignment.MiddleLeft, Color.White, true);
         SmallButton(card, "UseHaloButton", "REVIVE", new Vector2(-110, 130), ui.UseHaloButtonEvent, NeonStyle.ButtonFill, NeonStyle.Cyan);
         SmallButton(card, "UseHaloCancelButton", "NO THANKS", new Vector2(110, 130), ui.UseHaloCancelButtonEvent, NeonStyle.ButtonAccent, NeonStyle.Magenta);
         ui.panels.rewardContinuePanel = menu.GetComponent<CanvasGroup>();
@@ -317,8 +392,8 @@ public static class HudBuilder
         var (popup, card) = Modal<AchievementPopup>(root, "AchievementCompletedMenu", new Vector2(520, 300), NeonStyle.Gold);
         Title(card, "ACHIEVEMENT", NeonStyle.Gold);
         popup.nameText = UiBuilder.Label(card, "AchievementNameText", "", Center, new Vector2(0, -40), new Vector2(480, 40), 24f, TextAlignment.MiddleCenter, Color.White, true);
-        popup.rewardIconImage = Icon(card, "AchievementRewardIcon", "gem", Center, new Vector2(-90, 16), 36f);
-        popup.rewardText = UiBuilder.Label(card, "AchievementRewardText", "", Center, new Vector2(20, 16), new Vector2(220, 40), 24f, TextAlignment.MiddleLeft, NeonStyle.Gold, true);
+        popup.rewardIconImage = Icon(card, "AchievementRewardIcon", "gem", Center, new Vector2(-125, 16), 36f);
+        popup.rewardText = UiBuilder.Label(card, "AchievementRewardText", "", Center, new Vector2(20, 16), new Vector2(240, 40), 24f, TextAlignment.MiddleLeft, NeonStyle.Gold, true);
         Button(card, "AchievementOkButton", "OK", new Vector2(0, 90), () => ui.SetAchievementCompletedPanelVisible(false), NeonStyle.ButtonFill, NeonStyle.Cyan);
         ui.panels.achievementCompletedMenu = popup;
     }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.Characters;
+using NeonPrecinct.Platform.Kits.Minimap;
 using NeonPrecinct.Platform.Rendering;
 using NeonPrecinct.Platform.UI;
 
@@ -39,13 +40,13 @@ public sealed class HudStatusBars : Behaviour
         if (h != shownHealth && healthText != null)
         {
             shownHealth = h;
-            healthText.Value = h.ToString(CultureInfo.InvariantCulture);
+            healthText.SetNumber(h, null, CultureInfo.InvariantCulture);
         }
         int s = (int)MathF.Ceiling(MathF.Max(0f, health.Shield));
         if (s != shownShield && shieldText != null)
         {
             shownShield = s;
-            shieldText.Value = s.ToString(CultureInfo.InvariantCulture);
+            shieldText.SetNumber(s, null, CultureInfo.InvariantCulture);
         }
     }
 }
@@ -72,7 +73,10 @@ public sealed class WeaponReadout : Behaviour
         shownAmmo = ammo;
         if (weaponText != null) weaponText.Value = item == null ? "UNARMED" : item.Name.ToUpperInvariant();
         if (ammoText != null)
-            ammoText.Value = item == null || ammo == int.MaxValue ? "" : ammo.ToString(CultureInfo.InvariantCulture);
+        {
+            if (item == null || ammo == int.MaxValue) ammoText.Value = "";
+            else ammoText.SetNumber(ammo, null, CultureInfo.InvariantCulture);
+        }
     }
 }
 
@@ -148,8 +152,10 @@ public sealed class HitMarker : Behaviour
 }
 
 /// <summary>
-/// Marks where the last hits came from on a ring around the crosshair: straight up is ahead of the
-/// cop, the right side his right. Marks follow the cop's turning while they fade.
+/// Marks where the last hits came from as arcs on a wide ring around the crosshair, near the
+/// screen's edge: straight up is ahead of the cop, the right side his right. Each arc is turned to
+/// face its direction and follows the cop's turning while it fades. They are HUD images only:
+/// nothing is put in the street.
 /// </summary>
 public sealed class DamageIndicator : Behaviour
 {
@@ -157,7 +163,7 @@ public sealed class DamageIndicator : Behaviour
     public Transform? player;
     /// <summary>One image per mark shown at once; the oldest is reused.</summary>
     public Image[] marks = Array.Empty<Image>();
-    public float ringRadius = 120f;
+    public float ringRadius = 290f;
     public float duration = 1.2f;
 
     Vector3[] sources = Array.Empty<Vector3>();
@@ -193,7 +199,8 @@ public sealed class DamageIndicator : Behaviour
         int pick = 0;
         for (int i = 1; i < left.Length; i++)
             if (left[i] < left[pick]) pick = i;
-        sources[pick] = info.Position;
+        // The shooter's place when known: the hit point on the cop's own body says little of the side.
+        sources[pick] = info.Attacker is { IsDestroyed: false } a ? a.Transform.Position : info.Position;
         left[pick] = duration;
         Place(pick);
     }
@@ -231,6 +238,101 @@ public sealed class DamageIndicator : Behaviour
         var dir = player != null ? RingDirection(player.Position, player.Forward, sources[i]) : Vector2.Zero;
         if (dir == Vector2.Zero) { mark.Alpha = 0f; return; }
         if (mark.RectTransform is { } rt) rt.AnchoredPosition = dir * ringRadius;
+        mark.SpriteRotation = ArcRotation(dir);
         mark.Alpha = duration > 0f ? left[i] / duration : 0f;
+    }
+
+    /// <summary>Degrees clockwise from straight up of a ring direction (x right, y down).</summary>
+    public static float ArcRotation(Vector2 dir) => MathF.Atan2(dir.X, -dir.Y) * MathUtil.Rad2Deg;
+}
+
+/// <summary>
+/// Arrows at the screen's edge towards enemies close by that the camera does not show (behind the
+/// cop or off to a side), so a fight at his back is not only a dot on the minimap. Enemies come
+/// from the minimap's markers; the nearest few get an arrow, brighter the closer they are.
+/// </summary>
+public sealed class EnemyEdgeArrows : Behaviour
+{
+    public Transform? player;
+    public Image[] arrows = Array.Empty<Image>();
+    /// <summary>Enemies farther than this get no arrow.</summary>
+    public float range = 30f;
+    /// <summary>Half the canvas's size less a margin: the rectangle the arrows run round.</summary>
+    public Vector2 halfExtent = new(590f, 300f);
+    /// <summary>The share of the view near its border that counts as off screen (a body cut by the edge).</summary>
+    public float edgeMargin = 0.03f;
+
+    readonly List<(float Distance, Vector2 Direction)> shown = new();
+
+    public int ShownCount { get; private set; }
+
+    protected override void Start()
+    {
+        foreach (var a in arrows) a.Alpha = 0f;
+    }
+
+    protected override void LateUpdate()
+    {
+        shown.Clear();
+        var cam = World.GetSystem<RenderScene>()?.MainCamera;
+        var data = World.GetSystem<MinimapData>();
+        if (cam != null && data != null && player is { GameObject.IsDestroyed: false })
+        {
+            var from = player.Position;
+            var markers = data.Markers;
+            for (int i = 0; i < markers.Count; i++)
+            {
+                var m = markers[i];
+                if (!string.Equals(m.IconId, "enemy", StringComparison.Ordinal) || m.IsDestroyed || !m.GameObject.ActiveInHierarchy) continue;
+                if (m.GetComponent<CharacterHealth>() is { IsAlive: false }) continue;
+                var at = m.Transform.Position;
+                float d = Vector3.Distance(at, from);
+                if (d > range) continue;
+                if (OffScreenDirection(cam, at + new Vector3(0f, 1.2f, 0f), edgeMargin) is { } dir) shown.Add((d, dir));
+            }
+        }
+        shown.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        ShownCount = Math.Min(shown.Count, arrows.Length);
+        for (int i = 0; i < arrows.Length; i++)
+        {
+            var arrow = arrows[i];
+            if (i >= ShownCount) { arrow.Alpha = 0f; continue; }
+            var (d, dir) = shown[i];
+            if (arrow.RectTransform is { } rt) rt.AnchoredPosition = OnEdge(dir, halfExtent);
+            arrow.SpriteRotation = MathF.Atan2(dir.Y, dir.X) * MathUtil.Rad2Deg;
+            arrow.Alpha = 0.45f + 0.55f * (1f - MathUtil.Clamp01(d / MathF.Max(range, 1e-3f)));
+        }
+    }
+
+    /// <summary>
+    /// The screen direction (x right, y down, unit) from the view's centre towards a point the view
+    /// does not show; null when it is on screen. A point behind the camera points the way it lies.
+    /// </summary>
+    public static Vector2? OffScreenDirection(Camera cam, Vector3 point, float margin)
+    {
+        var v = cam.WorldToViewportPoint(point);
+        bool inFront = v.Z > cam.NearClip;
+        if (inFront && v.X > margin && v.X < 1f - margin && v.Y > margin && v.Y < 1f - margin) return null;
+        Vector2 dir;
+        if (inFront) dir = new Vector2(v.X - 0.5f, 0.5f - v.Y) * new Vector2(cam.Aspect, 1f);
+        else
+        {
+            // Behind: the side it lies on in the camera's frame; straight behind shows at the bottom.
+            var local = point - cam.Transform.Position;
+            float x = Vector3.Dot(local, cam.Transform.Right), y = Vector3.Dot(local, cam.Transform.Up);
+            dir = new Vector2(x, -y);
+            if (dir.LengthSquared() < 1e-6f) dir = new Vector2(0f, 1f);
+            else if (MathF.Abs(dir.X) < 0.2f * dir.Length()) dir = new Vector2(dir.X, MathF.Abs(dir.Y) + 0.5f * dir.Length());
+        }
+        float len = dir.Length();
+        return len < 1e-6f ? new Vector2(0f, 1f) : dir / len;
+    }
+
+    /// <summary>Where a ray from the centre along a unit direction leaves a rectangle of the given half size.</summary>
+    public static Vector2 OnEdge(Vector2 dir, Vector2 half)
+    {
+        float tx = MathF.Abs(dir.X) > 1e-6f ? half.X / MathF.Abs(dir.X) : float.MaxValue;
+        float ty = MathF.Abs(dir.Y) > 1e-6f ? half.Y / MathF.Abs(dir.Y) : float.MaxValue;
+        return dir * MathF.Min(tx, ty);
     }
 }

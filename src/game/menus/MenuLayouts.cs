@@ -24,6 +24,8 @@ public static class MenuLayouts
 
         float y = 140;
         var play = NeonButton(panel.Transform, "PlayButton", "PLAY", V(0.5f, 0), V(0, y), V(360, 64), main.PlayButtonEvent, NeonStyle.Cyan, 30);
+        // The way in pulses its neon edge, so a new player's eye finds it first.
+        play.GameObject.AddComponent<AnimateUIObject>(a => { a.type = AnimationType.OutlineAlpha; a.targetValue = 0.3f; a.animationSpeed = 0.9f; });
         y += 80;
         NeonButton(panel.Transform, "StoreButton", "STORE", V(0.5f, 0), V(0, y), V(360, 54), main.ShopButtonEvent, NeonStyle.Gold);
         y += 66;
@@ -93,7 +95,7 @@ public static class MenuLayouts
         levels.levelButtons = buttons;
         levels.levelNames = names.ToArray();
         levels.levelNameLabels = nameLabels.ToArray();
-        var back = NeonButton(panel.Transform, "BackButton", "BACK", V(0, 1), V(40, -28), V(200, 52), levels.BackToMainMenu, NeonStyle.TextDim);
+        var back = NeonButton(panel.Transform, "LevelsBackButton", "BACK", V(0, 1), V(40, -28), V(200, 52), levels.BackToMainMenu, NeonStyle.TextDim);
         levels.firstSelected = count > 0 ? buttons[0].GameObject : back.GameObject;
     }
 
@@ -104,7 +106,7 @@ public static class MenuLayouts
     {
         var panel = Panel(screen, "OptionsPanel", V(0.5f, 0.5f), V(0, 0), V(640, 560));
         Title(panel.Transform, "OPTIONS", 24, 44, NeonStyle.Cyan);
-        var sound = NeonButton(panel.Transform, "SoundButton", OptionsMenu.SoundOnText, V(0.5f, 0), V(0, 96), V(420, 56), options.SoundButtonEvent, NeonStyle.Magenta);
+        var sound = NeonButton(panel.Transform, "OptionsSoundButton", OptionsMenu.SoundOnText, V(0.5f, 0), V(0, 96), V(420, 56), options.SoundButtonEvent, NeonStyle.Magenta);
         options.soundButtonText = sound.GetComponentInChildren<Text>();
 
         options.carSlider = AmountRow(panel.Transform, "Car", "TRAFFIC", 180, out var carCounter, options.OnCarsAmountChanged);
@@ -113,7 +115,7 @@ public static class MenuLayouts
         options.humanCounterText = humanCounter;
 
         NeonButton(panel.Transform, "SettingsButton", "DISPLAY & CONTROLS", V(0.5f, 0), V(0, 370), V(420, 56), options.SettingsButtonEvent, NeonStyle.Cyan);
-        NeonButton(panel.Transform, "BackButton", "BACK", V(0.5f, 1), V(0, -32), V(240, 52), options.BackToMainMenu, NeonStyle.TextDim);
+        NeonButton(panel.Transform, "OptionsBackButton", "BACK", V(0.5f, 1), V(0, -32), V(240, 52), options.BackToMainMenu, NeonStyle.TextDim);
         options.firstSelected = sound.GameObject;
     }
 
@@ -159,27 +161,35 @@ public static class MenuLayouts
         Row("InvertLookButton", 474, settings.InvertLookButtonEvent, out var invText);
         settings.invertText = invText;
 
-        (InputAction Action, float Direction, string Title)[] rows =
-        [
-            (InputAction.MoveY, 1f, "Move Forward"), (InputAction.MoveY, -1f, "Move Back"),
-            (InputAction.MoveX, -1f, "Move Left"), (InputAction.MoveX, 1f, "Move Right"),
-            (InputAction.Fire, 1f, "Fire"), (InputAction.Aim, 1f, "Aim"),
-            (InputAction.SwitchWeapon, 1f, "Switch Weapon"), (InputAction.EnterLeave, 1f, "Enter / Leave Vehicle"),
-            (InputAction.Boost, 1f, "Boost"), (InputAction.Run, 1f, "Run"),
-            (InputAction.Jump, 1f, "Jump"), (InputAction.Pause, 1f, "Pause"),
-        ];
-        for (int i = 0; i < rows.Length; i++)
+        // Each action the game reads: its title, then its primary and secondary key or mouse button.
+        UiBuilder.Label(t, "PrimaryCaption", "PRIMARY", V(0, 0), V(850, 78), V(150, 20), 14, TextAlignment.MiddleCenter, NeonStyle.TextDim, true);
+        UiBuilder.Label(t, "SecondaryCaption", "SECONDARY", V(0, 0), V(1010, 78), V(130, 20), 14, TextAlignment.MiddleCenter, NeonStyle.TextDim, true);
+        var rows = ControlRows.All;
+        for (int i = 0; i < rows.Count; i++)
         {
             int index = i;
-            var b = NeonButton(t, "Bind" + rows[i].Action + (rows[i].Direction < 0 ? "Negative" : "") + "Button", "", V(0, 0), V(620, 106 + i * 40), V(520, 34),
-                () => settings.RebindButtonEvent(index), NeonStyle.TextDim, 18);
-            var label = b.GetComponentInChildren<Text>()!;
-            label.Alignment = TextAlignment.MiddleLeft;
-            label.GetComponent<RectTransform>()!.Stretch(16, 0, 16, 0);
-            settings.bindingRows.Add(new BindingRow { action = rows[i].Action, direction = rows[i].Direction, title = rows[i].Title, label = label });
+            var row = rows[i];
+            float y = 106 + i * 40;
+            string id = "Bind" + row.Action + (row.Direction < 0 ? "Negative" : "");
+            UiBuilder.Label(t, id + "Title", row.Title, V(0, 0), V(620, y), V(220, 34), 18, TextAlignment.MiddleLeft, Color.White, true);
+            Text Slot(string name, float x, float w, int slot)
+            {
+                var b = NeonButton(t, name, "", V(0, 0), V(x, y), V(w, 34), () => settings.RebindButtonEvent(index, slot), NeonStyle.TextDim, 17);
+                return b.GetComponentInChildren<Text>()!;
+            }
+            settings.bindingRows.Add(new BindingRow
+            {
+                action = row.Action,
+                direction = row.Direction,
+                title = row.Title,
+                context = row.Context,
+                label = Slot(id + "Button", 850, 150, 0),
+                secondaryLabel = Slot(id + "SecondaryButton", 1010, 130, 1),
+            });
         }
+        settings.messageText = UiBuilder.Label(t, "ControlsMessage", "", V(0.5f, 1), V(0, -30), V(560, 46), 16, TextAlignment.MiddleCenter, NeonStyle.Gold, true);
         NeonButton(t, "ResetControlsButton", "RESET CONTROLS", V(1, 1), V(-40, -28), V(260, 50), settings.ResetControlsButtonEvent, NeonStyle.Magenta, 20);
-        NeonButton(t, "BackButton", "BACK", V(0, 1), V(40, -28), V(220, 50), settings.BackButtonEvent, NeonStyle.TextDim);
+        NeonButton(t, "SettingsBackButton", "BACK", V(0, 1), V(40, -28), V(220, 50), settings.BackButtonEvent, NeonStyle.TextDim);
         settings.firstSelected = resolution.GameObject;
     }
 
@@ -194,6 +204,18 @@ public static class MenuLayouts
         var rateNow = NeonButton(panel.Transform, "RateNowButton", "RATE NOW", V(0.5f, 1), V(-130, -44), V(230, 58), rate.RateButtonEvent, NeonStyle.Cyan);
         NeonButton(panel.Transform, "CancelButton", "NOT NOW", V(0.5f, 1), V(130, -44), V(230, 58), rate.CancelButtonEvent, NeonStyle.TextDim);
         rate.firstSelected = rateNow.GameObject;
+    }
+
+    /// <summary>The notice over the main menu after a level whose data could not be loaded.</summary>
+    public static void LoadFailed(Transform screen, NoticeMenu notice)
+    {
+        var dim = UiBuilder.Stretched(screen, "LoadFailedDimmer");
+        dim.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0.02f, 0.7f));
+        var panel = Panel(screen, "LoadFailedPanel", V(0.5f, 0.5f), V(0, 0), V(1040, 300));
+        Title(panel.Transform, "THIS LEVEL COULD NOT BE LOADED", 30, 32, NeonStyle.Magenta);
+        notice.messageText = UiBuilder.Label(panel.Transform, "LoadFailedText", "", V(0.5f, 0), V(0, 96), V(980, 90), 18, TextAlignment.MiddleCenter, NeonStyle.TextDim);
+        var ok = NeonButton(panel.Transform, "LoadFailedOkButton", "OK", V(0.5f, 1), V(0, -40), V(220, 56), notice.OkButtonEvent, NeonStyle.Cyan);
+        notice.firstSelected = ok.GameObject;
     }
 
     public static void Loading(Transform screen, LoadingMenu loading)

@@ -6,13 +6,19 @@ using NeonPrecinct.Progress;
 
 namespace NeonPrecinct.Menus;
 
-/// <summary>One rebindable row: an action and which way it pushes (-1 for the negative side of an axis).</summary>
+/// <summary>One rebindable row: an action and which way it pushes (-1 for the negative side of an axis), with its two slots.</summary>
 public sealed class BindingRow
 {
     public InputAction action;
     public float direction = 1f;
     public string title = "";
+    public ControlContext context;
+    /// <summary>The primary slot's label.</summary>
     public Text? label;
+    public Text? secondaryLabel;
+
+    public bool SharesPlaceWith(BindingRow other) =>
+        context == ControlContext.Everywhere || other.context == ControlContext.Everywhere || context == other.context;
 }
 
 /// <summary>
@@ -32,11 +38,14 @@ public sealed class SettingsMenu : BaseMenu
     public Text? invertText;
     public Slider? fovSlider;
     public Slider? sensitivitySlider;
+    /// <summary>Why the last key was refused, shown under the list.</summary>
+    public Text? messageText;
     public List<BindingRow> bindingRows = new();
 
     GameSettings settings = GameSettings.Default;
     InputBindings bindings = InputBindings.CreateDefault();
     int listeningRow = -1;
+    int listeningSlot;
     int listenFrame = -1;
     int captureFrame = -1;
     bool restorePending;
@@ -44,6 +53,8 @@ public sealed class SettingsMenu : BaseMenu
     public GameSettings Settings => settings;
     public InputBindings Bindings => bindings;
     public bool IsListening => listeningRow >= 0;
+    /// <summary>The last refusal ("F is already Pause's key…"), empty when the last key was taken.</summary>
+    public string Message { get; private set; } = "";
     /// <summary>True while a key is awaited, and in the frame it arrived, so Escape is not also read as back.</summary>
     public bool SwallowsBack => listeningRow >= 0 || captureFrame == Time.FrameCount;
 
@@ -65,9 +76,19 @@ public sealed class SettingsMenu : BaseMenu
         Hide();
     }
 
+    /// <summary>The window sizes this screen offers: those the monitor can hold.</summary>
+    public IReadOnlyList<(int Width, int Height)> OfferedResolutions
+    {
+        get
+        {
+            var ui = World.System<UiSystem>();
+            return GameSettings.ResolutionsFor(ui.MonitorWidth, ui.MonitorHeight);
+        }
+    }
+
     public void ResolutionButtonEvent()
     {
-        var list = GameSettings.CommonResolutions;
+        var list = OfferedResolutions;
         int i = -1;
         for (int k = 0; k < list.Count; k++)
             if (list[k].Width == settings.Width && list[k].Height == settings.Height) i = k;
@@ -102,11 +123,16 @@ public sealed class SettingsMenu : BaseMenu
         Apply(settings with { MouseSensitivity = v });
     }
 
-    /// <summary>Waits for the next key or mouse button for this row; Escape cancels.</summary>
-    public void RebindButtonEvent(int row)
+    /// <summary>Waits for the next key or mouse button for this row's primary slot; Escape cancels.</summary>
+    public void RebindButtonEvent(int row) => RebindButtonEvent(row, 0);
+
+    /// <summary>Waits for the next key or mouse button for a slot of this row (0 primary, 1 secondary); Escape cancels.</summary>
+    public void RebindButtonEvent(int row, int slot)
     {
-        if (row < 0 || row >= bindingRows.Count || IsListening) return;
+        if (row < 0 || row >= bindingRows.Count || IsListening || (uint)slot >= InputBindings.SlotCount) return;
         listeningRow = row;
+        listeningSlot = slot;
+        Message = "";
         listenFrame = Time.FrameCount;
         // Nothing else reacts while the key is awaited: no clicks, no focus moves.
         if (menuCG != null) menuCG.Interactable = false;
@@ -117,19 +143,48 @@ public sealed class SettingsMenu : BaseMenu
     public void ResetControlsButtonEvent()
     {
         if (IsListening) return;
+        Message = "";
         bindings = InputBindings.CreateDefault();
         Apply(settings with { Bindings = "" });
     }
 
-    /// <summary>Binds the awaited row to this input (what a key press does); answers whether a row was waiting.</summary>
+    /// <summary>
+    /// Binds the awaited slot to this input (what a key press does); answers whether a slot was waiting.
+    /// A key that another action of the same place already uses is refused with a message (the
+    /// player rebinds that action first): a swap behind the player's back would move a key he did
+    /// not touch. The same key moved between the two slots of one row simply moves.
+    /// </summary>
     public bool Capture(InputBinding binding)
     {
         if (!IsListening) return false;
         var row = bindingRows[listeningRow];
-        bindings.Rebind(row.action, binding with { Scale = row.direction * MathF.Abs(binding.Scale) });
+        int slot = listeningSlot;
+        if (UsedElsewhere(row, binding) is { } owner)
+        {
+            Message = binding.DisplayName + " is already " + owner.title + "'s key: choose another, or rebind " + owner.title + " first";
+            EndListening();
+            Refresh();
+            return true;
+        }
+        var other = bindings.GetSlot(row.action, row.direction, 1 - slot);
+        if (other is { } o && InputBindings.SameInput(o, binding)) bindings.SetSlot(row.action, row.direction, 1 - slot, null);
+        bindings.SetSlot(row.action, row.direction, slot, binding);
+        Message = "";
         EndListening();
         Apply(settings with { Bindings = bindings.Serialize() });
         return true;
+    }
+
+    /// <summary>The other row of the same place whose slots hold this input, or null.</summary>
+    BindingRow? UsedElsewhere(BindingRow row, InputBinding binding)
+    {
+        foreach (var r in bindingRows)
+        {
+            if (r == row || !r.SharesPlaceWith(row)) continue;
+            for (int s = 0; s < InputBindings.SlotCount; s++)
+                if (bindings.GetSlot(r.action, r.direction, s) is { } b && InputBindings.SameInput(b, binding)) return r;
+        }
+        return null;
     }
 
     public void CancelListening()
@@ -185,17 +240,19 @@ public sealed class SettingsMenu : BaseMenu
         for (int i = 0; i < bindingRows.Count; i++)
         {
             var row = bindingRows[i];
-            Set(row.label, row.title + ": " + (i == listeningRow ? "press a key (Esc cancels)" : BoundName(row)));
+            bool waiting = i == listeningRow;
+            Set(row.label, waiting && listeningSlot == 0 ? "press a key" : BoundName(row, 0));
+            Set(row.secondaryLabel, waiting && listeningSlot == 1 ? "press a key" : BoundName(row, 1));
         }
+        Set(messageText, IsListening ? "Press the new key or mouse button; Esc cancels" : Message);
     }
 
-    /// <summary>The row's keyboard-or-mouse input pushing its way, or "—" when none is bound.</summary>
-    public string BoundName(BindingRow row)
-    {
-        foreach (var b in bindings.Get(row.action))
-            if (!b.IsGamepad && MathF.Sign(b.Scale) == MathF.Sign(row.direction)) return b.DisplayName;
-        return "—";
-    }
+    /// <summary>The row's primary keyboard-or-mouse input, or "—" when none is bound.</summary>
+    public string BoundName(BindingRow row) => BoundName(row, 0);
+
+    /// <summary>A slot's keyboard-or-mouse input, or "—" when the slot is empty.</summary>
+    public string BoundName(BindingRow row, int slot) =>
+        bindings.GetSlot(row.action, row.direction, slot) is { } b ? b.DisplayName : "—";
 
     static string OnOff(bool on) => on ? "ON" : "OFF";
 

@@ -109,7 +109,7 @@ public sealed partial class GameController
 
     void SetStickBody(bool isKinematic)
     {
-        var body = player?.GetComponentInChildren<IMeleeWeaponBody>()?.Body;
+        var body = player?.GetComponentInChildren<MeleeWeapon>(true)?.Body;
         if (body != null && !body.IsDestroyed) body.IsKinematic = isKinematic;
     }
 
@@ -121,12 +121,15 @@ public sealed partial class GameController
 
     public void LockTargetButtonEvent()
     {
-        if (player?.GetComponent<IAimable>() is { } aim) aim.IsAiming = !aim.IsAiming;
+        if (player?.GetComponent<ThirdPersonController>() is { } aim) aim.IsAiming = !aim.IsAiming;
     }
+
+    /// <summary>Whether the player's aim is held (by the lock, or by the aim input while it is down).</summary>
+    public bool IsAimLocked => player?.GetComponent<ThirdPersonController>() is { IsAiming: true };
 
     public void DisableLockTarget()
     {
-        if (player?.GetComponent<IAimable>() is { } aim) aim.IsAiming = false;
+        if (player?.GetComponent<ThirdPersonController>() is { } aim) aim.IsAiming = false;
     }
 
     /// <summary>Pays the daily reward at most once per 24 hours of clock time since the last payment.</summary>

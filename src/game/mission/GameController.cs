@@ -84,13 +84,14 @@ public sealed partial class GameController : Behaviour
         var hud = GameUI.Instance;
         missionText = hud?.missionText;
         coinsText = hud?.sessionCoinsText;
-        ShowMessage(startMessage, 5f);
         CreateWave();
         CreateItems();
         // The builder's work is done: its city object goes, the city stays as built.
         World.Find(cityObjectName)?.SetActive(false);
         RemoveBuilderBookkeeping();
         CheckDailyReward();
+        // After the daily reward opens: the mission's message waits for it instead of fading out behind it.
+        ShowMessage(startMessage, 5f);
         coinsMult = 2;
         SetCoinsText(withMultiplier: true);
         magnetMask = LayerMask.GetMask("Triggers");
@@ -108,12 +109,31 @@ public sealed partial class GameController : Behaviour
         }
         if (magnetEnabled && !isPlayerInCar) MagnetSweep();
         AddScoreEachSecond();
+        bool dialog = GameUI.Instance is { DialogOnScreen: true };
+        // Under a dialog (the pause, the continue offer) the message steps out of sight and comes back with the play.
+        if (missionText != null && missionText.Enabled == dialog) missionText.Enabled = !dialog;
+        if (heldMessage is { } held && !dialog)
+        {
+            heldMessage = null;
+            ShowMessage(held.Text, held.Time);
+        }
     }
+
+    // A message that came while a dialog covered the screen, shown when the dialog goes.
+    (string Text, float Time)? heldMessage;
+
+    /// <summary>The message being held back by a dialog on screen, if any.</summary>
+    public string? HeldMessage => heldMessage?.Text;
 
     public void ShowMessage(string text, float time)
     {
         var label = missionText;
         if (label == null) return;
+        if (GameUI.Instance is { DialogOnScreen: true })
+        {
+            heldMessage = (text ?? "", time);
+            return;
+        }
         if (Tween.IsTweening(label.GameObject)) Tween.Cancel(label.GameObject);
         label.Color = label.Color.WithAlpha(0f);
         // Invariant: the texts are English, and a Turkish locale would turn "kill" into "KİLL".
@@ -141,7 +161,7 @@ public sealed partial class GameController : Behaviour
         enemiesLeft -= 1;
         AddKillReward();
         kills += 1;
-        if (GameUI.Instance?.sessionKillsText is { } killsLabel) killsLabel.Value = kills.ToString(CultureInfo.InvariantCulture);
+        GameUI.Instance?.sessionKillsText?.SetNumber(kills, null, CultureInfo.InvariantCulture);
 
         var ach = AchievementController.Instance;
         if (ach != null)
@@ -189,6 +209,22 @@ public sealed partial class GameController : Behaviour
             ach.earnedCoinsAtLevel += reward;
         }
         AddScore(reward * 5);
+    }
+
+    /// <summary>Gems from a bonus the cop picked up: paid into the wallet and the session like a kill's reward, without the kill.</summary>
+    public void AddBonusCoins(int value)
+    {
+        if (value <= 0) return;
+        sessionCoins += value;
+        SetCoinsText(withMultiplier: true);
+        ShowMessage("+" + value.ToString(CultureInfo.InvariantCulture) + " gems", 3f);
+        GameUI.Instance?.IncreaseTotalCoins(value);
+        var ach = AchievementController.Instance;
+        if (ach != null)
+        {
+            ach.coinsCounter?.Inc(value);
+            ach.earnedCoinsAtLevel += value;
+        }
     }
 
     public void DecreaseScore()

@@ -40,6 +40,20 @@ public sealed class MagnetItem : Behaviour
         Tween.Find(moveID).SetDestination(new Vector3(to.X, Transform.Position.Y, to.Z));
     }
 
+    // A pickup collected in flight is hidden, untouched, until it respawns; it comes back where it
+    // was placed, idle and pullable again, or no later magnet could reach it.
+    protected override void OnEnable()
+    {
+        if (isMoveStarted)
+        {
+            Tween.Cancel(moveID);
+            isMoveStarted = false;
+        }
+        if (IsOnLayer("Default")) GameObject.Layer = LayerMask.NameToLayer("Triggers");
+    }
+
+    bool IsOnLayer(string name) => GameObject.Layer == LayerMask.NameToLayer(name);
+
     public void Reset()
     {
         Tween.Cancel(GameObject);

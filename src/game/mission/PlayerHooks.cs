@@ -1,22 +1,8 @@
-using NeonPrecinct.Platform.Physics;
-
 namespace NeonPrecinct.Mission;
 
-// What the mission needs of parts of the player that arrive with later kits: the melee weapon,
-// the character controller's aim and the vehicle driver. Each is found on the player by interface,
-// so the mission works (and does nothing) while they are absent.
-
-/// <summary>A melee weapon with a physics body, kept kinematic while its owner lies dead or drives.</summary>
-public interface IMeleeWeaponBody
-{
-    Rigidbody? Body { get; }
-}
-
-/// <summary>A character that can aim (the aim-lock button toggles it).</summary>
-public interface IAimable
-{
-    bool IsAiming { get; set; }
-}
+// What the mission needs of the vehicle driver, which arrives with the vehicle kit. It is found on
+// the player by interface, so the mission works (and does nothing) while it is absent. The stick
+// and the aim are the character kit's own melee weapon and controller, reached directly.
 
 /// <summary>A mounted gun; fires while <see cref="isFiring"/> is set.</summary>
 public interface IVehicleGun

@@ -218,6 +218,7 @@ public sealed class EnemyMind : Behaviour
         }
         Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
         SetAiming(true);
+        foreach (var a in animators) a.AimTarget = AimAt;
         if (weapon != null)
         {
             var aim = AimAt + World.Random.InsideUnitSphere * (dist * MathF.Tan(AimError * MathUtil.Deg2Rad));
@@ -243,7 +244,7 @@ public sealed class EnemyMind : Behaviour
 
     void SetAiming(bool aiming)
     {
-        foreach (var a in animators) a.Aiming = aiming;
+        foreach (var a in animators) { a.Aiming = aiming; if (!aiming) a.AimTarget = null; }
     }
 
     void OnDied()

@@ -20,6 +20,23 @@ public sealed record GameSettings
     public static readonly IReadOnlyList<(int Width, int Height)> CommonResolutions =
         [(1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)];
 
+    /// <summary>
+    /// The window sizes for a monitor: the common ones that fit it, and the monitor's own size.
+    /// With the monitor unknown (0) every common size is offered.
+    /// </summary>
+    public static IReadOnlyList<(int Width, int Height)> ResolutionsFor(int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return CommonResolutions;
+        var list = new List<(int Width, int Height)>();
+        foreach (var r in CommonResolutions)
+            if (r.Width <= monitorWidth && r.Height <= monitorHeight) list.Add(r);
+        int w = Math.Clamp(monitorWidth, MinWidth, MaxWidth), h = Math.Clamp(monitorHeight, MinHeight, MaxHeight);
+        if (!list.Contains((w, h)) && w <= monitorWidth && h <= monitorHeight) list.Add((w, h));
+        if (list.Count == 0) list.Add((w, h));
+        list.Sort((a, b) => a.Width != b.Width ? a.Width.CompareTo(b.Width) : a.Height.CompareTo(b.Height));
+        return list;
+    }
+
     /// <summary>Frame caps offered by the settings screen; 0 is none.</summary>
     public static readonly IReadOnlyList<int> CommonFrameCaps = [0, 30, 60, 120, 144, 240];
 

@@ -35,7 +35,7 @@ public static class StoreScreenBuilder
         var offer = HudBuilder.Card(t, "BoxOffer", new Vector2(440, 440), NeonStyle.Magenta);
         HudBuilder.Title(offer, "MYSTERY BOX", NeonStyle.Magenta);
         HudBuilder.MysteryBoxArt(offer);
-        HudBuilder.Icon(offer, "PriceGemIcon", "gem", new Vector2(0.5f, 0.5f), new Vector2(-60, 110), 30f);
+        HudBuilder.Icon(offer, "PriceGemIcon", "gem", new Vector2(0.5f, 0.5f), new Vector2(-74, 110), 30f);
         UiBuilder.Label(offer, "PriceText", store.misteryBoxPrice.ToString("N0", System.Globalization.CultureInfo.CurrentCulture),
             new Vector2(0.5f, 0.5f), new Vector2(20, 110), new Vector2(140, 40), 30f, TextAlignment.MiddleLeft, Color.White, true);
         HudBuilder.Button(offer, "PurchaseMysteryBoxButton", "BUY", new Vector2(0, 176), store.PurchaseMysteryBox, NeonStyle.ButtonAccent, NeonStyle.Magenta);

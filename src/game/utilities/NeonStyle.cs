@@ -10,7 +10,8 @@ public static class NeonStyle
     public static readonly Color Danger = new(1f, 0.28f, 0.3f);
     public static readonly Color Gold = new(1f, 0.82f, 0.3f);
     public static readonly Color PanelFill = new(0.035f, 0.05f, 0.1f, 0.82f);
-    public static readonly Color CardFill = new(0.05f, 0.07f, 0.14f, 0.94f);
+    /// <summary>Opaque: a card over another panel (a popup over the summary) hides the texts beneath it.</summary>
+    public static readonly Color CardFill = new(0.05f, 0.07f, 0.14f, 1f);
     public static readonly Color Backdrop = new(0.01f, 0.01f, 0.03f, 0.7f);
     public static readonly Color TextDim = new(0.7f, 0.78f, 0.9f);
     public static readonly Color ButtonFill = new(0.08f, 0.2f, 0.32f, 0.95f);

@@ -91,13 +91,20 @@ public sealed class VehicleGun : Behaviour, IVehicleGun
 
     float Now => (float)World.Clock.GameTime;
 
+    /// <summary>How far a round that strikes nothing is drawn, and how long its streak shows.</summary>
+    public const float TracerReach = 150f;
+    public const float TracerLifetime = 0.08f;
+
     public void FireHitscan()
     {
         if (Now - m_LastFireTime < fireRate) return;
         m_LastFireTime = Now;
         var origin = m_FirePoint?.Position ?? Transform.Position;
         var aimDir = m_FirePoint?.Forward ?? Transform.Forward;
-        if (World.System<PhysicsWorld>().Raycast(origin, Transform.Forward, out var hit, 10000f, m_HitscanImpactLayers, QueryTriggerInteraction.Ignore))
+        bool struckSomething = World.System<PhysicsWorld>().Raycast(origin, Transform.Forward, out var hit, 10000f, m_HitscanImpactLayers, QueryTriggerInteraction.Ignore);
+        // The streak of the round, to what it struck or a long way on.
+        World.System<ShotTracers>().Add(origin, struckSomething ? hit.Point : origin + Transform.Forward * TracerReach, TracerLifetime);
+        if (struckSomething)
         {
             var struck = hit.GameObject!;
             var health = struck.GetComponentInParent<CharacterHealth>();

@@ -174,9 +174,16 @@ public sealed class AudioSystem : WorldSystem
     readonly List<AudioSource> sources = new();
     readonly List<OneShot> oneShots = new();
     float master = 1f;
+    float device = 1f;
     int nextId;
 
     public float MasterVolume { get => master; set => master = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); }
+    /// <summary>
+    /// The desk's own volume (the host's volume setting), under whatever the game does with the
+    /// master volume: the game sets that to 1 or 0 for sound on, off and paused, which would
+    /// otherwise undo the player's volume as soon as a level starts.
+    /// </summary>
+    public float DeviceVolume { get => device; set => device = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); }
     public bool Muted { get; set; }
     /// <summary>Set by a backend that reports ends itself.</summary>
     public bool BackendAttached { get; set; }
@@ -203,11 +210,11 @@ public sealed class AudioSystem : WorldSystem
 
     public Vector3 ListenerPosition => Listener is { IsActiveAndEnabled: true } l ? l.Transform.Position : Vector3.Zero;
 
-    /// <summary>Loudness 0..1 after master, mute and, for spatial sounds, distance (linear between min and max).</summary>
+    /// <summary>Loudness 0..1 after master, device volume, mute and, for spatial sounds, distance (linear between min and max).</summary>
     public float EffectiveVolume(float volume, Vector3? position, float minDistance = 2f, float maxDistance = 60f)
     {
         if (Muted) return 0f;
-        float v = volume * master;
+        float v = volume * master * device;
         if (position is Vector3 p)
         {
             float d = Vector3.Distance(p, ListenerPosition);

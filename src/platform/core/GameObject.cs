@@ -18,6 +18,8 @@ public sealed class GameObject
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued;
     internal int CreationIndex;
+    /// <summary>Behaviours on this object that have a visibility callback (never decreases: a destroyed one is skipped when told).</summary>
+    internal int VisibilityListeners;
 
     public GameObject(string name = "GameObject") : this(World.Current, name) { }
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace NeonPrecinct.Platform.Core;
 
 public enum LogLevel { Debug, Info, Warning, Error }
@@ -34,7 +36,12 @@ public static class Log
     {
         if (level < MinimumLevel) return;
         var current = sinks;
-        foreach (var sink in current) sink.Write(level, category, message);
+        foreach (var sink in current)
+        {
+            // Logging never throws into the game: a sink that fails loses its line, nothing more.
+            try { sink.Write(level, category, message); }
+            catch (Exception) { }
+        }
     }
 
     public static void Debug(string category, string message) => Write(LogLevel.Debug, category, message);
@@ -57,7 +64,7 @@ public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(LogLevel level, string category, string message)
     {
-        var line = $"{DateTime.Now:HH:mm:ss.fff} {Tag(level)} [{category}] {message}";
+        var line = DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + Tag(level) + " [" + category + "] " + message;
         if (level >= LogLevel.Warning) Console.Error.WriteLine(line);
         else Console.WriteLine(line);
     }
@@ -71,25 +78,97 @@ public sealed class ConsoleLogSink : ILogSink
     };
 }
 
+/// <summary>
+/// Appends lines to a file. A write that fails (a full disk, a folder taken away) loses that line
+/// and closes the file; writing is tried again a little later, and once it works the file says how
+/// many lines were lost. Nothing here throws to the caller after the file was first opened.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    readonly StreamWriter writer;
-    readonly object gate = new();
+    /// <summary>Wait after a failed write before the file is tried again.</summary>
+    public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(5);
 
-    public FileLogSink(string path)
+    readonly string path;
+    readonly object gate = new();
+    readonly Func<string, Stream> open;
+    readonly Func<DateTime> clock;
+    StreamWriter? writer;
+    DateTime retryAt;
+    long lost;
+    bool disposed;
+
+    public FileLogSink(string path) : this(path, OpenAppend, static () => DateTime.UtcNow) { }
+
+    /// <summary>With the stream to write to and the clock for retries given (tests give failing streams).</summary>
+    public FileLogSink(string path, Func<string, Stream> open, Func<DateTime> clock)
+    {
+        this.path = path;
+        this.open = open;
+        this.clock = clock;
+        // The first open may fail loudly: the host then runs with the console only.
+        writer = new StreamWriter(open(path)) { AutoFlush = true };
+    }
+
+    static Stream OpenAppend(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
     }
+
+    /// <summary>Lines lost to failed writes since the file last worked.</summary>
+    public long LostLines { get { lock (gate) return lost; } }
+
+    /// <summary>True while the file is closed after a failure, waiting for its retry.</summary>
+    public bool IsFailing { get { lock (gate) return writer == null && !disposed; } }
 
     public void Write(LogLevel level, string category, string message)
     {
-        lock (gate) writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {ConsoleLogSink.Tag(level)} [{category}] {message}");
+        var line = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + ConsoleLogSink.Tag(level) + " [" + category + "] " + message;
+        lock (gate)
+        {
+            if (disposed) return;
+            if (writer == null)
+            {
+                if (clock() < retryAt) { lost++; return; }
+                try { writer = new StreamWriter(open(path)) { AutoFlush = true }; }
+                catch (Exception) { Fail(); lost++; return; }
+                if (lost > 0) line = Stamp() + " WRN [log] " + lost.ToString(CultureInfo.InvariantCulture) + " lines could not be written\n" + line;
+            }
+            try
+            {
+                writer.WriteLine(line);
+                lost = 0;
+            }
+            catch (Exception)
+            {
+                Fail();
+                lost++;
+            }
+        }
+    }
+
+    static string Stamp() => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+
+    void Fail()
+    {
+        // The writer keeps what it could not write and would fail again on every line: drop it.
+        var w = writer;
+        writer = null;
+        retryAt = clock() + RetryAfter;
+        if (w == null) return;
+        try { w.Dispose(); } catch (Exception) { }
     }
 
     public void Dispose()
     {
-        lock (gate) writer.Dispose();
+        lock (gate)
+        {
+            disposed = true;
+            var w = writer;
+            writer = null;
+            if (w == null) return;
+            try { w.Dispose(); } catch (Exception) { }
+        }
     }
 }
 

@@ -25,3 +25,9 @@ public sealed class Template
 
 /// <summary>A scene of the build list: its name and the code that assembles it.</summary>
 public sealed record SceneDefinition(string Name, Action<World> Assemble);
+
+/// <summary>
+/// Level data that cannot be used, found while a scene is assembled. Its message is the one line a
+/// player or developer needs (the file, the field, what was expected), so hosts print it as it is.
+/// </summary>
+public class ContentLoadException(string message) : Exception(message);

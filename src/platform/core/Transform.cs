@@ -18,12 +18,19 @@ public sealed class Transform
     Matrix4x4 localToWorld = Matrix4x4.Identity;
     Quaternion worldRotation = Quaternion.Identity;
     int version;
+    // Told once when this transform first moves after being watched (static renderers sit in a
+    // spatial index built at load, so a move must reach it without anyone polling).
+    internal ITransformWatcher? Watcher;
+    internal bool MoveReported;
 
     public GameObject GameObject { get; }
 
     internal Transform(GameObject owner) => GameObject = owner;
 
-    /// <summary>Increases every time the world matrix of this transform may have changed.</summary>
+    /// <summary>
+    /// Increases whenever the world matrix of this transform may have changed since it was last read
+    /// (a descendant that nobody has read since its last change is not counted again).
+    /// </summary>
     public int Version => version;
 
     public Transform? Parent
@@ -225,8 +232,17 @@ public sealed class Transform
 
     void MarkDirty()
     {
-        dirty = true;
         version++;
+        if (Watcher != null && !MoveReported)
+        {
+            MoveReported = true;
+            Watcher.TransformMoved(this);
+        }
+        // A transform only turns clean after its parent has (Refresh asks the parent first), so
+        // below a dirty one everything is dirty already: a rig of 150 parts moved and turned
+        // in one frame walks its hierarchy once, not once per change.
+        if (dirty) return;
+        dirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
@@ -246,4 +262,10 @@ public sealed class Transform
         }
         dirty = false;
     }
+}
+
+/// <summary>Hears that a watched transform's world matrix may have changed.</summary>
+internal interface ITransformWatcher
+{
+    void TransformMoved(Transform t);
 }

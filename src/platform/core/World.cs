@@ -22,6 +22,8 @@ public abstract class WorldSystem
     public virtual void SceneUnloaded() { }
     /// <summary>An object is being destroyed (at the end of the frame).</summary>
     public virtual void ObjectDestroyed(GameObject obj) { }
+    /// <summary>A behaviour with a visibility callback joined this object.</summary>
+    public virtual void VisibilityListenerAdded(GameObject obj) { }
 }
 
 /// <summary>
@@ -77,11 +79,6 @@ public sealed class World
     /// <summary>Set by the game to ask the host to close the application after this frame.</summary>
     public bool QuitRequested { get; set; }
 
-    /// <summary>Raised after a scene's objects are destroyed, before the next one is assembled.</summary>
-    public event Action? SceneUnloaded;
-    /// <summary>Raised after a scene has been assembled.</summary>
-    public event Action<int>? SceneLoaded;
-
     /// <summary>Raised when a world is made; the game drops the singletons of any earlier world.</summary>
     public static event Action<World>? Created;
 
@@ -136,6 +133,12 @@ public sealed class World
         if (info.HasUpdate) updateList.Add(b);
         if (info.HasLateUpdate) lateList.Add(b);
         if (info.HasFixedUpdate) fixedList.Add(b);
+        if (info.HasVisibilityChanged)
+        {
+            // The visibility pass sets per-renderer flags only where a behaviour listens.
+            b.GameObject.VisibilityListeners++;
+            for (int k = 0; k < systems.Count; k++) systems[k].VisibilityListenerAdded(b.GameObject);
+        }
         if (b.GameObject.ActiveInHierarchy) Wake(b);
     }
 
@@ -354,6 +357,9 @@ public sealed class World
 
     public bool SceneLoadPending => requestedScene != null;
 
+    /// <summary>Objects of the scene, destroyed ones not yet dropped included (the soak watches it).</summary>
+    public int ObjectCount => objects.Count;
+
     /// <summary>Replaces the scene at once (hosts use it for the first scene).</summary>
     public void LoadSceneNow(int index)
     {
@@ -369,7 +375,6 @@ public sealed class World
             BeginBuild();
             try { Scenes[index].Assemble(this); }
             finally { EndBuild(); }
-            SceneLoaded?.Invoke(index);
         }
         finally
         {
@@ -397,7 +402,6 @@ public sealed class World
         Routines.Clear();
         Clock.TimeScale = 1f;
         for (int k = 0; k < systems.Count; k++) systems[k].SceneUnloaded();
-        SceneUnloaded?.Invoke();
     }
 
     // ---- the frame ----
@@ -424,6 +428,7 @@ public sealed class World
         RunList(lateList, static b => b.InvokeLateUpdate()); // 7. late frame
         for (int k = 0; k < systems.Count; k++) Guarded(systems[k], static x => x.VisibilityPass()); // 8. visibility
         EndOfFrame();                                // 9. destruction, scene change
+        Store.Tick();                                // store writes that could not be made yet
         Input.EndFrame();
     }
 
@@ -498,7 +503,26 @@ public sealed class World
         if (requestedScene is int next)
         {
             requestedScene = null;
-            LoadSceneNow(next);
+            LoadRequestedScene(next);
+        }
+    }
+
+    /// <summary>
+    /// The line of the last requested scene that could not be loaded, for the first scene to show
+    /// as a notice; null when there is none. Whoever shows it clears it.
+    /// </summary>
+    public string? SceneLoadFailure { get; set; }
+
+    // A scene asked for in play whose data is bad does not end the game: its one line goes to the
+    // log, and the first scene (the menu) comes back to say so.
+    void LoadRequestedScene(int index)
+    {
+        try { LoadSceneNow(index); }
+        catch (ContentLoadException e) when (index != 0)
+        {
+            Log.Error("content", e.Message);
+            SceneLoadFailure = e.Message;
+            LoadSceneNow(0);
         }
     }
 
@@ -538,7 +562,7 @@ sealed class BehaviourTypeInfo
 {
     static readonly Dictionary<Type, BehaviourTypeInfo> Cache = new();
 
-    public bool HasUpdate, HasLateUpdate, HasFixedUpdate;
+    public bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasVisibilityChanged;
 
     public static BehaviourTypeInfo Get(Type t)
     {
@@ -550,15 +574,16 @@ sealed class BehaviourTypeInfo
                 HasUpdate = Overrides(t, "Update"),
                 HasLateUpdate = Overrides(t, "LateUpdate"),
                 HasFixedUpdate = Overrides(t, "FixedUpdate"),
+                HasVisibilityChanged = Overrides(t, "OnVisibilityChanged", [typeof(bool)]),
             };
             Cache[t] = info;
             return info;
         }
     }
 
-    static bool Overrides(Type t, string name)
+    static bool Overrides(Type t, string name, Type[]? args = null)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, args ?? Type.EmptyTypes);
         return m != null && m.DeclaringType != typeof(Behaviour);
     }
 }

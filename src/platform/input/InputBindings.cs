@@ -9,6 +9,10 @@ public enum InputAction
 {
     MoveX, MoveY, LookX, LookY,
     Fire, Aim, SwitchWeapon, EnterLeave, Boost, Pause, Run, Jump,
+    /// <summary>Toggles the aim lock (the HUD's LOCK button), for players without a second mouse button or trigger.</summary>
+    AimLock,
+    /// <summary>Frees the held cursor in play so the HUD's buttons can be clicked; pressed again, the mouse looks again.</summary>
+    FreeCursor,
     MenuConfirm, MenuBack, MenuUp, MenuDown, MenuLeft, MenuRight,
     // Driving.
     Throttle, BrakeReverse, Steer, Handbrake, VehicleFire, CameraView,
@@ -162,6 +166,9 @@ public sealed class InputBindings
         for (int i = 0; i < table.Length; i++) table[i] = new List<InputBinding>();
     }
 
+    /// <summary>Goes up on every change, so hints and screens that show the table know when to redraw.</summary>
+    public int Version { get; private set; }
+
     public IReadOnlyList<InputBinding> Get(InputAction action) => table[(int)action];
 
     public void Set(InputAction action, params InputBinding[] bindings)
@@ -169,15 +176,21 @@ public sealed class InputBindings
         var list = table[(int)action];
         list.Clear();
         list.AddRange(bindings);
+        Version++;
     }
 
     public void Add(InputAction action, InputBinding binding)
     {
         var list = table[(int)action];
         if (!list.Contains(binding)) list.Add(binding);
+        Version++;
     }
 
-    public bool Remove(InputAction action, InputBinding binding) => table[(int)action].Remove(binding);
+    public bool Remove(InputAction action, InputBinding binding)
+    {
+        Version++;
+        return table[(int)action].Remove(binding);
+    }
 
     /// <summary>Rebinds the keyboard-and-mouse side of an action (a player picking a new key), keeping its gamepad inputs.</summary>
     public void Rebind(InputAction action, InputBinding binding)
@@ -185,7 +198,59 @@ public sealed class InputBindings
         var list = table[(int)action];
         list.RemoveAll(b => b.IsGamepad == binding.IsGamepad && MathF.Sign(b.Scale) == MathF.Sign(binding.Scale));
         list.Insert(0, binding);
+        Version++;
     }
+
+    /// <summary>Keyboard-and-mouse bindings are offered in two slots per action and direction.</summary>
+    public const int SlotCount = 2;
+
+    static bool InSlotSide(in InputBinding b, float direction) =>
+        !b.IsGamepad && b.Source != BindingSource.MouseAxis && MathF.Sign(b.Scale) == MathF.Sign(direction);
+
+    /// <summary>The keyboard-or-mouse input in a slot (0 primary, 1 secondary) pushing the action this way, or null.</summary>
+    public InputBinding? GetSlot(InputAction action, float direction, int slot)
+    {
+        int n = 0;
+        foreach (var b in table[(int)action])
+            if (InSlotSide(b, direction) && n++ == slot) return b;
+        return null;
+    }
+
+    /// <summary>
+    /// Puts an input in one slot of an action's direction and leaves the other slot, the gamepad and
+    /// mouse-look inputs alone: adding a key as the secondary keeps a mouse button as the primary.
+    /// An empty primary takes the input even when the secondary is asked for.
+    /// </summary>
+    public void SetSlot(InputAction action, float direction, int slot, InputBinding? binding)
+    {
+        if ((uint)slot >= SlotCount) throw new ArgumentOutOfRangeException(nameof(slot));
+        var list = table[(int)action];
+        InputBinding? value = binding is { } given ? given with { Scale = MathF.CopySign(MathF.Abs(given.Scale), direction) } : null;
+        int seen = 0, at = -1, after = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!InSlotSide(list[i], direction)) continue;
+            after = i + 1;
+            if (seen++ == slot) { at = i; break; }
+        }
+        if (at >= 0)
+        {
+            if (value is { } v) list[at] = v;
+            else list.RemoveAt(at);
+        }
+        // After the last key of this side, or first of all, so hints keep showing a key before a pad button.
+        else if (value is { } v) list.Insert(after, v);
+        if (value is { } once)
+        {
+            // The same input in both slots counts once.
+            int first = list.IndexOf(once);
+            for (int i = list.Count - 1; i > first; i--) if (list[i] == once) list.RemoveAt(i);
+        }
+        Version++;
+    }
+
+    /// <summary>True when the two bindings are the same physical key or button (whichever way they push).</summary>
+    public static bool SameInput(in InputBinding a, in InputBinding b) => a.Source == b.Source && a.Code == b.Code;
 
     public static InputBindings CreateDefault()
     {
@@ -203,6 +268,8 @@ public sealed class InputBindings
         b.Set(InputAction.Pause, InputBinding.Of(Key.Escape), InputBinding.Of(Key.P), InputBinding.Of(GamepadButton.Start));
         b.Set(InputAction.Run, InputBinding.Of(Key.LeftShift), InputBinding.Of(GamepadButton.LeftStick));
         b.Set(InputAction.Jump, InputBinding.Of(Key.Space), InputBinding.Of(GamepadButton.South));
+        b.Set(InputAction.AimLock, InputBinding.Of(Key.L), InputBinding.Of(GamepadButton.RightStick));
+        b.Set(InputAction.FreeCursor, InputBinding.Of(Key.LeftAlt), InputBinding.Of(Key.RightAlt));
         b.Set(InputAction.MenuConfirm, InputBinding.Of(Key.Enter), InputBinding.Of(Key.Space), InputBinding.Of(GamepadButton.South));
         b.Set(InputAction.MenuBack, InputBinding.Of(Key.Escape), InputBinding.Of(Key.Backspace), InputBinding.Of(GamepadButton.East));
         b.Set(InputAction.MenuUp, InputBinding.Of(Key.Up), InputBinding.Of(Key.W), InputBinding.Of(GamepadButton.DpadUp));
@@ -298,6 +365,14 @@ public sealed class InputBindings
         foreach (var b in list)
             if (b.IsGamepad == gamepad) return b.DisplayName;
         return list.Count > 0 ? list[0].DisplayName : "";
+    }
+
+    /// <summary>Whether an action has an input of that side (keyboard and mouse, or gamepad).</summary>
+    public bool HasBinding(InputAction action, bool gamepad)
+    {
+        foreach (var b in table[(int)action])
+            if (b.IsGamepad == gamepad) return true;
+        return false;
     }
 
     float Value(InputState s, in InputBinding b)

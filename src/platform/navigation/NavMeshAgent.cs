@@ -115,11 +115,11 @@ public sealed class NavMeshAgent : Behaviour
     {
         meshVersion = -1;
         SyncMesh();
-        Nav.Agents.Add(this);
+        Nav.AddAgent(this);
     }
 
     // A disabled agent (a dead enemy's) no longer takes room.
-    protected override void OnDisable() => Nav.Agents.Remove(this);
+    protected override void OnDisable() => Nav.RemoveAgent(this);
 
     /// <summary>
     /// The push out of the other agents' radius, at most a walking step per frame. Agents on the
@@ -127,31 +127,16 @@ public sealed class NavMeshAgent : Behaviour
     /// </summary>
     Vector3 Separation(Vector3 at, float dt)
     {
-        var agents = Nav.Agents;
-        var push = Vector3.Zero;
-        for (int i = 0; i < agents.Count; i++)
-        {
-            var other = agents[i];
-            if (ReferenceEquals(other, this)) continue;
-            float room = Radius + other.Radius;
-            var d = Flat(at - other.nextPosition);
-            float dist2 = d.LengthSquared();
-            if (dist2 >= room * room) continue;
-            float dist = MathF.Sqrt(dist2);
-            Vector3 away;
-            if (dist > 1e-4f) away = d / dist;
-            else
-            {
-                float angle = agents.IndexOf(this) * 2.3999632f; // the golden angle spreads any number of them
-                away = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
-            }
-            // Each of the two takes half of the overlap.
-            push += away * ((room - dist) * 0.5f);
-        }
+        var nav = Nav;
+        nav.Hash.EnsureBuilt(nav.Agents, World.Clock.FrameCount);
+        var push = nav.Hash.Push(nav.Agents, this, at);
         float most = MathF.Max(Speed, 1f) * dt;
         float len = push.Length();
         return len > most ? push / len * most : push;
     }
+
+    /// <summary>Its place in the agents' hash this frame.</summary>
+    internal int HashSlot;
 
     /// <summary>Finds the mesh under the object when the agent starts or the mesh changes.</summary>
     void SyncMesh()

@@ -11,6 +11,19 @@ public sealed class NavMeshWorld : WorldSystem
     public int Version { get; private set; }
     /// <summary>The enabled agents, which keep apart from each other.</summary>
     internal readonly List<NavMeshAgent> Agents = new();
+    internal readonly AgentHash Hash = new();
+
+    internal void AddAgent(NavMeshAgent a)
+    {
+        Agents.Add(a);
+        Hash.Invalidate();
+    }
+
+    internal void RemoveAgent(NavMeshAgent a)
+    {
+        Agents.Remove(a);
+        Hash.Invalidate();
+    }
 
     public NavMeshData Bake(NavMeshBuilder builder)
     {
@@ -29,6 +42,7 @@ public sealed class NavMeshWorld : WorldSystem
     {
         SetMesh(null);
         Agents.Clear();
+        Hash.Invalidate();
     }
 
     public bool SamplePosition(Vector3 point, out NavMeshHit hit, float maxDistance, int areaMask)

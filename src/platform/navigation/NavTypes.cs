@@ -30,7 +30,9 @@ public enum NavMeshPathStatus { PathComplete, PathPartial, PathInvalid }
 /// <summary>A path as a list of corners, from the start to the end; reused between queries.</summary>
 public sealed class NavMeshPath
 {
-    internal readonly List<Vector3> CornerList = new();
+    // Room for a walk across town from the start: a crowd picking new paths would otherwise grow
+    // its lists now and then in play.
+    internal readonly List<Vector3> CornerList = new(16);
 
     public IReadOnlyList<Vector3> Corners => CornerList;
     public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;

@@ -85,6 +85,23 @@ public sealed class Camera : Behaviour
         return true;
     }
 
+    internal const int Outside = 0, Cut = 1, Inside = 2;
+
+    /// <summary>Whether the box is wholly outside the frustum, cut by one of its planes, or wholly inside.</summary>
+    internal int Classify(in Bounds b)
+    {
+        int result = Inside;
+        foreach (var p in planes)
+        {
+            var n = new Vector3(p.X, p.Y, p.Z);
+            float r = b.Extents.X * MathF.Abs(n.X) + b.Extents.Y * MathF.Abs(n.Y) + b.Extents.Z * MathF.Abs(n.Z);
+            float d = Vector3.Dot(n, b.Center) + p.W;
+            if (d + r < 0f) return Outside;
+            if (d - r < 0f) result = Cut;
+        }
+        return result;
+    }
+
     void RefreshPlanes()
     {
         var key = new Vector4(FieldOfView, NearClip, FarClip, Aspect);

@@ -12,12 +12,23 @@ public sealed class MeshRenderer : Behaviour
     Material material = RenderScene.DefaultMaterial;
     bool isStatic;
     internal RenderScene? Scene;
-    internal int StaticTransformVersion = -1;
+    // Where the scene keeps it: its slot in the static or dynamic list, and its cell in the index.
+    internal int ListSlot = -1;
+    internal int IndexCell = -1;
+    internal bool IndexListening;
 
     public Mesh Mesh
     {
         get => mesh;
-        set { if (mesh == value) return; mesh = value; boundsVersion = -1; StaticChanged(); }
+        set
+        {
+            if (mesh == value) return;
+            mesh = value;
+            boundsVersion = -1;
+            StaticChanged();
+            // New bounds may belong in another cell.
+            if (isStatic && Scene != null) Scene.Index.Relocate(this);
+        }
     }
 
     public Material Material
@@ -35,10 +46,14 @@ public sealed class MeshRenderer : Behaviour
             if (isStatic == value) return;
             isStatic = value;
             // Joining or leaving the merged geometry changes it either way.
-            Scene?.MarkStaticChanged();
+            Scene?.StaticFlagChanged(this);
         }
     }
-    /// <summary>Whether any enabled camera saw the bounds in the last visibility pass.</summary>
+    /// <summary>
+    /// Whether any enabled camera saw the bounds in the last visibility pass. Kept for renderers a
+    /// behaviour of their object listens on, and for every dynamic one while a host draws the
+    /// scene (<see cref="RenderScene.DynamicFlagsWanted"/>: it culls with them); the rest of the static city is judged by its cell (<see cref="VisibilityIndex"/>).
+    /// </summary>
     public bool IsVisible { get; internal set; }
     internal bool VisibilityKnown;
 
@@ -66,9 +81,21 @@ public sealed class MeshRenderer : Behaviour
 
 public enum LightType { Directional, Point, Spot }
 
-/// <summary>A light of the scene: moonlight (directional), street lights and muzzle flashes (point), headlights (spot).</summary>
+/// <summary>
+/// A light of the scene: moonlight (directional), street lights and muzzle flashes (point),
+/// headlights (spot). Static lights are baked into the city when it loads and cost nothing per
+/// pixel; every other enabled light is a dynamic one, lit per pixel within the host's small budget
+/// (nearest and brightest first), so any behaviour can add one: a flash, a blast, a headlight.
+/// </summary>
 public sealed class Light : Behaviour
 {
+    /// <summary>
+    /// Never moves, never changes: baked into the static geometry at load (street lamps, neon).
+    /// Set it while building the level; a static light changed later keeps its baked look.
+    /// </summary>
+    public bool IsStatic { get; set; }
+    /// <summary>Added to a dynamic light's claim on the per-pixel budget (muzzle flashes near the player win over far headlights).</summary>
+    public float Priority { get; set; }
     public LightType Type { get; set; } = LightType.Point;
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;

@@ -22,6 +22,12 @@ public class InMemoryProgressStore : ProgressStore
     readonly HashSet<string> mismatchLogged = new(StringComparer.Ordinal);
 
     public int Count => Values.Count;
+
+    /// <summary>
+    /// Set when the game wanted its store on disk and could not have it (another copy holds it,
+    /// the folder is not writable): why this run's progress is not saved, in one line for the player.
+    /// </summary>
+    public string? Notice { get; init; }
     public IEnumerable<string> Keys => Values.Keys;
 
     public override int GetInt(string key, int defaultValue = 0) =>

@@ -44,10 +44,13 @@ public static class ProgressStoreLocation
 /// <summary>Opens the game's store without ever failing: the SQLite store, or an in-memory one.</summary>
 public static class ProgressStoreFactory
 {
+    const string MemoryOnly = "progress is kept in memory for this run only";
+
     /// <summary>
     /// Opens the SQLite store in the data folder (the default folder when none is given). When
-    /// no store can be made there (folder cannot be created, read-only, locked), answers an
-    /// in-memory store for this run and logs one line saying so.
+    /// no store can be made there (folder cannot be created, read-only, locked, in use by another
+    /// copy of the game), answers an in-memory store for this run whose <see cref="InMemoryProgressStore.Notice"/>
+    /// says why, and logs one line saying so.
     /// </summary>
     public static ProgressStore Open(string? dataDir = null)
     {
@@ -58,23 +61,32 @@ public static class ProgressStoreFactory
         }
         catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException or System.Security.SecurityException)
         {
-            Log.Warn("store", $"data folder \"{dataDir}\" is not a usable path ({e.Message}); progress is kept in memory for this run only");
-            return new InMemoryProgressStore();
+            Log.Warn("store", $"data folder \"{dataDir}\" is not a usable path ({e.Message}); {MemoryOnly}");
+            return Unsaved("The data folder is not a usable path: progress is not saved in this run.");
         }
         if (path == null)
         {
-            Log.Warn("store", "this machine names no user data folder; progress is kept in memory for this run only");
-            return new InMemoryProgressStore();
+            Log.Warn("store", $"this machine names no user data folder; {MemoryOnly}");
+            return Unsaved("This machine names no data folder: progress is not saved in this run.");
         }
         try
         {
             return SqliteProgressStore.Open(path);
         }
+        catch (ProgressStoreInUseException)
+        {
+            // Two games on one store would each overwrite the other's progress with their own copy.
+            Log.Warn("store", $"progress store \"{path}\" is in use by another copy of the game; this copy plays without saving ({MemoryOnly}). " +
+                              "Close the other copy to save progress, or give this one another folder with --data-dir");
+            return Unsaved("Another copy of the game is using this data folder: progress is not saved in this run.");
+        }
         catch (Exception e)
         {
             // The game never stops on its store: whatever went wrong, play goes on without saving.
-            Log.Warn("store", $"progress store \"{path}\" cannot be opened ({e.GetType().Name}: {e.Message}); progress is kept in memory for this run only");
-            return new InMemoryProgressStore();
+            Log.Warn("store", $"progress store \"{path}\" cannot be opened ({e.GetType().Name}: {e.Message}); {MemoryOnly}");
+            return Unsaved("The progress store cannot be opened: progress is not saved in this run.");
         }
     }
+
+    static InMemoryProgressStore Unsaved(string notice) => new() { Notice = notice };
 }

@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 using NeonPrecinct.Platform.Core;
 
 namespace NeonPrecinct.Platform.Storage;
@@ -8,8 +10,13 @@ namespace NeonPrecinct.Platform.Storage;
 /// The progress store kept in one SQLite file. Every value is loaded into memory when the store
 /// opens and reads are served from there; every set and delete is written through at once as its
 /// own committed write (WAL journal, synchronous NORMAL), so killing the process loses nothing
-/// that was set. A damaged file is moved aside, keeping its name with a timestamp, and a fresh
-/// store starts.
+/// that was set. When the file cannot be written (another process holds its write lock, the disk
+/// is full) the set waits only a millisecond or so: the change is kept as pending, retried from
+/// <see cref="Tick"/> with a growing pause and written with everything else pending in one
+/// transaction, and <see cref="PendingWrites"/> says it is not durable yet. The first failure,
+/// each new kind of failure and the recovery are logged once. Closing flushes what is pending.
+/// A lock file beside the store keeps a second game off it. A damaged file is moved aside,
+/// keeping its name with a timestamp, and a fresh store starts.
 /// </summary>
 public sealed class SqliteProgressStore : InMemoryProgressStore
 {
@@ -21,16 +28,29 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
     // keeps the journal file well under a megabyte.
     const int AutoCheckpointPages = 256;
     const long JournalSizeLimitBytes = 1 << 20;
-
-    static readonly object[] BoxedTypes = [0L, (long)StoredType.Int, (long)StoredType.Float, (long)StoredType.String];
+    // How long a write on the main thread may wait for another process's lock: rides over a
+    // very brief one and leaves anything longer to the retries. SQLite's waits around it make a
+    // failed attempt cost a few times this, so it is kept at the least there is.
+    const int BusyMilliseconds = 1;
+    const double FirstRetrySeconds = 0.25, LongestRetrySeconds = 2.0;
 
     SqliteConnection? connection;
-    readonly SqliteCommand upsert;
-    readonly SqliteParameter upsertKey, upsertType, upsertValue;
-    readonly SqliteCommand delete;
-    readonly SqliteParameter deleteKey;
-    bool writeFailureLogged;
+    readonly sqlite3 db;
+    readonly sqlite3_stmt upsert, delete;
+    StoreLock? storeLock;
     bool writeAfterDisposeLogged;
+
+    // Key → the change not yet durable: a value, or null for a delete. Only the last change of a
+    // key matters, so a long outage holds one entry per key, not one per set.
+    readonly Dictionary<string, StoredValue?> pending = new(StringComparer.Ordinal);
+    long nextRetryAt;
+    double retryDelay = FirstRetrySeconds;
+    bool failing;
+    long failingSince;
+    int failedAttempts;
+    readonly HashSet<int> failureCodesLogged = new();
+    // SQLite's message for the last failed step, for the log.
+    string lastFailure = "";
 
     /// <summary>Full path of the database file.</summary>
     public string FilePath { get; }
@@ -41,25 +61,52 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
     /// <summary>Whether the connection is still open.</summary>
     public bool IsOpen => connection != null;
 
-    SqliteProgressStore(string path, SqliteConnection open, string? movedAside)
+    public override int PendingWrites => pending.Count;
+
+    /// <summary>How long closing waits for a lock to write what is pending.</summary>
+    internal TimeSpan CloseWait { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// Holds the file at the pages it has, so a write that needs a new page fails as on a full
+    /// disk (SQLite's own size cap; the tests use it), or lifts the cap again.
+    /// </summary>
+    internal void HoldAtPresentSize(bool hold)
+    {
+        // A cap below the present size is raised to it by SQLite itself.
+        if (raw.sqlite3_exec(db, hold ? "PRAGMA max_page_count = 1" : "PRAGMA max_page_count = 4294967294") != raw.SQLITE_OK)
+            throw new InvalidOperationException(raw.sqlite3_errmsg(db).utf8_to_string());
+    }
+
+    SqliteProgressStore(string path, SqliteConnection open, string? movedAside, StoreLock held)
     {
         FilePath = path;
         MovedAsidePath = movedAside;
         connection = open;
+        storeLock = held;
+        // The writes go straight to SQLite: the ADO.NET layer retries a locked write in its
+        // own loop for whole seconds, which would stall the frame.
+        db = open.Handle ?? throw new InvalidOperationException("the connection has no handle");
+        upsert = Prepare(db, $"INSERT INTO {Table} (key, type, value) VALUES (?1, ?2, ?3) " +
+                             "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value");
+        try
+        {
+            delete = Prepare(db, $"DELETE FROM {Table} WHERE key = ?1");
+        }
+        catch
+        {
+            upsert.Dispose();
+            throw;
+        }
+        raw.sqlite3_busy_timeout(db, BusyMilliseconds);
+    }
 
-        upsert = open.CreateCommand();
-        upsert.CommandText = $"INSERT INTO {Table} (key, type, value) VALUES ($key, $type, $value) " +
-                             "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value";
-        upsertKey = upsert.Parameters.AddWithValue("$key", "");
-        upsertType = upsert.Parameters.AddWithValue("$type", BoxedTypes[1]);
-        // No declared type: the value binds as INTEGER, REAL or TEXT by what it holds.
-        upsertValue = upsert.Parameters.AddWithValue("$value", 0L);
-        upsert.Prepare();
-
-        delete = open.CreateCommand();
-        delete.CommandText = $"DELETE FROM {Table} WHERE key = $key";
-        deleteKey = delete.Parameters.AddWithValue("$key", "");
-        delete.Prepare();
+    static sqlite3_stmt Prepare(sqlite3 db, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(db, sql, out sqlite3_stmt stmt);
+        if (rc == raw.SQLITE_OK) return stmt;
+        var message = raw.sqlite3_errmsg(db).utf8_to_string();
+        stmt?.Dispose();
+        throw new SqliteException(message, rc);
     }
 
     /// <summary>
@@ -67,7 +114,9 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
     /// integrity check or holds an unexpected schema is moved aside and a fresh store is started,
     /// with one warning in the log. Throws only when no store can be made there at all (folder
     /// cannot be created, file cannot be opened for writing, locked, I/O failure); callers that
-    /// must not fail use <see cref="ProgressStoreFactory"/>.
+    /// must not fail use <see cref="ProgressStoreFactory"/>. Another open store on the same file,
+    /// in this process or another, is refused with <see cref="ProgressStoreInUseException"/>
+    /// before the file is touched.
     /// </summary>
     public static SqliteProgressStore Open(string filePath)
     {
@@ -76,6 +125,21 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
+        // First the lock: a second game must not even check, let alone move aside, a file in use.
+        var held = StoreLock.Acquire(path);
+        try
+        {
+            return OpenLocked(path, held);
+        }
+        catch
+        {
+            held.Dispose();
+            throw;
+        }
+    }
+
+    static SqliteProgressStore OpenLocked(string path, StoreLock held)
+    {
         var values = new List<(string Key, StoredValue Value)>();
         // SQLite replays or deletes a journal lying beside the file when it opens and closes it;
         // copies keep the journals as found in case the file turns out damaged.
@@ -94,7 +158,7 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
         if (conn != null)
         {
             DeleteKept(path, kept);
-            return Build(path, conn, values, null);
+            return Build(path, conn, values, null, held);
         }
 
         string aside;
@@ -112,7 +176,7 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
         (conn, damage) = TryOpen(path, values);
         if (conn == null)
             throw new InvalidDataException($"progress store \"{path}\": a fresh store could not be started ({damage})");
-        return Build(path, conn, values, aside);
+        return Build(path, conn, values, aside, held);
     }
 
     static readonly string[] Companions = ["-wal", "-shm", "-journal"];
@@ -144,11 +208,11 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
         }
     }
 
-    static SqliteProgressStore Build(string path, SqliteConnection conn, List<(string Key, StoredValue Value)> values, string? aside)
+    static SqliteProgressStore Build(string path, SqliteConnection conn, List<(string Key, StoredValue Value)> values, string? aside, StoreLock held)
     {
         try
         {
-            var store = new SqliteProgressStore(path, conn, aside);
+            var store = new SqliteProgressStore(path, conn, aside, held);
             foreach (var (key, value) in values) store.Values[key] = value;
             return store;
         }
@@ -171,7 +235,7 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
             Mode = SqliteOpenMode.ReadWriteCreate,
             // Without pooling, disposing really closes the file, so it can be moved or reopened.
             Pooling = false,
-            // Another copy of the game holding a lock must not stall a frame for long.
+            // Opening may wait a little for another process's lock; the writes of play do not.
             DefaultTimeout = 2,
         }.ToString());
         try
@@ -344,26 +408,149 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
         cmd.ExecuteNonQuery();
     }
 
-    protected override void Written(string key, StoredValue value)
+    protected override void Written(string key, StoredValue value) => Change(key, value);
+
+    protected override void Deleted(string key) => Change(key, null);
+
+    void Change(string key, StoredValue? value)
     {
         if (!Writable()) return;
-        upsertKey.Value = key;
-        upsertType.Value = BoxedTypes[(int)value.Type];
-        upsertValue.Value = value.Type switch
+        if (pending.Count > 0)
         {
-            StoredType.Int => value.Int,
-            // The binder refuses NaN; SQLite would keep it as NULL anyway, which reads back as NaN.
-            StoredType.Float => float.IsNaN(value.Float) ? DBNull.Value : (double)value.Float,
-            _ => value.Text ?? "",
-        };
-        Run(upsert, key);
+            // Behind earlier changes that wait: it goes with them, when their turn comes.
+            pending[key] = value;
+            if (Stopwatch.GetTimestamp() >= nextRetryAt) WritePending();
+            return;
+        }
+        // Outside a transaction every statement is its own committed write.
+        int rc = WriteOne(key, value);
+        if (rc == raw.SQLITE_OK) return;
+        pending[key] = value;
+        Failed(rc, key);
     }
 
-    protected override void Deleted(string key)
+    public override void Tick()
     {
-        if (!Writable()) return;
-        deleteKey.Value = key;
-        Run(delete, key);
+        if (pending.Count == 0 || connection == null) return;
+        if (Stopwatch.GetTimestamp() < nextRetryAt) return;
+        WritePending();
+    }
+
+    public override bool Flush(TimeSpan wait)
+    {
+        if (pending.Count == 0) return true;
+        if (connection == null) return false;
+        long deadline = Stopwatch.GetTimestamp() + (long)(wait.TotalSeconds * Stopwatch.Frequency);
+        try
+        {
+            while (true)
+            {
+                raw.sqlite3_busy_timeout(db, MillisecondsUntil(deadline));
+                if (WritePending()) return true;
+                int left = MillisecondsUntil(deadline);
+                if (left == 0) return false;
+                // A full disk or a read-only file does not wait on the lock: give it a moment.
+                Thread.Sleep(Math.Min(50, left));
+            }
+        }
+        finally
+        {
+            raw.sqlite3_busy_timeout(db, BusyMilliseconds);
+        }
+    }
+
+    static int MillisecondsUntil(long deadline) =>
+        (int)Math.Clamp((deadline - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency, 0, int.MaxValue);
+
+    /// <summary>Binds and runs the upsert or the delete; answers SQLITE_OK or the failure's code.</summary>
+    int WriteOne(string key, StoredValue? change)
+    {
+        var stmt = change is null ? delete : upsert;
+        raw.sqlite3_bind_text(stmt, 1, key);
+        if (change is { } v)
+        {
+            raw.sqlite3_bind_int64(stmt, 2, (long)v.Type);
+            switch (v.Type)
+            {
+                case StoredType.Int: raw.sqlite3_bind_int64(stmt, 3, v.Int); break;
+                // SQLite keeps NaN as NULL, which reads back as NaN.
+                case StoredType.Float when float.IsNaN(v.Float): raw.sqlite3_bind_null(stmt, 3); break;
+                case StoredType.Float: raw.sqlite3_bind_double(stmt, 3, v.Float); break;
+                default: raw.sqlite3_bind_text(stmt, 3, v.Text ?? ""); break;
+            }
+        }
+        int rc = raw.sqlite3_step(stmt);
+        if (rc != raw.SQLITE_DONE) lastFailure = raw.sqlite3_errmsg(db).utf8_to_string();
+        raw.sqlite3_reset(stmt);
+        raw.sqlite3_clear_bindings(stmt);
+        return rc == raw.SQLITE_DONE ? raw.SQLITE_OK : rc;
+    }
+
+    int Exec(string sql)
+    {
+        int rc = raw.sqlite3_exec(db, sql);
+        if (rc != raw.SQLITE_OK) lastFailure = raw.sqlite3_errmsg(db).utf8_to_string();
+        return rc;
+    }
+
+    /// <summary>Writes every pending change in one transaction; answers whether they are all durable now.</summary>
+    bool WritePending()
+    {
+        int rc = Exec("BEGIN IMMEDIATE");
+        if (rc == raw.SQLITE_OK)
+        {
+            foreach (var (key, change) in pending)
+            {
+                rc = WriteOne(key, change);
+                if (rc != raw.SQLITE_OK) break;
+            }
+            if (rc == raw.SQLITE_OK) rc = Exec("COMMIT");
+            if (rc != raw.SQLITE_OK && raw.sqlite3_get_autocommit(db) == 0)
+            {
+                var cause = lastFailure;
+                Exec("ROLLBACK");
+                lastFailure = cause;
+            }
+        }
+        if (rc != raw.SQLITE_OK)
+        {
+            Failed(rc, null);
+            return false;
+        }
+        int written = pending.Count;
+        pending.Clear();
+        if (failing)
+        {
+            double waited = (Stopwatch.GetTimestamp() - failingSince) / (double)Stopwatch.Frequency;
+            Log.Info("store", string.Create(CultureInfo.InvariantCulture,
+                $"progress store \"{FilePath}\" saved {written} change(s) that waited {waited:F1} s ({failedAttempts} failed attempt(s)); saving works again"));
+        }
+        failing = false;
+        failedAttempts = 0;
+        retryDelay = FirstRetrySeconds;
+        return true;
+    }
+
+    void Failed(int rc, string? key)
+    {
+        long now = Stopwatch.GetTimestamp();
+        failedAttempts++;
+        nextRetryAt = now + (long)(retryDelay * Stopwatch.Frequency);
+        retryDelay = Math.Min(retryDelay * 2, LongestRetrySeconds);
+        if (!failing)
+        {
+            failing = true;
+            failingSince = now;
+            failureCodesLogged.Clear();
+            failureCodesLogged.Add(rc);
+            var what = key != null ? $"\"{key}\"" : string.Create(CultureInfo.InvariantCulture, $"{pending.Count} change(s)");
+            Log.Warn("store", $"progress store \"{FilePath}\" could not save {what} ({lastFailure}); the change is kept and retried until it is written");
+        }
+        else if (failureCodesLogged.Add(rc))
+        {
+            Log.Warn("store", string.Create(CultureInfo.InvariantCulture,
+                $"progress store \"{FilePath}\" still cannot save {pending.Count} change(s), now: {lastFailure}; still retrying"));
+        }
     }
 
     bool Writable()
@@ -377,38 +564,26 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
         return false;
     }
 
-    void Run(SqliteCommand command, string key)
-    {
-        try
-        {
-            // Outside a transaction every statement is its own committed write.
-            command.ExecuteNonQuery();
-        }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException)
-        {
-            // The value stays in memory for this run; the game goes on.
-            if (writeFailureLogged) return;
-            writeFailureLogged = true;
-            Log.Warn("store", $"progress store \"{FilePath}\" could not save \"{key}\" ({e.Message}); changes that fail to save last only for this run");
-        }
-    }
-
     protected override void Dispose(bool disposing)
     {
         var conn = connection;
         if (conn == null) return;
+        if (!Flush(CloseWait))
+        {
+            var keys = string.Join(", ", pending.Keys.Order(StringComparer.Ordinal).Take(8).Select(k => $"\"{k}\""));
+            Log.Error("store", string.Create(CultureInfo.InvariantCulture,
+                $"progress store \"{FilePath}\": {pending.Count} change(s) could not be saved before closing and are lost ({keys}{(pending.Count > 8 ? ", …" : "")}): {lastFailure}"));
+        }
         connection = null;
-        try
-        {
-            // Fold the journal back into the database so the folder holds one small file.
-            Exec(conn, "PRAGMA wal_checkpoint(TRUNCATE)");
-        }
-        catch (SqliteException e)
-        {
-            Log.Warn("store", $"progress store \"{FilePath}\": final checkpoint failed ({e.Message}); the journal is replayed at next open");
-        }
+        // Fold the journal back into the database so the folder holds one small file. Another
+        // process's lock makes it a no-op: the journal is replayed at next open.
+        raw.sqlite3_busy_timeout(db, 250);
+        if (raw.sqlite3_exec(db, "PRAGMA wal_checkpoint(TRUNCATE)") != raw.SQLITE_OK)
+            Log.Warn("store", $"progress store \"{FilePath}\": final checkpoint failed ({raw.sqlite3_errmsg(db).utf8_to_string()}); the journal is replayed at next open");
         upsert.Dispose();
         delete.Dispose();
         conn.Dispose();
+        storeLock?.Dispose();
+        storeLock = null;
     }
 }

@@ -28,7 +28,36 @@ public abstract class Graphic : Behaviour, IAlphaTarget
 /// <summary>A label. Sizes are in canvas units; the painter scales them with the canvas.</summary>
 public sealed class Text : Graphic
 {
-    public string Value { get; set; } = "";
+    string? value = "";
+    char[]? buffer;
+    int length;
+
+    /// <summary>The text. After <see cref="SetNumber"/> the string is only made when someone reads it.</summary>
+    public string Value
+    {
+        get => value ??= new string(buffer!, 0, length);
+        set => this.value = value ?? "";
+    }
+
+    /// <summary>The characters shown, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => value != null ? value.AsSpan() : buffer.AsSpan(0, length);
+
+    /// <summary>
+    /// Shows a number formatted into a buffer the label keeps, so a counter that changes every
+    /// second (the score) costs no garbage in play; the same digits as before keep their string.
+    /// </summary>
+    public void SetNumber(long number, string? format = null, IFormatProvider? provider = null)
+    {
+        buffer ??= new char[32];
+        if (!number.TryFormat(buffer, out int n, format, provider))
+        {
+            Value = number.ToString(format, provider);
+            return;
+        }
+        if (value != null && value.AsSpan().SequenceEqual(buffer.AsSpan(0, n))) return;
+        length = n;
+        value = null;
+    }
     public float FontSize { get; set; } = 24f;
     public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
     /// <summary>Break lines at spaces to fit the width; off keeps one line per line break.</summary>
@@ -61,6 +90,8 @@ public sealed class Image : Graphic
     public float CornerRadius { get; set; }
     /// <summary>Keep a sprite's square shape inside a rectangle of another shape.</summary>
     public bool PreserveAspect { get; set; } = true;
+    /// <summary>Degrees clockwise a sprite is drawn turned about its centre (drawing only: layout and hit tests keep the rectangle).</summary>
+    public float SpriteRotation { get; set; }
 }
 
 /// <summary>An outline drawn around the image or text on the same object.</summary>

@@ -101,7 +101,17 @@ public sealed class UiSystem : WorldSystem
     public int ScreenWidth { get; private set; } = ReferenceWidth;
     public int ScreenHeight { get; private set; } = ReferenceHeight;
     public float ScreenDpi { get; private set; } = 96f;
+    /// <summary>The size of the monitor the window is on, as the host reports it; 0 while unknown (headless).</summary>
+    public int MonitorWidth { get; private set; }
+    public int MonitorHeight { get; private set; }
     public EventSystem? EventSystem { get; internal set; }
+
+    /// <summary>The host reports the monitor's size, so screens offer no window larger than it.</summary>
+    public void SetMonitor(int width, int height)
+    {
+        MonitorWidth = Math.Max(0, width);
+        MonitorHeight = Math.Max(0, height);
+    }
 
     /// <summary>Graphics in drawing order (back to front), as of the last <see cref="Rebuild"/>.</summary>
     public IReadOnlyList<UiDrawItem> Items => items;

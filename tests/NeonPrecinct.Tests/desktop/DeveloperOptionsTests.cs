@@ -42,6 +42,25 @@ public class DeveloperOptionsTests
         }
     }
 
+    [Fact]
+    public async Task The_soak_with_a_data_folder_plays_on_the_sqlite_store_and_exits_zero_when_it_passes()
+    {
+        var dir = TempDir();
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            var (code, output) = await WindowRun.RunAsync(dir, ["--headless", "--soak", "15", "--scene", "1", "--data-dir", data], underXvfb: false);
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            Assert.Contains("store " + Path.Combine(data, "progress.db"), output);
+            Assert.Contains("soak passed", output);
+            Assert.True(File.Exists(Path.Combine(data, "progress.db")));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Theory]
     [InlineData("nowhere", "--scene must be a number (0 to 3) or a name (sandbox, combat, garage), not \"nowhere\"")]
     [InlineData("9", "--scene 9 is not a scene of the build list (0 to 3")]

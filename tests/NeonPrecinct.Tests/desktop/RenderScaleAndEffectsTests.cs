@@ -74,7 +74,8 @@ public class RenderScaleAndEffectsTests
         try
         {
             var png = Path.Combine(dir, "demo.png");
-            var (code, output) = await WindowRun.RunAsync(dir, ["--scene", "1", "--demo", "--seed", "4", "--frames", "300", "--screenshot", png, "--data-dir", Path.Combine(dir, "data")]);
+            // The demo player fires only at an enemy in sight: the fight scene brings them within range at once.
+            var (code, output) = await WindowRun.RunAsync(dir, ["--scene", "combat", "--demo", "--seed", "4", "--frames", "300", "--screenshot", png, "--data-dir", Path.Combine(dir, "data")]);
             Assert.True(code == 0, $"exit code {code}: {output}");
             Assert.Contains("exceptions 0", output);
             Assert.True(Counter(output, "tracers") > 0, "the demo player fired but no tracer was drawn: " + output);

@@ -97,7 +97,10 @@ static class WindowRun
         return null;
     }
 
-    static string FindDesktopDll()
+    /// <summary>The desktop executable built beside the tests.</summary>
+    public static string DesktopDll() => FindDesktopDll();
+
+    public static string FindDesktopDll()
     {
         // Tests run from tests/NeonPrecinct.Tests/bin/<config>/<tfm>/; the desktop builds beside it under src/.
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
@@ -124,9 +127,10 @@ static class WindowRun
         return null;
     }
 
-    public static async Task<(int ExitCode, string Output)> RunAsync(string workingDir, IEnumerable<string> args, bool underXvfb = true)
+    public static async Task<(int ExitCode, string Output)> RunAsync(string workingDir, IEnumerable<string> args, bool underXvfb = true,
+        IReadOnlyDictionary<string, string?>? environment = null, string? desktopDll = null)
     {
-        var dll = FindDesktopDll();
+        var dll = desktopDll ?? FindDesktopDll();
         ProcessStartInfo psi;
         string? xvfb = underXvfb ? VirtualScreen() : null;
         if (xvfb != null)
@@ -143,6 +147,12 @@ static class WindowRun
         psi.RedirectStandardError = true;
         psi.WorkingDirectory = workingDir;
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (environment != null)
+            foreach (var (k, v) in environment)
+            {
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

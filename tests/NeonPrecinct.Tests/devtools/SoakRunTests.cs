@@ -28,6 +28,56 @@ public class SoakRunTests
         Assert.True(report.WavesReached >= 1);
         Assert.StartsWith("soak scene 1: ", report.ToString(), StringComparison.Ordinal);
         Assert.EndsWith(", " + report.WavesReached + " waves reached", report.ToString(), StringComparison.Ordinal);
+        Assert.Equal("memory", report.Store);
+        Assert.Contains("soak passed", log.ToString(), StringComparison.Ordinal);
+    }
+
+    // exceptions, memory after warm-up, memory at end, passed, what the verdict names
+    public static TheoryData<int, long, long, bool, string> Verdicts => new()
+    {
+        { 0, 100_000_000, 110_000_000, true, "" },
+        { 0, 100_000_000, 90_000_000, true, "" },
+        { 0, 100_000_000, 110_000_001, false, "memory grew 10.0 % after the warm-up (the bar is 10 %)" },
+        { 0, 14_500_000, 19_400_000, false, "memory grew 33.8 %" },
+        { 1, 100_000_000, 100_000_000, false, "1 exception(s)" },
+        { 3, 100_000_000, 150_000_000, false, "3 exception(s); memory grew 50.0 %" },
+    };
+
+    [Theory, MemberData(nameof(Verdicts))]
+    public void A_soak_fails_on_any_exception_or_on_memory_growing_past_the_bar(int exceptions, long warm, long end, bool passed, string verdict)
+    {
+        var report = new SoakReport(1, 36000, 600, exceptions, warm, end, 0, 0, 0, 0, 1);
+        Assert.Equal(passed, report.Passed);
+        if (passed) Assert.Equal("", report.Verdict);
+        else Assert.StartsWith(verdict, report.Verdict, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_soak_given_a_store_plays_on_it_and_leaves_nothing_pending()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "np-soak-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var log = new StringWriter();
+            SoakReport report;
+            using (var store = ProgressStoreFactory.Open(dir))
+            {
+                var sqlite = Assert.IsType<SqliteProgressStore>(store);
+                report = SoakRun.Run(scene: 1, seconds: 20f, seed: 4, log, store);
+                Assert.Equal(sqlite.FilePath, report.Store);
+            }
+            Assert.True(report.Exceptions == 0, log.ToString());
+            Assert.Equal(0, report.PendingWrites);
+            Assert.Contains("store " + Path.Combine(dir, "progress.db"), log.ToString(), StringComparison.Ordinal);
+            // What the level wrote is in the file: the halos the soak starts with, the player's choices of the menu's defaults.
+            using var again = SqliteProgressStore.Open(Path.Combine(dir, "progress.db"));
+            Assert.True(again.HasKey(ProgressKeys.Halo));
+            Assert.True(again.Count > 1, "only the soak's own key reached the file");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
     }
 }
 

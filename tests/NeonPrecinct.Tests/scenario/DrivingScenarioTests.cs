@@ -136,6 +136,45 @@ public class DrivingScenarioTests(ITestOutputHelper output)
         Assert.True(driver.CanEnter, $"cop at {player.Transform.Position}, trigger at {parts.handleTrigger.Position}, current {driver.CurrentHandleTrigger?.Name}, collider {player.GetComponent<NeonPrecinct.Platform.Physics.CapsuleCollider>()!.Enabled}");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_cops_own_car_waits_at_a_kerb_in_front_of_him_in_view_of_the_camera(int level)
+    {
+        var game = StartLevel(level);
+        game.StepSeconds(1f);
+        var player = game.World.FindWithTag("Player")!;
+        var car = GameController.Instance!.playerVehicle!;
+        var to = MathUtil.Flat(car.Transform.Position - player.Transform.Position);
+        Assert.InRange(to.Length(), 4f, VehicleStreets.AheadReach + 1f);
+        // Ahead of the cop, whichever way he was turned to face it.
+        Assert.True(Vector3.Dot(player.Transform.Forward, to) / to.Length() > 0.55f, $"the car is ahead, not at {to} with the cop facing {player.Transform.Forward}");
+        var view = Camera.Main!.WorldToViewportPoint(car.Transform.Position);
+        Assert.True(view.Z > 0f && view.X is > 0f and < 1f && view.Y is > 0f and < 1f, $"on screen, not at {view}");
+    }
+
+    [Theory]
+    // where the cop stands, in the car's own axes (x right, z forward), and whether one press gets him in
+    [InlineData(-1.9f, 0.2f, true)]   // by the driver's door
+    [InlineData(0f, -3.2f, true)]     // at the boot
+    [InlineData(1.9f, 0.5f, true)]    // on the far side
+    [InlineData(0f, 3.1f, true)]      // at the bonnet
+    [InlineData(-5f, 0f, false)]      // a few steps off
+    public void One_press_anywhere_close_round_the_car_gets_in(float right, float forward, bool getsIn)
+    {
+        var game = StartLevel();
+        var player = game.World.FindWithTag("Player")!;
+        var driver = player.GetComponent<PlayerVehicleDriver>()!;
+        var car = GameController.Instance!.playerVehicle!;
+        var t = car.Transform;
+        player.Transform.Position = MathUtil.Flat(t.Position + t.Right * right + t.Forward * forward);
+        game.Step(3);
+        game.Press(Key.F);
+        game.Step(2);
+        Assert.Equal(getsIn, driver.IsDriving);
+    }
+
     [Fact]
     public void Taking_a_traffic_car_throws_its_driver_out_and_counts_as_a_stolen_car()
     {

@@ -56,8 +56,8 @@ public class EndToEndTests
         int score = NeonPrecinct.Mission.GameController.Instance!.score;
         Assert.True(score > 0);
 
-        // The first death completes the first tier of the deaths achievement: its popup comes first.
-        Assert.True(GameUI.Instance!.panels.achievementCompletedMenu!.menuCG!.BlocksRaycasts);
+        // The first death completes the first tier of the deaths achievement: its popup follows over the summary.
+        Assert.True(game.StepUntil(() => GameUI.Instance!.panels.achievementCompletedMenu!.menuCG!.BlocksRaycasts, 300));
         Click(game, "AchievementOkButton");
         Settle(game);
         var exit = game.Get("ExitGameButton");

@@ -126,7 +126,7 @@ public class FrontEndFlowTests
         Assert.True(levels.IsShown);
         Assert.Equal("Criminal Kills: 1", levels.levelStatsUI[0].killsText!.Value);
         Assert.Equal("Gems Earned: " + levelCoins.ToString(CultureInfo.InvariantCulture), levels.levelStatsUI[0].coinsText!.Value);
-        Play.Click(game, "BackButton");
+        Play.Click(game, "LevelsBackButton");
         Settle(game);
 
         // The store: the daily reward, the kill and the first tier left more than one box's price.

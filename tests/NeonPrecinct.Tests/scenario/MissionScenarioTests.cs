@@ -154,7 +154,7 @@ public class DeveloperKeyTests
 public class PopupOrderTests
 {
     [Fact]
-    public void An_achievement_popup_opened_by_the_death_does_not_cover_the_continue_offer()
+    public void An_achievement_popup_on_screen_steps_aside_for_the_continue_offer()
     {
         var store = new InMemoryProgressStore();
         store.SetInt(ProgressKeys.Halo, 2);
@@ -167,7 +167,9 @@ public class PopupOrderTests
         ui.OnAchievementCompleted("Die Hard (LVL 1)", 1, "halo");
         game.World.FindWithTag("Player")!.GetComponent<CharacterHealth>()!.InstantDeath();
         game.StepSeconds(0.4f);
-        Assert.True(ui.panels.achievementCompletedMenu!.menuCG!.BlocksRaycasts);
+        // One panel at a time: the offer's countdown cannot wait, the popup can.
+        Assert.False(ui.panels.achievementCompletedMenu!.menuCG!.BlocksRaycasts);
+        Assert.Equal(2, ui.PendingPopups); // the one put aside, and the death's own tier
         var revive = game.Get("UseHaloButton");
         var top = NeonPrecinct.Platform.UI.EventSystem.Current!.Raycast(NeonPrecinct.Platform.UI.UiTestDriver.ScreenRect(revive).Center);
         Assert.True(top == revive || top?.Transform.IsChildOf(revive.Transform) == true, $"covered by {top?.Name}");

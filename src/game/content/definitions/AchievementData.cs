@@ -28,7 +28,7 @@ public static class AchievementDataLoader
         {
             string name = a.String("nameDescr");
             if (!names.Add(name)) throw a.Error("nameDescr", $"a name no other record has (\"{name}\" is used twice)");
-            string valueKey = a.String("valueKey");
+            string valueKey = a.Id("valueKey");
             if (!valueKeys.Add(valueKey)) throw a.Error("valueKey", $"a key no other record has (\"{valueKey}\" is used twice)");
             var texts = a.Strings("targetDescr", minCount: 1);
             int tiers = texts.Count;

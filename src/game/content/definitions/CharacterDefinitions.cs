@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace NeonPrecinct.Content.Definitions;
 
 /// <summary>One entry of the player's starting inventory: a weapon, the ammunition it comes with, whether it is in hand.</summary>
@@ -8,7 +9,7 @@ public sealed record PlayerDefinition(string Id, float Health, float WalkSpeed, 
 
 /// <summary>The numbers of one kind of enemy, its gun by weapon id.</summary>
 public sealed record EnemyProfile(string Id, float Health, float Speed, float PreferredDistance, float AttackRange,
-    float AimError, string Weapon, string Looks, float Build = 1f);
+    float AimError, string Weapon, string Looks, float Build = 1f, Vector3 Gang = default);
 
 public sealed record CharacterSet(string File, PlayerDefinition Player, IReadOnlyList<EnemyProfile> Enemies);
 
@@ -34,9 +35,18 @@ public static class CharacterDataLoader
         var enemies = new List<EnemyProfile>();
         foreach (var (id, e) in r.Object("enemies").Properties())
             enemies.Add(new EnemyProfile(id, e.Float("health", 1f, 100000f), e.Float("speed", 0.1f, 50f), e.Float("preferredDistance", 0f, 500f),
-                e.Float("attackRange", 0.1f, 500f), e.Float("aimError", 0f, 45f), e.String("weapon"), Looks(e), e.Float("build", 1f, 0.5f, 2f)));
+                e.Float("attackRange", 0.1f, 500f), e.Float("aimError", 0f, 45f), e.String("weapon"), Looks(e), e.Float("build", 1f, 0.5f, 2f), Gang(e)));
         if (enemies.Count == 0) throw r.Error("enemies", "at least one kind of enemy");
         return new CharacterSet(r.File, player, enemies);
+    }
+
+    /// <summary>The glowing trim a kind of enemy wears, red, green, blue; none when not given.</summary>
+    static Vector3 Gang(JsonFields e)
+    {
+        if (!e.Has("gang")) return Vector3.Zero;
+        var c = e.Vec3("gang");
+        if (c.X < 0f || c.Y < 0f || c.Z < 0f || c.X > 4f || c.Y > 4f || c.Z > 4f) throw e.Error("gang", "three numbers from 0 to 4 (red, green, blue)");
+        return c;
     }
 
     static string Looks(JsonFields r)

@@ -8,7 +8,7 @@ public sealed record ThemeOutline(string File, string Name, IReadOnlySet<string>
         var r = JsonFields.Load(path);
         var markers = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (name, _) in r.Object("markers").RawProperties()) markers.Add(name);
-        return new ThemeOutline(r.File, r.String("name"), markers);
+        return new ThemeOutline(r.File, r.Id("name"), markers);
     }
 }
 

@@ -1,21 +1,39 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Rendering;
 
 namespace NeonPrecinct.Content.Definitions;
 
 /// <summary>Level data that cannot be used. The message names the file, the field and what was expected.</summary>
-public sealed class ContentException : Exception
+public sealed class ContentException : ContentLoadException
 {
     public string File { get; }
     public string Field { get; }
 
     public ContentException(string file, string field, string expected)
-        : base($"{file}: {field}: expected {expected}")
+        : base(OneLine($"{file}: {field}: expected {expected}"))
     {
         File = file;
         Field = field;
+    }
+
+    /// <summary>The longest message: a quoted piece of a broken file can be the rest of the file.</summary>
+    public const int MaxMessageLength = 300;
+
+    // One line, always: newlines and other control characters of a broken file become spaces.
+    static string OneLine(string text)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, MaxMessageLength + 1));
+        foreach (char c in text)
+        {
+            if (sb.Length >= MaxMessageLength) { sb.Append('…'); break; }
+            bool space = char.IsControl(c) || char.IsWhiteSpace(c);
+            if (space && (sb.Length == 0 || sb[^1] == ' ')) continue;
+            sb.Append(space ? ' ' : c);
+        }
+        return sb.ToString();
     }
 }
 
@@ -44,15 +62,31 @@ public readonly struct JsonFields
         }
         catch (JsonException e)
         {
-            throw new ContentException(file, $"(line {(e.LineNumber ?? 0) + 1})", "well-formed JSON (" + e.Message + ")");
+            // The reader's own message ends with its zero-based position, which the field already gives.
+            string why = e.Message;
+            int at = why.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (at > 0) why = why[..at];
+            throw new ContentException(file, $"(line {(e.LineNumber ?? 0) + 1})", "well-formed JSON (" + why.TrimEnd() + ")");
         }
     }
 
     public static JsonFields Load(string path)
     {
+        // Named by its path under content/data/: levels/level1.json and missions/level1.json are two files.
         string name = ContentPaths.NameOf(path);
         if (!System.IO.File.Exists(path)) throw new ContentException(name, "(file)", "the file at " + path);
-        return Parse(name, System.IO.File.ReadAllText(path));
+        string text;
+        try
+        {
+            // A data file is a few kilobytes; a huge one is a mistake (or a device), not level data.
+            if (new FileInfo(path).Length > MaxFileBytes) throw new ContentException(name, "(file)", $"a file of at most {Num(MaxFileBytes / 1024)} KiB");
+            text = System.IO.File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(name, "(file)", "a readable file (" + e.Message + ")");
+        }
+        return Parse(name, text);
     }
 
     string Sub(string field) => Path.Length == 0 ? field : Path + "." + field;
@@ -91,6 +125,7 @@ public readonly struct JsonFields
         if (v.ValueKind != JsonValueKind.Array) throw Error(field, "an array of objects");
         var list = new List<JsonFields>();
         int i = 0;
+        if (v.GetArrayLength() > MaxListLength) throw Error(field, $"at most {Num(MaxListLength)} entries");
         foreach (var e in v.EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.Object) throw Error($"{field}[{i}]", "an object");
@@ -100,30 +135,80 @@ public readonly struct JsonFields
         return list;
     }
 
+    /// <summary>The longest text a data file may hold in one value.</summary>
+    public const int MaxTextLength = 200;
+    /// <summary>The largest number a data file may hold anywhere a field gives no narrower range.</summary>
+    public const float MaxMagnitude = 1e6f;
+    /// <summary>The most entries a list of texts or numbers may hold.</summary>
+    public const int MaxListLength = 1000;
+    /// <summary>The largest data file read.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
     public string String(string field)
     {
         var v = Required(field, "a text");
         if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString())) throw Error(field, "a non-empty text");
-        return v.GetString()!;
+        var text = v.GetString()!;
+        if (!IsSaneText(text)) throw Error(field, $"a text of at most {Num(MaxTextLength)} characters without control characters");
+        return text;
+    }
+
+    /// <summary>
+    /// A name other data or the game refers to (a theme, a store key): letters, digits, '_' and '-',
+    /// so it can never reach outside its folder or its key space ("../missions/level1" is refused).
+    /// </summary>
+    public string Id(string field)
+    {
+        var text = String(field);
+        if (!IsId(text)) throw Error(field, $"a name of letters, digits, '_' and '-' (got \"{text}\")");
+        return text;
+    }
+
+    public static bool IsId(string text)
+    {
+        if (text.Length == 0 || text.Length > 64) return false;
+        foreach (char c in text)
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-')) return false;
+        return true;
+    }
+
+    static bool IsSaneText(string text)
+    {
+        if (text.Length > MaxTextLength) return false;
+        foreach (char c in text)
+            if (char.IsControl(c)) return false;
+        return true;
     }
 
     public string? OptString(string field) => Has(field) ? String(field) : null;
 
-    public float Float(string field, float min = float.NegativeInfinity, float max = float.PositiveInfinity)
+    public float Float(string field, float min = -MaxMagnitude, float max = MaxMagnitude)
     {
         var v = Required(field, "a number");
+        // A number past single precision would turn into Infinity on the way in: refused like any other.
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d)) throw Error(field, "a number");
-        if (d < min || d > max) throw Error(field, $"a number from {F(min)} to {F(max)} (got {F((float)d)})");
+        if (d < min || d > max) throw Error(field, $"a number from {F(min)} to {F(max)} (got {D(d)})");
         return (float)d;
+    }
+
+    static string D(double d) => d.ToString("g6", CultureInfo.InvariantCulture);
+
+    /// <summary>A value as the file has it, cut short: a message is one line of a sane length.</summary>
+    static string Shown(JsonElement v)
+    {
+        var raw = v.GetRawText();
+        return raw.Length <= 24 ? raw : raw[..24] + "…";
     }
 
     public float Float(string field, float fallback, float min, float max) => Has(field) ? Float(field, min, max) : fallback;
 
     public int Int(string field, int min = int.MinValue, int max = int.MaxValue)
     {
-        var v = Required(field, "a whole number");
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i)) throw Error(field, "a whole number");
-        if (i < min || i > max) throw Error(field, $"a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)} (got {i.ToString(CultureInfo.InvariantCulture)})");
+        string expected = min == int.MinValue && max == int.MaxValue ? "a whole number"
+            : $"a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
+        var v = Required(field, expected);
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i)) throw Error(field, $"{expected} (got {Shown(v)})");
+        if (i < min || i > max) throw Error(field, $"{expected} (got {i.ToString(CultureInfo.InvariantCulture)})");
         return i;
     }
 
@@ -137,7 +222,7 @@ public readonly struct JsonFields
         return v.GetBoolean();
     }
 
-    float[] Numbers(string field, int count)
+    float[] Numbers(string field, int count, float min, float max)
     {
         string expected = $"an array of {count} numbers";
         var v = Required(field, expected);
@@ -147,14 +232,15 @@ public readonly struct JsonFields
         foreach (var e in v.EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || !double.IsFinite(d)) throw Error(field, expected);
+            if (d < min || d > max) throw Error(field, $"{count} numbers from {F(min)} to {F(max)} (got {D(d)})");
             r[i++] = (float)d;
         }
         return r;
     }
 
-    public Vector2 Vec2(string field) { var a = Numbers(field, 2); return new Vector2(a[0], a[1]); }
-    public Vector3 Vec3(string field) { var a = Numbers(field, 3); return new Vector3(a[0], a[1], a[2]); }
-    public Vector3 Vec3(string field, Vector3 fallback) => Has(field) ? Vec3(field) : fallback;
+    public Vector2 Vec2(string field, float min = -MaxMagnitude, float max = MaxMagnitude) { var a = Numbers(field, 2, min, max); return new Vector2(a[0], a[1]); }
+    public Vector3 Vec3(string field, float min = -MaxMagnitude, float max = MaxMagnitude) { var a = Numbers(field, 3, min, max); return new Vector3(a[0], a[1], a[2]); }
+    public Vector3 Vec3(string field, Vector3 fallback, float min = -MaxMagnitude, float max = MaxMagnitude) => Has(field) ? Vec3(field, min, max) : fallback;
 
     public Color Color(string field)
     {
@@ -174,6 +260,8 @@ public readonly struct JsonFields
         foreach (var e in v.EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(e.GetString())) throw Error($"{field}[{Num(i)}]", "a non-empty text");
+            if (!IsSaneText(e.GetString()!)) throw Error($"{field}[{Num(i)}]", $"a text of at most {Num(MaxTextLength)} characters without control characters");
+            if (i >= MaxListLength) throw Error(field, $"at most {Num(MaxListLength)} texts");
             list.Add(e.GetString()!);
             i++;
         }
@@ -191,6 +279,7 @@ public readonly struct JsonFields
         {
             if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int n) || n < min || n > max)
                 throw Error($"{field}[{Num(i)}]", $"a whole number from {Num(min)} to {Num(max)}");
+            if (i >= MaxListLength) throw Error(field, $"at most {Num(MaxListLength)} numbers");
             list.Add(n);
             i++;
         }

@@ -14,26 +14,38 @@ public sealed record LevelData(
     CityGeneratorSettings Generator,
     IReadOnlyList<SkyscraperRange> SkyscraperRanges,
     float RoadWidth,
-    Vector3 WaypointOffset);
+    Vector3 WaypointOffset,
+    string Horizon = HorizonKinds.Skyline);
+
+/// <summary>What a level shows beyond its wall: more city, or the sea.</summary>
+public static class HorizonKinds
+{
+    public const string Skyline = "skyline", Sea = "sea";
+    public static readonly string[] All = [Skyline, Sea];
+}
 
 public static class LevelDataLoader
 {
+    /// <summary>The widest and longest city in cells: 96 × 96 builds in about 2.5 s, 256 × 256 took over a minute.</summary>
+    public const int MaxCells = 96;
+    public const float MinCellSize = 1f, MaxCellSize = 64f;
+
     public static LevelData Load(string path) => Read(JsonFields.Load(path));
 
     public static LevelData Parse(string file, string json) => Read(JsonFields.Parse(file, json));
 
     static LevelData Read(JsonFields r)
     {
-        var cellSize = r.Vec2("cellSize");
-        if (cellSize.X <= 0f || cellSize.Y <= 0f) throw r.Error("cellSize", "two sizes above 0");
+        // A cell of 1e30 would stop the builder's loops from advancing; a city is built of street-sized cells.
+        var cellSize = r.Vec2("cellSize", MinCellSize, MaxCellSize);
         var blocks = r.Object("blocks");
         int min = blocks.Int("min", 1, 20);
         int max = blocks.Int("max", 1, 40);
         if (max < min) throw blocks.Error("max", $"at least blocks.min ({min})");
         var gen = new CityGeneratorSettings
         {
-            Width = r.Int("width", 8, 256),
-            Height = r.Int("height", 8, 256),
+            Width = r.Int("width", 8, MaxCells),
+            Height = r.Int("height", 8, MaxCells),
             CellSize = cellSize,
             MinBlock = min,
             MaxBlock = max,
@@ -49,7 +61,9 @@ public static class LevelDataLoader
             if (b < a) throw s.Error("endDistance", $"at least startDistance ({a})");
             ranges.Add(new SkyscraperRange(a, b, s.String("markerName")));
         }
-        return new LevelData(r.File, r.String("name"), r.Int("scene", 1, 99), r.String("theme"), r.Int("seed"), gen, ranges,
-            r.Float("roadWidth", 4f, 0.5f, 20f), r.Vec3("waypointOffset", new Vector3(0f, 1f, 0f)));
+        string horizon = r.OptString("horizon") ?? HorizonKinds.Skyline;
+        if (Array.IndexOf(HorizonKinds.All, horizon) < 0) throw r.Error("horizon", "one of " + string.Join(", ", HorizonKinds.All));
+        return new LevelData(r.File, r.String("name"), r.Int("scene", 1, 99), r.Id("theme"), r.Int("seed"), gen, ranges,
+            r.Float("roadWidth", 4f, 0.5f, 20f), r.Vec3("waypointOffset", new Vector3(0f, 1f, 0f), -100f, 100f), horizon);
     }
 }

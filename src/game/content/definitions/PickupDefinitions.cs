@@ -25,7 +25,7 @@ public static class PickupDataLoader
         foreach (var (id, p) in r.Object("pickups").Properties())
         {
             bool bonus = id.StartsWith("bonus", StringComparison.Ordinal);
-            var glow = p.Vec3("glow");
+            var glow = p.Vec3("glow", 0f, 16f);
             list.Add(bonus
                 ? new PickupDefinition(id, null, 0, p.Int("item", 1, 9999), p.Int("amount", 1, 100000), glow)
                 : new PickupDefinition(id, p.String("weapon"), p.Int("ammo", 0, 100000), 0, 0, glow));

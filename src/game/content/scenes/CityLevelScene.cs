@@ -63,10 +63,14 @@ public static class CityLevelScene
     /// </summary>
     public static void AssembleMission(World world, LevelData level, CityTheme theme, MissionLevelData mission, List<Achievement> achievements)
     {
+        // The player's stored controls, also when a level is started straight from the command line.
+        world.Input.Bindings = NeonPrecinct.Progress.GameSettings.Load(world.Store).CreateBindings();
         AddMoonlight(world);
         var city = BuildCity(world, level, theme);
 
-        var playerTemplate = CharacterTemplates.Get("player_cop") ?? throw new InvalidOperationException("the player template is missing");
+        // The player is whoever characters.json names as the player, under whatever id it gives.
+        var playerTemplate = CharacterTemplates.Get(CharacterTemplates.Player)
+            ?? throw new ContentException("characters.json", "player.id", $"the id of a template (got \"{CharacterTemplates.Player}\")");
         var vehicles = VehicleTemplateSet.Load();
         var player = world.Instantiate(playerTemplate, PlayerStart(world, city), Quaternion.Identity);
         var onFoot = CharacterTemplates.CreatePlayerCamera(world, player);
@@ -93,6 +97,17 @@ public static class CityLevelScene
             gc.cityObjectName = city.Builder.GameObject.Name;
             MissionSetup.ApplyTo(mission, gc, CharacterTemplates.Registry);
             VehicleStreets.SetUpMission(world, city, gc, vehicles, traffic, player.Transform.Position);
+            // Where no kerb lies ahead, the cop starts turned to his car: the first thing the player sees is his ride.
+            if (gc.vehicleSpawnPoint != null)
+            {
+                var to = MathUtil.Flat(gc.vehicleSpawnPoint.Position - player.Transform.Position);
+                if (to.LengthSquared() > 1e-4f && to.Z / to.Length() < 0.6f)
+                {
+                    float yaw = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
+                    player.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
+                    onFoot.Yaw = yaw;
+                }
+            }
         });
     }
 
@@ -160,6 +175,9 @@ public static class CityLevelScene
             g.waypointOffset = level.WaypointOffset;
         });
         var report = builder.Build();
+        // Cells are centred on multiples of the cell size, so the city runs from half a cell below zero.
+        var cell = model.CellSize;
+        CityHorizon.Build(world, level.Horizon, -cell * 0.5f, new Vector2(model.Width * cell.X, model.Height * cell.Y) - cell * 0.5f, level.Seed);
         var build = new CityBuild(model, builder, root.Transform, waypoints, report);
         CityWorld.AddCollidersAndNavMesh(world, build);
         return build;

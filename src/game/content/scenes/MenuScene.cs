@@ -22,6 +22,8 @@ public static class MenuScene
         world.Input.Bindings = GameSettings.Load(world.Store).CreateBindings();
 
         UiBuilder.EventSystem(world);
+        // The store screen's DOUBLE IT asks this controller for its video.
+        world.CreateObject("AdController").AddComponent<NeonPrecinct.Ads.AdController>();
         var character = MenuBackdrop.Build(world);
         // The developer's screenshot keys (they act only with --dev-keys).
         world.CreateObject("ScreenMaker").AddComponent<ScreenMaker>();
@@ -41,6 +43,7 @@ public static class MenuScene
         var optionsGo = Screen(root, "OptionsMenu");
         var settingsGo = Screen(root, "SettingsMenu");
         var rateGo = Screen(root, "RateMenu");
+        var noticeGo = Screen(root, "LoadFailedMenu");
         var main = mainGo.AddComponent<MainMenu>();
         // The store screen (mystery boxes for gems) lies above the other screens, below the loading cover.
         var store = StoreScreenBuilder.Build(root, main);
@@ -51,6 +54,7 @@ public static class MenuScene
         var settings = settingsGo.AddComponent<SettingsMenu>();
         var rate = rateGo.AddComponent<RateMenu>();
         var loading = loadingGo.AddComponent<LoadingMenu>();
+        var notice = noticeGo.AddComponent<NoticeMenu>(n => n.mainMenu = main);
 
         main.levelsMenu = levels;
         main.rateMenu = rate;
@@ -70,15 +74,23 @@ public static class MenuScene
         MenuLayouts.Settings(settingsGo.Transform, settings);
         MenuLayouts.Rate(rateGo.Transform, rate);
         MenuLayouts.Loading(loadingGo.Transform, loading);
+        MenuLayouts.LoadFailed(noticeGo.Transform, notice);
         main.shopMenu = store;
 
         Back(levelsGo, levels, levels.BackToMainMenu);
         Back(optionsGo, options, options.BackToMainMenu);
         Back(settingsGo, settings, settings.BackButtonEvent, () => settings.SwallowsBack);
         Back(rateGo, rate, rate.CancelButtonEvent);
+        Back(noticeGo, notice, notice.OkButtonEvent);
 
         main.SetInitiallyVisible(true);
-        foreach (var hidden in new BaseMenu[] { levels, options, settings, rate, loading }) hidden.SetInitiallyVisible(false);
+        foreach (var hidden in new BaseMenu[] { levels, options, settings, rate, loading, notice }) hidden.SetInitiallyVisible(false);
+        // Back from a level whose data could not be loaded: say so over the main menu.
+        if (world.SceneLoadFailure is { } failure)
+        {
+            world.SceneLoadFailure = null;
+            notice.ShowNotice(failure);
+        }
     }
 
     // ---- screens ----

@@ -63,7 +63,7 @@ public static class MissionSetup
             drop.bonusHeight = bonusHeight;
             return go;
         });
-                return t;
+        return t;
     }
 
     static Template[] ResolveAll(MissionLevelData data, ITemplateRegistry registry, IReadOnlyList<string> ids, string field)

@@ -62,13 +62,27 @@ public static class VehicleStreets
     /// The mission's vehicles: the player's own waits at the kerb nearest the cop (the mission
     /// controller creates it), and a few parked cars stand on the streets around for the taking.
     /// </summary>
+    /// <summary>How far ahead of the cop his own car may wait, world units.</summary>
+    public const float AheadReach = 18f;
+
     public static void SetUpMission(World world, CityBuild city, GameController gc, VehicleTemplateSet set, TrafficManager manager, Vector3 playerAt)
     {
         var spots = KerbSpots(city.Model);
         spots.Sort((a, b) => Vector3.DistanceSquared(a.Position, playerAt).CompareTo(Vector3.DistanceSquared(b.Position, playerAt)));
-        int used = -1;
+        // The nearest kerb ahead of the cop (he starts facing the world's forward axis, and the
+        // camera with him), so the first thing the player sees is his ride; the nearest at all
+        // when none lies ahead within reach.
+        int used = -1, nearest = -1;
         for (int i = 0; i < spots.Count; i++)
-            if (Vector3.Distance(spots[i].Position, playerAt) >= 4f) { used = i; break; }
+        {
+            var to = MathUtil.Flat(spots[i].Position - playerAt);
+            float d = to.Length();
+            if (d < 4f) continue;
+            if (nearest < 0) nearest = i;
+            if (d > AheadReach) break;
+            if (to.Z / d >= 0.6f) { used = i; break; }
+        }
+        if (used < 0) used = nearest;
         if (used >= 0)
         {
             var point = world.CreateObject("VehicleSpawnPoint");

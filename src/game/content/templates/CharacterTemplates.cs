@@ -70,24 +70,29 @@ public static class CharacterTemplates
             items = ammo > 0 ? [(weapon.Item, 1, true), (ammo, p.Ammo, false)] : [(weapon.Item, 1, true)];
             facts = new TemplateFacts(PickupHeight, "weapon", TemplateKind.WeaponPickup);
         }
-        r.Register(p.Id, PickupTemplate(p.Id, glow, facts.MinimapIcon, items), facts);
+        // Gems chime; guns, ammunition and health packs give the plain pickup sound.
+        var sound = p.IsBonus && p.Item == GameItems.Coins ? AudioClips.Coin : AudioClips.Pickup;
+        r.Register(p.Id, PickupTemplate(p.Id, glow, facts.MinimapIcon, items, sound), facts);
     }
 
     // ---- looks ----
 
     static readonly Color[] SkinTones = [new(0.92f, 0.76f, 0.64f), new(0.78f, 0.58f, 0.44f), new(0.55f, 0.38f, 0.26f), new(0.36f, 0.24f, 0.16f)];
 
-    /// <summary>The look of cop id: navy uniforms with cap and badge in shades and skin tones; 12 and 13 are soldiers in olive.</summary>
+    /// <summary>The reflective stripes of every uniform: pale silver-yellow, they catch the eye in any street.</summary>
+    public static readonly Color ReflectiveTrim = new(0.72f, 0.8f, 0.42f);
+
+    /// <summary>The look of cop id: navy uniforms with cap, badge and reflective stripes in shades and skin tones; 12 and 13 are soldiers in olive.</summary>
     public static RigLook CopLook(int id)
     {
         var skin = SkinTones[id % SkinTones.Length];
         if (id >= 12)
             return RigLook.Cop(skin, new Color(0.22f, 0.27f, 0.14f)) with
             {
-                Pants = new Color(0.2f, 0.24f, 0.13f), CapColor = new Color(0.18f, 0.22f, 0.12f), Badge = false, Build = 1.1f,
+                Pants = new Color(0.2f, 0.24f, 0.13f), CapColor = new Color(0.18f, 0.22f, 0.12f), Badge = false, Build = 1.1f, Trim = ReflectiveTrim,
             };
         float shade = 0.85f + 0.05f * (id / SkinTones.Length);
-        return RigLook.Cop(skin, new Color(0.08f * shade, 0.12f * shade, 0.32f * shade)) with { Height = id % 2 == 0 ? 1f : 0.96f };
+        return RigLook.Cop(skin, new Color(0.08f * shade, 0.12f * shade, 0.32f * shade)) with { Height = id % 2 == 0 ? 1f : 0.96f, Trim = ReflectiveTrim };
     }
 
     static readonly RigLook[] StreetLooks =
@@ -138,7 +143,7 @@ public static class CharacterTemplates
         root.Tag = "Player";
         root.Layer = LayerMask.NameToLayer("Player");
         var def = Data.Characters.Player;
-        root.AddComponent<CharacterHealth>(h => { h.MaxHealth = def.Health; h.NotifyLowHealth = true; });
+        root.AddComponent<CharacterHealth>(h => h.MaxHealth = def.Health);
         root.AddComponent<Inventory>(inv =>
         {
             inv.Catalog = GameItems.Catalog;
@@ -235,7 +240,7 @@ public static class CharacterTemplates
         var gun = go.AddComponent<ShootableWeapon>(g =>
         {
             g.ItemTypeId = weapon.Item; g.HitscanDamageAmount = weapon.Damage; g.FireRate = weapon.FireRate; g.Spread = weapon.Spread; g.PelletsPerShot = weapon.Pellets;
-            g.Range = weapon.Range; g.ImpactLayers = layers; g.FirePoint = fire.Transform; g.MuzzleFlash = flash; g.ImpactDecal = BulletHoleTemplate;
+            g.Range = weapon.Range; g.ImpactLayers = layers; g.FirePoint = fire.Transform; g.MuzzleFlash = flash; g.ImpactDecal = BulletHoleTemplate; g.CharacterImpact = HitSparkTemplate;
             g.FireSound = sound; g.FireSoundVolume = feel.Volume; g.FireSoundPitch = feel.Pitch; g.RecoilKick = feel.Recoil;
         });
         if (weapon.InfiniteAmmo) gun.UseInventoryAmmo = false;
@@ -362,6 +367,27 @@ public static class CharacterTemplates
         return go;
     });
 
+    /// <summary>
+    /// A round striking a body: a white-hot spark with a puff of red round it and a flick of light
+    /// on the clothes, bright enough to read at a fight's distance in a dark street.
+    /// </summary>
+    public static readonly Template HitSparkTemplate = new("HitSpark", w =>
+    {
+        var go = w.CreateObject("HitSpark");
+        Model(w, go.Transform, "Spark", Mesh.Sphere, Vector3.Zero, new Vector3(0.26f, 0.26f, 0.26f), new Color(1f, 0.95f, 0.8f), emissive: new Color(2.2f, 1.8f, 1.2f));
+        Model(w, go.Transform, "Puff", Mesh.Sphere, new Vector3(0f, 0f, 0.06f), new Vector3(0.55f, 0.5f, 0.3f), new Color(0.6f, 0.05f, 0.05f), emissive: new Color(0.7f, 0.06f, 0.05f));
+        for (int i = 0; i < 4; i++)
+        {
+            // Shards thrown out of the wound, fixed per template so the pool reuses one look.
+            float a = i * MathF.PI / 2f + 0.4f;
+            var dir = new Vector3(MathF.Cos(a) * 0.3f, MathF.Sin(a) * 0.3f, 0.14f);
+            Model(w, go.Transform, "Shard", Mesh.Box, dir, new Vector3(0.05f, 0.05f, 0.24f), new Color(1f, 0.7f, 0.3f), MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY), new Color(1.8f, 1.1f, 0.4f));
+        }
+        go.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.6f, 0.4f); l.Intensity = 2f; l.Range = 3.5f; });
+        go.AddComponent<MuzzleFlash>(m => m.VisibleTime = 0.15f);
+        return go;
+    });
+
     public static readonly Template BulletHoleTemplate = new("BulletHole", w =>
     {
         var go = w.CreateObject("BulletHole");
@@ -390,7 +416,10 @@ public static class CharacterTemplates
         int layers = LayerMask.Everything & ~LayerMask.GetMask("Triggers", "Ignore Raycast");
         AddGun(w, holder.Transform, Data.Weapons.Get(p.Weapon), layers);
 
-        var (count, look) = Looks(p.Looks, StreetLooks.Length, p.Build);
+        var (count, streetLook) = Looks(p.Looks, StreetLooks.Length, p.Build);
+        // Each kind wears its gang's colour, so a player tells them apart across a dark street.
+        var gang = new Color(p.Gang.X, p.Gang.Y, p.Gang.Z);
+        RigLook look(int i) => streetLook(i) with { Trim = gang };
         var skins = Skins(w, root.Transform, count, look, "Skin", holder.Transform, p.Speed, p.Speed * 2f);
         root.AddComponent<RandomEnemySkin>(s => s.skins = skins);
         var runner = root.AddComponent<BehaviourTreeRunner>(r => r.TickRate = 10f);
@@ -403,16 +432,23 @@ public static class CharacterTemplates
 
     // ---- pickups ----
 
-    static Template PickupTemplate(string id, Color glow, string icon, (int, int, bool)[] items) => new(id, w =>
+    static Template PickupTemplate(string id, Color glow, string icon, (int, int, bool)[] items, AudioClip sound) => new(id, w =>
     {
         var root = w.CreateObject(id);
         root.Layer = LayerMask.NameToLayer("Triggers");
         root.AddComponent<SphereCollider>(c => { c.Radius = 1f; c.IsTrigger = true; });
-        root.AddComponent<ItemPickup>(p => { foreach (var (item, amount, equip) in items) p.Items.Add(new ItemAmount(item, amount, equip)); });
+        root.AddComponent<ItemPickup>(p =>
+        {
+            foreach (var (item, amount, equip) in items) p.Items.Add(new ItemAmount(item, amount, equip));
+            p.Sound = sound;
+        });
         Model(w, root.Transform, "Model", Mesh.Box, Vector3.Zero, new Vector3(0.5f, 0.3f, 0.5f), glow, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f), glow * 0.8f);
         var light = w.CreateObject("Glow", root.Transform);
         light.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = glow; l.Intensity = 0.8f; l.Range = 3f; });
         root.AddComponent<MinimapMarker>(m => { m.IconId = icon; m.Color = glow; m.Size = 8f; });
+        // Every pickup spins while it waits and flies to the cop while the magnet is on.
+        root.AddComponent<NeonPrecinct.Mission.RotatePickupObject>();
+        root.AddComponent<NeonPrecinct.Mission.MagnetItem>();
         return root;
     });
 

@@ -116,7 +116,6 @@ public sealed class CityTemplates
     static readonly Mesh Blob = MeshGeometry.LowSphere("blob", 7, 4);
     static readonly Mesh Rock = MeshGeometry.LowSphere("rock", 5, 3);
     static readonly Mesh Pole = MeshGeometry.Prism("pole", 4);
-    static readonly Mesh Pool = MeshGeometry.Disc("pool", 8);
 
     /// <summary>Collects only the faces that can be seen, each with uvs in metres from its own corner.</summary>
     sealed class Faces
@@ -278,15 +277,22 @@ public sealed class CityTemplates
             // The arm reaches over the road along the item's +x.
             Part(w, root.Transform, "Arm", Mesh.Box, metal, new Vector3(arm * 0.5f, height - 0.1f, 0f), new Vector3(arm + 0.1f, 0.12f, 0.12f));
             var head = Part(w, root.Transform, "Lamp", Mesh.Box, lamp, new Vector3(arm, height - 0.25f, 0f), new Vector3(0.6f, 0.16f, 0.3f));
+            // Lamps never move: their light is baked into the street when the level loads.
             if (lit)
             {
                 var glow = w.CreateObject("Light", root.Transform);
                 glow.Transform.LocalPosition = new Vector3(arm, height - 0.5f, 0f);
-                glow.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = lightColor; l.Range = range; l.Intensity = intensity; });
+                glow.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = lightColor; l.Range = range; l.Intensity = intensity; l.IsStatic = true; });
+            }
+            else if (poolMat != null)
+            {
+                // A baked light costs nothing per pixel, so the small lamps get a real pool of light too.
+                var glow = w.CreateObject("Light", root.Transform);
+                glow.Transform.LocalPosition = new Vector3(arm, height - 0.3f, 0f);
+                float strength = poolMat.Color.A;
+                glow.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = lightColor; l.Range = MathF.Max(height, poolRadius) * 2.2f; l.Intensity = strength * 6f; l.IsStatic = true; });
             }
             _ = head;
-            if (poolMat != null)
-                Part(w, root.Transform, "Glow", Pool, poolMat, new Vector3(arm, 0.2f, 0f), new Vector3(poolRadius * 2f, 1f, poolRadius * 2f));
             return root;
         });
     }
@@ -308,7 +314,7 @@ public sealed class CityTemplates
 
     Template Simple(string name, JsonFields t, Vector3 defaultSize, string defaultColor, string? texture, Mesh? mesh = null)
     {
-        var size = t.Vec3("size", defaultSize);
+        var size = t.Vec3("size", defaultSize, 0.01f, 1000f);
         Color.TryParseHex(defaultColor, out var fallback);
         var mat = Mat(name, t.Color("color", fallback), texture: texture);
         var m = mesh ?? Mesh.Box;
@@ -323,7 +329,8 @@ public sealed class CityTemplates
     Template Puddle(string name, JsonFields t)
     {
         float radius = t.Float("radius", 1.2f, 0.1f, 4f);
-        var water = Mat("puddle", new Color(0.05f, 0.07f, 0.1f), new Color(0.03f, 0.04f, 0.07f));
+        // Standing water mirrors the lights: the smoothest surface of the street.
+        var water = Mat("puddle", new Color(0.05f, 0.07f, 0.1f), new Color(0.03f, 0.04f, 0.07f), smoothness: t.Float("smoothness", 0.95f, 0f, 1f));
         return new Template(name, w =>
         {
             var root = Root(w, name);
@@ -401,6 +408,16 @@ public sealed class CityTemplates
         // The neon band is one glowing strip on the street face; its edges are too thin to see.
         float nz = fz + 0.05f, ny = lowerH - 0.8f;
         var neonMesh = new Faces().Side(new(-fx * 0.9f, ny - 0.175f, nz), new(fx * 0.9f, ny + 0.175f, nz), 0, 1, Color.White).Build(name + " neon");
+        // A shop at street level: a lit window, a neon sign over it and a blade sign standing out
+        // from the wall, so a street has neon at eye level and down its length, not only on the crowns.
+        Color? shopNeon = t.Has("shopNeon") ? t.Color("shopNeon") : null;
+        var shopNeonMat = shopNeon is { } sc ? Mat("shopneon", sc, sc * 2.2f) : null;
+        var shopWindowMat = shopNeon != null ? Mat("shopwindow", new Color(0.2f, 0.18f, 0.16f), t.Color("shopGlow", new Color(0.5f, 0.36f, 0.2f)), "windows", 0.45f) : null;
+        float shopZ = fz + 0.04f;
+        var shopWindowMesh = shopNeon != null && lowerH > 3.6f
+            ? new Faces().Side(new(-fx * 0.75f, 0.5f, shopZ), new(fx * 0.45f, 2.4f, shopZ), 0, 1, Color.White).Build(name + " shop window") : null;
+        var shopSignMesh = shopWindowMesh != null
+            ? new Faces().Side(new(-fx * 0.7f, 2.75f, shopZ + 0.01f), new(fx * 0.4f, 3.15f, shopZ + 0.01f), 0, 1, Color.White).Build(name + " shop sign") : null;
         return new Template(name, w =>
         {
             var root = Root(w, name);
@@ -418,6 +435,12 @@ public sealed class CityTemplates
             {
                 // A neon band round the crown, facing the street (+z of the lot).
                 Part(w, root.Transform, "Neon", neonMesh!, neonMat, Vector3.Zero, Vector3.One);
+            }
+            if (shopWindowMesh != null)
+            {
+                Part(w, root.Transform, "ShopWindow", shopWindowMesh, shopWindowMat!, Vector3.Zero, Vector3.One);
+                Part(w, root.Transform, "ShopSign", shopSignMesh!, shopNeonMat!, Vector3.Zero, Vector3.One);
+                Part(w, root.Transform, "BladeSign", Mesh.Box, shopNeonMat!, new Vector3(fx * 0.72f, 3.6f, fz + 0.45f), new Vector3(0.12f, 1.5f, 0.8f));
             }
             if (antenna)
             {

@@ -34,9 +34,8 @@ public static class CityThemeLoader
 
     static CityTheme Read(JsonFields root)
     {
-        string name = root.String("name");
-        var cellSize = root.Vec2("cellSize");
-        if (cellSize.X <= 0f || cellSize.Y <= 0f) throw root.Error("cellSize", "two sizes above 0");
+        string name = root.Id("name");
+        var cellSize = root.Vec2("cellSize", LevelDataLoader.MinCellSize, LevelDataLoader.MaxCellSize);
         float sidewalk = root.Float("sidewalkWidth", 1.5f, 0.1f, MathF.Min(cellSize.X, cellSize.Y) * 0.4f);
         var library = new CityTemplates(cellSize, sidewalk);
 
@@ -68,9 +67,9 @@ public static class CityThemeLoader
         {
             Selector = selector,
             TransformRule = transform,
-            Offset = item.Vec3("offset", Vector3.Zero),
+            Offset = item.Vec3("offset", Vector3.Zero, -1000f, 1000f),
             Rotation = MathUtil.Euler(0f, item.Float("rotationY", 0f, -360f, 360f), 0f),
-            Scale = item.Vec3("scale", Vector3.One),
+            Scale = item.Vec3("scale", Vector3.One, 0f, 100f),
             Group = item.OptString("group"),
             Weight = weight,
         };

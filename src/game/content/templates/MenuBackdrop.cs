@@ -1,3 +1,4 @@
+using NeonPrecinct.Content.Definitions;
 using System.Numerics;
 using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
@@ -6,49 +7,68 @@ using NeonPrecinct.Utilities;
 
 namespace NeonPrecinct.Content.Templates;
 
-/// <summary>The menu scene's 3D backdrop: a short night street with the display cop under a lamp.</summary>
+/// <summary>The menu scene's 3D backdrop: a stretch of the game's own night street with the display cop under a lamp.</summary>
 public static class MenuBackdrop
 {
-    /// <summary>A short night street: camera, moonlight, lamps, a few lit towers, and the display cop. Answers the cop.</summary>
+    /// <summary>Where the patrol car stands parked at the kerb beside the cop: an empty spot a vehicle template is placed on.</summary>
+    public const string PatrolCarSpotName = "PatrolCarSpot";
+
+    /// <summary>
+    /// A stretch of the game's own street, built from the city theme's templates: the road with its
+    /// lane marks and puddles, street lights, a row of shop fronts with their neon across the road,
+    /// towers behind and the city's horizon beyond; the display cop on the near kerb under a lamp,
+    /// and a spot beside him for the patrol car. Answers the cop.
+    /// </summary>
     public static GameObject Build(World world)
     {
         var camGo = world.CreateObject("MenuCamera");
         camGo.Transform.Position = new Vector3(0f, 1.7f, -7f);
-        camGo.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0f, 0.08f, 0f);
-        camGo.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.Background = new Color(0.015f, 0.02f, 0.06f); c.FarClip = 300f; });
+        camGo.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0f, 0.02f, 0f);
+        camGo.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.Background = new Color(0.015f, 0.02f, 0.06f); c.FarClip = 400f; });
         camGo.AddComponent<AudioListener>();
 
         var moon = world.CreateObject("Moonlight");
         moon.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.5f, 0.9f, 0f);
         moon.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Color = new Color(0.55f, 0.65f, 1f); l.Intensity = 0.35f; });
 
-        var asphalt = new Material("MenuAsphalt", new Color(0.06f, 0.065f, 0.08f)) { TextureId = "asphalt", TextureScale = 8f };
-        var sidewalk = new Material("MenuSidewalk", new Color(0.14f, 0.14f, 0.16f));
-        var tower = new Material("MenuTower", new Color(0.07f, 0.08f, 0.12f)) { TextureId = "windows", Emissive = new Color(0.05f, 0.04f, 0.02f) };
-        var neonCyan = new Material("MenuNeonCyan", NeonStyle.Cyan) { Emissive = NeonStyle.Cyan };
-        var neonMagenta = new Material("MenuNeonMagenta", NeonStyle.Magenta) { Emissive = NeonStyle.Magenta };
+        var backdrop = world.CreateObject("MenuBackdrop");
+        var theme = CityThemeLoader.Load(ContentPaths.Theme(BackdropTheme));
+        void Place(string template, Vector3 at, float yaw)
+        {
+            if (!theme.Templates.TryGetValue(template, out var t)) throw new InvalidOperationException($"the city theme has no \"{template}\" for the menu's street");
+            var go = world.Instantiate(t, at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad));
+            go.Transform.SetParent(backdrop.Transform, true);
+        }
+
+        // The street runs across the view (along x), one cell deep; the cop stands on its near kerb.
+        const float cell = 8f, roadZ = 2f, rowZ = roadZ + cell, backZ = roadZ + 2f * cell;
+        for (int i = -6; i <= 6; i++) Place(i == 1 ? "RoadCross" : "RoadStraight", new Vector3(i * cell, 0f, roadZ), i == 1 ? 0f : 90f);
+        Place("Puddle", new Vector3(-3f, 0.01f, roadZ + 1f), 0f);
+        Place("Puddle", new Vector3(14f, 0.01f, roadZ - 1.5f), 0f);
+        Place("ZebraCrossing", new Vector3(cell, 0.01f, roadZ - cell * 0.5f), 0f);
+        // Shop fronts across the road face it (their street side is +z); taller towers behind; the side street leads off at x = 8.
+        string[] row = ["TowerB", "MidA", "HouseC", "MidB", "HouseB", "MidC", "", "HouseC", "MidB", "TowerA", "MidA", "HouseB", "MidC"];
+        string[] back = ["TowerC", "TowerA", "MidB", "TowerB", "TowerC", "MidA", "", "TowerA", "TowerC", "MidB", "TowerB", "TowerA", "TowerC"];
+        for (int i = -6; i <= 6; i++)
+        {
+            if (row[i + 6].Length > 0) Place(row[i + 6], new Vector3(i * cell, 0f, rowZ), 180f);
+            else Place("RoadStraight", new Vector3(i * cell, 0f, rowZ), 0f);
+            if (back[i + 6].Length > 0) Place(back[i + 6], new Vector3(i * cell, 0f, backZ), 180f);
+            else Place("RoadStraight", new Vector3(i * cell, 0f, backZ), 0f);
+        }
+        // Lights along both kerbs, their arms over the road; trees between them on the far side.
+        foreach (float x in new[] { -20f, 4f, 28f }) Place("StreetLight", new Vector3(x, 0f, roadZ + 3.3f), 90f);
+        foreach (float x in new[] { -12f, 20f }) Place("StreetTree", new Vector3(x, 0f, roadZ + 3.4f), 0f);
+        foreach (float x in new[] { -8f, 16f }) Place("StreetLamp", new Vector3(x, 0f, roadZ - 3.3f), -90f);
+        // The near side of the street is a paved square the camera stands on.
+        var paving = new Material("MenuPaving", new Color(0.34f, 0.33f, 0.34f)) { TextureId = "sidewalk", TextureScale = 0.5f, Smoothness = 0.3f };
+        var square = new MeshBuilder().QuadXZ(-6.5f * cell, roadZ - 0.5f * cell - 12f, 6.5f * cell, roadZ - 0.5f * cell, 0.14f, Color.White).Build("menu square");
+        Part(backdrop.Transform, "Square", square, paving, Vector3.Zero, Vector3.One, isStatic: true);
+        CityHorizon.Build(world, CityHorizon.Skyline, new Vector2(-6.5f * cell, roadZ - 0.5f * cell), new Vector2(6.5f * cell, backZ + 0.5f * cell), seed: 7);
+
+        // The lamp that lights the cop's corner, and a touch of neon and sky on his shoulders.
         var metal = new Material("MenuPole", new Color(0.2f, 0.21f, 0.24f));
         var lamp = new Material("MenuLamp", NeonStyle.Gold) { Emissive = new Color(1f, 0.62f, 0.25f) };
-
-        var backdrop = world.CreateObject("MenuBackdrop");
-        Part(backdrop.Transform, "Street", Mesh.Plane, asphalt, new Vector3(0, 0, 10), new Vector3(80, 1, 60), isStatic: true);
-        Part(backdrop.Transform, "Sidewalk", Mesh.Box, sidewalk, new Vector3(0, 0.08f, 3f), new Vector3(40, 0.16f, 4f), isStatic: true);
-        (float X, float Z, float W, float H, float D)[] towers =
-        [
-            (-14, 26, 8, 26, 8), (-5, 30, 7, 38, 7), (4, 24, 6, 18, 6), (12, 30, 9, 32, 8), (22, 26, 7, 22, 7), (-24, 30, 9, 30, 8),
-        ];
-        for (int i = 0; i < towers.Length; i++)
-        {
-            var (x, z, w, h, d) = towers[i];
-            Part(backdrop.Transform, "Tower" + i, Mesh.Box, tower, new Vector3(x, h * 0.5f, z), new Vector3(w, h, d), isStatic: true);
-            // A neon edge on every other tower, for the skyline's glow.
-            var neon = i % 2 == 0 ? neonCyan : neonMagenta;
-            Part(backdrop.Transform, "TowerNeon" + i, Mesh.Box, neon, new Vector3(x, h + 0.1f, z - d * 0.5f), new Vector3(w, 0.2f, 0.2f), isStatic: true);
-        }
-        Part(backdrop.Transform, "NeonSign", Mesh.Box, neonMagenta, new Vector3(-3.5f, 3.2f, 8f), new Vector3(3.2f, 0.5f, 0.1f), isStatic: true);
-        Part(backdrop.Transform, "NeonSignUnder", Mesh.Box, neonCyan, new Vector3(-3.5f, 2.7f, 8f), new Vector3(2.4f, 0.12f, 0.1f), isStatic: true);
-
-        // The street lamp that lights the cop's corner.
         Part(backdrop.Transform, "LampPole", Mesh.Cylinder, metal, new Vector3(3.6f, 2.2f, -1.6f), new Vector3(0.14f, 4.4f, 0.14f), isStatic: true);
         Part(backdrop.Transform, "LampHead", Mesh.Box, lamp, new Vector3(3.1f, 4.4f, -1.8f), new Vector3(0.8f, 0.14f, 0.34f), isStatic: true);
         var lampLight = world.CreateObject("LampLight", backdrop.Transform);
@@ -61,28 +81,77 @@ public static class MenuBackdrop
         var fillLight = world.CreateObject("FillLight", backdrop.Transform);
         fillLight.Transform.Position = new Vector3(3.2f, 1.6f, -5f);
         fillLight.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(0.4f, 0.8f, 1f); l.Intensity = 0.8f; l.Range = 6f; });
-        var street = world.CreateObject("StreetLight", backdrop.Transform);
-        street.Transform.Position = new Vector3(-6f, 4f, 6f);
-        street.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.62f, 0.25f); l.Intensity = 1.8f; l.Range = 14f; });
 
-        // A patrol car's light bar drifting down the far side of the street, over and over.
+        // The patrol car's place: parked on the near lane beside the cop, nose along the street.
+        var spot = world.CreateObject(PatrolCarSpotName, backdrop.Transform);
+        spot.Transform.SetPositionAndRotation(new Vector3(-1.2f, 0f, roadZ - 1.6f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.5f));
+        BuildPatrolCar(spot.Transform);
+
+        // A patrol's light bar drifting down the far lane, over and over.
         var patrolEnd = world.CreateObject("PatrolEnd", backdrop.Transform);
-        patrolEnd.Transform.Position = new Vector3(34f, 1.4f, 15f);
+        patrolEnd.Transform.Position = new Vector3(40f, 1.4f, roadZ + 1.8f);
         var patrol = world.CreateObject("PatrolLights", backdrop.Transform);
-        patrol.Transform.Position = new Vector3(-34f, 1.4f, 15f);
+        patrol.Transform.Position = new Vector3(-40f, 1.4f, roadZ + 1.8f);
         Part(patrol.Transform, "BarRed", Mesh.Box, new Material("PatrolRed", new Color(1f, 0.1f, 0.15f)) { Emissive = new Color(1f, 0.08f, 0.12f) }, new Vector3(-0.35f, 0, 0), new Vector3(0.6f, 0.15f, 0.25f));
         Part(patrol.Transform, "BarBlue", Mesh.Box, new Material("PatrolBlue", new Color(0.15f, 0.35f, 1f)) { Emissive = new Color(0.1f, 0.3f, 1f) }, new Vector3(0.35f, 0, 0), new Vector3(0.6f, 0.15f, 0.25f));
         var patrolGlow = world.CreateObject("PatrolGlow", patrol.Transform);
         patrolGlow.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(0.6f, 0.3f, 1f); l.Intensity = 1.6f; l.Range = 8f; });
         patrol.AddComponent<SimpleObjectMove>(m => { m.toPoint = patrolEnd.Transform; m.moveTime = 14f; });
 
+        // The developer's screenshot keys (they act only with --dev-keys).
+        world.CreateObject("ScreenMaker").AddComponent<ScreenMaker>();
+
         return BuildCop(world);
     }
+
+    /// <summary>
+    /// The precinct's patrol car parked on the spot: a navy and white saloon with its light bar
+    /// lit red and blue, headlights on and the bar's glow on the road, so it reads at night beside the cop.
+    /// Scenery only (no colliders, nothing drives it); the car's length runs along the spot's forward.
+    /// </summary>
+    static GameObject BuildPatrolCar(Transform spot)
+    {
+        var car = spot.GameObject.World.CreateObject(PatrolCarName, spot);
+        var t = car.Transform;
+        var navy = new Material("PatrolNavy", new Color(0.06f, 0.08f, 0.2f)) { Smoothness = 0.8f };
+        var white = new Material("PatrolWhite", new Color(0.85f, 0.87f, 0.9f)) { Smoothness = 0.8f };
+        var glass = new Material("PatrolGlass", new Color(0.04f, 0.05f, 0.07f)) { Smoothness = 0.95f };
+        var tyre = new Material("PatrolTyre", new Color(0.04f, 0.04f, 0.04f));
+        var head = new Material("PatrolHeadlight", new Color(1f, 0.95f, 0.8f)) { Emissive = new Color(1.6f, 1.5f, 1.2f) };
+        var tail = new Material("PatrolTaillight", new Color(0.8f, 0.05f, 0.05f)) { Emissive = new Color(1.2f, 0.05f, 0.05f) };
+        var red = new Material("PatrolBarRed", new Color(1f, 0.1f, 0.15f)) { Emissive = new Color(1.6f, 0.1f, 0.15f) };
+        var blue = new Material("PatrolBarBlue", new Color(0.15f, 0.35f, 1f)) { Emissive = new Color(0.15f, 0.4f, 1.6f) };
+        // Navy bonnet and boot, white doors, a dark cabin, four tyres proud of the sides.
+        Part(t, "Body", Mesh.Box, navy, new Vector3(0f, 0.62f, 0f), new Vector3(1.9f, 0.56f, 4.5f));
+        Part(t, "Doors", Mesh.Box, white, new Vector3(0f, 0.64f, -0.1f), new Vector3(1.92f, 0.46f, 2.3f));
+        Part(t, "Cabin", Mesh.Box, glass, new Vector3(0f, 1.14f, -0.25f), new Vector3(1.7f, 0.5f, 2.2f));
+        Part(t, "Roof", Mesh.Box, white, new Vector3(0f, 1.41f, -0.3f), new Vector3(1.66f, 0.05f, 1.8f));
+        for (int sx = -1; sx <= 1; sx += 2)
+        {
+            for (int sz = -1; sz <= 1; sz += 2)
+                Part(t, "Tyre", Mesh.Cylinder, tyre, new Vector3(sx * 0.88f, 0.34f, sz * 1.4f), new Vector3(0.68f, 0.32f, 0.68f)).Transform.LocalRotation =
+                    Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 0.5f);
+            Part(t, "Headlight", Mesh.Box, head, new Vector3(sx * 0.62f, 0.7f, 2.26f), new Vector3(0.38f, 0.14f, 0.04f));
+            Part(t, "Taillight", Mesh.Box, tail, new Vector3(sx * 0.66f, 0.72f, -2.26f), new Vector3(0.32f, 0.12f, 0.04f));
+        }
+        Part(t, "BarRed", Mesh.Box, red, new Vector3(-0.32f, 1.5f, -0.3f), new Vector3(0.6f, 0.14f, 0.28f));
+        Part(t, "BarBlue", Mesh.Box, blue, new Vector3(0.32f, 1.5f, -0.3f), new Vector3(0.6f, 0.14f, 0.28f));
+        var glow = car.World.CreateObject("PatrolBarGlow", t);
+        glow.Transform.LocalPosition = new Vector3(0f, 1.9f, -0.3f);
+        glow.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(0.6f, 0.3f, 1f); l.Intensity = 1.4f; l.Range = 7f; });
+        return car;
+    }
+
+    /// <summary>The parked patrol car's name in the menu scene.</summary>
+    public const string PatrolCarName = "PatrolCar";
+
+    /// <summary>The city theme the menu's street is built from (the first level's).</summary>
+    const string BackdropTheme = "city";
 
     /// <summary>The display cop (the selected cop's model), turned a little towards the camera.</summary>
     static GameObject BuildCop(World world) =>
         // Facing the camera (-Z), turned a little towards the menu panel.
-        CharacterTemplates.CreateDisplayCop(world, new Vector3(2.3f, 0.16f, -2.6f), Quaternion.CreateFromYawPitchRoll(MathF.PI + 0.35f, 0f, 0f));
+        CharacterTemplates.CreateDisplayCop(world, new Vector3(2.3f, 0.16f, -1.6f), Quaternion.CreateFromYawPitchRoll(MathF.PI + 0.35f, 0f, 0f));
 
     static GameObject Part(Transform parent, string name, Mesh mesh, Material material, Vector3 localPosition, Vector3 localScale, bool isStatic = false)
     {

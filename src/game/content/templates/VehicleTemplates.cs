@@ -117,7 +117,7 @@ public sealed class VehicleTemplateSet
         var beam = w.CreateObject("Headlights", root.Transform);
         beam.Transform.LocalPosition = new Vector3(0f, bike ? 0.95f : clear + (H - clear) * 0.35f, L * 0.5f + 0.1f);
         beam.Transform.LocalRotation = MathUtil.Euler(10f, 0f, 0f);
-        lights.headlights.Add(beam.AddComponent<Light>(l => { l.Type = LightType.Spot; l.Color = new Color(1f, 0.93f, 0.78f); l.Intensity = 2.6f; l.Range = 30f; l.SpotAngle = 62f; }));
+        lights.headlights.Add(beam.AddComponent<Light>(l => { l.Type = LightType.Spot; l.Color = new Color(1f, 0.93f, 0.78f); l.Intensity = 6f; l.Range = 32f; l.SpotAngle = 70f; }));
         foreach (var r in model.GetComponentsInChildren<MeshRenderer>())
             if (r.GameObject.Name.StartsWith("TailLight", StringComparison.Ordinal)) { r.Material = lights.tailDim!; lights.tailLights.Add(r); }
         if (d.Police && !bike) LightBar(w, root.Transform, lights, H, L);
@@ -156,18 +156,27 @@ public sealed class VehicleTemplateSet
         controller.grip = d.Grip;
         root.AddComponent<TrafficAI>(a => { a.cruiseSpeed = d.CruiseSpeed; a.halfLength = L * 0.5f; a.halfWidth = W * 0.5f; });
 
-        // Getting in: the trigger beside the driver's door (the left), the door, the seat.
+        // Getting in: the trigger stands at the driver's door (the left), where the cop gets out
+        // again, and reaches round the whole vehicle with a step to spare, so the press works
+        // from the boot or the far side too instead of only on one spot by the door.
         var trigger = w.CreateObject("HandleTrigger", root.Transform);
         trigger.Tag = "HandleTrigger";
         trigger.Layer = LayerMask.NameToLayer("Triggers");
-        trigger.Transform.LocalPosition = new Vector3(-(W * 0.5f + 0.75f), 1.15f, bike ? 0f : L * 0.05f);
-        trigger.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(1.6f, 1.8f, bike ? 2f : 2.4f); });
+        var triggerAt = new Vector3(-(W * 0.5f + 0.75f), 1.15f, bike ? 0f : L * 0.05f);
+        trigger.Transform.LocalPosition = triggerAt;
+        const float reach = 1.3f;
+        trigger.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = new Vector3(W + 2f * reach, 1.8f, L + 2f * reach);
+            c.Center = new Vector3(-triggerAt.X, 0f, -triggerAt.Z);
+        });
         var door = w.CreateObject("Door", root.Transform);
         door.Transform.LocalPosition = new Vector3(-W * 0.5f, 0.9f, L * 0.05f);
         var seat = w.CreateObject("SitPoint", root.Transform);
         seat.Transform.LocalPosition = bike ? new Vector3(0f, 0.05f, -0.2f) : new Vector3(-W * 0.22f, clear + 0.05f, -L * 0.04f);
         var bonnet = w.CreateObject("BonnetView", root.Transform);
-        bonnet.Transform.LocalPosition = bike ? new Vector3(0f, 1.55f, 0.1f) : new Vector3(0f, H * 0.82f, L * 0.12f);
+        bonnet.Transform.LocalPosition = bike ? new Vector3(0f, 1.55f, 0.1f) : new Vector3(0f, H + 0.25f, L * 0.05f);
         bonnet.Transform.LocalRotation = MathUtil.Euler(4f, 0f, 0f);
         // The first view point gives the chase camera its height; the last is the bonnet view.
         var chase = w.CreateObject("ChaseView", root.Transform);
@@ -434,8 +443,8 @@ public sealed class VehicleTemplateSet
     {
         var go = w.CreateObject("WreckFire");
         var ball = Part(w, go.Transform, "Fireball", Mesh.Sphere, new Vector3(0f, 1.2f, 0f), new Vector3(4f), new Material("Fireball", new Color(1f, 0.55f, 0.15f)) { Emissive = new Color(1f, 0.5f, 0.1f) * 1.5f });
-        go.AddComponent<MuzzleFlash>(m => m.VisibleTime = 0.45f);
-        _ = ball;
+        // Only the ball flashes and goes out; the flames burn on round the wreck.
+        ball.GameObject.AddComponent<MuzzleFlash>(m => m.VisibleTime = 0.45f);
         var flames = w.CreateObject("Flames", go.Transform);
         var flame = new Material("Flame", new Color(1f, 0.45f, 0.08f)) { Emissive = new Color(1f, 0.42f, 0.06f) * 1.3f };
         var core = new Material("FlameCore", new Color(1f, 0.8f, 0.3f)) { Emissive = new Color(1f, 0.75f, 0.25f) * 1.5f };

@@ -24,52 +24,6 @@ public interface ICharacterInput
     bool SwitchWeaponPressed { get; }
 }
 
-/// <summary>
-/// Keyboard, mouse and gamepad read straight from the input state: WASD or arrows, shift to run,
-/// right mouse to aim, left mouse to fire, Q / Tab / wheel to switch weapon.
-/// </summary>
-public sealed class DirectCharacterInput(InputState state) : ICharacterInput
-{
-    public Key Forward = Key.W, Back = Key.S, Left = Key.A, Right = Key.D, RunKey = Key.LeftShift, SwitchKey = Key.Q;
-    /// <summary>Sticks inside this radius count as centred.</summary>
-    public float DeadZone = 0.15f;
-
-    public Vector2 Move
-    {
-        get
-        {
-            float x = 0f, y = 0f;
-            if (state.GetKey(Right) || state.GetKey(Key.Right)) x += 1f;
-            if (state.GetKey(Left) || state.GetKey(Key.Left)) x -= 1f;
-            if (state.GetKey(Forward) || state.GetKey(Key.Up)) y += 1f;
-            if (state.GetKey(Back) || state.GetKey(Key.Down)) y -= 1f;
-            var v = new Vector2(x, y);
-            var pad = new Vector2(state.GetAxis(GamepadAxis.LeftX), -state.GetAxis(GamepadAxis.LeftY));
-            if (pad.Length() > DeadZone) v += pad;
-            float len = v.Length();
-            return len > 1f ? v / len : v;
-        }
-    }
-
-    public Vector2 LookDelta => state.CursorCaptured || !state.GamepadConnected ? state.MouseDelta : Vector2.Zero;
-
-    public Vector2 LookStick
-    {
-        get
-        {
-            var v = new Vector2(state.GetAxis(GamepadAxis.RightX), -state.GetAxis(GamepadAxis.RightY));
-            return v.Length() > DeadZone ? v : Vector2.Zero;
-        }
-    }
-
-    public bool Run => state.GetKey(RunKey) || state.GetButton(GamepadButton.LeftStick);
-    public bool Aim => state.GetMouseButton(MouseButton.Right) || state.GetAxis(GamepadAxis.LeftTrigger) > 0.5f;
-    public bool AimPressed => state.GetMouseButtonDown(MouseButton.Right) || state.GetButtonDown(GamepadButton.LeftBumper);
-    public bool Fire => state.GetMouseButton(MouseButton.Left) || state.GetAxis(GamepadAxis.RightTrigger) > 0.5f;
-    public bool FirePressed => state.GetMouseButtonDown(MouseButton.Left) || state.GetButtonDown(GamepadButton.RightBumper);
-    public bool SwitchWeaponPressed => state.GetKeyDown(SwitchKey) || state.GetKeyDown(Key.Tab) || state.MouseWheel != 0f || state.GetButtonDown(GamepadButton.North);
-}
-
 /// <summary>Input set by code: scripted demos, tests and AI-driven stand-ins for the player.</summary>
 public sealed class ScriptedCharacterInput : ICharacterInput
 {
@@ -97,7 +51,8 @@ public sealed class BoundCharacterInput(InputState state, World? world = null) :
         && es.World == world && es.PointerEnabled && es.Hovered != null;
 
     public Vector2 Move => state.Move;
-    public Vector2 LookDelta => state.CursorCaptured || !state.GamepadConnected ? state.MouseDelta : Vector2.Zero;
+    /// <summary>Only a held cursor looks: a free one is on its way to a button, whatever the time scale.</summary>
+    public Vector2 LookDelta => state.CursorCaptured ? state.MouseDelta : Vector2.Zero;
 
     public Vector2 LookStick
     {

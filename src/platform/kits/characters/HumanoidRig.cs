@@ -4,9 +4,15 @@ using NeonPrecinct.Platform.Rendering;
 
 namespace NeonPrecinct.Platform.Kits.Characters;
 
-/// <summary>The colours and extras of one humanoid: a cop in navy with cap and badge, a thug in street clothes.</summary>
+/// <summary>
+/// The colours and extras of one humanoid: a cop in navy with cap and badge, a thug in street clothes.
+/// A <see cref="Trim"/> colour adds glowing bands (round the chest, the upper arms, the calves and the
+/// head, stripes down the trousers) that keep the figure readable in a dark street: a cop's
+/// reflective stripes, a gang's colours.
+/// </summary>
 public sealed record RigLook(Color Skin, Color Shirt, Color Pants, Color Shoes, Color Hair,
-    bool Cap = false, Color CapColor = default, bool Badge = false, Color Accent = default, float Height = 1f, float Build = 1f)
+    bool Cap = false, Color CapColor = default, bool Badge = false, Color Accent = default, float Height = 1f, float Build = 1f,
+    Color Trim = default)
 {
     /// <summary>A long coat over the shirt, down past the hips, in the shirt's colour.</summary>
     public bool Coat { get; init; }
@@ -14,6 +20,7 @@ public sealed record RigLook(Color Skin, Color Shirt, Color Pants, Color Shoes, 
     public bool LongHair { get; init; }
     /// <summary>A skirt in the trousers' colour over the thighs.</summary>
     public bool Skirt { get; init; }
+    public bool HasTrim => Trim.R + Trim.G + Trim.B > 0.01f;
 
     public static RigLook Cop(Color skin, Color? uniform = null) =>
         new(skin, uniform ?? new Color(0.08f, 0.12f, 0.32f), new Color(0.06f, 0.08f, 0.2f), new Color(0.05f, 0.05f, 0.05f),
@@ -89,6 +96,14 @@ public sealed class HumanoidRig : Behaviour
         }
         else Part("Hair", rig.Head, Mesh.Box, new Vector3(0, 0.27f, -0.02f), new Vector3(0.24f, 0.1f, 0.24f), Slot.Hair);
         if (look.LongHair) Part("LongHair", rig.Head, Mesh.Box, new Vector3(0, 0.12f, -0.1f), new Vector3(0.25f, 0.3f, 0.08f), Slot.Hair);
+        if (look.HasTrim)
+        {
+            // Bands a little wider than what they wrap, so they show from every side.
+            Part("TrimChest", rig.Torso, Mesh.Box, new Vector3(0, 0.36f * h, 0), new Vector3(0.415f * b, 0.05f, 0.255f * b), Slot.Trim);
+            Part("TrimWaist", rig.Torso, Mesh.Box, new Vector3(0, 0.12f * h, 0), new Vector3(0.415f * b, 0.05f, 0.255f * b), Slot.Trim);
+            if (look.Cap) Part("TrimCap", rig.Head, Mesh.Cylinder, new Vector3(0, 0.285f, 0), new Vector3(0.27f, 0.03f, 0.28f), Slot.Trim);
+            else Part("TrimHead", rig.Head, Mesh.Box, new Vector3(0, 0.23f, 0), new Vector3(0.245f, 0.04f, 0.265f), Slot.Trim);
+        }
         for (int side = 0; side < 2; side++)
         {
             float sx = side == 0 ? -1f : 1f;
@@ -103,6 +118,12 @@ public sealed class HumanoidRig : Behaviour
             var shin = Pivot("Shin" + s, leg, new Vector3(0, -0.45f * h, 0));
             Part("Calf" + s, shin, Mesh.Capsule, new Vector3(0, -0.2f * h, 0), new Vector3(0.13f * b, 0.42f * h, 0.13f * b), Slot.Pants);
             Part("Shoe" + s, shin, Mesh.Box, new Vector3(0, -0.41f * h, 0.05f), new Vector3(0.12f * b, 0.08f, 0.24f), Slot.Shoes);
+            if (look.HasTrim)
+            {
+                Part("TrimArm" + s, arm, Mesh.Box, new Vector3(0, -0.2f * h, 0), new Vector3(0.13f * b, 0.045f, 0.13f * b), Slot.Trim);
+                Part("TrimStripe" + s, leg, Mesh.Box, new Vector3(sx * 0.078f * b, -0.22f * h, 0), new Vector3(0.012f, 0.42f * h, 0.035f), Slot.Trim);
+                Part("TrimCalf" + s, shin, Mesh.Box, new Vector3(0, -0.26f * h, 0), new Vector3(0.145f * b, 0.04f, 0.145f * b), Slot.Trim);
+            }
             if (side == 0) { rig.ArmL = arm; rig.ForearmL = fore; rig.LegL = leg; rig.ShinL = shin; }
             else { rig.ArmR = arm; rig.ForearmR = fore; rig.LegR = leg; rig.ShinR = shin; rig.HandR = hand; }
         }
@@ -110,7 +131,7 @@ public sealed class HumanoidRig : Behaviour
         return rig;
     }
 
-    static class Slot { public const int Skin = 0, Shirt = 1, Pants = 2, Shoes = 3, Hair = 4, Cap = 5, Accent = 6; }
+    static class Slot { public const int Skin = 0, Shirt = 1, Pants = 2, Shoes = 3, Hair = 4, Cap = 5, Accent = 6, Trim = 7; }
 
     /// <summary>Recolours every part (a skin variant of the same rig).</summary>
     public void Apply(RigLook look)
@@ -126,6 +147,7 @@ public sealed class HumanoidRig : Behaviour
                 Slot.Shoes => MaterialFor(look.Shoes),
                 Slot.Hair => MaterialFor(look.Hair),
                 Slot.Cap => MaterialFor(look.CapColor),
+                Slot.Trim => MaterialFor(look.Trim * 0.6f, look.Trim * 0.85f),
                 _ => MaterialFor(look.Accent, look.Accent * 0.6f),
             };
         }
@@ -156,6 +178,8 @@ public sealed class ProceduralAnimator : Behaviour
     public float FallTime = 0.6f;
     /// <summary>Set by minds that drive characters without a pose source (enemies shooting).</summary>
     public bool Aiming;
+    /// <summary>Where such a mind aims; the raised arms point there (null: held level).</summary>
+    public Vector3? AimTarget;
     /// <summary>Follows the right hand each frame; weapons hang under it.</summary>
     public Transform? WeaponHolder;
 
@@ -199,6 +223,7 @@ public sealed class ProceduralAnimator : Behaviour
         Vector3 velocity;
         bool aiming, dead, down;
         float swing;
+        Vector3? aimAt;
         if (source != null)
         {
             velocity = source.PlanarVelocity;
@@ -207,6 +232,7 @@ public sealed class ProceduralAnimator : Behaviour
             dead = source.IsDead;
             down = source.IsKnockedDown;
             swing = source.SwingProgress;
+            aimAt = source.AimTarget;
         }
         else
         {
@@ -218,10 +244,11 @@ public sealed class ProceduralAnimator : Behaviour
             dead = health is { IsAlive: false };
             down = health is { IsKnockedDown: true };
             swing = -1f;
+            aimAt = AimTarget;
             if (dt > 0f) flinch = MathF.Max(0f, flinch - dt / 0.35f);
         }
         Speed = velocity.Length();
-        Pose(rig, dt, aiming, dead, down, swing);
+        Pose(rig, dt, aiming, dead, down, swing, aimAt);
         if (WeaponHolder != null)
             WeaponHolder.SetPositionAndRotation(rig.HandR.Position, rig.HandR.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
     }
@@ -230,7 +257,24 @@ public sealed class ProceduralAnimator : Behaviour
     static Quaternion Y(float deg) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg * MathUtil.Deg2Rad);
     static Quaternion Z(float deg) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg * MathUtil.Deg2Rad);
 
-    void Pose(HumanoidRig rig, float dt, bool aiming, bool dead, bool down, float swing)
+    /// <summary>
+    /// Yaw and pitch (degrees, up positive) from the right shoulder to the aim point, in the torso's
+    /// frame, so the raised arm and the gun in its hand point where the shot goes.
+    /// </summary>
+    static (float Yaw, float Pitch) AimAngles(HumanoidRig rig, Vector3? aimAt)
+    {
+        if (aimAt is not { } target) return (0f, 0f);
+        var d = target - rig.ArmR.Position;
+        if (d.LengthSquared() < 0.25f) return (0f, 0f);
+        d = Vector3.Transform(d, Quaternion.Inverse(rig.Torso.Rotation));
+        float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        if (d.Z <= 0f) return (0f, 0f);
+        float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
+        float pitch = MathF.Atan2(d.Y, flat) * MathUtil.Rad2Deg;
+        return (Math.Clamp(yaw, -35f, 35f), Math.Clamp(pitch, -60f, 70f));
+    }
+
+    void Pose(HumanoidRig rig, float dt, bool aiming, bool dead, bool down, float swing, Vector3? aimAt)
     {
         // Fall over when dead or down; only a take-down gets up again.
         bool lying = dead || down;
@@ -268,9 +312,11 @@ public sealed class ProceduralAnimator : Behaviour
         }
         else if (aiming)
         {
-            rig.ArmR.LocalRotation = X(-88f);
+            // The torso is posed above, so its frame is this frame's.
+            var (yaw, pitch) = AimAngles(rig, aimAt);
+            rig.ArmR.LocalRotation = Y(yaw) * X(-90f - pitch);
             rig.ForearmR.LocalRotation = Quaternion.Identity;
-            rig.ArmL.LocalRotation = Y(25f) * X(-80f);
+            rig.ArmL.LocalRotation = Y(25f + yaw) * X(-82f - pitch);
             rig.ForearmL.LocalRotation = X(-10f);
         }
         else

@@ -1,3 +1,5 @@
+using System.Numerics;
+using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
 
 namespace NeonPrecinct.Platform.Kits.Characters;
@@ -11,6 +13,8 @@ public sealed class ItemPickup : Behaviour
     public List<ItemAmount> Items = new();
     /// <summary>Only objects whose root carries this tag may pick up; empty lets any inventory do so.</summary>
     public string PickupTag = "Player";
+    /// <summary>Played where the pickup lay when it is collected; none is silent.</summary>
+    public AudioClip? Sound;
 
     public bool IsPickedUp { get; private set; }
 
@@ -29,6 +33,7 @@ public sealed class ItemPickup : Behaviour
         if (inventory == null) return false;
         foreach (var item in Items) inventory.PickupItem(item.ItemTypeId, item.Amount, item.Equip, false);
         IsPickedUp = true;
+        if (Sound != null) World.System<AudioSystem>().PlayOneShot(Sound, Transform.Position);
         PickedUp?.Invoke(this, root);
         var respawner = GetComponent<Respawner>();
         if (respawner != null) respawner.Hide();
@@ -46,9 +51,24 @@ public sealed class Respawner : Behaviour
 
     public bool IsWaiting { get; private set; }
 
+    // Where the object was placed: it comes back there, wherever it was when collected (a pickup
+    // pulled by a magnet is collected at its collector).
+    Vector3 home;
+    bool hasHome;
+
+    protected override void Start() => RememberHome();
+
+    void RememberHome()
+    {
+        if (hasHome) return;
+        home = Transform.Position;
+        hasHome = true;
+    }
+
     public void Hide()
     {
         if (IsWaiting) return;
+        RememberHome();
         IsWaiting = true;
         World.System<RespawnScheduler>().Schedule(this, World.Clock.GameTime + RespawnTime);
         GameObject.SetActive(false);
@@ -58,6 +78,7 @@ public sealed class Respawner : Behaviour
     {
         if (IsDestroyed || !IsWaiting) return;
         IsWaiting = false;
+        Transform.Position = home;
         GetComponent<ItemPickup>()?.Restore();
         GameObject.SetActive(true);
     }

@@ -15,6 +15,8 @@ public sealed class MuzzleFlash : Behaviour
     public bool ShowOnEnable = true;
 
     Light? flashLight;
+    /// <summary>Metres nearer than it is that a flash counts when the renderer picks its per-pixel lights.</summary>
+    public const float FlashPriority = 60f;
     MeshRenderer[] renderers = Array.Empty<MeshRenderer>();
     float baseIntensity = 1f;
     float remaining;
@@ -24,7 +26,12 @@ public sealed class MuzzleFlash : Behaviour
     protected override void Awake()
     {
         flashLight = GetComponentInChildren<Light>(true);
-        if (flashLight != null) baseIntensity = flashLight.Intensity;
+        if (flashLight != null)
+        {
+            baseIntensity = flashLight.Intensity;
+            // Brief and where the player looks: a flash wins a per-pixel slot over lights a street away.
+            if (flashLight.Priority == 0f) flashLight.Priority = FlashPriority;
+        }
         renderers = GetComponentsInChildren<MeshRenderer>(true);
         SetVisible(false);
     }

@@ -22,6 +22,23 @@ public static class Explosion
         done ??= new List<CharacterHealth>();
         done.Clear();
         int n = Physics.Physics.SphereOverlap(center, radius, layerMask, buffer, QueryTriggerInteraction.Ignore);
+        int damaged;
+        try
+        {
+            damaged = DamageAll(events, buffer, n, done, center, radius, damage, force, attacker, spare);
+        }
+        finally
+        {
+            // The buffers outlive the scene: a collider left in one would keep its whole level alive.
+            Array.Clear(buffer, 0, n);
+            done.Clear();
+        }
+        events.RaiseExploded(center, radius);
+        return damaged;
+    }
+
+    static int DamageAll(CombatEvents events, Collider[] buffer, int n, List<CharacterHealth> done, Vector3 center, float radius, float damage, float force, GameObject? attacker, GameObject? spare)
+    {
         int damaged = 0;
         for (int i = 0; i < n; i++)
         {
@@ -48,7 +65,6 @@ public static class Explosion
                 body.AddForceAtPosition(away * force * falloff, point, ForceMode.Impulse);
             }
         }
-        events.RaiseExploded(center, radius);
         return damaged;
     }
 }

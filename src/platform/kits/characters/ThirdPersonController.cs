@@ -17,6 +17,8 @@ public interface ICharacterPose
     bool IsKnockedDown { get; }
     /// <summary>0..1 through a melee swing; -1 when none.</summary>
     float SwingProgress { get; }
+    /// <summary>The point the raised gun points at while aiming; null lets the arms hold it level.</summary>
+    Vector3? AimTarget { get; }
 }
 
 /// <summary>Marks what the aiming camera locks on when the crosshair ray hits this object.</summary>
@@ -174,6 +176,9 @@ public sealed class ThirdPersonController : Behaviour, ICharacterPose
     }
 
     public float SwingProgress => CurrentWeapon is MeleeWeapon m ? m.SwingProgress : -1f;
+
+    /// <summary>The crosshair's point while aiming, so the gun in the hand points where the shot goes.</summary>
+    public Vector3? AimTarget => IsAiming && ViewCamera != null ? ViewCamera.AimPoint : null;
 
     /// <summary>The weapon of the current primary item, or the first one when there is no inventory.</summary>
     public IWeapon? CurrentWeapon

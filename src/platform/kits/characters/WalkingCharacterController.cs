@@ -33,6 +33,8 @@ public sealed class WalkingCharacterController : Behaviour, ICharacterPose
     public bool IsDead => health is { IsAlive: false };
     public bool IsKnockedDown => health is { IsKnockedDown: true };
     public float SwingProgress => -1f;
+    /// <summary>A passer-by carries no gun.</summary>
+    public Vector3? AimTarget => null;
     public bool Crouching { get; private set; }
 
     protected override void Awake()

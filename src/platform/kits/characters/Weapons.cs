@@ -109,7 +109,10 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
     public Transform? FirePoint;
     public Template? MuzzleFlash;
     public Transform? MuzzleFlashLocation;
+    /// <summary>Left where a ray strikes a static surface (a wall, the street); never on a character or a moving body.</summary>
     public Template? ImpactDecal;
+    /// <summary>Shown for a moment where a ray strikes a character: a spark, a puff.</summary>
+    public Template? CharacterImpact;
     public float TracerLifetime = 0.06f;
     /// <summary>Launched instead of rays when set; its <see cref="Projectile"/> component flies it.</summary>
     public Template? ProjectileTemplate;
@@ -133,7 +136,6 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
 
     public int WeaponItemTypeId => ItemTypeId;
     public int ShotsFired { get; private set; }
-    public event Action<WeaponHit>? Hit;
 
     GameObject OwnerObject => owner ??= WeaponEvents.OwnerOf(this);
 
@@ -257,7 +259,6 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
             if (wasAlive)
             {
                 var info = new WeaponHit(self, health.GameObject, hit.Point, HitscanDamageAmount, !health.IsAlive);
-                Hit?.Invoke(info);
                 World.System<CombatEvents>().RaiseHit(info);
             }
         }
@@ -265,9 +266,15 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
         {
             body.AddForceAtPosition(force, hit.Point, ForceMode.Impulse);
         }
-        if (ImpactDecal != null)
+        var rot = MathUtil.LookRotation(hit.Normal, MathF.Abs(hit.Normal.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitZ);
+        if (health != null)
         {
-            var rot = MathUtil.LookRotation(hit.Normal, MathF.Abs(hit.Normal.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitZ);
+            // A character moves on: a mark on its capsule would hang in the air where it stood.
+            if (CharacterImpact != null)
+                World.System<ObjectPool>().Spawn(CharacterImpact, hit.Point + hit.Normal * 0.05f, rot).GetComponent<MuzzleFlash>()?.Show();
+        }
+        else if (ImpactDecal != null && hit.Rigidbody == null)
+        {
             var remover = hit.Collider.GetComponentInParent<DecalRemover>() ?? SharedDecals();
             remover.Spawn(ImpactDecal, hit.Point + hit.Normal * 0.01f, rot);
         }
@@ -327,7 +334,6 @@ public sealed class MeleeWeapon : Behaviour, IWeapon
     /// <summary>0..1 through the swing; -1 when not swinging.</summary>
     public float SwingProgress => swingTime < 0f ? -1f : MathUtil.Clamp01(swingTime / MathF.Max(SwingTime, 1e-4f));
     public int Swings { get; private set; }
-    public event Action<WeaponHit>? Hit;
 
     GameObject OwnerObject => owner ??= WeaponEvents.OwnerOf(this);
 
@@ -367,7 +373,6 @@ public sealed class MeleeWeapon : Behaviour, IWeapon
             var point = c.ClosestPoint(center);
             health.Damage(DamageAmount, point, t.Forward * ImpactForce, self, c.GameObject);
             var info = new WeaponHit(self, health.GameObject, point, DamageAmount, !health.IsAlive);
-            Hit?.Invoke(info);
             World.System<CombatEvents>().RaiseHit(info);
         }
     }

@@ -38,9 +38,16 @@ public sealed class TrafficAI : Behaviour
     bool pointValid;
     float stuckTime;
     float reverseTime;
+    float wedgedTime;
+    /// <summary>Seconds wedged (or on its side) before the car is set back on its lane.</summary>
+    public float recoverAfter = 6f;
 
     public VehicleController? Controller => controller;
-    /// <summary>What slowed the car last: 0 nothing, 1 a vehicle, 2 a person, 3 a signal, 4 a corner.</summary>
+    /// <summary>Breaks a standoff: of two cars each waiting for the other, the lower number goes.</summary>
+    public int Priority { get; internal set; }
+    /// <summary>The vehicle this one waits behind, or null.</summary>
+    public TrafficAI? Blocker { get; private set; }
+    /// <summary>What slowed the car last: 0 nothing, 1 a vehicle, 2 a person, 3 a signal, 4 a corner, 5 others crossing the junction.</summary>
     public int HoldReason { get; private set; }
     public float DesiredSpeed { get; private set; }
     public Vector3 TargetPoint => targetPoint;
@@ -90,9 +97,12 @@ public sealed class TrafficAI : Behaviour
         NodesReached = 0;
     }
 
-    protected override void Update()
+    protected override void Update() => Decide(Time.DeltaTime);
+
+    /// <summary>This frame's decision: the controls for the vehicle, from the route, the traffic ahead and the signals.</summary>
+    public void Decide(float dt)
     {
-        if (controller == null) return;
+        if (controller == null || !Enabled) return;
         if (status == VehicleStatus.PlayerDriven) return;
         if (status != VehicleStatus.TrafficDriven)
         {
@@ -101,7 +111,7 @@ public sealed class TrafficAI : Behaviour
             DesiredSpeed = 0f;
             return;
         }
-        Drive(Time.DeltaTime);
+        Drive(dt);
     }
 
     void Drive(float dt)
@@ -163,15 +173,39 @@ public sealed class TrafficAI : Behaviour
         // Hard steering asks for less speed whatever the graph says.
         desired = MathF.Min(desired, cruiseSpeed * (1f - 0.5f * MathF.Abs(steer)) + 1f);
 
-        if (targetNode.GameObject.GetComponent<JunctionController>() is { } junction && !junction.MayEnter(segIn, World.Clock.GameTime))
+        // The next junction: the node ahead, or the one after it (nodes lie closer together than a
+        // car needs to stop from its cruising speed).
+        var junction = targetNode.GameObject.GetComponent<JunctionController>();
+        var junctionFrom = previousNode;
+        var approach = segIn;
+        float junctionDist = 0f;
+        if (junction == null && afterNode != null && afterNode.GameObject.GetComponent<JunctionController>() is { } further)
         {
-            float nodeDist = Vector3.Dot(targetNode.Position - pos, Vector3.Normalize(segIn.LengthSquared() > 1e-6f ? segIn : flatFwd));
-            // Past the stop line there is no waiting: clear the junction.
-            if (nodeDist > stopLine - 1f)
+            junction = further;
+            junctionFrom = targetNode;
+            approach = Flat(afterNode.Position - targetNode.Position);
+        }
+        if (junction != null)
+        {
+            var along = Vector3.Normalize(approach.LengthSquared() > 1e-6f ? approach : flatFwd);
+            junctionDist = Vector3.Dot(junction.Transform.Position - pos, along);
+            float toLine = junctionDist - stopLine;
+            // Over the line at speed, or well into the box, there is no waiting: clear the junction.
+            bool committed = toLine <= -3f || (toLine <= -1f && speed > 2f);
+            bool crossing = junction.NumberOfWays >= 3;
+            int heldBy = 0;
+            if (committed) { if (crossing) junction.ForceEnter(this, junctionFrom); }
+            else if (!junction.MayEnter(approach, World.Clock.GameTime)) heldBy = 3;
+            else if (crossing)
             {
-                float toLine = nodeDist - stopLine;
+                // Near enough to brake for the line: ask to go in, and wait there while others cross.
+                float brakeRoom = MathF.Max(speed, 0f) * MathF.Max(speed, 0f) / (2f * 5f) + 3f;
+                if (toLine < brakeRoom && !junction.TryEnter(this, junctionFrom)) heldBy = 5;
+            }
+            if (heldBy != 0)
+            {
                 float allowed = toLine <= 0f ? 0f : MathF.Sqrt(2f * 5f * toLine);
-                if (allowed < desired) { desired = allowed; reason = 3; }
+                if (allowed < desired) { desired = allowed; reason = heldBy; }
             }
         }
 
@@ -179,8 +213,11 @@ public sealed class TrafficAI : Behaviour
         {
             float probe = 6f + MathF.Max(speed, 0f) * (timeGap + 0.6f);
             var front = pos + flatFwd * halfLength;
-            if (manager.ProbeAhead(this, front, flatFwd, probe, halfWidth * 0.8f, out float gap, out bool person))
+            Blocker = null;
+            if (manager.ProbeAhead(this, front, flatFwd, probe, halfWidth * 0.8f, out float gap, out bool person, out var blocker)
+                && !(blocker != null && blocker.Blocker == this && Priority < blocker.Priority && gap > 0.5f))
             {
+                Blocker = blocker;
                 float room = gap - minGap;
                 float allowed = room <= 0f ? 0f : MathF.Min(MathF.Sqrt(2f * 6f * room), room / MathF.Max(timeGap, 0.1f));
                 if (allowed < desired) { desired = allowed; reason = person ? 2 : 1; }
@@ -188,6 +225,11 @@ public sealed class TrafficAI : Behaviour
         }
         DesiredSpeed = desired;
         HoldReason = reason;
+
+        // Backing off has not freed it for a while (up a wall, on its side, wedged): set it back on its lane.
+        bool tipped = t.Up.Y < 0.6f;
+        if ((desired > 2f && MathF.Abs(speed) < 0.5f && reason == 0) || tipped) wedgedTime += dt; else wedgedTime = 0f;
+        if (wedgedTime > recoverAfter && TryRight()) { wedgedTime = 0f; return; }
 
         // A car pinned against something backs off and tries again.
         if (reverseTime > 0f)
@@ -197,7 +239,7 @@ public sealed class TrafficAI : Behaviour
             return;
         }
         if (desired > 2f && MathF.Abs(speed) < 0.3f && reason == 0) stuckTime += dt; else stuckTime = 0f;
-        if (stuckTime > 3f) { stuckTime = 0f; reverseTime = 1.5f; }
+        if (stuckTime > 1.5f) { stuckTime = 0f; reverseTime = 1.5f; }
 
         float err = desired - speed;
         var input = new VehicleInput { Steer = steer };
@@ -208,6 +250,38 @@ public sealed class TrafficAI : Behaviour
         if (input.Brake > 0f && speed < 0.8f) { input.Brake = 0f; input.Handbrake = desired < 0.3f; }
         c.Input = input;
     }
+
+    /// <summary>
+    /// Puts a wedged car upright on its lane beside where it stands, facing along the way, when
+    /// that bit of lane is clear; answers whether it did.
+    /// </summary>
+    bool TryRight()
+    {
+        if (previousNode == null || targetNode == null || controller?.Body is not { } body) return false;
+        var a = Flat(previousNode.Position);
+        var b = Flat(targetNode.Position);
+        var seg = b - a;
+        float len = seg.Length();
+        if (len < 1e-3f) return false;
+        var dir = seg / len;
+        float along = Math.Clamp(Vector3.Dot(Flat(Transform.Position) - a, dir), 0f, len);
+        float off = laneSide switch { LaneSide.Centre => 0f, LaneSide.Left => -laneOffset, _ => laneOffset };
+        var spot = a + dir * along + new Vector3(dir.Z, 0f, -dir.X) * off;
+        if (manager != null && manager.ProbeAhead(this, spot - dir * (halfLength + 1f), dir, 2f * halfLength + 2f, halfWidth, out _, out _)) return false;
+        Transform.Position = spot + new Vector3(0f, 0.3f, 0f);
+        Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        body.WakeUp();
+        reverseTime = 0f;
+        stuckTime = 0f;
+        pointValid = false;
+        Recovered++;
+        return true;
+    }
+
+    /// <summary>Times this car was set back on its lane after being wedged.</summary>
+    public int Recovered { get; private set; }
 
     /// <summary>1 for straight on, 0 for a right angle, below 0 for a U-turn.</summary>
     static float TurnFactor(Vector3 a, Vector3 b)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using NeonPrecinct.Content;
 using NeonPrecinct.Content.Definitions;
 using NeonPrecinct.Content.Scenes;
@@ -20,12 +21,16 @@ public class CityContentTests
         """;
 
     [Theory]
-    [InlineData("\"width\": 16,", "", "broken.json: width: expected a whole number (missing)")]
-    [InlineData("\"width\": 16", "\"width\": \"wide\"", "broken.json: width: expected a whole number")]
+    [InlineData("\"width\": 16,", "", "broken.json: width: expected a whole number from 8 to 96 (missing)")]
+    [InlineData("\"width\": 16", "\"width\": \"wide\"", "broken.json: width: expected a whole number from 8 to 96 (got \"wide\")")]
+    // What the file holds is shown, on one line and cut short.
+    [InlineData("\"max\": 5", "\"max\": 5.5", "broken.json: blocks.max: expected a whole number from 1 to 40 (got 5.5)")]
+    [InlineData("\"width\": 16", "\"width\": [\n 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 ]", "broken.json: width: expected a whole number from 8 to 96 (got [ 1, 2, 3, 4, 5, 6, 7, …)")]
     [InlineData("\"max\": 5", "\"max\": 2", "broken.json: blocks.max: expected at least blocks.min (3)")]
     [InlineData("\"endDistance\": 30", "\"endDistance\": -1", "broken.json: skyscraperRanges[0].endDistance: expected a number from 0 to 1000000 (got -1)")]
     [InlineData("[8, 8]", "[8]", "broken.json: cellSize: expected an array of 2 numbers")]
     [InlineData("\"markerName\": \"Skyscraper\"", "\"markerName\": \"\"", "broken.json: skyscraperRanges[0].markerName: expected a non-empty text")]
+    [InlineData("\"theme\": \"city\",", "\"theme\": \"city\", \"horizon\": \"lake\",", "broken.json: horizon: expected one of skyline, sea")]
     public void Broken_level_stops_with_one_message_naming_file_field_and_expectation(string from, string to, string message)
     {
         string json = GoodLevel.Replace(from, to, StringComparison.Ordinal);
@@ -52,6 +57,45 @@ public class CityContentTests
         Assert.Contains(from, json, StringComparison.Ordinal);
         var e = Assert.Throws<ContentException>(() => CityThemeLoader.Parse("city.json", json.Replace(from, to, StringComparison.Ordinal)));
         Assert.StartsWith("city.json: " + start, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("level1.json", "HorizonWater")]
+    [InlineData("level2.json", "HorizonGround")]
+    [InlineData("level3.json", "HorizonGround")]
+    public void Beyond_the_wall_each_level_shows_lit_towers_over_its_ground_or_the_harbours_water(string file, string groundMaterial)
+    {
+        var level = LevelDataLoader.Load(CityLevelScene.LevelPath(file));
+        var theme = CityThemeLoader.Load(CityLevelScene.ThemePath(level.Theme));
+        var game = new HeadlessGame([new SceneDefinition("x", _ => { })]);
+        var city = CityLevelScene.BuildCity(game.World, level, theme);
+        var horizon = game.World.Find("Horizon")!;
+        var renderers = horizon.GetComponentsInChildren<MeshRenderer>();
+        Assert.Contains(renderers, r => r.Material!.Name == groundMaterial);
+        var towers = renderers.Single(r => r.GameObject.Name == "HorizonTowers");
+        Assert.True(towers.Material!.Emissive.R > 0.5f, "the towers' windows are dark");
+        float width = city.Model.Width * city.Model.CellSize.X, depth = city.Model.Height * city.Model.CellSize.Y;
+        // Every vertex lies outside the city's rectangle, and the towers reach well beyond the wall.
+        var v = towers.Mesh!.Vertices;
+        Assert.All(v, p => Assert.True(p.X < -4f || p.X > width - 4f || p.Z < -4f || p.Z > depth - 4f, $"a horizon tower stands in the city at {p}"));
+        Assert.Contains(v, p => p.Z > depth + 50f);
+        Assert.Contains(v, p => p.X < -50f);
+    }
+
+    [Fact]
+    public void Shops_front_the_street_with_neon_at_eye_level_where_the_theme_gives_them_a_colour()
+    {
+        var theme = CityThemeLoader.Load(CityLevelScene.ThemePath("city"));
+        var game = new HeadlessGame([new SceneDefinition("x", _ => { })]);
+        var shop = game.World.Instantiate(theme.Templates["MidB"], Vector3.Zero, Quaternion.Identity);
+        foreach (var part in new[] { "ShopWindow", "ShopSign", "BladeSign" })
+            Assert.True(shop.Transform.Find(part)?.GameObject.GetComponent<MeshRenderer>() is { } r && r.Material!.Emissive.R + r.Material.Emissive.G + r.Material.Emissive.B > 0.5f, $"no glowing {part}");
+        // The blade sign stands out from the street face (+z) at a walker's eye level.
+        var blade = shop.Transform.Find("BladeSign")!;
+        Assert.InRange(blade.Position.Y, 2.5f, 4.5f);
+        Assert.True(blade.Position.Z > 3f);
+        var plain = game.World.Instantiate(theme.Templates["HouseA"], Vector3.Zero, Quaternion.Identity);
+        Assert.Null(plain.Transform.Find("ShopSign"));
     }
 
     [Fact]
@@ -91,7 +135,9 @@ public class CityContentTests
         var root = game.Get("City").Transform;
         Assert.InRange(rs.Renderers.Count, 2000, 30000);
         var street = rs.Lights.Where(l => l.Type == LightType.Point).ToList();
-        Assert.InRange(street.Count, 20, 400);
+        // Every lamp, small ones too, is baked at load: none of them spends the per-pixel budget.
+        Assert.InRange(street.Count, 20, 2000);
+        Assert.All(street, l => Assert.True(l.IsStatic, "street lamps are baked"));
         Assert.All(street, l => Assert.Equal(CityTemplates.Sodium.R, l.Color.R, 2));
         Assert.Single(rs.Lights, l => l.Type == LightType.Directional);
         Assert.All(root.GetComponentsInChildrenOf<MeshRenderer>(), r => Assert.True(r.IsStatic));

@@ -55,7 +55,7 @@ public class MainAndOptionsTests
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("en-US", "1,234,567", "1.00")]
     [InlineData("de-DE", "1.234.567", "1,00")]
     [InlineData("tr-TR", "1.234.567", "1,00")]
@@ -72,7 +72,7 @@ public class MainAndOptionsTests
         f.ClickIn(f.Main, "PlayButton");
         Assert.Equal("Miles Run: " + miles + " m", f.Levels.levelStatsUI[0].walkText!.Value);
         // Keys and stored numbers stay culture-free: the sound switch still finds its key.
-        f.ClickIn(f.Levels, "BackButton");
+        f.ClickIn(f.Levels, "LevelsBackButton");
         f.Click(f.Main.soundButton!.GameObject);
         Assert.Equal(0, store.GetInt("sound", 1));
         Assert.Equal(0, f.World.ExceptionCount);
@@ -115,7 +115,7 @@ public class MainAndOptionsTests
         Assert.Equal(OptionsMenu.SoundOffText, f.Options.soundButtonText.Value);
         Assert.Equal(0, f.Store.GetInt(ProgressKeys.Sound, 1));
         Assert.True(f.Options.music!.IsPaused);
-        f.ClickIn(f.Options, "BackButton");
+        f.ClickIn(f.Options, "OptionsBackButton");
         Assert.True(f.Main.IsShown);
         Assert.Equal(f.Main.soundDisabledSprite, SoundIcon(f).SpriteId);
         f.ClickIn(f.Main, "OptionsButton");
@@ -204,7 +204,7 @@ public class MainAndOptionsTests
         var f = new MenuFixture();
         f.ClickIn(f.Main, "PlayButton");
         Assert.False(f.Main.character!.ActiveSelf);
-        f.ClickIn(f.Levels, "BackButton");
+        f.ClickIn(f.Levels, "LevelsBackButton");
         Assert.True(f.Main.character.ActiveSelf);
     }
 

@@ -104,8 +104,8 @@ sealed class CultureScope : IDisposable
     {
         culture = CultureInfo.CurrentCulture;
         ui = CultureInfo.CurrentUICulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
-        CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(name);
+        CultureInfo.CurrentCulture = TestCultures.Get(name);
+        CultureInfo.CurrentUICulture = TestCultures.Get(name);
     }
 
     public void Dispose()

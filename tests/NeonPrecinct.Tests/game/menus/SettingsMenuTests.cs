@@ -1,3 +1,4 @@
+using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Menus;
 using NeonPrecinct.Platform.Input;
 using NeonPrecinct.Progress;
@@ -19,54 +20,148 @@ public class SettingsMenuTests
     static BindingRow Row(MenuFixture f, InputAction action, float direction = 1f) =>
         f.Settings.bindingRows.Single(r => r.action == action && r.direction == direction);
 
-    [Fact]
-    public void Every_gameplay_action_has_a_row_showing_its_key()
+    static BindingRow Row(MenuFixture f, string title) => f.Settings.bindingRows.Single(r => r.title == title);
+
+    static GameObject SlotButton(BindingRow row, int slot) => (slot == 0 ? row.label! : row.secondaryLabel!).Transform.Parent!.GameObject;
+
+    /// <summary>Clicks a slot of a row, then presses the key (or clicks the mouse button) for it.</summary>
+    static void Bind(MenuFixture f, BindingRow row, int slot, InputBinding input)
     {
-        var f = OpenSettings();
-        var actions = f.Settings.bindingRows.Select(r => r.action).ToHashSet();
-        foreach (var a in new[] { InputAction.MoveX, InputAction.MoveY, InputAction.Fire, InputAction.Aim, InputAction.SwitchWeapon,
-                     InputAction.EnterLeave, InputAction.Boost, InputAction.Pause, InputAction.Run, InputAction.Jump })
-            Assert.Contains(a, actions);
-        Assert.Equal("Fire: Mouse Left", Row(f, InputAction.Fire).label!.Value);
-        Assert.Equal("Move Left: A", Row(f, InputAction.MoveX, -1f).label!.Value);
-        Assert.Equal("Move Right: D", Row(f, InputAction.MoveX).label!.Value);
+        f.Click(SlotButton(row, slot));
+        Assert.True(f.Settings.IsListening);
+        if (input.Source == BindingSource.Key) f.Game.Press((Key)input.Code);
+        else f.Game.Click((MouseButton)input.Code);
+        f.Game.Step(2);
     }
 
     [Fact]
-    public void Clicking_a_row_then_pressing_a_key_rebinds_saves_and_applies_it()
+    public void Only_the_actions_the_game_reads_are_listed_each_with_a_primary_and_a_secondary_slot()
     {
         var f = OpenSettings();
-        var row = Row(f, InputAction.EnterLeave);
-        f.Click(row.label!.Transform.Parent!.GameObject);
-        Assert.True(f.Settings.IsListening);
-        f.Game.Press(Key.G);
-        Assert.False(f.Settings.IsListening);
-        Assert.Equal("Enter / Leave Vehicle: G", row.label.Value);
-        Assert.Contains(InputBinding.Of(Key.G), f.World.Input.Bindings.Get(InputAction.EnterLeave));
-        Assert.DoesNotContain(InputBinding.Of(Key.F), f.World.Input.Bindings.Get(InputAction.EnterLeave));
-        Assert.Contains(InputBinding.Of(GamepadButton.West), f.World.Input.Bindings.Get(InputAction.EnterLeave)); // pad side kept
-        var reloaded = GameSettings.Load(f.Store).CreateBindings();
-        Assert.Contains(InputBinding.Of(Key.G), reloaded.Get(InputAction.EnterLeave));
-        // A negative axis side keeps its sign.
-        var left = Row(f, InputAction.MoveX, -1f);
-        f.Settings.RebindButtonEvent(f.Settings.bindingRows.IndexOf(left));
-        f.Game.Step();
-        f.Game.Press(Key.J);
-        Assert.Contains(InputBinding.Of(Key.J, -1f), f.World.Input.Bindings.Get(InputAction.MoveX));
-        Assert.Contains(InputBinding.Of(Key.D), f.World.Input.Bindings.Get(InputAction.MoveX));
+        var actions = f.Settings.bindingRows.Select(r => r.action).ToHashSet();
+        Assert.Equal(new HashSet<InputAction> { InputAction.MoveX, InputAction.MoveY, InputAction.Fire, InputAction.Aim, InputAction.AimLock,
+            InputAction.SwitchWeapon, InputAction.Run, InputAction.Pause, InputAction.FreeCursor }, actions);
+        // Read by nothing yet: no row until the vehicles read them.
+        foreach (var unread in new[] { InputAction.EnterLeave, InputAction.Boost, InputAction.Jump }) Assert.DoesNotContain(unread, actions);
+        (string Title, string Primary, string Secondary)[] shown =
+        [
+            ("Move Forward", "W", "Up"), ("Move Left", "A", "Left"), ("Fire", "Mouse Left", "—"), ("Aim Lock", "L", "—"), ("Pause", "Esc", "P"),
+        ];
+        foreach (var (title, primary, secondary) in shown)
+        {
+            Assert.Equal(primary, Row(f, title).label!.Value);
+            Assert.Equal(secondary, Row(f, title).secondaryLabel!.Value);
+        }
     }
+
+    [Fact]
+    public void A_key_added_as_the_secondary_keeps_the_mouse_button_of_fire()
+    {
+        var f = OpenSettings();
+        var fire = Row(f, "Fire");
+        Bind(f, fire, 1, InputBinding.Of(Key.G));
+        Assert.Equal("Mouse Left", fire.label!.Value);
+        Assert.Equal("G", fire.secondaryLabel!.Value);
+        var table = f.World.Input.Bindings;
+        Assert.Equal([InputBinding.Of(MouseButton.Left), InputBinding.Of(Key.G), InputBinding.Of(GamepadAxis.RightTrigger)], table.Get(InputAction.Fire));
+        // Both fire, and both come back from the store.
+        f.Game.Input.SetKey(Key.G, true);
+        Assert.True(table.IsHeld(f.Game.Input, InputAction.Fire));
+        f.Game.Input.SetKey(Key.G, false);
+        Assert.Equal(table.Get(InputAction.Fire), GameSettings.Load(f.Store).CreateBindings().Get(InputAction.Fire));
+    }
+
+    [Fact]
+    public void Rebinding_a_primary_replaces_only_it_and_keeps_the_pad_and_the_axis_side()
+    {
+        var f = OpenSettings();
+        Bind(f, Row(f, "Aim Lock"), 0, InputBinding.Of(Key.K));
+        Assert.Equal([InputBinding.Of(Key.K), InputBinding.Of(GamepadButton.RightStick)], f.World.Input.Bindings.Get(InputAction.AimLock));
+        Assert.Equal("K", Row(f, "Aim Lock").label!.Value);
+        Assert.Contains(InputBinding.Of(Key.K), GameSettings.Load(f.Store).CreateBindings().Get(InputAction.AimLock));
+        // The negative side of an axis keeps its sign and the other side.
+        Bind(f, Row(f, "Move Left"), 0, InputBinding.Of(Key.J));
+        var moveX = f.World.Input.Bindings.Get(InputAction.MoveX);
+        Assert.Contains(InputBinding.Of(Key.J, -1f), moveX);
+        Assert.DoesNotContain(InputBinding.Of(Key.A, -1f), moveX);
+        Assert.Contains(InputBinding.Of(Key.Left, -1f), moveX);
+        Assert.Contains(InputBinding.Of(Key.D), moveX);
+    }
+
+    public static TheoryData<string, int, Key, string?> Conflicts => new()
+    {
+        // row, slot, key pressed, the row that already has it (null: taken)
+        { "Fire", 1, Key.Q, "Switch Weapon" },
+        { "Move Forward", 0, Key.D, "Move Right" },
+        { "Run", 0, Key.LeftAlt, "Free Cursor" },
+        { "Pause", 1, Key.L, "Aim Lock" },
+        { "Fire", 1, Key.G, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Conflicts))]
+    public void A_key_another_action_uses_is_refused_with_a_message_and_nothing_changes(string title, int slot, Key key, string? owner)
+    {
+        var f = OpenSettings();
+        var before = f.World.Input.Bindings.Serialize();
+        Bind(f, Row(f, title), slot, InputBinding.Of(key));
+        Assert.False(f.Settings.IsListening);
+        var message = f.Settings.messageText!.Value;
+        if (owner == null)
+        {
+            Assert.Equal("", message);
+            Assert.NotEqual(before, f.World.Input.Bindings.Serialize());
+            return;
+        }
+        Assert.Equal(before, f.World.Input.Bindings.Serialize());
+        Assert.Equal(before == InputBindings.CreateDefault().Serialize() ? "" : before, GameSettings.Load(f.Store).Bindings);
+        Assert.StartsWith(InputBinding.Of(key).DisplayName + " is already " + owner + "'s key", message, StringComparison.Ordinal);
+        // The next rebind clears the message.
+        f.Click(SlotButton(Row(f, title), slot));
+        f.Game.Press(Key.Escape);
+        f.Game.Step(2);
+        Assert.Equal("", f.Settings.messageText!.Value);
+    }
+
+    [Fact]
+    public void A_key_moved_between_the_two_slots_of_one_row_simply_moves()
+    {
+        var f = OpenSettings();
+        var forward = Row(f, "Move Forward");
+        Bind(f, forward, 0, InputBinding.Of(Key.Up));
+        Assert.Equal("Up", forward.label!.Value);
+        Assert.Equal("—", forward.secondaryLabel!.Value);
+        Assert.Equal("", f.Settings.messageText!.Value);
+        Assert.Single(f.World.Input.Bindings.Get(InputAction.MoveY), b => b == InputBinding.Of(Key.Up));
+    }
+
+    [Theory]
+    [InlineData(OnFoot, Driving, false)]
+    [InlineData(OnFoot, OnFoot, true)]
+    [InlineData(Everywhere, Driving, true)]
+    [InlineData(Driving, Everywhere, true)]
+    public void Actions_of_different_places_may_share_a_key(ControlContext a, ControlContext b, bool clash)
+    {
+        var x = new ControlRow(InputAction.Run, 1f, "X", a);
+        var y = new ControlRow(InputAction.Boost, 1f, "Y", b);
+        Assert.Equal(clash, x.SharesPlaceWith(y));
+        Assert.Equal(clash, new BindingRow { context = a }.SharesPlaceWith(new BindingRow { context = b }));
+    }
+
+    const ControlContext OnFoot = ControlContext.OnFoot, Driving = ControlContext.Driving, Everywhere = ControlContext.Everywhere;
 
     [Fact]
     public void Escape_while_waiting_for_a_key_cancels_the_rebind_without_leaving_the_screen()
     {
         var f = OpenSettings();
-        var row = Row(f, InputAction.Jump);
-        f.Click(row.label!.Transform.Parent!.GameObject);
+        var row = Row(f, "Run");
+        f.Click(SlotButton(row, 0));
+        Assert.Equal("press a key", row.label!.Value);
         f.Game.Press(Key.Escape);
         f.Settle();
         Assert.False(f.Settings.IsListening);
         Assert.True(f.Settings.IsShown);
-        Assert.Equal("Jump: Space", row.label.Value);
+        Assert.Equal("Left Shift", row.label.Value);
         f.Game.Press(Key.Escape);
         f.Settle();
         Assert.True(f.Options.IsShown);
@@ -117,15 +212,36 @@ public class SettingsMenuTests
     {
         var f = OpenSettings();
         var es = MenuFixture.Events;
-        var row = Row(f, InputAction.Boost);
-        es.SetSelected(row.label!.Transform.Parent!.GameObject);
+        var row = Row(f, "Run");
+        es.SetSelected(SlotButton(row, 1));
         f.Game.Press(Key.Enter);
         Assert.True(f.Settings.IsListening);
         Assert.False(es.NavigationEnabled); // arrows do not move the focus while a key is awaited
-        f.Game.Press(Key.Down);
-        Assert.Equal("Boost: Down", row.label.Value);
+        f.Game.Press(Key.K);
+        Assert.Equal("K", row.secondaryLabel!.Value);
+        Assert.Equal("Left Shift", row.label!.Value);
         f.Game.Step();
         Assert.True(es.NavigationEnabled);
         Assert.True(f.Settings.menuCG!.Interactable);
+    }
+
+    public static TheoryData<int, int, string[]> Monitors => new()
+    {
+        { 1280, 720, ["1280 × 720"] },
+        { 1920, 1080, ["1366 × 768", "1600 × 900", "1920 × 1080", "1280 × 720"] },
+        { 1440, 900, ["1366 × 768", "1440 × 900", "1280 × 720"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Monitors))]
+    public void Resolution_steps_only_through_sizes_the_monitor_holds(int width, int height, string[] steps)
+    {
+        var f = OpenSettings();
+        f.World.System<NeonPrecinct.Platform.UI.UiSystem>().SetMonitor(width, height);
+        foreach (var step in steps)
+        {
+            f.ClickIn(f.Settings, "ResolutionButton");
+            Assert.Equal("RESOLUTION: " + step, f.Settings.resolutionText!.Value);
+        }
     }
 }

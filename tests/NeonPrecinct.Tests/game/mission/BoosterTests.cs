@@ -143,7 +143,7 @@ public class BoosterTests
     public void AimLockTogglesAndDisableTurnsItOff()
     {
         var f = MissionFixture.Start();
-        var aim = f.Player.GetComponent<TestAim>()!;
+        var aim = f.Player.GetComponent<ThirdPersonController>()!;
         f.Controller.LockTargetButtonEvent();
         Assert.True(aim.IsAiming);
         f.Controller.LockTargetButtonEvent();

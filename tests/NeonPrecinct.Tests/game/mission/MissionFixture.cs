@@ -12,18 +12,6 @@ using NeonPrecinct.Platform.UI;
 
 namespace NeonPrecinct.Tests.Mission;
 
-/// <summary>The stick of the test player.</summary>
-public sealed class TestStick : Behaviour, IMeleeWeaponBody
-{
-    public Rigidbody? Body => GetComponent<Rigidbody>();
-}
-
-/// <summary>Stands in for the character controller's aim.</summary>
-public sealed class TestAim : Behaviour, IAimable
-{
-    public bool IsAiming { get; set; }
-}
-
 public sealed class TestGun : IVehicleGun
 {
     public bool isFiring { get; set; }
@@ -145,11 +133,12 @@ public sealed class MissionFixture
         Player.AddComponent<Animator>(a => a.Controller = controllerDef);
         Player.AddComponent<AnimatorMonitor>();
         Player.AddComponent<OnPlayerDeath>();
-        Player.AddComponent<TestAim>();
+        // The kit's controller, still: only its aim flag is used here.
+        Player.AddComponent<ThirdPersonController>(c => c.Enabled = false);
         var center = w.CreateObject("PlayerCenter", Player.Transform);
         var stick = w.CreateObject("Stick", Player.Transform);
         Stick = stick.AddComponent<Rigidbody>(b => b.UseGravity = false);
-        stick.AddComponent<TestStick>();
+        stick.AddComponent<MeleeWeapon>(m => m.ItemTypeId = Axe.Id);
 
         var achObj = w.CreateObject("Achievements");
         Achievements = achObj.AddComponent<AchievementController>(a => { a.records = Records(); a.player = Player.Transform; });

@@ -29,7 +29,7 @@ public sealed class ProgressKeysTests
         if (suffix.Length == 0) Assert.Equal(expected, ProgressKeys.Compose(prefix, number));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Composed_keys_ignore_the_machine_culture()
     {
         foreach (var culture in new[] { "tr-TR", "ar-SA", "hi-IN", "de-CH" })
@@ -86,7 +86,7 @@ public sealed class ProgressKeysTests
         Assert.Equal(0f, store.GetFloat(ProgressKeys.PerLevel(ProgressKeys.TimeSeconds, 3)));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Composed_keys_written_under_one_culture_are_found_under_another()
     {
         using var dir = new TempDir();

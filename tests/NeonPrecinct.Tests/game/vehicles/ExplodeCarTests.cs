@@ -68,6 +68,28 @@ public class ExplodeCarTests
     }
 
     [Fact]
+    public void The_wreck_burns_the_fireball_flashes_out_and_the_flames_stay_until_the_wreck_is_gone()
+    {
+        var f = new VehicleFixture();
+        var car = f.Spawn("sedan", Vector3.Zero);
+        f.Game.Step(5);
+        car.GetComponent<CharacterHealth>()!.Damage(10000f, car.Transform.Position, Vector3.Zero, null, car);
+        f.Game.Step();
+        var fire = f.World.Objects.Single(o => o.Name == "WreckFire" && !o.IsDestroyed);
+        var flames = fire.Transform.Find("Flames")!.GameObject;
+        var ball = fire.Transform.Find("Fireball")!.GameObject;
+        Assert.True(ball.ActiveInHierarchy);
+        f.Game.StepSeconds(2f);
+        Assert.False(ball.ActiveInHierarchy);
+        Assert.True(flames.ActiveInHierarchy, "the flames burn on after the flash");
+        Assert.All(flames.GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.Enabled));
+        Assert.True(flames.GetComponent<Light>()!.Enabled);
+        f.Game.StepSeconds(ExplodeCar.WreckLifetime);
+        Assert.True(car.IsDestroyed);
+        Assert.True(fire.IsDestroyed);
+    }
+
+    [Fact]
     public void Two_deaths_in_one_frame_wreck_the_car_once()
     {
         var f = new VehicleFixture();

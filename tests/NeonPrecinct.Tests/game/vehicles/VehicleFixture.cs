@@ -37,9 +37,14 @@ internal sealed class VehicleFixture
         var t = traffic ? Templates.Traffic(id)! : Templates.Parked(id)!;
         var go = World.Instantiate(t, at, MathUtil.Euler(0f, headingDegrees, 0f));
         if (!traffic && go.GetComponent<TrafficAI>() is { } ai) ai.status = VehicleStatus.PlayerDriven;
-        // No camera watches the test ground: the cars drive whether seen or not.
-        foreach (var o in go.GetComponentsInChildren<NeonPrecinct.Population.VehicleOptimizer>(true)) { o.Enabled = false; Component.Destroy(o); }
-        return go;
+        return AlwaysAwake(go);
+    }
+
+    /// <summary>No camera watches a test ground: the car drives whether seen or not.</summary>
+    public static GameObject AlwaysAwake(GameObject car)
+    {
+        foreach (var o in car.GetComponentsInChildren<NeonPrecinct.Population.VehicleOptimizer>(true)) { o.Enabled = false; Component.Destroy(o); }
+        return car;
     }
 
     public BoxCollider Building(Vector3 min, Vector3 max, string name = "Building")

@@ -56,6 +56,10 @@ public class VehicleGunTests
         f.Game.StepSeconds(3f);
         Assert.Equal(shots, gun.ShotsFired);
         Assert.Equal(0, gun.ammo);
+        // Each round fired draws its streak from the muzzle; no round, no streak.
+        var tracers = f.World.System<ShotTracers>();
+        Assert.Equal(shots, tracers.TotalAdded);
+        if (shots > 0) Assert.True(Vector3.Distance(tracers.Get(0).From, gun.m_FirePoint!.Position) < 0.5f);
     }
 
     [Fact]

@@ -108,14 +108,14 @@ public class InputBindingsTests
     [InlineData(Key.Escape, "Esc")]
     public void KeyHints(Key key, string text) => Assert.Equal(text, InputBinding.Of(key).DisplayName);
 
-    [Fact]
+    [SkippableFact]
     public void StoredFormRoundTripsUnderAnyCulture()
     {
         var old = CultureInfo.CurrentCulture;
         try
         {
             // A comma decimal separator and Turkish casing must not leak into the stored text.
-            CultureInfo.CurrentCulture = new CultureInfo("tr-TR");
+            CultureInfo.CurrentCulture = TestCultures.Get("tr-TR");
             var b = InputBindings.CreateDefault();
             b.Set(InputAction.LookX, InputBinding.Of(MouseAxis.X, 0.5f), InputBinding.Of(GamepadAxis.RightX, -1.25f));
             b.Set(InputAction.Jump);
@@ -152,5 +152,50 @@ public class InputBindingsTests
     {
         Assert.False(InputBindings.TryParse(text, out _, out var error));
         Assert.Contains(messagePart, error);
+    }
+
+    public static TheoryData<string, float, int, string?, string> Slots => new()
+    {
+        // start, direction, slot, new key (null clears), the action's table after
+        { "Key:W,Key:Up,Axis:LeftY*-1", 1f, 0, "Key:I", "Key:I,Key:Up,Axis:LeftY*-1" },
+        { "Key:W,Key:Up,Axis:LeftY*-1", 1f, 1, "Key:I", "Key:W,Key:I,Axis:LeftY*-1" },
+        { "Key:W,Key:Up,Axis:LeftY*-1", 1f, 1, null, "Key:W,Axis:LeftY*-1" },
+        // An empty primary takes the key, even asked for the secondary; a pad input stays behind the keys.
+        { "Axis:RightTrigger", 1f, 1, "Key:G", "Key:G,Axis:RightTrigger" },
+        { "Mouse:Left,Axis:RightTrigger", 1f, 1, "Key:G", "Mouse:Left,Key:G,Axis:RightTrigger" },
+        // The negative side of an axis: its sign is kept, the positive side untouched.
+        { "Key:D,Key:A*-1,Key:Right,Key:Left*-1", -1f, 0, "Key:J", "Key:D,Key:J*-1,Key:Right,Key:Left*-1" },
+        // The same key in both slots counts once.
+        { "Key:W,Key:Up", 1f, 1, "Key:W", "Key:W" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Slots))]
+    public void A_slot_replaces_only_its_own_input(string start, float direction, int slot, string? key, string after)
+    {
+        Assert.True(InputBindings.TryParse("Fire=" + start, out var b, out _));
+        InputBinding? input = key == null ? null : Parse(key);
+        int version = b.Version;
+        b.SetSlot(InputAction.Fire, direction, slot, input);
+        Assert.Equal(after, string.Join(",", b.Get(InputAction.Fire)));
+        Assert.True(b.Version > version, "a change is seen by the hints");
+    }
+
+    static InputBinding Parse(string text)
+    {
+        Assert.True(InputBinding.TryParse(text, out var b, out _));
+        return b;
+    }
+
+    [Fact]
+    public void Slots_are_read_per_direction_and_ignore_the_pad_and_mouse_look()
+    {
+        var b = InputBindings.CreateDefault();
+        Assert.Equal(InputBinding.Of(Key.A, -1), b.GetSlot(InputAction.MoveX, -1f, 0));
+        Assert.Equal(InputBinding.Of(Key.Left, -1), b.GetSlot(InputAction.MoveX, -1f, 1));
+        Assert.Equal(InputBinding.Of(MouseButton.Left), b.GetSlot(InputAction.Fire, 1f, 0));
+        Assert.Null(b.GetSlot(InputAction.Fire, 1f, 1));
+        Assert.Equal(InputBinding.Of(Key.Q), b.GetSlot(InputAction.SwitchWeapon, 1f, 0));
+        Assert.Null(b.GetSlot(InputAction.SwitchWeapon, 1f, 1)); // the wheel is no slot
     }
 }

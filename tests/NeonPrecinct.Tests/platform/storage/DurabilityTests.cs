@@ -15,34 +15,16 @@ public sealed class DurabilityTests : IDisposable
 
     public void Dispose() => dir.Dispose();
 
-    static string ProbeDll()
-    {
-        var marker = Path.Combine(AppContext.BaseDirectory, "store-probe.path");
-        Assert.True(File.Exists(marker), $"{marker} is missing: the test project build writes it");
-        var dll = File.ReadAllText(marker).Trim();
-        Assert.True(File.Exists(dll), $"store probe not built at {dll}");
-        return dll;
-    }
-
-    static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) return self;
-        return "dotnet";
-    }
-
     /// <summary>Runs the probe until the kill; answers the last step it acknowledged (-1 for none).</summary>
     static int RunAndKill(string storeFile, int killAfterMs)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
+        var psi = new ProcessStartInfo(StoreProbeProcess.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(ProbeDll());
+        psi.ArgumentList.Add(StoreProbeProcess.ProbeDll());
         psi.ArgumentList.Add(storeFile);
 
         int last = -1;

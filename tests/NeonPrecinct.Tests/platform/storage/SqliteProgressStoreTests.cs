@@ -56,19 +56,21 @@ public sealed class SqliteProgressStoreTests : IDisposable
         using var s = SqliteProgressStore.Open(dir.StoreFile);
         s.SetInt("coins", 10);
         s.SetString("gone", "soon");
-        using (var beside = SqliteProgressStore.Open(dir.StoreFile))
+        // Another connection sees them while the store is still open: nothing waits in memory.
+        using (var beside = Raw(dir.StoreFile))
         {
-            Assert.Equal(10, beside.GetInt("coins"));
-            Assert.True(beside.HasKey("gone"));
+            Assert.Equal(10L, Scalar(beside, "SELECT value FROM progress WHERE key = 'coins'"));
+            Assert.Equal("soon", Scalar(beside, "SELECT value FROM progress WHERE key = 'gone'"));
         }
         s.SetInt("coins", 11);
         s.DeleteKey("gone");
-        using var later = SqliteProgressStore.Open(dir.StoreFile);
-        Assert.Equal(11, later.GetInt("coins"));
-        Assert.False(later.HasKey("gone"));
+        Assert.Equal(0, s.PendingWrites);
+        using var later = Raw(dir.StoreFile);
+        Assert.Equal(11L, Scalar(later, "SELECT value FROM progress WHERE key = 'coins'"));
+        Assert.Null(Scalar(later, "SELECT value FROM progress WHERE key = 'gone'"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Floats_round_trip_bit_for_bit_under_a_turkish_culture()
     {
         using var turkish = new CultureScope("tr-TR");
@@ -280,7 +282,8 @@ public sealed class SqliteProgressStoreTests : IDisposable
         Assert.IsType<InMemoryProgressStore>(s);
         Assert.Single(log.Warnings);
         Assert.True(Directory.Exists(dir.StoreFile));
-        Assert.Single(Directory.GetFileSystemEntries(dir.Path));
+        // Only the lock file beside it was added.
+        Assert.Equal([dir.StoreFile, dir.StoreFile + ".lock"], Directory.GetFileSystemEntries(dir.Path).Order(StringComparer.Ordinal));
     }
 
     [Fact]

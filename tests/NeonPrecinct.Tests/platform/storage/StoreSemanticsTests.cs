@@ -84,7 +84,7 @@ public sealed class StoreSemanticsTests : IDisposable
         Assert.Equal(3f, s.GetFloat("continue"));
     }
 
-    [Theory, MemberData(nameof(Kinds))]
+    [SkippableTheory, MemberData(nameof(Kinds))]
     public void Keys_are_case_sensitive_and_compared_ordinally(string kind)
     {
         using var turkish = new CultureScope("tr-TR");

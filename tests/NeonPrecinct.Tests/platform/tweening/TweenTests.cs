@@ -467,11 +467,11 @@ public class TweenTests
         var (game, tweens) = Setup();
         var go = game.World.CreateObject("go");
         var log = new List<string>();
-        tweens.Value(go, 0f, 1f, 0.5f, v => log.Add($"a{v:0.##}")).SetOnComplete(() =>
+        tweens.Value(go, 0f, 1f, 0.5f, v => log.Add(FormattableString.Invariant($"a{v:0.##}"))).SetOnComplete(() =>
         {
             log.Add("a done");
             Assert.False(tweens.IsTweening(go));
-            tweens.Value(go, 5f, 6f, 0.5f, v => log.Add($"c{v:0.##}"));
+            tweens.Value(go, 5f, 6f, 0.5f, v => log.Add(FormattableString.Invariant($"c{v:0.##}")));
             Assert.True(tweens.IsTweening(go));
         });
         tweens.DelayedCall(0.5f, () => log.Add("b done"));

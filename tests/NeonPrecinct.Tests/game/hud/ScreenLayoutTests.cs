@@ -1,0 +1,215 @@
+using System.Text.Json;
+using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Hud;
+using NeonPrecinct.Mission;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Storage;
+using NeonPrecinct.Platform.UI;
+using Xunit;
+
+namespace NeonPrecinct.Tests.UI;
+
+/// <summary>
+/// Every HUD and menu panel laid out headless at the window sizes players use: no text or icon
+/// covers another, and every shipped text is in the font's glyph set.
+/// </summary>
+public class ScreenLayoutTests
+{
+    public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 1920, 1080 } };
+
+    static HeadlessGame Start(int scene, int width, int height)
+    {
+        var game = new HeadlessGame(GameScenes.BuildList, seed: 5, store: new InMemoryProgressStore());
+        game.World.RethrowExceptions = true;
+        game.World.System<UiSystem>().SetScreen(width, height, 96f);
+        game.LoadScene(scene);
+        game.Step(2);
+        return game;
+    }
+
+    static bool Stretched(Transform t) => t.GameObject.GetComponent<RectTransform>() is { AnchorMin: var min, AnchorMax: var max }
+        && min == System.Numerics.Vector2.Zero && max == System.Numerics.Vector2.One;
+
+    /// <summary>
+    /// A panel is a full-screen layer shown on its own: a child of the canvas (a dialog, a screen) or a
+    /// full-screen layer with its own canvas group inside one (the store's box, prize and notice).
+    /// Each is laid out alone, switched on, with its own panels taken out.
+    /// </summary>
+    static void Layers(Transform root, bool isCanvas, List<(Transform Root, List<Transform> Inner)> into)
+    {
+        var inner = new List<Transform>();
+        void Walk(Transform t)
+        {
+            foreach (var c in t.Children)
+            {
+                if (Stretched(c) && (isCanvas && t == root || c.GameObject.GetComponent<CanvasGroup>() != null)) { inner.Add(c); continue; }
+                Walk(c);
+            }
+        }
+        Walk(root);
+        into.Add((root, inner));
+        foreach (var panel in inner)
+        {
+            panel.GameObject.SetActive(true);
+            Layers(panel, false, into);
+        }
+    }
+
+
+    /// <summary>The minimap's markers: things close together in the street meet on the map too.</summary>
+    static bool OnTheMap(UiInk ink, Transform? markerLayer) => markerLayer != null && ink.Owner.Transform.IsChildOf(markerLayer) && ink.Owner.Transform != markerLayer;
+
+    static void AssertNoOverlap(HeadlessGame game, Transform canvas, string where)
+    {
+        var ui = game.World.System<UiSystem>();
+        var map = game.World.FindObjectOfType<NeonPrecinct.Hud.MinimapView>()?.markerLayer;
+        var layers = new List<(Transform Root, List<Transform> Inner)>();
+        Layers(canvas, true, layers);
+        ui.Rebuild();
+        var problems = new List<string>();
+        foreach (var (root, inner) in layers)
+            problems.AddRange(UiLayoutAudit.Overlaps(UiLayoutAudit.Collect(ui, root, inner).Where(i => !OnTheMap(i, map)).ToList()).Select(p => $"{where} {(root == canvas ? "play layer" : root.GameObject.Name)}: {p}"));
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    static void SetText(HeadlessGame game, string name, string value) => game.Get(name).GetComponent<Text>()!.Value = value;
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Nothing_on_the_hud_or_its_panels_overlaps(int width, int height)
+    {
+        foreach (int level in new[] { 1, 2, 3 })
+        {
+            var game = Start(level, width, height);
+            var ui = GameUI.Instance!;
+            // The widest values a mission shows, with its opening message up.
+            GameController.Instance!.ShowMessage(LongestMessage(level), 5f);
+            SetText(game, "ScoreText", 9_999_999.ToString("N0", System.Globalization.CultureInfo.InvariantCulture));
+            SetText(game, "SessionCoinsText", "9,999 (2x)");
+            SetText(game, "SessionKillsText", "999");
+            SetText(game, "AmmoText", "999");
+            SetText(game, "EndScoreText", "TOTAL SCORE: 9999999");
+            SetText(game, "EndCoinsText", "GEMS EARNED: 99999");
+            SetText(game, "EndKillsText", "KILLS: 9999");
+            SetText(game, "AchievementNameText", "Exterminator (LVL 3)");
+            SetText(game, "AchievementRewardText", "REWARD: 1000");
+            SetText(game, "HalosNeededText", "for 64");
+            SetText(game, "PrizeValueLabel", "x1000");
+            foreach (var slot in new[] { "HaloPrize", "XPrize", "MagnetPrize", "HealthPrize", "GearPrize", "ShieldPrize" })
+            {
+                game.Get(slot + "Icon").SetActive(true);
+                game.Get(slot + "Counter").SetActive(true);
+                SetText(game, slot + "Counter", "x99");
+            }
+            AssertNoOverlap(game, ui.Transform, $"level {level} at {width}x{height}");
+            // With a car's door near, the strip holds one more hint.
+            ui.panels.getInControl = UiBuilder.Element(ui.Transform, "GetInProbe", new(1, 1), new(-140, -220), new(10, 10));
+            game.Step();
+            AssertNoOverlap(game, ui.Transform, $"level {level} with ENTER CAR at {width}x{height}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Nothing_on_a_menu_screen_overlaps(int width, int height)
+    {
+        var game = Start(0, width, height);
+        var canvas = game.Get("MenuCanvas").Transform;
+        SetText(game, "HighscoreText", "9,999,999");
+        SetText(game, "BestKillStreakText", "9,999");
+        AssertNoOverlap(game, canvas, $"menu at {width}x{height}");
+    }
+
+    // The content files carry comments, as their loader allows.
+    static readonly JsonDocumentOptions Json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    static string LongestMessage(int level)
+    {
+        var strings = new List<string>();
+        Strings(JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder(), "missions", $"level{level}.json")), Json).RootElement, strings);
+        return strings.OrderByDescending(s => s.Length).First().ToUpperInvariant();
+    }
+
+    static string ContentFolder()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "NeonPrecinct.sln"))) dir = dir.Parent;
+        return Path.Combine(dir!.FullName, "src", "game", "content", "data");
+    }
+
+    static void Strings(JsonElement e, List<string> into)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String: into.Add(e.GetString()!); break;
+            case JsonValueKind.Array: foreach (var x in e.EnumerateArray()) Strings(x, into); break;
+            case JsonValueKind.Object: foreach (var p in e.EnumerateObject()) Strings(p.Value, into); break;
+        }
+    }
+
+    [Fact]
+    public void Every_shipped_text_is_in_the_font_atlas()
+    {
+        var missing = new List<string>();
+        for (int scene = 0; scene < GameScenes.BuildList.Count; scene++)
+        {
+            var game = Start(scene, 1280, 720);
+            foreach (var text in game.World.FindObjectsOfType<Text>())
+                if (UiGlyphs.FirstMissing(text.Value ?? "") is { } m) missing.Add($"scene {scene} {text.GameObject.Name} \"{text.Value}\": {m}");
+        }
+        foreach (var file in Directory.GetFiles(ContentFolder(), "*.json", SearchOption.AllDirectories))
+        {
+            var strings = new List<string>();
+            Strings(JsonDocument.Parse(File.ReadAllText(file), Json).RootElement, strings);
+            foreach (var s in strings)
+                // Messages are shown in capitals.
+                if ((UiGlyphs.FirstMissing(s) ?? UiGlyphs.FirstMissing(s.ToUpperInvariant())) is { } m) missing.Add($"{Path.GetFileName(file)} \"{s}\": {m}");
+        }
+        Assert.True(missing.Count == 0, string.Join("\n", missing));
+    }
+
+    [Fact]
+    public void The_glyph_check_finds_a_character_outside_the_atlas()
+    {
+        Assert.Null(UiGlyphs.FirstMissing("PLAY  ▶ 1280 × 720 — 60°"));
+        Assert.Equal("✓ (U+2713)", UiGlyphs.FirstMissing("DONE ✓"));
+    }
+
+    [Fact]
+    public void The_overlap_check_sees_a_left_aligned_label_running_into_an_icon_beside_it()
+    {
+        var game = Core.TestWorld.Create(w =>
+        {
+            var canvas = UiBuilder.Canvas(w, "C");
+            var icon = UiBuilder.Element(canvas.Transform, "Icon", new(0.5f, 0.5f), new(-60, 0), new(44, 44));
+            icon.AddComponent<Image>(i => i.SpriteId = "halo");
+            UiBuilder.Label(canvas.Transform, "Label", "for 1", new(0.5f, 0.5f), new(30, 0), new(160, 50), 32f, TextAlignment.MiddleLeft, NeonPrecinct.Platform.Rendering.Color.White, true);
+            UiBuilder.Label(canvas.Transform, "Far", "far away", new(0, 0), new(10, 10), new(200, 30), 20f, TextAlignment.MiddleLeft, NeonPrecinct.Platform.Rendering.Color.White, true);
+        });
+        var ui = game.World.System<UiSystem>();
+        ui.Rebuild();
+        var overlaps = UiLayoutAudit.Overlaps(UiLayoutAudit.Collect(ui));
+        Assert.Single(overlaps);
+        Assert.Contains("Label \"for 1\" overlaps Icon [halo]", overlaps[0].Replace("Icon [halo] overlaps Label \"for 1\"", "Label \"for 1\" overlaps Icon [halo]", StringComparison.Ordinal), StringComparison.Ordinal);
+    }
+    [Fact]
+    public void An_icon_faded_right_out_is_not_ink_until_it_shows()
+    {
+        Image? arc = null;
+        var game = Core.TestWorld.Create(w =>
+        {
+            var canvas = UiBuilder.Canvas(w, "C");
+            var cross = UiBuilder.Element(canvas.Transform, "Cross", new(0.5f, 0.5f), new(0, 0), new(40, 40));
+            cross.AddComponent<Image>(i => i.SpriteId = "crosshair");
+            var mark = UiBuilder.Element(canvas.Transform, "Mark", new(0.5f, 0.5f), new(0, 0), new(150, 150));
+            arc = mark.AddComponent<Image>(i => { i.SpriteId = "hit_arc"; i.Alpha = 0f; });
+        });
+        var ui = game.World.System<UiSystem>();
+        ui.Rebuild();
+        Assert.Empty(UiLayoutAudit.Overlaps(UiLayoutAudit.Collect(ui)));
+
+        arc!.Alpha = 0.5f;
+        ui.Rebuild();
+        Assert.Single(UiLayoutAudit.Overlaps(UiLayoutAudit.Collect(ui)));
+    }
+}
