@@ -64,7 +64,7 @@ public static class TrafficGraphOverlay
     /// <summary>A traffic car's line to the node it drives for, by what holds it back.</summary>
     public static readonly Color CarFree = new(0.3f, 0.95f, 1f);
     public static readonly Color CarHeld = new(1f, 0.55f, 0.1f);
-    public static readonly Color CarAtSignal = new(1f, 0.15f, 0.1f);
+    public static readonly Color CarAtSignal = new(1f, 0.25f, 0.7f);
     /// <summary>Height of the target post and of a car's line above the road.</summary>
     public const float PostHeight = 2.5f;
 
@@ -72,7 +72,7 @@ public static class TrafficGraphOverlay
     /// What changes from frame to frame, appended to <paramref name="segments"/>: at every signal
     /// (three ways or more) a bar across each approach's lane at the stop line, green while that
     /// approach may drive in and red while it waits; from every driving traffic car a line to the
-    /// node it is heading for (cyan free, orange held by a car or a person, red at a signal) and a
+    /// node it is heading for (cyan free, orange held by a car or a person, pink waiting at a junction for its signal or its turn) and a
     /// post on that node. Allocates nothing; the host hands the junctions it found once.
     /// </summary>
     public static void CollectLive(World world, IReadOnlyList<JunctionController> junctions, List<OverlaySegment> segments)
@@ -105,7 +105,7 @@ public static class TrafficGraphOverlay
         {
             var car = cars[i];
             if (car.IsDestroyed || car.status != VehicleStatus.TrafficDriven || car.targetNode is not { } target) continue;
-            var color = car.HoldReason switch { 1 or 2 => CarHeld, 3 => CarAtSignal, _ => CarFree };
+            var color = car.HoldReason switch { 1 or 2 => CarHeld, 3 or 5 => CarAtSignal, _ => CarFree };
             var at = target.Position;
             segments.Add(new OverlaySegment(car.Transform.Position + up * 0.6f, at + up, color));
             segments.Add(new OverlaySegment(at + Lift, at + up, color));

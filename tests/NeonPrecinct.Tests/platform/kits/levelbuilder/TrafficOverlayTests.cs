@@ -49,7 +49,7 @@ public class TrafficOverlayTests
         {
             var line = Assert.Single(segments, s => Near(s.From, car.Transform.Position + up * 0.6f));
             Assert.True(Near(line.To, car.targetNode!.Position + up), "a car's line ends above a node other than its target");
-            var expected = car.HoldReason switch { 1 or 2 => TrafficGraphOverlay.CarHeld, 3 => TrafficGraphOverlay.CarAtSignal, _ => TrafficGraphOverlay.CarFree };
+            var expected = car.HoldReason switch { 1 or 2 => TrafficGraphOverlay.CarHeld, 3 or 5 => TrafficGraphOverlay.CarAtSignal, _ => TrafficGraphOverlay.CarFree };
             Assert.Equal(expected, line.Color);
             // And the post standing on the target.
             Assert.Contains(segments, s => Near(s.To, car.targetNode!.Position + up) && Near(s.From, car.targetNode!.Position + TrafficGraphOverlay.Lift));
