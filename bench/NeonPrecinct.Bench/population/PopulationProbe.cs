@@ -25,6 +25,9 @@ public static class PopulationProbe
         var world = game.World;
         var rs = world.System<NeonPrecinct.Platform.Rendering.RenderScene>();
         Console.WriteLine($"  {rs.Renderers.Count} renderers ({rs.Renderers.Count(r => r.IsStatic)} static), {world.Objects.Count} objects,{PopulationCensus.Describe(world)}");
+        // Unseen traffic is switched off by its optimiser: how many cars still step their physics.
+        var controllers = world.FindObjectsOfType<NeonPrecinct.Platform.Kits.Vehicles.VehicleController>();
+        Console.WriteLine($"  vehicles stepping their physics: {controllers.Count(c => c.Enabled && c.GetComponent<NeonPrecinct.Platform.Physics.Rigidbody>() is { IsKinematic: false })} of {controllers.Length}");
         void Frame()
         {
             MissionFixture.CloseModals(game);
