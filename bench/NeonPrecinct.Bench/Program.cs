@@ -7,11 +7,17 @@ public static class Program
 {
     // dotnet run -c Release --project bench/NeonPrecinct.Bench -- --filter '*'
     // dotnet run -c Release --project bench/NeonPrecinct.Bench -- probe [scene] [enemies] [warm-up frames] [sampled frames]
+    // dotnet run -c Release --project bench/NeonPrecinct.Bench -- probe population [cars] [people] [enemies] [warm-up frames] [car spacing]
     // dotnet run -c Release --project bench/NeonPrecinct.Bench -- probe minds [enemies] [still|moving] [sampled frames]
     // dotnet run -c Release --project bench/NeonPrecinct.Bench -- probe crowd [walkers]
     // dotnet run -c Release --project bench/NeonPrecinct.Bench -- soak scene seconds [seed]
     public static void Main(string[] args)
     {
+        if (args.Length > 1 && args[0] == "probe" && args[1] == "population")
+        {
+            NeonPrecinct.Bench.Population.PopulationProbe.Run(args);
+            return;
+        }
         if (args.Length > 0 && args[0] == "probe")
         {
             AllocationProbe.Run(args);

@@ -147,6 +147,11 @@ public static class DesktopHost
         long lastFrameStart = 0;
         string? pendingShot = null;
         var segments = new List<OverlaySegment>();
+        // The graph is found once per scene (and when the overlay comes on); signals and cars every frame.
+        var graph = new List<OverlaySegment>();
+        var junctions = new List<NeonPrecinct.Platform.Kits.Vehicles.JunctionController>();
+        bool graphStale = true;
+        int graphScene = -1;
         int targetFrames = Math.Max(1, v.Frames);
         int frame = 0;
         bool screenshotOk = v.Screenshot == null;
@@ -217,7 +222,7 @@ public static class DesktopHost
             }
             // The desk's keys, or a script's: the host's own overlays answer both.
             if (Raylib.IsKeyPressed(KeyboardKey.F3) || world.Input.GetKeyDown(Key.F3)) overlay = !overlay;
-            if (Raylib.IsKeyPressed(KeyboardKey.F4) || world.Input.GetKeyDown(Key.F4)) traffic = !traffic;
+            if (Raylib.IsKeyPressed(KeyboardKey.F4) || world.Input.GetKeyDown(Key.F4)) { traffic = !traffic; graphStale = true; }
             float dt = evenSteps ? 1f / 60f : Raylib.GetFrameTime();
             long t0 = Stopwatch.GetTimestamp();
             world.Step(dt);
@@ -229,7 +234,20 @@ public static class DesktopHost
             input.ApplyCursor(world.Input, release: clip != null || !Raylib.IsWindowFocused());
 
             segments.Clear();
-            if (traffic) TrafficGraphOverlay.Collect(world, segments);
+            if (traffic)
+            {
+                // A new scene, or the same one loaded again (its old junctions are gone).
+                if (graphStale || graphScene != world.ActiveSceneIndex || (junctions.Count > 0 && junctions[0].IsDestroyed))
+                {
+                    graphScene = world.ActiveSceneIndex;
+                    TrafficGraphOverlay.Collect(world, graph);
+                    junctions.Clear();
+                    junctions.AddRange(world.FindObjectsOfType<NeonPrecinct.Platform.Kits.Vehicles.JunctionController>());
+                    graphStale = false;
+                }
+                segments.AddRange(graph);
+                TrafficGraphOverlay.CollectLive(world, junctions, segments);
+            }
             renderer.Lines = traffic ? segments : null;
 
             Raylib.BeginDrawing();

@@ -68,6 +68,7 @@ public sealed class MinimapView : Behaviour
             var marker = visible[i];
             // The cop is drawn by the map itself, in the centre.
             if (playerTransform != null && marker.Transform == playerTransform) continue;
+            if (!marker.ClampToEdge && !OnMap(marker.WorldPosition, centre, k, marker.Size)) continue;
             PlaceMarker(MarkerImage(m++), marker.WorldPosition, centre, k, marker.Size, marker.Color, marker.IconId);
         }
         double now = data.Now;
@@ -75,6 +76,7 @@ public sealed class MinimapView : Behaviour
         for (int i = 0; i < removals.Count; i++)
         {
             var r = removals[i];
+            if (!r.ClampToEdge && !OnMap(r.Position, centre, k, r.Size)) continue;
             PlaceMarker(MarkerImage(m++), r.Position, centre, k, r.SizeAt(now), r.ColorAt(now), r.IconId);
         }
         for (int i = m; i < markerImages.Count; i++) markerImages[i].Enabled = false;
@@ -87,10 +89,18 @@ public sealed class MinimapView : Behaviour
         }
     }
 
-    /// <summary>The HUD icon a marker kind is drawn with on the map; enemies and plain markers are dots.</summary>
+    /// <summary>Whether a world point's icon fits inside the map without being pushed to the rim.</summary>
+    bool OnMap(Vector3 world, Vector3 centre, float k, float iconSize)
+    {
+        float half = iconSize * 0.5f + 4f;
+        float x = size * 0.5f + (world.X - centre.X) * k, y = size * 0.5f - (world.Z - centre.Z) * k;
+        return x >= half && x <= size - half && y >= half && y <= size - half;
+    }
+
+    /// <summary>The HUD icon a marker kind is drawn with on the map; enemies, people and plain markers are dots, cars small squares.</summary>
     static string? MapSprite(string iconId) => iconId switch
     {
-        "" or "dot" or "enemy" => null,
+        "" or "dot" or "enemy" or "person" or "car" => null,
         "bonus" => "star",
         "weapon" => "crosshair",
         _ => iconId,
@@ -105,7 +115,8 @@ public sealed class MinimapView : Behaviour
         var sprite = MapSprite(iconId);
         bool dot = sprite == null;
         img.SpriteId = sprite;
-        img.CornerRadius = dot ? half : 0f;
+        // A car is a square with soft corners, so traffic never reads as an enemy's dot.
+        img.CornerRadius = !dot ? 0f : string.Equals(iconId, "car", StringComparison.Ordinal) ? half * 0.3f : half;
         img.Color = color;
         Place(img, x - half, y - half, iconSize, iconSize);
     }

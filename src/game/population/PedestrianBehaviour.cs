@@ -4,6 +4,7 @@ using NeonPrecinct.Mission;
 using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.Characters;
+using NeonPrecinct.Platform.Kits.Minimap;
 using NeonPrecinct.Platform.Kits.Vehicles;
 using NeonPrecinct.Platform.Navigation;
 using NeonPrecinct.Platform.Physics;
@@ -287,6 +288,7 @@ public sealed class PedestrianBehaviour : Behaviour
         if (agent != null) { Destroy(agent); agent = null; }
         if (character != null) character.Enabled = false;
         if (GetComponent<TrafficObstacle>() is { } obstacle) Destroy(obstacle);
+        GetComponent<MinimapMarker>()?.DestroyMarker();
     }
 
     void PlayDeathSound()

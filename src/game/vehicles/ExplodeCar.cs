@@ -4,6 +4,7 @@ using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Input;
 using NeonPrecinct.Platform.Kits.Characters;
+using NeonPrecinct.Platform.Kits.Minimap;
 using NeonPrecinct.Platform.Kits.Vehicles;
 using NeonPrecinct.Platform.Physics;
 using NeonPrecinct.Platform.Rendering;
@@ -68,6 +69,7 @@ public sealed class ExplodeCar : Behaviour
             else GetComponent<BikeComponents>()?.GetOffDriver();
         }
         steamFX?.SetActive(false);
+        GetComponent<MinimapMarker>()?.DestroyMarker();
 
         var car = GetComponent<CarController>();
         var right = Transform.Right;

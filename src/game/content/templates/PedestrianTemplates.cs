@@ -1,4 +1,5 @@
 using System.Numerics;
+using NeonPrecinct.Hud;
 using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.Characters;
@@ -90,7 +91,7 @@ public static class PedestrianTemplates
             p.playerRoot = ragdoll.Transform;
             p.deathSoundClips = [AudioClips.Cry];
         });
-        root.AddComponent<MinimapMarker>(m => { m.IconId = "dot"; m.Color = new Color(0.6f, 0.65f, 0.75f, 0.55f); m.Size = 5f; });
+        root.AddComponent<MinimapMarker>(StreetMarkers.Person);
         return root;
     }
 }

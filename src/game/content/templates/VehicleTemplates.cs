@@ -2,7 +2,9 @@ using System.Numerics;
 using NeonPrecinct.Content.Definitions;
 using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Hud;
 using NeonPrecinct.Platform.Kits.Characters;
+using NeonPrecinct.Platform.Kits.Minimap;
 using NeonPrecinct.Platform.Kits.Vehicles;
 using NeonPrecinct.Platform.Physics;
 using NeonPrecinct.Platform.Rendering;
@@ -222,6 +224,7 @@ public sealed class VehicleTemplateSet
         {
             // Traffic stops its physics and driving while no one sees it.
             bodyRenderer.GameObject.AddComponent<VehicleOptimizer>();
+            root.AddComponent<MinimapMarker>(StreetMarkers.Car);
             if (d.Style is VehicleStyle.Sedan)
             {
                 var paint = Mat(d.BodyColor, d.BodyColor * 0.04f, 0.6f);

@@ -41,7 +41,7 @@ public static class CharacterMotor
 
     public static Vector3 Move(Vector3 position, Vector3 delta, float radius, float height, int obstacleMask, GameObject? self)
     {
-        buffer ??= new Collider[32];
+        buffer ??= new Collider[BufferSize];
         float maxStep = MathF.Max(radius * 0.5f, 0.05f);
         int steps = Math.Clamp((int)MathF.Ceiling(delta.Length() / maxStep), 1, 64);
         var step = delta / steps;
@@ -58,7 +58,7 @@ public static class CharacterMotor
     /// <summary>Pushes the capsule out sideways; false when its axis lies inside a collider.</summary>
     public static bool Depenetrate(ref Vector3 pos, float radius, float height, int obstacleMask, GameObject? self)
     {
-        buffer ??= new Collider[32];
+        buffer ??= new Collider[BufferSize];
         try
         {
             return DepenetrateWith(buffer, ref pos, radius, height, obstacleMask, self);
@@ -75,6 +75,12 @@ public static class CharacterMotor
         // Three spheres up the capsule, the lowest one clear of the floor and of low kerbs.
         float low = MathF.Min(radius + 0.3f, height * 0.5f);
         float high = MathF.Max(height - radius, low);
+        // One query gathers what all three spheres may touch, with room for the pushes that follow
+        // (each query walks every moving collider of the city, so three a step cost a crowd dearly).
+        float margin = radius * 2f;
+        float reach = (high - low) * 0.5f + radius + margin;
+        var gatheredAt = pos;
+        int n = Gather(buffer, pos, low, high, reach, obstacleMask);
         for (int iter = 0; iter < 3; iter++)
         {
             bool moved = false;
@@ -82,7 +88,6 @@ public static class CharacterMotor
             {
                 float h = k == 0 ? low : k == 1 ? (low + high) * 0.5f : high;
                 var c = pos + new Vector3(0f, h, 0f);
-                int n = Physics.Physics.SphereOverlap(c, radius, obstacleMask, buffer, QueryTriggerInteraction.Ignore);
                 for (int i = 0; i < n; i++)
                 {
                     var col = buffer[i];
@@ -101,11 +106,22 @@ public static class CharacterMotor
                     c = pos + new Vector3(0f, h, 0f);
                     moved = true;
                 }
+                // Pushed further than the gathered room allows: look again from here.
+                if (Vector3.DistanceSquared(pos, gatheredAt) > margin * margin * 0.8f)
+                {
+                    gatheredAt = pos;
+                    n = Gather(buffer, pos, low, high, reach, obstacleMask);
+                }
             }
             if (!moved) break;
         }
         return true;
     }
+
+    const int BufferSize = 64;
+
+    static int Gather(Collider[] buffer, Vector3 pos, float low, float high, float reach, int obstacleMask) =>
+        Physics.Physics.SphereOverlap(pos + new Vector3(0f, (low + high) * 0.5f, 0f), reach, obstacleMask, buffer, QueryTriggerInteraction.Ignore);
 }
 
 /// <summary>

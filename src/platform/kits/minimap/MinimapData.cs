@@ -15,7 +15,7 @@ public sealed record RoadGrid(int Width, int Height, float CellSize, Vector2 Ori
 }
 
 /// <summary>A marker on its way off the map: where it was, how it looked, and how far the effect has gone.</summary>
-public readonly record struct MarkerRemoval(Vector3 Position, string IconId, Color Color, float Size, double StartTime, float Duration)
+public readonly record struct MarkerRemoval(Vector3 Position, string IconId, Color Color, float Size, double StartTime, float Duration, bool ClampToEdge = true)
 {
     public float Progress(double now) => Duration <= 0f ? 1f : Math.Clamp((float)((now - StartTime) / Duration), 0f, 1f);
     /// <summary>The icon shrinks to nothing over the effect.</summary>
@@ -98,7 +98,7 @@ public sealed class MinimapData : WorldSystem
     internal void Unregister(MinimapMarker m) => markers.Remove(m);
 
     internal void AddRemoval(MinimapMarker m) =>
-        removals.Add(new MarkerRemoval(m.WorldPosition, m.IconId, m.Color, m.Size, Now, m.RemovalDuration));
+        removals.Add(new MarkerRemoval(m.WorldPosition, m.IconId, m.Color, m.Size, Now, m.RemovalDuration, m.ClampToEdge));
 
     public override void AfterRoutines()
     {

@@ -20,6 +20,11 @@ public sealed class MinimapMarker : Behaviour
     public bool ShowOnReactivate = true;
     /// <summary>Seconds of the removal effect.</summary>
     public float RemovalDuration = 0.4f;
+    /// <summary>
+    /// Off the map the icon waits on its rim, pointing the way (an enemy, a pickup). The street's
+    /// many cars and people turn this off: they are shown only where they are on the map.
+    /// </summary>
+    public bool ClampToEdge = true;
 
     bool registered;
     bool wasDisabled;
