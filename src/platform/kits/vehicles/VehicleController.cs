@@ -109,6 +109,7 @@ public abstract class VehicleController : Behaviour
     float shiftTimer;
     float torquePeak;
     Vector3 stepVelocity;
+    float restTime;
     /// <summary>The body's velocity going into this physics step, before a contact took speed away.</summary>
     public Vector3 ImpactVelocity => stepVelocity;
     bool reversing;
@@ -210,6 +211,15 @@ public abstract class VehicleController : Behaviour
         // A parked vehicle at rest sleeps; springs pushing every step would keep it awake.
         if (body.IsSleeping && idle) return;
         float dt = GameClock.FixedStep;
+        // Standing idle and still for a second, it goes to sleep: its springs alone would keep it
+        // awake for good, and a street of parked cars would step its wheels every frame. A knock
+        // or the driver's input wakes it.
+        if (idle && IsGrounded && body.Velocity.LengthSquared() < 0.0025f && body.AngularVelocity.LengthSquared() < 0.0025f)
+        {
+            restTime += dt;
+            if (restTime > 1f) { restTime = 0f; body.Sleep(); return; }
+        }
+        else restTime = 0f;
         UpdateSteering(dt);
         float driveForce = DriveForce(dt, out bool braking);
         IsBraking = braking;
