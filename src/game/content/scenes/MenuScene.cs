@@ -1,3 +1,4 @@
+using NeonPrecinct.Content.Definitions;
 using NeonPrecinct.Content.Templates;
 using NeonPrecinct.Menus;
 using NeonPrecinct.Platform.Audio;
@@ -44,6 +45,10 @@ public static class MenuScene
         var main = mainGo.AddComponent<MainMenu>();
         // The store screen (mystery boxes for gems) lies above the other screens, below the loading cover.
         var store = StoreScreenBuilder.Build(root, main);
+        // The shop (cops, vehicles, weapons) with its models on the street, and its notices above it.
+        var data = ContentCatalog.Shipped;
+        var stage = ShopStage.Build(world, data.Shop);
+        var shop = ShopScreenBuilder.Build(root, main, data.Shop, data.Weapons, stage.Cop, stage.Vehicles, stage.Weapons);
         var loadingGo = Screen(root, "LoadingMenu");
 
         var levels = levelsGo.AddComponent<LevelsMenu>();
@@ -71,6 +76,7 @@ public static class MenuScene
         MenuLayouts.Rate(rateGo.Transform, rate);
         MenuLayouts.Loading(loadingGo.Transform, loading);
         main.shopMenu = store;
+        main.upgradesMenu = shop;
 
         Back(levelsGo, levels, levels.BackToMainMenu);
         Back(optionsGo, options, options.BackToMainMenu);

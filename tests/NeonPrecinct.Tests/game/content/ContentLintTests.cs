@@ -23,7 +23,7 @@ public class ContentLintTests
     [InlineData("missions/level3.json", "\"pickup_shotgun\"", "\"bonus_coins\"", "pickUpWeaponsTemplates[1]", "a weapon pickup id")]
     [InlineData("pickups.json", "\"weapon\": \"shotgun\"", "\"weapon\": \"shotgn\"", "pickups.pickup_shotgun.weapon", "a weapon id of weapons.json (got \"shotgn\")")]
     [InlineData("characters.json", "\"weapon\": \"enemy_rifle\"", "\"weapon\": \"stick\"", "enemies.enemy_gunner.weapon", "a gun")]
-    [InlineData("characters.json", "{ \"weapon\": \"smg\", \"ammo\": 120 }", "{ \"weapon\": \"uzi\", \"ammo\": 120 }", "player.loadout[4].weapon", "a weapon id")]
+    [InlineData("characters.json", "{ \"weapon\": \"smg\" }", "{ \"weapon\": \"uzi\" }", "player.loadout[4].weapon", "a weapon id")]
     [InlineData("weapons.json", "\"item\": 5,", "\"item\": 15,", "weapons.smg.item", "the id of a weapon item (got 15)")]
     [InlineData("levels/level2.json", "\"markerName\": \"Skyscraper\"", "\"markerName\": \"Skyscrapper\"", "skyscraperRanges[0].markerName", "a marker of themes/city.json")]
     [InlineData("levels/level1.json", "\"theme\": \"city\"", "\"theme\": \"town\"", "theme", "the name of a file under themes/")]
