@@ -20,8 +20,8 @@ public static class ShopStage
 
     /// <summary>Where the cop stands: the main menu's corner under the lamp (the main menu's cop is hidden meanwhile).</summary>
     public static readonly Vector3 CopAt = new(2.2f, 0.16f, -2.6f);
-    public static readonly Vector3 WeaponAt = new(1.7f, 1.45f, -3.6f);
-    public static readonly Vector3 VehicleAt = new(1.6f, 0.05f, 0.6f);
+    public static readonly Vector3 WeaponAt = new(1.3f, 1.45f, -3.6f);
+    public static readonly Vector3 VehicleAt = new(2.3f, 0.05f, 2.6f);
 
     /// <summary>
     /// Builds the stage. <paramref name="vehicleModel"/> makes the model of a vehicle id under a parent;
@@ -36,8 +36,8 @@ public static class ShopStage
         key.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(0.85f, 0.9f, 1f); l.Intensity = 1.6f; l.Range = 7f; });
         // The vehicles stand further back, in a light of their own.
         var bay = world.CreateObject("ShopBayLight", stage.Transform);
-        bay.Transform.Position = new Vector3(0.2f, 3.2f, -2.2f);
-        bay.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(0.8f, 0.85f, 1f); l.Intensity = 1.8f; l.Range = 10f; });
+        bay.Transform.Position = new Vector3(0.8f, 3.2f, 0.2f);
+        bay.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(0.8f, 0.85f, 1f); l.Intensity = 2.2f; l.Range = 9f; });
 
         var cop = CharacterTemplates.CreateDisplayCop(world, CopAt, FacingCamera);
         cop.Name = "ShopCharacter";
@@ -51,6 +51,8 @@ public static class ShopStage
             var turn = world.CreateObject("View", root.Transform);
             // Three quarters from the front: the bonnet and one side.
             turn.Transform.LocalRotation = MathUtil.Euler(0f, -35f, 0f);
+            // A showroom model, a little under life size, left of the lamp post.
+            turn.Transform.LocalScale = new Vector3(0.9f);
             vehicleModel(world, i, turn.Transform);
             vehicles[i] = root;
         }
