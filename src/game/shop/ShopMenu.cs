@@ -85,6 +85,8 @@ public sealed class ShopMenu : BaseMenu
     /// <summary>Degrees a second the model turns under the right stick or the Z and X keys.</summary>
     public float turnSpeed = 120f;
 
+    bool stickHeld;
+
     public const string CurrentSkinLog = "Current skin: ";
     public const string CurrentUpgradeLog = "Current upgrade: ";
     public const int DeveloperCoins = 1000000;
@@ -606,8 +608,14 @@ public sealed class ShopMenu : BaseMenu
         if (input.GetDevKeyDown(Key.C)) wallet?.Receive(DeveloperCoins);
 
         // Left and right browse (the screen's buttons stand in one column, so focus never moves sideways).
-        if (input.GetKeyDown(Key.Right) || input.GetButtonDown(GamepadButton.DpadRight)) NextSkinButtonEvent();
-        else if (input.GetKeyDown(Key.Left) || input.GetButtonDown(GamepadButton.DpadLeft)) PrevSkinButtonEvent();
+        // The left stick browses one item per push: it must come back towards the middle before the next.
+        float stick = input.GetAxis(GamepadAxis.LeftX);
+        int push = stick > 0.5f ? 1 : stick < -0.5f ? -1 : 0;
+        bool stickPushed = push != 0 && !stickHeld;
+        if (push != 0) stickHeld = true;
+        else if (MathF.Abs(stick) < 0.3f) stickHeld = false;
+        if (input.GetKeyDown(Key.Right) || input.GetButtonDown(GamepadButton.DpadRight) || (stickPushed && push > 0)) NextSkinButtonEvent();
+        else if (input.GetKeyDown(Key.Left) || input.GetButtonDown(GamepadButton.DpadLeft) || (stickPushed && push < 0)) PrevSkinButtonEvent();
         // Tabs on the shoulder buttons, and on Q and E.
         if (input.GetKeyDown(Key.E) || input.GetButtonDown(GamepadButton.RightBumper)) ChangeSubmenu(((int)currentMenu + 1) % 3);
         else if (input.GetKeyDown(Key.Q) || input.GetButtonDown(GamepadButton.LeftBumper)) ChangeSubmenu(((int)currentMenu + 2) % 3);

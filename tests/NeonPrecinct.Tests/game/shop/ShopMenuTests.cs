@@ -479,7 +479,7 @@ public class ShopScreenTests
     }
 
     [Fact]
-    public void The_tab_on_show_changes_nothing_and_the_shoulders_and_Q_E_walk_the_tabs()
+    public void The_tab_on_show_changes_nothing_the_shoulders_and_Q_E_walk_the_tabs_and_the_stick_browses()
     {
         var (f, shop) = Open();
         f.Click(f.Game.Get("NextItemButton"));
@@ -495,6 +495,17 @@ public class ShopScreenTests
         Assert.Equal("VEHICLES", shop.headerText!.Value);
         Assert.True(shop.vehicleUpgradeUI.vehicles[0].ActiveSelf);
         Assert.False(shop.character!.ActiveSelf);
+        // The left stick browses one vehicle per push, however long it is held.
+        f.Game.Input.SetAxis(GamepadAxis.LeftX, 0.9f);
+        f.Game.Step(20);
+        Assert.Equal(1, shop.currentItemID);
+        f.Game.Input.SetAxis(GamepadAxis.LeftX, 0f);
+        f.Game.Step();
+        f.Game.Input.SetAxis(GamepadAxis.LeftX, -0.9f);
+        f.Game.Step(3);
+        f.Game.Input.SetAxis(GamepadAxis.LeftX, 0f);
+        f.Game.Step();
+        Assert.Equal(0, shop.currentItemID);
         f.Game.Press(Key.E);
         Assert.Equal(Submenu.Weapons, shop.currentMenu);
         f.Game.Press(Key.Q);
