@@ -64,6 +64,7 @@ public static class HudBuilder
         BuildCombat(root, player);
         BuildMinimap(root, world, player);
         BuildControls(root, ui);
+        HudVehicleWidgets.Build(root, ui);
         BuildPausePanel(root, ui);
         BuildExitDialog(root, ui);
         // Below the end-of-mission panels: a tier reached by the death itself must not cover the

@@ -82,7 +82,7 @@ public static class ContentLint
         return problems;
     }
 
-    /// <summary>The shop's weapons are weapons of weapons.json (the stick first, guns after); its cops are the player's looks.</summary>
+    /// <summary>The shop's weapons are weapons of weapons.json (the stick first, guns after); its cops are the player's looks, its vehicles those of vehicles.json.</summary>
     static void CheckShop(ContentCatalog c, Action<bool, string, string, string> expect)
     {
         var shop = c.Shop;
@@ -109,6 +109,10 @@ public static class ContentLint
             if (id >= shop.Weapons.Count || !weapons.TryGetValue(shop.Weapons[id].Weapon, out var w)) return;
             expect(w.Name == name, shop.File, $"weapons[{JsonFields.Num(id)}].weapon", $"a weapon named \"{name}\" (got \"{w.Name}\")");
         }
+        // Every vehicle the shop sells is one the mission can give the player, and the other way round.
+        int shopVehicles = c.Vehicles.Count(static v => v.ShopId is not null);
+        expect(shop.Vehicles.Count == shopVehicles, shop.File, "vehicles",
+            $"one vehicle per shop vehicle of {ContentPaths.NameOf(ContentPaths.Vehicles)} ({JsonFields.Num(shopVehicles)}, got {JsonFields.Num(shop.Vehicles.Count)})");
         int skins = c.Characters.Player.Skins;
         expect(shop.Cops.Count == skins, shop.File, "cops.items",
             $"one cop per look of the player in {c.Characters.File} ({JsonFields.Num(skins)}, got {JsonFields.Num(shop.Cops.Count)})");

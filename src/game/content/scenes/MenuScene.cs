@@ -47,7 +47,7 @@ public static class MenuScene
         var store = StoreScreenBuilder.Build(root, main);
         // The shop (cops, vehicles, weapons) with its models on the street, and its notices above it.
         var data = ContentCatalog.Shipped;
-        var stage = ShopStage.Build(world, data.Shop);
+        var stage = ShopStage.Build(world, data.Shop, new VehicleTemplateSet(data.Vehicles));
         var shop = ShopScreenBuilder.Build(root, main, data.Shop, data.Weapons, stage.Cop, stage.Vehicles, stage.Weapons);
         var loadingGo = Screen(root, "LoadingMenu");
 

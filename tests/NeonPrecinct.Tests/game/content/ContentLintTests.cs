@@ -56,6 +56,19 @@ public class ContentLintTests
         Assert.Equal("catalogue.json: cops.items: expected one cop per look of the player in characters.json (13, got 14)", p.Message);
     }
 
+    [Fact]
+    public void A_shop_vehicle_the_vehicle_data_has_no_model_for_is_named_in_the_catalogue()
+    {
+        var shipped = ContentCatalog.LoadUnchecked(ContentPaths.Root);
+        // A sixth shop vehicle: a copy of the patrol car's entry after the first.
+        var text = File.ReadAllText(ContentPaths.Catalogue);
+        int start = text.IndexOf("{ \"name\": \"Patrol Car\"", StringComparison.Ordinal);
+        int end = text.IndexOf("] },", start, StringComparison.Ordinal) + "] },".Length;
+        var broken = text.Insert(end, "\n    " + text[start..end]);
+        var p = Assert.Single(ContentLint.Check(WithFile(shipped, "catalogue.json", broken)));
+        Assert.Equal("catalogue.json: vehicles: expected one vehicle per shop vehicle of vehicles.json (5, got 6)", p.Message);
+    }
+
     [Theory]
     [InlineData("{ \"name\": \"Rookie\", \"price\": 0, \"maxLevel\": 3 }", "{ \"name\": \"Rookie\", \"price\": 0, \"maxLevel\": 7 }", "cops.items[0].maxLevel", "a whole number from 0 to 6 (got 7)")]
     [InlineData("{ \"name\": \"Rookie\", \"price\": 0, \"maxLevel\": 3 }", "{ \"name\": \"Rookie\", \"price\": 50, \"maxLevel\": 3 }", "cops.items[0].price", "0 (the cop every player starts with)")]
