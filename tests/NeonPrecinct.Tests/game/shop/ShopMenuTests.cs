@@ -364,8 +364,9 @@ public class ShopBuyingTests
         {
             var path = Path.Combine(dir.FullName, "progress.db");
             var store = SqliteProgressStore.Open(path);
-            store.SetInt(ProgressKeys.Coins, 5000);
-            var (f, shop) = Open(store, 5000);
+            var shotgun = ContentCatalog.Shipped.Shop.Weapons[2];
+            int coins = shotgun.Price + shotgun.Levels.list[1].price;
+            var (f, shop) = Open(store, coins);
             Tab(f, "WeaponsTabButton");
             ShowItem(f, shop, 2);
             Press(f, "PurchaseButton");
@@ -377,7 +378,7 @@ public class ShopBuyingTests
             Assert.Equal(1, reopened.GetInt("weapon2"));
             Assert.Equal(1, reopened.GetInt("weapon2upgrade"));
             Assert.Equal(2, reopened.GetInt("weapon"));
-            Assert.Equal(5000 - 2000 - 800, reopened.GetInt(ProgressKeys.Coins));
+            Assert.Equal(0, reopened.GetInt(ProgressKeys.Coins));
             store.Dispose();
         }
         finally { dir.Delete(true); }
@@ -518,7 +519,7 @@ public class ShopScreenTests
     public void The_keyboard_alone_buys_selects_and_leaves_and_the_focus_stays_in_the_column()
     {
         var store = new InMemoryProgressStore();
-        store.SetInt(ProgressKeys.Coins, 2000);
+        store.SetInt(ProgressKeys.Coins, ContentCatalog.Shipped.Shop.Cops[1].Price);
         var f = new MenuFixture(store);
         var es = MenuFixture.Events;
         f.Game.Press(Key.Down);
@@ -529,7 +530,7 @@ public class ShopScreenTests
         Assert.True(shop.IsShown);
         Assert.Equal("SelectButton", es.CurrentSelected?.Name);
 
-        f.Game.Press(Key.Right);            // cop 1, 1,500 gems
+        f.Game.Press(Key.Right);            // cop 1, with a price
         Assert.Equal(1, shop.currentItemID);
         Assert.Equal("SelectButton", es.CurrentSelected?.Name);
         f.Game.Press(Key.Up);
