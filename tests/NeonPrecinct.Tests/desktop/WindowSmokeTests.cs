@@ -97,7 +97,7 @@ static class WindowRun
         return null;
     }
 
-    static string FindDesktopDll()
+    public static string FindDesktopDll()
     {
         // Tests run from tests/NeonPrecinct.Tests/bin/<config>/<tfm>/; the desktop builds beside it under src/.
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
@@ -115,7 +115,7 @@ static class WindowRun
     /// A window needs a screen: a virtual one through xvfb-run, else the desk's own. With neither
     /// the calling test is reported skipped, with the reason, never passed.
     /// </summary>
-    static string? VirtualScreen()
+    public static string? VirtualScreen()
     {
         var xvfb = FindOnPath("xvfb-run");
         if (xvfb != null) return xvfb;
