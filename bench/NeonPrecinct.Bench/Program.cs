@@ -16,6 +16,13 @@ public static class Program
             AllocationProbe.Run(args);
             return;
         }
+        // dotnet run -c Release --project bench/NeonPrecinct.Bench -- traffic [cars] [frames]
+        if (args.Length > 0 && args[0] == "traffic")
+        {
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            Vehicles.TrafficProbe.Run(args.Length > 1 ? int.Parse(args[1], inv) : 200, args.Length > 2 ? int.Parse(args[2], inv) : 600, Console.Out);
+            return;
+        }
         if (args.Length > 0 && args[0] == "soak")
         {
             var inv = System.Globalization.CultureInfo.InvariantCulture;

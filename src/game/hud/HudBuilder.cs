@@ -28,9 +28,22 @@ public static class HudBuilder
 
     public static IReadOnlyList<(string Action, string Keys)> DrivingHints(InputBindings b) =>
     [
-        ("DRIVE", MoveKeys(b)), ("BOOST", b.GetDisplayName(InputAction.Boost)),
+        ("DRIVE", DriveKeys(b)), ("HANDBRAKE", b.GetDisplayName(InputAction.Handbrake)), ("BOOST", b.GetDisplayName(InputAction.Boost)),
+        ("FIRE", b.GetDisplayName(InputAction.VehicleFire)), ("VIEW", b.GetDisplayName(InputAction.CameraView)),
         ("LEAVE", b.GetDisplayName(InputAction.EnterLeave)), ("PAUSE", b.GetDisplayName(InputAction.Pause)),
     ];
+
+    /// <summary>Throttle, steer left, brake, steer right ("W A S D" by default), from the driving actions.</summary>
+    static string DriveKeys(InputBindings b)
+    {
+        string Key(InputAction action, bool positive)
+        {
+            foreach (var binding in b.Get(action))
+                if (binding.Source == BindingSource.Key && (binding.Scale > 0f) == positive) return binding.DisplayName;
+            return "?";
+        }
+        return string.Join(' ', Key(InputAction.Throttle, true), Key(InputAction.Steer, false), Key(InputAction.BrakeReverse, true), Key(InputAction.Steer, true));
+    }
 
     /// <summary>The four keys that push the move axes, in W A S D order ("W A S D" by default).</summary>
     static string MoveKeys(InputBindings b)

@@ -16,7 +16,7 @@ public static class HudVehicleWidgets
     {
         // Above the cop's own status panel.
         ui.footCrosshair = root.Find("Crosshair")?.GameObject;
-        var panel = UiBuilder.Panel(root, "CarHealthRoot", BottomLeft, new Vector2(20, -126), new Vector2(340, 78), NeonStyle.PanelFill, 16f);
+        var panel = UiBuilder.Panel(root, "CarHealthRoot", BottomLeft, new Vector2(20, -186), new Vector2(340, 78), NeonStyle.PanelFill, 16f);
         HudBuilder.Accent(panel.GameObject, CarHealthColor);
         var p = panel.Transform;
         HudBuilder.Icon(p, "CarIcon", "gear", TopLeft, new Vector2(14, 8), 26f);

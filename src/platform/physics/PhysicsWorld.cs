@@ -27,9 +27,11 @@ public sealed class PhysicsWorld : WorldSystem
 
     readonly List<Collider> statics = new();
     readonly List<Collider> movers = new();      // colliders of bodies and static colliders not in the grid
+    readonly List<Collider> looseStatics = new(); // the static ones among the movers
     readonly List<Rigidbody> bodies = new();
     readonly Dictionary<Collider, int> staticIndex = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Collider, int> moverIndex = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Collider, int> looseIndex = new(ReferenceEqualityComparer.Instance);
     readonly StaticGrid grid = new();
     readonly List<Collider> candidates = new();
     readonly HashSet<long> ignoredPairs = new();
@@ -179,12 +181,20 @@ public sealed class PhysicsWorld : WorldSystem
         if (moverIndex.ContainsKey(c)) return;
         moverIndex[c] = movers.Count;
         movers.Add(c);
+        if (c.AttachedRigidbody == null) { looseIndex[c] = looseStatics.Count; looseStatics.Add(c); }
         sapDirty = true;
     }
 
     void RemoveMover(Collider c)
     {
         if (!moverIndex.Remove(c, out int i)) return;
+        // A whole level's statics leave at once when the grid is built: swap out, do not shift.
+        if (looseIndex.Remove(c, out int li))
+        {
+            int lastLoose = looseStatics.Count - 1;
+            if (li != lastLoose) { looseStatics[li] = looseStatics[lastLoose]; looseIndex[looseStatics[li]] = li; }
+            looseStatics.RemoveAt(lastLoose);
+        }
         int last = movers.Count - 1;
         if (i != last) { movers[i] = movers[last]; moverIndex[movers[i]] = i; }
         movers.RemoveAt(last);
@@ -196,7 +206,7 @@ public sealed class PhysicsWorld : WorldSystem
         foreach (var c in statics) { c.Registered = false; c.PhysicsOwner = null; c.StaticSlot = -1; }
         foreach (var c in movers) { c.Registered = false; c.PhysicsOwner = null; }
         foreach (var b in bodies) { b.Registered = false; b.Colliders.Clear(); }
-        statics.Clear(); movers.Clear(); bodies.Clear();
+        statics.Clear(); movers.Clear(); bodies.Clear(); looseStatics.Clear(); looseIndex.Clear();
         staticIndex.Clear(); moverIndex.Clear();
         grid.Clear();
         pairs.Clear(); previousPairs.Clear(); events.Clear();
@@ -812,14 +822,13 @@ public sealed class PhysicsWorld : WorldSystem
         float best = maxDistance;
         bool found = false;
         // Statics not (or no longer) in the grid are swept with the movers.
-        if (grid.LiveCount != statics.Count)
-            for (int i = 0; i < movers.Count; i++)
-            {
-                var c = movers[i];
-                if (c.AttachedRigidbody != null) continue;
-                c.Refresh();
-                TestRay(c, origin, d, ref best, ref hit, ref found, layerMask, QueryTriggerInteraction.Ignore);
-            }
+        for (int i = 0; i < looseStatics.Count; i++)
+        {
+            var c = looseStatics[i];
+            if (c.AttachedRigidbody != null) continue;
+            c.Refresh();
+            TestRay(c, origin, d, ref best, ref hit, ref found, layerMask, QueryTriggerInteraction.Ignore);
+        }
         var items = grid.Items;
         foreach (int slot in grid.Large)
             if (items[slot] is { } c) TestRay(c, origin, d, ref best, ref hit, ref found, layerMask, QueryTriggerInteraction.Ignore);

@@ -114,7 +114,7 @@ public sealed partial class VehicleTemplateSet
         var beam = w.CreateObject("Headlights", root.Transform);
         beam.Transform.LocalPosition = new Vector3(0f, bike ? 0.95f : clear + (H - clear) * 0.35f, L * 0.5f + 0.1f);
         beam.Transform.LocalRotation = MathUtil.Euler(10f, 0f, 0f);
-        lights.headlights.Add(beam.AddComponent<Light>(l => { l.Type = LightType.Spot; l.Color = new Color(1f, 0.93f, 0.78f); l.Intensity = 2.6f; l.Range = 30f; l.SpotAngle = 62f; }));
+        lights.headlights.Add(beam.AddComponent<Light>(l => { l.Type = LightType.Spot; l.Color = new Color(1f, 0.93f, 0.78f); l.Intensity = 6f; l.Range = 32f; l.SpotAngle = 70f; }));
         foreach (var r in model.GetComponentsInChildren<MeshRenderer>())
             if (r.GameObject.Name.StartsWith("TailLight", StringComparison.Ordinal)) { r.Material = lights.tailDim!; lights.tailLights.Add(r); }
         if (d.Police && !bike) LightBar(w, root.Transform, lights, H, L);
@@ -164,7 +164,7 @@ public sealed partial class VehicleTemplateSet
         var seat = w.CreateObject("SitPoint", root.Transform);
         seat.Transform.LocalPosition = bike ? new Vector3(0f, 0.05f, -0.2f) : new Vector3(-W * 0.22f, clear + 0.05f, -L * 0.04f);
         var bonnet = w.CreateObject("BonnetView", root.Transform);
-        bonnet.Transform.LocalPosition = bike ? new Vector3(0f, 1.55f, 0.1f) : new Vector3(0f, H * 0.82f, L * 0.12f);
+        bonnet.Transform.LocalPosition = bike ? new Vector3(0f, 1.55f, 0.1f) : new Vector3(0f, H + 0.25f, L * 0.05f);
         bonnet.Transform.LocalRotation = MathUtil.Euler(4f, 0f, 0f);
         // The first view point gives the chase camera its height; the last is the bonnet view.
         var chase = w.CreateObject("ChaseView", root.Transform);

@@ -40,6 +40,10 @@ public sealed class TrafficAI : Behaviour
     float reverseTime;
 
     public VehicleController? Controller => controller;
+    /// <summary>Breaks a standoff: of two cars each waiting for the other, the lower number goes.</summary>
+    public int Priority { get; internal set; }
+    /// <summary>The vehicle this one waits behind, or null.</summary>
+    public TrafficAI? Blocker { get; private set; }
     /// <summary>What slowed the car last: 0 nothing, 1 a vehicle, 2 a person, 3 a signal, 4 a corner.</summary>
     public int HoldReason { get; private set; }
     public float DesiredSpeed { get; private set; }
@@ -90,9 +94,12 @@ public sealed class TrafficAI : Behaviour
         NodesReached = 0;
     }
 
-    protected override void Update()
+    protected override void Update() => Decide(Time.DeltaTime);
+
+    /// <summary>This frame's decision: the controls for the vehicle, from the route, the traffic ahead and the signals.</summary>
+    public void Decide(float dt)
     {
-        if (controller == null) return;
+        if (controller == null || !Enabled) return;
         if (status == VehicleStatus.PlayerDriven) return;
         if (status != VehicleStatus.TrafficDriven)
         {
@@ -101,7 +108,7 @@ public sealed class TrafficAI : Behaviour
             DesiredSpeed = 0f;
             return;
         }
-        Drive(Time.DeltaTime);
+        Drive(dt);
     }
 
     void Drive(float dt)
@@ -179,8 +186,11 @@ public sealed class TrafficAI : Behaviour
         {
             float probe = 6f + MathF.Max(speed, 0f) * (timeGap + 0.6f);
             var front = pos + flatFwd * halfLength;
-            if (manager.ProbeAhead(this, front, flatFwd, probe, halfWidth * 0.8f, out float gap, out bool person))
+            Blocker = null;
+            if (manager.ProbeAhead(this, front, flatFwd, probe, halfWidth * 0.8f, out float gap, out bool person, out var blocker)
+                && !(blocker != null && blocker.Blocker == this && Priority < blocker.Priority && gap > 0.5f))
             {
+                Blocker = blocker;
                 float room = gap - minGap;
                 float allowed = room <= 0f ? 0f : MathF.Min(MathF.Sqrt(2f * 6f * room), room / MathF.Max(timeGap, 0.1f));
                 if (allowed < desired) { desired = allowed; reason = person ? 2 : 1; }

@@ -46,7 +46,17 @@ public sealed class TrafficManager : Behaviour
     public IReadOnlyList<TrafficAI> Vehicles => vehicles;
     public IReadOnlyList<Transform> Obstacles => obstacles;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        // Get-in triggers (and pickups) on the trigger layer are for people: cars, walls, the
+        // ground and other triggers pass through them without a contact to sort out each step.
+        var physics = World.System<Physics.PhysicsWorld>();
+        int triggers = LayerMask.NameToLayer("Triggers");
+        foreach (var other in IgnoredByTriggers) physics.IgnoreLayerCollision(triggers, LayerMask.NameToLayer(other));
+    }
+
+    static readonly string[] IgnoredByTriggers = ["Vehicle", "Buildings", "Ground", "Triggers", "Ragdoll", "Default"];
 
     protected override void OnDestroy()
     {
@@ -60,7 +70,14 @@ public sealed class TrafficManager : Behaviour
         return world.FindObjectOfType<TrafficManager>() ?? world.CreateObject("TrafficManager").AddComponent<TrafficManager>();
     }
 
-    internal void Register(TrafficAI ai) { if (!vehicles.Contains(ai)) vehicles.Add(ai); gridFrame = -1; }
+    int nextPriority;
+
+    internal void Register(TrafficAI ai)
+    {
+        if (!vehicles.Contains(ai)) vehicles.Add(ai);
+        if (ai.Priority == 0) ai.Priority = ++nextPriority;
+        gridFrame = -1;
+    }
     internal void Unregister(TrafficAI ai) { vehicles.Remove(ai); gridFrame = -1; }
 
     /// <summary>A character that traffic stops for while it stands in the lane.</summary>
@@ -155,10 +172,15 @@ public sealed class TrafficManager : Behaviour
     /// direction and <paramref name="halfWidth"/> across it. Answers the gap (distance along,
     /// less the other's half length) and whether it is a person.
     /// </summary>
-    public bool ProbeAhead(TrafficAI self, Vector3 from, Vector3 dir, float length, float halfWidth, out float gap, out bool isPerson)
+    public bool ProbeAhead(TrafficAI self, Vector3 from, Vector3 dir, float length, float halfWidth, out float gap, out bool isPerson) =>
+        ProbeAhead(self, from, dir, length, halfWidth, out gap, out isPerson, out _);
+
+    /// <summary>As above, answering the vehicle found (null for a person). Oncoming traffic passing by is not in the way.</summary>
+    public bool ProbeAhead(TrafficAI self, Vector3 from, Vector3 dir, float length, float halfWidth, out float gap, out bool isPerson, out TrafficAI? blocker)
     {
         gap = float.MaxValue;
         isPerson = false;
+        blocker = null;
         EnsureGrid();
         if (nx == 0) return false;
         bool found = false;
@@ -183,7 +205,13 @@ public sealed class TrafficManager : Behaviour
                     float otherWidth = person ? 0.4f : vehicles[i].halfWidth;
                     if (across > halfWidth + otherWidth) continue;
                     float g = along - otherHalf;
-                    if (g < gap) { gap = g; isPerson = person; found = true; }
+                    if (!person && g > 3f)
+                    {
+                        // A car coming the other way is passing in its own lane (or turning across later).
+                        var of = vehicles[i].Transform.Forward;
+                        if (of.X * dir.X + of.Z * dir.Z < -0.5f) continue;
+                    }
+                    if (g < gap) { gap = g; isPerson = person; found = true; blocker = person ? null : vehicles[i]; }
                 }
         return found;
     }

@@ -196,9 +196,12 @@ public abstract class VehicleController : Behaviour
         ramDamageFactor += percentage / 100f * ramDamageFactor;
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => Simulate();
+
+    /// <summary>One physics step of driving: springs, tyres, engine, drag. The physics world integrates after.</summary>
+    public void Simulate()
     {
-        if (body == null || body.IsKinematic) return;
+        if (body == null || body.IsKinematic || !Enabled) return;
         stepVelocity = body.Velocity;
         ExpirePassThrough();
         bool idle = Input.Throttle <= 0f && Input.Brake <= 0f && Input.Steer == 0f;

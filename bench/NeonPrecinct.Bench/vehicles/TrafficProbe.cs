@@ -1,0 +1,44 @@
+using System.Diagnostics;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Physics;
+
+namespace NeonPrecinct.Bench.Vehicles;
+
+/// <summary>
+/// A quick look without the benchmark harness: per frame, the cars' decisions, their wheels and
+/// the physics world's step, timed apart, with the bytes each allocated, while the traffic drives.
+/// </summary>
+public static class TrafficProbe
+{
+    public static void Run(int cars, int frames, TextWriter output)
+    {
+        var (game, list) = TrafficFixture.Start(cars);
+        var physics = game.World.System<PhysicsWorld>();
+        var controllers = list.Select(c => c.Controller!).ToArray();
+        var minds = list.ToArray();
+        for (int pass = 0; pass < 3; pass++)
+        {
+            var ai = new Stopwatch(); var wheels = new Stopwatch(); var step = new Stopwatch();
+            long aiBytes = 0, physBytes = 0;
+            for (int f = 0; f < frames; f++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                ai.Start();
+                for (int i = 0; i < minds.Length; i++) minds[i].Decide(GameClock.FixedStep);
+                ai.Stop();
+                long b1 = GC.GetAllocatedBytesForCurrentThread();
+                wheels.Start();
+                for (int i = 0; i < controllers.Length; i++) controllers[i].Simulate();
+                wheels.Stop();
+                step.Start();
+                physics.FixedStep(GameClock.FixedStep);
+                step.Stop();
+                long b2 = GC.GetAllocatedBytesForCurrentThread();
+                aiBytes += b1 - b0; physBytes += b2 - b1;
+            }
+            output.WriteLine($"pass {pass}: {controllers.Length} cars over {frames} frames: AI {ai.Elapsed.TotalMilliseconds / frames:F3} ms/frame ({aiBytes} B), " +
+                $"wheels {wheels.Elapsed.TotalMilliseconds / frames:F3} + world step {step.Elapsed.TotalMilliseconds / frames:F3} = physics {(wheels.Elapsed + step.Elapsed).TotalMilliseconds / frames:F3} ms/frame ({physBytes} B); " +
+                $"{physics.ContactPairCount} pairs, still {minds.Count(m => m.Controller!.Speed < 0.5f)}, holds {string.Join(",", minds.GroupBy(m => m.HoldReason).OrderBy(g => g.Key).Select(g => g.Key + ":" + g.Count()))}");
+        }
+    }
+}
