@@ -17,6 +17,7 @@ public class TrafficBench
     PhysicsWorld physics = null!;
     VehicleController[] controllers = null!;
     TrafficAI[] minds = null!;
+    TrafficManager manager = null!;
 
     [Params(200)]
     public int Cars;
@@ -27,6 +28,7 @@ public class TrafficBench
         var (g, cars) = TrafficFixture.Start(Cars);
         game = g;
         physics = game.World.System<PhysicsWorld>();
+        manager = game.World.FindObjectOfType<TrafficManager>()!;
         minds = cars.ToArray();
         controllers = cars.Select(c => c.Controller!).ToArray();
     }
@@ -38,7 +40,9 @@ public class TrafficBench
     [Benchmark]
     public void Physics_step_of_the_cars()
     {
-        for (int i = 0; i < minds.Length; i++) minds[i].Decide(GameClock.FixedStep);
+        game.World.Clock.Advance(GameClock.FixedStep); // signals change, the traffic's grid follows the cars
+                manager.RefreshPositions();
+                for (int i = 0; i < minds.Length; i++) minds[i].Decide(GameClock.FixedStep);
         for (int i = 0; i < controllers.Length; i++) controllers[i].Simulate();
         physics.FixedStep(GameClock.FixedStep);
     }
@@ -46,7 +50,9 @@ public class TrafficBench
     [Benchmark]
     public void Traffic_AI_deciding()
     {
-        for (int i = 0; i < minds.Length; i++) minds[i].Decide(GameClock.FixedStep);
+        game.World.Clock.Advance(GameClock.FixedStep); // signals change, the traffic's grid follows the cars
+                manager.RefreshPositions();
+                for (int i = 0; i < minds.Length; i++) minds[i].Decide(GameClock.FixedStep);
     }
 
     /// <summary>The whole headless frame with the traffic, for scale.</summary>

@@ -694,9 +694,26 @@ public sealed class PhysicsWorld : WorldSystem
             return;
         }
         // Each side hears about the other: normal pointing towards itself, velocity relative to the other.
-        SendCollision(p.A, new Collision { Collider = p.B, Rigidbody = p.B.AttachedRigidbody, Point = p.Point, Normal = -p.Normal, RelativeVelocity = p.RelativeVelocity }, enter);
-        SendCollision(p.B, new Collision { Collider = p.A, Rigidbody = p.A.AttachedRigidbody, Point = p.Point, Normal = p.Normal, RelativeVelocity = -p.RelativeVelocity }, enter);
+        // Reports are lent from a pool: a callback that ends another contact (a destroyed collider)
+        // takes reports of its own, so those in use are never written over.
+        var c = RentCollision();
+        try
+        {
+            c.Collider = p.B; c.Rigidbody = p.B.AttachedRigidbody; c.Point = p.Point; c.Normal = -p.Normal; c.RelativeVelocity = p.RelativeVelocity;
+            SendCollision(p.A, c, enter);
+            c.Collider = p.A; c.Rigidbody = p.A.AttachedRigidbody; c.Point = p.Point; c.Normal = p.Normal; c.RelativeVelocity = -p.RelativeVelocity;
+            SendCollision(p.B, c, enter);
+        }
+        finally
+        {
+            c.Collider = null!; c.Rigidbody = null;
+            collisionPool.Push(c);
+        }
     }
+
+    readonly Stack<Collision> collisionPool = new();
+
+    Collision RentCollision() => collisionPool.Count > 0 ? collisionPool.Pop() : new Collision();
 
     void SendTrigger(Collider self, Collider other, bool enter)
     {

@@ -39,6 +39,62 @@ public sealed class JunctionController : Behaviour
         return false;
     }
 
+    /// <summary>Cars one way in may follow each other into a busy junction; after this many the others get a turn.</summary>
+    public int maxRun = 4;
+    /// <summary>A car has left the junction once it is this far past the middle.</summary>
+    public float clearRadius = 7f;
+
+    readonly List<TrafficAI> inside = new(8);
+    Transform? insideFrom;
+    int run;
+
+    /// <summary>Traffic cars in the junction (admitted and not yet out).</summary>
+    public int Occupants { get { Prune(); return inside.Count; } }
+
+    /// <summary>
+    /// Whether a traffic car arriving from <paramref name="from"/> may drive into the junction now.
+    /// Cars from one way go in together (one behind the other); a car from any other way waits
+    /// until they are all out, so turning traffic never meets in the middle. Asking again once
+    /// in is always yes.
+    /// </summary>
+    public bool TryEnter(TrafficAI car, Transform from)
+    {
+        Prune();
+        if (inside.Contains(car)) return true;
+        if (inside.Count == 0) { insideFrom = from; run = 0; }
+        else if (from != insideFrom || run >= maxRun) return false;
+        inside.Add(car);
+        run++;
+        return true;
+    }
+
+    /// <summary>Lets a car in whatever the others do: it is past the point where it could stop.</summary>
+    public void ForceEnter(TrafficAI car, Transform from)
+    {
+        Prune();
+        if (inside.Contains(car)) return;
+        if (inside.Count == 0) { insideFrom = from; run = 0; }
+        inside.Add(car);
+        run++;
+    }
+
+    void Prune()
+    {
+        var centre = Transform.Position;
+        for (int i = inside.Count - 1; i >= 0; i--)
+        {
+            var car = inside[i];
+            bool gone = car.IsDestroyed || !car.IsActiveAndEnabled || car.status != VehicleStatus.TrafficDriven
+                || (car.targetNode != Transform && car.previousNode != Transform && car.afterNode != Transform);
+            if (!gone && car.previousNode == Transform)
+            {
+                var d = car.Transform.Position - centre;
+                gone = d.X * d.X + d.Z * d.Z > clearRadius * clearRadius;
+            }
+            if (gone) inside.RemoveAt(i);
+        }
+    }
+
     public void SetWay(int index, Transform? way)
     {
         switch (index)

@@ -44,7 +44,7 @@ public sealed class TrafficAI : Behaviour
     public int Priority { get; internal set; }
     /// <summary>The vehicle this one waits behind, or null.</summary>
     public TrafficAI? Blocker { get; private set; }
-    /// <summary>What slowed the car last: 0 nothing, 1 a vehicle, 2 a person, 3 a signal, 4 a corner.</summary>
+    /// <summary>What slowed the car last: 0 nothing, 1 a vehicle, 2 a person, 3 a signal, 4 a corner, 5 others crossing the junction.</summary>
     public int HoldReason { get; private set; }
     public float DesiredSpeed { get; private set; }
     public Vector3 TargetPoint => targetPoint;
@@ -170,15 +170,39 @@ public sealed class TrafficAI : Behaviour
         // Hard steering asks for less speed whatever the graph says.
         desired = MathF.Min(desired, cruiseSpeed * (1f - 0.5f * MathF.Abs(steer)) + 1f);
 
-        if (targetNode.GameObject.GetComponent<JunctionController>() is { } junction && !junction.MayEnter(segIn, World.Clock.GameTime))
+        // The next junction: the node ahead, or the one after it (nodes lie closer together than a
+        // car needs to stop from its cruising speed).
+        var junction = targetNode.GameObject.GetComponent<JunctionController>();
+        var junctionFrom = previousNode;
+        var approach = segIn;
+        float junctionDist = 0f;
+        if (junction == null && afterNode != null && afterNode.GameObject.GetComponent<JunctionController>() is { } further)
         {
-            float nodeDist = Vector3.Dot(targetNode.Position - pos, Vector3.Normalize(segIn.LengthSquared() > 1e-6f ? segIn : flatFwd));
-            // Past the stop line there is no waiting: clear the junction.
-            if (nodeDist > stopLine - 1f)
+            junction = further;
+            junctionFrom = targetNode;
+            approach = Flat(afterNode.Position - targetNode.Position);
+        }
+        if (junction != null)
+        {
+            var along = Vector3.Normalize(approach.LengthSquared() > 1e-6f ? approach : flatFwd);
+            junctionDist = Vector3.Dot(junction.Transform.Position - pos, along);
+            float toLine = junctionDist - stopLine;
+            // Over the line at speed, or well into the box, there is no waiting: clear the junction.
+            bool committed = toLine <= -3f || (toLine <= -1f && speed > 2f);
+            bool crossing = junction.NumberOfWays >= 3;
+            int heldBy = 0;
+            if (committed) { if (crossing) junction.ForceEnter(this, junctionFrom); }
+            else if (!junction.MayEnter(approach, World.Clock.GameTime)) heldBy = 3;
+            else if (crossing)
             {
-                float toLine = nodeDist - stopLine;
+                // Near enough to brake for the line: ask to go in, and wait there while others cross.
+                float brakeRoom = MathF.Max(speed, 0f) * MathF.Max(speed, 0f) / (2f * 5f) + 3f;
+                if (toLine < brakeRoom && !junction.TryEnter(this, junctionFrom)) heldBy = 5;
+            }
+            if (heldBy != 0)
+            {
                 float allowed = toLine <= 0f ? 0f : MathF.Sqrt(2f * 5f * toLine);
-                if (allowed < desired) { desired = allowed; reason = 3; }
+                if (allowed < desired) { desired = allowed; reason = heldBy; }
             }
         }
 
@@ -207,7 +231,7 @@ public sealed class TrafficAI : Behaviour
             return;
         }
         if (desired > 2f && MathF.Abs(speed) < 0.3f && reason == 0) stuckTime += dt; else stuckTime = 0f;
-        if (stuckTime > 3f) { stuckTime = 0f; reverseTime = 1.5f; }
+        if (stuckTime > 1.5f) { stuckTime = 0f; reverseTime = 1.5f; }
 
         float err = desired - speed;
         var input = new VehicleInput { Steer = steer };

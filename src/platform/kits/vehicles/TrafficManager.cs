@@ -135,6 +135,22 @@ public sealed class TrafficManager : Behaviour
         int frame = World.Clock.FrameCount;
         if (gridFrame == frame) return;
         gridFrame = frame;
+        BuildGrid();
+    }
+
+    /// <summary>
+    /// Buckets where every vehicle and person stands now. The probes do this once a frame by
+    /// themselves; a caller that moves the traffic without a frame passing (a tool stepping the
+    /// physics) calls it before the cars decide again.
+    /// </summary>
+    public void RefreshPositions()
+    {
+        gridFrame = World.Clock.FrameCount;
+        BuildGrid();
+    }
+
+    void BuildGrid()
+    {
         int n = Count;
         if (positions.Length < n) { positions = new Vector3[n * 2]; nextInCell = new int[n * 2]; }
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;

@@ -55,12 +55,15 @@ internal sealed class PhysicsFixture
 public sealed class ContactJournal : Behaviour
 {
     public readonly List<string> Entries = new();
-    public readonly List<Collision> Enters = new();
+    public readonly List<Contact> Enters = new();
+
+    /// <summary>A copy of a contact report: the report itself is only lent for the callback.</summary>
+    public readonly record struct Contact(Component Collider, GameObject GameObject, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity, Component? Rigidbody);
 
     protected override void OnCollisionEnter(Collision collision)
     {
         Entries.Add("enter:" + collision.GameObject.Name);
-        Enters.Add(collision);
+        Enters.Add(new Contact(collision.Collider, collision.GameObject, collision.Point, collision.Normal, collision.RelativeVelocity, collision.Rigidbody));
     }
 
     protected override void OnCollisionExit(Collision collision) => Entries.Add("exit:" + collision.GameObject.Name);
