@@ -22,20 +22,22 @@ public static class MenuLayouts
         Title(panel.Transform, "NEON PRECINCT", 24, 52, NeonStyle.Cyan);
         Caption(panel.Transform, "Subtitle", "THE NIGHT SHIFT NEVER ENDS", 86, 18, NeonStyle.Magenta);
 
-        float y = 140;
+        float y = 132;
         var play = NeonButton(panel.Transform, "PlayButton", "PLAY", V(0.5f, 0), V(0, y), V(360, 64), main.PlayButtonEvent, NeonStyle.Cyan, 30);
         // The way in pulses its neon edge, so a new player's eye finds it first.
         play.GameObject.AddComponent<AnimateUIObject>(a => { a.type = AnimationType.OutlineAlpha; a.targetValue = 0.3f; a.animationSpeed = 0.9f; });
-        y += 80;
-        NeonButton(panel.Transform, "StoreButton", "STORE", V(0.5f, 0), V(0, y), V(360, 54), main.ShopButtonEvent, NeonStyle.Gold);
-        y += 66;
-        NeonButton(panel.Transform, "OptionsButton", "OPTIONS", V(0.5f, 0), V(0, y), V(360, 54), main.OptionsButtonEvent, NeonStyle.Cyan);
-        y += 66;
-        NeonButton(panel.Transform, "RateButton", "RATE", V(0.5f, 0), V(0, y), V(360, 54), main.RateButtonEvent, NeonStyle.Magenta);
-        y += 66;
-        NeonButton(panel.Transform, "LeaderboardsButton", "LEADERBOARDS", V(0.5f, 0), V(0, y), V(360, 54), main.LeaderboardsButtonEvent, NeonStyle.TextDim);
-        y += 66;
-        NeonButton(panel.Transform, "ExitButton", "EXIT", V(0.5f, 0), V(0, y), V(360, 54), main.ExitButtonEvent, new Color(1f, 0.35f, 0.3f));
+        y += 76;
+        NeonButton(panel.Transform, "UpgradesButton", "SHOP", V(0.5f, 0), V(0, y), V(360, 50), main.UpgradesButtonEvent, NeonStyle.Gold);
+        y += 60;
+        NeonButton(panel.Transform, "StoreButton", "STORE", V(0.5f, 0), V(0, y), V(360, 50), main.ShopButtonEvent, NeonStyle.Gold);
+        y += 60;
+        NeonButton(panel.Transform, "OptionsButton", "OPTIONS", V(0.5f, 0), V(0, y), V(360, 50), main.OptionsButtonEvent, NeonStyle.Cyan);
+        y += 60;
+        NeonButton(panel.Transform, "RateButton", "RATE", V(0.5f, 0), V(0, y), V(360, 50), main.RateButtonEvent, NeonStyle.Magenta);
+        y += 60;
+        NeonButton(panel.Transform, "LeaderboardsButton", "LEADERBOARDS", V(0.5f, 0), V(0, y), V(360, 50), main.LeaderboardsButtonEvent, NeonStyle.TextDim);
+        y += 60;
+        NeonButton(panel.Transform, "ExitButton", "EXIT", V(0.5f, 0), V(0, y), V(360, 50), main.ExitButtonEvent, new Color(1f, 0.35f, 0.3f));
         main.firstSelected = play.GameObject;
 
         var sound = UiBuilder.Button(screen, "SoundButton", "", V(1, 0), V(-32, 32), V(68, 68), main.SoundButtonEvent, NeonStyle.ButtonBase);

@@ -25,6 +25,7 @@ public sealed record ContentCatalog
     public required IReadOnlyList<MissionLevelData> Missions { get; init; }
     public required IReadOnlyDictionary<string, ThemeOutline> Themes { get; init; }
     public required IReadOnlyList<Achievements.Achievement> Achievements { get; init; }
+    public required ShopCatalogue Shop { get; init; }
     public IReadOnlyList<VehicleDefinition> Vehicles { get; init; } = [];
 
     /// <summary>The level of a file under levels/.</summary>
@@ -68,6 +69,7 @@ public sealed record ContentCatalog
             Missions = Files(Path.Combine(root, "missions")).Select(MissionDataLoader.Load).ToList(),
             Themes = themes,
             Achievements = AchievementDataLoader.Load(Path.Combine(root, "achievements.json")),
+            Shop = ShopCatalogueLoader.Load(Path.Combine(root, "catalogue.json")),
             Vehicles = VehicleDataLoader.Load(Path.Combine(root, "vehicles.json")),
         };
     }

@@ -94,6 +94,8 @@ public static class CityLevelScene
             gc.player = player;
             gc.playerCenter = player.Transform.Find("PlayerCenter")?.GameObject ?? player;
             gc.cityObjectName = city.Builder.GameObject.Name;
+            // Before the controller wakes: its creation scales the selected gun's damage.
+            gc.weaponItems = MissionSetup.WeaponItems(ContentCatalog.Shipped);
             MissionSetup.ApplyTo(mission, gc, CharacterTemplates.Registry);
             VehicleStreets.SetUpMission(world, city, gc, vehicles, traffic, player.Transform.Position);
             // Where no kerb lies ahead, the cop starts turned to his car: the first thing the player sees is his ride.

@@ -1,3 +1,4 @@
+using NeonPrecinct.Content.Definitions;
 using NeonPrecinct.Content.Templates;
 using NeonPrecinct.Menus;
 using NeonPrecinct.Platform.Audio;
@@ -47,6 +48,10 @@ public static class MenuScene
         var main = mainGo.AddComponent<MainMenu>();
         // The store screen (mystery boxes for gems) lies above the other screens, below the loading cover.
         var store = StoreScreenBuilder.Build(root, main);
+        // The shop (cops, vehicles, weapons) with its models on the street, and its notices above it.
+        var data = ContentCatalog.Shipped;
+        var stage = ShopStage.Build(world, data.Shop, new VehicleTemplateSet(data.Vehicles));
+        var shop = ShopScreenBuilder.Build(root, main, data.Shop, data.Weapons, stage.Cop, stage.Vehicles, stage.Weapons);
         var loadingGo = Screen(root, "LoadingMenu");
 
         var levels = levelsGo.AddComponent<LevelsMenu>();
@@ -76,6 +81,7 @@ public static class MenuScene
         MenuLayouts.Loading(loadingGo.Transform, loading);
         MenuLayouts.LoadFailed(noticeGo.Transform, notice);
         main.shopMenu = store;
+        main.upgradesMenu = shop;
 
         Back(levelsGo, levels, levels.BackToMainMenu);
         Back(optionsGo, options, options.BackToMainMenu);
