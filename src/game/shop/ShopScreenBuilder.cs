@@ -106,6 +106,8 @@ public static class ShopScreenBuilder
         // One column, one centre: left and right never move the focus, they browse.
         shop.purchaseButton = ShopButton(p, "PurchaseButton", "BUY", V(0.5f, 1), V(0, -116), V(300, 50), shop.PurchaseSkinButonEvent, NeonStyle.Gold, 26);
         shop.upgradeButton = ShopButton(p, "UpgradeButton", "UPGRADE", V(0.5f, 1), V(0, -116), V(300, 50), shop.UpgradeSkinButonEvent, NeonStyle.Gold, 26);
+        // BUY and UPGRADE share a place; the item on show decides which stands there.
+        shop.upgradeButton.GameObject.SetActive(false);
         shop.selectButton = ShopButton(p, "SelectButton", "SELECT", V(0.5f, 1), V(0, -64), V(300, 46), shop.OnItemSelect, NeonStyle.Cyan, 24);
         ShopButton(p, "ShopBackButton", "BACK", V(0.5f, 1), V(0, -12), V(300, 46), shop.BackButtonEvent, NeonStyle.TextDim, 24);
         shop.firstSelected = shop.selectButton.GameObject;

@@ -38,6 +38,8 @@ public class ShopScenarioTests(ITestOutputHelper output)
                 if (game.StepUntil(() => popup.IsShown, 30)) { Play.Click(game, "AchievementOkButton"); game.Step(); }
             }
             game.StepSeconds(2.5f);
+            // A popup that came a little later holds the game still until it is answered.
+            for (int i = 0; i < 5 && ui.panels.achievementCompletedMenu!.IsShown; i++) { Play.Click(game, "AchievementOkButton"); game.StepSeconds(0.5f); }
             waves++;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"after wave {waves}: {gc.kills} kills, {gc.sessionCoins} gems from kills, {game.World.Store.GetInt(ProgressKeys.Coins)} in the store"));
         }
@@ -48,6 +50,12 @@ public class ShopScenarioTests(ITestOutputHelper output)
     static void LeaveMission(HeadlessGame game)
     {
         var ui = GameUI.Instance!;
+        // An achievement reached on the last kill shows its popup first; the pause waits behind it.
+        for (int i = 0; i < 120 && game.World.Find("AchievementOkButton") is { } ok && Play.OnTop(game, ok.Name); i++)
+        {
+            Play.Click(game, ok.Name);
+            game.Step();
+        }
         game.Press(Key.Escape);
         Play.Click(game, "ExitButton");
         Play.WaitShown(game, ui.confirmExitMenu!, "the exit dialog");

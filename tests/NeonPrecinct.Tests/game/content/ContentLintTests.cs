@@ -74,7 +74,7 @@ public class ContentLintTests
     [InlineData("{ \"name\": \"Rookie\", \"price\": 0, \"maxLevel\": 3 }", "{ \"name\": \"Rookie\", \"price\": 50, \"maxLevel\": 3 }", "cops.items[0].price", "0 (the cop every player starts with)")]
     [InlineData("{ \"name\": \"Soldier (Sergeant)\", \"price\": 40000, \"maxLevel\": 6 }", "", "cops.items", "at least 14 cops")]
     [InlineData("{ \"price\": 6000, \"speed\": 2, \"health\": 2, \"armor\": 1 }", "{ \"price\": 6000, \"speed\": 2, \"health\": 11, \"armor\": 1 }", "cops.levels[1].health", "a whole number from 0 to 10")]
-    [InlineData("\"weapon\": \"shotgun\", \"price\": 6000, \"ammo\": 16,", "\"weapon\": \"shotgun\", \"price\": 6000,", "weapons[2].ammo", "a whole number (missing)")]
+    [InlineData("\"weapon\": \"shotgun\", \"price\": 6000, \"ammo\": 16,", "\"weapon\": \"shotgun\", \"price\": 6000,", "weapons[2].ammo", "a whole number from 1 to 100000 (missing)")]
     public void A_bad_catalogue_value_names_its_field(string from, string to, string field, string expected)
     {
         var text = File.ReadAllText(ContentPaths.Catalogue);

@@ -373,12 +373,11 @@ public class ShopBuyingTests
             Press(f, "UpgradeButton");
             Press(f, "SelectButton");
 
-            // A second connection opened while the first is still live (as after a kill): it reads what the file holds.
-            using var reopened = SqliteProgressStore.Open(path);
-            Assert.Equal(1, reopened.GetInt("weapon2"));
-            Assert.Equal(1, reopened.GetInt("weapon2upgrade"));
-            Assert.Equal(2, reopened.GetInt("weapon"));
-            Assert.Equal(0, reopened.GetInt(ProgressKeys.Coins));
+            // Read past the store while it is still live (as after a kill): what the file itself holds.
+            Assert.Equal(1, NeonPrecinct.Tests.Storage.StoreContentionTests.OnDisk(path, "weapon2"));
+            Assert.Equal(1, NeonPrecinct.Tests.Storage.StoreContentionTests.OnDisk(path, "weapon2upgrade"));
+            Assert.Equal(2, NeonPrecinct.Tests.Storage.StoreContentionTests.OnDisk(path, "weapon"));
+            Assert.Equal(0, NeonPrecinct.Tests.Storage.StoreContentionTests.OnDisk(path, ProgressKeys.Coins));
             store.Dispose();
         }
         finally { dir.Delete(true); }
