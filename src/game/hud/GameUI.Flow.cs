@@ -76,7 +76,9 @@ public sealed partial class GameUI
             panels.vehicleControl?.SetActive(false);
             if (panels.playerControl != null) SetPlayerControlsEnabled(true);
         }
+        UpdateRestoreControls();
         HandleKeysAndPad();
+        HandleBoosterKeys();
         UpdateCursor();
     }
 

@@ -33,20 +33,3 @@ public sealed partial class GameUI
     /// <summary>The double-prize video was watched: the prize on show is paid once more. The button stays off.</summary>
     public void OnRewarded() => (prizeWonPanel as WonPrizeMenu)?.DoublePrize();
 }
-
-// The completion popup of an achievement tier.
-public sealed partial class GameUI
-{
-    partial void ShowAchievementCompleted(string title, int reward, string rewardKey)
-    {
-        if (panels.achievementCompletedMenu is AchievementPopup popup)
-        {
-            if (popup.nameText != null) popup.nameText.Value = title;
-            if (popup.rewardText != null) popup.rewardText.Value = "REWARD: " + reward.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (popup.rewardIconImage != null) popup.rewardIconImage.SpriteId = AchievementPopup.RewardSprite(rewardKey);
-        }
-        SetAchievementCompletedPanelVisible(true);
-    }
-
-    public void SetAchievementCompletedPanelVisible(bool visible) => SetPanelVisible(panels.achievementCompletedMenu, visible);
-}

@@ -23,13 +23,16 @@ public static class HudBuilder
     [
         ("MOVE", MoveKeys(b)), ("AIM", b.GetDisplayName(InputAction.Aim)), ("FIRE", b.GetDisplayName(InputAction.Fire)),
         ("SWITCH", b.GetDisplayName(InputAction.SwitchWeapon)), ("RUN", b.GetDisplayName(InputAction.Run)),
-        ("ENTER CAR", b.GetDisplayName(InputAction.EnterLeave)), ("PAUSE", b.GetDisplayName(InputAction.Pause)),
+        ("ENTER CAR", b.GetDisplayName(InputAction.EnterLeave)), ("BOOSTERS", b.GetDisplayName(InputAction.Boosters)),
+        ("HEAL", b.GetDisplayName(InputAction.RestoreHealth)), ("AWARDS", b.GetDisplayName(InputAction.Achievements)),
+        ("PAUSE", b.GetDisplayName(InputAction.Pause)),
     ];
 
     public static IReadOnlyList<(string Action, string Keys)> DrivingHints(InputBindings b) =>
     [
         ("DRIVE", MoveKeys(b)), ("BOOST", b.GetDisplayName(InputAction.Boost)),
-        ("LEAVE", b.GetDisplayName(InputAction.EnterLeave)), ("PAUSE", b.GetDisplayName(InputAction.Pause)),
+        ("LEAVE", b.GetDisplayName(InputAction.EnterLeave)), ("BOOSTERS", b.GetDisplayName(InputAction.Boosters)),
+        ("REPAIR", b.GetDisplayName(InputAction.RestoreVehicle)), ("PAUSE", b.GetDisplayName(InputAction.Pause)),
     ];
 
     /// <summary>The four keys that push the move axes, in W A S D order ("W A S D" by default).</summary>
@@ -64,11 +67,13 @@ public static class HudBuilder
         BuildCombat(root, player);
         BuildMinimap(root, world, player);
         BuildControls(root, ui);
+        HudBoosterWidgets.BuildControls(root, ui);
         BuildPausePanel(root, ui);
         BuildExitDialog(root, ui);
+        HudBoosterWidgets.BuildPanels(root, ui);
         // Below the end-of-mission panels: a tier reached by the death itself must not cover the
         // continue offer while its countdown runs.
-        BuildAchievementPopup(root, ui);
+        HudBoosterWidgets.BuildAchievementCompleted(root, ui);
         BuildContinueOffer(root, ui);
         BuildBoxPanel(root, ui);
         BuildPrizePanel(root, ui);
@@ -311,17 +316,6 @@ public static class HudBuilder
         ui.panels.dailyRewardPanel = group;
     }
 
-    static void BuildAchievementPopup(Transform root, GameUI ui)
-    {
-        var (popup, card) = Modal<AchievementPopup>(root, "AchievementCompletedMenu", new Vector2(520, 300), NeonStyle.Gold);
-        Title(card, "ACHIEVEMENT", NeonStyle.Gold);
-        popup.nameText = UiBuilder.Label(card, "AchievementNameText", "", Center, new Vector2(0, -40), new Vector2(480, 40), 24f, TextAlignment.MiddleCenter, Color.White, true);
-        popup.rewardIconImage = Icon(card, "AchievementRewardIcon", "gem", Center, new Vector2(-90, 16), 36f);
-        popup.rewardText = UiBuilder.Label(card, "AchievementRewardText", "", Center, new Vector2(20, 16), new Vector2(220, 40), 24f, TextAlignment.MiddleLeft, NeonStyle.Gold, true);
-        Button(card, "AchievementOkButton", "OK", new Vector2(0, 90), () => ui.SetAchievementCompletedPanelVisible(false), NeonStyle.ButtonFill, NeonStyle.Cyan);
-        ui.panels.achievementCompletedMenu = popup;
-    }
-
     static void BuildLoading(Transform root, GameUI ui)
     {
         var cover = UiBuilder.Stretched(root, "LoadingPanel");
@@ -336,6 +330,7 @@ public static class HudBuilder
         Button? B(string name) => ui.GameObject.Transform.FindDeep(name)?.GameObject.GetComponent<Button>();
         var p = ui.panels;
         ui.dialogs.Add(new HudDialog { menu = p.achievementCompletedMenu, defaultButton = B("AchievementOkButton") });
+        HudBoosterWidgets.RegisterDialogs(ui, B);
         ui.dialogs.Add(new HudDialog { menu = ui.confirmExitMenu, defaultButton = B("ConfirmExitButton") });
         ui.dialogs.Add(new HudDialog { menu = ui.prizeWonPanel, defaultButton = B("ContinuePrizeButton") });
         ui.dialogs.Add(new HudDialog { menu = ui.misteryBoxPanel, defaultButton = B("OpenMisteryBoxButton") });
@@ -357,7 +352,7 @@ public static class HudBuilder
         return go.AddComponent<Image>(i => { i.SpriteId = sprite; i.RaycastTarget = false; });
     }
 
-    static Image Bar(Transform parent, string name, Vector2 position, Vector2 size, Color color)
+    internal static Image Bar(Transform parent, string name, Vector2 position, Vector2 size, Color color)
     {
         var back = UiBuilder.Panel(parent, name, TopLeft, position, size, new Color(0.1f, 0.12f, 0.2f, 0.9f), size.Y * 0.5f);
         back.RaycastTarget = false;

@@ -27,6 +27,8 @@ public static class MenuLayouts
         y += 80;
         NeonButton(panel.Transform, "StoreButton", "STORE", V(0.5f, 0), V(0, y), V(360, 54), main.ShopButtonEvent, NeonStyle.Gold);
         y += 66;
+        NeonButton(panel.Transform, "AchievementsButton", "ACHIEVEMENTS", V(0.5f, 0), V(0, y), V(360, 54), main.AchievementsButtonEvent, NeonStyle.Gold);
+        y += 66;
         NeonButton(panel.Transform, "OptionsButton", "OPTIONS", V(0.5f, 0), V(0, y), V(360, 54), main.OptionsButtonEvent, NeonStyle.Cyan);
         y += 66;
         NeonButton(panel.Transform, "RateButton", "RATE", V(0.5f, 0), V(0, y), V(360, 54), main.RateButtonEvent, NeonStyle.Magenta);
@@ -167,11 +169,15 @@ public static class MenuLayouts
             (InputAction.SwitchWeapon, 1f, "Switch Weapon"), (InputAction.EnterLeave, 1f, "Enter / Leave Vehicle"),
             (InputAction.Boost, 1f, "Boost"), (InputAction.Run, 1f, "Run"),
             (InputAction.Jump, 1f, "Jump"), (InputAction.Pause, 1f, "Pause"),
+            (InputAction.Boosters, 1f, "Boosters"), (InputAction.RestoreHealth, 1f, "Restore Health"),
+            (InputAction.RestoreVehicle, 1f, "Repair Vehicle"), (InputAction.Achievements, 1f, "Achievements"),
         ];
+        // The rows share the column's height, however many actions it lists.
+        float rowStep = MathF.Min(40f, 470f / rows.Length);
         for (int i = 0; i < rows.Length; i++)
         {
             int index = i;
-            var b = NeonButton(t, "Bind" + rows[i].Action + (rows[i].Direction < 0 ? "Negative" : "") + "Button", "", V(0, 0), V(620, 106 + i * 40), V(520, 34),
+            var b = NeonButton(t, "Bind" + rows[i].Action + (rows[i].Direction < 0 ? "Negative" : "") + "Button", "", V(0, 0), V(620, 106 + i * rowStep), V(520, rowStep - 5),
                 () => settings.RebindButtonEvent(index), NeonStyle.TextDim, 18);
             var label = b.GetComponentInChildren<Text>()!;
             label.Alignment = TextAlignment.MiddleLeft;

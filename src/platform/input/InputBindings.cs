@@ -10,6 +10,8 @@ public enum InputAction
     MoveX, MoveY, LookX, LookY,
     Fire, Aim, SwitchWeapon, EnterLeave, Boost, Pause, Run, Jump,
     MenuConfirm, MenuBack, MenuUp, MenuDown, MenuLeft, MenuRight,
+    // The mission HUD's boosters menu, health restore for halos and gear, and the achievements list.
+    Boosters, RestoreHealth, RestoreVehicle, Achievements,
     Count,
 }
 
@@ -207,6 +209,10 @@ public sealed class InputBindings
         b.Set(InputAction.MenuDown, InputBinding.Of(Key.Down), InputBinding.Of(Key.S), InputBinding.Of(GamepadButton.DpadDown));
         b.Set(InputAction.MenuLeft, InputBinding.Of(Key.Left), InputBinding.Of(Key.A), InputBinding.Of(GamepadButton.DpadLeft));
         b.Set(InputAction.MenuRight, InputBinding.Of(Key.Right), InputBinding.Of(Key.D), InputBinding.Of(GamepadButton.DpadRight));
+        b.Set(InputAction.Boosters, InputBinding.Of(Key.B), InputBinding.Of(GamepadButton.DpadUp));
+        b.Set(InputAction.RestoreHealth, InputBinding.Of(Key.H), InputBinding.Of(GamepadButton.DpadLeft));
+        b.Set(InputAction.RestoreVehicle, InputBinding.Of(Key.G), InputBinding.Of(GamepadButton.DpadRight));
+        b.Set(InputAction.Achievements, InputBinding.Of(Key.J), InputBinding.Of(GamepadButton.Back));
         return b;
     }
 

@@ -1,3 +1,5 @@
+using NeonPrecinct.Achievements;
+using NeonPrecinct.Content.Definitions;
 using NeonPrecinct.Content.Templates;
 using NeonPrecinct.Menus;
 using NeonPrecinct.Platform.Audio;
@@ -44,6 +46,7 @@ public static class MenuScene
         var main = mainGo.AddComponent<MainMenu>();
         // The store screen (mystery boxes for gems) lies above the other screens, below the loading cover.
         var store = StoreScreenBuilder.Build(root, main);
+        var achievements = AchievementsScreen(root, main);
         var loadingGo = Screen(root, "LoadingMenu");
 
         var levels = levelsGo.AddComponent<LevelsMenu>();
@@ -71,6 +74,7 @@ public static class MenuScene
         MenuLayouts.Rate(rateGo.Transform, rate);
         MenuLayouts.Loading(loadingGo.Transform, loading);
         main.shopMenu = store;
+        main.achievementsMenu = achievements;
 
         Back(levelsGo, levels, levels.BackToMainMenu);
         Back(optionsGo, options, options.BackToMainMenu);
@@ -82,6 +86,20 @@ public static class MenuScene
     }
 
     // ---- screens ----
+
+    /// <summary>The achievements list with its back control, filled from the shipped records each time it is shown.</summary>
+    static AchievementsMenu AchievementsScreen(Transform root, MainMenu main)
+    {
+        var go = Screen(root, "AchievementsMenu");
+        var records = AchievementDataLoader.Load(AchievementDataLoader.DefaultPath);
+        AchievementsMenu? menu = null;
+        menu = AchievementsLayout.List(go.Transform, records.Count, () => menu!.BackButtonEvent(), "BACK");
+        menu.achievements = records;
+        menu.mainMenu = main;
+        menu.SetInitiallyVisible(false);
+        go.AddComponent<MenuBackKey>(k => { k.menu = menu; k.onBack = menu.BackButtonEvent; });
+        return menu;
+    }
 
     static GameObject Screen(Transform root, string name)
     {
