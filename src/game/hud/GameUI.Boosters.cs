@@ -123,6 +123,17 @@ public sealed partial class GameUI
     void HandleBoosterKeys()
     {
         var input = World.Input;
+        // The key that opened a list closes it again.
+        if (boostersMenu is { IsShown: true })
+        {
+            if (input.GetActionDown(InputAction.Boosters)) SetBoostersPanelVisible(false);
+            return;
+        }
+        if (panels.achievementsMenu is { IsShown: true })
+        {
+            if (input.GetActionDown(InputAction.Achievements)) SetAchievementsPanelVisible(false);
+            return;
+        }
         if (input.GetActionDown(InputAction.Boosters)) SetBoostersPanelVisible(true);
         else if (input.GetActionDown(InputAction.RestoreHealth)) RestoreButtonPressed(true);
         else if (input.GetActionDown(InputAction.RestoreVehicle)) RestoreButtonPressed(false);

@@ -79,7 +79,7 @@ public static class HudBoosterWidgets
 
     static void BuildBoostersMenu(Transform root, GameUI ui)
     {
-        var (menu, card) = HudBuilder.Modal<BoostersMenu>(root, "BoostersMenu", new Vector2(820, 500), NeonStyle.Gold);
+        var (menu, card) = HudBuilder.Modal<BoostersMenu>(root, "BoostersMenu", new Vector2(820, 540), NeonStyle.Gold);
         HudBuilder.Title(card, "BOOSTERS", NeonStyle.Gold);
         menu.stockKeys = BoosterIds.StockKeys;
         menu.boosterTabs = new BoosterTab?[Tabs.Length];
@@ -89,7 +89,7 @@ public static class HudBoosterWidgets
             int id = i;
             var tab = Tabs[i];
             float x = -320f + i * 160f;
-            var tb = UiBuilder.Button(card, tab.Name + "TabButton", "", Center, new Vector2(x, -120), new Vector2(140, 76), () => menu.SelectTab(id), NeonStyle.ButtonBase);
+            var tb = UiBuilder.Button(card, tab.Name + "TabButton", "", Center, new Vector2(x, -140), new Vector2(140, 76), () => menu.SelectTab(id), NeonStyle.ButtonBase);
             tb.GetComponent<RectTransform>()!.Pivot = Center;
             tb.GetComponent<Image>()!.CornerRadius = 14f;
             HudBuilder.Accent(tb.GameObject, tab.Accent);
@@ -98,7 +98,7 @@ public static class HudBoosterWidgets
                 .GetComponent<RectTransform>()!.Pivot = TopCenter;
             menu.tabButtons[i] = tb;
 
-            var page = UiBuilder.Element(card, tab.Name + "Tab", Center, new Vector2(0, 60), new Vector2(760, 250));
+            var page = UiBuilder.Element(card, tab.Name + "Tab", Center, new Vector2(0, 40), new Vector2(760, 250));
             page.GetComponent<RectTransform>()!.Pivot = Center;
             var p = page.Transform;
             var bt = page.AddComponent<BoosterTab>();
@@ -109,10 +109,10 @@ public static class HudBoosterWidgets
             bt.costText = UiBuilder.Label(p, "CostText", "", TopLeft, new Vector2(500, 88), new Vector2(240, 30), 20f, TextAlignment.MiddleLeft, NeonStyle.Gold, true);
             if (i == 0)
                 bt.multiplierText = UiBuilder.Label(p, "MultiplierText", "", TopLeft, new Vector2(140, 122), new Vector2(600, 30), 20f, TextAlignment.MiddleLeft, NeonStyle.Gold);
-            bt.useButton = HudBuilder.SmallButton(p, "Use" + tab.Name + "Button", "USE", new Vector2(0, 90), () => menu.UseBooster(id), NeonStyle.ButtonFill, tab.Accent);
+            bt.useButton = HudBuilder.SmallButton(p, "Use" + tab.Name + "Button", "USE", new Vector2(0, 96), () => menu.UseBooster(id), NeonStyle.ButtonFill, tab.Accent);
             menu.boosterTabs[i] = bt;
         }
-        HudBuilder.SmallButton(card, "BoostersCloseButton", "CLOSE", new Vector2(0, 200), () => ui.SetBoostersPanelVisible(false), NeonStyle.ButtonAccent, NeonStyle.Magenta);
+        HudBuilder.SmallButton(card, "BoostersCloseButton", "CLOSE", new Vector2(0, 212), () => ui.SetBoostersPanelVisible(false), NeonStyle.ButtonAccent, NeonStyle.Magenta);
         UiBuilder.Label(card, "BoostersTabHint", "Q / E or the shoulder buttons change the tab", BottomCenterOf(), new Vector2(0, -6), new Vector2(600, 22), 13f, TextAlignment.MiddleCenter, NeonStyle.TextDim)
             .GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
         ui.boostersMenu = menu;
