@@ -23,8 +23,10 @@ public static class BoosterIds
 // Health restore for halos or gear, the boosters and their bars, and the achievement panels.
 public sealed partial class GameUI
 {
-    /// <summary>Game seconds one shield or magnet booster lasts.</summary>
+    /// <summary>Game seconds one shield or magnet booster lasts unless the boosters file says otherwise.</summary>
     public const float BoosterSeconds = 60f;
+    public float shieldSeconds = BoosterSeconds;
+    public float magnetSeconds = BoosterSeconds;
 
     /// <summary>The text of the no-coins notice, set to what the player is short of.</summary>
     public Text? coinsNotificationText;
@@ -182,7 +184,7 @@ public sealed partial class GameUI
         }
     }
 
-    public void EnableShieldBoosterUI() => StartBar(shieldBar, shieldEnergySlider, DisableShieldBoosterUI);
+    public void EnableShieldBoosterUI() => StartBar(shieldBar, shieldEnergySlider, shieldSeconds, DisableShieldBoosterUI);
 
     public void DisableShieldBoosterUI()
     {
@@ -190,7 +192,7 @@ public sealed partial class GameUI
         GameController.Instance?.SetShieldBoosterEnabled(false);
     }
 
-    public void EnableMagnetBoosterUI() => StartBar(magnetBar, magnetEnergySlider, DisableMagnetBoosterUI);
+    public void EnableMagnetBoosterUI() => StartBar(magnetBar, magnetEnergySlider, magnetSeconds, DisableMagnetBoosterUI);
 
     public void DisableMagnetBoosterUI()
     {
@@ -198,9 +200,9 @@ public sealed partial class GameUI
         GameController.Instance?.SetMagnetBoosterEnabled(false);
     }
 
-    void StartBar(BoosterBar bar, Slider? slider, Action onEnd)
+    void StartBar(BoosterBar bar, Slider? slider, float duration, Action onEnd)
     {
-        float seconds = bar.SecondsLeft + BoosterSeconds;
+        float seconds = bar.SecondsLeft + duration;
         if (bar.tweenId >= 0) Tween.Cancel(bar.tweenId);
         bar.span = seconds;
         bar.value = 1f;

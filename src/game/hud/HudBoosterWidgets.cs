@@ -18,14 +18,10 @@ public static class HudBoosterWidgets
 {
     static readonly Vector2 TopLeft = new(0, 0), TopCenter = new(0.5f, 0), Center = new(0.5f, 0.5f);
 
-    /// <summary>Tab order is booster-id order: multiplier, shield, aid kit, gear, magnet.</summary>
-    static readonly (string Name, string Title, string Sprite, string Description, Color Accent)[] Tabs =
+    /// <summary>The tabs' looks beside the booster ids; their texts, icons and durations come from the boosters file.</summary>
+    static readonly (string Name, Color Accent)[] Tabs =
     [
-        ("Multiplier", "MULTIPLIER", "multiplier", "", NeonStyle.Gold),
-        ("Shield", "SHIELD", "shield", "No damage for 60 seconds.", NeonStyle.Cyan),
-        ("AidKit", "FIRST-AID KIT", "firstaid", "Restores the cop's health to full.", NeonStyle.Danger),
-        ("Gear", "GEAR", "gear", "Repairs the vehicle you are driving.", NeonStyle.TextDim),
-        ("Magnet", "MAGNET", "magnet", "Pulls gems and pickups to you for 60 seconds.", NeonStyle.Magenta),
+        ("Multiplier", NeonStyle.Gold), ("Shield", NeonStyle.Cyan), ("AidKit", NeonStyle.Danger), ("Gear", NeonStyle.TextDim), ("Magnet", NeonStyle.Magenta),
     ];
 
     public static void BuildControls(Transform root, GameUI ui)
@@ -68,16 +64,22 @@ public static class HudBoosterWidgets
         return slider;
     }
 
-    public static void BuildPanels(Transform root, GameUI ui)
+    public static void BuildPanels(Transform root, GameUI ui, BoosterSet? boosters)
     {
-        BuildBoostersMenu(root, ui);
+        // Scenes that build a HUD of their own (developer scenes, tests) get the shipped file.
+        boosters ??= BoosterDataLoader.Load(BoosterDataLoader.DefaultPath);
+        ui.shieldSeconds = SecondsOf(boosters, BoosterIds.Shield);
+        ui.magnetSeconds = SecondsOf(boosters, BoosterIds.Magnet);
+        BuildBoostersMenu(root, ui, boosters);
         BuildRestoreDialog(root, ui, true);
         BuildRestoreDialog(root, ui, false);
         BuildNoCoinsNotice(root, ui);
         BuildAchievementsList(root, ui);
     }
 
-    static void BuildBoostersMenu(Transform root, GameUI ui)
+    static float SecondsOf(BoosterSet set, int id) => id < set.Boosters.Count && set.Boosters[id].Seconds > 0f ? set.Boosters[id].Seconds : GameUI.BoosterSeconds;
+
+    static void BuildBoostersMenu(Transform root, GameUI ui, BoosterSet boosters)
     {
         var (menu, card) = HudBuilder.Modal<BoostersMenu>(root, "BoostersMenu", new Vector2(820, 540), NeonStyle.Gold);
         HudBuilder.Title(card, "BOOSTERS", NeonStyle.Gold);
@@ -87,7 +89,9 @@ public static class HudBoosterWidgets
         for (int i = 0; i < Tabs.Length; i++)
         {
             int id = i;
-            var tab = Tabs[i];
+            var look = Tabs[i];
+            var data = boosters.Boosters[i];
+            var tab = (look.Name, data.Title, Sprite: data.Icon, data.Description, look.Accent);
             float x = -320f + i * 160f;
             var tb = UiBuilder.Button(card, tab.Name + "TabButton", "", Center, new Vector2(x, -140), new Vector2(140, 76), () => menu.SelectTab(id), NeonStyle.ButtonBase);
             tb.GetComponent<RectTransform>()!.Pivot = Center;

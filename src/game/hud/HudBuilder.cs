@@ -51,7 +51,7 @@ public static class HudBuilder
     static readonly Vector2 Center = new(0.5f, 0.5f);
     static readonly Vector2 BottomLeft = new(0, 1), BottomCenter = new(0.5f, 1), BottomRight = new(1, 1);
 
-    public static GameUI Build(World world, GameObject? player = null)
+    public static GameUI Build(World world, GameObject? player = null, NeonPrecinct.Content.Definitions.BoosterSet? boosters = null)
     {
         player ??= world.FindWithTag("Player");
         var eventSystem = world.FindObjectOfType<EventSystem>() ?? UiBuilder.EventSystem(world);
@@ -70,7 +70,7 @@ public static class HudBuilder
         HudBoosterWidgets.BuildControls(root, ui);
         BuildPausePanel(root, ui);
         BuildExitDialog(root, ui);
-        HudBoosterWidgets.BuildPanels(root, ui);
+        HudBoosterWidgets.BuildPanels(root, ui, boosters);
         // Below the end-of-mission panels: a tier reached by the death itself must not cover the
         // continue offer while its countdown runs.
         HudBoosterWidgets.BuildAchievementCompleted(root, ui);

@@ -25,6 +25,7 @@ public sealed record ContentCatalog
     public required IReadOnlyList<MissionLevelData> Missions { get; init; }
     public required IReadOnlyDictionary<string, ThemeOutline> Themes { get; init; }
     public required IReadOnlyList<Achievements.Achievement> Achievements { get; init; }
+    public required BoosterSet Boosters { get; init; }
 
     /// <summary>The level of a file under levels/.</summary>
     public LevelData Level(string file) => Levels.FirstOrDefault(l => l.File == "levels/" + file)
@@ -67,6 +68,7 @@ public sealed record ContentCatalog
             Missions = Files(Path.Combine(root, "missions")).Select(MissionDataLoader.Load).ToList(),
             Themes = themes,
             Achievements = AchievementDataLoader.Load(Path.Combine(root, "achievements.json")),
+            Boosters = BoosterDataLoader.Load(Path.Combine(root, "boosters.json")),
         };
     }
 }

@@ -14,6 +14,7 @@ public static class ContentPaths
     public static string Achievements => Path.Combine(Root, "achievements.json");
     public static string Characters => Path.Combine(Root, "characters.json");
     public static string Weapons => Path.Combine(Root, "weapons.json");
+    public static string Boosters => Path.Combine(Root, "boosters.json");
 
     /// <summary>The name a message gives a file: its path under the data folder, else its file name.</summary>
     public static string NameOf(string path)
