@@ -78,8 +78,12 @@ public sealed partial class GameUI
             return;
         }
         if (coinsNotificationText != null)
-            coinsNotificationText.Value = (forPlayer ? "NOT ENOUGH HALOS: " : "NOT ENOUGH GEAR: ") + "YOU NEED "
-                + PriceFor(forPlayer).ToString(CultureInfo.InvariantCulture);
+        {
+            var inv = CultureInfo.InvariantCulture;
+            int price = PriceFor(forPlayer);
+            string what = forPlayer ? (price == 1 ? " HALO" : " HALOS") : " GEAR";
+            coinsNotificationText.Value = "YOU NEED " + price.ToString(inv) + what + " AND HAVE " + StoredFor(forPlayer).ToString(inv);
+        }
         SetPanelVisible(panels.coinsNotificationPanel, true);
     }
 

@@ -170,8 +170,8 @@ public static class HudBoosterWidgets
         HudBuilder.Title(card, "ACHIEVEMENT", NeonStyle.Gold);
         popup.nameText = UiBuilder.Label(card, "AchievementNameText", "", Center, new Vector2(0, -50), new Vector2(520, 40), 26f, TextAlignment.MiddleCenter, Color.White, true);
         popup.nameText.Wrap = false;
-        popup.rewardIconImage = HudBuilder.Icon(card, "AchievementRewardIcon", "gem", Center, new Vector2(-120, -2), 44f);
-        popup.rewardText = UiBuilder.Label(card, "AchievementRewardText", "", Center, new Vector2(20, 20), new Vector2(260, 44), 26f, TextAlignment.MiddleLeft, NeonStyle.Gold, true);
+        popup.rewardIconImage = HudBuilder.Icon(card, "AchievementRewardIcon", "gem", Center, new Vector2(-100, 20), 44f);
+        popup.rewardText = UiBuilder.Label(card, "AchievementRewardText", "", Center, new Vector2(60, 20), new Vector2(260, 44), 26f, TextAlignment.MiddleLeft, NeonStyle.Gold, true);
         HudBuilder.Button(card, "AchievementOkButton", "OK", new Vector2(0, 100), () => ui.SetAchievementCompletedPanelVisible(false), NeonStyle.ButtonFill, NeonStyle.Cyan);
         ui.panels.achievementCompletedMenu = popup;
     }

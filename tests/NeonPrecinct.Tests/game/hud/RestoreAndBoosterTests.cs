@@ -51,7 +51,7 @@ public class RestoreHealthTests
         f.SettleFades();
         Assert.False(dialog.IsShown);
         Assert.True(f.Ui.panels.coinsNotificationPanel!.IsShown);
-        Assert.Equal("NOT ENOUGH HALOS: YOU NEED 2", f.Ui.coinsNotificationText!.Value);
+        Assert.Equal("YOU NEED 2 HALOS AND HAVE 1", f.Ui.coinsNotificationText!.Value);
         Assert.Equal(0f, Time.TimeScale);
         f.Click("CoinsNotificationOkButton");
         Assert.Equal(1f, Time.TimeScale);
