@@ -291,6 +291,7 @@ public static class SceneChoice
     [
         (Sandbox, new SceneDefinition("Sandbox", Showcase.Assemble)),
         ("combat", CombatScene.Definition),
+        (GarageScene.Name, GarageScene.Definition),
     ];
 
     public static string NameList => string.Join(", ", Named.Select(n => n.Name));

@@ -6,7 +6,7 @@ using NeonPrecinct.Platform.UI;
 
 namespace NeonPrecinct.Desktop;
 
-public enum ScriptStepKind { Wait, Click, Key, Shot, Quit }
+public enum ScriptStepKind { Wait, Click, Key, Shot, Quit, Down, Up }
 
 /// <summary>One line of a window script: what to do and the line it came from (for messages).</summary>
 public readonly record struct ScriptStep(int Line, ScriptStepKind Kind, int Frames = 0, string Argument = "", Key Key = Key.None);
@@ -14,7 +14,7 @@ public readonly record struct ScriptStep(int Line, ScriptStepKind Kind, int Fram
 /// <summary>
 /// Scripted input for a window run, one step a line: <c>wait N</c> (frames), <c>click NAME</c>
 /// (press the UI element of that object name through the real hit test), <c>key NAME</c> (press a
-/// key for one frame), <c>shot PATH</c> (write the window to a PNG) and <c>quit</c>. Blank lines
+/// key for one frame), <c>down NAME</c> and <c>up NAME</c> (hold a key from one step to another, to drive), <c>shot PATH</c> (write the window to a PNG) and <c>quit</c>. Blank lines
 /// and lines starting with '#' are skipped. Words are read invariantly; key names ignore case.
 /// </summary>
 public sealed class WindowScript
@@ -81,6 +81,15 @@ public sealed class WindowScript
                     }
                     steps.Add(new ScriptStep(line, ScriptStepKind.Key, Key: key));
                     break;
+                case "down":
+                case "up":
+                    if (!TryKey(arg, out var heldKey))
+                    {
+                        error = $"{Where()}: \"{word}\" takes a key name such as W or Space, not \"{arg}\"";
+                        return false;
+                    }
+                    steps.Add(new ScriptStep(line, word == "down" ? ScriptStepKind.Down : ScriptStepKind.Up, Key: heldKey));
+                    break;
                 case "shot":
                     if (!arg.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                     {
@@ -134,6 +143,7 @@ public sealed class WindowScriptPlayer
     int phase;
     int waited;
     Vector2 clickAt;
+    readonly List<Key> held = new();
 
     public WindowScriptPlayer(WindowScript script) => this.script = script;
 
@@ -147,6 +157,8 @@ public sealed class WindowScriptPlayer
     public string? Apply(World world)
     {
         var input = world.Input;
+        // Keys held by "down" stay down every frame until their "up".
+        foreach (var k in held) input.SetKey(k, true);
         while (!Finished && Failure == null)
         {
             var step = script.Steps[index];
@@ -190,6 +202,16 @@ public sealed class WindowScriptPlayer
                     input.SetMouseButton(MouseButton.Left, false);
                     Next();
                     return null;
+                case ScriptStepKind.Down:
+                    if (!held.Contains(step.Key)) held.Add(step.Key);
+                    input.SetKey(step.Key, true);
+                    Next();
+                    continue;
+                case ScriptStepKind.Up:
+                    held.Remove(step.Key);
+                    input.SetKey(step.Key, false);
+                    Next();
+                    continue;
                 case ScriptStepKind.Shot:
                     Next();
                     return step.Argument;

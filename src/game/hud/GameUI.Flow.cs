@@ -65,7 +65,6 @@ public sealed partial class GameUI
 
     protected override void Update()
     {
-        // There is no vehicle camera yet: the cop is always on foot.
         if (IsDriving())
         {
             panels.vehicleControl?.SetActive(true);
@@ -77,12 +76,11 @@ public sealed partial class GameUI
             if (panels.playerControl != null) SetPlayerControlsEnabled(true);
         }
         UpdateRestoreControls();
+        UpdateVehicleControls();
         HandleKeysAndPad();
         HandleBoosterKeys();
         UpdateCursor();
     }
-
-    static bool IsDriving() => false;
 
     /// <summary>
     /// In play the mouse looks and shoots: the host holds the cursor and the HUD takes no pointer.

@@ -68,6 +68,7 @@ public static class HudBuilder
         BuildMinimap(root, world, player);
         BuildControls(root, ui);
         HudBoosterWidgets.BuildControls(root, ui);
+        HudVehicleWidgets.Build(root, ui);
         BuildPausePanel(root, ui);
         BuildExitDialog(root, ui);
         HudBoosterWidgets.BuildPanels(root, ui, boosters);

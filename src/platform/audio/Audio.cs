@@ -35,11 +35,14 @@ public static class AudioClips
     public static readonly AudioClip Hit = new("hit", 0.18f);
     public static readonly AudioClip Footstep = new("footstep", 0.12f);
     public static readonly AudioClip EngineLoop = new("engine_loop", 1f);
+    public static readonly AudioClip TyreScreech = new("tyre_screech", 1f);
+    public static readonly AudioClip Crash = new("crash", 0.9f);
+    public static readonly AudioClip Cry = new("cry", 0.5f);
     public static readonly AudioClip UiClick = new("ui_click", 0.08f);
     public static readonly AudioClip MenuMusic = new("menu_music", 9.6f);
 
     public static IReadOnlyList<AudioClip> All { get; } =
-        [Gunshot, Shotgun, RifleBurst, Grenade, Explosion, Pickup, Coin, Hit, Footstep, EngineLoop, UiClick, MenuMusic];
+        [Gunshot, Shotgun, RifleBurst, Grenade, Explosion, Pickup, Coin, Hit, Footstep, EngineLoop, TyreScreech, Crash, Cry, UiClick, MenuMusic];
 
     public static AudioClip? Find(string name)
     {

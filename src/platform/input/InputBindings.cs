@@ -10,6 +10,8 @@ public enum InputAction
     MoveX, MoveY, LookX, LookY,
     Fire, Aim, SwitchWeapon, EnterLeave, Boost, Pause, Run, Jump,
     MenuConfirm, MenuBack, MenuUp, MenuDown, MenuLeft, MenuRight,
+    // Driving.
+    Throttle, BrakeReverse, Steer, Handbrake, VehicleFire, CameraView,
     // The mission HUD's boosters menu, health restore for halos and gear, and the achievements list.
     Boosters, RestoreHealth, RestoreVehicle, Achievements,
     Count,
@@ -209,6 +211,12 @@ public sealed class InputBindings
         b.Set(InputAction.MenuDown, InputBinding.Of(Key.Down), InputBinding.Of(Key.S), InputBinding.Of(GamepadButton.DpadDown));
         b.Set(InputAction.MenuLeft, InputBinding.Of(Key.Left), InputBinding.Of(Key.A), InputBinding.Of(GamepadButton.DpadLeft));
         b.Set(InputAction.MenuRight, InputBinding.Of(Key.Right), InputBinding.Of(Key.D), InputBinding.Of(GamepadButton.DpadRight));
+        b.Set(InputAction.Throttle, InputBinding.Of(Key.W), InputBinding.Of(Key.Up), InputBinding.Of(GamepadAxis.RightTrigger));
+        b.Set(InputAction.BrakeReverse, InputBinding.Of(Key.S), InputBinding.Of(Key.Down), InputBinding.Of(GamepadAxis.LeftTrigger));
+        b.Set(InputAction.Steer, InputBinding.Of(Key.D), InputBinding.Of(Key.A, -1), InputBinding.Of(Key.Right), InputBinding.Of(Key.Left, -1), InputBinding.Of(GamepadAxis.LeftX));
+        b.Set(InputAction.Handbrake, InputBinding.Of(Key.Space), InputBinding.Of(GamepadButton.South));
+        b.Set(InputAction.VehicleFire, InputBinding.Of(MouseButton.Left), InputBinding.Of(Key.LeftControl), InputBinding.Of(GamepadButton.LeftBumper));
+        b.Set(InputAction.CameraView, InputBinding.Of(Key.V), InputBinding.Of(GamepadButton.North));
         b.Set(InputAction.Boosters, InputBinding.Of(Key.B), InputBinding.Of(GamepadButton.DpadUp));
         b.Set(InputAction.RestoreHealth, InputBinding.Of(Key.H), InputBinding.Of(GamepadButton.DpadLeft));
         b.Set(InputAction.RestoreVehicle, InputBinding.Of(Key.G), InputBinding.Of(GamepadButton.DpadRight));

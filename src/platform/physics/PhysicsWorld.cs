@@ -798,6 +798,35 @@ public sealed class PhysicsWorld : WorldSystem
         return found;
     }
 
+    /// <summary>
+    /// The nearest hit among static colliders only (ground, buildings), triggers ignored. Wheels
+    /// cast four rays per car every step and must not pay for every moving body in the world.
+    /// </summary>
+    public bool RaycastStatic(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-9f || !(maxDistance > 0f) || !Finite(origin)) return false;
+        var d = direction / len;
+        EnsureGridForQuery();
+        float best = maxDistance;
+        bool found = false;
+        // Statics not (or no longer) in the grid are swept with the movers.
+        if (grid.LiveCount != statics.Count)
+            for (int i = 0; i < movers.Count; i++)
+            {
+                var c = movers[i];
+                if (c.AttachedRigidbody != null) continue;
+                c.Refresh();
+                TestRay(c, origin, d, ref best, ref hit, ref found, layerMask, QueryTriggerInteraction.Ignore);
+            }
+        var items = grid.Items;
+        foreach (int slot in grid.Large)
+            if (items[slot] is { } c) TestRay(c, origin, d, ref best, ref hit, ref found, layerMask, QueryTriggerInteraction.Ignore);
+        WalkGrid(origin, d, maxDistance, layerMask, QueryTriggerInteraction.Ignore, ref best, ref hit, ref found, null, 0, out _);
+        return found;
+    }
+
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);

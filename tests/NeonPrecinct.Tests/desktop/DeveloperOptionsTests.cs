@@ -43,7 +43,7 @@ public class DeveloperOptionsTests
     }
 
     [Theory]
-    [InlineData("nowhere", "--scene must be a number (0 to 3) or a name (sandbox, combat), not \"nowhere\"")]
+    [InlineData("nowhere", "--scene must be a number (0 to 3) or a name (sandbox, combat, garage), not \"nowhere\"")]
     [InlineData("9", "--scene 9 is not a scene of the build list (0 to 3")]
     [InlineData("-1", "--scene must be a number")]
     public async Task An_unknown_scene_is_refused_with_the_names_there_are(string scene, string message)

@@ -26,6 +26,7 @@ public sealed record ContentCatalog
     public required IReadOnlyDictionary<string, ThemeOutline> Themes { get; init; }
     public required IReadOnlyList<Achievements.Achievement> Achievements { get; init; }
     public required BoosterSet Boosters { get; init; }
+    public IReadOnlyList<VehicleDefinition> Vehicles { get; init; } = [];
 
     /// <summary>The level of a file under levels/.</summary>
     public LevelData Level(string file) => Levels.FirstOrDefault(l => l.File == "levels/" + file)
@@ -69,6 +70,7 @@ public sealed record ContentCatalog
             Themes = themes,
             Achievements = AchievementDataLoader.Load(Path.Combine(root, "achievements.json")),
             Boosters = BoosterDataLoader.Load(Path.Combine(root, "boosters.json")),
+            Vehicles = VehicleDataLoader.Load(Path.Combine(root, "vehicles.json")),
         };
     }
 }

@@ -67,8 +67,10 @@ public static class CityLevelScene
         var city = BuildCity(world, level, theme);
 
         var playerTemplate = CharacterTemplates.Get("player_cop") ?? throw new InvalidOperationException("the player template is missing");
+        var vehicles = VehicleTemplateSet.Load();
         var player = world.Instantiate(playerTemplate, PlayerStart(world, city), Quaternion.Identity);
-        CharacterTemplates.CreatePlayerCamera(world, player);
+        var onFoot = CharacterTemplates.CreatePlayerCamera(world, player);
+        var traffic = VehicleStreets.AddTraffic(world, onFoot, vehicles);
 
         world.System<MinimapData>().SetRoadGrid(RoadGridOf(city.Model));
 
@@ -91,6 +93,7 @@ public static class CityLevelScene
             gc.playerCenter = player.Transform.Find("PlayerCenter")?.GameObject ?? player;
             gc.cityObjectName = city.Builder.GameObject.Name;
             MissionSetup.ApplyTo(mission, gc, CharacterTemplates.Registry);
+            VehicleStreets.SetUpMission(world, city, gc, vehicles, traffic, player.Transform.Position);
         });
     }
 

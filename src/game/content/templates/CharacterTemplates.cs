@@ -7,6 +7,7 @@ using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.BehaviourTrees;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Kits.Minimap;
+using NeonPrecinct.Platform.Kits.Vehicles;
 using NeonPrecinct.Platform.Navigation;
 using NeonPrecinct.Platform.Physics;
 using NeonPrecinct.Platform.Rendering;
@@ -176,6 +177,8 @@ public static class CharacterTemplates
         var animator = root.AddComponent<Animator>(a => a.Controller = PlayerAnimatorController());
         root.AddComponent<AnimatorMonitor>(m => { m.Animator = animator; m.DisableAnimatorOnDeath = true; });
         root.AddComponent<MinimapMarker>(m => { m.IconId = "player"; m.Color = new Color(0.3f, 0.7f, 1f); m.RotateWithObject = true; m.Size = 16f; });
+        root.AddComponent<NeonPrecinct.Vehicles.PlayerVehicleDriver>();
+        root.AddComponent<TrafficObstacle>();
         return root;
     }
 
@@ -394,6 +397,7 @@ public static class CharacterTemplates
         var mind = root.AddComponent<EnemyMind>(m => { m.PreferredDistance = p.PreferredDistance; m.AttackRange = p.AttackRange; m.AimError = p.AimError; });
         mind.Install(runner);
         root.AddComponent<MinimapMarker>(m => { m.IconId = "enemy"; m.Color = new Color(1f, 0.2f, 0.2f); });
+        root.AddComponent<TrafficObstacle>();
         return root;
     }
 

@@ -32,6 +32,9 @@ public interface IAimTarget
 /// </summary>
 public static class CharacterMotor
 {
+    /// <summary>Bodies at least this heavy (vehicles) block a character instead of being shoved.</summary>
+    public const float HeavyBodyMass = 200f;
+
     [ThreadStatic] static Collider[]? buffer;
 
     public static Vector3 Move(Vector3 position, Vector3 delta, float radius, float height, int obstacleMask, GameObject? self)
@@ -69,7 +72,8 @@ public static class CharacterMotor
                 {
                     var col = buffer[i];
                     if (WeaponEvents.IsPartOf(col, self)) continue;
-                    if (col.AttachedRigidbody is { IsKinematic: false }) continue; // loose props are pushed by physics, not by us
+                    // Loose props are pushed by physics, not by us; a vehicle's weight stops us like a wall.
+                    if (col.AttachedRigidbody is { IsKinematic: false } loose && loose.Mass < HeavyBodyMass) continue;
                     var p = col.ClosestPoint(c);
                     var d = c - p;
                     var flat = new Vector3(d.X, 0f, d.Z);

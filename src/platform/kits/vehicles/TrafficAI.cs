@@ -1,0 +1,277 @@
+using System.Numerics;
+using NeonPrecinct.Platform.Core;
+
+namespace NeonPrecinct.Platform.Kits.Vehicles;
+
+/// <summary>
+/// Drives a vehicle along the way nodes while its status says traffic drives it: keeps to its
+/// lane, turns at junctions onto a way picked at random (never back where it came from unless the
+/// road ends), slows for corners, keeps its distance behind the vehicle ahead, waits at a signal
+/// and stops for a person in the lane. With any other status it only holds the brake while empty,
+/// and leaves the controls alone while the player drives.
+/// </summary>
+public sealed class TrafficAI : Behaviour
+{
+    public VehicleStatus status = VehicleStatus.EmptyOff;
+    public LaneSide laneSide = LaneSide.Right;
+    public float cruiseSpeed = 10f;
+    /// <summary>Distance of the lane's centre line from the way nodes, world units.</summary>
+    public float laneOffset = 1.25f;
+    /// <summary>Speed through a right-angle turn as a share of the cruise speed.</summary>
+    public float cornerSpeedFactor = 0.45f;
+    /// <summary>Gap kept to the vehicle or person ahead when stopped, world units.</summary>
+    public float minGap = 2.5f;
+    /// <summary>Seconds of following distance at speed.</summary>
+    public float timeGap = 0.9f;
+    public float halfLength = 2.2f;
+    public float halfWidth = 0.95f;
+    /// <summary>Where a signal holds traffic: this far before the junction's centre.</summary>
+    public float stopLine = 6.5f;
+
+    public Transform? previousNode;
+    public Transform? targetNode;
+    public Transform? afterNode;
+
+    VehicleController? controller;
+    TrafficManager? manager;
+    Vector3 targetPoint;
+    bool pointValid;
+    float stuckTime;
+    float reverseTime;
+
+    public VehicleController? Controller => controller;
+    /// <summary>What slowed the car last: 0 nothing, 1 a vehicle, 2 a person, 3 a signal, 4 a corner.</summary>
+    public int HoldReason { get; private set; }
+    public float DesiredSpeed { get; private set; }
+    public Vector3 TargetPoint => targetPoint;
+
+    protected override void Awake() => controller = GetComponent<VehicleController>();
+
+    protected override void OnEnable()
+    {
+        manager = TrafficManager.Instance is { IsDestroyed: false } m && m.World == World ? m : World.FindObjectOfType<TrafficManager>();
+        manager?.Register(this);
+    }
+
+    protected override void Start()
+    {
+        if (manager == null) OnEnable();
+    }
+
+    protected override void OnDisable() => manager?.Unregister(this);
+
+    readonly List<Transform> plan = new();
+    int planIndex;
+    bool planLoops;
+
+    /// <summary>
+    /// Follows a planned list of nodes instead of picking at junctions (a route the population
+    /// hands out, or a test's loop round a block); the first two nodes start it.
+    /// </summary>
+    public void SetPlannedRoute(IReadOnlyList<Transform> nodes, bool loop)
+    {
+        plan.Clear();
+        plan.AddRange(nodes);
+        planLoops = loop;
+        planIndex = 2;
+        if (plan.Count >= 2) SetRoute(plan[0], plan[1]);
+    }
+
+    /// <summary>Nodes reached since the route was set.</summary>
+    public int NodesReached { get; private set; }
+
+    /// <summary>Starts the route: drive from <paramref name="from"/> towards <paramref name="to"/>.</summary>
+    public void SetRoute(Transform from, Transform to)
+    {
+        previousNode = from;
+        targetNode = to;
+        afterNode = ChooseNext(to, from);
+        pointValid = false;
+        NodesReached = 0;
+    }
+
+    protected override void Update()
+    {
+        if (controller == null) return;
+        if (status == VehicleStatus.PlayerDriven) return;
+        if (status != VehicleStatus.TrafficDriven)
+        {
+            // Empty: hold still, never drive.
+            controller.Input = new VehicleInput { Brake = 0f, Handbrake = true };
+            DesiredSpeed = 0f;
+            return;
+        }
+        Drive(Time.DeltaTime);
+    }
+
+    void Drive(float dt)
+    {
+        var c = controller!;
+        if (targetNode == null || previousNode == null)
+        {
+            c.Input = new VehicleInput { Handbrake = true };
+            return;
+        }
+        var t = Transform;
+        var pos = t.Position;
+        var fwd = t.Forward;
+        var flatFwd = Flat(fwd);
+        float speed = c.ForwardSpeed;
+        if (!pointValid) { targetPoint = LanePoint(previousNode, targetNode, afterNode); pointValid = true; }
+
+        // Close enough to this node's lane point: on to the next, turning early at speed.
+        float reach = 2.5f + MathF.Max(speed, 0f) * 0.25f;
+        var toTarget = Flat(targetPoint - pos);
+        float dist = toTarget.Length();
+        if (dist < reach || (dist < reach * 2.5f && Vector3.Dot(toTarget, flatFwd) < 0f))
+        {
+            var from = targetNode;
+            NodesReached++;
+            previousNode = targetNode;
+            targetNode = afterNode ?? from;
+            afterNode = ChooseNext(targetNode, previousNode);
+            targetPoint = LanePoint(previousNode, targetNode, afterNode);
+            toTarget = Flat(targetPoint - pos);
+            dist = toTarget.Length();
+        }
+
+        // Steering: the angle to the lane point over the lock.
+        float steer = 0f;
+        if (dist > 1e-3f)
+        {
+            var dir = toTarget / dist;
+            float cross = flatFwd.Z * dir.X - flatFwd.X * dir.Z;
+            float dot = flatFwd.X * dir.X + flatFwd.Z * dir.Z;
+            float angle = MathF.Atan2(cross, dot) * MathUtil.Rad2Deg;
+            steer = Math.Clamp(angle / MathF.Max(c.maxSteerAngle * 0.8f, 1f), -1f, 1f);
+        }
+
+        // Speed: cruise, less for the corner ahead, less for what is in front, nothing at a red signal.
+        float desired = cruiseSpeed;
+        int reason = 0;
+        var segIn = Flat(targetNode.Position - previousNode.Position);
+        var segOut = afterNode != null ? Flat(afterNode.Position - targetNode.Position) : -segIn;
+        float turn = TurnFactor(segIn, segOut);
+        if (turn < 1f)
+        {
+            float cornerSpeed = cruiseSpeed * (cornerSpeedFactor + (1f - cornerSpeedFactor) * turn);
+            float nodeDist = Flat(targetNode.Position - pos).Length();
+            // Brake in time: v² = v_corner² + 2·a·d with a gentle 4 u/s².
+            float allowed = MathF.Sqrt(cornerSpeed * cornerSpeed + 2f * 4f * MathF.Max(nodeDist - 4f, 0f));
+            if (allowed < desired) { desired = allowed; reason = 4; }
+        }
+        // Hard steering asks for less speed whatever the graph says.
+        desired = MathF.Min(desired, cruiseSpeed * (1f - 0.5f * MathF.Abs(steer)) + 1f);
+
+        if (targetNode.GameObject.GetComponent<JunctionController>() is { } junction && !junction.MayEnter(segIn, World.Clock.GameTime))
+        {
+            float nodeDist = Vector3.Dot(targetNode.Position - pos, Vector3.Normalize(segIn.LengthSquared() > 1e-6f ? segIn : flatFwd));
+            // Past the stop line there is no waiting: clear the junction.
+            if (nodeDist > stopLine - 1f)
+            {
+                float toLine = nodeDist - stopLine;
+                float allowed = toLine <= 0f ? 0f : MathF.Sqrt(2f * 5f * toLine);
+                if (allowed < desired) { desired = allowed; reason = 3; }
+            }
+        }
+
+        if (manager != null)
+        {
+            float probe = 6f + MathF.Max(speed, 0f) * (timeGap + 0.6f);
+            var front = pos + flatFwd * halfLength;
+            if (manager.ProbeAhead(this, front, flatFwd, probe, halfWidth * 0.8f, out float gap, out bool person))
+            {
+                float room = gap - minGap;
+                float allowed = room <= 0f ? 0f : MathF.Min(MathF.Sqrt(2f * 6f * room), room / MathF.Max(timeGap, 0.1f));
+                if (allowed < desired) { desired = allowed; reason = person ? 2 : 1; }
+            }
+        }
+        DesiredSpeed = desired;
+        HoldReason = reason;
+
+        // A car pinned against something backs off and tries again.
+        if (reverseTime > 0f)
+        {
+            reverseTime -= dt;
+            c.Input = new VehicleInput { Brake = 0.7f, Steer = -steer };
+            return;
+        }
+        if (desired > 2f && MathF.Abs(speed) < 0.3f && reason == 0) stuckTime += dt; else stuckTime = 0f;
+        if (stuckTime > 3f) { stuckTime = 0f; reverseTime = 1.5f; }
+
+        float err = desired - speed;
+        var input = new VehicleInput { Steer = steer };
+        if (desired < 0.3f && speed < 0.6f) input.Handbrake = true;
+        else if (err > 0f) input.Throttle = Math.Clamp(err * 0.4f, 0f, 1f);
+        else if (err < -0.5f) input.Brake = Math.Clamp(-err * 0.3f, 0f, 1f);
+        // Braking that would turn into reversing is only braking.
+        if (input.Brake > 0f && speed < 0.8f) { input.Brake = 0f; input.Handbrake = desired < 0.3f; }
+        c.Input = input;
+    }
+
+    /// <summary>1 for straight on, 0 for a right angle, below 0 for a U-turn.</summary>
+    static float TurnFactor(Vector3 a, Vector3 b)
+    {
+        float la = a.Length(), lb = b.Length();
+        if (la < 1e-4f || lb < 1e-4f) return 1f;
+        return Vector3.Dot(a, b) / (la * lb);
+    }
+
+    /// <summary>
+    /// Where to aim at a node: on the lane's centre line, offset to the lane side of the way in,
+    /// and through a turn at the meeting point of the lanes in and out.
+    /// </summary>
+    public Vector3 LanePoint(Transform from, Transform at, Transform? next)
+    {
+        var p = at.Position;
+        float off = laneSide switch { LaneSide.Centre => 0f, LaneSide.Left => -laneOffset, _ => laneOffset };
+        var dIn = Flat(at.Position - from.Position);
+        if (dIn.LengthSquared() < 1e-6f) return p;
+        dIn = Vector3.Normalize(dIn);
+        var rIn = new Vector3(dIn.Z, 0f, -dIn.X);
+        if (next == null) return p + rIn * off;
+        var dOut = Flat(next.Position - at.Position);
+        if (dOut.LengthSquared() < 1e-6f) return p + rIn * off;
+        dOut = Vector3.Normalize(dOut);
+        float d = Vector3.Dot(dIn, dOut);
+        if (d > 0.7f) return p + rIn * off;
+        if (d < -0.7f) return p + dIn * laneOffset; // the end of the road: swing round past the middle
+        var rOut = new Vector3(dOut.Z, 0f, -dOut.X);
+        return p + (rIn + rOut) * off;
+    }
+
+    /// <summary>The node after <paramref name="at"/> for traffic coming from <paramref name="from"/>.</summary>
+    public Transform? ChooseNext(Transform at, Transform? from)
+    {
+        if (plan.Count >= 2)
+        {
+            if (planIndex >= plan.Count && planLoops) planIndex = 0;
+            if (planIndex < plan.Count)
+            {
+                var next = plan[planIndex++];
+                // A looping plan that ends where it starts skips the repeated node.
+                if (next == at && planIndex < plan.Count) next = plan[planIndex++];
+                return next;
+            }
+        }
+        if (at.GameObject.GetComponent<WayNode>() is { } node)
+        {
+            if (node.NextNode != null && node.NextNode != from) return node.NextNode;
+            if (node.PreviousNode != null && node.PreviousNode != from) return node.PreviousNode;
+            return from;
+        }
+        if (at.GameObject.GetComponent<JunctionController>() is { } j)
+        {
+            int options = 0;
+            for (int i = 0; i < j.NumberOfWays && i < 4; i++)
+                if (j.GetWay(i) is { } w && w != from) options++;
+            if (options == 0) return from;
+            int pick = World.Random.Range(0, options);
+            for (int i = 0; i < j.NumberOfWays && i < 4; i++)
+                if (j.GetWay(i) is { } w && w != from && pick-- == 0) return w;
+        }
+        return from;
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}

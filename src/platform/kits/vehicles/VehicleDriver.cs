@@ -1,0 +1,200 @@
+using System.Numerics;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Input;
+using NeonPrecinct.Platform.Kits.Characters;
+using NeonPrecinct.Platform.Navigation;
+using NeonPrecinct.Platform.Physics;
+using NeonPrecinct.Platform.Rendering;
+
+namespace NeonPrecinct.Platform.Kits.Vehicles;
+
+/// <summary>
+/// The driver component on the player character: notices the get-in trigger beside a door, takes
+/// one press of the enter/leave input (or the HUD's get-in and get-out controls, through the
+/// driving input flag) to get in or out, and while driving turns the driving inputs into the
+/// vehicle's controls. The game says what getting in and out does (<see cref="SetDriverInVehicle"/>);
+/// the kit offers the steps: seat, character parts, hiding, cameras, the exit point.
+/// </summary>
+public abstract class VehicleDriver : Behaviour
+{
+    public CarController? carController;
+    public BikeController? bikeController;
+    public TrafficAI? trafficAI;
+    public bool gettingOnCar;
+    public bool gettingOnBike;
+    /// <summary>Held while the player drives: set by getting in, cleared by the HUD's get-out control.</summary>
+    public bool drivingInput;
+    public Transform? handleTrigger;
+    public Transform? door;
+    public Transform? sitPoint;
+    /// <summary>How far from the exit point the walkable ground is looked for.</summary>
+    public float exitSearchDistance = 50f;
+
+    readonly List<MeshRenderer> hidden = new();
+    readonly List<Behaviour> switchedOff = new();
+    int enteredFrame = -1;
+    int leftFrame = -1;
+
+    /// <summary>The get-in trigger the character stands in, or null.</summary>
+    public Collider? CurrentHandleTrigger { get; private set; }
+    public bool IsDriving => gettingOnCar || gettingOnBike;
+    /// <summary>The controller of the vehicle being driven, or null on foot.</summary>
+    public VehicleController? CurrentController => gettingOnCar ? carController : gettingOnBike ? bikeController : null;
+    /// <summary>Whether the HUD should offer the get-in control.</summary>
+    public bool CanEnter => !IsDriving && CurrentHandleTrigger is { IsActiveAndEnabled: true } t && t.GameObject.ActiveInHierarchy;
+
+    /// <summary>Takes the vehicle whose trigger the character stands in; the game checks what it is.</summary>
+    protected abstract void EnterVehicle(GameObject vehicleRoot);
+
+    /// <summary>The enter (true) and leave (false) sequences.</summary>
+    public abstract void SetDriverInVehicle(bool inCar, bool isBike);
+
+    protected override void OnTriggerEnter(Component other)
+    {
+        if (other is Collider c && c.CompareTag("HandleTrigger")) CurrentHandleTrigger = c;
+    }
+
+    protected override void OnTriggerExit(Component other)
+    {
+        if (other is Collider c && c == CurrentHandleTrigger) CurrentHandleTrigger = null;
+    }
+
+    protected override void Update()
+    {
+        int frame = World.Clock.FrameCount;
+        bool press = World.Input.GetActionDown(InputAction.EnterLeave);
+        if (!IsDriving)
+        {
+            // One press gets in; the same press never also gets out, nor a leave's press back in.
+            if ((press || drivingInput) && frame != leftFrame && CanEnter)
+            {
+                drivingInput = true;
+                EnterVehicle(CurrentHandleTrigger!.Transform.Root.GameObject);
+                if (IsDriving) enteredFrame = frame;
+                else drivingInput = false;
+            }
+            else drivingInput = false;
+            return;
+        }
+        if (frame != enteredFrame && (press || !drivingInput))
+        {
+            drivingInput = false;
+            leftFrame = frame;
+            SetDriverInVehicle(false, gettingOnBike);
+            return;
+        }
+        FeedControls();
+    }
+
+    /// <summary>The driving inputs into the vehicle's controls.</summary>
+    protected virtual void FeedControls()
+    {
+        var c = CurrentController;
+        if (c == null) return;
+        var input = World.Input;
+        c.Input = new VehicleInput
+        {
+            Throttle = Math.Clamp(input.GetActionValue(InputAction.Throttle), 0f, 1f),
+            Brake = Math.Clamp(input.GetActionValue(InputAction.BrakeReverse), 0f, 1f),
+            Steer = Math.Clamp(input.GetActionValue(InputAction.Steer), -1f, 1f),
+            Handbrake = input.GetAction(InputAction.Handbrake),
+            Boost = input.GetAction(InputAction.Boost),
+        };
+    }
+
+    // ---- steps of getting in and out ----
+
+    /// <summary>Seats the character: a child of the seat, no offset, no turn.</summary>
+    protected void AttachToSeat(Transform seat)
+    {
+        Transform.SetParent(seat, false);
+        Transform.LocalPosition = Vector3.Zero;
+        Transform.LocalRotation = Quaternion.Identity;
+    }
+
+    /// <summary>Switches off (or back on) the character's own parts: controls, health, inventory, body, collider.</summary>
+    protected void SetCharacterPartsEnabled(bool enabled)
+    {
+        var go = GameObject;
+        if (!enabled)
+        {
+            switchedOff.Clear();
+            foreach (var comp in go.Components)
+            {
+                if (comp is not Behaviour b || b == this || !b.Enabled) continue;
+                if (b is ThirdPersonController or AnimatorMonitor or Inventory or CharacterHealth or NavMeshAgent or TrafficObstacle or Collider)
+                {
+                    b.Enabled = false;
+                    switchedOff.Add(b);
+                }
+            }
+        }
+        else
+        {
+            foreach (var b in switchedOff) if (!b.IsDestroyed) b.Enabled = true;
+            switchedOff.Clear();
+        }
+        if (go.GetComponent<Rigidbody>() is { } body)
+        {
+            body.IsKinematic = true;
+            // Kinematic throughout: the character's body follows its transform on foot as in the car.
+        }
+    }
+
+    /// <summary>Hides every renderer of the character that is showing, or shows again the ones it hid.</summary>
+    protected void SetCharacterVisible(bool visible)
+    {
+        if (!visible)
+        {
+            hidden.Clear();
+            foreach (var r in GetComponentsInChildren<MeshRenderer>())
+                if (r.Enabled) { r.Enabled = false; hidden.Add(r); }
+        }
+        else
+        {
+            foreach (var r in hidden) if (!r.IsDestroyed) r.Enabled = true;
+            hidden.Clear();
+        }
+    }
+
+    /// <summary>Detaches the character and stands it on the walkable ground nearest the exit point.</summary>
+    protected void PlaceAtExit(Transform? exit)
+    {
+        var at = exit?.Position ?? Transform.Position;
+        Transform.SetParent(null, true);
+        var mesh = World.GetSystem<NavMeshWorld>()?.Mesh;
+        // No walkable ground near: the exit point itself, on the ground.
+        var p = mesh != null && mesh.SamplePosition(at, out var hit, exitSearchDistance, NavAreas.Walkable) ? hit.Position : new Vector3(at.X, 0f, at.Z);
+        Transform.SetPositionAndRotation(p, Quaternion.Identity);
+    }
+
+    /// <summary>The vehicle camera follows a vehicle, or the on-foot camera comes back.</summary>
+    protected void SwitchCameras(bool driving, Transform? vehicle, IReadOnlyList<Transform>? views, float distance, float height, float angle)
+    {
+        var manager = TrafficManager.Instance is { IsDestroyed: false } m && m.World == World ? m : World.FindObjectOfType<TrafficManager>();
+        if (manager == null) return;
+        var foot = manager.onFootCamera;
+        var car = manager.vehicleCamera;
+        if (driving)
+        {
+            if (car != null && vehicle != null)
+            {
+                car.Follow(vehicle, views, distance, height, angle);
+                car.GameObject.SetActive(true);
+                car.Enabled = true;
+            }
+            if (foot != null) { foot.Enabled = false; foot.GameObject.SetActive(false); }
+        }
+        else
+        {
+            if (foot != null)
+            {
+                // The view comes back looking the way the vehicle faced.
+                if (vehicle != null) { var f = vehicle.Forward; foot.Yaw = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg; }
+                foot.GameObject.SetActive(true);
+                foot.Enabled = true;
+            }
+            if (car != null) { car.Enabled = false; car.GameObject.SetActive(false); }
+        }
+    }
+}
