@@ -8,6 +8,7 @@ using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Storage;
 using NeonPrecinct.Platform.UI;
 using NeonPrecinct.Progress;
+using NeonPrecinct.Vehicles;
 using Xunit;
 
 namespace NeonPrecinct.Tests.Scenario;
@@ -130,5 +131,83 @@ public class BoostersAndAchievementsScenarioTests
         // The fight went on all along: without the shield the cop is hurt again.
         float atEnd = health.Health;
         Assert.True(game.StepUntil(() => health.Health < atEnd, 60 * 30), "no enemy shot at the cop after the shield");
+    }
+
+    [Fact]
+    public void Gear_repairs_the_patrol_car_being_driven_at_a_doubling_price_and_from_the_boosters_menu()
+    {
+        var store = new InMemoryProgressStore();
+        store.SetInt(ProgressKeys.Gear, 4);
+        store.SetInt(ProgressKeys.MaxCars, 0);
+        store.SetInt(ProgressKeys.MaxHumans, 0);
+        store.SetString(ProgressKeys.LastBonus, GameController.FormatLastBonus(DateTime.Now));
+        var game = new HeadlessGame(GameScenes.BuildList, seed: 7, store: store);
+        game.World.RethrowExceptions = true;
+        game.LoadScene(1);
+        game.Step(2);
+        void Settle() => game.StepSeconds(0.3f);
+        var ui = GameUI.Instance!;
+        var player = game.World.FindWithTag("Player")!;
+        var driver = player.GetComponent<PlayerVehicleDriver>()!;
+        var car = GameController.Instance!.playerVehicle!;
+        var carHealth = car.GetComponent<CharacterHealth>()!;
+
+        // On foot there is nothing to repair: the control is off and the key spends nothing.
+        Assert.False(ui.restoreCarHealthButton!.Interactable);
+        game.Press(Key.G);
+        Settle();
+        Assert.False(ui.panels.restoreCarHealthConfirmPanel!.IsShown);
+        Assert.Equal(4, store.GetInt(ProgressKeys.Gear));
+
+        player.Transform.Position = MathUtil.Flat(car.GetComponent<CarComponents>()!.handleTrigger!.Position);
+        game.Step(3);
+        game.Press(Key.F);
+        game.Step();
+        Assert.True(driver.IsDriving);
+        Assert.True(ui.restoreCarHealthButton.Interactable);
+
+        // The car is hit; the repair dialog asks 1 gear and the car's bar is full again after it.
+        carHealth.Damage(carHealth.MaxHealth * 0.6f, car.Transform.Position, System.Numerics.Vector3.Zero, null, null);
+        Assert.True(ui.carHealthSlider!.Value < carHealth.MaxHealth);
+        game.Press(Key.G);
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+        Settle();
+        Assert.True(ui.panels.restoreCarHealthConfirmPanel.IsShown);
+        Assert.Equal("1", ui.panels.restoreGearCounterText!.Value);
+        game.Press(Key.Enter);
+        Assert.Equal(carHealth.MaxHealth, carHealth.Health);
+        Assert.Equal(carHealth.MaxHealth, ui.carHealthSlider.Value);
+        Assert.Equal(3, store.GetInt(ProgressKeys.Gear));
+        Assert.Equal(2, ui.gearCounter);
+        Assert.Equal(1f, game.World.Clock.TimeScale);
+        Settle();
+
+        // The gear booster repairs the same car for one unit and leaves the restore price alone.
+        carHealth.Damage(carHealth.MaxHealth * 0.5f, car.Transform.Position, System.Numerics.Vector3.Zero, null, null);
+        game.Press(Key.B);
+        Settle();
+        var menu = (BoostersMenu)ui.boostersMenu!;
+        Assert.True(menu.IsShown);
+        for (int i = 0; i < BoosterIds.Gear; i++) game.Press(Key.E);
+        Assert.Equal(BoosterIds.Gear, menu.currentTab);
+        Assert.Equal("Currently Available: 3", menu.boosterTabs[BoosterIds.Gear]!.availableText!.Value);
+        game.Press(Key.Enter);
+        Assert.Equal(carHealth.MaxHealth, carHealth.Health);
+        Assert.Equal(2, store.GetInt(ProgressKeys.Gear));
+        Assert.Equal(2, ui.gearCounter);
+        Settle();
+
+        // The next repair costs 2 of the 2 left, then 4 is more than is owned: the notice says so.
+        carHealth.Damage(10f, car.Transform.Position, System.Numerics.Vector3.Zero, null, null);
+        ui.RestoreButtonPressed(false);
+        Settle();
+        UiTestDriver.Click(game, "ConfirmRestoreCarButton");
+        Assert.Equal((0, 4), (store.GetInt(ProgressKeys.Gear), ui.gearCounter));
+        Settle();
+        game.Press(Key.G);
+        Settle();
+        Assert.False(ui.panels.restoreCarHealthConfirmPanel.IsShown);
+        Assert.True(ui.panels.coinsNotificationPanel!.IsShown);
+        Assert.Equal("YOU NEED 4 GEAR AND HAVE 0", ui.coinsNotificationText!.Value);
     }
 }
