@@ -129,15 +129,16 @@ public sealed partial class GameUI
     void HandleBoosterKeys()
     {
         var input = World.Input;
-        // The key that opened a list closes it again.
+        // The key that opened a list closes it again, unless that press also moves the focus or
+        // scrolls (the pad's boosters button is the d-pad's up, which climbs from a use control to the tabs).
         if (boostersMenu is { IsShown: true })
         {
-            if (input.GetActionDown(InputAction.Boosters)) SetBoostersPanelVisible(false);
+            if (input.GetActionDown(InputAction.Boosters) && !IsMenuNavigation(input)) SetBoostersPanelVisible(false);
             return;
         }
         if (panels.achievementsMenu is { IsShown: true })
         {
-            if (input.GetActionDown(InputAction.Achievements)) SetAchievementsPanelVisible(false);
+            if (input.GetActionDown(InputAction.Achievements) && !IsMenuNavigation(input)) SetAchievementsPanelVisible(false);
             return;
         }
         if (input.GetActionDown(InputAction.Boosters)) SetBoostersPanelVisible(true);
@@ -145,6 +146,10 @@ public sealed partial class GameUI
         else if (input.GetActionDown(InputAction.RestoreVehicle)) RestoreButtonPressed(false);
         else if (input.GetActionDown(InputAction.Achievements)) SetAchievementsPanelVisible(true);
     }
+
+    static bool IsMenuNavigation(InputState input) =>
+        input.GetActionDown(InputAction.MenuUp) || input.GetActionDown(InputAction.MenuDown) || input.GetActionDown(InputAction.MenuLeft)
+        || input.GetActionDown(InputAction.MenuRight) || input.GetActionDown(InputAction.MenuConfirm);
 
     /// <summary>The vehicle restore control follows the driving state; on foot there is nothing to repair.</summary>
     void UpdateRestoreControls()

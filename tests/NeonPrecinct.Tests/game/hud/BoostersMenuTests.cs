@@ -156,4 +156,37 @@ public class BoostersMenuTests
         f.Ui.SetPaused(false);
         Assert.Equal(1f, Time.TimeScale);
     }
+
+    [Fact]
+    public void On_the_pad_the_boosters_button_opens_the_menu_and_then_climbs_to_the_tabs_instead_of_closing_it()
+    {
+        var f = HudFixture.Create(seedStore: s => s.SetInt(ProgressKeys.Multiplier, 1));
+        void Tap(GamepadButton b)
+        {
+            f.Game.Input.SetGamepadButton(b, true);
+            f.Game.Step();
+            f.Game.Input.SetGamepadButton(b, false);
+            f.Game.Step();
+        }
+        Tap(GamepadButton.DpadUp);
+        f.SettleFades();
+        var menu = Menu(f);
+        Assert.True(menu.IsShown);
+        var events = f.World.System<UiSystem>().EventSystem!;
+        Assert.Same(menu.UseButtonOfCurrentTab!.GameObject, events.CurrentSelected);
+
+        // The same button is the d-pad's up: the focus leaves the use control and the menu stays.
+        Tap(GamepadButton.DpadUp);
+        f.SettleFades();
+        Assert.True(menu.IsShown);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.NotSame(menu.UseButtonOfCurrentTab.GameObject, events.CurrentSelected);
+
+        // Start, which backs out of every HUD dialog, closes it without a use.
+        Tap(GamepadButton.Start);
+        f.SettleFades();
+        Assert.False(menu.IsShown);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1, f.Store.GetInt(ProgressKeys.Multiplier));
+    }
 }
