@@ -26,6 +26,7 @@ public sealed record ContentCatalog
     public required IReadOnlyDictionary<string, ThemeOutline> Themes { get; init; }
     public required IReadOnlyList<Achievements.Achievement> Achievements { get; init; }
     public required ShopCatalogue Shop { get; init; }
+    public required BoosterSet Boosters { get; init; }
     public IReadOnlyList<VehicleDefinition> Vehicles { get; init; } = [];
 
     /// <summary>The level of a file under levels/.</summary>
@@ -70,6 +71,7 @@ public sealed record ContentCatalog
             Themes = themes,
             Achievements = AchievementDataLoader.Load(Path.Combine(root, "achievements.json")),
             Shop = ShopCatalogueLoader.Load(Path.Combine(root, "catalogue.json")),
+            Boosters = BoosterDataLoader.Load(Path.Combine(root, "boosters.json")),
             Vehicles = VehicleDataLoader.Load(Path.Combine(root, "vehicles.json")),
         };
     }

@@ -78,12 +78,14 @@ public static class CityLevelScene
 
         world.System<MinimapData>().SetRoadGrid(RoadGridOf(city.Model));
 
-        HudBuilder.Build(world, player);
+        var hud = HudBuilder.Build(world, player, ContentCatalog.Shipped.Boosters);
+        // The list over the mission holds the records; the counters take theirs from it.
+        if (hud.panels.achievementsMenu is AchievementsMenu list) list.achievements = achievements;
         var achievementsObj = world.CreateObject("AchievementController");
         achievementsObj.AddComponent<AchievementController>(a =>
         {
             a.player = player.Transform;
-            a.records = achievements;
+            a.records = (hud.panels.achievementsMenu as AchievementsMenu)?.achievements ?? achievements;
         });
         world.CreateObject("AdController").AddComponent<AdController>();
         // The developer's screenshot keys (they act only with --dev-keys).
