@@ -21,6 +21,20 @@ namespace NeonPrecinct.DevTools;
 public sealed class CombatSandbox
 {
     public GameObject Player { get; private init; } = null!;
+
+    /// <summary>The arena tries every weapon: the guns a mission gets from the shop or the street are carried from the start, with the shop's rounds.</summary>
+    static void GiveEveryGun(GameObject player)
+    {
+        var data = ContentCatalog.Shipped;
+        var inventory = player.GetComponent<Inventory>()!;
+        foreach (var entry in data.Shop.Weapons)
+        {
+            if (data.Characters.Player.Loadout.Any(l => l.Carried && l.Weapon == entry.Weapon)) continue;
+            var weapon = data.Weapons.Get(entry.Weapon);
+            inventory.StartingItems.Add(new ItemAmount(weapon.Item, 1));
+            if (GameItems.Catalog.Get(weapon.Item)?.AmmoTypeId is int ammo and >= 0 && entry.Ammo > 0) inventory.StartingItems.Add(new ItemAmount(ammo, entry.Ammo));
+        }
+    }
     public ThirdPersonController Controller { get; private init; } = null!;
     public OrbitCamera Camera { get; private init; } = null!;
     public IReadOnlyList<GameObject> Enemies { get; private init; } = Array.Empty<GameObject>();
@@ -70,6 +84,7 @@ public sealed class CombatSandbox
         moon.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Color = new Color(0.5f, 0.6f, 0.9f); l.Intensity = 0.4f; });
 
         var player = world.Instantiate(CharacterTemplates.Get(CharacterTemplates.Player)!, Vector3.Zero, Quaternion.Identity);
+        GiveEveryGun(player);
         var camera = CharacterTemplates.CreatePlayerCamera(world, player);
         var center = player.Transform.Find("PlayerCenter")!.GameObject;
 

@@ -64,6 +64,8 @@ public sealed class IconAtlas
     /// <summary>The source rectangle of an icon; render textures are stored upside down, so the height is negative.</summary>
     public bool TryGet(string name, out Rectangle source)
     {
+        // The store key of the first-aid kit names its icon too.
+        if (name == "aidkit") name = "firstaid";
         if (!Loaded || !index.TryGetValue(name, out int i)) { source = default; return false; }
         int rows = (Names.Length + Columns - 1) / Columns;
         int col = i % Columns, row = i / Columns;

@@ -90,9 +90,11 @@ public sealed partial class GameUI
             panels.vehicleControl?.SetActive(false);
             if (panels.playerControl != null) SetPlayerControlsEnabled(true);
         }
+        UpdateRestoreControls();
         UpdateVehicleControls();
         HandleKeysAndPad();
         ShowNextPopup();
+        HandleBoosterKeys();
         UpdateCursor();
     }
 

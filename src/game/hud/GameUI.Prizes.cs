@@ -1,3 +1,4 @@
+using NeonPrecinct.Achievements;
 using NeonPrecinct.Ads;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.UI;
@@ -46,9 +47,13 @@ public sealed partial class GameUI
     /// <summary>Completed tiers whose popup waits for the panel on screen (the continue offer) to go.</summary>
     public int PendingPopups => pendingPopups.Count;
 
-    partial void ShowAchievementCompleted(string title, int reward, string rewardKey)
+    /// <summary>
+    /// A tier was reached: its popup (the title, "REWARD: " with the amount and the reward's icon,
+    /// with the game paused) shows now, or as soon as the panel on screen has gone.
+    /// </summary>
+    public void OnAchievementCompleted(string name, int reward, string rewardName)
     {
-        pendingPopups.Add((title, reward, rewardKey));
+        pendingPopups.Add((name, reward, rewardName));
         ShowNextPopup();
     }
 
@@ -57,11 +62,12 @@ public sealed partial class GameUI
         if (pendingPopups.Count == 0 || panels.achievementCompletedMenu is not { } menu || popupOpen || PopupMustWait()) return;
         var (title, reward, rewardKey) = shownPopup = pendingPopups[0];
         pendingPopups.RemoveAt(0);
-        if (menu is AchievementPopup popup)
+        if (menu is AchievementCompletedMenu popup)
         {
             if (popup.nameText != null) popup.nameText.Value = title;
             if (popup.rewardText != null) popup.rewardText.Value = "REWARD: " + reward.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (popup.rewardIconImage != null) popup.rewardIconImage.SpriteId = AchievementPopup.RewardSprite(rewardKey);
+            if (popup.rewardIconImage != null && panels.achievementsMenu is AchievementsMenu list)
+                popup.rewardIconImage.SpriteId = list.getRewardSprite(rewardKey)?.SpriteId;
         }
         SetAchievementCompletedPanelVisible(true);
     }

@@ -132,11 +132,3 @@ public sealed partial class GameUI : Behaviour
         foreach (var key in ProgressKeys.SessionKeys) World.Store.SetInt(key, 0);
     }
 }
-
-public sealed partial class GameUI
-{
-    /// <summary>An achievement tier was reached: fill the completion panel, pause, show it.</summary>
-    public void OnAchievementCompleted(string title, int reward, string rewardKey) => ShowAchievementCompleted(title, reward, rewardKey);
-
-    partial void ShowAchievementCompleted(string title, int reward, string rewardKey);
-}

@@ -26,6 +26,7 @@ public static class HudBuilder
         new("MOVE", InputAction.MoveY), new("AIM", InputAction.Aim), new("FIRE", InputAction.Fire),
         new("LOCK", InputAction.AimLock), new("SWITCH", InputAction.SwitchWeapon), new("RUN", InputAction.Run),
         new("ENTER CAR", InputAction.EnterLeave, () => ui.panels.getInControl is { ActiveInHierarchy: true }),
+        new("BOOSTERS", InputAction.Boosters), new("HEAL", InputAction.RestoreHealth), new("AWARDS", InputAction.Achievements),
         new("PAUSE", InputAction.Pause), new("CURSOR", InputAction.FreeCursor),
     ];
 
@@ -35,7 +36,8 @@ public static class HudBuilder
         new("VIEW", InputAction.CameraView),
         // Only while the vehicle's gun control is shown (a gun, and the shop's say-so).
         new("FIRE", InputAction.VehicleFire, () => ui.vehicleShootButton is { ActiveSelf: true }),
-        new("LEAVE", InputAction.EnterLeave), new("PAUSE", InputAction.Pause),
+        new("LEAVE", InputAction.EnterLeave), new("BOOSTERS", InputAction.Boosters), new("REPAIR", InputAction.RestoreVehicle),
+        new("PAUSE", InputAction.Pause),
     ];
 
     /// <summary>The name a hint shows for an action: its first input of the side in use; the move keys as "W A S D", the driving ones as throttle, left, brake, right.</summary>
@@ -101,7 +103,7 @@ public static class HudBuilder
     static readonly Vector2 Center = new(0.5f, 0.5f);
     static readonly Vector2 BottomLeft = new(0, 1), BottomCenter = new(0.5f, 1), BottomRight = new(1, 1);
 
-    public static GameUI Build(World world, GameObject? player = null)
+    public static GameUI Build(World world, GameObject? player = null, NeonPrecinct.Content.Definitions.BoosterSet? boosters = null)
     {
         player ??= world.FindWithTag("Player");
         var eventSystem = world.FindObjectOfType<EventSystem>() ?? UiBuilder.EventSystem(world);
@@ -117,9 +119,11 @@ public static class HudBuilder
         BuildCombat(root, player);
         BuildMinimap(root, world, player);
         BuildControls(root, ui);
+        HudBoosterWidgets.BuildControls(root, ui);
         HudVehicleWidgets.Build(root, ui);
         BuildPausePanel(root, ui);
         BuildExitDialog(root, ui);
+        HudBoosterWidgets.BuildPanels(root, ui, boosters);
         BuildContinueOffer(root, ui);
         BuildBoxPanel(root, ui);
         BuildPrizePanel(root, ui);
@@ -127,7 +131,7 @@ public static class HudBuilder
         BuildWinPanel(root, ui);
         // Above the end panels: a tier reached by the death waits for the continue offer to be
         // answered, then shows over the summary that follows.
-        BuildAchievementPopup(root, ui);
+        HudBoosterWidgets.BuildAchievementCompleted(root, ui);
         BuildDailyReward(root, ui);
         BuildLoading(root, ui);
         RegisterDialogs(ui);
@@ -387,17 +391,6 @@ public static class HudBuilder
         ui.panels.dailyRewardPanel = group;
     }
 
-    static void BuildAchievementPopup(Transform root, GameUI ui)
-    {
-        var (popup, card) = Modal<AchievementPopup>(root, "AchievementCompletedMenu", new Vector2(520, 300), NeonStyle.Gold);
-        Title(card, "ACHIEVEMENT", NeonStyle.Gold);
-        popup.nameText = UiBuilder.Label(card, "AchievementNameText", "", Center, new Vector2(0, -40), new Vector2(480, 40), 24f, TextAlignment.MiddleCenter, Color.White, true);
-        popup.rewardIconImage = Icon(card, "AchievementRewardIcon", "gem", Center, new Vector2(-125, 16), 36f);
-        popup.rewardText = UiBuilder.Label(card, "AchievementRewardText", "", Center, new Vector2(20, 16), new Vector2(240, 40), 24f, TextAlignment.MiddleLeft, NeonStyle.Gold, true);
-        Button(card, "AchievementOkButton", "OK", new Vector2(0, 90), () => ui.SetAchievementCompletedPanelVisible(false), NeonStyle.ButtonFill, NeonStyle.Cyan);
-        ui.panels.achievementCompletedMenu = popup;
-    }
-
     static void BuildLoading(Transform root, GameUI ui)
     {
         var cover = UiBuilder.Stretched(root, "LoadingPanel");
@@ -412,6 +405,7 @@ public static class HudBuilder
         Button? B(string name) => ui.GameObject.Transform.FindDeep(name)?.GameObject.GetComponent<Button>();
         var p = ui.panels;
         ui.dialogs.Add(new HudDialog { menu = p.achievementCompletedMenu, defaultButton = B("AchievementOkButton") });
+        HudBoosterWidgets.RegisterDialogs(ui, B);
         ui.dialogs.Add(new HudDialog { menu = ui.confirmExitMenu, defaultButton = B("ConfirmExitButton") });
         ui.dialogs.Add(new HudDialog { menu = ui.prizeWonPanel, defaultButton = B("ContinuePrizeButton") });
         ui.dialogs.Add(new HudDialog { menu = ui.misteryBoxPanel, defaultButton = B("OpenMisteryBoxButton") });
@@ -433,7 +427,7 @@ public static class HudBuilder
         return go.AddComponent<Image>(i => { i.SpriteId = sprite; i.RaycastTarget = false; });
     }
 
-    static Image Bar(Transform parent, string name, Vector2 position, Vector2 size, Color color)
+    internal static Image Bar(Transform parent, string name, Vector2 position, Vector2 size, Color color)
     {
         var back = UiBuilder.Panel(parent, name, TopLeft, position, size, new Color(0.1f, 0.12f, 0.2f, 0.9f), size.Y * 0.5f);
         back.RaycastTarget = false;

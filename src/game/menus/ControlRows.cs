@@ -14,7 +14,7 @@ public sealed record ControlRow(InputAction Action, float Direction, string Titl
 
 /// <summary>
 /// The actions the game reads, in the order the controls screen lists them. Only what something
-/// reads belongs here; a new action is one line (driving actions join with the vehicles).
+/// reads belongs here; a new action is one line.
 /// </summary>
 public static class ControlRows
 {
@@ -29,6 +29,17 @@ public static class ControlRows
         new(InputAction.AimLock, 1f, "Aim Lock", ControlContext.OnFoot),
         new(InputAction.SwitchWeapon, 1f, "Switch Weapon", ControlContext.OnFoot),
         new(InputAction.Run, 1f, "Run", ControlContext.OnFoot),
+        // Getting in and out is read on foot and at the wheel.
+        new(InputAction.EnterLeave, 1f, "Enter / Leave Vehicle", ControlContext.Everywhere),
+        new(InputAction.Handbrake, 1f, "Handbrake", ControlContext.Driving),
+        new(InputAction.Boost, 1f, "Boost", ControlContext.Driving),
+        new(InputAction.VehicleFire, 1f, "Vehicle Fire", ControlContext.Driving),
+        new(InputAction.CameraView, 1f, "Camera View", ControlContext.Driving),
+        // The mission HUD's keys: the boosters menu and the achievements list open in and out of a car.
+        new(InputAction.Boosters, 1f, "Boosters", ControlContext.Everywhere),
+        new(InputAction.RestoreHealth, 1f, "Restore Health", ControlContext.Everywhere),
+        new(InputAction.RestoreVehicle, 1f, "Repair Vehicle", ControlContext.Driving),
+        new(InputAction.Achievements, 1f, "Achievements", ControlContext.Everywhere),
         new(InputAction.Pause, 1f, "Pause", ControlContext.Everywhere),
         new(InputAction.FreeCursor, 1f, "Free Cursor", ControlContext.Everywhere),
     ];

@@ -18,24 +18,28 @@ public static class MenuLayouts
 
     public static void Main(Transform screen, MainMenu main)
     {
-        var panel = Panel(screen, "MenuPanel", V(0, 0.5f), V(56, 0), V(440, 620));
+        var panel = Panel(screen, "MenuPanel", V(0, 0.5f), V(56, 0), V(440, 660));
         Title(panel.Transform, "NEON PRECINCT", 24, 52, NeonStyle.Cyan);
         Caption(panel.Transform, "Subtitle", "THE NIGHT SHIFT NEVER ENDS", 86, 18, NeonStyle.Magenta);
 
-        float y = 140;
+        float y = 132;
         var play = NeonButton(panel.Transform, "PlayButton", "PLAY", V(0.5f, 0), V(0, y), V(360, 64), main.PlayButtonEvent, NeonStyle.Cyan, 30);
         // The way in pulses its neon edge, so a new player's eye finds it first.
         play.GameObject.AddComponent<AnimateUIObject>(a => { a.type = AnimationType.OutlineAlpha; a.targetValue = 0.3f; a.animationSpeed = 0.9f; });
-        y += 80;
-        NeonButton(panel.Transform, "StoreButton", "STORE", V(0.5f, 0), V(0, y), V(360, 54), main.ShopButtonEvent, NeonStyle.Gold);
-        y += 66;
-        NeonButton(panel.Transform, "OptionsButton", "OPTIONS", V(0.5f, 0), V(0, y), V(360, 54), main.OptionsButtonEvent, NeonStyle.Cyan);
-        y += 66;
-        NeonButton(panel.Transform, "RateButton", "RATE", V(0.5f, 0), V(0, y), V(360, 54), main.RateButtonEvent, NeonStyle.Magenta);
-        y += 66;
-        NeonButton(panel.Transform, "LeaderboardsButton", "LEADERBOARDS", V(0.5f, 0), V(0, y), V(360, 54), main.LeaderboardsButtonEvent, NeonStyle.TextDim);
-        y += 66;
-        NeonButton(panel.Transform, "ExitButton", "EXIT", V(0.5f, 0), V(0, y), V(360, 54), main.ExitButtonEvent, new Color(1f, 0.35f, 0.3f));
+        y += 76;
+        NeonButton(panel.Transform, "UpgradesButton", "SHOP", V(0.5f, 0), V(0, y), V(360, 50), main.UpgradesButtonEvent, NeonStyle.Gold);
+        y += 60;
+        NeonButton(panel.Transform, "StoreButton", "STORE", V(0.5f, 0), V(0, y), V(360, 50), main.ShopButtonEvent, NeonStyle.Gold);
+        y += 60;
+        NeonButton(panel.Transform, "AchievementsButton", "ACHIEVEMENTS", V(0.5f, 0), V(0, y), V(360, 50), main.AchievementsButtonEvent, NeonStyle.Gold);
+        y += 60;
+        NeonButton(panel.Transform, "OptionsButton", "OPTIONS", V(0.5f, 0), V(0, y), V(360, 50), main.OptionsButtonEvent, NeonStyle.Cyan);
+        y += 60;
+        NeonButton(panel.Transform, "RateButton", "RATE", V(0.5f, 0), V(0, y), V(360, 50), main.RateButtonEvent, NeonStyle.Magenta);
+        y += 60;
+        NeonButton(panel.Transform, "LeaderboardsButton", "LEADERBOARDS", V(0.5f, 0), V(0, y), V(360, 50), main.LeaderboardsButtonEvent, NeonStyle.TextDim);
+        y += 60;
+        NeonButton(panel.Transform, "ExitButton", "EXIT", V(0.5f, 0), V(0, y), V(360, 50), main.ExitButtonEvent, new Color(1f, 0.35f, 0.3f));
         main.firstSelected = play.GameObject;
 
         var sound = UiBuilder.Button(screen, "SoundButton", "", V(1, 0), V(-32, 32), V(68, 68), main.SoundButtonEvent, NeonStyle.ButtonBase);
@@ -165,16 +169,19 @@ public static class MenuLayouts
         UiBuilder.Label(t, "PrimaryCaption", "PRIMARY", V(0, 0), V(850, 78), V(150, 20), 14, TextAlignment.MiddleCenter, NeonStyle.TextDim, true);
         UiBuilder.Label(t, "SecondaryCaption", "SECONDARY", V(0, 0), V(1010, 78), V(130, 20), 14, TextAlignment.MiddleCenter, NeonStyle.TextDim, true);
         var rows = ControlRows.All;
+        // The rows share the column's height above the bottom buttons, however many actions it lists.
+        float step = MathF.Min(40f, 470f / rows.Count);
+        float rowHeight = step - 4f, titleSize = MathF.Min(18f, step * 0.72f), slotSize = MathF.Min(17f, step * 0.68f);
         for (int i = 0; i < rows.Count; i++)
         {
             int index = i;
             var row = rows[i];
-            float y = 106 + i * 40;
+            float y = 106 + i * step;
             string id = "Bind" + row.Action + (row.Direction < 0 ? "Negative" : "");
-            UiBuilder.Label(t, id + "Title", row.Title, V(0, 0), V(620, y), V(220, 34), 18, TextAlignment.MiddleLeft, Color.White, true);
+            UiBuilder.Label(t, id + "Title", row.Title, V(0, 0), V(620, y), V(220, rowHeight), titleSize, TextAlignment.MiddleLeft, Color.White, true);
             Text Slot(string name, float x, float w, int slot)
             {
-                var b = NeonButton(t, name, "", V(0, 0), V(x, y), V(w, 34), () => settings.RebindButtonEvent(index, slot), NeonStyle.TextDim, 17);
+                var b = NeonButton(t, name, "", V(0, 0), V(x, y), V(w, rowHeight), () => settings.RebindButtonEvent(index, slot), NeonStyle.TextDim, slotSize);
                 return b.GetComponentInChildren<Text>()!;
             }
             settings.bindingRows.Add(new BindingRow

@@ -6,19 +6,9 @@ using NeonPrecinct.Vehicles;
 
 namespace NeonPrecinct.Mission;
 
-/// <summary>A gun the shop can select: its item, its ammunition's item and the rounds it comes with.</summary>
-public sealed class WeaponItem
-{
-    public int weaponType;
-    public int bulletsType;
-    public int ammo = 100;
-}
-
 /// <summary>The player's own vehicle for the mission, as the shop selected and upgraded it.</summary>
 public sealed partial class GameController
 {
-    /// <summary>The guns by weapon id − 1 (id 0 is the stick, which has no record).</summary>
-    public List<WeaponItem> weaponItems = new();
     /// <summary>Vehicle templates by vehicle id.</summary>
     public Template[] vehicleTemplates = Array.Empty<Template>();
     public Transform? vehicleSpawnPoint;
@@ -70,7 +60,4 @@ public sealed partial class GameController
             h.SetShield(h.MaxShield);
         }
     }
-
-    /// <summary>Nearest whole number, halves to the even one, in single precision.</summary>
-    public static int RoundHalfEven(float x) => (int)MathF.Round(x, MidpointRounding.ToEven);
 }

@@ -96,7 +96,7 @@ public sealed partial class GameController : Behaviour
         SetCoinsText(withMultiplier: true);
         magnetMask = LayerMask.GetMask("Triggers");
         timer = Time.GameTime;
-        StartRoutine(InitAmmunitionsAfter(0.3f));
+        StartRoutine(InitAmmunitions(0.3f));
         InitVehicles();
     }
 
@@ -276,12 +276,6 @@ public sealed partial class GameController : Behaviour
         coinsText.Value = sessionCoins.ToString(CultureInfo.InvariantCulture) + (withMultiplier ? getMultiplierUI() : "");
     }
 
-    IEnumerator InitAmmunitionsAfter(float seconds)
-    {
-        yield return new WaitForSeconds(seconds);
-        InitAmmunitions();
-    }
-
     // Provided by the other parts of the mission controller (waves, pickups, boosters).
     public partial void CreateWave();
     public partial void CreateItems();
@@ -290,9 +284,8 @@ public sealed partial class GameController : Behaviour
     partial void MagnetSweep();
     partial void RemoveBuilderBookkeeping();
 
-    // The player's loadout comes with the shop; until then these compile away.
+    // The player's loadout from the shop (GameController.Loadout); the vehicle's comes with the vehicles.
     partial void InitWeaponDamage();
-    partial void InitAmmunitions();
     partial void InitVehicles();
 
     float SpawnHeight(Template template) => spawnHeights?.HeightOf(template) ?? 0f;

@@ -10,9 +10,13 @@ public interface IVehicleGun
     bool isFiring { get; set; }
 }
 
-/// <summary>The player's driver component: the vehicle being driven and its shield.</summary>
+/// <summary>The player's driver component: the vehicle being driven, its shield and its repair.</summary>
 public interface IVehicleDriver
 {
+    /// <summary>True while the player sits in a vehicle.</summary>
+    bool IsDriving { get; }
+    /// <summary>Refills the health of the vehicle being driven; nothing on foot.</summary>
+    void RestoreCarHealth();
     /// <summary>Makes the vehicle being driven invincible or not.</summary>
     void SetShieldEnabled(bool enabled);
     /// <summary>The gun of the vehicle the driver knows, or null.</summary>

@@ -16,6 +16,8 @@ public enum InputAction
     MenuConfirm, MenuBack, MenuUp, MenuDown, MenuLeft, MenuRight,
     // Driving.
     Throttle, BrakeReverse, Steer, Handbrake, VehicleFire, CameraView,
+    // The mission HUD's boosters menu, health restore for halos and gear, and the achievements list.
+    Boosters, RestoreHealth, RestoreVehicle, Achievements,
     Count,
 }
 
@@ -282,6 +284,10 @@ public sealed class InputBindings
         b.Set(InputAction.Handbrake, InputBinding.Of(Key.Space), InputBinding.Of(GamepadButton.South));
         b.Set(InputAction.VehicleFire, InputBinding.Of(MouseButton.Left), InputBinding.Of(Key.LeftControl), InputBinding.Of(GamepadButton.LeftBumper));
         b.Set(InputAction.CameraView, InputBinding.Of(Key.V), InputBinding.Of(GamepadButton.North));
+        b.Set(InputAction.Boosters, InputBinding.Of(Key.B), InputBinding.Of(GamepadButton.DpadUp));
+        b.Set(InputAction.RestoreHealth, InputBinding.Of(Key.H), InputBinding.Of(GamepadButton.DpadLeft));
+        b.Set(InputAction.RestoreVehicle, InputBinding.Of(Key.G), InputBinding.Of(GamepadButton.DpadRight));
+        b.Set(InputAction.Achievements, InputBinding.Of(Key.J), InputBinding.Of(GamepadButton.Back));
         return b;
     }
 

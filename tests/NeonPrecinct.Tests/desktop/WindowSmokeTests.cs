@@ -118,7 +118,7 @@ static class WindowRun
     /// A window needs a screen: a virtual one through xvfb-run, else the desk's own. With neither
     /// the calling test is reported skipped, with the reason, never passed.
     /// </summary>
-    static string? VirtualScreen()
+    public static string? VirtualScreen()
     {
         var xvfb = FindOnPath("xvfb-run");
         if (xvfb != null) return xvfb;

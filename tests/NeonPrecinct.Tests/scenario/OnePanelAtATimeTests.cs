@@ -1,7 +1,9 @@
+using NeonPrecinct.Achievements;
 using NeonPrecinct.Content.Scenes;
 using NeonPrecinct.Hud;
 using NeonPrecinct.Mission;
 using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Input;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Storage;
 using NeonPrecinct.Platform.UI;
@@ -10,7 +12,7 @@ using Xunit;
 
 namespace NeonPrecinct.Tests.Scenario;
 
-/// <summary>The first death reaches an achievement tier while the continue offer opens: the popup waits its turn.</summary>
+/// <summary>A tier reached while another panel is up (the continue offer, the boosters menu, the list) waits its turn.</summary>
 public class OnePanelAtATimeTests
 {
     static (HeadlessGame Game, GameUI Ui) DieWithAHalo()
@@ -90,5 +92,46 @@ public class OnePanelAtATimeTests
         game.Step(2);
         Assert.True(label.Enabled);
         Assert.Contains("HARBOUR", label.Value, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<Key, string> HudPanels => new()
+    {
+        // the key that opens the panel in play (and closes it again), the panel
+        { Key.B, "BoostersMenu" },
+        { Key.J, "AchievementsMenu" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HudPanels))]
+    public void A_tier_reached_behind_the_boosters_menu_or_the_list_shows_when_it_closes(Key key, string panel)
+    {
+        var game = new HeadlessGame(GameScenes.BuildList, seed: 4, store: new InMemoryProgressStore());
+        game.World.RethrowExceptions = true;
+        game.World.System<UiSystem>().SetScreen(1280, 720, 96f);
+        game.LoadScene(1);
+        game.Step(2);
+        var ui = GameUI.Instance!;
+        ui.SetDailyRewardMenuVisible(false);
+        game.StepSeconds(0.5f);
+        game.Press(key);
+        game.StepSeconds(0.5f);
+        var open = game.Get(panel).GetComponent<CanvasGroup>()!;
+        Assert.True(open.Alpha >= 0.999f, panel + " did not open");
+
+        ui.OnAchievementCompleted("Gem Hunter (LVL 2)", 3, "shield");
+        game.StepSeconds(0.5f);
+        Assert.Equal(0f, Popup(game).Alpha);
+        Assert.Equal(1, ui.PendingPopups);
+        Assert.True(open.Alpha >= 0.999f, "the popup pushed " + panel + " away");
+
+        game.Press(key);
+        Assert.True(game.StepUntil(() => Popup(game).Alpha >= 0.999f, 300), "the popup never showed after " + panel + " closed");
+        Assert.Equal(0, ui.PendingPopups);
+        Assert.True(open.Alpha < 0.5f, panel + " is still up under the popup");
+        var popup = game.Get("AchievementCompletedMenu").GetComponent<AchievementCompletedMenu>()!;
+        Assert.Equal("Gem Hunter (LVL 2)", popup.nameText!.Value);
+        Assert.Equal("REWARD: 3", popup.rewardText!.Value);
+        Assert.Equal("shield", popup.rewardIconImage!.SpriteId);
+        Assert.Equal(0f, game.World.Clock.TimeScale);
     }
 }

@@ -1,8 +1,11 @@
 using System.Numerics;
 namespace NeonPrecinct.Content.Definitions;
 
-/// <summary>One entry of the player's starting inventory: a weapon, the ammunition it comes with, whether it is in hand.</summary>
-public sealed record LoadoutEntry(string Weapon, int Ammo, bool Equip);
+/// <summary>
+/// One weapon built into the player's hand: the ammunition it comes with, whether it is in hand, and
+/// whether it is in the inventory from the start (the others come from the shop or from pickups).
+/// </summary>
+public sealed record LoadoutEntry(string Weapon, int Ammo, bool Equip, bool Carried = true);
 
 /// <summary>The cop the player plays: health, walking speed, looks and the starting loadout, weapons by id.</summary>
 public sealed record PlayerDefinition(string Id, float Health, float WalkSpeed, float RunMultiplier, string Looks, int Skins, IReadOnlyList<LoadoutEntry> Loadout);
@@ -27,7 +30,7 @@ public static class CharacterDataLoader
         var p = r.Object("player");
         var loadout = new List<LoadoutEntry>();
         foreach (var e in p.ObjectArray("loadout"))
-            loadout.Add(new LoadoutEntry(e.String("weapon"), e.Int("ammo", 0, 0, 100000), e.Bool("equip", false)));
+            loadout.Add(new LoadoutEntry(e.String("weapon"), e.Int("ammo", 0, 0, 100000), e.Bool("equip", false), e.Bool("carried", false)));
         if (loadout.Count == 0) throw p.Error("loadout", "at least one weapon");
         var player = new PlayerDefinition(p.String("id"), p.Float("health", 1f, 100000f), p.Float("walkSpeed", 0.1f, 50f),
             p.Float("runMultiplier", 1f, 10f), Looks(p), p.Int("skins", 1, 64), loadout);

@@ -25,6 +25,8 @@ public sealed record ContentCatalog
     public required IReadOnlyList<MissionLevelData> Missions { get; init; }
     public required IReadOnlyDictionary<string, ThemeOutline> Themes { get; init; }
     public required IReadOnlyList<Achievements.Achievement> Achievements { get; init; }
+    public required ShopCatalogue Shop { get; init; }
+    public required BoosterSet Boosters { get; init; }
     public IReadOnlyList<VehicleDefinition> Vehicles { get; init; } = [];
 
     /// <summary>The level of a file under levels/.</summary>
@@ -68,6 +70,8 @@ public sealed record ContentCatalog
             Missions = Files(Path.Combine(root, "missions")).Select(MissionDataLoader.Load).ToList(),
             Themes = themes,
             Achievements = AchievementDataLoader.Load(Path.Combine(root, "achievements.json")),
+            Shop = ShopCatalogueLoader.Load(Path.Combine(root, "catalogue.json")),
+            Boosters = BoosterDataLoader.Load(Path.Combine(root, "boosters.json")),
             Vehicles = VehicleDataLoader.Load(Path.Combine(root, "vehicles.json")),
         };
     }

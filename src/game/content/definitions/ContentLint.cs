@@ -78,7 +78,44 @@ public static class ContentLint
                 Expect(theme.Markers.Contains(marker), l.File, $"skyscraperRanges[{JsonFields.Num(i)}].markerName", $"a marker of {theme.File} (got \"{marker}\")");
             }
         }
+        CheckShop(c, Expect);
         return problems;
+    }
+
+    /// <summary>The shop's weapons are weapons of weapons.json (the stick first, guns after); its cops are the player's looks, its vehicles those of vehicles.json.</summary>
+    static void CheckShop(ContentCatalog c, Action<bool, string, string, string> expect)
+    {
+        var shop = c.Shop;
+        var weapons = c.Weapons.Weapons;
+        for (int i = 0; i < shop.Weapons.Count; i++)
+        {
+            string field = $"weapons[{JsonFields.Num(i)}].weapon";
+            var id = shop.Weapons[i].Weapon;
+            if (!weapons.TryGetValue(id, out var w))
+            {
+                expect(false, shop.File, field, WeaponId(c.Weapons.File, id));
+                continue;
+            }
+            if (i == 0) expect(w.Melee, shop.File, field, $"the melee weapon of {c.Weapons.File} (got \"{id}\")");
+            // An item that is no weapon at all is the weapon file's finding, not this one's.
+            else expect(!w.Melee && !w.InfiniteAmmo && (GameItems.Catalog.Get(w.Item) is not { IsPrimary: true } item || item.UsesAmmo), shop.File, field,
+                $"a player's gun of {c.Weapons.File} that uses ammunition (got \"{id}\")");
+        }
+        // The vehicle rules' messages name these two.
+        ExpectNamed(ShopCatalogue.AssaultRifle, "Assault Rifle");
+        ExpectNamed(ShopCatalogue.GrenadeLauncher, "Grenade Launcher");
+        void ExpectNamed(int id, string name)
+        {
+            if (id >= shop.Weapons.Count || !weapons.TryGetValue(shop.Weapons[id].Weapon, out var w)) return;
+            expect(w.Name == name, shop.File, $"weapons[{JsonFields.Num(id)}].weapon", $"a weapon named \"{name}\" (got \"{w.Name}\")");
+        }
+        // Every vehicle the shop sells is one the mission can give the player, and the other way round.
+        int shopVehicles = c.Vehicles.Count(static v => v.ShopId is not null);
+        expect(shop.Vehicles.Count == shopVehicles, shop.File, "vehicles",
+            $"one vehicle per shop vehicle of {ContentPaths.NameOf(ContentPaths.Vehicles)} ({JsonFields.Num(shopVehicles)}, got {JsonFields.Num(shop.Vehicles.Count)})");
+        int skins = c.Characters.Player.Skins;
+        expect(shop.Cops.Count == skins, shop.File, "cops.items",
+            $"one cop per look of the player in {c.Characters.File} ({JsonFields.Num(skins)}, got {JsonFields.Num(shop.Cops.Count)})");
     }
 
     static string WeaponId(string weaponFile, string got) => $"a weapon id of {weaponFile} (got \"{got}\")";

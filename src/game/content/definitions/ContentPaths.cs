@@ -14,6 +14,8 @@ public static class ContentPaths
     public static string Achievements => Path.Combine(Root, "achievements.json");
     public static string Characters => Path.Combine(Root, "characters.json");
     public static string Weapons => Path.Combine(Root, "weapons.json");
+    public static string Catalogue => Path.Combine(Root, "catalogue.json");
+    public static string Boosters => Path.Combine(Root, "boosters.json");
     public static string Vehicles => Path.Combine(Root, "vehicles.json");
 
     /// <summary>The name a message gives a file: its path under the data folder, else its file name.</summary>

@@ -79,12 +79,14 @@ public static class CityLevelScene
 
         world.System<MinimapData>().SetRoadGrid(RoadGridOf(city.Model));
 
-        HudBuilder.Build(world, player);
+        var hud = HudBuilder.Build(world, player, ContentCatalog.Shipped.Boosters);
+        // The list over the mission holds the records; the counters take theirs from it.
+        if (hud.panels.achievementsMenu is AchievementsMenu list) list.achievements = achievements;
         var achievementsObj = world.CreateObject("AchievementController");
         achievementsObj.AddComponent<AchievementController>(a =>
         {
             a.player = player.Transform;
-            a.records = achievements;
+            a.records = (hud.panels.achievementsMenu as AchievementsMenu)?.achievements ?? achievements;
         });
         world.CreateObject("AdController").AddComponent<AdController>();
         // The developer's screenshot keys (they act only with --dev-keys).
@@ -95,6 +97,8 @@ public static class CityLevelScene
             gc.player = player;
             gc.playerCenter = player.Transform.Find("PlayerCenter")?.GameObject ?? player;
             gc.cityObjectName = city.Builder.GameObject.Name;
+            // Before the controller wakes: its creation scales the selected gun's damage.
+            gc.weaponItems = MissionSetup.WeaponItems(ContentCatalog.Shipped);
             MissionSetup.ApplyTo(mission, gc, CharacterTemplates.Registry);
             VehicleStreets.SetUpMission(world, city, gc, vehicles, traffic, player.Transform.Position);
             // Where no kerb lies ahead, the cop starts turned to his car: the first thing the player sees is his ride.

@@ -1,3 +1,5 @@
+using NeonPrecinct.Achievements;
+using NeonPrecinct.Content.Definitions;
 using NeonPrecinct.Content.Templates;
 using NeonPrecinct.Menus;
 using NeonPrecinct.Platform.Audio;
@@ -47,6 +49,11 @@ public static class MenuScene
         var main = mainGo.AddComponent<MainMenu>();
         // The store screen (mystery boxes for gems) lies above the other screens, below the loading cover.
         var store = StoreScreenBuilder.Build(root, main);
+        // The shop (cops, vehicles, weapons) with its models on the street, and its notices above it.
+        var data = ContentCatalog.Shipped;
+        var stage = ShopStage.Build(world, data.Shop, new VehicleTemplateSet(data.Vehicles));
+        var shop = ShopScreenBuilder.Build(root, main, data.Shop, data.Weapons, stage.Cop, stage.Vehicles, stage.Weapons);
+        var achievements = AchievementsScreen(root, main);
         var loadingGo = Screen(root, "LoadingMenu");
 
         var levels = levelsGo.AddComponent<LevelsMenu>();
@@ -76,6 +83,8 @@ public static class MenuScene
         MenuLayouts.Loading(loadingGo.Transform, loading);
         MenuLayouts.LoadFailed(noticeGo.Transform, notice);
         main.shopMenu = store;
+        main.upgradesMenu = shop;
+        main.achievementsMenu = achievements;
 
         Back(levelsGo, levels, levels.BackToMainMenu);
         Back(optionsGo, options, options.BackToMainMenu);
@@ -94,6 +103,20 @@ public static class MenuScene
     }
 
     // ---- screens ----
+
+    /// <summary>The achievements list with its back control, filled from the shipped records each time it is shown.</summary>
+    static AchievementsMenu AchievementsScreen(Transform root, MainMenu main)
+    {
+        var go = Screen(root, "AchievementsMenu");
+        var records = AchievementDataLoader.Load(AchievementDataLoader.DefaultPath);
+        AchievementsMenu? menu = null;
+        menu = AchievementsLayout.List(go.Transform, records.Count, () => menu!.BackButtonEvent(), "BACK");
+        menu.achievements = records;
+        menu.mainMenu = main;
+        menu.SetInitiallyVisible(false);
+        go.AddComponent<MenuBackKey>(k => { k.menu = menu; k.onBack = menu.BackButtonEvent; });
+        return menu;
+    }
 
     static GameObject Screen(Transform root, string name)
     {

@@ -53,6 +53,24 @@ public static class MissionSetup
         controller.pickUpItemTemplates = ResolveAll(data, registry, data.PickUpItemTemplates, "pickUpItemTemplates");
     }
 
+    /// <summary>The guns the shop sells, by weapon id − 1: each one's item, its ammunition's item and the rounds it comes with.</summary>
+    public static List<WeaponItem> WeaponItems(ContentCatalog data)
+    {
+        var items = new List<WeaponItem>();
+        var weapons = data.Shop.Weapons;
+        for (int i = 1; i < weapons.Count; i++)
+        {
+            var weapon = data.Weapons.Get(weapons[i].Weapon);
+            items.Add(new WeaponItem
+            {
+                weaponType = weapon.Item,
+                bulletsType = GameItems.Catalog.Get(weapon.Item)?.AmmoTypeId ?? -1,
+                ammo = weapons[i].Ammo,
+            });
+        }
+        return items;
+    }
+
     static Template WithBonus(Template inner, Template bonus, float bonusHeight)
     {
         var t = new Template(inner.Name, w =>

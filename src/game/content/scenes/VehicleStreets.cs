@@ -90,7 +90,6 @@ public static class VehicleStreets
             gc.vehicleSpawnPoint = point.Transform;
         }
         gc.vehicleTemplates = set.ShopTemplates;
-        gc.weaponItems = DefaultWeaponItems();
 
         var taken = new List<Vector3>();
         if (used >= 0) taken.Add(spots[used].Position);
@@ -111,13 +110,6 @@ public static class VehicleStreets
         manager.currentVehicles = parked;
     }
 
-    /// <summary>The guns the shop can select, by weapon id − 1: pistol, shotgun, rifle, SMG, launcher.</summary>
-    public static List<WeaponItem> DefaultWeaponItems() =>
-    [
-        new() { weaponType = GameItems.Pistol, bulletsType = GameItems.PistolBullets, ammo = 60 },
-        new() { weaponType = GameItems.Shotgun, bulletsType = GameItems.ShotgunShells, ammo = 16 },
-        new() { weaponType = GameItems.AssaultRifle, bulletsType = GameItems.RifleBullets, ammo = 100 },
-        new() { weaponType = GameItems.Smg, bulletsType = GameItems.SmgRounds, ammo = 120 },
-        new() { weaponType = GameItems.GrenadeLauncher, bulletsType = GameItems.LauncherGrenades, ammo = 10 },
-    ];
+    /// <summary>The guns the shop can select, by weapon id − 1, as the catalogue gives them (the level sets them on its controller).</summary>
+    public static List<WeaponItem> DefaultWeaponItems() => MissionSetup.WeaponItems(ContentCatalog.Shipped);
 }

@@ -150,6 +150,7 @@ public static class CharacterTemplates
             // In the order switching walks through it.
             foreach (var entry in def.Loadout)
             {
+                if (!entry.Carried) continue;
                 var weapon = Data.Weapons.Get(entry.Weapon);
                 inv.StartingItems.Add(new ItemAmount(weapon.Item, 1, entry.Equip));
                 int ammo = GameItems.Catalog.Get(weapon.Item)?.AmmoTypeId ?? 0;
@@ -311,6 +312,15 @@ public static class CharacterTemplates
             default:
                 throw new ContentException(Data.Weapons.File, $"weapons.{weapon.Id}.model", $"the id of a weapon model (got \"{weapon.Model}\")");
         }
+    }
+
+    /// <summary>A weapon's model alone, grip at the origin and pointing along +Z (the shop's preview).</summary>
+    public static GameObject WeaponPreview(World w, string weaponId, Transform? parent = null)
+    {
+        var weapon = Data.Weapons.Get(weaponId);
+        var go = w.CreateObject(weapon.Name + "Model", parent);
+        WeaponModel(w, go.Transform, weapon);
+        return go;
     }
 
     static void Model(World w, Transform parent, string name, Mesh mesh, Vector3 at, Vector3 size, Color color, Quaternion? rot = null, Color emissive = default)

@@ -20,7 +20,7 @@ namespace NeonPrecinct.Content.Templates;
 /// copies (no driver, engine off) and traffic copies (a driver at the wheel) come from the same
 /// definition. Materials are shared by every copy.
 /// </summary>
-public sealed class VehicleTemplateSet
+public sealed partial class VehicleTemplateSet
 {
     readonly Dictionary<string, VehicleDefinition> defs = new(StringComparer.Ordinal);
     readonly Dictionary<string, Template> parked = new(StringComparer.Ordinal);
@@ -89,7 +89,7 @@ public sealed class VehicleTemplateSet
         root.Tag = "Vehicle";
         root.Layer = LayerMask.NameToLayer("Vehicle");
         float W = d.Width, H = d.Height, L = d.Length;
-        float radius = bike ? 0.33f : d.Style is VehicleStyle.Van or VehicleStyle.Armoured or VehicleStyle.Pickup ? 0.42f : 0.36f;
+        float radius = WheelRadius(d);
         float clear = radius + 0.05f;
 
         var body = root.AddComponent<Rigidbody>(b =>
@@ -379,13 +379,16 @@ public sealed class VehicleTemplateSet
         lights.barLight = bar.AddComponent<Light>(x => { x.Type = LightType.Point; x.Intensity = 2.2f; x.Range = 14f; x.Enabled = false; });
     }
 
-    void MountGun(World w, GameObject root, VehicleDefinition d, VehicleGunDefinition g)
+    static float WheelRadius(VehicleDefinition d) =>
+        d.Kind == VehicleKind.Bike ? 0.33f : d.Style is VehicleStyle.Van or VehicleStyle.Armoured or VehicleStyle.Pickup ? 0.42f : 0.36f;
+
+    /// <summary>The gun's mount and barrels on the vehicle; the point its rounds leave from.</summary>
+    (GameObject Mount, Transform Fire) GunModel(World w, Transform root, VehicleDefinition d, VehicleGunDefinition g)
     {
         float L = d.Length, H = d.Height;
-        var mount = w.CreateObject("GunMount", root.Transform);
+        var mount = w.CreateObject("GunMount", root);
         var metal = Mat(new Color(0.12f, 0.12f, 0.13f), default, 0.5f);
-        mount.AddComponent<AudioSource>(s => s.Spatial = true);
-        Transform fire, flashAt;
+        Transform fire;
         if (g.Kind == VehicleGunKind.Hitscan)
         {
             // Twin guns at chest height in front, so the rounds meet people, not the sky.
@@ -395,7 +398,6 @@ public sealed class VehicleTemplateSet
             Part(w, mount.Transform, "BarrelR", Mesh.Cylinder, new Vector3(0.3f, 0f, 0.3f), new Vector3(0.09f, 0.7f, 0.09f), metal, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
             fire = w.CreateObject("FirePoint", mount.Transform).Transform;
             fire.LocalPosition = new Vector3(0f, 0f, 0.75f);
-            flashAt = fire;
         }
         else
         {
@@ -405,8 +407,15 @@ public sealed class VehicleTemplateSet
                 Part(w, mount.Transform, "Tube", Mesh.Cylinder, new Vector3((i - 1) * 0.28f, 0.32f, 0.1f), new Vector3(0.2f, 1.3f, 0.2f), Mat(new Color(0.22f, 0.26f, 0.14f)), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
             fire = w.CreateObject("FirePoint", mount.Transform).Transform;
             fire.LocalPosition = new Vector3(0f, 0.35f, 1.0f);
-            flashAt = fire;
         }
+        return (mount, fire);
+    }
+
+    void MountGun(World w, GameObject root, VehicleDefinition d, VehicleGunDefinition g)
+    {
+        var (mount, fire) = GunModel(w, root.Transform, d, g);
+        mount.AddComponent<AudioSource>(s => s.Spatial = true);
+        var flashAt = fire;
         int layers = LayerMask.Everything & ~LayerMask.GetMask("Triggers", "Ignore Raycast", "Player", "Ragdoll");
         root.AddComponent<VehicleGun>(v =>
         {

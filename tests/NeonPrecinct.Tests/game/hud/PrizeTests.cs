@@ -136,7 +136,7 @@ public class HudPrizeTests
     {
         var f = HudFixture.Create();
         f.Ui.OnAchievementCompleted("Sharpshooter (LVL 2)", 750, "halo");
-        var popup = (AchievementPopup)f.Ui.panels.achievementCompletedMenu!;
+        var popup = (NeonPrecinct.Achievements.AchievementCompletedMenu)f.Ui.panels.achievementCompletedMenu!;
         Assert.Equal("Sharpshooter (LVL 2)", popup.nameText!.Value);
         Assert.Equal("REWARD: 750", popup.rewardText!.Value);
         Assert.Equal("halo", popup.rewardIconImage!.SpriteId);

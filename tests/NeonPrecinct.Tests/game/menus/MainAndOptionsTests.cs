@@ -241,7 +241,7 @@ public class MainAndOptionsTests
         var es = MenuFixture.Events;
         Assert.Equal("PlayButton", es.CurrentSelected?.Name);
         f.Game.Press(Key.Down);
-        Assert.Equal("StoreButton", es.CurrentSelected?.Name);
+        Assert.Equal("UpgradesButton", es.CurrentSelected?.Name);
         f.Game.Press(Key.Up);
         f.Game.Press(Key.Enter);
         f.Settle();

@@ -40,12 +40,15 @@ public class SettingsMenuTests
         var f = OpenSettings();
         var actions = f.Settings.bindingRows.Select(r => r.action).ToHashSet();
         Assert.Equal(new HashSet<InputAction> { InputAction.MoveX, InputAction.MoveY, InputAction.Fire, InputAction.Aim, InputAction.AimLock,
-            InputAction.SwitchWeapon, InputAction.Run, InputAction.Pause, InputAction.FreeCursor }, actions);
-        // Read by nothing yet: no row until the vehicles read them.
-        foreach (var unread in new[] { InputAction.EnterLeave, InputAction.Boost, InputAction.Jump }) Assert.DoesNotContain(unread, actions);
+            InputAction.SwitchWeapon, InputAction.Run, InputAction.Pause, InputAction.FreeCursor,
+            InputAction.EnterLeave, InputAction.Handbrake, InputAction.Boost, InputAction.VehicleFire, InputAction.CameraView,
+            InputAction.Boosters, InputAction.RestoreHealth, InputAction.RestoreVehicle, InputAction.Achievements }, actions);
+        // Read by nothing: no row.
+        Assert.DoesNotContain(InputAction.Jump, actions);
         (string Title, string Primary, string Secondary)[] shown =
         [
             ("Move Forward", "W", "Up"), ("Move Left", "A", "Left"), ("Fire", "Mouse Left", "—"), ("Aim Lock", "L", "—"), ("Pause", "Esc", "P"),
+            ("Vehicle Fire", "Mouse Left", "Left Ctrl"), ("Handbrake", "Space", "—"), ("Boosters", "B", "—"), ("Repair Vehicle", "G", "—"),
         ];
         foreach (var (title, primary, secondary) in shown)
         {
@@ -80,9 +83,9 @@ public class SettingsMenuTests
         Assert.Equal("K", Row(f, "Aim Lock").label!.Value);
         Assert.Contains(InputBinding.Of(Key.K), GameSettings.Load(f.Store).CreateBindings().Get(InputAction.AimLock));
         // The negative side of an axis keeps its sign and the other side.
-        Bind(f, Row(f, "Move Left"), 0, InputBinding.Of(Key.J));
+        Bind(f, Row(f, "Move Left"), 0, InputBinding.Of(Key.U));
         var moveX = f.World.Input.Bindings.Get(InputAction.MoveX);
-        Assert.Contains(InputBinding.Of(Key.J, -1f), moveX);
+        Assert.Contains(InputBinding.Of(Key.U, -1f), moveX);
         Assert.DoesNotContain(InputBinding.Of(Key.A, -1f), moveX);
         Assert.Contains(InputBinding.Of(Key.Left, -1f), moveX);
         Assert.Contains(InputBinding.Of(Key.D), moveX);
@@ -95,7 +98,11 @@ public class SettingsMenuTests
         { "Move Forward", 0, Key.D, "Move Right" },
         { "Run", 0, Key.LeftAlt, "Free Cursor" },
         { "Pause", 1, Key.L, "Aim Lock" },
-        { "Fire", 1, Key.G, null },
+        { "Fire", 1, Key.G, null }, // the repair key is read only at the wheel
+        // The driving rows clash among themselves and with what is read everywhere, not with the on-foot keys.
+        { "Handbrake", 0, Key.LeftShift, "Boost" },
+        { "Boosters", 0, Key.V, "Camera View" },
+        { "Camera View", 1, Key.Q, null },
     };
 
     [Theory]

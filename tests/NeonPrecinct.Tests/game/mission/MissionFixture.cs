@@ -21,8 +21,12 @@ public sealed class TestDriver : Behaviour, IVehicleDriver
 {
     public bool shield;
     public TestGun? gun;
+    public bool driving;
+    public int repairs;
     public void SetShieldEnabled(bool enabled) => shield = enabled;
     public IVehicleGun? CurrentVehicleGun => gun;
+    public bool IsDriving => driving;
+    public void RestoreCarHealth() => repairs += driving ? 1 : 0;
 }
 
 /// <summary>

@@ -19,7 +19,7 @@ public sealed class StoreContentionTests : IDisposable
     public void Dispose() => dir.Dispose();
 
     /// <summary>What is in the file, read past the store (a reader never waits on a WAL writer).</summary>
-    static long? OnDisk(string file, string key)
+    internal static long? OnDisk(string file, string key)
     {
         using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
         c.Open();

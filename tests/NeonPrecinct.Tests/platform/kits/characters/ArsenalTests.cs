@@ -62,9 +62,9 @@ public class ArsenalTests
     [Theory]
     [InlineData("Pistol", GameItems.PistolBullets, 60)]
     [InlineData("Shotgun", GameItems.ShotgunShells, 16)]
-    [InlineData("Assault Rifle", GameItems.RifleBullets, 90)]
+    [InlineData("Assault Rifle", GameItems.RifleBullets, 100)]
     [InlineData("SMG", GameItems.SmgRounds, 120)]
-    [InlineData("Grenade Launcher", GameItems.LauncherGrenades, 6)]
+    [InlineData("Grenade Launcher", GameItems.LauncherGrenades, 10)]
     public void Each_gun_spends_its_own_ammunition_and_stops_when_it_is_gone(string name, int ammoId, int startAmount)
     {
         var (game, box) = Arena();
