@@ -43,6 +43,8 @@ public static class HudVehicleWidgets
         HudBuilder.Accent(getIn.GameObject, NeonStyle.Cyan);
         getIn.GameObject.SetActive(false);
         ui.getInButton = getIn.GameObject;
+        // The hint strip offers ENTER CAR while this is up.
+        ui.panels.getInControl = getIn.GameObject;
 
         var getOut = UiBuilder.Button(root, "GetOutButton", "GET OUT", BottomRight, new Vector2(-24, -150), new Vector2(120, 48), ui.GetOutButtonEvent, NeonStyle.ButtonFill, 18f);
         HudBuilder.Accent(getOut.GameObject, NeonStyle.Cyan);

@@ -69,8 +69,11 @@ public class DrivingScenarioTests(ITestOutputHelper output)
 
         // Walk to the door: the HUD offers the get-in control there.
         Assert.True(WalkTo(game, player, parts.handleTrigger!.Position, () => driver.CanEnter), "the cop reached the door");
-        game.Step();
+        game.Step(2);
         Assert.True(ui.getInButton!.ActiveSelf);
+        // The hint strip offers the key for it.
+        Assert.True(game.Get("KeyENTER CAR").ActiveInHierarchy, "no ENTER CAR hint beside the car");
+        Assert.Equal("F", game.Get("KeyENTER CAR").GetComponent<NeonPrecinct.Platform.UI.Text>()!.Value);
 
         // One press gets in; holding the key on does not get out again.
         game.Input.SetKey(Key.F, true);

@@ -66,7 +66,7 @@ public class HudHintTests
     {
         var game = Level();
         var ui = GameUI.Instance!;
-        // This city has no get-in control yet: no hint for a car that is not there.
+        // No car near the cop: no hint for getting into one.
         Assert.Equal("(hidden)", Shown(game, "ENTER CAR"));
         var strip = game.Get("PlayerControls").GetComponent<RectTransform>()!;
         float without = strip.SizeDelta.X;
