@@ -41,6 +41,10 @@ public sealed record SoakReport(
     /// <summary>Store changes not yet durable when the run ended (before the store was closed).</summary>
     public int PendingWrites { get; init; }
 
+    /// <summary>Traffic cars and pedestrians alive at the end.</summary>
+    public int Cars { get; init; }
+    public int Pedestrians { get; init; }
+
     /// <summary>No exception, and memory within its bar.</summary>
     public bool Passed => Exceptions == 0 && GrowthPercent <= MaxGrowthPercent;
 
@@ -56,7 +60,7 @@ public sealed record SoakReport(
 
     /// <summary>Invariant, so a log read by a script parses the same on every machine.</summary>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"soak scene {Scene}: {Frames} frames, {GameSeconds:F1} s game time, {Exceptions} exceptions, memory {MemoryAtWarmup / 1024.0 / 1024.0:F1} MB after warm-up, {MemoryAtEnd / 1024.0 / 1024.0:F1} MB at end ({GrowthPercent:+0.0;-0.0;0.0} %), {Revives} revives, {Declines} declined, {BoxesOpened} boxes opened, {Restarts} restarts, {WavesReached} waves reached");
+        $"soak scene {Scene}: {Frames} frames, {GameSeconds:F1} s game time, {Exceptions} exceptions, memory {MemoryAtWarmup / 1024.0 / 1024.0:F1} MB after warm-up, {MemoryAtEnd / 1024.0 / 1024.0:F1} MB at end ({GrowthPercent:+0.0;-0.0;0.0} %), {Revives} revives, {Declines} declined, {BoxesOpened} boxes opened, {Restarts} restarts, {WavesReached} waves reached, cars {Cars} pedestrians {Pedestrians}");
 }
 
 /// <summary>
@@ -150,6 +154,8 @@ public static class SoakRun
         {
             Store = storeName,
             PendingWrites = world.Store.PendingWrites,
+            Cars = NeonPrecinct.Population.PopulationCensus.Cars(world),
+            Pedestrians = NeonPrecinct.Population.PopulationCensus.Pedestrians(world),
         };
         log.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {player.Kills} kills, first kill {(player.FirstKillSeconds is { } first ? first.ToString("F1", CultureInfo.InvariantCulture) + " s" : "never")}, {player.Fighter.ShotsFired} frames firing"));

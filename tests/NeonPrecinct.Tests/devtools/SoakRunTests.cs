@@ -27,7 +27,10 @@ public class SoakRunTests
         Assert.True(report.MemoryAtEnd > 0);
         Assert.True(report.WavesReached >= 1);
         Assert.StartsWith("soak scene 1: ", report.ToString(), StringComparison.Ordinal);
-        Assert.EndsWith(", " + report.WavesReached + " waves reached", report.ToString(), StringComparison.Ordinal);
+        Assert.Contains(", " + report.WavesReached + " waves reached", report.ToString(), StringComparison.Ordinal);
+        // The city's people and traffic were there to the end, and the line says how many.
+        Assert.True(report.Cars > 0 && report.Pedestrians > 0, report.ToString());
+        Assert.EndsWith($", cars {report.Cars} pedestrians {report.Pedestrians}", report.ToString(), StringComparison.Ordinal);
         Assert.Equal("memory", report.Store);
         Assert.Contains("soak passed", log.ToString(), StringComparison.Ordinal);
     }
