@@ -212,6 +212,13 @@ public sealed class PhysicsWorld : WorldSystem
         pairs.Clear(); previousPairs.Clear(); events.Clear();
         ignoredPairs.Clear();
         Array.Clear(sap);
+        // The step's buffers outlive the scene: a body or collider left in one would keep its
+        // whole level alive until a later step happened to write over it.
+        Array.Clear(contacts);
+        Array.Clear(solverBodies);
+        contactCount = 0;
+        candidates.Clear();
+        relink.Clear();
         sapCount = 0; sapDirty = true; addedSinceBuild = 0;
     }
 

@@ -29,8 +29,12 @@ public class SceneMemoryTests
             var inside = wall.ClosestPoint(wall.Bounds.Center + new Vector3(50f, 0f, 0f)) + new Vector3(0.2f, -wall.Bounds.Extents.Y, 0f);
             CharacterMotor.Depenetrate(ref inside, 0.4f, 1.8f, ~0, cop);
         }
-        game.Step(30);
-        return [new(cop), new(GameUI(game)), .. walls.Select(w => new WeakReference(w.GameObject))];
+        // The street's traffic drives a while: its bodies meet the ground and each other in the physics step.
+        NeonPrecinct.Hud.GameUI.Instance?.SetDailyRewardMenuVisible(false);
+        game.StepSeconds(10f);
+        var car = game.World.FindObjectsOfType<NeonPrecinct.Platform.Kits.Vehicles.TrafficAI>().FirstOrDefault(t => t.status == NeonPrecinct.Platform.Kits.Vehicles.VehicleStatus.TrafficDriven);
+        Assert.NotNull(car);
+        return [new(cop), new(GameUI(game)), new(car.GameObject), .. walls.Select(w => new WeakReference(w.GameObject))];
     }
 
     static object GameUI(HeadlessGame game) => NeonPrecinct.Hud.GameUI.Instance ?? throw new InvalidOperationException("no HUD");
