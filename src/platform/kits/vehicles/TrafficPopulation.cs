@@ -27,6 +27,8 @@ public sealed class TrafficPopulation : Behaviour
 
     /// <summary>Traffic this close to the player drives on out of sight, so it comes into view on its own.</summary>
     public float awakeRadius = 90f;
+    /// <summary>At most this many cars are kept driving out of sight at once (a dense city would otherwise step them all).</summary>
+    public int maxAwakeUnseen = 12;
     /// <summary>Tells a car whether it is within <see cref="awakeRadius"/>; the population's set-up sets it.</summary>
     public Action<TrafficAI, bool>? keepAwake;
 
@@ -74,6 +76,7 @@ public sealed class TrafficPopulation : Behaviour
         float r2 = removeRadius * removeRadius;
 
         gone.Clear();
+        int awakeUnseen = 0;
         for (int i = traffic.Count - 1; i >= 0; i--)
         {
             var v = traffic[i];
@@ -88,7 +91,9 @@ public sealed class TrafficPopulation : Behaviour
             bool seen = Seen(p);
             float d2 = Vector3.DistanceSquared(p, centre);
             if (!seen && d2 > r2) { gone.Add(v); continue; }
-            keepAwake?.Invoke(v, d2 < awakeRadius * awakeRadius);
+            bool near = d2 < awakeRadius * awakeRadius && (seen || awakeUnseen < maxAwakeUnseen);
+            if (near && !seen) awakeUnseen++;
+            keepAwake?.Invoke(v, near);
             // Only time meant for driving counts: a car switched off unseen stands still on purpose.
             if (!still.TryGetValue(v, out var mark) || Vector3.DistanceSquared(mark.At, p) > 4f) still[v] = (p, 0f);
             else if (v.Enabled) still[v] = (mark.At, mark.Stood + interval);
