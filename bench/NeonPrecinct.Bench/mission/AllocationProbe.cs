@@ -4,7 +4,6 @@ using NeonPrecinct.Content.Templates;
 using NeonPrecinct.Population;
 using System.Diagnostics;
 using System.Diagnostics.Tracing;
-using System.Reflection;
 using NeonPrecinct.Platform.Core;
 
 namespace NeonPrecinct.Bench.Mission;
@@ -89,45 +88,9 @@ public static class AllocationProbe
         foreach (var (k, v) in listener.Types.OrderByDescending(p => p.Value).Take(25))
             Console.WriteLine($"  {v,12:N0} B  {k}");
         listener.Types.Clear();
-        var byCallback = new Dictionary<string, long>();
-        var lists = typeof(World).GetFields(BindingFlags.Instance | BindingFlags.NonPublic);
-        List<Behaviour> Field(string n) => (List<Behaviour>)lists.First(f => f.Name == n).GetValue(world)!;
-        var update = Field("updateList");
-        var late = Field("lateList");
-        var fixedL = Field("fixedList");
-        var systems = (List<WorldSystem>)lists.First(f => f.Name == "systems").GetValue(world)!;
-        var timeBy = new Dictionary<string, long>();
-        void Measure(string key, Action a)
-        {
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            a();
-            long t1 = Stopwatch.GetTimestamp();
-            long d = GC.GetAllocatedBytesForCurrentThread() - b0;
-            timeBy[key] = timeBy.GetValueOrDefault(key) + (t1 - t0);
-            if (d != 0) byCallback[key] = byCallback.GetValueOrDefault(key) + d;
-        }
-        // A frame in the world's order with each callback measured (delayed destruction and scene
-        // changes are left to a real step between the measured frames).
-        for (int i = 0; i < frames; i++)
-        {
-            script?.Apply(world.Input);
-            MissionFixture.CloseModals(game);
-            Measure("clock", () => world.Clock.Advance(1f / 60f));
-            foreach (var b in fixedL.ToArray()) if (b.Started && b.CallbacksEnabled && !b.IsDestroyed) Measure("fixed " + b.GetType().Name, b.InvokeFixedUpdate);
-            foreach (var s in systems) Measure("fixed " + s.GetType().Name, () => s.FixedStep(GameClock.FixedStep));
-            foreach (var b in update.ToArray()) if (b.Started && b.CallbacksEnabled && !b.IsDestroyed) Measure("update " + b.GetType().Name, b.InvokeUpdate);
-            Measure("routines", world.Routines.Resume);
-            foreach (var s in systems) Measure("after " + s.GetType().Name, s.AfterRoutines);
-            foreach (var b in late.ToArray()) if (b.Started && b.CallbacksEnabled && !b.IsDestroyed) Measure("late " + b.GetType().Name, b.InvokeLateUpdate);
-            foreach (var s in systems) Measure("visibility " + s.GetType().Name, s.VisibilityPass);
-            world.Input.EndFrame();
-        }
-        foreach (var (k, v) in byCallback.OrderByDescending(p => p.Value))
-            Console.WriteLine($"  {v / (double)frames,10:F1} B/frame  {k}");
-        Console.WriteLine("time by callback:");
-        foreach (var (k, v) in timeBy.OrderByDescending(p => p.Value).Take(15))
-            Console.WriteLine($"  {v * 1000.0 / Stopwatch.Frequency / frames,8:F4} ms/frame  {k}");
+        var byCallback = CallbackTimes.Measure(game, frames, () => script?.Apply(world.Input));
+        byCallback.PrintBytes();
+        byCallback.PrintTimes(15);
         Console.WriteLine("sampled allocated types:");
         foreach (var (k, v) in listener.Types.OrderByDescending(p => p.Value).Take(25))
             Console.WriteLine($"  {v,12:N0} B  {k}");

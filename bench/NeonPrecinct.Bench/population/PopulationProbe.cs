@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using NeonPrecinct.Bench.Mission;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.Vehicles;
@@ -56,44 +55,10 @@ public static class PopulationProbe
         if (keeper != null)
             Console.WriteLine($"  taken away far off or stuck and made again: {keeper.VehiclesRemoved - carsGone} cars, {keeper.PedestriansRemoved - peopleGone} people");
 
-        // The same frames in the world's order, each callback measured alone (deferred destruction
-        // and scene changes are left out).
-        var fields = typeof(World).GetFields(BindingFlags.Instance | BindingFlags.NonPublic);
-        List<Behaviour> Field(string n) => (List<Behaviour>)fields.First(f => f.Name == n).GetValue(world)!;
-        var update = Field("updateList");
-        var late = Field("lateList");
-        var fixedList = Field("fixedList");
-        var systems = (List<WorldSystem>)fields.First(f => f.Name == "systems").GetValue(world)!;
-        var timeBy = new Dictionary<string, long>();
-        var bytesBy = new Dictionary<string, long>();
-        void Measure(string key, Action a)
-        {
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            a();
-            long t1 = Stopwatch.GetTimestamp();
-            long d = GC.GetAllocatedBytesForCurrentThread() - b0;
-            timeBy[key] = timeBy.GetValueOrDefault(key) + (t1 - t0);
-            if (d != 0) bytesBy[key] = bytesBy.GetValueOrDefault(key) + d;
-        }
-        for (int i = 0; i < frames; i++)
-        {
-            MissionFixture.CloseModals(game);
-            Measure("clock", () => world.Clock.Advance(1f / 60f));
-            foreach (var b in fixedList.ToArray()) if (b.Started && b.CallbacksEnabled && !b.IsDestroyed) Measure("fixed " + b.GetType().Name, b.InvokeFixedUpdate);
-            foreach (var s in systems) Measure("fixed " + s.GetType().Name, () => s.FixedStep(GameClock.FixedStep));
-            foreach (var b in update.ToArray()) if (b.Started && b.CallbacksEnabled && !b.IsDestroyed) Measure("update " + b.GetType().Name, b.InvokeUpdate);
-            Measure("routines", world.Routines.Resume);
-            foreach (var s in systems) Measure("after " + s.GetType().Name, s.AfterRoutines);
-            foreach (var b in late.ToArray()) if (b.Started && b.CallbacksEnabled && !b.IsDestroyed) Measure("late " + b.GetType().Name, b.InvokeLateUpdate);
-            foreach (var s in systems) Measure("visibility " + s.GetType().Name, s.VisibilityPass);
-            world.Input.EndFrame();
-        }
-        Console.WriteLine("time by callback:");
-        foreach (var (k, v) in timeBy.OrderByDescending(p => p.Value).Take(16))
-            Console.WriteLine($"  {v * 1000.0 / Stopwatch.Frequency / frames,8:F4} ms/frame  {k}");
+        // The same frames in the world's order, each callback measured alone.
+        var byCallback = CallbackTimes.Measure(game, frames);
+        byCallback.PrintTimes(16);
         Console.WriteLine("bytes by callback (the measuring's own closures aside):");
-        foreach (var (k, v) in bytesBy.OrderByDescending(p => p.Value).Take(10))
-            Console.WriteLine($"  {v / (double)frames,10:F1} B/frame  {k}");
+        byCallback.PrintBytes(10);
     }
 }

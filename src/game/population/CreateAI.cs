@@ -57,13 +57,15 @@ public sealed class CreateAI : Behaviour
         if (createHumans) CreatPedestrians();
     }
 
-    /// <summary>Every way node's collider within the world area, in a shuffled order; answers how many.</summary>
-    int CollectNodes()
+    /// <summary>Every way node's collider within the radius of the point (the world area by default), in a shuffled order; answers how many.</summary>
+    int CollectNodes() => CollectNodes(Transform.Position, worldArea);
+
+    int CollectNodes(Vector3 centre, float radius)
     {
         int n;
         while (true)
         {
-            n = Physics.SphereOverlap(Transform.Position, worldArea, nodeMask, nodes, QueryTriggerInteraction.Collide);
+            n = Physics.SphereOverlap(centre, radius, nodeMask, nodes, QueryTriggerInteraction.Collide);
             if (n < nodes.Length) break;
             nodes = new Collider[nodes.Length * 2];
         }
@@ -93,12 +95,15 @@ public sealed class CreateAI : Behaviour
         return true;
     }
 
-    static bool IsVehicle(GameObject go)
+    /// <summary>Whether the object or one of its parents bears the tag (colliders sit below the tagged root).</summary>
+    internal static bool Tagged(GameObject go, string tag)
     {
         for (var t = go.Transform; t != null; t = t.Parent)
-            if (string.Equals(t.GameObject.Tag, "Vehicle", StringComparison.Ordinal)) return true;
+            if (string.Equals(t.GameObject.Tag, tag, StringComparison.Ordinal)) return true;
         return false;
     }
+
+    static bool IsVehicle(GameObject go) => Tagged(go, "Vehicle");
 
     public bool farFromPlayer(Vector3 position) =>
         player == null || Vector3.Distance(position, player.Position) > 100f;
@@ -152,9 +157,7 @@ public sealed class CreateAI : Behaviour
     {
         var ai = AICScript;
         if (ai == null || ai.vehicleTemplates.Count == 0 || ai.currentVehicles >= ai.maxVehicles) return false;
-        int n = Physics.SphereOverlap(centre, maxDistance, nodeMask, nodes, QueryTriggerInteraction.Collide);
-        n = Math.Min(n, nodes.Length);
-        ShuffleNodes(nodes.AsSpan(0, n));
+        int n = CollectNodes(centre, maxDistance);
         for (int i = 0; i < n; i++)
         {
             var c = nodes[i];
@@ -279,12 +282,7 @@ public sealed class CreateAI : Behaviour
         if (nav == null || !nav.SamplePosition(candidate, out var hit, 200f, NavAreas.AllAreas)) return;
         // People start on the pavements, not in the traffic.
         if (OnRoadway(hit.Position)) return;
-        int n = Physics.SphereOverlap(hit.Position, 25f, LayerMask.Everything, near, QueryTriggerInteraction.Collide);
-        for (int i = 0; i < n; i++)
-        {
-            var go = near[i].GameObject;
-            if (IsVehicle(go) || IsHuman(go)) return;
-        }
+        if (Crowded(hit.Position, 25f)) return;
         if (ai.currentPedestrians >= ai.maxPedestrians) return;
         ai.currentPedestrians++;
         World.Instantiate(template, hit.Position, Quaternion.Identity);
@@ -292,10 +290,5 @@ public sealed class CreateAI : Behaviour
 
     bool OnRoadway(Vector3 p) => World.GetSystem<StreetMap>() is { } streets && streets.IsRoadway(p);
 
-    static bool IsHuman(GameObject go)
-    {
-        for (var t = go.Transform; t != null; t = t.Parent)
-            if (string.Equals(t.GameObject.Tag, "Human", StringComparison.Ordinal)) return true;
-        return false;
-    }
+    static bool IsHuman(GameObject go) => Tagged(go, "Human");
 }

@@ -300,17 +300,10 @@ public sealed class PedestrianBehaviour : Behaviour
         src.Play();
     }
 
-    static bool IsVehicle(GameObject go)
-    {
-        for (var t = go.Transform; t != null; t = t.Parent)
-            if (string.Equals(t.GameObject.Tag, "Vehicle", StringComparison.Ordinal)) return true;
-        return false;
-    }
-
     protected override void OnCollisionEnter(Collision c)
     {
         if (dead) return;
-        if (c.Collider is not Collider other || !IsVehicle(other.GameObject)) return;
+        if (c.Collider is not Collider other || !CreateAI.Tagged(other.GameObject, "Vehicle")) return;
         var body = other.AttachedRigidbody;
         if (body == null) return;
         // The contact has already taken speed off the vehicle: judge by what it had coming in.
