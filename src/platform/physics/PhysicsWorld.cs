@@ -805,10 +805,12 @@ public sealed class PhysicsWorld : WorldSystem
         for (int i = 0; i < movers.Count; i++) movers[i].Refresh();
     }
 
+    // Statics added since the grid was built wait among the movers, which every query refreshes
+    // and sweeps; a rebuild refreshes every shape itself. Refreshing all statics here on each query
+    // cost the wheels of a busy street four walks over the whole city a car a step.
     void EnsureGridForQuery()
     {
         if (addedSinceBuild == 0) return;
-        for (int i = 0; i < statics.Count; i++) statics[i].Refresh();
         EnsureGrid();
     }
 

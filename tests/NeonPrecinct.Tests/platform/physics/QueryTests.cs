@@ -104,6 +104,34 @@ public class QueryTests
         Assert.True(hits > 50, $"only {hits} rays hit");
     }
 
+    [Fact]
+    public void Statics_added_after_the_grid_is_built_are_hit_where_they_stand_by_both_kinds_of_ray()
+    {
+        // A built city, then a few late statics (a pickup, a dropped crate): too few to rebuild the
+        // grid, so they wait among the movers, and the wheels' static-only ray must still see them.
+        var f = new PhysicsFixture();
+        var rng = new Rng(5);
+        for (int i = 0; i < 200; i++)
+            f.StaticBox(new Vector3(rng.Range(-100f, 100f), 0.5f, rng.Range(40f, 100f)), Vector3.One);
+        f.Game.Step();
+        var late = f.StaticBox(new Vector3(0f, 0.5f, 0f), Vector3.One, name: "Late");
+        f.StaticBox(new Vector3(10f, 0.5f, 0f), Vector3.One, name: "Other");
+        var down = -Vector3.UnitY;
+        Assert.True(f.Physics.RaycastStatic(new Vector3(0f, 5f, 0f), down, 10f, LayerMask.Everything, out var h));
+        Assert.Equal("Late", h.Collider!.GameObject.Name);
+        Assert.Equal(4f, h.Distance, 3);
+        // Moved by hand between steps: the next query sees it in its new place, not the old.
+        late.Transform.Position = new Vector3(-20f, 0.5f, 0f);
+        Assert.False(f.Physics.RaycastStatic(new Vector3(0f, 5f, 0f), down, 10f, LayerMask.Everything, out _));
+        Assert.True(f.Physics.RaycastStatic(new Vector3(-20f, 5f, 0f), down, 10f, LayerMask.Everything, out h));
+        Assert.Equal("Late", h.Collider!.GameObject.Name);
+        Assert.True(f.Physics.Raycast(new Vector3(-20f, 5f, 0f), down, out h, 10f));
+        Assert.Equal("Late", h.Collider!.GameObject.Name);
+        f.Game.Step();
+        Assert.True(f.Physics.RaycastStatic(new Vector3(10f, 5f, 0f), down, 10f, LayerMask.Everything, out h));
+        Assert.Equal("Other", h.Collider!.GameObject.Name);
+    }
+
     static bool BoxRay(BoxCollider b, Vector3 o, Vector3 d, out float t)
     {
         var inv = Quaternion.Inverse(b.Transform.Rotation);
