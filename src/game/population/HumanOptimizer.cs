@@ -1,3 +1,4 @@
+using System.Numerics;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Navigation;
@@ -14,6 +15,7 @@ public sealed class HumanOptimizer : Behaviour
 {
     Transform Root => Transform.Root;
     ProceduralAnimator[]? animators;
+    bool? templateKinematic;
 
     protected override void Start()
     {
@@ -26,7 +28,16 @@ public sealed class HumanOptimizer : Behaviour
     {
         var root = Root.GameObject;
         if (root.GetComponent<CharacterHealth>() is { IsAlive: false }) return;
-        if (root.GetComponent<Rigidbody>() is { } body) body.IsKinematic = !active;
+        // The walker's body is kinematic by its template (the controller carries it): switched off it
+        // is kinematic, switched on it goes back to what it was, never a free body. A free one kept
+        // the speed its kinematic self was given by a move out of sight (a warp, a respawn) and, with
+        // no gravity, flew off through the city and under the ground.
+        if (root.GetComponent<Rigidbody>() is { } body)
+        {
+            templateKinematic ??= body.IsKinematic;
+            body.IsKinematic = !active || templateKinematic.Value;
+            if (!active) body.Velocity = Vector3.Zero;
+        }
         if (root.GetComponent<PedestrianBehaviour>() is { } walker) walker.Enabled = active;
         if (root.GetComponent<WalkingCharacterController>() is { } controller) controller.Enabled = active;
         if (root.GetComponentInChildren<NavMeshAgent>(true) is { } agent) agent.Enabled = active;

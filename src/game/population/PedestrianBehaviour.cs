@@ -309,6 +309,9 @@ public sealed class PedestrianBehaviour : Behaviour
         // The contact has already taken speed off the vehicle: judge by what it had coming in.
         var controller = body.GameObject.GetComponent<VehicleController>();
         var v = controller != null ? controller.ImpactVelocity : body.Velocity;
+        // A plain body (no driving part) has already lost its speed against the walker's kinematic
+        // one: what it came in with is the contact's relative speed, the walker's own being small.
+        if (controller == null && c.RelativeVelocity.LengthSquared() > v.LengthSquared()) v = -c.RelativeVelocity;
         if (v.Length() <= runOverSpeed) return;
         RunOver(v);
         // The vehicle carries on over the body instead of stopping as on a post.

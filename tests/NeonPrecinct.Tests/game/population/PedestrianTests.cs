@@ -154,6 +154,30 @@ public class PedestrianTests
     }
 
     [Fact]
+    public void A_pedestrian_moved_while_unseen_walks_on_from_where_it_was_put()
+    {
+        // Out of sight a passer-by can be taken up and set down elsewhere (the keeper's respawn, a
+        // warp); seen again it must stroll from there, its body still carried by its controller.
+        var (game, person) = OnASquare();
+        var optimizer = person.GetComponentInChildren<HumanOptimizer>(true)!;
+        var body = person.GetComponent<Rigidbody>()!;
+        optimizer.SetHumanActive(false);
+        game.Step();
+        var put = new Vector3(25f, 0f, -20f);
+        person.GetComponent<NavMeshAgent>()!.Warp(put);
+        person.Transform.Position = put;
+        game.Step();
+        optimizer.SetHumanActive(true);
+        // A second of strolling (at most 2.4 m/s) from the new place.
+        game.StepSeconds(1f);
+        Assert.True(body.IsKinematic);
+        Assert.InRange(Vector3.Distance(person.Transform.Position, put), 0f, 3f);
+        Assert.InRange(person.Transform.Position.Y, -0.1f, 0.1f);
+        optimizer.SetHumanActive(false);
+        Assert.True(body.IsKinematic);
+    }
+
+    [Fact]
     public void A_dead_pedestrian_is_not_switched_by_visibility()
     {
         var (game, person) = OnASquare();
