@@ -6,17 +6,21 @@ using NeonPrecinct.Platform.UI;
 
 namespace NeonPrecinct.Desktop;
 
-public enum ScriptStepKind { Wait, Click, Key, Shot, Quit, Down, Up, Store }
+public enum ScriptStepKind { Wait, Click, Key, Shot, Quit, Down, Up, Store, Look, Press, Release, People }
 
 /// <summary>One line of a window script: what to do and the line it came from (for messages).</summary>
-public readonly record struct ScriptStep(int Line, ScriptStepKind Kind, int Frames = 0, string Argument = "", Key Key = Key.None, int Value = 0);
+public readonly record struct ScriptStep(int Line, ScriptStepKind Kind, int Frames = 0, string Argument = "", Key Key = Key.None, int Value = 0,
+    MouseButton Button = MouseButton.Left, Vector2 Delta = default);
 
 /// <summary>
 /// Scripted input for a window run, one step a line: <c>wait N</c> (frames), <c>click NAME</c>
 /// (press the UI element of that object name through the real hit test), <c>key NAME</c> (press a
 /// key for one frame), <c>down NAME</c> and <c>up NAME</c> (hold a key from one step to another, to drive),
 /// <c>store KEY N</c> (set a whole number in the progress store, so a scenario can give itself what
-/// it needs, e.g. <c>store halo 1</c> for a continue offer), <c>shot PATH</c>
+/// it needs, e.g. <c>store halo 1</c> for a continue offer), <c>look DX DY</c> (move the mouse by so many
+/// pixels in one frame, as a hand turns the view), <c>press BUTTON</c> and <c>release BUTTON</c> (hold the
+/// Left, Right or Middle mouse button from one step to another: fire, aim), <c>people N</c> (bring up to N of
+/// the level's passers-by to the pavement ahead of the cop, for a picture with people in it), <c>shot PATH</c>
 /// (write the window to a PNG) and <c>quit</c>. Blank lines
 /// and lines starting with '#' are skipped. Words are read invariantly; key names ignore case.
 /// </summary>
@@ -139,6 +143,34 @@ public sealed class WindowScript
                         steps.Add(new ScriptStep(line, ScriptStepKind.Store, Argument: parts[0], Value: value));
                         break;
                     }
+                case "look":
+                    {
+                        var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                        if (parts.Length != 2 || !TryPixels(parts[0], out float dx) || !TryPixels(parts[1], out float dy))
+                        {
+                            error = $"{Where()}: \"look\" takes two numbers of pixels from -2000 to 2000, e.g. look 120 0, not \"{arg}\"";
+                            return false;
+                        }
+                        steps.Add(new ScriptStep(line, ScriptStepKind.Look, Delta: new Vector2(dx, dy)));
+                        break;
+                    }
+                case "press":
+                case "release":
+                    if (!TryButton(arg, out var button))
+                    {
+                        error = $"{Where()}: \"{word}\" takes a mouse button: Left, Right or Middle, not \"{arg}\"";
+                        return false;
+                    }
+                    steps.Add(new ScriptStep(line, word == "press" ? ScriptStepKind.Press : ScriptStepKind.Release, Button: button));
+                    break;
+                case "people":
+                    if (!int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out int people) || people < 1 || people > 50)
+                    {
+                        error = $"{Where()}: \"people\" takes a number of passers-by from 1 to 50, not \"{arg}\"";
+                        return false;
+                    }
+                    steps.Add(new ScriptStep(line, ScriptStepKind.People, Value: people));
+                    break;
                 case "shot":
                     if (!arg.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                     {
@@ -156,12 +188,28 @@ public sealed class WindowScript
                     steps.Add(new ScriptStep(line, ScriptStepKind.Quit));
                     break;
                 default:
-                    error = $"{Where()}: unknown step \"{word}\" (expected wait, click, key, down, up, store, shot or quit)";
+                    error = $"{Where()}: unknown step \"{word}\" (expected wait, click, key, down, up, store, look, press, release, people, shot or quit)";
                     return false;
             }
         }
         script = new WindowScript(source, steps);
         return true;
+    }
+
+    static bool TryPixels(string text, out float value) =>
+        float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value)
+        && value >= -2000f && value <= 2000f;
+
+    static bool TryButton(string name, out MouseButton button)
+    {
+        foreach (var b in Enum.GetValues<MouseButton>())
+        {
+            if (b == MouseButton.Count || !string.Equals(b.ToString(), name, StringComparison.OrdinalIgnoreCase)) continue;
+            button = b;
+            return true;
+        }
+        button = MouseButton.Left;
+        return false;
     }
 
     static bool IsStoreKey(string key)
@@ -201,6 +249,7 @@ public sealed class WindowScriptPlayer
     int waited;
     Vector2 clickAt;
     readonly List<Key> held = new();
+    readonly List<MouseButton> heldButtons = new();
 
     public WindowScriptPlayer(WindowScript script) => this.script = script;
 
@@ -216,6 +265,7 @@ public sealed class WindowScriptPlayer
         var input = world.Input;
         // Keys held by "down" stay down every frame until their "up".
         foreach (var k in held) input.SetKey(k, true);
+        foreach (var b in heldButtons) input.SetMouseButton(b, true);
         while (!Finished && Failure == null)
         {
             var step = script.Steps[index];
@@ -269,6 +319,28 @@ public sealed class WindowScriptPlayer
                     input.SetKey(step.Key, false);
                     Next();
                     continue;
+                case ScriptStepKind.Look:
+                    // One frame's worth of mouse travel; the next step comes on the next frame.
+                    input.AddMouseDelta(step.Delta);
+                    Next();
+                    return null;
+                case ScriptStepKind.Press:
+                    if (!heldButtons.Contains(step.Button)) heldButtons.Add(step.Button);
+                    input.SetMouseButton(step.Button, true);
+                    Next();
+                    continue;
+                case ScriptStepKind.Release:
+                    heldButtons.Remove(step.Button);
+                    input.SetMouseButton(step.Button, false);
+                    Next();
+                    continue;
+                case ScriptStepKind.People:
+                    {
+                        int brought = NeonPrecinct.DevTools.PedestrianStaging.BringAhead(world, step.Value);
+                        Log.Info("script", $"line {step.Line}: brought {brought} of {step.Value} passers-by ahead of the cop");
+                        Next();
+                        continue;
+                    }
                 case ScriptStepKind.Store:
                     world.Store.SetInt(step.Argument, step.Value);
                     Next();

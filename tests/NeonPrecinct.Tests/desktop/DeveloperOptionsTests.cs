@@ -89,6 +89,13 @@ public class DeveloperOptionsTests
     [InlineData("shot /tmp/picture.jpg", "line 1: \"shot\" takes the path of a .png file")]
     [InlineData("click", "line 1: \"click\" takes the name of a UI object")]
     [InlineData("quit now", "line 1: \"quit\" takes nothing")]
+    [InlineData("look 120", "line 1: \"look\" takes two numbers of pixels")]
+    [InlineData("look 1,5 0", "line 1: \"look\" takes two numbers of pixels")]
+    [InlineData("look 5000 0", "line 1: \"look\" takes two numbers of pixels")]
+    [InlineData("press Thumb", "line 1: \"press\" takes a mouse button")]
+    [InlineData("release", "line 1: \"release\" takes a mouse button")]
+    [InlineData("people 0", "line 1: \"people\" takes a number of passers-by from 1 to 50")]
+    [InlineData("people -3", "line 1: \"people\" takes a number of passers-by from 1 to 50")]
     public async Task A_malformed_script_is_refused_naming_its_line_before_a_window_opens(string text, string message)
     {
         var dir = TempDir();
