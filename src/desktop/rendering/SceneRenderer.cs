@@ -27,6 +27,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     public float GroundDistance { get; set; } = 120f;
     /// <summary>Street lights fade out by this distance from the camera; further on the fog has the picture.</summary>
     public float LightDistance { get; set; } = 130f;
+    /// <summary>
+    /// Moving parts whose bounding radius is less than this share of their distance are not drawn:
+    /// 0.002 is about a pixel of radius at 540 rows and a 60° view, so nothing is seen to go.
+    /// </summary>
+    public float MinScreenShare { get; set; } = 0.003f;
     /// <summary>Fog this thick hides a surface completely, so nothing beyond it is drawn.</summary>
     const float FogOpaque = 0.98f;
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
@@ -115,6 +120,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Vertices of the merged city drawn this frame (software renderers pay for each one on the main thread).</summary>
     public int VerticesDrawn { get; private set; }
     public int DetailVertices { get; private set; }
+    /// <summary>Vertices of the moving renderers drawn in the last frame (each instance counted).</summary>
+    public int DynamicVertices { get; private set; }
+    /// <summary>Moving renderers drawn in the last frame.</summary>
+    public int DynamicDrawn { get; private set; }
     /// <summary>Line segments drawn in the 3D pass this frame (the traffic graph), or none.</summary>
     public List<NeonPrecinct.Platform.Kits.LevelBuilder.OverlaySegment>? Lines { get; set; }
 
@@ -522,6 +531,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         int visibleChunks = 0;
         VerticesDrawn = 0;
         DetailVertices = 0;
+        DynamicVertices = 0;
+        DynamicDrawn = 0;
         var index = scene.Index;
         for (int i = 0; i < chunks.Count; i++)
         {
@@ -812,6 +823,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     void CollectDynamic(RenderScene scene, Platform.Rendering.Camera cam, bool flagged)
     {
         for (int i = 0; i < batchList.Count; i++) batchList[i].Count = 0;
+        var camPos = cam.Transform.Position;
+        float minShare2 = MinScreenShare * MinScreenShare;
         // Unbatched (the baseline), the static ones are drawn one by one too, culled on their own.
         var renderers = Batching ? scene.DynamicRenderers : scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -819,6 +832,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             if (!r.IsActiveAndEnabled) continue;
             if (r.IsStatic || !flagged ? !cam.IsVisible(r.WorldBounds) : !r.IsVisible) continue;
+            // A part smaller than a pixel or so from here (a passer-by's hand down the street, a
+            // far car's wheel nut) costs its vertices and shades next to nothing.
+            var wb = r.WorldBounds;
+            float radius2 = wb.Extents.LengthSquared();
+            if (radius2 < Vector3.DistanceSquared(wb.Center, camPos) * minShare2) continue;
             var geo = MeshGeometry.For(r.Mesh);
             var key = (geo.Id, r.Material.Id);
             if (!batches.TryGetValue(key, out var batch))
@@ -838,6 +856,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batchList[i];
             if (b.Count == 0 || b.Material.Transparent != transparent) continue;
+            DynamicVertices += b.Mesh.VertexCount * b.Count;
+            DynamicDrawn += b.Count;
             var mat = MaterialFor(b.Material);
             mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRColor(b.Material.Color);
             if (b.Count >= 2 && InstancingWorks && Batching)

@@ -103,6 +103,12 @@ public sealed class Light : Behaviour
     public float Range { get; set; } = 10f;
     /// <summary>Full cone angle of a spot light, degrees.</summary>
     public float SpotAngle { get; set; } = 45f;
+    /// <summary>
+    /// Farther than this from the eye the light is not lit per pixel (0: the host's own distance).
+    /// A headlight down the street shows by its lamp glass alone; lit per pixel it costs the whole
+    /// screen a loop and lights next to nothing.
+    /// </summary>
+    public float PixelDistance { get; set; }
 
     protected override void OnEnable() => World.System<RenderScene>().Add(this);
     protected override void OnDisable() => World.System<RenderScene>().Remove(this);

@@ -157,8 +157,8 @@ public sealed class SceneLighting
             if (l.IsStatic || l.Type == LightType.Directional || !l.IsActiveAndEnabled || l.Intensity <= 0f || l.Range <= 0f) continue;
             var p = l.Transform.Position;
             float dist = Vector3.Distance(p, camPos);
-            if (dist - l.Range > lightDistance) continue;
-            if (!cam.IsVisible(new Bounds(p, new Vector3(l.Range)))) continue;
+            if (dist - l.Range > lightDistance || (l.PixelDistance > 0f && dist > l.PixelDistance)) continue;
+            if (!cam.IsVisible(Reach(l, p))) continue;
             float score = dist - l.Range - l.Priority;
             if (candidateCount == candidates.Length) Array.Resize(ref candidates, candidateCount * 2);
             candidates[candidateCount++] = new DynamicLight { Source = l, Position = p, Score = score };
@@ -174,20 +174,45 @@ public sealed class SceneLighting
         }
         ChosenCount = n;
         Array.Clear(TileMasks);
-        for (int k = 0; k < n; k++) MarkTiles(cam, chosen[k].Position, chosen[k].Source.Range, 1 << k);
+        for (int k = 0; k < n; k++) MarkTiles(cam, Reach(chosen[k].Source, chosen[k].Position), 1 << k);
         int most = 0;
         for (int t = 0; t < TileCount; t++) most = Math.Max(most, System.Numerics.BitOperations.PopCount((uint)TileMasks[t]));
         MostInATile = most;
     }
 
-    /// <summary>Sets the bit in every tile the light's sphere can cover on screen (one tile of margin for the shake).</summary>
-    void MarkTiles(Camera cam, Vector3 p, float range, int bit)
+    /// <summary>
+    /// The box round what a light can reach: its sphere, or for a spot only the sector of it inside
+    /// the cone (the apex, and the cylinder round the axis from where the cone meets the sphere to
+    /// its tip). A headlight's cone is a fraction of its sphere, and the sphere alone gave it most of the screen.
+    /// </summary>
+    public static Bounds Reach(Light l, Vector3 p)
+    {
+        float range = MathF.Max(l.Range, 0.01f);
+        float half = l.SpotAngle * 0.5f * MathF.PI / 180f;
+        var d = l.Transform.Forward;
+        if (l.Type != LightType.Spot || half >= MathF.PI / 2f || d.LengthSquared() < 1e-6f) return new Bounds(p, new Vector3(range));
+        d = Vector3.Normalize(d);
+        float rho = range * MathF.Sin(half);
+        // The disc's half size along each axis: its radius times the sine of its tilt to that axis.
+        var ext = rho * new Vector3(MathF.Sqrt(MathF.Max(0f, 1f - d.X * d.X)), MathF.Sqrt(MathF.Max(0f, 1f - d.Y * d.Y)), MathF.Sqrt(MathF.Max(0f, 1f - d.Z * d.Z)));
+        var near = p + d * (range * MathF.Cos(half));
+        var tip = p + d * range;
+        var min = Vector3.Min(p, Vector3.Min(near - ext, tip - ext));
+        var max = Vector3.Max(p, Vector3.Max(near + ext, tip + ext));
+        return new Bounds((min + max) * 0.5f, (max - min) * 0.5f);
+    }
+
+    /// <summary>Sets the bit in every tile the light's reach can cover on screen (one tile of margin for the shake).</summary>
+    void MarkTiles(Camera cam, Bounds reach, int bit)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        bool whole = Vector3.Distance(p, cam.Transform.Position) < range + cam.NearClip * 2f;
+        var e = reach.Extents + new Vector3(cam.NearClip * 2f);
+        var rel = Vector3.Abs(cam.Transform.Position - reach.Center);
+        bool whole = rel.X < e.X && rel.Y < e.Y && rel.Z < e.Z;
         for (int c = 0; c < 8 && !whole; c++)
         {
-            var corner = p + new Vector3((c & 1) == 0 ? -range : range, (c & 2) == 0 ? -range : range, (c & 4) == 0 ? -range : range);
+            var ex = reach.Extents;
+            var corner = reach.Center + new Vector3((c & 1) == 0 ? -ex.X : ex.X, (c & 2) == 0 ? -ex.Y : ex.Y, (c & 4) == 0 ? -ex.Z : ex.Z);
             var v = cam.WorldToViewportPoint(corner);
             // A corner behind the camera projects nowhere sensible: the light may cover anything.
             if (v.Z <= cam.NearClip) { whole = true; break; }

@@ -72,6 +72,8 @@ public sealed partial class VehicleTemplateSet
         return m;
     }
 
+    /// <summary>Headlights light the street per pixel only this near the eye; farther off their lamp glass glows alone.</summary>
+    public const float HeadlightPixelDistance = 45f;
     static readonly Color Glass = new(0.05f, 0.08f, 0.13f);
     static readonly Color GlassGlint = new(0.02f, 0.04f, 0.08f);
     static readonly Color Tyre = new(0.04f, 0.04f, 0.045f);
@@ -117,7 +119,7 @@ public sealed partial class VehicleTemplateSet
         var beam = w.CreateObject("Headlights", root.Transform);
         beam.Transform.LocalPosition = new Vector3(0f, bike ? 0.95f : clear + (H - clear) * 0.35f, L * 0.5f + 0.1f);
         beam.Transform.LocalRotation = MathUtil.Euler(10f, 0f, 0f);
-        lights.headlights.Add(beam.AddComponent<Light>(l => { l.Type = LightType.Spot; l.Color = new Color(1f, 0.93f, 0.78f); l.Intensity = 6f; l.Range = 32f; l.SpotAngle = 70f; }));
+        lights.headlights.Add(beam.AddComponent<Light>(l => { l.Type = LightType.Spot; l.Color = new Color(1f, 0.93f, 0.78f); l.Intensity = 6f; l.Range = 32f; l.SpotAngle = 70f; l.PixelDistance = HeadlightPixelDistance; }));
         foreach (var r in model.GetComponentsInChildren<MeshRenderer>())
             if (r.GameObject.Name.StartsWith("TailLight", StringComparison.Ordinal)) { r.Material = lights.tailDim!; lights.tailLights.Add(r); }
         if (d.Police && !bike) LightBar(w, root.Transform, lights, H, L);

@@ -123,6 +123,64 @@ public class SceneLightingTests
     }
 
     [Theory]
+    [InlineData(0f, 0f, 70f)]
+    [InlineData(10f, 0f, 70f)]
+    [InlineData(-35f, 120f, 40f)]
+    [InlineData(80f, 45f, 100f)]
+    public void A_spots_reach_holds_every_point_it_lights_and_no_more_than_its_sphere(float pitch, float yaw, float angle)
+    {
+        var (game, _, _) = Street();
+        var o = game.World.CreateObject("Spot");
+        o.Transform.Position = new Vector3(5f, 1f, 5f);
+        o.Transform.Rotation = MathUtil.Euler(pitch, yaw, 0f);
+        var spot = o.AddComponent<Light>(l => { l.Type = LightType.Spot; l.Range = 32f; l.SpotAngle = angle; });
+        var reach = SceneLighting.Reach(spot, o.Transform.Position);
+        var sphere = new Bounds(o.Transform.Position, new Vector3(32f));
+        Assert.True(reach.Extents.X * reach.Extents.Y * reach.Extents.Z < sphere.Extents.X * sphere.Extents.Y * sphere.Extents.Z * 0.6f, $"{reach} is nearly the sphere");
+        // Points of the lit sector: inside the range and inside the cone, all in the box.
+        var rng = new Rng(3);
+        var fwd = o.Transform.Forward;
+        float cosHalf = MathF.Cos(angle * 0.5f * MathF.PI / 180f);
+        int inside = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var d = new Vector3(rng.Range(-1f, 1f), rng.Range(-1f, 1f), rng.Range(-1f, 1f));
+            if (d.LengthSquared() < 1e-4f || d.LengthSquared() > 1f) continue;
+            var dir = Vector3.Normalize(d);
+            if (Vector3.Dot(dir, fwd) < cosHalf) continue;
+            var p = o.Transform.Position + dir * (d.Length() * 31.9f);
+            var rel = Vector3.Abs(p - reach.Center) - reach.Extents;
+            Assert.True(rel.X <= 1e-3f && rel.Y <= 1e-3f && rel.Z <= 1e-3f, $"{p} is lit but outside {reach}");
+            inside++;
+        }
+        Assert.True(inside > 50);
+        // A point light keeps its whole sphere.
+        spot.Type = LightType.Point;
+        Assert.Equal(sphere, SceneLighting.Reach(spot, o.Transform.Position));
+    }
+
+    [Fact]
+    public void A_light_with_a_pixel_distance_is_lit_per_pixel_only_that_near()
+    {
+        Light near = null!, far = null!, plain = null!;
+        var (_, scene, cam) = Street(w =>
+        {
+            Light Head(string name, float z) { var o = w.CreateObject(name); o.Transform.Position = new Vector3(30f, 1f, z); return o.AddComponent<Light>(l => { l.Type = LightType.Spot; l.Range = 32f; l.PixelDistance = 45f; }); }
+            near = Head("Near", 30f);
+            far = Head("Far", 60f);
+            var p = w.CreateObject("Plain");
+            p.Transform.Position = new Vector3(32f, 1f, 60f);
+            plain = p.AddComponent<Light>(l => l.Range = 5f);
+        });
+        var lighting = new SceneLighting();
+        lighting.ChooseDynamic(scene, cam, 130f);
+        var chosen = lighting.Chosen.ToArray().Select(c => c.Source).ToList();
+        Assert.Contains(near, chosen);
+        Assert.Contains(plain, chosen);
+        Assert.DoesNotContain(far, chosen);
+    }
+
+    [Theory]
     // eye height, lamp height, lamp distance: the reflection lies eye/(eye+lamp) of the way there.
     [InlineData(1.7f, 6f, 30f, 30f * 1.7f / 7.7f)]
     [InlineData(12f, 6f, 30f, 20f)]
