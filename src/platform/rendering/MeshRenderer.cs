@@ -14,6 +14,8 @@ public sealed class MeshRenderer : Behaviour
     internal RenderScene? Scene;
     // Where the scene keeps it: its slot in the static or dynamic list, and its cell in the index.
     internal int ListSlot = -1;
+    /// <summary>Where the renderer sits in its scene's list of all renderers.</summary>
+    internal int SceneSlot = -1;
     internal int IndexCell = -1;
     internal bool IndexListening;
 

@@ -78,6 +78,7 @@ public sealed class RenderScene : WorldSystem, ITransformWatcher
     internal void Add(MeshRenderer r)
     {
         r.Scene = this;
+        r.SceneSlot = renderers.Count;
         renderers.Add(r);
         if (r.IsStatic) AddStatic(r);
         else AddDynamic(r);
@@ -130,8 +131,16 @@ public sealed class RenderScene : WorldSystem, ITransformWatcher
 
     internal void Remove(MeshRenderer r)
     {
-        if (renderers.Remove(r))
+        // Swap-remove by slot: a search through the city's tens of thousands of renderers for
+        // each part of a car taken away cost the frame more than the car's whole step.
+        int slot = r.SceneSlot;
+        if (slot >= 0 && slot < renderers.Count && renderers[slot] == r)
         {
+            var last = renderers[^1];
+            renderers[slot] = last;
+            last.SceneSlot = slot;
+            renderers.RemoveAt(renderers.Count - 1);
+            r.SceneSlot = -1;
             if (r.IsStatic) RemoveStatic(r);
             else RemoveDynamic(r);
         }

@@ -105,6 +105,37 @@ public class VisibilityTests
     }
 
     [Fact]
+    public void RenderersLeaveAndRejoinTheScenesListsInAnyOrder()
+    {
+        var all = new List<MeshRenderer>();
+        var game = TestWorld.Create(w =>
+        {
+            for (int i = 0; i < 40; i++)
+                all.Add(w.CreateObject("Part " + i).AddComponent<MeshRenderer>(r => r.IsStatic = i % 3 == 0));
+        });
+        var scene = game.World.GetSystem<RenderScene>()!;
+        game.Step();
+        var rng = new Rng(9);
+        var live = new HashSet<MeshRenderer>(all);
+        for (int round = 0; round < 200; round++)
+        {
+            var r = all[rng.Range(0, all.Count)];
+            bool on = !r.Enabled;
+            r.Enabled = on;
+            if (on) live.Add(r); else live.Remove(r);
+            Assert.Equal(live.Count, scene.Renderers.Count);
+        }
+        game.Step();
+        Assert.True(live.SetEquals(scene.Renderers));
+        Assert.True(live.Where(r => r.IsStatic).ToHashSet().SetEquals(scene.StaticRenderers));
+        Assert.True(live.Where(r => !r.IsStatic).ToHashSet().SetEquals(scene.DynamicRenderers));
+        // Destroyed objects leave too, wherever they sit in the lists.
+        foreach (var r in live.Take(10).ToList()) { GameObject.Destroy(r.GameObject); live.Remove(r); }
+        game.Step();
+        Assert.True(live.SetEquals(scene.Renderers));
+    }
+
+    [Fact]
     public void StaticVersionChangesWhenTheStaticSetOrAStaticRendererChanges()
     {
         MeshRenderer stat = null!, dyn = null!;
