@@ -1,6 +1,7 @@
 using System.Numerics;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Navigation;
+using NeonPrecinct.Platform.Physics;
 using NeonPrecinct.Platform.Rendering;
 using NeonPrecinct.Population;
 
@@ -46,7 +47,8 @@ public static class PedestrianStaging
                 if (placed.Any(p => Vector3.DistanceSquared(p, hit.Position) < 2.5f * 2.5f)) continue;
                 placed.Add(hit.Position);
                 person.agent?.Warp(hit.Position);
-                person.Transform.Position = hit.Position;
+                if (person.GetComponent<Rigidbody>() is { } body) body.Teleport(hit.Position, person.Transform.Rotation);
+                else person.Transform.Position = hit.Position;
                 moved++;
                 break;
             }

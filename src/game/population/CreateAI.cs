@@ -1,5 +1,6 @@
 using System.Numerics;
 using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Kits.Vehicles;
 using NeonPrecinct.Platform.Navigation;
 using NeonPrecinct.Platform.Physics;
@@ -157,14 +158,43 @@ public sealed class CreateAI : Behaviour
     {
         var ai = AICScript;
         if (ai == null || ai.vehicleTemplates.Count == 0 || ai.currentVehicles >= ai.maxVehicles) return false;
+        if (!FindNodeNear(centre, minDistance, maxDistance, out var node)) return false;
+        InstantiateVehicle(node);
+        return true;
+    }
+
+    /// <summary>
+    /// A traffic car taken away far off, driven anew from a node near the point (as
+    /// <see cref="CreateVehicleNear"/> would place a new one): the same car, so the city makes
+    /// nothing while it keeps its traffic round the player. A damaged car is not moved; it is
+    /// taken away and a new one made.
+    /// </summary>
+    public bool MoveVehicleNear(TrafficAI car, Vector3 centre, float minDistance, float maxDistance)
+    {
+        if (car.IsDestroyed || car.status != VehicleStatus.TrafficDriven) return false;
+        if (car.GetComponent<CharacterHealth>() is { } health && (!health.IsAlive || health.Health < health.MaxHealth)) return false;
+        if (!FindNodeNear(centre, minDistance, maxDistance, out var node)) return false;
+        var t = car.Transform;
+        var at = node.Transform.Position;
+        at.Y = 0.5f;
+        t.SetPositionAndRotation(at, Quaternion.Identity);
+        PutInLane(t, car, node);
+        if (car.GetComponent<Rigidbody>() is { } body) body.Teleport(t.Position, t.Rotation);
+        return true;
+    }
+
+    /// <summary>The first shuffled node within the band round the point, clear of vehicles and out of sight.</summary>
+    bool FindNodeNear(Vector3 centre, float minDistance, float maxDistance, out WayNode node)
+    {
+        node = null!;
         int n = CollectNodes(centre, maxDistance);
         for (int i = 0; i < n; i++)
         {
             var c = nodes[i];
-            if (c.GetComponent<WayNode>() is not { } node) continue;
+            if (c.GetComponent<WayNode>() is not { } found) continue;
             var p = c.Transform.Position;
             if (Vector3.Distance(p, centre) < minDistance || !canCreateVehicle(p) || !IsHidden(c)) continue;
-            InstantiateVehicle(node);
+            node = found;
             return true;
         }
         return false;
@@ -175,6 +205,30 @@ public sealed class CreateAI : Behaviour
     {
         var ai = AICScript;
         if (ai == null || ai.pedestrianTemplates.Count == 0 || ai.currentPedestrians >= ai.maxPedestrians) return false;
+        if (!FindPavementNear(centre, minDistance, maxDistance, out var at)) return false;
+        ai.currentPedestrians++;
+        World.Instantiate(ai.pedestrianTemplates[World.Random.Range(0, ai.pedestrianTemplates.Count)], at, Quaternion.Identity);
+        return true;
+    }
+
+    /// <summary>
+    /// A passer-by taken away far off, set down on the pavement near the point instead of a new
+    /// one being made: the same person strolls on from there. The dead are not moved.
+    /// </summary>
+    public bool MovePedestrianNear(GameObject person, Vector3 centre, float minDistance, float maxDistance)
+    {
+        if (person.IsDestroyed || person.GetComponent<CharacterHealth>() is { IsAlive: false }) return false;
+        if (!FindPavementNear(centre, minDistance, maxDistance, out var at)) return false;
+        person.GetComponentInChildren<NavMeshAgent>(true)?.Warp(at);
+        if (person.GetComponent<Rigidbody>() is { } body) body.Teleport(at, person.Transform.Rotation);
+        else person.Transform.Position = at;
+        return true;
+    }
+
+    /// <summary>A walkable spot off the roadway within the band round the point, out of the camera's sight and not crowded.</summary>
+    bool FindPavementNear(Vector3 centre, float minDistance, float maxDistance, out Vector3 at)
+    {
+        at = default;
         var nav = World.GetSystem<NavMeshWorld>();
         var cam = Camera.Main;
         var rng = World.Random;
@@ -188,8 +242,7 @@ public sealed class CreateAI : Behaviour
             if (OnRoadway(hit.Position)) continue;
             if (cam != null && cam.IsVisible(new Bounds(hit.Position + new Vector3(0f, 1f, 0f), new Vector3(0.5f, 1f, 0.5f)))) continue;
             if (Crowded(hit.Position, 6f)) continue;
-            ai.currentPedestrians++;
-            World.Instantiate(ai.pedestrianTemplates[rng.Range(0, ai.pedestrianTemplates.Count)], hit.Position, Quaternion.Identity);
+            at = hit.Position;
             return true;
         }
         return false;
@@ -225,7 +278,13 @@ public sealed class CreateAI : Behaviour
         go.Name = "AIVehicle";
         if (go.GetComponent<TrafficAI>() is not { } traffic) return;
         (keeper ??= World.FindObjectOfType<TrafficPopulation>())?.Track(traffic);
-        var t = go.Transform;
+        PutInLane(go.Transform, traffic, node);
+    }
+
+    /// <summary>Turns a car at the node towards the way it will drive, moves it into its lane and starts its route.</summary>
+    void PutInLane(Transform t, TrafficAI traffic, WayNode node)
+    {
+        var rng = World.Random;
         if (string.Equals(node.Mode, WayNode.TwoWay, StringComparison.Ordinal))
         {
             randomWay = rng.Range(1, 3);

@@ -134,6 +134,22 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Moves a kinematic body at the next step, giving it the velocity of that move.</summary>
     public void MovePosition(Vector3 position) { TargetPosition = position; WakeUp(); }
 
+    /// <summary>
+    /// Puts the body somewhere else at rest. A kinematic body moved by hand takes its speed from
+    /// the move (that is how it pushes what it meets), so a jump across the city set by the
+    /// transform alone would give it the speed of the jump, and keep it once it turned free.
+    /// </summary>
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        Transform.SetPositionAndRotation(position, rotation);
+        TargetPosition = null;
+        TargetRotation = null;
+        HasLastPosition = false;
+        velocity = Vector3.Zero;
+        angularVelocity = Vector3.Zero;
+        WakeUp();
+    }
+
     public void MoveRotation(Quaternion rotation) { TargetRotation = Quaternion.Normalize(rotation); WakeUp(); }
 
     internal void SetVelocities(Vector3 v, Vector3 w) { velocity = v; angularVelocity = w; }

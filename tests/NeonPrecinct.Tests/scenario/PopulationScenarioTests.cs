@@ -8,6 +8,7 @@ using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Kits.Vehicles;
 using NeonPrecinct.Platform.Navigation;
 using NeonPrecinct.Platform.Physics;
+using NeonPrecinct.Platform.Rendering;
 using NeonPrecinct.Platform.Storage;
 using NeonPrecinct.Population;
 using NeonPrecinct.Vehicles;
@@ -74,6 +75,50 @@ public class PopulationScenarioTests(ITestOutputHelper output)
         Assert.True(awake.Count >= 3 && moved * 2 >= awake.Count, $"{moved} of {awake.Count} cars awake drove more than 10 m in 10 s");
         // The census of the headless summary counts the same.
         Assert.Contains($"pedestrians {People(game.World).Count}", PopulationCensus.Describe(game.World));
+    }
+
+    [Fact]
+    public void A_car_and_a_person_taken_away_far_off_come_back_near_the_cop_as_themselves()
+    {
+        var game = StartLevel(3);
+        var world = game.World;
+        CalmEnemies(world);
+        game.StepSeconds(3f);
+        var keeper = world.FindObjectOfType<TrafficPopulation>()!;
+        var cop = world.FindWithTag("Player")!.Transform.Position;
+        var cam = Camera.Main!;
+        var city = world.GetSystem<StreetMap>()!.City!;
+        // A far corner of the city, away from the cop and out of the camera's sight.
+        var far = new Vector3(city.Width * city.CellSize.X - 24f, 0.5f, city.Height * city.CellSize.Y - 24f);
+        if (Vector3.Distance(far, cop) < 300f) far = new Vector3(24f, 0.5f, 24f);
+        Assert.True(Vector3.Distance(far, cop) > keeper.removeRadius + 20f && !cam.IsVisible(new Bounds(far, new Vector3(3f))));
+
+        var car = Traffic(world).OrderBy(c => Vector3.Distance(c.Transform.Position, cop)).First(c => !cam.IsVisible(new Bounds(c.Transform.Position, new Vector3(3f))));
+        var person = People(world).First(p => !cam.IsVisible(new Bounds(p.Transform.Position, new Vector3(1f))));
+        car.GetComponent<Rigidbody>()!.Teleport(far, car.Transform.Rotation);
+        person.agent!.Warp(far + new Vector3(4f, -0.5f, 0f));
+        person.GetComponent<Rigidbody>()!.Teleport(far + new Vector3(4f, -0.5f, 0f), Quaternion.Identity);
+        int removedCars = keeper.VehiclesRemoved, removedPeople = keeper.PedestriansRemoved;
+        var people = People(world);
+        game.StepSeconds(1.5f);
+
+        Assert.True(keeper.VehiclesRemoved > removedCars && keeper.PedestriansRemoved > removedPeople, "the keeper never took them away");
+        Assert.False(car.IsDestroyed);
+        Assert.False(person.IsDestroyed);
+        Assert.Equal(VehicleStatus.TrafficDriven, car.status);
+        Assert.InRange(Vector3.Distance(car.Transform.Position, cop), 55f, keeper.removeRadius);
+        Assert.InRange(Vector3.Distance(person.Transform.Position, cop), 30f, keeper.removeRadius);
+        Assert.Contains(car, keeper.Traffic);
+        // Everyone there before is still there (new ones may top up a count below its maximum).
+        Assert.All(people, p => Assert.False(p.IsDestroyed));
+        // Set down at rest: a few seconds later both are still about where they were put, on the ground.
+        var carAt = car.Transform.Position;
+        var personAt = person.Transform.Position;
+        game.StepSeconds(3f);
+        Assert.InRange(Vector3.Distance(car.Transform.Position, carAt), 0f, 40f);
+        Assert.InRange(car.Transform.Position.Y, -0.5f, 2f);
+        Assert.InRange(Vector3.Distance(person.Transform.Position, personAt), 0f, 15f);
+        Assert.InRange(person.Transform.Position.Y, -0.2f, 0.6f);
     }
 
     [Fact]

@@ -51,6 +51,8 @@ public static class PopulationSetup
         {
             p.spawnVehicleNear = at => spawner.CreateVehicleNear(at, 60f, p.removeRadius - 10f);
             p.spawnPedestrianNear = at => spawner.CreatePedestrianNear(at, 35f, p.removeRadius - 20f);
+            p.moveVehicleNear = (car, at) => spawner.MoveVehicleNear(car, at, 60f, p.removeRadius - 10f);
+            p.movePedestrianNear = (person, at) => spawner.MovePedestrianNear(person, at, 35f, p.removeRadius - 20f);
             p.keepAwake = (car, near) => car.GetComponentInChildren<VehicleOptimizer>()?.SetNearPlayer(near);
         });
         return spawner;

@@ -95,6 +95,10 @@ public sealed class TrafficAI : Behaviour
         afterNode = ChooseNext(to, from);
         pointValid = false;
         NodesReached = 0;
+        // A new route starts with nothing held against the car.
+        stuckTime = 0f;
+        reverseTime = 0f;
+        wedgedTime = 0f;
     }
 
     protected override void Update() => Decide(Time.DeltaTime);

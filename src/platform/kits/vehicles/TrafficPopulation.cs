@@ -36,6 +36,13 @@ public sealed class TrafficPopulation : Behaviour
     public Func<Vector3, bool>? spawnVehicleNear;
     /// <summary>Places one pedestrian near the player; the spawner sets it.</summary>
     public Func<Vector3, bool>? spawnPedestrianNear;
+    /// <summary>
+    /// Drives a car taken away far off anew from near the player instead of making another; the
+    /// spawner sets it. False (a damaged car, no room) and the car is destroyed and one made instead.
+    /// </summary>
+    public Func<TrafficAI, Vector3, bool>? moveVehicleNear;
+    /// <summary>The same for a person taken away far off: set down near the player again.</summary>
+    public Func<GameObject, Vector3, bool>? movePedestrianNear;
 
     TrafficManager? manager;
     Transform? player;
@@ -99,15 +106,19 @@ public sealed class TrafficPopulation : Behaviour
             else if (v.Enabled) still[v] = (mark.At, mark.Stood + interval);
             if (!seen && still[v].Stood > stuckSeconds) gone.Add(v);
         }
+        int destroyed = 0;
         foreach (var v in gone)
         {
             still.Remove(v);
+            VehiclesRemoved++;
+            // The same car, driven anew nearer the player: nothing made, nothing thrown away.
+            if (moveVehicleNear != null && moveVehicleNear(v, centre)) continue;
             traffic.Remove(v);
             World.Destroy(v.GameObject);
             manager.currentVehicles = Math.Max(0, manager.currentVehicles - 1);
-            VehiclesRemoved++;
+            destroyed++;
         }
-        int carsWanted = Math.Min(manager.maxVehicles - manager.currentVehicles, gone.Count + topUpPerLook);
+        int carsWanted = Math.Min(manager.maxVehicles - manager.currentVehicles, destroyed + topUpPerLook);
         for (int i = 0; i < carsWanted; i++)
             if (spawnVehicleNear == null || !spawnVehicleNear(centre)) break;
 
@@ -123,14 +134,17 @@ public sealed class TrafficPopulation : Behaviour
             if (Vector3.DistanceSquared(p, centre) <= r2 || Seen(p)) continue;
             people.Add(h);
         }
+        int peopleDestroyed = 0;
         foreach (var h in people)
         {
-            World.Destroy(h);
             PedestriansRemoved++;
+            if (movePedestrianNear != null && movePedestrianNear(h, centre)) continue;
+            World.Destroy(h);
+            peopleDestroyed++;
         }
         // The dead leave the traffic's list when they fall: the count follows the living.
-        manager.currentPedestrians = alive - people.Count;
-        int peopleWanted = Math.Min(manager.maxPedestrians - manager.currentPedestrians, people.Count + topUpPerLook);
+        manager.currentPedestrians = alive - peopleDestroyed;
+        int peopleWanted = Math.Min(manager.maxPedestrians - manager.currentPedestrians, peopleDestroyed + topUpPerLook);
         for (int i = 0; i < peopleWanted; i++)
             if (spawnPedestrianNear == null || !spawnPedestrianNear(centre)) break;
     }

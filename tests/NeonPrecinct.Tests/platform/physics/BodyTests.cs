@@ -7,6 +7,26 @@ namespace NeonPrecinct.Tests.Physics;
 
 public class BodyTests
 {
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_teleported_body_arrives_at_rest_even_once_a_kinematic_one_turns_free(bool kinematic)
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var body = f.BodyBox(new Vector3(0f, 0.5f, 0f), Vector3.One, mass: 10f);
+        body.IsKinematic = kinematic;
+        f.Seconds(0.5f);
+        var there = new Vector3(60f, 0.5f, -40f);
+        body.Teleport(there, Quaternion.Identity);
+        f.Game.Step();
+        // A kinematic body turned free (seen again) must not keep a speed worked out from the jump.
+        body.IsKinematic = false;
+        f.Seconds(1f);
+        Assert.InRange(Vector3.Distance(body.Transform.Position, there), 0f, 0.2f);
+        Assert.InRange(body.Velocity.Length(), 0f, 0.5f);
+    }
+
     [Fact]
     public void A_falling_box_lands_on_the_ground_and_rests_flat()
     {
