@@ -108,7 +108,7 @@ public sealed class LaunchOptions
     readonly Option<int> props = Whole("--props", "Extra small props along the sandbox's street (boxes, crates, bollards), for the batching bench", 0, 0, 100_000);
     readonly Option<int> benchFrames = Whole("--bench-frames", "Measure this many frames in the window after a short warm-up, print the median frame time, draw calls and fps, then quit", 0, 0, 1_000_000);
     readonly Option<bool> noBatching = new("--no-batching") { Description = "Draw every renderer on its own: no static merging, no instancing" };
-    readonly Option<string?> script = new("--script") { Description = "Scripted input for the window, one step a line: wait N, click NAME, key NAME, shot PATH, quit" };
+    readonly Option<string?> script = new("--script") { Description = "Scripted input for the window, one step a line: wait N, click NAME, key NAME, down/up NAME, look DX DY, press/release BUTTON, people N, store KEY N, shot PATH, quit" };
     readonly Option<bool> trafficOverlay = new("--traffic-overlay") { Description = "Start with the traffic graph of the roads drawn (F4 toggles it)" };
     readonly Option<float> renderScale = Decimal("--render-scale", "Draw the 3D view at this share of the window size, 0.25 to 1 (1 = full; the UI is always full size)", DesktopSettings.DefaultRenderScale, 0.25f, 1f);
     readonly Option<bool> demo = new("--demo") { Description = "Play with a seeded random player (walks, aims, shoots), e.g. for a gameplay screenshot" };
