@@ -201,7 +201,7 @@ public sealed class PedestrianBehaviour : Behaviour
             if (streets != null && streets.IsRoadway(hit.Position)) continue;
             // A way round a block would lead back past the danger: only a short, direct path will do.
             float straight = Vector3.Distance(Transform.Position, hit.Position);
-            if (!nav.CalculatePath(Transform.Position, hit.Position, NavAreas.Walkable, escape) || escape.Status != NavMeshPathStatus.PathComplete || escape.Length > straight * 1.5f + 3f) continue;
+            if (!nav.CalculatePath(Transform.Position, hit.Position, NavAreas.Walkable, escape, a.WeighGround) || escape.Status != NavMeshPathStatus.PathComplete || escape.Length > straight * 1.5f + 3f) continue;
             a.SetDestination(hit.Position);
             return;
         }

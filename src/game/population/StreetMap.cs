@@ -14,6 +14,7 @@ public sealed class StreetMap : WorldSystem
 {
     CityLayoutModel? model;
     float sidewalk;
+    readonly List<(float MinX, float MinZ, float MaxX, float MaxZ)> crossings = new();
 
     public bool HasCity => model != null;
     public CityLayoutModel? City => model;
@@ -22,6 +23,47 @@ public sealed class StreetMap : WorldSystem
     {
         model = city;
         sidewalk = sidewalkWidth;
+    }
+
+    /// <summary>
+    /// The carriageway of a city as rectangles (min X, min Z, max X, max Z): each road cell's middle
+    /// square and its arms to neighbouring roads, as <see cref="IsRoadway"/> tells them apart.
+    /// </summary>
+    /// <summary>The zebra crossings of the city (min X, min Z, max X, max Z), where the carriageway is for walking over.</summary>
+    public void SetCrossings(IEnumerable<(float MinX, float MinZ, float MaxX, float MaxZ)> rects)
+    {
+        crossings.Clear();
+        crossings.AddRange(rects);
+    }
+
+    public int CrossingCount => crossings.Count;
+
+    /// <summary>Whether the point is on a zebra crossing.</summary>
+    public bool IsOnCrossing(Vector3 p)
+    {
+        foreach (var (x0, z0, x1, z1) in crossings)
+            if (p.X >= x0 && p.X <= x1 && p.Z >= z0 && p.Z <= z1) return true;
+        return false;
+    }
+
+    public static List<(float MinX, float MinZ, float MaxX, float MaxZ)> RoadwayRects(CityLayoutModel m, float sidewalk)
+    {
+        var rects = new List<(float, float, float, float)>();
+        float hx = m.CellSize.X * 0.5f, hz = m.CellSize.Y * 0.5f;
+        float innerX = hx - sidewalk, innerZ = hz - sidewalk;
+        if (innerX <= 0f || innerZ <= 0f) return rects;
+        for (int z = 0; z < m.Height; z++)
+            for (int x = 0; x < m.Width; x++)
+            {
+                if (!m.IsRoad(x, z)) continue;
+                float px = x * m.CellSize.X, pz = z * m.CellSize.Y;
+                rects.Add((px - innerX, pz - innerZ, px + innerX, pz + innerZ));
+                if (m.IsRoad(x + 1, z)) rects.Add((px + innerX, pz - innerZ, px + hx, pz + innerZ));
+                if (m.IsRoad(x - 1, z)) rects.Add((px - hx, pz - innerZ, px - innerX, pz + innerZ));
+                if (m.IsRoad(x, z + 1)) rects.Add((px - innerX, pz + innerZ, px + innerX, pz + hz));
+                if (m.IsRoad(x, z - 1)) rects.Add((px - innerX, pz - hz, px + innerX, pz - innerZ));
+            }
+        return rects;
     }
 
     public bool IsRoadway(Vector3 p)

@@ -21,6 +21,9 @@ public sealed class VehicleOptimizer : Behaviour
     bool switchedOff;
     bool visible = true;
     bool nearPlayer;
+    // Out of sight in the middle of a junction: it drives on until it is out, as a car stopped
+    // there would stand across the way of those the junction lets in after it.
+    bool offWhenClear;
 
     protected override void Start()
     {
@@ -49,13 +52,16 @@ public sealed class VehicleOptimizer : Behaviour
     protected override void Update()
     {
         if (switchedOff && (traffic is { status: VehicleStatus.PlayerDriven } || health is { IsAlive: false })) Apply(true);
+        if (offWhenClear && traffic is not { IsInJunction: true }) { offWhenClear = false; Apply(false); }
     }
 
     public void SetVehicleActive(bool active)
     {
         if (traffic is { status: VehicleStatus.PlayerDriven }) return;
         // A wreck burns, flies and falls whether seen or not.
-        if (health is { IsAlive: false }) { if (switchedOff) Apply(true); return; }
+        if (health is { IsAlive: false }) { offWhenClear = false; if (switchedOff) Apply(true); return; }
+        offWhenClear = !active && !switchedOff && traffic is { status: VehicleStatus.TrafficDriven, IsInJunction: true };
+        if (offWhenClear) return;
         Apply(active);
     }
 

@@ -38,6 +38,8 @@ public sealed class NavMeshAgent : Behaviour
     public float PlacementDistance { get; set; } = 3f;
     /// <summary>Agents that move themselves step out of each other's radius, so two never stand as one.</summary>
     public bool AvoidOtherAgents { get; set; } = true;
+    /// <summary>Plans round ground with a walking cost (a carriageway) where that is cheaper, instead of by length alone.</summary>
+    public bool WeighGround { get; set; }
     /// <summary>While stopped the agent keeps its path but does not move.</summary>
     public bool IsStopped { get; set; }
 
@@ -178,6 +180,11 @@ public sealed class NavMeshAgent : Behaviour
             else velocity = Vector3.Zero;
         }
         if (UpdatePosition) Transform.Position = nextPosition + new Vector3(0f, BaseOffset, 0f);
+        // The step may carry the simulated position into the stopping distance. Whoever reads the
+        // agent now sees it arrived, so it must not still be asked to go on: a walker that stands
+        // on arrival would otherwise never be moved again (its next follow puts the agent back
+        // just short, to be stepped in again, frame after frame).
+        else if (hasPath && RemainingDistance <= MathF.Max(StoppingDistance, 0.01f)) desiredVelocity = Vector3.Zero;
         if (UpdateRotation)
         {
             var face = UpdatePosition ? velocity : desiredVelocity;
@@ -223,7 +230,7 @@ public sealed class NavMeshAgent : Behaviour
     {
         pathPending = false;
         corner = 1;
-        hasPath = Nav.CalculatePath(nextPosition, destination, AreaMask, path);
+        hasPath = Nav.CalculatePath(nextPosition, destination, AreaMask, path, WeighGround);
         if (!hasPath) { path.ClearCorners(); corner = 0; }
     }
 

@@ -7,12 +7,16 @@ namespace NeonPrecinct.Platform.Navigation;
 /// with an area) with obstacle footprints cut out. The surface is sampled on a fine grid, so a
 /// grid city feeds it directly: roads, sidewalks and parks are walkable rectangles, houses are
 /// obstacles. Obstacles are widened by the agent radius so that paths keep clear of walls.
-/// Later walkable pieces override earlier ones where they overlap; obstacles always win.
+/// Later walkable pieces override earlier ones where they overlap; obstacles always win. Ground
+/// may be given a walking cost (a carriageway people would rather not walk along), which the
+/// paths that ask for it weigh; the cost never changes where anyone may go.
 /// </summary>
 public sealed class NavMeshBuilder
 {
     readonly List<Walkable> walkables = new();
     readonly List<Obstacle> obstacles = new();
+    readonly List<CostRect> costs = new();
+    readonly List<float> costTable = new() { 1f };
 
     /// <summary>Sampling step of the surface, in world units.</summary>
     public float CellSize { get; set; } = 0.5f;
@@ -55,6 +59,25 @@ public sealed class NavMeshBuilder
             MinZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), MaxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z)),
             Height = (a.Y + b.Y + c.Y) / 3f, Area = area,
         });
+    }
+
+    /// <summary>
+    /// Walking over the rectangle counts <paramref name="cost"/> times its length (1 = plain
+    /// ground) for paths that weigh the ground; later rectangles override earlier ones.
+    /// </summary>
+    public void AddCostRect(float minX, float minZ, float maxX, float maxZ, float cost)
+    {
+        if (!(cost >= 1f) || float.IsInfinity(cost)) throw new ArgumentOutOfRangeException(nameof(cost), cost, "a walking cost is at least 1 and finite");
+        if (maxX < minX) (minX, maxX) = (maxX, minX);
+        if (maxZ < minZ) (minZ, maxZ) = (maxZ, minZ);
+        int code = costTable.IndexOf(cost);
+        if (code < 0)
+        {
+            if (costTable.Count > byte.MaxValue) throw new InvalidOperationException("too many different walking costs (at most 256)");
+            code = costTable.Count;
+            costTable.Add(cost);
+        }
+        costs.Add(new CostRect { MinX = minX, MinZ = minZ, MaxX = maxX, MaxZ = maxZ, Code = (byte)code });
     }
 
     public void AddObstacleRect(float minX, float minZ, float maxX, float maxZ)
@@ -113,6 +136,15 @@ public sealed class NavMeshBuilder
             }
         }
 
+        var cost = new byte[nx * nz];
+        foreach (var c in costs)
+        {
+            Range(c.MinX, c.MaxX, ox, cs, nx, out int x0, out int x1);
+            Range(c.MinZ, c.MaxZ, oz, cs, nz, out int z0, out int z1);
+            for (int z = z0; z <= z1; z++)
+                Array.Fill(cost, c.Code, z * nx + x0, Math.Max(0, x1 - x0 + 1));
+        }
+
         float inflate = MathF.Max(AgentRadius, 0f);
         foreach (var o in obstacles)
         {
@@ -141,7 +173,7 @@ public sealed class NavMeshBuilder
             }
         }
         if (KeepLargestRegionOnly) KeepLargestRegion(area, height, nx, nz, MaxStepHeight);
-        return NavMeshData.FromRaster(ox, oz, cs, nx, nz, area, height, Math.Max(1, MaxPolygonCells), MaxStepHeight);
+        return NavMeshData.FromRaster(ox, oz, cs, nx, nz, area, height, cost, costTable.ToArray(), Math.Max(1, MaxPolygonCells), MaxStepHeight);
     }
 
     /// <summary>Clears the cells of every region but the largest, connected as the baked polygons will be (sides, step height).</summary>
@@ -202,6 +234,12 @@ public sealed class NavMeshBuilder
         public float MinX, MinZ, MaxX, MaxZ, Height;
         public int Area;
         public Vector2 A, B, C;
+    }
+
+    struct CostRect
+    {
+        public float MinX, MinZ, MaxX, MaxZ;
+        public byte Code;
     }
 
     struct Obstacle

@@ -15,6 +15,8 @@ public sealed class NavMeshData
     {
         public float MinX, MinZ, MaxX, MaxZ, Height;
         public int Area;
+        /// <summary>Walking cost per unit of length, for the paths that weigh the ground (1 = plain).</summary>
+        public float Cost;
         public int LinkStart, LinkCount;
         public int Island;
     }
@@ -112,12 +114,12 @@ public sealed class NavMeshData
 
     // ================= bake =================
 
-    internal static NavMeshData FromRaster(float ox, float oz, float cs, int nx, int nz, byte[] area, float[] height, int maxCells, float maxStep)
+    internal static NavMeshData FromRaster(float ox, float oz, float cs, int nx, int nz, byte[] area, float[] height, byte[] cost, float[] costTable, int maxCells, float maxStep)
     {
         var cellPoly = new int[nx * nz];
         Array.Fill(cellPoly, -1);
         var polys = new List<Poly>();
-        // Greedy rectangles of equal area and height.
+        // Greedy rectangles of equal area, height and cost.
         for (int z = 0; z < nz; z++)
         {
             int row = z * nx;
@@ -125,16 +127,16 @@ public sealed class NavMeshData
             {
                 int i = row + x;
                 if (area[i] == 0 || cellPoly[i] >= 0) continue;
-                byte a = area[i]; float h = height[i];
+                byte a = area[i], k0 = cost[i]; float h = height[i];
                 int w = 1;
-                while (x + w < nx && w < maxCells && area[i + w] == a && height[i + w] == h && cellPoly[i + w] < 0) w++;
+                while (x + w < nx && w < maxCells && area[i + w] == a && height[i + w] == h && cost[i + w] == k0 && cellPoly[i + w] < 0) w++;
                 int d = 1;
                 while (z + d < nz && d < maxCells)
                 {
                     int r = (z + d) * nx + x;
                     bool ok = true;
                     for (int k = 0; k < w; k++)
-                        if (area[r + k] != a || height[r + k] != h || cellPoly[r + k] >= 0) { ok = false; break; }
+                        if (area[r + k] != a || height[r + k] != h || cost[r + k] != k0 || cellPoly[r + k] >= 0) { ok = false; break; }
                     if (!ok) break;
                     d++;
                 }
@@ -144,7 +146,7 @@ public sealed class NavMeshData
                 polys.Add(new Poly
                 {
                     MinX = ox + x * cs, MinZ = oz + z * cs, MaxX = ox + (x + w) * cs, MaxZ = oz + (z + d) * cs,
-                    Height = h, Area = 1 << (a - 1),
+                    Height = h, Area = 1 << (a - 1), Cost = costTable[k0],
                 });
             }
         }
@@ -324,8 +326,10 @@ public sealed class NavMeshData
     /// <summary>
     /// A path from start to end over the areas of the mask. Both ends are first snapped onto the
     /// mesh within <see cref="PathQueryExtent"/>. An unreachable end gives no path (status invalid).
+    /// A weighed path counts each stretch by the walking cost of the ground it crosses, so it goes
+    /// round costly ground where that is cheaper; otherwise only length counts.
     /// </summary>
-    public bool CalculatePath(Vector3 start, Vector3 end, int areaMask, NavMeshPath path)
+    public bool CalculatePath(Vector3 start, Vector3 end, int areaMask, NavMeshPath path, bool weighGround = false)
     {
         path.CornerList.Clear();
         path.Status = NavMeshPathStatus.PathInvalid;
@@ -335,9 +339,9 @@ public sealed class NavMeshData
         sp = Containing(sp, s.Position); ep = Containing(ep, e.Position);
         if (sp < 0 || ep < 0) return false;
         if (Polys[sp].Island != Polys[ep].Island) return false;
-        if (!FindCorridor(sp, ep, s.Position, e.Position, areaMask)) return false;
+        if (!FindCorridor(sp, ep, s.Position, e.Position, areaMask, weighGround)) return false;
         StringPull(s.Position, e.Position, path.CornerList);
-        Shortcut(path.CornerList, areaMask);
+        Shortcut(path.CornerList, areaMask, weighGround);
         path.Status = NavMeshPathStatus.PathComplete;
         return true;
     }
@@ -363,7 +367,7 @@ public sealed class NavMeshData
         visitStamp = new int[n]; closedStamp = new int[n]; nodePos = new Vector2[n];
     }
 
-    bool FindCorridor(int sp, int ep, Vector3 s, Vector3 e, int areaMask)
+    bool FindCorridor(int sp, int ep, Vector3 s, Vector3 e, int areaMask, bool weighGround)
     {
         EnsureScratch();
         int st = ++stampNow;
@@ -383,6 +387,9 @@ public sealed class NavMeshData
             var cp = nodePos[cur];
             float g = gCost[cur];
             ref readonly var poly = ref Polys[cur];
+            // The stretch to the next portal runs over this polygon. Costs are at least 1, so the
+            // straight-line estimate to the goal never overstates what is left.
+            float k = weighGround ? poly.Cost : 1f;
             for (int l = poly.LinkStart; l < poly.LinkStart + poly.LinkCount; l++)
             {
                 ref readonly var link = ref Links[l];
@@ -390,8 +397,8 @@ public sealed class NavMeshData
                 if (closedStamp[nb] == st || (Polys[nb].Area & areaMask) == 0) continue;
                 // Cross the portal where the line towards the goal meets it, so costs follow straight lines.
                 var q = PortalPoint(link.Left, link.Right, cp, goal);
-                float ng = g + Vector2.Distance(cp, q);
-                if (nb == ep) ng += Vector2.Distance(q, goal);
+                float ng = g + Vector2.Distance(cp, q) * k;
+                if (nb == ep) ng += Vector2.Distance(q, goal) * (weighGround ? Polys[nb].Cost : 1f);
                 if (visitStamp[nb] == st && ng >= gCost[nb]) continue;
                 visitStamp[nb] = st;
                 gCost[nb] = ng; parent[nb] = cur; parentLink[nb] = l; nodePos[nb] = nb == ep ? goal : q;
@@ -496,55 +503,70 @@ public sealed class NavMeshData
     }
 
     /// <summary>Drops corners whose neighbours see each other over the surface, undoing detours of the quick search.</summary>
-    void Shortcut(List<Vector3> corners, int areaMask)
+    void Shortcut(List<Vector3> corners, int areaMask, bool weighGround)
     {
         int i = 1;
         while (i < corners.Count - 1)
         {
-            if (Visible(corners[i - 1], corners[i + 1], areaMask)) corners.RemoveAt(i);
+            // A weighed path cuts a corner only where the cut costs no more than the two legs.
+            float cut = Along(corners[i - 1], corners[i + 1], areaMask);
+            bool shorter = cut >= 0f && (!weighGround || cut <= Along(corners[i - 1], corners[i], areaMask) + Along(corners[i], corners[i + 1], areaMask) + 1e-3f);
+            if (shorter) corners.RemoveAt(i);
             else i++;
         }
     }
 
     /// <summary>Whether the straight line between two points stays on walkable cells of the mask (corners touched count).</summary>
-    internal bool Visible(Vector3 a, Vector3 b, int areaMask)
+    internal bool Visible(Vector3 a, Vector3 b, int areaMask) => Along(a, b, areaMask) >= 0f;
+
+    /// <summary>
+    /// The walking cost of the straight line between two points (its length over each cell times
+    /// the cell's cost), or −1 where the line leaves the walkable cells of the mask.
+    /// </summary>
+    float Along(Vector3 a, Vector3 b, int areaMask)
     {
         float ax = (a.X - ox) / cs, az = (a.Z - oz) / cs, bxf = (b.X - ox) / cs, bzf = (b.Z - oz) / cs;
         int cx = Math.Clamp((int)MathF.Floor(ax), 0, nx - 1), cz = Math.Clamp((int)MathF.Floor(az), 0, nz - 1);
         int ex = Math.Clamp((int)MathF.Floor(bxf), 0, nx - 1), ez = Math.Clamp((int)MathF.Floor(bzf), 0, nz - 1);
         float dx = bxf - ax, dz = bzf - az;
+        float length = MathF.Sqrt(dx * dx + dz * dz) * cs;
         int sx = dx > 0 ? 1 : -1, sz = dz > 0 ? 1 : -1;
         float tdx = MathF.Abs(dx) < 1e-9f ? float.PositiveInfinity : 1f / MathF.Abs(dx);
         float tdz = MathF.Abs(dz) < 1e-9f ? float.PositiveInfinity : 1f / MathF.Abs(dz);
         float tmx = MathF.Abs(dx) < 1e-9f ? float.PositiveInfinity : (sx > 0 ? (cx + 1 - ax) : (ax - cx)) * tdx;
         float tmz = MathF.Abs(dz) < 1e-9f ? float.PositiveInfinity : (sz > 0 ? (cz + 1 - az) : (az - cz)) * tdz;
-        float h = float.NaN;
+        float h = float.NaN, t0 = 0f, total = 0f;
         int guard = nx + nz + 4;
         while (guard-- > 0)
         {
-            if (!CellOk(cx, cz, areaMask, ref h)) return false;
-            if (cx == ex && cz == ez) return true;
+            if (!CellOk(cx, cz, areaMask, ref h, out float cost)) return -1f;
+            if (cx == ex && cz == ez) return total + (1f - t0) * length * cost;
+            float t1 = MathF.Min(MathF.Min(tmx, tmz), 1f);
+            total += (t1 - t0) * length * cost;
+            t0 = t1;
             if (MathF.Abs(tmx - tmz) < 1e-6f)
             {
                 // Through a corner: both side cells must be clear.
-                if (!CellOk(cx + sx, cz, areaMask, ref h) || !CellOk(cx, cz + sz, areaMask, ref h)) return false;
+                if (!CellOk(cx + sx, cz, areaMask, ref h, out _) || !CellOk(cx, cz + sz, areaMask, ref h, out _)) return -1f;
                 cx += sx; cz += sz; tmx += tdx; tmz += tdz;
             }
             else if (tmx < tmz) { cx += sx; tmx += tdx; }
             else { cz += sz; tmz += tdz; }
-            if ((uint)cx >= (uint)nx || (uint)cz >= (uint)nz) return false;
+            if ((uint)cx >= (uint)nx || (uint)cz >= (uint)nz) return -1f;
         }
-        return false;
+        return -1f;
     }
 
-    bool CellOk(int x, int z, int areaMask, ref float h)
+    bool CellOk(int x, int z, int areaMask, ref float h, out float cost)
     {
+        cost = 1f;
         if ((uint)x >= (uint)nx || (uint)z >= (uint)nz) return false;
         int p = cellPoly[z * nx + x];
         if (p < 0 || (Polys[p].Area & areaMask) == 0) return false;
         float ph = Polys[p].Height;
         if (!float.IsNaN(h) && MathF.Abs(ph - h) > maxStep) return false;
         h = ph;
+        cost = Polys[p].Cost;
         return true;
     }
 

@@ -51,9 +51,9 @@ public sealed class NavMeshWorld : WorldSystem
         return Mesh != null && Mesh.SamplePosition(point, out hit, maxDistance, areaMask);
     }
 
-    public bool CalculatePath(Vector3 start, Vector3 end, int areaMask, NavMeshPath path)
+    public bool CalculatePath(Vector3 start, Vector3 end, int areaMask, NavMeshPath path, bool weighGround = false)
     {
-        if (Mesh != null) return Mesh.CalculatePath(start, end, areaMask, path);
+        if (Mesh != null) return Mesh.CalculatePath(start, end, areaMask, path, weighGround);
         path.ClearCorners();
         return false;
     }

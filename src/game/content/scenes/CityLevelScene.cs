@@ -183,7 +183,7 @@ public static class CityLevelScene
         var cell = model.CellSize;
         CityHorizon.Build(world, level.Horizon, -cell * 0.5f, new Vector2(model.Width * cell.X, model.Height * cell.Y) - cell * 0.5f, level.Seed);
         var build = new CityBuild(model, builder, root.Transform, waypoints, report);
-        CityWorld.AddCollidersAndNavMesh(world, build);
+        CityWorld.AddCollidersAndNavMesh(world, build, theme.SidewalkWidth);
         return build;
     }
 }

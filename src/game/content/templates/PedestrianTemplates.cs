@@ -70,6 +70,8 @@ public static class PedestrianTemplates
         {
             a.Speed = WalkSpeed * 1.6f; a.AngularSpeed = 240f; a.Acceleration = 8f; a.StoppingDistance = 0.6f;
             a.AreaMask = NavAreas.Walkable; a.Radius = 0.3f; a.AvoidOtherAgents = false;
+            // Along the pavements and over at the crossings, not down the carriageway.
+            a.WeighGround = true;
         });
         root.AddComponent<WalkingCharacterController>();
         // Traffic stops for a person standing in its lane.

@@ -70,6 +70,13 @@ public sealed class JunctionController : Behaviour
         return true;
     }
 
+    /// <summary>Whether the car is in the junction (admitted and not yet out).</summary>
+    public bool Holds(TrafficAI car)
+    {
+        Prune();
+        return inside.Contains(car);
+    }
+
     /// <summary>Lets a car in whatever the others do: it is past the point where it could stop.</summary>
     public void ForceEnter(TrafficAI car, Transform from)
     {
@@ -93,9 +100,10 @@ public sealed class JunctionController : Behaviour
         for (int i = inside.Count - 1; i >= 0; i--)
         {
             var car = inside[i];
-            bool gone = car.IsDestroyed || !car.IsActiveAndEnabled || car.status != VehicleStatus.TrafficDriven
-                || (car.targetNode != Transform && car.previousNode != Transform && car.afterNode != Transform);
-            if (!gone && car.previousNode == Transform)
+            bool gone = car.IsDestroyed || !car.IsActiveAndEnabled || car.status != VehicleStatus.TrafficDriven;
+            // Past the middle, or on to nodes beyond the junction, it is out once clear of the
+            // middle: its next node may come while its tail is still across the others' way.
+            if (!gone && (car.previousNode == Transform || (car.targetNode != Transform && car.afterNode != Transform)))
             {
                 var d = car.Transform.Position - centre;
                 gone = d.X * d.X + d.Z * d.Z > clearRadius * clearRadius;

@@ -58,6 +58,7 @@ public sealed class TrafficAI : Behaviour
     {
         manager = TrafficManager.Instance is { IsDestroyed: false } m && m.World == World ? m : World.FindObjectOfType<TrafficManager>();
         manager?.Register(this);
+        manager?.Track(this);
     }
 
     protected override void Start()
@@ -65,7 +66,18 @@ public sealed class TrafficAI : Behaviour
         if (manager == null) OnEnable();
     }
 
-    protected override void OnDisable() => manager?.Unregister(this);
+    protected override void OnDisable()
+    {
+        manager?.Unregister(this);
+        // Stood still, it waits for nobody: a stale wait would let the car behind take it for one
+        // half of a standoff and drive on into it.
+        Blocker = null;
+    }
+
+    protected override void OnDestroy() => (TrackedBy ?? manager)?.Untrack(this);
+
+    /// <summary>The manager whose lane probes see this vehicle, driving or not.</summary>
+    internal TrafficManager? TrackedBy { get; set; }
 
     readonly List<Transform> plan = new();
     int planIndex;
@@ -83,6 +95,19 @@ public sealed class TrafficAI : Behaviour
         planIndex = 2;
         if (plan.Count >= 2) SetRoute(plan[0], plan[1]);
     }
+
+    /// <summary>Whether the car is inside a junction it was let into and has not left yet.</summary>
+    public bool IsInJunction
+    {
+        get
+        {
+            if (enteredJunction is { } j && (j.IsDestroyed || !j.Holds(this))) enteredJunction = null;
+            return enteredJunction != null;
+        }
+    }
+
+    // The junction that let the car in last, until it is out.
+    JunctionController? enteredJunction;
 
     /// <summary>Nodes reached since the route was set.</summary>
     public int NodesReached { get; private set; }
@@ -198,13 +223,17 @@ public sealed class TrafficAI : Behaviour
             bool committed = toLine <= -3f || (toLine <= -1f && speed > 2f);
             bool crossing = junction.NumberOfWays >= 3;
             int heldBy = 0;
-            if (committed) { if (crossing) junction.ForceEnter(this, junctionFrom); }
+            if (committed) { if (crossing) { junction.ForceEnter(this, junctionFrom); enteredJunction = junction; } }
             else if (!junction.MayEnter(approach, World.Clock.GameTime)) heldBy = 3;
             else if (crossing)
             {
                 // Near enough to brake for the line: ask to go in, and wait there while others cross.
                 float brakeRoom = MathF.Max(speed, 0f) * MathF.Max(speed, 0f) / (2f * 5f) + 3f;
-                if (toLine < brakeRoom && !junction.TryEnter(this, junctionFrom)) heldBy = 5;
+                if (toLine < brakeRoom)
+                {
+                    if (junction.TryEnter(this, junctionFrom)) enteredJunction = junction;
+                    else heldBy = 5;
+                }
             }
             if (heldBy != 0)
             {

@@ -26,6 +26,9 @@ public sealed class TrafficManager : Behaviour
     public float cellSize = 8f;
 
     readonly List<TrafficAI> vehicles = new();
+    // Every vehicle standing in the scene, driving or not: one switched off out of sight, a wreck
+    // or an empty car is still in the lane, and the traffic behind must stop for it.
+    readonly List<TrafficAI> bodies = new();
     readonly List<Transform> obstacles = new();
     int[] cellHead = new int[64];
     int[] nextInCell = new int[64];
@@ -80,11 +83,27 @@ public sealed class TrafficManager : Behaviour
     }
     internal void Unregister(TrafficAI ai) { vehicles.Remove(ai); gridFrame = -1; }
 
+    internal void Track(TrafficAI ai)
+    {
+        if (ai.TrackedBy == this) return;
+        ai.TrackedBy = this;
+        bodies.Add(ai);
+        gridFrame = -1;
+    }
+
+    internal void Untrack(TrafficAI ai)
+    {
+        if (ai.TrackedBy != this) return;
+        ai.TrackedBy = null;
+        bodies.Remove(ai);
+        gridFrame = -1;
+    }
+
     /// <summary>A character that traffic stops for while it stands in the lane.</summary>
     public void RegisterObstacle(Transform t) { if (!obstacles.Contains(t)) obstacles.Add(t); gridFrame = -1; }
     public void UnregisterObstacle(Transform t) { obstacles.Remove(t); gridFrame = -1; }
 
-    int Count => vehicles.Count + obstacles.Count;
+    int Count => bodies.Count + obstacles.Count;
 
     /// <summary>Asks for one more traffic vehicle, within the limit.</summary>
     public GameObject? CreateVehicle()
@@ -156,7 +175,7 @@ public sealed class TrafficManager : Behaviour
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         for (int i = 0; i < n; i++)
         {
-            var p = i < vehicles.Count ? vehicles[i].Transform.Position : obstacles[i - vehicles.Count].Position;
+            var p = i < bodies.Count ? bodies[i].Transform.Position : obstacles[i - bodies.Count].Position;
             positions[i] = p;
             if (p.X < minX) minX = p.X; if (p.X > maxX) maxX = p.X;
             if (p.Z < minZ) minZ = p.Z; if (p.Z > maxZ) maxZ = p.Z;
@@ -210,24 +229,24 @@ public sealed class TrafficManager : Behaviour
             for (int cx = cx0; cx <= cx1; cx++)
                 for (int i = cellHead[cz * nx + cx]; i >= 0; i = nextInCell[i])
                 {
-                    bool person = i >= vehicles.Count;
-                    if (!person && vehicles[i] == self) continue;
-                    if (person && !obstacles[i - vehicles.Count].GameObject.ActiveInHierarchy) continue;
+                    bool person = i >= bodies.Count;
+                    if (!person && (bodies[i] == self || !bodies[i].GameObject.ActiveInHierarchy)) continue;
+                    if (person && !obstacles[i - bodies.Count].GameObject.ActiveInHierarchy) continue;
                     var rel = positions[i] - from;
                     float along = rel.X * dir.X + rel.Z * dir.Z;
                     if (along < -1f || along > length) continue;
                     float across = MathF.Abs(rel.X * side.X + rel.Z * side.Z);
-                    float otherHalf = person ? 0.4f : vehicles[i].halfLength;
-                    float otherWidth = person ? 0.4f : vehicles[i].halfWidth;
+                    float otherHalf = person ? 0.4f : bodies[i].halfLength;
+                    float otherWidth = person ? 0.4f : bodies[i].halfWidth;
                     if (across > halfWidth + otherWidth) continue;
                     float g = along - otherHalf;
                     if (!person && g > 3f)
                     {
                         // A car coming the other way is passing in its own lane (or turning across later).
-                        var of = vehicles[i].Transform.Forward;
+                        var of = bodies[i].Transform.Forward;
                         if (of.X * dir.X + of.Z * dir.Z < -0.5f) continue;
                     }
-                    if (g < gap) { gap = g; isPerson = person; found = true; blocker = person ? null : vehicles[i]; }
+                    if (g < gap) { gap = g; isPerson = person; found = true; blocker = person ? null : bodies[i]; }
                 }
         return found;
     }

@@ -4,6 +4,7 @@ using NeonPrecinct.Hud;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Kits.Vehicles;
+using NeonPrecinct.Platform.Navigation;
 using NeonPrecinct.Platform.Storage;
 using NeonPrecinct.Population;
 using Xunit;
@@ -11,7 +12,7 @@ using Xunit.Abstractions;
 
 namespace NeonPrecinct.Tests.Population;
 
-/// <summary>The biggest level peopled at 30 cars and 30 pedestrians for minutes of play: counts, flow, overlap, pavements, bounds.</summary>
+/// <summary>The biggest level peopled at 30 cars and 30 pedestrians for ten minutes of play: counts, flow, overlap, pavements, bounds.</summary>
 public class CityPopulationTests(ITestOutputHelper output)
 {
     sealed class CarLog { public Vector3 Last; public float Driven; public float Seconds; }
@@ -25,7 +26,7 @@ public class CityPopulationTests(ITestOutputHelper output)
     [Fact]
     public void Thirty_cars_and_thirty_people_stay_at_their_maxima_flow_and_keep_to_the_city()
     {
-        const float Minutes = 3f;
+        const float Minutes = 10f;
         var game = new HeadlessGame(GameScenes.BuildList, seed: 3, store: new InMemoryProgressStore());
         game.World.RethrowExceptions = true;
         game.LoadScene(3);
@@ -37,8 +38,15 @@ public class CityPopulationTests(ITestOutputHelper output)
         game.Step(2);
         GameUI.Instance!.SetDailyRewardMenuVisible(false);
         var player = world.FindWithTag("Player")!;
-        // The cop stands his ground while the camera looks round him, so cars and people come in and out of view.
+        // The cop stands his ground on the pavement while the camera looks round him, so cars and
+        // people come in and out of view (in the road he would hold up the traffic of his lane for good).
         player.GetComponent<CharacterHealth>()!.Invincible = true;
+        var streetsAtStart = world.GetSystem<StreetMap>()!;
+        var pavement = Enumerable.Range(0, 64).Select(i => player.Transform.Position + new Vector3(MathF.Cos(i * 0.4f), 0f, MathF.Sin(i * 0.4f)) * (3f + i * 0.25f))
+            .Select(p => world.System<NavMeshWorld>().SamplePosition(p, out var hit, 1f, NavAreas.Walkable) ? hit.Position : (Vector3?)null)
+            .First(p => p is { } q && !streetsAtStart.IsRoadway(q))!.Value;
+        player.Transform.Position = pavement;
+        game.Step(2);
         var cam = manager.onFootCamera!;
         var keeper = world.FindObjectOfType<TrafficPopulation>()!;
         var city = world.GetSystem<StreetMap>()!.City!;
@@ -53,6 +61,7 @@ public class CityPopulationTests(ITestOutputHelper output)
         string worstWalker = "";
         var overlapping = new Dictionary<(TrafficAI, TrafficAI), int>();
         int knocks = 0;
+        float walkerSeconds = 0f, walkerRoadSeconds = 0f;
         var failures = new List<string>();
         const float Dt = 0.5f;
         for (float t = 0; t < Minutes * 60f; t += Dt)
@@ -96,11 +105,13 @@ public class CityPopulationTests(ITestOutputHelper output)
             {
                 var at = p.Transform.Position;
                 if (at.Y < -1f || at.X < -block || at.Z < -block || at.X > sizeX || at.Z > sizeZ) failures.Add($"pedestrian at {at} at {t:F0} s");
-                // Time on the roadway while walking: one switched off unseen is nobody's obstacle.
-                if (streets.IsRoadway(at))
+                // Time on the roadway outside the crossings while walking: one switched off unseen is nobody's obstacle.
+                if (p.Enabled) walkerSeconds += Dt;
+                if (streets.IsRoadway(at) && !streets.IsOnCrossing(at))
                 {
+                    if (p.Enabled) walkerRoadSeconds += Dt;
                     if (p.Enabled) onRoad[p] = onRoad.GetValueOrDefault(p) + Dt;
-                    if (onRoad.GetValueOrDefault(p) > longestOnRoad) { longestOnRoad = onRoad[p]; worstWalker = $"{at} enabled {p.Enabled} panic {p.isPanic} dest {p.agent?.Destination} dest on road {streets.IsRoadway(p.agent?.Destination ?? at)} v {p.character?.PlanarVelocity.Length():F2} dv {p.agent?.DesiredVelocity.Length():F2} rem {p.agent?.RemainingDistance:F1} nearest car {manager.Vehicles.Concat(traffic).Select(c => Vector3.Distance(c.Transform.Position, at)).DefaultIfEmpty(999f).Min():F1}"; }
+                    if (onRoad.GetValueOrDefault(p) > longestOnRoad) { longestOnRoad = onRoad[p]; worstWalker = $"{at} enabled {p.Enabled} panic {p.isPanic} dest {p.agent?.Destination} dest on road {streets.IsRoadway(p.agent?.Destination ?? at)} v {p.character?.PlanarVelocity.Length():F2} dv {p.agent?.DesiredVelocity.Length():F2} rem {p.agent?.RemainingDistance:F1} nearest car {manager.Vehicles.Concat(traffic).Select(c => Vector3.Distance(c.Transform.Position, at)).DefaultIfEmpty(999f).Min():F1} path {string.Join(" ", p.agent!.Path.CornerList.Select(q => $"{q.X:F1},{q.Z:F1}{(streets.IsRoadway(q) ? "R" : "")}"))}"; }
                 }
                 else onRoad.Remove(p);
             }
@@ -113,7 +124,7 @@ public class CityPopulationTests(ITestOutputHelper output)
         output.WriteLine($"longest on the road: {worstWalker}");
         foreach (var f in failures.Take(8)) output.WriteLine(f);
         output.WriteLine($"{samples} samples: cars at max {carsAtMax}, people at max {peopleAtMax}, fewest cars {fewestCars}, fewest people {fewestPeople}; " +
-            $"all cars in view averaged {flow:F0} m/min; {drivers.Count} cars drove 20 s or more in view, slowest {slowest:F0} m/min (a block is {block} m); longest on the roadway {longestOnRoad:F1} s; closest vehicles {closest:F2} m ({knocks} looks with two pressed together); " +
+            $"all cars in view averaged {flow:F0} m/min; {drivers.Count} cars drove 20 s or more in view, slowest {slowest:F0} m/min (a block is {block} m); longest on the roadway {longestOnRoad:F1} s, {walkerRoadSeconds / MathF.Max(walkerSeconds, 1f):P1} of walking time on the roadway outside crossings; closest vehicles {closest:F2} m ({knocks} looks with two pressed together); " +
             $"removed {keeper.VehiclesRemoved} cars, {keeper.PedestriansRemoved} people");
         Assert.Empty(failures.Take(5));
         Assert.True(carsAtMax >= samples * 0.9, $"cars at their maximum in {carsAtMax} of {samples} looks (fewest {fewestCars})");
@@ -122,6 +133,6 @@ public class CityPopulationTests(ITestOutputHelper output)
         Assert.NotEmpty(drivers);
         Assert.True(flow >= block * 4f, $"the traffic in view averaged only {flow:F0} m a minute");
         Assert.True(slowest >= block, $"a car drove only {slowest:F0} m a minute");
-        Assert.True(longestOnRoad <= 12f, $"a pedestrian stood on the roadway for {longestOnRoad:F1} s");
+        Assert.True(longestOnRoad <= 10f, $"a pedestrian stood on the roadway for {longestOnRoad:F1} s");
     }
 }

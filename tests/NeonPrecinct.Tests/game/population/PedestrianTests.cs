@@ -225,6 +225,24 @@ public class PedestrianTests
     }
 
     [Fact]
+    public void The_carriageway_rectangles_cover_the_roadway_and_nothing_else()
+    {
+        // A cross, a dead end and a lone cell, so every kind of arm and closed side is there.
+        var city = new CityLayoutModel(6, 6, new Vector2(16, 16));
+        for (int i = 0; i < 5; i++) { city.SetType(i, 2, CellType.Road); city.SetType(2, i, CellType.Road); }
+        city.SetType(5, 5, CellType.Road);
+        var map = new StreetMap();
+        map.Set(city, 2f);
+        var rects = StreetMap.RoadwayRects(city, 2f);
+        for (float x = -7.75f; x < 88f; x += 0.5f)
+            for (float z = -7.75f; z < 88f; z += 0.5f)
+            {
+                bool inRect = rects.Any(r => x > r.MinX && x < r.MaxX && z > r.MinZ && z < r.MaxZ);
+                Assert.True(inRect == map.IsRoadway(new Vector3(x, 0, z)), $"({x}, {z}): rectangles say {inRect}");
+            }
+    }
+
+    [Fact]
     public void Random_paint_gives_each_of_three_materials_to_about_a_third()
     {
         var game = TestWorld.Create();

@@ -69,6 +69,27 @@ public class NavMeshAgentTests
         Assert.True(agent.RemainingDistance < 1f);
     }
 
+    [Theory]
+    [InlineData(0.001f)]
+    [InlineData(0.01f)]
+    [InlineData(0.05f)]
+    public void An_agent_moved_by_others_that_is_within_its_stopping_distance_wants_to_go_nowhere(float beyond)
+    {
+        // A walker that stands once the agent says it has arrived must also be told there is
+        // nowhere to go, or it waits for a push that never comes.
+        var (game, agent) = Setup(new Vector3(5, 0, 5));
+        agent.UpdatePosition = false;
+        agent.StoppingDistance = 0.6f;
+        agent.Transform.Position = new Vector3(5, 0, 35f - 0.6f - beyond);
+        agent.SetDestination(new Vector3(5, 0, 35));
+        for (int i = 0; i < 30; i++)
+        {
+            game.Step();
+            if (agent.RemainingDistance <= agent.StoppingDistance)
+                Assert.True(agent.DesiredVelocity.Length() < 0.1f, $"frame {i}: {agent.RemainingDistance:R} left and still asked to go at {agent.DesiredVelocity.Length()}");
+        }
+    }
+
     [Fact]
     public void Warp_places_the_agent_on_the_mesh_at_once_and_drops_its_path()
     {

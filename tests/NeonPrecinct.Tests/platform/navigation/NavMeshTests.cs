@@ -100,6 +100,52 @@ public class NavMeshTests
         Assert.All(path.Corners, c => Assert.False(c.X > 10.01f && c.X < 19.99f && c.Z < 24.99f));
     }
 
+    /// <summary>A 60 × 40 square with a carriageway across it (x 20–40) and a crossing on it (z 30–34).</summary>
+    static NavMeshData SquareWithRoad(float roadCost)
+    {
+        var b = new NavMeshBuilder();
+        b.AddWalkableRect(0, 0, 60, 40);
+        b.AddCostRect(20, 0, 40, 40, roadCost);
+        b.AddCostRect(20, 30, 40, 34, 1f);
+        return b.Build();
+    }
+
+    [Theory]
+    [InlineData(5f, true)]    // 20 m of road cost 100: the way round by the crossing is cheaper
+    [InlineData(1.5f, false)] // cost 30: straight over beats the walk up and back
+    public void A_weighed_path_goes_round_dear_ground_by_the_crossing_when_that_is_cheaper(float roadCost, bool byCrossing)
+    {
+        var mesh = SquareWithRoad(roadCost);
+        var path = new NavMeshPath();
+        var from = new Vector3(10, 0, 5);
+        var to = new Vector3(50, 0, 5);
+        Assert.True(mesh.CalculatePath(from, to, NavAreas.AllAreas, path));
+        Assert.Equal([from, to], path.Corners);
+        Assert.True(mesh.CalculatePath(from, to, NavAreas.AllAreas, path, weighGround: true));
+        var c = path.Corners;
+        Assert.Equal(from, c[0]);
+        Assert.Equal(to, c[^1]);
+        if (!byCrossing) { Assert.Equal(2, c.Count); return; }
+        Assert.True(c.Count > 2, string.Join(" ", c));
+        // Every step on the carriageway is on the crossing, shortcuts included.
+        for (int i = 1; i < c.Count; i++)
+            for (int k = 0; k <= 100; k++)
+            {
+                var p = Vector3.Lerp(c[i - 1], c[i], k / 100f);
+                if (p.X > 20.5f && p.X < 39.5f) Assert.InRange(p.Z, 29.5f, 34.5f);
+            }
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_walking_cost_below_one_or_not_finite_is_refused(float cost)
+    {
+        var b = new NavMeshBuilder();
+        Assert.Throws<ArgumentOutOfRangeException>(() => b.AddCostRect(0, 0, 1, 1, cost));
+    }
+
     [Theory]
     [InlineData(5f, 0f, 5f, 1f, true, 5f, 5f)]        // on the surface
     [InlineData(5f, 3f, 5f, 5f, true, 5f, 5f)]        // above it

@@ -208,4 +208,33 @@ public class DrivingPhysicsTests(ITestOutputHelper output)
         Assert.True(closest > 0.5f);
         Assert.Equal(0, hits.Count);
     }
+
+    [Theory]
+    [InlineData(true)]  // switched off out of sight: its body held still
+    [InlineData(false)] // wrecked: its driving gone, its body free
+    public void A_traffic_car_stops_behind_a_car_that_no_longer_drives(bool held)
+    {
+        var f = new VehicleFixture();
+        var points = new Vector3[40];
+        for (int i = 0; i < points.Length; i++) points[i] = new Vector3(0f, 0f, i * 8f);
+        var road = f.Road(points);
+        var stood = f.Spawn("hatchback", new Vector3(1.25f, 0f, 60f), 0f, traffic: true);
+        var follow = f.Spawn("taxi", new Vector3(1.25f, 0f, 0f), 0f, traffic: true);
+        var a = stood.GetComponent<TrafficAI>()!;
+        var b = follow.GetComponent<TrafficAI>()!;
+        a.status = b.status = VehicleStatus.TrafficDriven;
+        b.cruiseSpeed = 14f;
+        b.SetRoute(road[0], road[1]);
+        f.Game.Step(30);
+        a.Enabled = false;
+        stood.GetComponent<VehicleController>()!.Enabled = false;
+        if (held) stood.GetComponent<NeonPrecinct.Platform.Physics.Rigidbody>()!.IsKinematic = true;
+        var hits = follow.AddComponent<LayerHits>(h => h.Layer = LayerMask.NameToLayer("Vehicle"));
+        f.Game.StepSeconds(20f);
+        float gap = stood.Transform.Position.Z - follow.Transform.Position.Z - a.halfLength - b.halfLength;
+        output.WriteLine($"held {held}: gap {gap:F2}, follower speed {follow.GetComponent<VehicleController>()!.Speed:F2}");
+        Assert.Equal(0, hits.Count);
+        Assert.InRange(gap, 0.5f, 12f);
+        Assert.Same(a, b.Blocker);
+    }
 }

@@ -96,4 +96,38 @@ public class JunctionTests(ITestOutputHelper output)
         Assert.True(south.Transform.Position.X < -8f, "the turning car went west");
         Assert.True(north.Transform.Position.Z < -8f, "the other went on south");
     }
+
+    [Fact]
+    public void A_car_out_of_sight_in_the_middle_of_a_junction_drives_on_out_of_it_before_it_is_switched_off()
+    {
+        var f = new VehicleFixture();
+        var (j, arms) = Cross(f);
+        j.greenTime = 60f;
+        j.phaseOffset = j.greenTime + j.clearTime; // north–south green
+        var car = f.Spawn("sedan", new Vector3(1.25f, 0f, -24f), 0f, traffic: true);
+        var ai = car.GetComponent<TrafficAI>()!;
+        ai.status = VehicleStatus.TrafficDriven;
+        ai.SetPlannedRoute([arms[2][2], arms[2][1], arms[2][0], j.Transform, arms[0][0], arms[0][1], arms[0][2]], loop: false);
+        var optimizer = car.AddComponent<NeonPrecinct.Population.VehicleOptimizer>();
+        for (int i = 0; i < 60 * 20 && !ai.IsInJunction; i++) f.Game.Step();
+        Assert.True(ai.IsInJunction, "the car got into the junction");
+        float inAt = car.Transform.Position.Z;
+
+        optimizer.SetVehicleActive(false);
+        f.Game.Step();
+        Assert.True(ai.Enabled, "switched off while crossing");
+        for (int i = 0; i < 60 * 20 && ai.Enabled; i++) f.Game.Step();
+        output.WriteLine($"in the junction at z {inAt:F1}, switched off at z {car.Transform.Position.Z:F1}");
+        Assert.False(ai.Enabled, "never switched off");
+        Assert.False(ai.IsInJunction);
+        Assert.Equal(0, j.Occupants);
+        Assert.True(car.GetComponent<NeonPrecinct.Platform.Physics.Rigidbody>()!.IsKinematic);
+        Assert.True(car.Transform.Position.Z > j.clearRadius - 1f, "it stopped before it was through");
+
+        // Out of the junction, going out of sight switches it off at once; coming back on again.
+        optimizer.SetVehicleActive(true);
+        Assert.True(ai.Enabled);
+        optimizer.SetVehicleActive(false);
+        Assert.False(ai.Enabled);
+    }
 }
