@@ -179,6 +179,8 @@ public static class CityLevelScene
             g.waypointOffset = level.WaypointOffset;
         });
         var report = builder.Build();
+        // Lights on the pavement corners of every crossroads and T junction.
+        NeonPrecinct.Vehicles.JunctionSignals.AddToJunctions(world, model.CellSize.X * 0.5f - theme.SidewalkWidth * 0.5f);
         // Cells are centred on multiples of the cell size, so the city runs from half a cell below zero.
         var cell = model.CellSize;
         CityHorizon.Build(world, level.Horizon, -cell * 0.5f, new Vector2(model.Width * cell.X, model.Height * cell.Y) - cell * 0.5f, level.Seed);
