@@ -96,6 +96,11 @@ public sealed class TrafficAI : Behaviour
         if (plan.Count >= 2) SetRoute(plan[0], plan[1]);
     }
 
+    float ungroundedTime;
+
+    /// <summary>On its side, or without a wheel on the ground for two seconds (left resting on something): it cannot drive on as it is.</summary>
+    public bool IsUpset => Transform.Up.Y < 0.6f || ungroundedTime > 2f;
+
     /// <summary>Whether the car is inside a junction it was let into and has not left yet.</summary>
     public bool IsInJunction
     {
@@ -124,6 +129,7 @@ public sealed class TrafficAI : Behaviour
         stuckTime = 0f;
         reverseTime = 0f;
         wedgedTime = 0f;
+        ungroundedTime = 0f;
     }
 
     protected override void Update() => Decide(Time.DeltaTime);
@@ -260,19 +266,27 @@ public sealed class TrafficAI : Behaviour
         HoldReason = reason;
 
         // Backing off has not freed it for a while (up a wall, on its side, wedged): set it back on its lane.
-        bool tipped = t.Up.Y < 0.6f;
+        // Off its wheels for a while counts too: a car left resting on another or on a post.
+        ungroundedTime = c.IsGrounded ? 0f : ungroundedTime + dt;
+        bool tipped = IsUpset;
         if ((desired > 2f && MathF.Abs(speed) < 0.5f && reason == 0) || tipped) wedgedTime += dt; else wedgedTime = 0f;
         if (wedgedTime > recoverAfter && TryRight()) { wedgedTime = 0f; return; }
 
         // A car pinned against something backs off and tries again.
         if (reverseTime > 0f)
         {
-            reverseTime -= dt;
-            c.Input = new VehicleInput { Brake = 0.7f, Steer = -steer };
-            return;
+            if (ClearBehind(pos, flatFwd))
+            {
+                reverseTime -= dt;
+                c.Input = new VehicleInput { Brake = 0.7f, Steer = -steer };
+                return;
+            }
+            reverseTime = 0f;
         }
         if (desired > 2f && MathF.Abs(speed) < 0.3f && reason == 0) stuckTime += dt; else stuckTime = 0f;
-        if (stuckTime > 1.5f) { stuckTime = 0f; reverseTime = 1.5f; }
+        // Backing off only into room: with a car or a person behind it waits instead, and a car
+        // wedged for good is set back on its lane.
+        if (stuckTime > 1.5f) { stuckTime = 0f; reverseTime = ClearBehind(pos, flatFwd) ? 1.5f : 0f; }
 
         float err = desired - speed;
         var input = new VehicleInput { Steer = steer };
@@ -282,6 +296,14 @@ public sealed class TrafficAI : Behaviour
         // Braking that would turn into reversing is only braking.
         if (input.Brake > 0f && speed < 0.8f) { input.Brake = 0f; input.Handbrake = desired < 0.3f; }
         c.Input = input;
+    }
+
+    /// <summary>Whether the couple of metres behind the car are free of vehicles and people.</summary>
+    bool ClearBehind(Vector3 pos, Vector3 flatFwd)
+    {
+        if (manager == null) return true;
+        var rear = pos - flatFwd * halfLength;
+        return !manager.ProbeAhead(this, rear, -flatFwd, 3f, halfWidth, out _, out _);
     }
 
     /// <summary>
@@ -307,6 +329,7 @@ public sealed class TrafficAI : Behaviour
         body.AngularVelocity = Vector3.Zero;
         body.WakeUp();
         reverseTime = 0f;
+        ungroundedTime = 0f;
         stuckTime = 0f;
         pointValid = false;
         Recovered++;

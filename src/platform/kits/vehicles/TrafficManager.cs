@@ -234,18 +234,27 @@ public sealed class TrafficManager : Behaviour
                     if (person && !obstacles[i - bodies.Count].GameObject.ActiveInHierarchy) continue;
                     var rel = positions[i] - from;
                     float along = rel.X * dir.X + rel.Z * dir.Z;
-                    if (along < -1f || along > length) continue;
+                    float otherHalf = 0.4f, otherWidth = 0.4f, facing = 1f;
+                    if (!person)
+                    {
+                        // The other's footprint as seen along the probe and across it: a car
+                        // standing across the lane reaches into it by its length, not its width.
+                        var of = bodies[i].Transform.Forward;
+                        float ofLen = MathF.Sqrt(of.X * of.X + of.Z * of.Z);
+                        float c = ofLen > 1e-4f ? (of.X * dir.X + of.Z * dir.Z) / ofLen : 1f;
+                        float sn = ofLen > 1e-4f ? MathF.Abs(of.X * side.X + of.Z * side.Z) / ofLen : 0f;
+                        float hl = bodies[i].halfLength, hw = bodies[i].halfWidth;
+                        otherHalf = MathF.Abs(c) * hl + sn * hw;
+                        otherWidth = sn * hl + MathF.Abs(c) * hw;
+                        facing = c;
+                    }
+                    if (along < -1f - otherHalf || along > length + otherHalf) continue;
                     float across = MathF.Abs(rel.X * side.X + rel.Z * side.Z);
-                    float otherHalf = person ? 0.4f : bodies[i].halfLength;
-                    float otherWidth = person ? 0.4f : bodies[i].halfWidth;
                     if (across > halfWidth + otherWidth) continue;
                     float g = along - otherHalf;
-                    if (!person && g > 3f)
-                    {
-                        // A car coming the other way is passing in its own lane (or turning across later).
-                        var of = bodies[i].Transform.Forward;
-                        if (of.X * dir.X + of.Z * dir.Z < -0.5f) continue;
-                    }
+                    // A car coming the other way is passing in its own lane (or turning across later),
+                    // unless it comes head on down the middle of this one.
+                    if (!person && g > 3f && facing < -0.5f && across > halfWidth) continue;
                     if (g < gap) { gap = g; isPerson = person; found = true; blocker = person ? null : bodies[i]; }
                 }
         return found;

@@ -104,7 +104,8 @@ public sealed class TrafficPopulation : Behaviour
             // Only time meant for driving counts: a car switched off unseen stands still on purpose.
             if (!still.TryGetValue(v, out var mark) || Vector3.DistanceSquared(mark.At, p) > 4f) still[v] = (p, 0f);
             else if (v.Enabled) still[v] = (mark.At, mark.Stood + interval);
-            if (!seen && still[v].Stood > stuckSeconds) gone.Add(v);
+            // Stuck for long, or upset (on its side, resting on another car): taken away out of sight.
+            if (!seen && (still[v].Stood > stuckSeconds || v.IsUpset)) gone.Add(v);
         }
         int destroyed = 0;
         foreach (var v in gone)

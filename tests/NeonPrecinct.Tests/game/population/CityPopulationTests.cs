@@ -23,6 +23,29 @@ public class CityPopulationTests(ITestOutputHelper output)
         return $"{c.GameObject.Name} {c.status} enabled {c.Enabled} speed {v?.Speed:F1} at {c.Transform.Position} fwd {c.Transform.Forward}";
     }
 
+    /// <summary>Whether the two vehicles' ground footprints (their half length and width about the body's middle, less a margin) overlap.</summary>
+    static bool FootprintsOverlap(TrafficAI a, TrafficAI b, float margin)
+    {
+        static (Vector2 C, Vector2 F, Vector2 S, float L, float W) Box(TrafficAI v, float m)
+        {
+            var p = v.Transform.Position;
+            var f = MathUtil.Flat(v.Transform.Forward);
+            var fwd = f.LengthSquared() > 1e-6f ? Vector2.Normalize(new Vector2(f.X, f.Z)) : Vector2.UnitY;
+            return (new Vector2(p.X, p.Z), fwd, new Vector2(fwd.Y, -fwd.X), MathF.Max(v.halfLength - m, 0.05f), MathF.Max(v.halfWidth - m, 0.05f));
+        }
+        var x = Box(a, margin);
+        var y = Box(b, margin);
+        var d = y.C - x.C;
+        // Separating axes of two rectangles: the sides of each.
+        foreach (var axis in new[] { x.F, x.S, y.F, y.S })
+        {
+            float rx = x.L * MathF.Abs(Vector2.Dot(x.F, axis)) + x.W * MathF.Abs(Vector2.Dot(x.S, axis));
+            float ry = y.L * MathF.Abs(Vector2.Dot(y.F, axis)) + y.W * MathF.Abs(Vector2.Dot(y.S, axis));
+            if (MathF.Abs(Vector2.Dot(d, axis)) > rx + ry) return false;
+        }
+        return true;
+    }
+
     [Fact]
     public void Thirty_cars_and_thirty_people_stay_at_their_maxima_flow_and_keep_to_the_city()
     {
@@ -60,7 +83,8 @@ public class CityPopulationTests(ITestOutputHelper output)
         float longestOnRoad = 0f, closest = float.MaxValue;
         string worstWalker = "";
         var overlapping = new Dictionary<(TrafficAI, TrafficAI), int>();
-        int knocks = 0;
+        int knocks = 0, longestOverlap = 0;
+        var pairsSeen = new HashSet<(TrafficAI, TrafficAI)>();
         float walkerSeconds = 0f, walkerRoadSeconds = 0f;
         var failures = new List<string>();
         const float Dt = 0.5f;
@@ -93,12 +117,16 @@ public class CityPopulationTests(ITestOutputHelper output)
                 {
                     float d = Vector3.Distance(MathUtil.Flat(all[i].Transform.Position), MathUtil.Flat(all[j].Transform.Position));
                     closest = MathF.Min(closest, d);
-                    if (d >= 1.5f) { overlapping.Remove((all[i], all[j])); continue; }
-                    // A knock in a junction may press two bodies into each other for a moment; a pair
-                    // still inside each other a second and a half later is what must never happen.
+                    // Footprints, a hand's breadth smaller all round: two bikes may ride side by side.
+                    if (!FootprintsOverlap(all[i], all[j], 0.1f)) { overlapping.Remove((all[i], all[j])); continue; }
+                    // A knock may press two bodies into each other, and a car thrown onto another is
+                    // set back on its lane once that is clear (six seconds wedged) or taken away out of
+                    // sight; a pair still inside each other after eight seconds is what must never happen.
                     int seen = overlapping[(all[i], all[j])] = overlapping.GetValueOrDefault((all[i], all[j])) + 1;
+                    longestOverlap = Math.Max(longestOverlap, seen);
+                    pairsSeen.Add((all[i], all[j]));
                     knocks++;
-                    if (seen >= 3) failures.Add($"two vehicles {d:F2} m apart at {all[i].Transform.Position}, {t:F0} s: {Describe(all[i])} / {Describe(all[j])}");
+                    if (seen * Dt > 8f) failures.Add($"two vehicles' footprints overlap, {d:F2} m apart at {all[i].Transform.Position}, {t:F0} s: {Describe(all[i])} / {Describe(all[j])}");
                 }
             var streets = world.GetSystem<StreetMap>()!;
             foreach (var p in people)
@@ -124,7 +152,7 @@ public class CityPopulationTests(ITestOutputHelper output)
         output.WriteLine($"longest on the road: {worstWalker}");
         foreach (var f in failures.Take(8)) output.WriteLine(f);
         output.WriteLine($"{samples} samples: cars at max {carsAtMax}, people at max {peopleAtMax}, fewest cars {fewestCars}, fewest people {fewestPeople}; " +
-            $"all cars in view averaged {flow:F0} m/min; {drivers.Count} cars drove 20 s or more in view, slowest {slowest:F0} m/min (a block is {block} m); longest on the roadway {longestOnRoad:F1} s, {walkerRoadSeconds / MathF.Max(walkerSeconds, 1f):P1} of walking time on the roadway outside crossings; closest vehicles {closest:F2} m ({knocks} looks with two pressed together); " +
+            $"all cars in view averaged {flow:F0} m/min; {drivers.Count} cars drove 20 s or more in view, slowest {slowest:F0} m/min (a block is {block} m); longest on the roadway {longestOnRoad:F1} s, {walkerRoadSeconds / MathF.Max(walkerSeconds, 1f):P1} of walking time on the roadway outside crossings; closest vehicles {closest:F2} m ({knocks} looks with two pressed together, {pairsSeen.Count} pairs, the longest {longestOverlap * Dt:F1} s); " +
             $"removed {keeper.VehiclesRemoved} cars, {keeper.PedestriansRemoved} people");
         Assert.Empty(failures.Take(5));
         Assert.True(carsAtMax >= samples * 0.9, $"cars at their maximum in {carsAtMax} of {samples} looks (fewest {fewestCars})");

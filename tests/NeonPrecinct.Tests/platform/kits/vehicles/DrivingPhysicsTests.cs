@@ -237,4 +237,55 @@ public class DrivingPhysicsTests(ITestOutputHelper output)
         Assert.InRange(gap, 0.5f, 12f);
         Assert.Same(a, b.Blocker);
     }
+
+    [Fact]
+    public void A_traffic_car_pinned_against_a_post_does_not_back_into_the_car_behind_it()
+    {
+        var f = new VehicleFixture();
+        var points = new Vector3[20];
+        for (int i = 0; i < points.Length; i++) points[i] = new Vector3(0f, 0f, i * 8f);
+        var road = f.Road(points);
+        // A post in the lane the lane probe does not know (street furniture).
+        var post = f.World.CreateObject("Post");
+        post.Layer = LayerMask.NameToLayer("Buildings");
+        post.Transform.Position = new Vector3(1.25f, 1f, 12f);
+        post.AddComponent<NeonPrecinct.Platform.Physics.BoxCollider>(b => b.Size = new Vector3(3f, 2f, 0.5f));
+        var pinned = f.Spawn("taxi", new Vector3(1.25f, 0f, 8.5f), 0f, traffic: true);
+        var behind = f.Spawn("hatchback", new Vector3(1.25f, 0f, 8.5f - 6f), 0f, traffic: true);
+        var a = pinned.GetComponent<TrafficAI>()!;
+        a.status = VehicleStatus.TrafficDriven;
+        a.SetRoute(road[1], road[2]);
+        var hits = behind.AddComponent<LayerHits>(h => h.Layer = LayerMask.NameToLayer("Vehicle"));
+        float rearmost = float.MaxValue;
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            f.Game.Step();
+            rearmost = MathF.Min(rearmost, pinned.Transform.Position.Z);
+        }
+        float gap = rearmost - behind.Transform.Position.Z - a.halfLength - behind.GetComponent<TrafficAI>()!.halfLength;
+        output.WriteLine($"closest to the car behind {gap:F2} m; pinned car at {pinned.Transform.Position.Z:F1}");
+        Assert.Equal(0, hits.Count);
+        Assert.True(gap > 0.3f);
+    }
+
+    [Fact]
+    public void A_traffic_car_stops_for_a_car_standing_across_its_lane_with_its_middle_beside_it()
+    {
+        var f = new VehicleFixture();
+        var points = new Vector3[20];
+        for (int i = 0; i < points.Length; i++) points[i] = new Vector3(0f, 0f, i * 8f);
+        var road = f.Road(points);
+        // Nose into the lane from the kerb: its middle 2 m to the right of the lane, its bonnet across it.
+        var across = f.Spawn("hatchback", new Vector3(1.25f + 2f, 0f, 60f), 90f, traffic: true);
+        var follow = f.Spawn("taxi", new Vector3(1.25f, 0f, 0f), 0f, traffic: true);
+        var b = follow.GetComponent<TrafficAI>()!;
+        b.status = VehicleStatus.TrafficDriven;
+        b.cruiseSpeed = 12f;
+        b.SetRoute(road[0], road[1]);
+        var hits = follow.AddComponent<LayerHits>(h => h.Layer = LayerMask.NameToLayer("Vehicle"));
+        f.Game.StepSeconds(15f);
+        output.WriteLine($"follower stopped at z {follow.Transform.Position.Z:F2}, speed {follow.GetComponent<VehicleController>()!.Speed:F2}");
+        Assert.Equal(0, hits.Count);
+        Assert.InRange(follow.Transform.Position.Z, 40f, 60f - across.GetComponent<TrafficAI>()!.halfWidth - b.halfLength);
+    }
 }
