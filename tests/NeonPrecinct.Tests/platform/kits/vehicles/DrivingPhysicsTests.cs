@@ -9,6 +9,10 @@ namespace NeonPrecinct.Tests.Vehicles;
 /// <summary>The real vehicle templates driven on the project's physics.</summary>
 public class DrivingPhysicsTests(ITestOutputHelper output)
 {
+    /// <summary>A straight road of way nodes 8 apart from the origin northwards.</summary>
+    static List<Transform> NorthRoad(VehicleFixture f, int nodes) =>
+        f.Road(Enumerable.Range(0, nodes).Select(i => new Vector3(0f, 0f, i * 8f)).ToArray());
+
     static void Drive(VehicleController c, float throttle = 0f, float brake = 0f, float steer = 0f) =>
         c.Input = new VehicleInput { Throttle = throttle, Brake = brake, Steer = steer };
 
@@ -181,9 +185,7 @@ public class DrivingPhysicsTests(ITestOutputHelper output)
     public void Two_traffic_cars_on_one_lane_never_overlap()
     {
         var f = new VehicleFixture();
-        var points = new Vector3[40];
-        for (int i = 0; i < points.Length; i++) points[i] = new Vector3(0f, 0f, i * 8f);
-        var road = f.Road(points);
+        var road = NorthRoad(f, 40);
         var lead = f.Spawn("hatchback", new Vector3(1.25f, 0f, 24f), 0f, traffic: true);
         var follow = f.Spawn("taxi", new Vector3(1.25f, 0f, 0f), 0f, traffic: true);
         var a = lead.GetComponent<TrafficAI>()!;
@@ -215,9 +217,7 @@ public class DrivingPhysicsTests(ITestOutputHelper output)
     public void A_traffic_car_stops_behind_a_car_that_no_longer_drives(bool held)
     {
         var f = new VehicleFixture();
-        var points = new Vector3[40];
-        for (int i = 0; i < points.Length; i++) points[i] = new Vector3(0f, 0f, i * 8f);
-        var road = f.Road(points);
+        var road = NorthRoad(f, 40);
         var stood = f.Spawn("hatchback", new Vector3(1.25f, 0f, 60f), 0f, traffic: true);
         var follow = f.Spawn("taxi", new Vector3(1.25f, 0f, 0f), 0f, traffic: true);
         var a = stood.GetComponent<TrafficAI>()!;
@@ -242,9 +242,7 @@ public class DrivingPhysicsTests(ITestOutputHelper output)
     public void A_traffic_car_pinned_against_a_post_does_not_back_into_the_car_behind_it()
     {
         var f = new VehicleFixture();
-        var points = new Vector3[20];
-        for (int i = 0; i < points.Length; i++) points[i] = new Vector3(0f, 0f, i * 8f);
-        var road = f.Road(points);
+        var road = NorthRoad(f, 20);
         // A post in the lane the lane probe does not know (street furniture).
         var post = f.World.CreateObject("Post");
         post.Layer = LayerMask.NameToLayer("Buildings");
@@ -272,9 +270,7 @@ public class DrivingPhysicsTests(ITestOutputHelper output)
     public void A_traffic_car_stops_for_a_car_standing_across_its_lane_with_its_middle_beside_it()
     {
         var f = new VehicleFixture();
-        var points = new Vector3[20];
-        for (int i = 0; i < points.Length; i++) points[i] = new Vector3(0f, 0f, i * 8f);
-        var road = f.Road(points);
+        var road = NorthRoad(f, 20);
         // Nose into the lane from the kerb: its middle 2 m to the right of the lane, its bonnet across it.
         var across = f.Spawn("hatchback", new Vector3(1.25f + 2f, 0f, 60f), 90f, traffic: true);
         var follow = f.Spawn("taxi", new Vector3(1.25f, 0f, 0f), 0f, traffic: true);
