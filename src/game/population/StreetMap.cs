@@ -36,8 +36,6 @@ public sealed class StreetMap : WorldSystem
         crossings.AddRange(rects);
     }
 
-    public int CrossingCount => crossings.Count;
-
     /// <summary>Whether the point is on a zebra crossing.</summary>
     public bool IsOnCrossing(Vector3 p)
     {

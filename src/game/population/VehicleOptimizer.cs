@@ -69,13 +69,7 @@ public sealed class VehicleOptimizer : Behaviour
     {
         switchedOff = !active;
         var root = Transform.Root.GameObject;
-        if (root.GetComponent<Rigidbody>() is { } body)
-        {
-            body.IsKinematic = !active;
-            // Held where it stands: woken later with the speed it had, the car would start in a
-            // skid its driving never chose and spin off its lane.
-            if (!active) { body.Velocity = System.Numerics.Vector3.Zero; body.AngularVelocity = System.Numerics.Vector3.Zero; }
-        }
+        if (root.GetComponent<Rigidbody>() is { } body) body.IsKinematic = !active;
         if (root.GetComponent<CarComponents>() is { } parts) parts.Enabled = active;
         if (traffic != null) traffic.Enabled = active;
         if (root.GetComponent<VehicleController>() is { } controller) controller.Enabled = active;

@@ -516,9 +516,6 @@ public sealed class NavMeshData
         }
     }
 
-    /// <summary>Whether the straight line between two points stays on walkable cells of the mask (corners touched count).</summary>
-    internal bool Visible(Vector3 a, Vector3 b, int areaMask) => Along(a, b, areaMask) >= 0f;
-
     /// <summary>
     /// The walking cost of the straight line between two points (its length over each cell times
     /// the cell's cost), or −1 where the line leaves the walkable cells of the mask.

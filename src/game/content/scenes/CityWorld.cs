@@ -56,9 +56,9 @@ public static class CityWorld
             if (r.Mesh is { Name: "zebra" })
             {
                 // The stripes and a step either side of them are plain ground.
-                var crossing = (b.Min.X - 0.25f, b.Min.Z - 0.25f, b.Max.X + 0.25f, b.Max.Z + 0.25f);
-                nav.AddCostRect(crossing.Item1, crossing.Item2, crossing.Item3, crossing.Item4, 1f);
-                crossings.Add(crossing);
+                float x0 = b.Min.X - 0.25f, z0 = b.Min.Z - 0.25f, x1 = b.Max.X + 0.25f, z1 = b.Max.Z + 0.25f;
+                nav.AddCostRect(x0, z0, x1, z1, 1f);
+                crossings.Add((x0, z0, x1, z1));
                 continue;
             }
             if (b.Max.Y - b.Min.Y < MinBlockingHeight || b.Min.Y > 0.5f) continue;

@@ -74,7 +74,7 @@ public sealed class TrafficAI : Behaviour
         Blocker = null;
     }
 
-    protected override void OnDestroy() => (TrackedBy ?? manager)?.Untrack(this);
+    protected override void OnDestroy() => TrackedBy?.Untrack(this);
 
     /// <summary>The manager whose lane probes see this vehicle, driving or not.</summary>
     internal TrafficManager? TrackedBy { get; set; }
