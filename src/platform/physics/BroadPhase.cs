@@ -1,10 +1,14 @@
+using NeonPrecinct.Platform.Core;
+
 namespace NeonPrecinct.Platform.Physics;
 
 /// <summary>
 /// Which colliders may touch. Static colliders live in a ground-plane grid; bodies and static
-/// colliders that moved (or wait for the next grid build) are the movers, swept along X each step.
+/// colliders that moved (or wait for the next grid build) are the movers, kept in a
+/// <see cref="DynamicTree"/> that pair finding and the queries search. Pairs come out in the
+/// order of the movers' list, whatever the tree's shape, so the step stays deterministic.
 /// </summary>
-internal sealed class BroadPhase
+internal sealed class BroadPhase : ITransformWatcher
 {
     readonly PhysicsWorld world;
 
@@ -12,14 +16,16 @@ internal sealed class BroadPhase
     public readonly List<Collider> Movers = new();      // colliders of bodies and static colliders not in the grid
     public readonly List<Collider> LooseStatics = new(); // the static ones among the movers
     readonly Dictionary<Collider, int> staticIndex = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<Collider, int> moverIndex = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Collider, int> looseIndex = new(ReferenceEqualityComparer.Instance);
     public readonly StaticGrid Grid = new();
     /// <summary>The statics of the last <see cref="CollectStatics"/>.</summary>
     public readonly List<Collider> Candidates = new();
-    Collider[] sap = new Collider[64];
-    int sapCount;
-    bool sapDirty = true;
+    public readonly DynamicTree Tree = new();
+    readonly ColliderBuffer found = new();
+    // Movers to bring up to date before the next search: their transforms told us they moved,
+    // or they are new, or their size changed.
+    readonly List<Transform> movedTransforms = new();
+    readonly List<Collider> changed = new();
     int addedSinceBuild;
     int stamp;
     int triggerStaticsCheckedStep = -1;
@@ -54,16 +60,21 @@ internal sealed class BroadPhase
 
     public void AddMover(Collider c)
     {
-        if (moverIndex.ContainsKey(c)) return;
-        moverIndex[c] = Movers.Count;
+        if (c.MoverSlot >= 0) return;
+        c.MoverSlot = Movers.Count;
         Movers.Add(c);
+        c.Transform.MoverWatcher = this;
+        ShapeChanged(c);
         if (c.AttachedRigidbody == null) { looseIndex[c] = LooseStatics.Count; LooseStatics.Add(c); }
-        sapDirty = true;
     }
 
     public void RemoveMover(Collider c)
     {
-        if (!moverIndex.Remove(c, out int i)) return;
+        int i = c.MoverSlot;
+        if (i < 0) return;
+        c.MoverSlot = -1;
+        if (c.TreeLeaf >= 0) { Tree.Remove(c.TreeLeaf); c.TreeLeaf = -1; }
+        if (!HasMoverOn(c.GameObject)) c.Transform.MoverWatcher = null;
         // A whole level's statics leave at once when the grid is built: swap out, do not shift.
         if (looseIndex.Remove(c, out int li))
         {
@@ -72,23 +83,96 @@ internal sealed class BroadPhase
             LooseStatics.RemoveAt(lastLoose);
         }
         int last = Movers.Count - 1;
-        if (i != last) { Movers[i] = Movers[last]; moverIndex[Movers[i]] = i; }
+        if (i != last) { Movers[i] = Movers[last]; Movers[i].MoverSlot = i; }
         Movers.RemoveAt(last);
-        sapDirty = true;
+    }
+
+    /// <summary>Room a leaf leaves around its collider, so small moves do not touch the tree.</summary>
+    const float Margin = 0.2f;
+    /// <summary>How far ahead along its velocity a body's leaf reaches, in seconds.</summary>
+    const float Lookahead = 0.1f;
+
+    /// <summary>Puts the collider's current bounds in the tree, moving its leaf only when they left it.</summary>
+    void SyncLeaf(Collider c)
+    {
+        ref readonly var s = ref c.Shape;
+        if (c.TreeLeaf >= 0 && Tree.Contains(c.TreeLeaf, s.Min, s.Max)) return;
+        var min = s.Min - new System.Numerics.Vector3(Margin);
+        var max = s.Max + new System.Numerics.Vector3(Margin);
+        if (c.AttachedRigidbody is { } rb)
+        {
+            var ahead = rb.Velocity * Lookahead;
+            if (PhysicsWorld.Finite(ahead))
+            {
+                min += System.Numerics.Vector3.Min(ahead, System.Numerics.Vector3.Zero);
+                max += System.Numerics.Vector3.Max(ahead, System.Numerics.Vector3.Zero);
+            }
+        }
+        if (c.TreeLeaf < 0) c.TreeLeaf = Tree.Insert(c, min, max);
+        else Tree.Move(c.TreeLeaf, min, max);
+    }
+
+    static bool HasMoverOn(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { MoverSlot: >= 0 }) return true;
+        return false;
+    }
+
+    void ITransformWatcher.TransformMoved(Transform t) => movedTransforms.Add(t);
+
+    /// <summary>A mover's size or centre changed, or it is new: its leaf is brought up to date before the next search.</summary>
+    public void ShapeChanged(Collider c)
+    {
+        if (c.SyncPending) return;
+        c.SyncPending = true;
+        changed.Add(c);
+    }
+
+    /// <summary>
+    /// Brings the shapes and leaves of the movers that moved since the last time up to date, so a
+    /// query between steps sees what was moved by hand without walking every mover.
+    /// </summary>
+    public void SyncMoved()
+    {
+        for (int i = 0; i < movedTransforms.Count; i++)
+        {
+            var t = movedTransforms[i];
+            t.MoverMoveReported = false;
+            var comps = t.GameObject.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Collider { MoverSlot: >= 0 } c && c.PhysicsOwner == world) { c.Refresh(); SyncLeaf(c); }
+        }
+        movedTransforms.Clear();
+        for (int i = 0; i < changed.Count; i++)
+        {
+            var c = changed[i];
+            c.SyncPending = false;
+            if (c.MoverSlot < 0 || c.PhysicsOwner != world) continue;
+            c.Refresh();
+            SyncLeaf(c);
+        }
+        changed.Clear();
     }
 
     /// <summary>Forgets every collider of the scene that ended.</summary>
     public void Clear()
     {
         foreach (var c in Statics) { c.Registered = false; c.PhysicsOwner = null; c.StaticSlot = -1; }
-        foreach (var c in Movers) { c.Registered = false; c.PhysicsOwner = null; }
+        foreach (var c in Movers) { c.Registered = false; c.PhysicsOwner = null; c.MoverSlot = -1; c.TreeLeaf = -1; c.Transform.MoverWatcher = null; }
         Statics.Clear(); Movers.Clear(); LooseStatics.Clear(); looseIndex.Clear();
-        staticIndex.Clear(); moverIndex.Clear();
+        staticIndex.Clear();
         Grid.Clear();
-        Array.Clear(sap);
+        Tree.Clear();
         Candidates.Clear();
         Pairs.Clear();
-        sapCount = 0; sapDirty = true; addedSinceBuild = 0;
+        found.Clear();
+        foreach (var t in movedTransforms) t.MoverMoveReported = false;
+        movedTransforms.Clear();
+        foreach (var c in changed) c.SyncPending = false;
+        changed.Clear();
+        addedSinceBuild = 0;
     }
 
     // ================= the step =================
@@ -140,24 +224,13 @@ internal sealed class BroadPhase
             if (c.MovedStep == Collider.PendingStep) c.MovedStep = stepIndex;
             if (c.AttachedRigidbody == null && before != c.GridVersion) { c.MovedStep = stepIndex; c.GridVersion = before; }
             c.Refresh();
+            SyncLeaf(c);
         }
-        if (sapDirty)
-        {
-            if (sap.Length < Movers.Count) sap = new Collider[Math.Max(Movers.Count, sap.Length * 2)];
-            Array.Clear(sap);
-            for (int i = 0; i < Movers.Count; i++) sap[i] = Movers[i];
-            sapCount = Movers.Count;
-            sapDirty = false;
-        }
-        // Insertion sort on the lower X bound: the order barely changes between steps.
-        for (int i = 1; i < sapCount; i++)
-        {
-            var c = sap[i];
-            float key = c.Shape.Min.X;
-            int j = i - 1;
-            while (j >= 0 && sap[j].Shape.Min.X > key) { sap[j + 1] = sap[j]; j--; }
-            sap[j + 1] = c;
-        }
+        // Every mover is up to date now: what the lists held is done.
+        for (int i = 0; i < movedTransforms.Count; i++) movedTransforms[i].MoverMoveReported = false;
+        movedTransforms.Clear();
+        for (int i = 0; i < changed.Count; i++) changed[i].SyncPending = false;
+        changed.Clear();
     }
 
     /// <summary>The pairs of the last search, in the order found, for the narrow phase.</summary>
@@ -167,28 +240,32 @@ internal sealed class BroadPhase
     public void FindMovingPairs()
     {
         Pairs.Clear();
-        for (int i = 0; i < sapCount; i++)
+        for (int i = 0; i < Movers.Count; i++)
         {
-            var a = sap[i];
-            float maxX = a.Shape.Max.X;
-            for (int j = i + 1; j < sapCount; j++)
+            var a = Movers[i];
+            // Pairs of two bodies come from the first one's search; a static mover's from its body's.
+            if (a.AttachedRigidbody == null) continue;
+            found.Clear();
+            Tree.Query(a.Shape.Min, a.Shape.Max, found);
+            found.SortByMoverSlot();
+            for (int k = 0; k < found.Count; k++)
             {
-                var b = sap[j];
-                if (b.Shape.Min.X > maxX) break;
-                if (a.AttachedRigidbody == null && b.AttachedRigidbody == null) continue;
+                var b = found[k];
+                if (b == a || (b.AttachedRigidbody != null && b.MoverSlot < i)) continue;
                 if (!StaticGrid.AabbOverlap(in a.Shape, b.Shape.Min, b.Shape.Max)) continue;
                 Pairs.Add(a, b);
             }
         }
+        found.Clear();
     }
 
     /// <summary>Awake bodies' colliders whose bounds meet a static in the grid, into <see cref="Pairs"/>.</summary>
     public void FindStaticPairs(int stepIndex)
     {
         Pairs.Clear();
-        for (int i = 0; i < sapCount; i++)
+        for (int i = 0; i < Movers.Count; i++)
         {
-            var a = sap[i];
+            var a = Movers[i];
             var rb = a.AttachedRigidbody;
             if (rb == null || rb.IsSleeping) continue;
             if (rb.IsKinematic && !a.IsTrigger && !HasTriggerStatics(stepIndex)) continue;
@@ -200,6 +277,22 @@ internal sealed class BroadPhase
                 Pairs.Add(a, s);
             }
         }
+    }
+
+    /// <summary>Movers whose leaves meet the box, in the order of the movers' list, into the buffer.</summary>
+    public void QueryMovers(System.Numerics.Vector3 min, System.Numerics.Vector3 max, ColliderBuffer into)
+    {
+        into.Clear();
+        Tree.Query(min, max, into);
+        into.SortByMoverSlot();
+    }
+
+    /// <summary>Movers whose leaves the ray meets within the distance, in the order of the movers' list, into the buffer.</summary>
+    public void QueryMovers(System.Numerics.Vector3 origin, System.Numerics.Vector3 direction, float maxDistance, ColliderBuffer into)
+    {
+        into.Clear();
+        Tree.Query(origin, direction, maxDistance, into);
+        into.SortByMoverSlot();
     }
 
     bool HasTriggerStatics(int stepIndex)

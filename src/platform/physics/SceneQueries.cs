@@ -3,14 +3,16 @@ using System.Numerics;
 namespace NeonPrecinct.Platform.Physics;
 
 /// <summary>
-/// Rays and sphere overlaps against the world: the movers, then the static grid (its large items
-/// first, then the cells). Results go into the caller's buffers; nothing is allocated.
+/// Rays and sphere overlaps against the world: the movers the broad phase's tree finds (in the
+/// order of the movers' list), then the static grid (its large items first, then the cells).
+/// Results go into the caller's buffers; nothing is allocated.
 /// </summary>
 internal sealed class SceneQueries
 {
     readonly PhysicsWorld world;
     readonly BroadPhase broad;
     readonly Collider[] oneBuffer = new Collider[1];
+    readonly ColliderBuffer movers = new();
 
     public SceneQueries(PhysicsWorld world, BroadPhase broad)
     {
@@ -34,8 +36,7 @@ internal sealed class SceneQueries
     {
         broad.EnsureGridForQuery();
         // Movers may have moved since the last step (set by hand, or spawned this frame).
-        var movers = broad.Movers;
-        for (int i = 0; i < movers.Count; i++) movers[i].Refresh();
+        broad.SyncMoved();
     }
 
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
@@ -47,9 +48,10 @@ internal sealed class SceneQueries
         PrepareQuery();
         float best = maxDistance;
         bool found = false;
-        var movers = broad.Movers;
+        broad.QueryMovers(origin, d, maxDistance, movers);
         for (int i = 0; i < movers.Count; i++)
             TestRay(movers[i], origin, d, ref best, ref hit, ref found, layerMask, triggers);
+        movers.Clear();
         var grid = broad.Grid;
         var items = grid.Items;
         foreach (int slot in grid.Large)
@@ -92,8 +94,9 @@ internal sealed class SceneQueries
         PrepareQuery();
         int count = 0;
         int s = broad.NextStamp();
-        var movers = broad.Movers;
+        broad.QueryMovers(origin, d, maxDistance, movers);
         for (int i = 0; i < movers.Count; i++) AddRayHit(movers[i], origin, d, maxDistance, layerMask, triggers, results, ref count, s);
+        movers.Clear();
         var grid = broad.Grid;
         var items = grid.Items;
         foreach (int slot in grid.Large)
@@ -209,13 +212,14 @@ internal sealed class SceneQueries
         int count = 0;
         var r = new Vector3(radius);
         var min = center - r; var max = center + r;
-        var movers = broad.Movers;
+        broad.QueryMovers(min, max, movers);
         for (int i = 0; i < movers.Count && count < results.Length; i++)
         {
             var c = movers[i];
             if (Accept(c, layerMask, triggers) && StaticGrid.AabbOverlap(in c.Shape, min, max) && Geometry.SphereOverlaps(in c.Shape, center, radius))
                 results[count++] = c;
         }
+        movers.Clear();
         if (count == results.Length) return count;
         broad.CollectStatics(min, max);
         var candidates = broad.Candidates;
