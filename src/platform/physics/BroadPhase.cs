@@ -22,6 +22,11 @@ internal sealed class BroadPhase : ITransformWatcher
     public readonly List<Collider> Candidates = new();
     public readonly DynamicTree Tree = new();
     readonly ColliderBuffer found = new();
+    // The movers by the lower X bound of their boxes, kept sorted step by step: the order in
+    // which pairs are taken (and so contacts solved), as it was when pairs were found by sweeping it.
+    Collider[] sweep = new Collider[64];
+    int sweepCount;
+    bool sweepDirty = true;
     // Movers to bring up to date before the next search: their transforms told us they moved,
     // or they are new, or their size changed.
     readonly List<Transform> movedTransforms = new();
@@ -65,6 +70,7 @@ internal sealed class BroadPhase : ITransformWatcher
         Movers.Add(c);
         c.Transform.MoverWatcher = this;
         ShapeChanged(c);
+        sweepDirty = true;
         if (c.AttachedRigidbody == null) { looseIndex[c] = LooseStatics.Count; LooseStatics.Add(c); }
     }
 
@@ -85,6 +91,7 @@ internal sealed class BroadPhase : ITransformWatcher
         int last = Movers.Count - 1;
         if (i != last) { Movers[i] = Movers[last]; Movers[i].MoverSlot = i; }
         Movers.RemoveAt(last);
+        sweepDirty = true;
     }
 
     /// <summary>Room a leaf leaves around its collider, so small moves do not touch the tree.</summary>
@@ -168,6 +175,8 @@ internal sealed class BroadPhase : ITransformWatcher
         Candidates.Clear();
         Pairs.Clear();
         found.Clear();
+        Array.Clear(sweep);
+        sweepCount = 0; sweepDirty = true;
         foreach (var t in movedTransforms) t.MoverMoveReported = false;
         movedTransforms.Clear();
         foreach (var c in changed) c.SyncPending = false;
@@ -226,6 +235,24 @@ internal sealed class BroadPhase : ITransformWatcher
             c.Refresh();
             SyncLeaf(c);
         }
+        if (sweepDirty)
+        {
+            if (sweep.Length < Movers.Count) sweep = new Collider[Math.Max(Movers.Count, sweep.Length * 2)];
+            Array.Clear(sweep);
+            for (int i = 0; i < Movers.Count; i++) sweep[i] = Movers[i];
+            sweepCount = Movers.Count;
+            sweepDirty = false;
+        }
+        // Insertion sort on the lower X bound: the order barely changes between steps.
+        for (int i = 1; i < sweepCount; i++)
+        {
+            var c = sweep[i];
+            float key = c.Shape.Min.X;
+            int j = i - 1;
+            while (j >= 0 && sweep[j].Shape.Min.X > key) { sweep[j + 1] = sweep[j]; j--; }
+            sweep[j + 1] = c;
+        }
+        for (int i = 0; i < sweepCount; i++) sweep[i].SweepRank = i;
         // Every mover is up to date now: what the lists held is done.
         for (int i = 0; i < movedTransforms.Count; i++) movedTransforms[i].MoverMoveReported = false;
         movedTransforms.Clear();
@@ -240,18 +267,18 @@ internal sealed class BroadPhase : ITransformWatcher
     public void FindMovingPairs()
     {
         Pairs.Clear();
-        for (int i = 0; i < Movers.Count; i++)
+        for (int i = 0; i < sweepCount; i++)
         {
-            var a = Movers[i];
-            // Pairs of two bodies come from the first one's search; a static mover's from its body's.
-            if (a.AttachedRigidbody == null) continue;
+            var a = sweep[i];
             found.Clear();
             Tree.Query(a.Shape.Min, a.Shape.Max, found);
-            found.SortByMoverSlot();
+            // Each pair once, from the one earlier in the sweep, in the sweep's order.
+            found.SortBySweepRank();
             for (int k = 0; k < found.Count; k++)
             {
                 var b = found[k];
-                if (b == a || (b.AttachedRigidbody != null && b.MoverSlot < i)) continue;
+                if (b.SweepRank <= i) continue;
+                if (a.AttachedRigidbody == null && b.AttachedRigidbody == null) continue;
                 if (!StaticGrid.AabbOverlap(in a.Shape, b.Shape.Min, b.Shape.Max)) continue;
                 Pairs.Add(a, b);
             }
@@ -263,9 +290,9 @@ internal sealed class BroadPhase : ITransformWatcher
     public void FindStaticPairs(int stepIndex)
     {
         Pairs.Clear();
-        for (int i = 0; i < Movers.Count; i++)
+        for (int i = 0; i < sweepCount; i++)
         {
-            var a = Movers[i];
+            var a = sweep[i];
             var rb = a.AttachedRigidbody;
             if (rb == null || rb.IsSleeping) continue;
             if (rb.IsKinematic && !a.IsTrigger && !HasTriggerStatics(stepIndex)) continue;

@@ -40,6 +40,7 @@ public abstract class Collider : Behaviour
     internal int Stamp;              // query de-duplication
     internal int MoverSlot = -1;     // place in the broad phase's movers, -1 when not a mover
     internal int TreeLeaf = -1;      // leaf in the movers' tree, -1 when not in it
+    internal int SweepRank;          // place in the broad phase's sweep along X, set each step
     internal bool SyncPending;       // waits in the broad phase's list of changed movers
     internal PhysicsWorld? PhysicsOwner;
     internal int MovedStep = PendingStep;   // last step its pose changed; resting pairs are not re-tested

@@ -338,6 +338,18 @@ internal sealed class ColliderBuffer
         }
     }
 
+    /// <summary>Orders the colliders by their place in the broad phase's sweep along X.</summary>
+    public void SortBySweepRank()
+    {
+        for (int i = 1; i < Count; i++)
+        {
+            var c = items[i];
+            int key = c.SweepRank, j = i - 1;
+            while (j >= 0 && items[j].SweepRank > key) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = c;
+        }
+    }
+
     public void Clear()
     {
         Array.Clear(items, 0, Count);
