@@ -73,6 +73,8 @@ public sealed class LaunchOptions
         public string? Record { get; init; }
         /// <summary>Play this replay back instead of reading the player.</summary>
         public string? Replay { get; init; }
+        /// <summary>Seconds the menu waits untouched before a demo plays (null: the usual 30).</summary>
+        public float? AttractAfter { get; init; }
     }
 
     public readonly record struct CameraPose(System.Numerics.Vector3 Position, float Yaw, float Pitch)
@@ -94,6 +96,7 @@ public sealed class LaunchOptions
     readonly Option<string?> exportIcon = new("--export-icon") { Description = "Write the game's icon to this PNG file and quit (the release script uses it)" };
     readonly Option<string?> record = new("--record") { Description = "Write a replay of the run to this file (every input with its frame, and the state once a second)" };
     readonly Option<string?> replay = new("--replay") { Description = "Play a replay back: in the window (Space pauses, 4 and 6 play 4x and 16x, 1 plays 1x, C frees the camera) or with --headless as fast as it can, checking it stays the same" };
+    readonly Option<float> attractAfter = Decimal("--attract-after", "Seconds the main menu waits untouched before a demo mission plays behind it (default 30)", 30f, 1f, 3600f);
     readonly Option<bool> headless = new("--headless") { Description = "Run without a window: step the frame order with a fixed frame time and print a summary" };
     readonly Option<string> scene = new("--scene") { Description = "Scene to start in: a number (0 = menu, 1.. = levels) or a name (" + SceneChoice.NameList + ")", DefaultValueFactory = _ => "0" };
     readonly Option<int> frames = Whole("--frames", "Frames to run headless, or before a screenshot", 600, 0, 10_000_000);
@@ -167,6 +170,7 @@ public sealed class LaunchOptions
         root.Options.Add(headless);
         root.Options.Add(record);
         root.Options.Add(replay);
+        root.Options.Add(attractAfter);
         root.Options.Add(exportIcon);
         root.Options.Add(scene);
         root.Options.Add(frames);
@@ -284,6 +288,7 @@ public sealed class LaunchOptions
                 Demo = p.GetValue(demo),
                 Record = p.GetValue(record),
                 Replay = p.GetValue(replay),
+                AttractAfter = p.GetResult(attractAfter) is { Implicit: false } ? p.GetValue(attractAfter) : null,
                 Camera = p.GetValue(camera) is { } c && CameraPose.TryParse(c, out var pose) ? pose : null,
             });
         });

@@ -151,3 +151,61 @@ public class ReplayRunTests : IClassFixture<ReplayRunTests.Recording>
         return n;
     }
 }
+
+/// <summary>Replays and the attract mode in the real window.</summary>
+public class ReplayWindowTests
+{
+    [SkippableFact]
+    public async Task A_window_run_recorded_with_the_demo_player_replays_headless_and_in_the_window()
+    {
+        WindowRun.VirtualScreen();
+        var dir = Directory.CreateTempSubdirectory("np-replay-win-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "window.npreplay");
+            var (code, output) = await WindowRun.RunAsync(dir,
+                ["--data-dir", Path.Combine(dir, "data"), "--scene", "1", "--demo", "--frames", "600", "--record", file, "--screenshot", Path.Combine(dir, "rec.png")]);
+            Assert.True(code == 0, output);
+            Assert.Contains("replay: wrote", output);
+            (code, output) = await WindowRun.RunAsync(dir, ["--headless", "--replay", file], underXvfb: false);
+            Assert.True(code == 0 && output.Contains("replay: 600 frames of scene 1", StringComparison.Ordinal), output);
+            var shot = Path.Combine(dir, "play.png");
+            (code, output) = await WindowRun.RunAsync(dir, ["--data-dir", Path.Combine(dir, "data2"), "--replay", file, "--frames", "300", "--screenshot", shot]);
+            Assert.True(code == 0, output);
+            Assert.True(PngProbe.Read(shot).DistinctColours > 100, "the replay drew nothing");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [SkippableFact]
+    public async Task The_menu_left_alone_plays_a_demo_that_saves_nothing()
+    {
+        WindowRun.VirtualScreen();
+        var dir = Directory.CreateTempSubdirectory("np-attract-").FullName;
+        try
+        {
+            // The same menu run twice: once looked at for the whole run, once left alone long enough for the demo.
+            var quiet = Path.Combine(dir, "quiet");
+            var (code, output) = await WindowRun.RunAsync(dir, ["--data-dir", quiet, "--scene", "0", "--frames", "400", "--screenshot", Path.Combine(dir, "menu.png")]);
+            Assert.True(code == 0, output);
+            Assert.DoesNotContain("[attract]", output);
+            var data = Path.Combine(dir, "data");
+            (code, output) = await WindowRun.RunAsync(dir,
+                ["--data-dir", data, "--scene", "0", "--attract-after", "1", "--frames", "400", "--screenshot", Path.Combine(dir, "attract.png")]);
+            Assert.True(code == 0, output);
+            Assert.Contains("[attract] the menu was left alone", output);
+            // The demo collected its daily reward and fought; the player's own store holds none of it.
+            static SortedDictionary<string, string> Stored(string folder)
+            {
+                using var store = NeonPrecinct.Platform.Storage.ProgressStoreFactory.Open(folder);
+                var mem = Assert.IsAssignableFrom<NeonPrecinct.Platform.Storage.InMemoryProgressStore>(store);
+                return new(mem.Entries().ToDictionary(e => e.Key, e => e.Value.ToString()), StringComparer.Ordinal);
+            }
+            var after = Stored(data);
+            var before = Stored(quiet);
+            Assert.Equal(before.Keys, after.Keys);
+            Assert.Equal(before.GetValueOrDefault("coins"), after.GetValueOrDefault("coins"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
