@@ -98,7 +98,6 @@ public static class DesktopHost
         if (s.Fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleBorderlessWindowed();
         else if (!v.DesktopGiven.Contains("size") && FitToMonitor(s.Width, s.Height) is var fit && fit != (s.Width, s.Height))
             Raylib.SetWindowSize(fit.Width, fit.Height);
-        GameSettings.Changed += ApplyDisplaySettings;
 
         // A replay plays on a world as the recording found it, on a copy of the store it recorded.
         var world = replayFile != null ? NeonPrecinct.Platform.Replay.ReplayPlayer.Prepare(replayFile, scenes, out _) : new World(scenes, v.Seed, store);
@@ -118,6 +117,8 @@ public static class DesktopHost
                 v.DesktopGiven.Contains("mouse") ? s.MouseSensitivity : float.NaN);
             world.FrameTap = recorder;
         }
+        NeonPrecinct.Platform.Core.World.Current = world;
+        GameSettings.Changed += ApplyDisplaySettings;
         world.Input.DevKeysEnabled = v.DevKeys;
         var capture = new RaylibScreenCapture();
         world.ScreenCapture = capture;
