@@ -83,7 +83,7 @@ public sealed class AchievementController : Behaviour
 
     public const float metersToMiles = 0.000621f;
 
-    public static AchievementController? Instance;
+    public static AchievementController? Instance { get => World.Running<AchievementController>(); set => World.SetRunning(value); } // the running world's
 
     public Transform? player;
     public bool measureWalking = true;

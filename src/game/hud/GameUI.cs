@@ -43,7 +43,7 @@ public sealed class Panels
 /// </summary>
 public sealed partial class GameUI : Behaviour
 {
-    public static GameUI? Instance;
+    public static GameUI? Instance { get => World.Running<GameUI>(); set => World.SetRunning(value); } // the running world's
 
     public Panels panels = new();
     public Button? pauseButton;

@@ -18,7 +18,7 @@ namespace NeonPrecinct.Mission;
 /// </summary>
 public sealed partial class GameController : Behaviour
 {
-    public static GameController? Instance;
+    public static GameController? Instance { get => World.Running<GameController>(); set => World.SetRunning(value); } // the running world's
 
     // Scene values.
     public GameObject? player;

@@ -11,7 +11,7 @@ namespace NeonPrecinct.Progress;
 /// </summary>
 public sealed class Wallet : Behaviour
 {
-    public static Wallet? Instance;
+    public static Wallet? Instance { get => World.Running<Wallet>(); set => World.SetRunning(value); } // the running world's
 
     public Text? moneyLabel;
     public int money;
