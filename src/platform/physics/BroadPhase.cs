@@ -331,14 +331,21 @@ internal sealed class BroadPhase : ITransformWatcher
         return triggerStaticsCache;
     }
 
-    /// <summary>Static colliders whose grid cells meet the box, each once, into <see cref="Candidates"/>.</summary>
+    /// <summary>Static colliders whose grid cells and boxes meet the box, each once, into <see cref="Candidates"/>.</summary>
     public void CollectStatics(System.Numerics.Vector3 min, System.Numerics.Vector3 max)
     {
         Candidates.Clear();
         int s = ++stamp;
         var items = Grid.Items;
+        var marks = Grid.ItemStamp;
+        var lo = Grid.ItemMin;
+        var hi = Grid.ItemMax;
         foreach (int slot in Grid.Large)
-            if (items[slot] is { } c && c.Stamp != s) { c.Stamp = s; Candidates.Add(c); }
+        {
+            if (items[slot] is not { } c || marks[slot] == s) continue;
+            marks[slot] = s;
+            if (BoxesMeet(lo[slot], hi[slot], min, max)) Candidates.Add(c);
+        }
         if (!Grid.Overlaps(min.X, min.Z, max.X, max.Z)) return;
         Grid.CellRange(min.X, min.Z, max.X, max.Z, out int x0, out int z0, out int x1, out int z1);
         for (int z = z0; z <= z1; z++)
@@ -347,13 +354,18 @@ internal sealed class BroadPhase : ITransformWatcher
                 int cell = z * Grid.Nx + x;
                 for (int k = Grid.CellStart[cell]; k < Grid.CellStart[cell + 1]; k++)
                 {
-                    var c = items[Grid.CellItems[k]];
-                    if (c == null || c.Stamp == s) continue;
-                    c.Stamp = s;
-                    Candidates.Add(c);
+                    int slot = Grid.CellItems[k];
+                    if (marks[slot] == s) continue;
+                    marks[slot] = s;
+                    // The grid's copy of the box: what only shares a cell is left without reaching into the collider.
+                    if (!BoxesMeet(lo[slot], hi[slot], min, max)) continue;
+                    if (items[slot] is { } c) Candidates.Add(c);
                 }
             }
     }
+
+    static bool BoxesMeet(System.Numerics.Vector3 aMin, System.Numerics.Vector3 aMax, System.Numerics.Vector3 bMin, System.Numerics.Vector3 bMax) =>
+        aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
 }
 
 /// <summary>Collider pairs in the order the broad phase found them.</summary>

@@ -134,15 +134,17 @@ internal sealed class SceneQueries
         hit = new RaycastHit { Point = o + d * t, Normal = n, Distance = t, Collider = c };
     }
 
-    static bool RayAabb(in WorldShape s, Vector3 o, Vector3 d, float maxDist)
+    static bool RayAabb(in WorldShape s, Vector3 o, Vector3 d, float maxDist) => RayAabb(s.Min, s.Max, o, d, maxDist);
+
+    static bool RayAabb(Vector3 min, Vector3 max, Vector3 o, Vector3 d, float maxDist)
     {
         float tmin = 0f, tmax = maxDist;
         for (int i = 0; i < 3; i++)
         {
             float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
             float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
-            float mn = i == 0 ? s.Min.X : i == 1 ? s.Min.Y : s.Min.Z;
-            float mx = i == 0 ? s.Max.X : i == 1 ? s.Max.Y : s.Max.Z;
+            float mn = i == 0 ? min.X : i == 1 ? min.Y : min.Z;
+            float mx = i == 0 ? max.X : i == 1 ? max.Y : max.Z;
             if (MathF.Abs(di) < 1e-12f) { if (oi < mn || oi > mx) return false; continue; }
             float inv = 1f / di;
             float t1 = (mn - oi) * inv, t2 = (mx - oi) * inv;
@@ -182,12 +184,17 @@ internal sealed class SceneQueries
             int cell = cz * grid.Nx + cx;
             for (int k = grid.CellStart[cell]; k < grid.CellStart[cell + 1]; k++)
             {
-                var c = items[grid.CellItems[k]];
-                if (c == null) continue;
-                if (all.Length > 0) { AddRayHit(c, o, d, maxDist, mask, q, all, ref count, s); continue; }
-                if (c.Stamp == s) continue;
-                c.Stamp = s;
-                TestRay(c, o, d, ref best, ref hit, ref found, mask, q);
+                int slot = grid.CellItems[k];
+                if (all.Length > 0)
+                {
+                    if (items[slot] is { } each) AddRayHit(each, o, d, maxDist, mask, q, all, ref count, s);
+                    continue;
+                }
+                if (grid.ItemStamp[slot] == s) continue;
+                grid.ItemStamp[slot] = s;
+                // The grid's copy of the box first: most items of a cell lie beside the ray.
+                if (!RayAabb(grid.ItemMin[slot], grid.ItemMax[slot], o, d, best)) continue;
+                if (items[slot] is { } c) TestRay(c, o, d, ref best, ref hit, ref found, mask, q);
             }
             if (tMaxX < tMaxZ) { tCell = tMaxX; tMaxX += tDeltaX; cx += stepX; if (cx < 0 || cx >= grid.Nx) break; }
             else { tCell = tMaxZ; tMaxZ += tDeltaZ; cz += stepZ; if (cz < 0 || cz >= grid.Nz) break; }
