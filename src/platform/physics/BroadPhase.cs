@@ -21,7 +21,6 @@ internal sealed class BroadPhase : ITransformWatcher
     /// <summary>The statics of the last <see cref="CollectStatics"/>.</summary>
     public readonly List<Collider> Candidates = new();
     public readonly DynamicTree Tree = new();
-    readonly ColliderBuffer found = new();
     // The movers by the lower X bound of their boxes, kept sorted step by step: the order in
     // which pairs are taken (and so contacts solved), as it was when pairs were found by sweeping it.
     Collider[] sweep = new Collider[64];
@@ -174,7 +173,6 @@ internal sealed class BroadPhase : ITransformWatcher
         Tree.Clear();
         Candidates.Clear();
         Pairs.Clear();
-        found.Clear();
         Array.Clear(sweep);
         sweepCount = 0; sweepDirty = true;
         foreach (var t in movedTransforms) t.MoverMoveReported = false;
@@ -263,27 +261,43 @@ internal sealed class BroadPhase : ITransformWatcher
     /// <summary>The pairs of the last search, in the order found, for the narrow phase.</summary>
     public readonly PairBuffer Pairs = new();
 
-    /// <summary>Bodies and moving colliders whose bounds meet each other, into <see cref="Pairs"/>.</summary>
+    long[] pairKeys = new long[256];
+    int pairKeyCount;
+
+    /// <summary>Gathers the tree's overlapping leaves as sweep ranks, the earlier one first.</summary>
+    struct RankedPairs : IPairSink
+    {
+        public BroadPhase Owner;
+
+        public void Pair(Collider a, Collider b)
+        {
+            if (a.AttachedRigidbody == null && b.AttachedRigidbody == null) return;
+            if (!StaticGrid.AabbOverlap(in a.Shape, b.Shape.Min, b.Shape.Max)) return;
+            int ra = a.SweepRank, rb = b.SweepRank;
+            long key = ra < rb ? ((long)ra << 32) | (uint)rb : ((long)rb << 32) | (uint)ra;
+            var o = Owner;
+            if (o.pairKeyCount == o.pairKeys.Length) Array.Resize(ref o.pairKeys, o.pairKeyCount * 2);
+            o.pairKeys[o.pairKeyCount++] = key;
+        }
+    }
+
+    /// <summary>
+    /// Bodies and moving colliders whose bounds meet each other, into <see cref="Pairs"/>: found by
+    /// walking the tree against itself, then put in the order of the sweep along X (each pair by
+    /// its earlier collider, then its later one), so the tree's shape never shows in the step.
+    /// </summary>
     public void FindMovingPairs()
     {
         Pairs.Clear();
-        for (int i = 0; i < sweepCount; i++)
+        pairKeyCount = 0;
+        var sink = new RankedPairs { Owner = this };
+        Tree.SelfPairs(ref sink);
+        Array.Sort(pairKeys, 0, pairKeyCount);
+        for (int i = 0; i < pairKeyCount; i++)
         {
-            var a = sweep[i];
-            found.Clear();
-            Tree.Query(a.Shape.Min, a.Shape.Max, found);
-            // Each pair once, from the one earlier in the sweep, in the sweep's order.
-            found.SortBySweepRank();
-            for (int k = 0; k < found.Count; k++)
-            {
-                var b = found[k];
-                if (b.SweepRank <= i) continue;
-                if (a.AttachedRigidbody == null && b.AttachedRigidbody == null) continue;
-                if (!StaticGrid.AabbOverlap(in a.Shape, b.Shape.Min, b.Shape.Max)) continue;
-                Pairs.Add(a, b);
-            }
+            long key = pairKeys[i];
+            Pairs.Add(sweep[(int)(key >> 32)], sweep[(int)(uint)key]);
         }
-        found.Clear();
     }
 
     /// <summary>Awake bodies' colliders whose bounds meet a static in the grid, into <see cref="Pairs"/>.</summary>

@@ -91,19 +91,29 @@ internal sealed class ContactSolver
             c.RA = c.A == 0 ? Vector3.Zero : c.Point - A.Com;
             c.RB = c.B == 0 ? Vector3.Zero : c.Point - B.Com;
             var n = c.Normal;
-            c.MassN = EffMass(ref A, ref B, c.RA, c.RB, n);
+            // Against the static world B moves not at all: its half of each effective mass is nothing.
+            bool againstStatic = c.B == 0;
+            c.MassN = againstStatic ? EffMassStatic(ref A, c.RA, n) : EffMass(ref A, ref B, c.RA, c.RB, n);
             var t1 = MathF.Abs(n.X) > 0.57f ? new Vector3(n.Y, -n.X, 0f) : new Vector3(0f, n.Z, -n.Y);
             t1 = Vector3.Normalize(t1);
             var t2 = Vector3.Cross(n, t1);
             c.T1 = t1; c.T2 = t2;
-            c.MassT1 = EffMass(ref A, ref B, c.RA, c.RB, t1);
-            c.MassT2 = EffMass(ref A, ref B, c.RA, c.RB, t2);
+            c.MassT1 = againstStatic ? EffMassStatic(ref A, c.RA, t1) : EffMass(ref A, ref B, c.RA, c.RB, t1);
+            c.MassT2 = againstStatic ? EffMassStatic(ref A, c.RA, t2) : EffMass(ref A, ref B, c.RA, c.RB, t2);
             var rel = (B.V + Vector3.Cross(B.W, c.RB)) - (A.V + Vector3.Cross(A.W, c.RA));
             float vn = Vector3.Dot(rel, n);
             c.TargetVn = vn < -bounceThreshold ? -c.Bounce * vn : 0f;
             c.Jn = c.Jt1 = c.Jt2 = c.Jp = 0f;
             c.PositionBias = MathF.Max(c.Depth - contactSlop, 0f) * 0.3f / dt;
         }
+    }
+
+    static float EffMassStatic(ref SolverBody a, Vector3 ra, Vector3 n)
+    {
+        float k = Vector3.Dot(n, a.InvMass * n);
+        var ca = Vector3.Cross(Rigidbody.MulSym(a.InvInertia, Vector3.Cross(ra, n)), ra);
+        k += Vector3.Dot(n, ca);
+        return k > 1e-12f ? 1f / k : 0f;
     }
 
     static float EffMass(ref SolverBody a, ref SolverBody b, Vector3 ra, Vector3 rb, Vector3 n)
@@ -115,47 +125,121 @@ internal sealed class ContactSolver
         return k > 1e-12f ? 1f / k : 0f;
     }
 
-    static void ApplyImpulse(ref SolverBody a, ref SolverBody b, Vector3 ra, Vector3 rb, Vector3 p)
+    /// <summary>A run of consecutive contacts between the same two bodies: solved with the bodies' velocities held in locals.</summary>
+    struct Run
     {
-        a.V -= a.InvMass * p;
-        a.W -= Rigidbody.MulSym(a.InvInertia, Vector3.Cross(ra, p));
-        b.V += b.InvMass * p;
-        b.W += Rigidbody.MulSym(b.InvInertia, Vector3.Cross(rb, p));
+        public int Start, End, A, B;
     }
 
+    Run[] runs = new Run[128];
+    int runCount;
+
+    void FindRuns()
+    {
+        runCount = 0;
+        for (int i = 0; i < contactCount;)
+        {
+            int a = contacts[i].A, b = contacts[i].B, j = i + 1;
+            while (j < contactCount && contacts[j].A == a && contacts[j].B == b) j++;
+            if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
+            runs[runCount++] = new Run { Start = i, End = j, A = a, B = b };
+            i = j;
+        }
+    }
+
+    /// <summary>
+    /// Sequential impulses, contact by contact in the order found. Runs against the static world
+    /// (most contacts: a body on the ground or against a wall) leave out the static side, whose
+    /// velocity is nothing and never changes; the arithmetic of the other side is the same.
+    /// </summary>
     public void Solve(int iterations)
     {
+        FindRuns();
         for (int it = 0; it < iterations; it++)
-        {
-            for (int i = 0; i < contactCount; i++)
+            for (int r = 0; r < runCount; r++)
             {
-                ref var c = ref contacts[i];
-                ref var A = ref solverBodies[c.A];
-                ref var B = ref solverBodies[c.B];
-                var rel = (B.V + Vector3.Cross(B.W, c.RB)) - (A.V + Vector3.Cross(A.W, c.RA));
-                // Friction, bounded by the normal impulse found so far.
-                float maxF = c.Friction * c.Jn;
-                float dt1 = -Vector3.Dot(rel, c.T1) * c.MassT1;
-                float old1 = c.Jt1; c.Jt1 = Math.Clamp(old1 + dt1, -maxF, maxF); dt1 = c.Jt1 - old1;
-                float dt2 = -Vector3.Dot(rel, c.T2) * c.MassT2;
-                float old2 = c.Jt2; c.Jt2 = Math.Clamp(old2 + dt2, -maxF, maxF); dt2 = c.Jt2 - old2;
-                ApplyImpulse(ref A, ref B, c.RA, c.RB, c.T1 * dt1 + c.T2 * dt2);
-                // Normal.
-                rel = (B.V + Vector3.Cross(B.W, c.RB)) - (A.V + Vector3.Cross(A.W, c.RA));
-                float dn = -(Vector3.Dot(rel, c.Normal) - c.TargetVn) * c.MassN;
-                float oldN = c.Jn; c.Jn = MathF.Max(oldN + dn, 0f); dn = c.Jn - oldN;
-                ApplyImpulse(ref A, ref B, c.RA, c.RB, c.Normal * dn);
-                // Penetration is pushed out by pseudo velocities that do not add energy.
-                if (c.PositionBias > 0f)
-                {
-                    var prel = (B.PV + Vector3.Cross(B.PW, c.RB)) - (A.PV + Vector3.Cross(A.PW, c.RA));
-                    float dp = -(Vector3.Dot(prel, c.Normal) - c.PositionBias) * c.MassN;
-                    float oldP = c.Jp; c.Jp = MathF.Max(oldP + dp, 0f); dp = c.Jp - oldP;
-                    var p = c.Normal * dp;
-                    A.PV -= A.InvMass * p; A.PW -= Rigidbody.MulSym(A.InvInertia, Vector3.Cross(c.RA, p));
-                    B.PV += B.InvMass * p; B.PW += Rigidbody.MulSym(B.InvInertia, Vector3.Cross(c.RB, p));
-                }
+                ref readonly var run = ref runs[r];
+                if (run.B == 0) SolveAgainstStatic(in run);
+                else SolvePair(in run);
+            }
+    }
+
+    void SolveAgainstStatic(in Run run)
+    {
+        ref var A = ref solverBodies[run.A];
+        var v = A.V; var w = A.W; var pv = A.PV; var pw = A.PW;
+        var invMass = A.InvMass;
+        var invInertia = A.InvInertia;
+        for (int i = run.Start; i < run.End; i++)
+        {
+            ref var c = ref contacts[i];
+            var rel = Vector3.Zero - (v + Vector3.Cross(w, c.RA));
+            // Friction, bounded by the normal impulse found so far.
+            float maxF = c.Friction * c.Jn;
+            float dt1 = -Vector3.Dot(rel, c.T1) * c.MassT1;
+            float old1 = c.Jt1; c.Jt1 = Math.Clamp(old1 + dt1, -maxF, maxF); dt1 = c.Jt1 - old1;
+            float dt2 = -Vector3.Dot(rel, c.T2) * c.MassT2;
+            float old2 = c.Jt2; c.Jt2 = Math.Clamp(old2 + dt2, -maxF, maxF); dt2 = c.Jt2 - old2;
+            var p = c.T1 * dt1 + c.T2 * dt2;
+            v -= invMass * p;
+            w -= Rigidbody.MulSym(invInertia, Vector3.Cross(c.RA, p));
+            // Normal.
+            rel = Vector3.Zero - (v + Vector3.Cross(w, c.RA));
+            float dn = -(Vector3.Dot(rel, c.Normal) - c.TargetVn) * c.MassN;
+            float oldN = c.Jn; c.Jn = MathF.Max(oldN + dn, 0f); dn = c.Jn - oldN;
+            var pn = c.Normal * dn;
+            v -= invMass * pn;
+            w -= Rigidbody.MulSym(invInertia, Vector3.Cross(c.RA, pn));
+            // Penetration is pushed out by pseudo velocities that do not add energy.
+            if (c.PositionBias > 0f)
+            {
+                var prel = Vector3.Zero - (pv + Vector3.Cross(pw, c.RA));
+                float dp = -(Vector3.Dot(prel, c.Normal) - c.PositionBias) * c.MassN;
+                float oldP = c.Jp; c.Jp = MathF.Max(oldP + dp, 0f); dp = c.Jp - oldP;
+                var pp = c.Normal * dp;
+                pv -= invMass * pp; pw -= Rigidbody.MulSym(invInertia, Vector3.Cross(c.RA, pp));
             }
         }
+        A.V = v; A.W = w; A.PV = pv; A.PW = pw;
+    }
+
+    void SolvePair(in Run run)
+    {
+        ref var A = ref solverBodies[run.A];
+        ref var B = ref solverBodies[run.B];
+        var va = A.V; var wa = A.W; var pva = A.PV; var pwa = A.PW;
+        var vb = B.V; var wb = B.W; var pvb = B.PV; var pwb = B.PW;
+        var ma = A.InvMass; var mb = B.InvMass;
+        var ia = A.InvInertia; var ib = B.InvInertia;
+        for (int i = run.Start; i < run.End; i++)
+        {
+            ref var c = ref contacts[i];
+            var rel = (vb + Vector3.Cross(wb, c.RB)) - (va + Vector3.Cross(wa, c.RA));
+            float maxF = c.Friction * c.Jn;
+            float dt1 = -Vector3.Dot(rel, c.T1) * c.MassT1;
+            float old1 = c.Jt1; c.Jt1 = Math.Clamp(old1 + dt1, -maxF, maxF); dt1 = c.Jt1 - old1;
+            float dt2 = -Vector3.Dot(rel, c.T2) * c.MassT2;
+            float old2 = c.Jt2; c.Jt2 = Math.Clamp(old2 + dt2, -maxF, maxF); dt2 = c.Jt2 - old2;
+            var p = c.T1 * dt1 + c.T2 * dt2;
+            va -= ma * p; wa -= Rigidbody.MulSym(ia, Vector3.Cross(c.RA, p));
+            vb += mb * p; wb += Rigidbody.MulSym(ib, Vector3.Cross(c.RB, p));
+            rel = (vb + Vector3.Cross(wb, c.RB)) - (va + Vector3.Cross(wa, c.RA));
+            float dn = -(Vector3.Dot(rel, c.Normal) - c.TargetVn) * c.MassN;
+            float oldN = c.Jn; c.Jn = MathF.Max(oldN + dn, 0f); dn = c.Jn - oldN;
+            var pn = c.Normal * dn;
+            va -= ma * pn; wa -= Rigidbody.MulSym(ia, Vector3.Cross(c.RA, pn));
+            vb += mb * pn; wb += Rigidbody.MulSym(ib, Vector3.Cross(c.RB, pn));
+            if (c.PositionBias > 0f)
+            {
+                var prel = (pvb + Vector3.Cross(pwb, c.RB)) - (pva + Vector3.Cross(pwa, c.RA));
+                float dp = -(Vector3.Dot(prel, c.Normal) - c.PositionBias) * c.MassN;
+                float oldP = c.Jp; c.Jp = MathF.Max(oldP + dp, 0f); dp = c.Jp - oldP;
+                var pp = c.Normal * dp;
+                pva -= ma * pp; pwa -= Rigidbody.MulSym(ia, Vector3.Cross(c.RA, pp));
+                pvb += mb * pp; pwb += Rigidbody.MulSym(ib, Vector3.Cross(c.RB, pp));
+            }
+        }
+        A.V = va; A.W = wa; A.PV = pva; A.PW = pwa;
+        B.V = vb; B.W = wb; B.PV = pvb; B.PW = pwb;
     }
 }

@@ -285,6 +285,64 @@ internal sealed class DynamicTree
         return enter <= exit;
     }
 
+    int[] pairStack = new int[128];
+
+    /// <summary>
+    /// Every two leaves whose boxes meet, once each, by walking the tree against itself: each
+    /// subtree's two halves are tested against each other, descending into whichever is bigger.
+    /// The pair's two colliders go to the sink.
+    /// </summary>
+    public void SelfPairs<TSink>(ref TSink sink) where TSink : struct, IPairSink
+    {
+        if (root == Null) return;
+        int top = 0;
+        Push(ref top, root);
+        while (top > 0)
+        {
+            int n = stack[--top];
+            if (nodes[n].Height == 0) continue;
+            int c1 = nodes[n].Child1, c2 = nodes[n].Child2;
+            Push(ref top, c1);
+            Push(ref top, c2);
+            Cross(c1, c2, ref sink);
+        }
+    }
+
+    void Cross<TSink>(int x, int y, ref TSink sink) where TSink : struct, IPairSink
+    {
+        int top = 0;
+        PushPair(ref top, x, y);
+        while (top > 0)
+        {
+            top -= 2;
+            int a = pairStack[top], b = pairStack[top + 1];
+            ref readonly var na = ref nodes[a];
+            ref readonly var nb = ref nodes[b];
+            if (na.Min.X > nb.Max.X || na.Max.X < nb.Min.X || na.Min.Y > nb.Max.Y || na.Max.Y < nb.Min.Y || na.Min.Z > nb.Max.Z || na.Max.Z < nb.Min.Z) continue;
+            bool leafA = na.Height == 0, leafB = nb.Height == 0;
+            if (leafA && leafB) { sink.Pair(na.Item!, nb.Item!); continue; }
+            if (leafB || (!leafA && Area(na.Min, na.Max) >= Area(nb.Min, nb.Max)))
+            {
+                int a1 = na.Child1, a2 = na.Child2;
+                PushPair(ref top, a1, b);
+                PushPair(ref top, a2, b);
+            }
+            else
+            {
+                int b1 = nb.Child1, b2 = nb.Child2;
+                PushPair(ref top, a, b1);
+                PushPair(ref top, a, b2);
+            }
+        }
+    }
+
+    void PushPair(ref int top, int a, int b)
+    {
+        if (top + 2 > pairStack.Length) Array.Resize(ref pairStack, pairStack.Length * 2);
+        pairStack[top++] = a;
+        pairStack[top++] = b;
+    }
+
     /// <summary>Depth of the tree (0 for one leaf, -1 when empty), and whether every parent bounds and balances its children (for tests).</summary>
     internal int Height => root == Null ? -1 : nodes[root].Height;
 
@@ -312,6 +370,12 @@ internal sealed class DynamicTree
     }
 }
 
+/// <summary>Takes the pairs of leaves a walk of the tree finds.</summary>
+internal interface IPairSink
+{
+    void Pair(Collider a, Collider b);
+}
+
 /// <summary>A reusable list of colliders without the checks of <see cref="List{T}"/>.</summary>
 internal sealed class ColliderBuffer
 {
@@ -334,18 +398,6 @@ internal sealed class ColliderBuffer
             var c = items[i];
             int key = c.MoverSlot, j = i - 1;
             while (j >= 0 && items[j].MoverSlot > key) { items[j + 1] = items[j]; j--; }
-            items[j + 1] = c;
-        }
-    }
-
-    /// <summary>Orders the colliders by their place in the broad phase's sweep along X.</summary>
-    public void SortBySweepRank()
-    {
-        for (int i = 1; i < Count; i++)
-        {
-            var c = items[i];
-            int key = c.SweepRank, j = i - 1;
-            while (j >= 0 && items[j].SweepRank > key) { items[j + 1] = items[j]; j--; }
             items[j + 1] = c;
         }
     }

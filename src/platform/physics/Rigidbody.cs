@@ -184,20 +184,22 @@ public sealed class Rigidbody : Behaviour
         var inertia = InertiaTensor ?? InertiaLocal;
         var inv = new Vector3(Inv(inertia.X), Inv(inertia.Y), Inv(inertia.Z));
         var r = Matrix4x4.CreateFromQuaternion(Transform.Rotation);
-        // R * diag(inv) * R^T, in row-vector convention (row i of r is local axis i in world).
-        var m = new Matrix4x4();
-        for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++)
-            {
-                float s = Get(r, 0, i) * inv.X * Get(r, 0, j) + Get(r, 1, i) * inv.Y * Get(r, 1, j) + Get(r, 2, i) * inv.Z * Get(r, 2, j);
-                Set(ref m, i, j, s);
-            }
-        var mask = AngularMask;
-        for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++)
-                Set(ref m, i, j, Get(m, i, j) * Comp(mask, i) * Comp(mask, j));
-        m.M44 = 1f;
-        return m;
+        // R^T diag(inv) R in row-vector convention (row k of r is local axis k in world): row i of
+        // the result is the sum over k of a_k scaled by a_k[i] * inv_k.
+        var a0 = new Vector3(r.M11, r.M12, r.M13);
+        var a1 = new Vector3(r.M21, r.M22, r.M23);
+        var a2 = new Vector3(r.M31, r.M32, r.M33);
+        var row0 = a0 * (a0.X * inv.X) + a1 * (a1.X * inv.Y) + a2 * (a2.X * inv.Z);
+        var row1 = a0 * (a0.Y * inv.X) + a1 * (a1.Y * inv.Y) + a2 * (a2.Y * inv.Z);
+        var row2 = a0 * (a0.Z * inv.X) + a1 * (a1.Z * inv.Y) + a2 * (a2.Z * inv.Z);
+        if (constraints != RigidbodyConstraints.None)
+        {
+            var mask = AngularMask;
+            row0 = row0 * mask.X * mask;
+            row1 = row1 * mask.Y * mask;
+            row2 = row2 * mask.Z * mask;
+        }
+        return new Matrix4x4(row0.X, row0.Y, row0.Z, 0f, row1.X, row1.Y, row1.Z, 0f, row2.X, row2.Y, row2.Z, 0f, 0f, 0f, 0f, 1f);
     }
 
     internal Vector3 MulInvInertia(Vector3 v) => MulSym(InverseInertiaWorld(), v);
@@ -265,23 +267,6 @@ public sealed class Rigidbody : Behaviour
     }
 
     static float Inv(float x) => x > 1e-9f ? 1f / x : 0f;
-    static float Comp(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
-    static float Get(in Matrix4x4 m, int r, int c) => r switch
-    {
-        0 => c == 0 ? m.M11 : c == 1 ? m.M12 : m.M13,
-        1 => c == 0 ? m.M21 : c == 1 ? m.M22 : m.M23,
-        _ => c == 0 ? m.M31 : c == 1 ? m.M32 : m.M33,
-    };
-    static void Set(ref Matrix4x4 m, int r, int c, float v)
-    {
-        switch (r * 3 + c)
-        {
-            case 0: m.M11 = v; break; case 1: m.M12 = v; break; case 2: m.M13 = v; break;
-            case 3: m.M21 = v; break; case 4: m.M22 = v; break; case 5: m.M23 = v; break;
-            case 6: m.M31 = v; break; case 7: m.M32 = v; break; default: m.M33 = v; break;
-        }
-    }
-
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     protected override void OnEnable() => World.System<PhysicsWorld>().AddBody(this);
