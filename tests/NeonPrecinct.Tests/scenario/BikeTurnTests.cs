@@ -27,10 +27,6 @@ public class BikeTurnTests(ITestOutputHelper output)
         var city = world.System<StreetMap>().City!;
         var junctions = HandbrakeTurnTests.Junctions(city);
         var set = VehicleTemplateSet.Load();
-        var physics = world.System<NeonPrecinct.Platform.Physics.PhysicsWorld>();
-        int vehicles = LayerMask.GetMask("Vehicle");
-        var overlap = new NeonPrecinct.Platform.Physics.Collider[4];
-        float cell = city.CellSize.X;
         var rides = new List<Ride>();
         for (int start = 0; start < turns.Count; start += atOnce)
         {
@@ -39,17 +35,7 @@ public class BikeTurnTests(ITestOutputHelper output)
             var used = new List<Vector3>();
             foreach (var t in batch)
             {
-                int j = t.Junction % junctions.Count;
-                Vector3 centre = default, dir = default, at = default;
-                for (int k = 0; k < junctions.Count; k++, j = (j + 1) % junctions.Count)
-                {
-                    centre = junctions[j].Centre;
-                    dir = junctions[j].Ways[t.WayIn % junctions[j].Ways.Count];
-                    at = centre - dir * 22f + new Vector3(dir.Z, 0f, -dir.X) * 1.1f;
-                    if (used.Any(u => Vector3.Distance(u, centre) < 4 * cell)) continue;
-                    if (physics.SphereOverlap(at + Vector3.UnitY, 3f, vehicles, overlap) == 0) break;
-                }
-                used.Add(centre);
+                var (centre, dir, at) = HandbrakeTurnTests.Place(world, junctions, used, t, 22f, 3f);
                 var go = world.Instantiate(set.Parked("motorbike")!, at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z)));
                 VehicleFixture.AlwaysAwake(go);
                 if (go.GetComponent<TrafficAI>() is { } ai) ai.status = VehicleStatus.PlayerDriven;

@@ -43,6 +43,32 @@ public class HandbrakeTurnTests(ITestOutputHelper output)
         return found;
     }
 
+    /// <summary>
+    /// Where a test vehicle sets off for a turn: the turn's way into its junction, so far back from
+    /// the middle, in the near lane. Junctions four blocks apart, so two test vehicles do not meet,
+    /// and only where nothing that moves stands already (a car dropped into another car or into a
+    /// person is no turn); the next junction along when it is taken.
+    /// </summary>
+    internal static (Vector3 Centre, Vector3 Dir, Vector3 At) Place(World world, List<(Vector3 Centre, List<Vector3> Ways)> junctions, List<Vector3> used, Turn t, float back, float room)
+    {
+        var physics = world.System<NeonPrecinct.Platform.Physics.PhysicsWorld>();
+        float apart = 4f * world.System<StreetMap>().City!.CellSize.X;
+        int movers = LayerMask.Everything & ~LayerMask.GetMask("Ground", "Buildings", "Triggers");
+        Span<NeonPrecinct.Platform.Physics.Collider> found = new NeonPrecinct.Platform.Physics.Collider[1];
+        int j = t.Junction % junctions.Count;
+        Vector3 centre = default, dir = default, at = default;
+        for (int k = 0; k < junctions.Count; k++, j = (j + 1) % junctions.Count)
+        {
+            centre = junctions[j].Centre;
+            dir = junctions[j].Ways[t.WayIn % junctions[j].Ways.Count];
+            at = centre - dir * back + new Vector3(dir.Z, 0f, -dir.X) * 1.1f;
+            if (used.Any(u => Vector3.Distance(u, centre) < apart)) continue;
+            if (physics.SphereOverlap(at + Vector3.UnitY, room, movers, found, NeonPrecinct.Platform.Physics.QueryTriggerInteraction.Ignore) == 0) break;
+        }
+        used.Add(centre);
+        return (centre, dir, at);
+    }
+
     internal static List<Turn> Turns(int count, int junctions, int seed)
     {
         var rng = new Random(seed);
@@ -68,10 +94,6 @@ public class HandbrakeTurnTests(ITestOutputHelper output)
         var junctions = Junctions(city);
         var set = VehicleTemplateSet.Load();
         var results = new List<TurnResult>();
-        int cell = (int)city.CellSize.X;
-        var physics = world.System<NeonPrecinct.Platform.Physics.PhysicsWorld>();
-        int vehicles = LayerMask.GetMask("Vehicle");
-        var overlap = new NeonPrecinct.Platform.Physics.Collider[4];
         for (int start = 0; start < turns.Count; start += atOnce)
         {
             var batch = turns.Skip(start).Take(atOnce).ToList();
@@ -79,19 +101,7 @@ public class HandbrakeTurnTests(ITestOutputHelper output)
             var usedJunctions = new List<Vector3>();
             foreach (var t in batch)
             {
-                // Junctions far enough apart that two test cars do not meet, and set down only where
-                // no car stands already (a car dropped into another is no turn).
-                int j = t.Junction % junctions.Count;
-                Vector3 centre = default, dir = default, at = default;
-                for (int k = 0; k < junctions.Count; k++, j = (j + 1) % junctions.Count)
-                {
-                    centre = junctions[j].Centre;
-                    dir = junctions[j].Ways[t.WayIn % junctions[j].Ways.Count];
-                    at = centre - dir * (t.BrakeAt + 14f) + new Vector3(dir.Z, 0f, -dir.X) * 1.1f;
-                    if (usedJunctions.Any(u => Vector3.Distance(u, centre) < 4 * cell)) continue;
-                    if (physics.SphereOverlap(at + Vector3.UnitY, 3.5f, vehicles, overlap) == 0) break;
-                }
-                usedJunctions.Add(centre);
+                var (centre, dir, at) = Place(world, junctions, usedJunctions, t, t.BrakeAt + 14f, 3.5f);
                 var car = world.Instantiate(set.Parked(vehicleId)!, at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z)));
                 VehicleFixture.AlwaysAwake(car);
                 if (car.GetComponent<TrafficAI>() is { } ai) ai.status = VehicleStatus.PlayerDriven;
