@@ -21,6 +21,8 @@ public class CommandLineTests
         { ["--headless", "--script", "/dev/zero"], "is longer than" },
         { ["--headless", "--frames", "99999999999"], "--frames must be a whole number" },
         { ["--headless", "--no-such-option"], "--no-such-option" },
+        // "@file" is not read as more arguments: an endless device ate the memory and crashed.
+        { ["--headless", "@/dev/zero"], "@/dev/zero" },
     };
 
     static void AssertOneLine(int code, string output, string expected)
@@ -61,16 +63,34 @@ public class CommandLineTests
     }
 
     [SkippableFact]
-    public async Task Without_a_display_the_window_is_not_opened_and_one_line_says_why()
+    public async Task An_at_argument_naming_a_pipe_is_an_unknown_argument_not_a_wait()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/usr/bin/mkfifo"), "needs mkfifo");
+        var dir = Directory.CreateTempSubdirectory("np-cli-").FullName;
+        try
+        {
+            var fifo = Path.Combine(dir, "args.fifo");
+            using (var mk = System.Diagnostics.Process.Start("/usr/bin/mkfifo", [fifo])) mk.WaitForExit();
+            var (code, output) = await WindowRun.RunAsync(dir, ["--headless", "@" + fifo], underXvfb: false);
+            AssertOneLine(code, output, "@" + fifo);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [SkippableTheory]
+    [InlineData(null, "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under a desktop session, or with --headless)")]
+    // The window library speaks X11 only: with Wayland alone it died of a segmentation fault (exit 139).
+    [InlineData("wayland-0", "no display: DISPLAY is not set and the window needs an X server, WAYLAND_DISPLAY=wayland-0 alone will not do (start XWayland, or run with --headless)")]
+    public async Task Without_a_display_the_window_is_not_opened_and_one_line_says_why(string? wayland, string line)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the display check is for Linux desktops");
         var dir = Directory.CreateTempSubdirectory("np-cli-").FullName;
         try
         {
             var (code, output) = await WindowRun.RunAsync(dir, ["--frames", "2"], underXvfb: false,
-                environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+                environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = wayland });
             Assert.Equal(1, code);
-            Assert.Equal("no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under a desktop session, or with --headless)", output.Trim());
+            Assert.Equal(line, output.Trim());
         }
         finally { Directory.Delete(dir, true); }
     }
