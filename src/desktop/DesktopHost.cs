@@ -83,6 +83,9 @@ public static class DesktopHost
             Console.Error.WriteLine("could not open a window: no display, or no OpenGL 3.3 driver");
             return 1;
         }
+        var icon = AppIcon.Draw();
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it does not close the window
         if (s.FpsCap > 0) Raylib.SetTargetFPS(s.FpsCap);
         if (s.Fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleBorderlessWindowed();
