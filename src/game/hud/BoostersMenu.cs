@@ -104,7 +104,18 @@ public sealed class BoostersMenu : BaseMenu
         string key = stockKeys[id];
         // Read before the booster applies, so the player pays what the tab showed.
         int cost = id == 0 ? store.GetInt(ProgressKeys.NextMultCost, ProgressKeys.NextMultCostDefault) : 1;
-        store.SetInt(key, store.GetInt(key, 0) - cost);
+        // The same rule as the use control's: a call that the control would not make pays nothing
+        // (past the multiplier's last step, or without the stock).
+        if (id == BoosterIds.Multiplier && store.GetInt(ProgressKeys.NextMult, ProgressKeys.NextMultDefault) < 1) return;
+        int available = store.GetInt(key, 0);
+        if (available < cost) return;
+        // Gear repairs the car being driven; on foot there is none, and the unit is kept.
+        if (id == BoosterIds.Gear && GameUI.Instance is { } ui && !ui.HasCarToRepair)
+        {
+            ui.ShowNoCarToRepair();
+            return;
+        }
+        store.SetInt(key, available - cost);
         GameUI.Instance?.UseBooster(id);
     }
 
