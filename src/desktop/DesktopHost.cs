@@ -91,10 +91,10 @@ public static class DesktopHost
         if (s.Fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleBorderlessWindowed();
         else if (!v.DesktopGiven.Contains("size") && FitToMonitor(s.Width, s.Height) is var fit && fit != (s.Width, s.Height))
             Raylib.SetWindowSize(fit.Width, fit.Height);
-        GameSettings.Changed += ApplyDisplaySettings;
-
         var world = new World(scenes, v.Seed, store);
         World = world;
+        NeonPrecinct.Platform.Core.World.Current = world;
+        GameSettings.Changed += ApplyDisplaySettings;
         world.Input.DevKeysEnabled = v.DevKeys;
         var capture = new RaylibScreenCapture();
         world.ScreenCapture = capture;

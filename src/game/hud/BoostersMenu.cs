@@ -107,16 +107,18 @@ public sealed class BoostersMenu : BaseMenu
         // The same rule as the use control's: a call that the control would not make pays nothing
         // (past the multiplier's last step, or without the stock).
         if (id == BoosterIds.Multiplier && store.GetInt(ProgressKeys.NextMult, ProgressKeys.NextMultDefault) < 1) return;
-        int available = store.GetInt(key, 0);
-        if (available < cost) return;
+        if (store.GetInt(key, 0) < cost) return;
         // Gear repairs the car being driven; on foot there is none, and the unit is kept.
         if (id == BoosterIds.Gear && GameUI.Instance is { } ui && !ui.HasCarToRepair)
         {
             ui.ShowNoCarToRepair();
             return;
         }
-        store.SetInt(key, available - cost);
+        // The unit spent and what it does to the stored state (the multiplier's steps) go together.
+        using var tx = store.BeginTransaction();
+        store.AddCount(key, -(long)cost);
         GameUI.Instance?.UseBooster(id);
+        tx.Commit();
     }
 
     /// <summary>Shows one tab's page and gives its use control the focus.</summary>
