@@ -202,7 +202,7 @@ public static class DesktopHost
             {
                 if (!clipHeld) world.Input.ReleaseAll();
                 clipHeld = true;
-                if (Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left))
+                if (input.TakeLeftPress())
                     SponsorClipPainter.Click(clip, Raylib.GetMousePosition(), w, h);
             }
             else
@@ -219,9 +219,11 @@ public static class DesktopHost
                 {
                     demoPlayer.Drive(world);
                     demoPlayer.Act(world);
+                    input.Discard();
                 }
                 // A screenshot run plays without the desk's mouse and keys, so it shows the same picture everywhere.
                 else if (v.Screenshot == null && !scripted) input.Sample(world.Input);
+                else input.Discard();
             }
             // The desk's keys, or a script's: the host's own overlays answer both.
             if (Raylib.IsKeyPressed(KeyboardKey.F3) || world.Input.GetKeyDown(Key.F3)) overlay = !overlay;
