@@ -1,3 +1,4 @@
+using System.Globalization;
 using Xunit;
 
 namespace NeonPrecinct.Tests.Desktop;
@@ -47,32 +48,22 @@ public class CommandLineTests
         finally { Directory.Delete(dir, true); }
     }
 
-    [SkippableFact]
-    public async Task A_script_that_is_a_pipe_nobody_writes_is_refused_after_a_short_wait()
+    [SkippableTheory]
+    // --script reads aside and gives up after a short wait.
+    [InlineData("--script {0}", "a pipe or a device, not a file")]
+    // "@file" is not read at all: it is an unknown argument like any other (it waited for ever).
+    [InlineData("@{0}", "@{0}")]
+    public async Task A_pipe_nobody_writes_is_refused_on_the_command_line_not_waited_for(string arg, string expected)
     {
         Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/usr/bin/mkfifo"), "needs mkfifo");
         var dir = Directory.CreateTempSubdirectory("np-cli-").FullName;
         try
         {
-            var fifo = Path.Combine(dir, "script.fifo");
+            var fifo = Path.Combine(dir, "in.fifo");
             using (var mk = System.Diagnostics.Process.Start("/usr/bin/mkfifo", [fifo])) mk.WaitForExit();
-            var (code, output) = await WindowRun.RunAsync(dir, ["--headless", "--script", fifo], underXvfb: false);
-            AssertOneLine(code, output, "a pipe or a device, not a file");
-        }
-        finally { Directory.Delete(dir, true); }
-    }
-
-    [SkippableFact]
-    public async Task An_at_argument_naming_a_pipe_is_an_unknown_argument_not_a_wait()
-    {
-        Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/usr/bin/mkfifo"), "needs mkfifo");
-        var dir = Directory.CreateTempSubdirectory("np-cli-").FullName;
-        try
-        {
-            var fifo = Path.Combine(dir, "args.fifo");
-            using (var mk = System.Diagnostics.Process.Start("/usr/bin/mkfifo", [fifo])) mk.WaitForExit();
-            var (code, output) = await WindowRun.RunAsync(dir, ["--headless", "@" + fifo], underXvfb: false);
-            AssertOneLine(code, output, "@" + fifo);
+            string[] args = ["--headless", .. string.Format(CultureInfo.InvariantCulture, arg, fifo).Split(' ')];
+            var (code, output) = await WindowRun.RunAsync(dir, args, underXvfb: false);
+            AssertOneLine(code, output, string.Format(CultureInfo.InvariantCulture, expected, fifo));
         }
         finally { Directory.Delete(dir, true); }
     }
