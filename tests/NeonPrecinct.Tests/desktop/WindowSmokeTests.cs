@@ -148,8 +148,6 @@ static class WindowRun
         throw new InvalidOperationException("no free display number for a virtual screen between 400 and 999");
     }
 
-    const int RunTimeoutSeconds = 360;
-
     public static async Task<(int ExitCode, string Output)> RunAsync(string workingDir, IEnumerable<string> args, bool underXvfb = true,
         IReadOnlyDictionary<string, string?>? environment = null, string? desktopDll = null)
     {
@@ -182,15 +180,12 @@ static class WindowRun
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        // A cap for a run that hangs, not a speed bar: on a loaded machine with the window runs
-        // side by side the software renderer drops to a few frames a second, and the longest
-        // scripts (800 frames and more) took over two minutes.
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(RunTimeoutSeconds));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(300));
         try { await p.WaitForExitAsync(timeout.Token); }
         catch (OperationCanceledException)
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail($"the window did not finish its frames within {RunTimeoutSeconds} s");
+            Assert.Fail("the window did not finish its frames within 300 s");
         }
         return (p.ExitCode, await stdout + await stderr);
     }
