@@ -327,7 +327,7 @@ public sealed class PhysicsWorld : WorldSystem
             var ang = w + s.PW;
             var q = t.Rotation;
             var localCom = b.CenterOfMass;
-            var com = s.Com + lin * dt;
+            var com = solver.CenterOfMass(i + 1) + lin * dt;
             if (ang.LengthSquared() > 1e-12f)
             {
                 var dq = new Quaternion(ang.X, ang.Y, ang.Z, 0f) * q;

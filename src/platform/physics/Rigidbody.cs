@@ -177,32 +177,33 @@ public sealed class Rigidbody : Behaviour
         (constraints & RigidbodyConstraints.FreezeRotationY) != 0 ? 0 : 1,
         (constraints & RigidbodyConstraints.FreezeRotationZ) != 0 ? 0 : 1);
 
-    /// <summary>World inverse inertia with frozen rotation axes removed.</summary>
-    internal Matrix4x4 InverseInertiaWorld()
+    /// <summary>World inverse inertia with frozen rotation axes removed, as its three rows.</summary>
+    internal void InverseInertiaWorld(out Vector3 row0, out Vector3 row1, out Vector3 row2)
     {
         EnsureMass();
         var inertia = InertiaTensor ?? InertiaLocal;
         var inv = new Vector3(Inv(inertia.X), Inv(inertia.Y), Inv(inertia.Z));
-        var r = Matrix4x4.CreateFromQuaternion(Transform.Rotation);
-        // R^T diag(inv) R in row-vector convention (row k of r is local axis k in world): row i of
-        // the result is the sum over k of a_k scaled by a_k[i] * inv_k.
-        var a0 = new Vector3(r.M11, r.M12, r.M13);
-        var a1 = new Vector3(r.M21, r.M22, r.M23);
-        var a2 = new Vector3(r.M31, r.M32, r.M33);
-        var row0 = a0 * (a0.X * inv.X) + a1 * (a1.X * inv.Y) + a2 * (a2.X * inv.Z);
-        var row1 = a0 * (a0.Y * inv.X) + a1 * (a1.Y * inv.Y) + a2 * (a2.Y * inv.Z);
-        var row2 = a0 * (a0.Z * inv.X) + a1 * (a1.Z * inv.Y) + a2 * (a2.Z * inv.Z);
-        if (constraints != RigidbodyConstraints.None)
-        {
-            var mask = AngularMask;
-            row0 = row0 * mask.X * mask;
-            row1 = row1 * mask.Y * mask;
-            row2 = row2 * mask.Z * mask;
-        }
-        return new Matrix4x4(row0.X, row0.Y, row0.Z, 0f, row1.X, row1.Y, row1.Z, 0f, row2.X, row2.Y, row2.Z, 0f, 0f, 0f, 0f, 1f);
+        // R diag(inv) R^T: the sum over the body's axes (in world) of inv_k a_k a_k^T.
+        var q = Transform.Rotation;
+        var a0 = Vector3.Transform(Vector3.UnitX, q);
+        var a1 = Vector3.Transform(Vector3.UnitY, q);
+        var a2 = Vector3.Transform(Vector3.UnitZ, q);
+        var s0 = a0 * inv.X; var s1 = a1 * inv.Y; var s2 = a2 * inv.Z;
+        row0 = s0 * a0.X + s1 * a1.X + s2 * a2.X;
+        row1 = s0 * a0.Y + s1 * a1.Y + s2 * a2.Y;
+        row2 = s0 * a0.Z + s1 * a1.Z + s2 * a2.Z;
+        if (constraints == RigidbodyConstraints.None) return;
+        var mask = AngularMask;
+        row0 *= mask * mask.X;
+        row1 *= mask * mask.Y;
+        row2 *= mask * mask.Z;
     }
 
-    internal Vector3 MulInvInertia(Vector3 v) => MulSym(InverseInertiaWorld(), v);
+    internal Vector3 MulInvInertia(Vector3 v)
+    {
+        InverseInertiaWorld(out var r0, out var r1, out var r2);
+        return new Vector3(Vector3.Dot(r0, v), Vector3.Dot(r1, v), Vector3.Dot(r2, v));
+    }
 
     Vector3 MulInertia(Vector3 v)
     {
@@ -212,11 +213,6 @@ public sealed class Rigidbody : Behaviour
         var local = Vector3.Transform(v, Quaternion.Inverse(q));
         return Vector3.Transform(local * inertia, q);
     }
-
-    internal static Vector3 MulSym(in Matrix4x4 m, Vector3 v) => new(
-        m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z,
-        m.M21 * v.X + m.M22 * v.Y + m.M23 * v.Z,
-        m.M31 * v.X + m.M32 * v.Y + m.M33 * v.Z);
 
     /// <summary>Inertia from the attached colliders, each taken as the box around it in body space.</summary>
     internal void EnsureMass()
