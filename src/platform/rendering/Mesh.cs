@@ -22,6 +22,13 @@ public sealed class Mesh
     /// <summary>Per-vertex colours multiplied into the material, when given.</summary>
     public Color[]? Colors { get; }
     public Bounds LocalBounds { get; }
+    /// <summary>
+    /// A coarser mesh of the same shape, drawn instead of this one farther than
+    /// <see cref="FarDistance"/> from the camera (people and cars down the street), or null.
+    /// </summary>
+    public Mesh? Far { get; init; }
+    /// <summary>Beyond this many metres from the camera the <see cref="Far"/> mesh is drawn.</summary>
+    public const float FarDistance = 40f;
 
     Mesh(string name, PrimitiveShape shape, Bounds bounds)
     {
