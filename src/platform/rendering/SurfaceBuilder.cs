@@ -121,6 +121,13 @@ public sealed class SurfaceBuilder
         return this;
     }
 
+    /// <summary>A mesh built twice, near and far (build(true) the coarse one), the far one riding on the near as <see cref="Mesh.Far"/>.</summary>
+    public static Mesh WithFar(Func<bool, Mesh> build)
+    {
+        var near = build(false);
+        return new Mesh(near.Name, near.Vertices, near.Normals, near.Uvs, near.Indices, near.Colors) { Far = build(true) };
+    }
+
     public Mesh Build(string name) => new(name, vertices.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray(), anyColour ? colors.ToArray() : null);
 
     void Tri(int a, int b, int c)

@@ -19,11 +19,6 @@ public static class HumanoidShapes
 
     const int NearSides = 16, FarSides = 7;
 
-    static Mesh Twice(Func<bool, Mesh> build)
-    {
-        var near = build(false);
-        return new Mesh(near.Name, near.Vertices, near.Normals, near.Uvs, near.Indices, near.Colors) { Far = build(true) };
-    }
 
     // ---- profiles ----
 
@@ -75,11 +70,11 @@ public static class HumanoidShapes
     static readonly (float Y, float R, float Dz)[] NeckKeys =
         [(-0.05f, 0f, 0f), (-0.04f, 0.064f, 0f), (0.02f, 0.054f, 0f), (0.08f, 0.05f, -0.006f), (0.1f, 0.045f, -0.006f), (0.106f, 0f, -0.006f)];
 
-    public static readonly Mesh UpperArm = Twice(far => Limb("UpperArm", UpperArmKeys, 0.92f, far));
-    public static readonly Mesh Forearm = Twice(far => Limb("Forearm", ForearmKeys, 0.9f, far));
-    public static readonly Mesh Thigh = Twice(far => Limb("Thigh", ThighKeys, 0.95f, far));
-    public static readonly Mesh Calf = Twice(far => Limb("Calf", CalfKeys, 0.95f, far));
-    public static readonly Mesh Neck = Twice(far => Limb("Neck", NeckKeys, 1f, far));
+    public static readonly Mesh UpperArm = SurfaceBuilder.WithFar(far => Limb("UpperArm", UpperArmKeys, 0.92f, far));
+    public static readonly Mesh Forearm = SurfaceBuilder.WithFar(far => Limb("Forearm", ForearmKeys, 0.9f, far));
+    public static readonly Mesh Thigh = SurfaceBuilder.WithFar(far => Limb("Thigh", ThighKeys, 0.95f, far));
+    public static readonly Mesh Calf = SurfaceBuilder.WithFar(far => Limb("Calf", CalfKeys, 0.95f, far));
+    public static readonly Mesh Neck = SurfaceBuilder.WithFar(far => Limb("Neck", NeckKeys, 1f, far));
 
     // ---- torso and hips ----
 
@@ -140,20 +135,20 @@ public static class HumanoidShapes
         return r;
     }
 
-    public static readonly Mesh Torso = Twice(far => new SurfaceBuilder().LoftY(Rings(TorsoKeys, far), far ? FarSides + 1 : NearSides, 2.5f).Build("Torso"));
+    public static readonly Mesh Torso = SurfaceBuilder.WithFar(far => new SurfaceBuilder().LoftY(Rings(TorsoKeys, far), far ? FarSides + 1 : NearSides, 2.5f).Build("Torso"));
 
     /// <summary>The hips with a darker belt round the top.</summary>
-    public static readonly Mesh Pelvis = Twice(far => new SurfaceBuilder().LoftY(Rings(PelvisKeys, far), far ? FarSides + 1 : NearSides, 2.5f,
+    public static readonly Mesh Pelvis = SurfaceBuilder.WithFar(far => new SurfaceBuilder().LoftY(Rings(PelvisKeys, far), far ? FarSides + 1 : NearSides, 2.5f,
         paint: (p, _, _) => p.Y > 0.05f && p.Y < 0.105f ? new Color(0.3f, 0.3f, 0.3f) : Color.White).Build("Pelvis"));
 
-    public static readonly Mesh TrimChest = Twice(far => Band("TrimChest", TorsoKeys, 0.33f, 0.38f, 1.04f, 2.5f, far));
-    public static readonly Mesh TrimWaist = Twice(far => Band("TrimWaist", TorsoKeys, 0.1f, 0.145f, 1.045f, 2.5f, far));
-    public static readonly Mesh TrimArm = Twice(far => Band("TrimArm", Limb4(UpperArmKeys, 0.92f), -0.225f, -0.185f, 1.1f, 2f, far));
-    public static readonly Mesh TrimCalf = Twice(far => Band("TrimCalf", Limb4(CalfKeys, 0.95f), -0.27f, -0.23f, 1.1f, 2f, far));
+    public static readonly Mesh TrimChest = SurfaceBuilder.WithFar(far => Band("TrimChest", TorsoKeys, 0.33f, 0.38f, 1.04f, 2.5f, far));
+    public static readonly Mesh TrimWaist = SurfaceBuilder.WithFar(far => Band("TrimWaist", TorsoKeys, 0.1f, 0.145f, 1.045f, 2.5f, far));
+    public static readonly Mesh TrimArm = SurfaceBuilder.WithFar(far => Band("TrimArm", Limb4(UpperArmKeys, 0.92f), -0.225f, -0.185f, 1.1f, 2f, far));
+    public static readonly Mesh TrimCalf = SurfaceBuilder.WithFar(far => Band("TrimCalf", Limb4(CalfKeys, 0.95f), -0.27f, -0.23f, 1.1f, 2f, far));
 
     /// <summary>A stripe down the outer seam of a trouser leg (side −1 left, 1 right).</summary>
     public static Mesh TrimStripe(int side) => side < 0 ? StripeL : StripeR;
-    static readonly Mesh StripeL = Twice(far => Stripe(-1, far)), StripeR = Twice(far => Stripe(1, far));
+    static readonly Mesh StripeL = SurfaceBuilder.WithFar(far => Stripe(-1, far)), StripeR = SurfaceBuilder.WithFar(far => Stripe(1, far));
 
     static Mesh Stripe(int side, bool far)
     {
@@ -165,9 +160,9 @@ public static class HumanoidShapes
     }
 
     /// <summary>A long coat's body over the torso, and its skirts from the waist to the knees, open at the front.</summary>
-    public static readonly Mesh CoatBody = Twice(far => new SurfaceBuilder().LoftY(Rings(TorsoKeys, far, 1.06f, -0.1f, 0.53f), far ? FarSides + 1 : NearSides, 2.5f).Build("Coat"));
-    public static readonly Mesh CoatTails = Twice(far => Skirt("CoatTails", 0.05f, -0.52f, 0.185f, 0.125f, 0.225f, 0.17f, 0.86f, far));
-    public static readonly Mesh SkirtShape = Twice(far => Skirt("Skirt", 0.05f, -0.34f, 0.18f, 0.115f, 0.24f, 0.19f, 1f, far));
+    public static readonly Mesh CoatBody = SurfaceBuilder.WithFar(far => new SurfaceBuilder().LoftY(Rings(TorsoKeys, far, 1.06f, -0.1f, 0.53f), far ? FarSides + 1 : NearSides, 2.5f).Build("Coat"));
+    public static readonly Mesh CoatTails = SurfaceBuilder.WithFar(far => Skirt("CoatTails", 0.05f, -0.52f, 0.185f, 0.125f, 0.225f, 0.17f, 0.86f, far));
+    public static readonly Mesh SkirtShape = SurfaceBuilder.WithFar(far => Skirt("Skirt", 0.05f, -0.34f, 0.18f, 0.115f, 0.24f, 0.19f, 1f, far));
 
     static Mesh Skirt(string name, float top, float bottom, float ra0, float rb0, float ra1, float rb1, float arc, bool far)
     {
@@ -183,11 +178,11 @@ public static class HumanoidShapes
     }
 
     /// <summary>A sleeveless vest a little proud of the torso, from the waist to the shoulders.</summary>
-    public static readonly Mesh Vest = Twice(far => new SurfaceBuilder().LoftY(Rings(TorsoKeys, far, 1.07f, -0.05f, 0.5f), far ? FarSides + 1 : NearSides, 3f,
+    public static readonly Mesh Vest = SurfaceBuilder.WithFar(far => new SurfaceBuilder().LoftY(Rings(TorsoKeys, far, 1.07f, -0.05f, 0.5f), far ? FarSides + 1 : NearSides, 3f,
         paint: (p, a, _) => MathF.Abs(a) < 0.12f ? new Color(0.55f, 0.55f, 0.55f) : Color.White).Build("Vest"));
 
     /// <summary>A jacket's turned-up collar round the neck, open at the throat.</summary>
-    public static readonly Mesh Collar = Twice(far =>
+    public static readonly Mesh Collar = SurfaceBuilder.WithFar(far =>
     {
         LoftRing[] rings = [new(new Vector3(0, 0.5f, -0.005f), 0.13f, 0.1f), new(new Vector3(0, 0.56f, -0.01f), 0.1f, 0.08f), new(new Vector3(0, 0.63f, -0.02f), 0.1f, 0.085f)];
         return new SurfaceBuilder().Loft(rings, far ? FarSides : NearSides, Vector3.UnitX, -Vector3.UnitZ, 2f, arc: 0.78f).Build("Collar");
@@ -196,7 +191,7 @@ public static class HumanoidShapes
     // ---- hands and feet ----
 
     /// <summary>A hand hanging from the wrist, palm in, fingers together and a little curled, thumb forward.</summary>
-    public static readonly Mesh Hand = Twice(far =>
+    public static readonly Mesh Hand = SurfaceBuilder.WithFar(far =>
     {
         LoftRing[] palm =
         [
@@ -218,7 +213,7 @@ public static class HumanoidShapes
     });
 
     /// <summary>A shoe under the shin's pivot: rounded toe, heel, a darker sole flat on the ground at y −0.45.</summary>
-    public static readonly Mesh Shoe = Twice(far =>
+    public static readonly Mesh Shoe = SurfaceBuilder.WithFar(far =>
     {
         LoftRing[] rings =
         [
@@ -252,7 +247,7 @@ public static class HumanoidShapes
     static float Bump(float x, float centre, float width) { float d = (x - centre) / width; return MathF.Exp(-d * d); }
 
     /// <summary>The head: skull, jaw, chin, a nose, brow ridges and ears in the surface; eyes, brows and mouth painted by <see cref="FaceTexture"/>.</summary>
-    public static readonly Mesh Head = Twice(far =>
+    public static readonly Mesh Head = SurfaceBuilder.WithFar(far =>
     {
         int n = far ? 9 : 22;
         var rings = new List<LoftRing>(n);
@@ -284,8 +279,8 @@ public static class HumanoidShapes
 
     /// <summary>Hair over the skull, down to a hairline (short) or past the shoulders at the back (long).</summary>
     public static Mesh Hair(bool longHair) => longHair ? LongHair : ShortHair;
-    static readonly Mesh ShortHair = Twice(far => HairShell("Hair", false, far));
-    static readonly Mesh LongHair = Twice(far => HairShell("LongHair", true, far));
+    static readonly Mesh ShortHair = SurfaceBuilder.WithFar(far => HairShell("Hair", false, far));
+    static readonly Mesh LongHair = SurfaceBuilder.WithFar(far => HairShell("LongHair", true, far));
 
     static Mesh HairShell(string name, bool longHair, bool far)
     {
@@ -306,7 +301,7 @@ public static class HumanoidShapes
     }
 
     /// <summary>A police peaked cap: a crown flared at the top, its band, and a glossy peak.</summary>
-    public static readonly Mesh PeakedCap = Twice(far =>
+    public static readonly Mesh PeakedCap = SurfaceBuilder.WithFar(far =>
     {
         LoftRing[] crown =
         [
@@ -333,7 +328,7 @@ public static class HumanoidShapes
     }
 
     /// <summary>A baseball cap: a round crown close to the skull and a long peak.</summary>
-    public static readonly Mesh BaseballCap = Twice(far =>
+    public static readonly Mesh BaseballCap = SurfaceBuilder.WithFar(far =>
     {
         LoftRing[] crown =
         [
@@ -346,7 +341,7 @@ public static class HumanoidShapes
     });
 
     /// <summary>A knitted beanie pulled over the ears, with a turned-up band.</summary>
-    public static readonly Mesh Beanie = Twice(far =>
+    public static readonly Mesh Beanie = SurfaceBuilder.WithFar(far =>
     {
         LoftRing[] rings =
         [
@@ -360,7 +355,7 @@ public static class HumanoidShapes
     });
 
     /// <summary>A hat with a pinched crown and a brim all round (a trilby, a lady's felt hat).</summary>
-    public static readonly Mesh BrimmedHat = Twice(far =>
+    public static readonly Mesh BrimmedHat = SurfaceBuilder.WithFar(far =>
     {
         LoftRing[] crown =
         [
@@ -379,11 +374,11 @@ public static class HumanoidShapes
     });
 
     /// <summary>A band round the cap's crown, or round the head where there is none.</summary>
-    public static readonly Mesh TrimCap = Twice(far => new SurfaceBuilder().LoftY([new(new Vector3(0, 0.238f, -0.006f), 0.107f, 0.124f), new(new Vector3(0, 0.262f, -0.006f), 0.108f, 0.125f)], far ? 10 : 18).Build("TrimCap"));
-    public static readonly Mesh TrimHead = Twice(far => new SurfaceBuilder().LoftY([new(new Vector3(0, 0.222f, -0.008f), 0.099f, 0.117f), new(new Vector3(0, 0.244f, -0.008f), 0.099f, 0.116f)], far ? 10 : 18).Build("TrimHead"));
+    public static readonly Mesh TrimCap = SurfaceBuilder.WithFar(far => new SurfaceBuilder().LoftY([new(new Vector3(0, 0.238f, -0.006f), 0.107f, 0.124f), new(new Vector3(0, 0.262f, -0.006f), 0.108f, 0.125f)], far ? 10 : 18).Build("TrimCap"));
+    public static readonly Mesh TrimHead = SurfaceBuilder.WithFar(far => new SurfaceBuilder().LoftY([new(new Vector3(0, 0.222f, -0.008f), 0.099f, 0.117f), new(new Vector3(0, 0.244f, -0.008f), 0.099f, 0.116f)], far ? 10 : 18).Build("TrimHead"));
 
     /// <summary>A hood up over the head, open round the face, falling onto the shoulders behind.</summary>
-    public static readonly Mesh Hood = Twice(far =>
+    public static readonly Mesh Hood = SurfaceBuilder.WithFar(far =>
     {
         LoftRing[] rings =
         [
@@ -398,7 +393,7 @@ public static class HumanoidShapes
     });
 
     /// <summary>A bandana tied over the nose and mouth, its point down on the chest.</summary>
-    public static readonly Mesh Bandana = Twice(far =>
+    public static readonly Mesh Bandana = SurfaceBuilder.WithFar(far =>
     {
         int n = far ? 3 : 5;
         var rings = new List<LoftRing>(n);
@@ -416,7 +411,7 @@ public static class HumanoidShapes
     });
 
     /// <summary>The badge: a small shield, facing +Z.</summary>
-    public static readonly Mesh Badge = Twice(far =>
+    public static readonly Mesh Badge = SurfaceBuilder.WithFar(far =>
     {
         LoftRing[] rings = [new(new Vector3(0, 0, -0.5f), 0f, 0f), new(new Vector3(0, 0, -0.5f), 0.5f, 0.5f), new(new Vector3(0, 0, 0.5f), 0.5f, 0.5f), new(new Vector3(0, 0, 0.5f), 0f, 0f)];
         return new SurfaceBuilder().LoftZ(rings, far ? 4 : 6, 2f, deform: (p, a, _) => MathF.Cos(a) < -0.3f ? p with { Y = p.Y * 1.3f, X = p.X * 0.6f } : p).Build("Badge");
