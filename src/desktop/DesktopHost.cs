@@ -83,15 +83,18 @@ public static class DesktopHost
             Console.Error.WriteLine("could not open a window: no display, or no OpenGL 3.3 driver");
             return 1;
         }
+        var icon = AppIcon.Draw();
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it does not close the window
         if (s.FpsCap > 0) Raylib.SetTargetFPS(s.FpsCap);
         if (s.Fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleBorderlessWindowed();
         else if (!v.DesktopGiven.Contains("size") && FitToMonitor(s.Width, s.Height) is var fit && fit != (s.Width, s.Height))
             Raylib.SetWindowSize(fit.Width, fit.Height);
-        GameSettings.Changed += ApplyDisplaySettings;
-
         var world = new World(scenes, v.Seed, store);
         World = world;
+        NeonPrecinct.Platform.Core.World.Current = world;
+        GameSettings.Changed += ApplyDisplaySettings;
         world.Input.DevKeysEnabled = v.DevKeys;
         var capture = new RaylibScreenCapture();
         world.ScreenCapture = capture;

@@ -87,6 +87,7 @@ public sealed class LaunchOptions
         }
     }
 
+    readonly Option<string?> exportIcon = new("--export-icon") { Description = "Write the game's icon to this PNG file and quit (the release script uses it)" };
     readonly Option<bool> headless = new("--headless") { Description = "Run without a window: step the frame order with a fixed frame time and print a summary" };
     readonly Option<string> scene = new("--scene") { Description = "Scene to start in: a number (0 = menu, 1.. = levels) or a name (" + SceneChoice.NameList + ")", DefaultValueFactory = _ => "0" };
     readonly Option<int> frames = Whole("--frames", "Frames to run headless, or before a screenshot", 600, 0, 10_000_000);
@@ -158,6 +159,7 @@ public sealed class LaunchOptions
     {
         var root = new RootCommand("Neon Precinct — a night-time city, a cop, endless waves.");
         root.Options.Add(headless);
+        root.Options.Add(exportIcon);
         root.Options.Add(scene);
         root.Options.Add(frames);
         root.Options.Add(seed);
@@ -209,6 +211,12 @@ public sealed class LaunchOptions
             if (text != null && !DesktopSettings.TryParseResolution(text, out _, out _))
                 r.AddError($"--resolution must be WIDTHxHEIGHT with each side {DesktopSettings.MinSize} to {DesktopSettings.MaxSize}, e.g. 1920x1080, not \"{text}\"");
         });
+        exportIcon.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (path != null && !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                r.AddError($"--export-icon must name a .png file, not \"{path}\"");
+        });
         screenshot.Validators.Add(r =>
         {
             var path = r.GetValueOrDefault<string?>();
@@ -217,6 +225,12 @@ public sealed class LaunchOptions
         });
         root.SetAction(p =>
         {
+            if (p.GetValue(exportIcon) is { } iconPath)
+            {
+                if (AppIcon.Export(iconPath, out var iconError)) return 0;
+                Console.Error.WriteLine(iconError);
+                return 1;
+            }
             int w = p.GetValue(width), h = p.GetValue(height);
             if (p.GetValue(resolution) is { } res) DesktopSettings.TryParseResolution(res, out w, out h);
             var desktop = new DesktopSettings(w, h, p.GetValue(fullscreen), p.GetValue(vsync), p.GetValue(fpsCap),

@@ -10,7 +10,7 @@ namespace NeonPrecinct.Ads;
 /// </summary>
 public class AdController : Behaviour
 {
-    public static AdController? Instance;
+    public static AdController? Instance { get => World.Running<AdController>(); set => World.SetRunning(value); } // the running world's
 
     public bool isRewardedVideoLoading;
     public IRewardedAd? rewardedAd;

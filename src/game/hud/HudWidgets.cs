@@ -87,7 +87,7 @@ public sealed class WeaponReadout : Behaviour
 /// </summary>
 public sealed class HitMarker : Behaviour
 {
-    public static HitMarker? Instance;
+    public static HitMarker? Instance { get => World.Running<HitMarker>(); set => World.SetRunning(value); } // the running world's
 
     public Image[] ticks = Array.Empty<Image>();
     public float duration = 0.25f;

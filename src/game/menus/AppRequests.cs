@@ -6,18 +6,20 @@ namespace NeonPrecinct.Menus;
 /// </summary>
 public static class AppRequests
 {
-    /// <summary>The player asked to leave the game (the main menu's exit button).</summary>
-    public static bool QuitRequested { get; private set; }
+    /// <summary>The player asked to leave the game (the main menu's exit button): the running world's flag.</summary>
+    public static bool QuitRequested => NeonPrecinct.Platform.Core.World.CurrentOrNull is { QuitRequested: true };
 
     public static void RequestQuit()
     {
-        QuitRequested = true;
         // The host watches the running world's flag.
         if (NeonPrecinct.Platform.Core.World.CurrentOrNull is { } world) world.QuitRequested = true;
     }
 
     /// <summary>Hosts and tests start from a clean slate.</summary>
-    public static void Reset() => QuitRequested = false;
+    public static void Reset()
+    {
+        if (NeonPrecinct.Platform.Core.World.CurrentOrNull is { } world) world.QuitRequested = false;
+    }
 }
 
 /// <summary>

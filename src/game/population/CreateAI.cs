@@ -16,7 +16,7 @@ namespace NeonPrecinct.Population;
 /// </summary>
 public sealed class CreateAI : Behaviour
 {
-    public static CreateAI? manager;
+    public static CreateAI? manager { get => World.Running<CreateAI>(); set => World.SetRunning(value); } // the running world's
 
     public float worldArea = 1000f;
     public int nodeMask = LayerMask.Everything;

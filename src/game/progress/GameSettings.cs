@@ -56,8 +56,29 @@ public sealed record GameSettings
 
     public static GameSettings Default { get; } = new();
 
-    /// <summary>Raised after settings are saved, with what was saved.</summary>
-    public static event Action<GameSettings>? Changed;
+    /// <summary>
+    /// Raised after settings are saved in the running world, with what was saved. The listeners
+    /// are held by the world that was current when they subscribed, so worlds side by side
+    /// (tests) do not hear each other; a host subscribes once its world is current.
+    /// </summary>
+    public static event Action<GameSettings>? Changed
+    {
+        add => Listeners(World.Current).Handlers += value;
+        remove { if (World.Running<SettingsListeners>() is { } l) l.Handlers -= value; }
+    }
+
+    sealed class SettingsListeners
+    {
+        public Action<GameSettings>? Handlers;
+    }
+
+    static SettingsListeners Listeners(World world)
+    {
+        if (world.GetInstance<SettingsListeners>() is { } l) return l;
+        l = new SettingsListeners();
+        world.SetInstance(l);
+        return l;
+    }
 
     public static GameSettings Load(ProgressStore store)
     {
@@ -107,7 +128,7 @@ public sealed record GameSettings
         store.SetFloat(SettingsKeys.MouseSensitivity, MouseSensitivity);
         store.SetInt(SettingsKeys.InvertLook, InvertLook ? 1 : 0);
         store.SetString(SettingsKeys.Bindings, Bindings);
-        Changed?.Invoke(this);
+        World.Running<SettingsListeners>()?.Handlers?.Invoke(this);
     }
 
     /// <summary>The binding table these settings describe (the default one when none is stored).</summary>

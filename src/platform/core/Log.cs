@@ -12,12 +12,15 @@ public interface ILogSink
 
 /// <summary>
 /// The diagnostic log. Lines are for developers only; nothing in the game behaves differently
-/// because of what was logged. Sinks are process-wide, like the console itself.
+/// because of what was logged. Sinks are process-wide, like the console itself; a local sink
+/// (<see cref="AddLocalSink"/>) hears only the flow of control that added it and the threads and
+/// tasks it starts, so a test reads its own lines while others run beside it.
 /// </summary>
 public static class Log
 {
     static readonly object Gate = new();
     static ILogSink[] sinks = Array.Empty<ILogSink>();
+    static readonly AsyncLocal<ILogSink[]?> localSinks = new();
     static readonly HashSet<string> OnceKeys = new(StringComparer.Ordinal);
 
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
@@ -30,13 +33,23 @@ public static class Log
     public static void RemoveSink(ILogSink sink)
     {
         lock (Gate) sinks = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        if (localSinks.Value is { } local && local.Contains(sink))
+            localSinks.Value = local.Where(s => !ReferenceEquals(s, sink)).ToArray();
     }
+
+    /// <summary>Adds a sink for this flow of control only (taken away by <see cref="RemoveSink"/>).</summary>
+    public static void AddLocalSink(ILogSink sink) => localSinks.Value = [.. localSinks.Value ?? [], sink];
 
     public static void Write(LogLevel level, string category, string message)
     {
         if (level < MinimumLevel) return;
-        var current = sinks;
-        foreach (var sink in current)
+        WriteTo(sinks, level, category, message);
+        if (localSinks.Value is { } local) WriteTo(local, level, category, message);
+    }
+
+    static void WriteTo(ILogSink[] to, LogLevel level, string category, string message)
+    {
+        foreach (var sink in to)
         {
             // Logging never throws into the game: a sink that fails loses its line, nothing more.
             try { sink.Write(level, category, message); }

@@ -30,18 +30,67 @@ public abstract class WorldSystem
 /// The state of one running game: clock, random generator, scene objects, systems, input and
 /// store. Hosts create it, make it current and step it; behaviours reach it through statics.
 /// </summary>
+/// <remarks>
+/// The current world follows the flow of control that made it current (an async-local value),
+/// not the process: each test, and each thread or task it starts, sees its own world, so many
+/// worlds run side by side. The game's <c>Instance</c> statics (<c>GameController.Instance</c>
+/// and the rest) are held by the world (<see cref="GetInstance{T}"/>) and read through
+/// <see cref="Running{T}"/>: they always answer the current world's object, and a new world
+/// starts without any.
+/// </remarks>
 public sealed class World
 {
-    static World? current;
+    static readonly AsyncLocal<World?> current = new();
 
     /// <summary>The world whose frame is running (or that was made current by a host).</summary>
     public static World Current
     {
-        get => current ?? throw new InvalidOperationException("no world is running");
-        set => current = value;
+        get => current.Value ?? throw new InvalidOperationException("no world is running");
+        set => MakeCurrent(value);
     }
 
-    public static World? CurrentOrNull => current;
+    public static World? CurrentOrNull => current.Value;
+
+    // Setting an async-local value allocates: a world already current is left as it is.
+    static void MakeCurrent(World? world)
+    {
+        if (!ReferenceEquals(current.Value, world)) current.Value = world;
+    }
+
+    // ---- the game's singletons ----
+
+    object?[] instances = [];
+    static int instanceTypes;
+
+    static class InstanceSlot<T> where T : class
+    {
+        internal static readonly int Index = Interlocked.Increment(ref instanceTypes) - 1;
+    }
+
+    /// <summary>This world's one object of that type (set by the object itself), or null.</summary>
+    public T? GetInstance<T>() where T : class
+    {
+        int i = InstanceSlot<T>.Index;
+        return i < instances.Length ? (T?)instances[i] : null;
+    }
+
+    public void SetInstance<T>(T? value) where T : class
+    {
+        int i = InstanceSlot<T>.Index;
+        if (i >= instances.Length)
+        {
+            if (value == null) return;
+            Array.Resize(ref instances, Math.Max(i + 1, instances.Length * 2));
+        }
+        instances[i] = value;
+    }
+
+    /// <summary>The current world's object of that type: what an <c>Instance</c> static answers.</summary>
+    public static T? Running<T>() where T : class => current.Value?.GetInstance<T>();
+
+    /// <summary>Makes the component its own world's object of that type (null clears the current world's).</summary>
+    public static void SetRunning<T>(T? value) where T : Component =>
+        (value?.World ?? current.Value)?.SetInstance(value);
 
     readonly List<GameObject> objects = new();
     readonly List<Behaviour> allBehaviours = new();
@@ -79,16 +128,12 @@ public sealed class World
     /// <summary>Set by the game to ask the host to close the application after this frame.</summary>
     public bool QuitRequested { get; set; }
 
-    /// <summary>Raised when a world is made; the game drops the singletons of any earlier world.</summary>
-    public static event Action<World>? Created;
-
     public World(IReadOnlyList<SceneDefinition>? scenes = null, int seed = 1, ProgressStore? store = null)
     {
         Scenes = scenes ?? Array.Empty<SceneDefinition>();
         Random = new Rng(seed);
         Routines = new RoutineScheduler(this);
         Store = store ?? new InMemoryProgressStore();
-        Created?.Invoke(this);
     }
 
     // ---- systems ----
@@ -365,8 +410,8 @@ public sealed class World
     {
         if (index < 0 || index >= Scenes.Count)
             throw new ArgumentOutOfRangeException(nameof(index), $"scene {index} is not in the build list of {Scenes.Count} scenes");
-        var previous = current;
-        current = this;
+        var previous = current.Value;
+        MakeCurrent(this);
         try
         {
             UnloadScene();
@@ -378,7 +423,7 @@ public sealed class World
         }
         finally
         {
-            if (previous != null) current = previous;
+            if (previous != null) MakeCurrent(previous);
         }
     }
 
@@ -409,7 +454,7 @@ public sealed class World
     /// <summary>Runs one frame of the frame order with the given real frame time.</summary>
     public void Step(float frameTime)
     {
-        current = this;
+        MakeCurrent(this);
         Clock.Advance(frameTime);                 // 2. time
         RunStarts();                               // 3. first frames
         physicsAccumulator += Clock.DeltaTime;     // 4. fixed physics steps

@@ -13,8 +13,18 @@ public class UrlOpener
 {
     public const int MaxLength = 2048;
 
-    /// <summary>The opener the game uses; tests put a recording one here.</summary>
-    public static UrlOpener Current { get; set; } = new();
+    static readonly UrlOpener Platform = new();
+    static readonly AsyncLocal<UrlOpener?> current = new();
+
+    /// <summary>
+    /// The opener the game uses; tests put a recording one here. Like the current world it
+    /// follows the flow of control that set it, so tests side by side keep their own.
+    /// </summary>
+    public static UrlOpener Current
+    {
+        get => current.Value ?? Platform;
+        set => current.Value = value;
+    }
 
     /// <summary>Whether the text is an address we are willing to hand to the platform.</summary>
     public static bool IsAllowed(string? url, out Uri? uri)

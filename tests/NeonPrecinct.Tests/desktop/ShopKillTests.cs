@@ -34,7 +34,9 @@ public class ShopKillTests
 
             var xvfb = WindowRun.VirtualScreen();
             var psi = new ProcessStartInfo(xvfb ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
-            if (xvfb != null) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+            IDisposable? lease = null;
+            if (xvfb != null) foreach (var a in WindowRun.VirtualScreenArgs(out lease).Append("dotnet")) psi.ArgumentList.Add(a);
+            using var held = lease;
             foreach (var a in new[] { WindowRun.FindDesktopDll(), "--data-dir", data, "--script", script }) psi.ArgumentList.Add(a);
 
             var shown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -8,8 +8,34 @@ namespace NeonPrecinct.Tests.Desktop;
 /// test is skipped, with the reason, where there is none). A script names its command-line options
 /// in a "# options:" line and the script whose data folder it continues in an "# after:" line.
 /// </summary>
-public class WindowScriptTests
+public abstract class WindowScriptTests
 {
+    // The scripts are shared out over the classes below by their place in the list, so windows
+    // run side by side (a class's cases run one after another).
+    const int Parts = 3;
+
+    public sealed class Part0 : WindowScriptTests
+    {
+        public static TheoryData<string> Scripts() => Share(0);
+        [SkippableTheory, MemberData(nameof(Scripts))]
+        public Task Every_script_runs_to_its_end(string name) => RunToItsEnd(name);
+    }
+
+    public sealed class Part1 : WindowScriptTests
+    {
+        public static TheoryData<string> Scripts() => Share(1);
+        [SkippableTheory, MemberData(nameof(Scripts))]
+        public Task Every_script_runs_to_its_end(string name) => RunToItsEnd(name);
+    }
+
+    public sealed class Part2 : WindowScriptTests
+    {
+        public static TheoryData<string> Scripts() => Share(2);
+        [SkippableTheory, MemberData(nameof(Scripts))]
+        public Task Every_script_runs_to_its_end(string name) => RunToItsEnd(name);
+    }
+
+
     static string ScriptsFolder()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
@@ -18,10 +44,11 @@ public class WindowScriptTests
         return Path.Combine(dir!.FullName, "bench", "scripts");
     }
 
-    public static TheoryData<string> Scripts()
+    static TheoryData<string> Share(int part)
     {
         var data = new TheoryData<string>();
-        foreach (var f in Directory.GetFiles(ScriptsFolder(), "*.txt").OrderBy(f => f, StringComparer.Ordinal)) data.Add(Path.GetFileName(f));
+        var all = Directory.GetFiles(ScriptsFolder(), "*.txt").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        for (int i = part; i < all.Length; i += Parts) data.Add(Path.GetFileName(all[i]));
         return data;
     }
 
@@ -71,9 +98,7 @@ public class WindowScriptTests
         }
     }
 
-    [SkippableTheory]
-    [MemberData(nameof(Scripts))]
-    public async Task Every_script_runs_to_its_end(string name)
+    protected static async Task RunToItsEnd(string name)
     {
         var dir = Path.Combine(Path.GetTempPath(), "np-script-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);

@@ -127,16 +127,39 @@ static class WindowRun
         return null;
     }
 
+    /// <summary>
+    /// The arguments that put a command under a virtual screen of its own. xvfb-run's own search
+    /// for a free display (-a) races when windows start side by side: two runs can pick the same
+    /// number and one fails. Each run here takes a number no other run holds (a lock file, freed
+    /// with the lease or when the process ends) and that no X server uses.
+    /// </summary>
+    public static string[] VirtualScreenArgs(out IDisposable lease)
+    {
+        for (int n = 400; n < 1000; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            FileStream held;
+            try { held = new FileStream($"/tmp/neon-precinct-display-{n}.lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) { continue; }
+            catch (UnauthorizedAccessException) { continue; }
+            lease = held;
+            return ["-n", n.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24"];
+        }
+        throw new InvalidOperationException("no free display number for a virtual screen between 400 and 999");
+    }
+
     public static async Task<(int ExitCode, string Output)> RunAsync(string workingDir, IEnumerable<string> args, bool underXvfb = true,
         IReadOnlyDictionary<string, string?>? environment = null, string? desktopDll = null)
     {
         var dll = desktopDll ?? FindDesktopDll();
         ProcessStartInfo psi;
         string? xvfb = underXvfb ? VirtualScreen() : null;
+        IDisposable? lease = null;
         if (xvfb != null)
         {
             psi = new ProcessStartInfo(xvfb);
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll }) psi.ArgumentList.Add(a);
+            foreach (var a in VirtualScreenArgs(out lease)) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "dotnet", dll }) psi.ArgumentList.Add(a);
         }
         else
         {
@@ -153,6 +176,7 @@ static class WindowRun
                 if (v == null) psi.Environment.Remove(k);
                 else psi.Environment[k] = v;
             }
+        using var held = lease;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

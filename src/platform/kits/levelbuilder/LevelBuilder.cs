@@ -41,7 +41,7 @@ public sealed class LevelBuilder : Behaviour
         if (Model == null || Theme == null) throw new InvalidOperationException("the builder needs a layout model and a theme before it builds");
         Clear();
         Random.Reseed(Seed);
-        int buildId = ++nextBuildId;
+        int buildId = Interlocked.Increment(ref nextBuildId);
         var root = CityRoot ??= World.CreateObject("City").Transform;
 
         var markers = Model is CityLayoutModel city ? CityMarkers.Emit(city, Transform.Position) : new List<Marker>();

@@ -12,7 +12,7 @@ namespace NeonPrecinct.Platform.Kits.Vehicles;
 /// </summary>
 public sealed class TrafficManager : Behaviour
 {
-    public static TrafficManager? Instance;
+    public static TrafficManager? Instance { get => World.Running<TrafficManager>(); set => World.SetRunning(value); } // the running world's
 
     public OrbitCamera? onFootCamera;
     public VehicleCamera? vehicleCamera;

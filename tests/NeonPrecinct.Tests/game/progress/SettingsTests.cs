@@ -1,3 +1,4 @@
+using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Input;
 using NeonPrecinct.Platform.Storage;
 using NeonPrecinct.Progress;
@@ -82,6 +83,7 @@ public class SettingsTests
     {
         GameSettings? seen = null;
         Action<GameSettings> listener = s => seen = s;
+        World.Current = new World(); // the listeners are the running world's
         GameSettings.Changed += listener;
         try { new GameSettings { VSync = false }.Save(new InMemoryProgressStore()); }
         finally { GameSettings.Changed -= listener; }

@@ -11,7 +11,7 @@ public sealed class ScreenMakerTests : IDisposable
     readonly string savedFolder = ScreenMaker.ScreenshotFolder;
     readonly MemoryLogSink log = new();
 
-    public ScreenMakerTests() => Log.AddSink(log);
+    public ScreenMakerTests() => Log.AddLocalSink(log);
 
     public void Dispose()
     {

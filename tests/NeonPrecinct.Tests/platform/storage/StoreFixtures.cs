@@ -26,7 +26,8 @@ public sealed class LogCapture : IDisposable
 {
     readonly MemoryLogSink sink = new();
 
-    public LogCapture() => Log.AddSink(sink);
+    // Only this test's lines: other tests log beside it.
+    public LogCapture() => Log.AddLocalSink(sink);
 
     public IReadOnlyList<(LogLevel Level, string Category, string Message)> Lines => sink.Lines;
 
