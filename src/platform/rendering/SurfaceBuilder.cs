@@ -25,7 +25,7 @@ public sealed class SurfaceBuilder
 
     public int VertexCount => vertices.Count;
 
-    /// <summary>Where a point of a loft goes: the ring's point, the angle round it (0 along +B... see <see cref="Loft"/>), the ring's index.</summary>
+    /// <summary>Where a point of a loft goes, from the ring's point, the angle round it (0 along +B, see <see cref="Loft"/>) and the ring's index.</summary>
     public delegate Vector3 Deform(Vector3 point, float angle, int ring);
     public delegate Color Paint(Vector3 point, float angle, int ring);
 
@@ -52,7 +52,8 @@ public sealed class SurfaceBuilder
                 float theta = AngleOf(u, arc);
                 var p = r.Centre + axisA * (r.Ra * Shape(MathF.Sin(theta), squareness)) + axisB * (r.Rb * Shape(MathF.Cos(theta), squareness));
                 if (deform != null) p = deform(p, theta, k);
-                grid[k * cols + s] = p;
+                // A closed ring's last column is its first again (not a rounding away from it: no crack at the seam).
+                grid[k * cols + s] = closed && s == sides ? grid[k * cols] : p;
             }
         }
         for (int k = 0; k < rings.Count; k++)
