@@ -113,7 +113,6 @@ public sealed class HumanoidRig : Behaviour
         if (look.Skirt) Part("Skirt", rig.Hips, HumanoidShapes.SkirtShape, Slot.Pants);
         if (look.Badge) Part("Badge", rig.Torso, HumanoidShapes.Badge, Slot.Accent, new Vector3(0.055f, 0.065f, 0.012f), new Vector3(0.085f * b, 0.39f * h, 0.128f * b));
         rig.Head = Pivot("Head", rig.Torso, new Vector3(0, 0.56f * h, 0));
-        Part("Neck", rig.Head, HumanoidShapes.Neck, Slot.Skin, headScale);
         Part("Face", rig.Head, HumanoidShapes.Head, Slot.Face, headScale);
         var hat = look.HatShape;
         if (hat != HatStyle.None)
@@ -136,7 +135,6 @@ public sealed class HumanoidRig : Behaviour
         if (look.HasTrim)
         {
             Part("TrimChest", rig.Torso, HumanoidShapes.TrimChest, Slot.Trim, look.Vest ? scale * new Vector3(1.04f, 1f, 1.04f) : scale);
-            Part("TrimWaist", rig.Torso, HumanoidShapes.TrimWaist, Slot.Trim, look.Vest ? scale * new Vector3(1.04f, 1f, 1.04f) : scale);
             if (hat != HatStyle.None) Part("TrimCap", rig.Head, HumanoidShapes.TrimCap, Slot.Trim, headScale);
             else if (!look.Hood) Part("TrimHead", rig.Head, HumanoidShapes.TrimHead, Slot.Trim, headScale);
         }
@@ -158,7 +156,7 @@ public sealed class HumanoidRig : Behaviour
             if (look.HasTrim)
             {
                 Part("TrimArm" + s, arm, HumanoidShapes.TrimArm, Slot.Trim);
-                Part("TrimStripe" + s, leg, HumanoidShapes.TrimStripe(side == 0 ? -1 : 1), Slot.Trim);
+                Part("TrimStripe" + s, leg, HumanoidShapes.TrimStripe, Slot.Trim);
                 Part("TrimCalf" + s, shin, HumanoidShapes.TrimCalf, Slot.Trim);
             }
             if (side == 0) { rig.ArmL = arm; rig.ForearmL = fore; rig.LegL = leg; rig.ShinL = shin; }

@@ -74,7 +74,6 @@ public static class HumanoidShapes
     public static readonly Mesh Forearm = SurfaceBuilder.WithFar(far => Limb("Forearm", ForearmKeys, 0.9f, far));
     public static readonly Mesh Thigh = SurfaceBuilder.WithFar(far => Limb("Thigh", ThighKeys, 0.95f, far));
     public static readonly Mesh Calf = SurfaceBuilder.WithFar(far => Limb("Calf", CalfKeys, 0.95f, far));
-    public static readonly Mesh Neck = SurfaceBuilder.WithFar(far => Limb("Neck", NeckKeys, 1f, far));
 
     // ---- torso and hips ----
 
@@ -104,16 +103,21 @@ public static class HumanoidShapes
         return rings;
     }
 
-    /// <summary>A band cut from a shape between two heights, a little proud of it (trims, belts, collars).</summary>
-    static Mesh Band(string name, (float Y, float Ra, float Rb, float Dz)[] keys, float y0, float y1, float scale, float squareness, bool far)
+    /// <summary>Bands cut from a shape between pairs of heights, a little proud of it (trims, belts), in one mesh.</summary>
+    static Mesh Band(string name, (float Y, float Ra, float Rb, float Dz)[] keys, (float Y0, float Y1)[] bands, float scale, float squareness, bool far)
     {
-        var rings = new List<LoftRing>();
-        foreach (float y in new[] { y0, y1 })
+        var b = new SurfaceBuilder();
+        foreach (var (y0, y1) in bands)
         {
-            var (ra, rb, dz) = At(keys, y);
-            rings.Add(new LoftRing(new Vector3(0f, y, dz), ra * scale, rb * scale));
+            var rings = new List<LoftRing>();
+            foreach (float y in new[] { y0, y1 })
+            {
+                var (ra, rb, dz) = At(keys, y);
+                rings.Add(new LoftRing(new Vector3(0f, y, dz), ra * scale, rb * scale));
+            }
+            b.LoftY(rings, far ? FarSides : NearSides, squareness);
         }
-        return new SurfaceBuilder().LoftY(rings, far ? FarSides : NearSides, squareness).Build(name);
+        return b.Build(name);
     }
 
     static (float Ra, float Rb, float Dz) At((float Y, float Ra, float Rb, float Dz)[] keys, float y)
@@ -141,23 +145,22 @@ public static class HumanoidShapes
     public static readonly Mesh Pelvis = SurfaceBuilder.WithFar(far => new SurfaceBuilder().LoftY(Rings(PelvisKeys, far), far ? FarSides + 1 : NearSides, 2.5f,
         paint: (p, _, _) => p.Y > 0.05f && p.Y < 0.105f ? new Color(0.3f, 0.3f, 0.3f) : Color.White).Build("Pelvis"));
 
-    public static readonly Mesh TrimChest = SurfaceBuilder.WithFar(far => Band("TrimChest", TorsoKeys, 0.33f, 0.38f, 1.04f, 2.5f, far));
-    public static readonly Mesh TrimWaist = SurfaceBuilder.WithFar(far => Band("TrimWaist", TorsoKeys, 0.1f, 0.145f, 1.045f, 2.5f, far));
-    public static readonly Mesh TrimArm = SurfaceBuilder.WithFar(far => Band("TrimArm", Limb4(UpperArmKeys, 0.92f), -0.225f, -0.185f, 1.1f, 2f, far));
-    public static readonly Mesh TrimCalf = SurfaceBuilder.WithFar(far => Band("TrimCalf", Limb4(CalfKeys, 0.95f), -0.27f, -0.23f, 1.1f, 2f, far));
+    /// <summary>Bands round the chest and the waist (one mesh: one draw for both).</summary>
+    public static readonly Mesh TrimChest = SurfaceBuilder.WithFar(far => Band("TrimChest", TorsoKeys, [(0.33f, 0.38f), (0.1f, 0.145f)], 1.04f, 2.5f, far));
+    public static readonly Mesh TrimArm = SurfaceBuilder.WithFar(far => Band("TrimArm", Limb4(UpperArmKeys, 0.92f), [(-0.225f, -0.185f)], 1.1f, 2f, far));
+    public static readonly Mesh TrimCalf = SurfaceBuilder.WithFar(far => Band("TrimCalf", Limb4(CalfKeys, 0.95f), [(-0.27f, -0.23f)], 1.1f, 2f, far));
 
-    /// <summary>A stripe down the outer seam of a trouser leg (side −1 left, 1 right).</summary>
-    public static Mesh TrimStripe(int side) => side < 0 ? StripeL : StripeR;
-    static readonly Mesh StripeL = SurfaceBuilder.WithFar(far => Stripe(-1, far)), StripeR = SurfaceBuilder.WithFar(far => Stripe(1, far));
-
-    static Mesh Stripe(int side, bool far)
+    /// <summary>Stripes down both seams of a trouser leg: the same mesh serves either leg.</summary>
+    public static readonly Mesh TrimStripe = SurfaceBuilder.WithFar(far =>
     {
         var rings = new List<LoftRing>();
         foreach (var k in ThighKeys)
             if (k.R > 0.05f) rings.Add(new LoftRing(new Vector3(0f, k.Y, k.Dz), k.R * 0.2f, k.R * 0.95f * 1.04f));
         // Lofted about the outward axis over a narrow arc: a strip lying on the thigh's side.
-        return new SurfaceBuilder().Loft(rings, far ? 1 : 2, Vector3.UnitZ, Vector3.UnitX * side, 2f, arc: 0.12f).Build("TrimStripe");
-    }
+        var b = new SurfaceBuilder();
+        foreach (int side in new[] { -1, 1 }) b.Loft(rings, far ? 1 : 2, Vector3.UnitZ, Vector3.UnitX * side, 2f, arc: 0.12f);
+        return b.Build("TrimStripe");
+    });
 
     /// <summary>A long coat's body over the torso, and its skirts from the waist to the knees, open at the front.</summary>
     public static readonly Mesh CoatBody = SurfaceBuilder.WithFar(far => new SurfaceBuilder().LoftY(Rings(TorsoKeys, far, 1.06f, -0.1f, 0.53f), far ? FarSides + 1 : NearSides, 2.5f).Build("Coat"));
@@ -246,7 +249,7 @@ public static class HumanoidShapes
 
     static float Bump(float x, float centre, float width) { float d = (x - centre) / width; return MathF.Exp(-d * d); }
 
-    /// <summary>The head: skull, jaw, chin, a nose, brow ridges and ears in the surface; eyes, brows and mouth painted by <see cref="FaceTexture"/>.</summary>
+    /// <summary>The head and neck: skull, jaw, chin, a nose, brow ridges and ears in the surface; eyes, brows and mouth painted by <see cref="FaceTexture"/>.</summary>
     public static readonly Mesh Head = SurfaceBuilder.WithFar(far =>
     {
         int n = far ? 9 : 22;
@@ -258,7 +261,10 @@ public static class HumanoidShapes
             float y = ChinY + (CrownY - ChinY) * (0.5f - 0.5f * MathF.Cos(MathF.PI * t));
             rings.Add(new LoftRing(new Vector3(0f, y, Sample(HeadForward, y)), Sample(HeadWidth, y), Sample(HeadDepth, y), (y - ChinY) / (CrownY - ChinY)));
         }
-        return new SurfaceBuilder().LoftY(rings, far ? 10 : 24, 2.2f, deform: (p, a, _) =>
+        // The neck rides in the head's mesh (one draw), its texture row a plain one under the chin.
+        var neck = LimbRings(NeckKeys, 1f, far);
+        for (int i = 0; i < neck.Count; i++) neck[i] = neck[i] with { V = 0.004f };
+        return new SurfaceBuilder().LoftY(neck, far ? FarSides : NearSides - 4).LoftY(rings, far ? 10 : 24, 2.2f, deform: (p, a, _) =>
         {
             if (far) return p;
             float y = p.Y;

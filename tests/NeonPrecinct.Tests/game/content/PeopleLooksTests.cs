@@ -40,7 +40,7 @@ public class PeopleLooksTests
     {
         var rig = ShownRig(CharacterTemplates.Player);
         var parts = Parts(rig);
-        foreach (var p in new[] { "Cap", "CapBadge", "Badge", "TrimChest", "TrimStripeL", "TrimArmR", "Face", "PalmL", "PalmR", "ShoeL", "ShoeR", "Neck" })
+        foreach (var p in new[] { "Cap", "CapBadge", "Badge", "TrimChest", "TrimStripeL", "TrimArmR", "Face", "PalmL", "PalmR", "ShoeL", "ShoeR" })
             Assert.Contains(p, parts);
         Assert.Equal(HumanoidShapes.FaceTexture, rig.MaterialOf("Face")!.TextureId);
     }

@@ -66,7 +66,7 @@ public class SurfaceBuilderTests
     }
 
     /// <summary>The rounded shapes of a person, near and far: each faces outwards (a shape turned inside out is culled away and shows nothing).</summary>
-    public static TheoryData<string> BodyShapes => new() { "Torso", "Pelvis", "Head", "UpperArm", "Forearm", "Thigh", "Calf", "Neck", "Shoe", "Hand", "PeakedCap", "BaseballCap", "Beanie", "BrimmedHat", "Badge" };
+    public static TheoryData<string> BodyShapes => new() { "Torso", "Pelvis", "Head", "UpperArm", "Forearm", "Thigh", "Calf", "Shoe", "Hand", "PeakedCap", "BaseballCap", "Beanie", "BrimmedHat", "Badge" };
 
     [Theory]
     [MemberData(nameof(BodyShapes))]
