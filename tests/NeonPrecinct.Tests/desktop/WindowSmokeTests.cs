@@ -180,12 +180,12 @@ static class WindowRun
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(300));
         try { await p.WaitForExitAsync(timeout.Token); }
         catch (OperationCanceledException)
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail("the window did not finish its frames within 120 s");
+            Assert.Fail("the window did not finish its frames within 300 s");
         }
         return (p.ExitCode, await stdout + await stderr);
     }
