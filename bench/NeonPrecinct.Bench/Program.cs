@@ -30,6 +30,13 @@ public static class Program
             Vehicles.TrafficProbe.Run(args.Length > 1 ? int.Parse(args[1], inv) : 200, args.Length > 2 ? int.Parse(args[2], inv) : 600, Console.Out);
             return;
         }
+        // dotnet run -c Release --project bench/NeonPrecinct.Bench -- physics [passes] | physics export FILE
+        if (args.Length > 0 && args[0] == "physics")
+        {
+            if (args.Length > 2 && args[1] == "export") { using var f = File.CreateText(args[2]); Physics.CityPhysicsScene.Export(f); return; }
+            Physics.CityPhysicsProbe.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3);
+            return;
+        }
         if (args.Length > 0 && args[0] == "soak")
         {
             var inv = System.Globalization.CultureInfo.InvariantCulture;

@@ -241,7 +241,7 @@ public sealed class SoakFighter
         float len = MathF.Sqrt(dYaw * dYaw + dPitch * dPitch);
         float scale = len > step ? step / len : 1f;
         float sens = MathF.Max(cam.MouseSensitivity, 1e-3f);
-        float pitchSign = cam.InvertY ? 1f : -1f;
+        float pitchSign = cam.InvertY ? -1f : 1f;
         input.AddMouseDelta(new Vector2(dYaw * scale / sens, pitchSign * dPitch * scale / sens));
         // What will be left after this frame's turn.
         return len * (1f - scale);

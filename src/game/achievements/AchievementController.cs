@@ -36,14 +36,14 @@ public sealed class AchievementController : Behaviour
         public void Inc()
         {
             if (!active) return;
-            value += 1;
+            value = ProgressStore.SaturatingCount(value, 1);
             CheckTargetAchieved();
         }
 
         public void Inc(int i)
         {
             if (!active) return;
-            value += i;
+            value = ProgressStore.SaturatingCount(value, i);
             CheckTargetAchieved();
         }
 
@@ -61,14 +61,20 @@ public sealed class AchievementController : Behaviour
             if (value < a.targetValues[level]) return;
             int reward = level < a.rewardValues.Length ? a.rewardValues[level] : 0;
             string key = level < a.rewardKeys.Length ? a.rewardKeys[level] : "";
-            if (key.Length > 0)
+            // The reward and the tier that paid it go together: a tier recorded without its
+            // reward is lost, a reward without its tier paid again.
+            using (var tx = store.BeginTransaction())
             {
-                if (GameController.Instance is { } gc) gc.AddAchievementReward(key, reward);
-                else store.SetInt(key, store.GetInt(key, 0) + reward);
+                if (key.Length > 0)
+                {
+                    if (GameController.Instance is { } gc) gc.AddAchievementReward(key, reward);
+                    else store.AddCount(key, reward);
+                }
+                store.SetInt(a.nameDescr, level + 1);
+                tx.Commit();
             }
             GameUI.Instance?.OnAchievementCompleted(a.nameDescr + " (LVL " + (level + 1).ToString(CultureInfo.InvariantCulture) + ")", reward, key);
             level += 1;
-            store.SetInt(a.nameDescr, level);
             CheckAchievementCompleted();
         }
 

@@ -104,8 +104,11 @@ public sealed class BoostersMenu : BaseMenu
         string key = stockKeys[id];
         // Read before the booster applies, so the player pays what the tab showed.
         int cost = id == 0 ? store.GetInt(ProgressKeys.NextMultCost, ProgressKeys.NextMultCostDefault) : 1;
-        store.SetInt(key, store.GetInt(key, 0) - cost);
+        // The unit spent and what it does to the stored state (the multiplier's steps) go together.
+        using var tx = store.BeginTransaction();
+        store.AddCount(key, -(long)cost);
         GameUI.Instance?.UseBooster(id);
+        tx.Commit();
     }
 
     /// <summary>Shows one tab's page and gives its use control the focus.</summary>

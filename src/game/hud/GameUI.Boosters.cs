@@ -95,7 +95,7 @@ public sealed partial class GameUI
         var store = World.Store;
         string key = forPlayer ? ProgressKeys.Halo : ProgressKeys.Gear;
         int price = PriceFor(forPlayer);
-        store.SetInt(key, store.GetInt(key, 0) - price);
+        store.AddCount(key, -(long)price);
         // Doubling stops short of overflow, where the price would turn negative and free.
         int next = price > int.MaxValue / 2 ? int.MaxValue : price * 2;
         if (forPlayer) haloCounter = next;

@@ -30,6 +30,17 @@ public sealed class HudDialog
             return activeObject is { ActiveInHierarchy: true };
         }
     }
+
+    /// <summary>On screen at all, fading in or out included: the cursor is free for it from its first frame to its last.</summary>
+    public bool IsVisible
+    {
+        get
+        {
+            var cg = group ?? menu?.menuCG ?? menu?.GetComponent<CanvasGroup>();
+            if (cg != null) return cg.IsActiveAndEnabled && cg.GameObject.ActiveInHierarchy && cg.Alpha > 0.01f;
+            return activeObject is { ActiveInHierarchy: true };
+        }
+    }
 }
 
 // The flow from the player's death to leaving the mission, pausing, and the per-frame control switch.
@@ -106,7 +117,7 @@ public sealed partial class GameUI
     void UpdateCursor()
     {
         bool dialog = exitDialogOpen;
-        for (int i = 0; i < dialogs.Count && !dialog; i++) dialog = dialogs[i].IsOpen;
+        for (int i = 0; i < dialogs.Count && !dialog; i++) dialog = dialogs[i].IsVisible;
         bool play = !dialog && !isGameOver && Time.TimeScale > 0f;
         if (!play) cursorFreed = false;
         else if (World.Input.GetActionDown(InputAction.FreeCursor)) cursorFreed = !cursorFreed;

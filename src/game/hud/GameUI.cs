@@ -92,11 +92,11 @@ public sealed partial class GameUI : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    public void IncreaseTotalCoins(int value) =>
-        World.Store.SetInt(ProgressKeys.Coins, World.Store.GetInt(ProgressKeys.Coins, 0) + value);
+    /// <summary>Gems in: the balance stops at the integer's top rather than wrap.</summary>
+    public void IncreaseTotalCoins(int value) => World.Store.AddCount(ProgressKeys.Coins, value);
 
-    public void DecreaseTotalCoins(int value) =>
-        World.Store.SetInt(ProgressKeys.Coins, World.Store.GetInt(ProgressKeys.Coins, 0) - value);
+    /// <summary>Gems out (a penalty): the balance stops at 0.</summary>
+    public void DecreaseTotalCoins(int value) => World.Store.AddCount(ProgressKeys.Coins, -(long)value);
 
     public void UpdateScoreLabel(int score)
     {

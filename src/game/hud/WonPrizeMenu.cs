@@ -67,10 +67,7 @@ public sealed class WonPrizeMenu : BaseMenu
 
     public void AddPrize(string key, int value, string? prizeSprite)
     {
-        var store = World.Store;
-        store.SetInt(key, store.GetInt(key, 0) + value);
-        string session = "session_" + key;
-        store.SetInt(session, store.GetInt(session, 0) + value);
+        Pay(key, value);
         if (prizeValueLabel != null) prizeValueLabel.Value = value.ToString(CultureInfo.InvariantCulture);
         if (prizeIcon != null) prizeIcon.SpriteId = prizeSprite;
         currentPrizeKey = key;
@@ -81,12 +78,19 @@ public sealed class WonPrizeMenu : BaseMenu
     {
         // Nothing on show yet: there is nothing to double.
         if (currentPrizeKey.Length == 0) return;
-        if (prizeValueLabel != null) prizeValueLabel.Value = (2 * currentPrizeValue).ToString(CultureInfo.InvariantCulture);
-        var store = World.Store;
-        store.SetInt(currentPrizeKey, store.GetInt(currentPrizeKey, 0) + currentPrizeValue);
-        string session = "session_" + currentPrizeKey;
-        store.SetInt(session, store.GetInt(session, 0) + currentPrizeValue);
+        if (prizeValueLabel != null) prizeValueLabel.Value = (2L * currentPrizeValue).ToString(CultureInfo.InvariantCulture);
+        Pay(currentPrizeKey, currentPrizeValue);
         wallet?.UpdateValue();
+    }
+
+    /// <summary>The prize into its stock and into the mission's tally, together.</summary>
+    void Pay(string key, int value)
+    {
+        var store = World.Store;
+        using var tx = store.BeginTransaction();
+        store.AddCount(key, value);
+        store.AddCount("session_" + key, value);
+        tx.Commit();
     }
 
     string? SpriteAt(int index) => index >= 0 && index < prizeSprites.Length ? prizeSprites[index] : null;

@@ -34,6 +34,8 @@ public sealed class MainMenu : BaseMenu
         // Written once per scene load: records change only in missions.
         if (highscoreText != null) highscoreText.Value = store.GetInt(ProgressKeys.Highscore, 0).ToString("N0", CultureInfo.CurrentCulture);
         if (bestKillStreakText != null) bestKillStreakText.Value = store.GetInt(ProgressKeys.Killstreak, 0).ToString("N0", CultureInfo.CurrentCulture);
+        // A mystery box paid for and not opened when the game last closed: the store screen offers it.
+        if (store.GetInt(ProgressKeys.UnopenedBoxes, 0) > 0) ShopButtonEvent();
     }
 
     bool SoundOn => World.Store.GetInt(ProgressKeys.Sound, ProgressKeys.SoundDefault) == ProgressKeys.SoundOn;

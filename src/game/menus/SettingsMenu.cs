@@ -150,8 +150,8 @@ public sealed class SettingsMenu : BaseMenu
 
     /// <summary>
     /// Binds the awaited slot to this input (what a key press does); answers whether a slot was waiting.
-    /// A key that another action of the same place already uses is refused with a message (the
-    /// player rebinds that action first): a swap behind the player's back would move a key he did
+    /// A key that another action of the same place already uses is refused with a message and the
+    /// slot goes on waiting (the player picks another key or rebinds that action first): a swap behind the player's back would move a key he did
     /// not touch. The same key moved between the two slots of one row simply moves.
     /// </summary>
     public bool Capture(InputBinding binding)
@@ -161,8 +161,8 @@ public sealed class SettingsMenu : BaseMenu
         int slot = listeningSlot;
         if (UsedElsewhere(row, binding) is { } owner)
         {
+            // The slot keeps waiting: the player's next key is his other choice (Escape gives up).
             Message = binding.DisplayName + " is already " + owner.title + "'s key: choose another, or rebind " + owner.title + " first";
-            EndListening();
             Refresh();
             return true;
         }
@@ -244,7 +244,7 @@ public sealed class SettingsMenu : BaseMenu
             Set(row.label, waiting && listeningSlot == 0 ? "press a key" : BoundName(row, 0));
             Set(row.secondaryLabel, waiting && listeningSlot == 1 ? "press a key" : BoundName(row, 1));
         }
-        Set(messageText, IsListening ? "Press the new key or mouse button; Esc cancels" : Message);
+        Set(messageText, IsListening && Message.Length == 0 ? "Press the new key or mouse button; Esc cancels" : Message);
     }
 
     /// <summary>The row's primary keyboard-or-mouse input, or "—" when none is bound.</summary>

@@ -15,11 +15,15 @@ public sealed partial class GameController
     public const int DailyRewardValue = 1000;
     /// <summary>Seconds before the stick goes back to physics after a revive or leaving a vehicle.</summary>
     public const float StickDelay = 3f;
-    /// <summary>Text form of "last_bonus": local time, to the second, read back invariantly.</summary>
-    public const string LastBonusFormat = "yyyy-MM-ddTHH:mm:ss";
+    /// <summary>Text form of "last_bonus": UTC, to the second, read back invariantly.</summary>
+    public const string LastBonusFormat = "yyyy-MM-ddTHH:mm:ssZ";
+    /// <summary>What earlier builds wrote: local time without a zone.</summary>
+    public const string LocalLastBonusFormat = "yyyy-MM-ddTHH:mm:ss";
 
-    /// <summary>The local date and time; tests set their own clock.</summary>
-    public Func<DateTime> clock = static () => DateTime.Now;
+    /// <summary>The date and time now (UTC; a local time is converted); tests set their own clock.</summary>
+    public Func<DateTime> clock = static () => DateTime.UtcNow;
+    /// <summary>The zone a stamp without one (an earlier build's) was written in.</summary>
+    public TimeZoneInfo stampZone = TimeZoneInfo.Local;
 
     public void SetShieldBoosterEnabled(bool enabled)
     {
@@ -75,7 +79,7 @@ public sealed partial class GameController
     public void Revive()
     {
         var store = World.Store;
-        store.SetInt(ProgressKeys.Halo, store.GetInt(ProgressKeys.Halo, 0) - halosNeeded);
+        store.AddCount(ProgressKeys.Halo, -(long)halosNeeded);
         // Doubling stops short of overflow, where the price would turn negative and free.
         halosNeeded = halosNeeded > int.MaxValue / 2 ? int.MaxValue : halosNeeded * 2;
         if (player != null)
@@ -132,22 +136,39 @@ public sealed partial class GameController
         if (player?.GetComponent<ThirdPersonController>() is { } aim) aim.IsAiming = false;
     }
 
-    /// <summary>Pays the daily reward at most once per 24 hours of clock time since the last payment.</summary>
+    /// <summary>
+    /// Pays the daily reward at most once per 24 hours since the last payment, on UTC: moving
+    /// the time zone changes nothing. A stamp more than a day ahead of the clock (a clock once
+    /// set forward, then back) counts as now: it moves back to now and pays nothing, so the
+    /// reward comes a day later rather than at that far date; a clock set back never pays twice.
+    /// </summary>
     public partial void CheckDailyReward()
     {
         var store = World.Store;
-        var now = clock();
+        var now = AsUtc(clock());
         // An unreadable value counts as absent: the mission starts and the reward is paid.
-        if (!store.HasKey(ProgressKeys.LastBonus) || !TryReadLastBonus(store.GetString(ProgressKeys.LastBonus, ""), out var t))
+        if (!store.HasKey(ProgressKeys.LastBonus) || !TryReadLastBonus(store.GetString(ProgressKeys.LastBonus, ""), stampZone, out var t))
         {
-            store.SetString(ProgressKeys.LastBonus, FormatLastBonus(now));
-            AddDailyReward(DailyRewardValue);
+            PayDailyReward(now);
             return;
         }
-        int d = (int)(now - t).TotalDays; // truncated toward zero: a clock set back gives d ≤ 0
-        if (d < 1) return;
+        if (t - now > TimeSpan.FromDays(1))
+        {
+            Log.Info("mission", $"the last daily reward is stamped {FormatLastBonus(t)}, more than a day after the clock's {FormatLastBonus(now)}; counting it as now");
+            store.SetString(ProgressKeys.LastBonus, FormatLastBonus(now));
+            return;
+        }
+        if (now - t < TimeSpan.FromDays(1)) return;
+        PayDailyReward(now);
+    }
+
+    // The stamp and the gems together: a reward stamped and not paid would be lost for a day.
+    void PayDailyReward(DateTime now)
+    {
+        using var tx = World.Store.BeginTransaction();
+        World.Store.SetString(ProgressKeys.LastBonus, FormatLastBonus(now));
         AddDailyReward(DailyRewardValue);
-        store.SetString(ProgressKeys.LastBonus, FormatLastBonus(now));
+        tx.Commit();
     }
 
     public void AddDailyReward(int value)
@@ -156,17 +177,37 @@ public sealed partial class GameController
         if (hud == null)
         {
             // No HUD to show it: the gems are still paid, since "last_bonus" has moved on.
-            World.Store.SetInt(ProgressKeys.Coins, World.Store.GetInt(ProgressKeys.Coins, 0) + value);
+            World.Store.AddCount(ProgressKeys.Coins, value);
             return;
         }
         hud.IncreaseTotalCoins(value);
         hud.SetDailyRewardMenuVisible(true);
     }
 
-    public static string FormatLastBonus(DateTime time) => time.ToString(LastBonusFormat, CultureInfo.InvariantCulture);
+    static DateTime AsUtc(DateTime time) => time.Kind switch
+    {
+        DateTimeKind.Local => time.ToUniversalTime(),
+        DateTimeKind.Utc => time,
+        _ => DateTime.SpecifyKind(time, DateTimeKind.Utc),
+    };
 
-    public static bool TryReadLastBonus(string text, out DateTime time) =>
-        DateTime.TryParseExact(text, LastBonusFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out time);
+    /// <summary>The stamp of a time: UTC with its "Z" (a local time is converted first).</summary>
+    public static string FormatLastBonus(DateTime time) => AsUtc(time).ToString(LastBonusFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>Reads a stamp as UTC; one without a zone is an earlier build's local time.</summary>
+    public static bool TryReadLastBonus(string text, out DateTime utc) => TryReadLastBonus(text, TimeZoneInfo.Local, out utc);
+
+    public static bool TryReadLastBonus(string text, TimeZoneInfo localZone, out DateTime utc)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (DateTime.TryParseExact(text, LastBonusFormat, inv, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out utc)) return true;
+        if (!DateTime.TryParseExact(text, LocalLastBonusFormat, inv, DateTimeStyles.None, out var local)) return false;
+        // A local time the zone skipped (a spring-forward hour) is taken at the zone's standard offset.
+        utc = localZone.IsInvalidTime(local)
+            ? DateTime.SpecifyKind(local - localZone.BaseUtcOffset, DateTimeKind.Utc)
+            : TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(local, DateTimeKind.Unspecified), localZone);
+        return true;
+    }
 
     /// <summary>The city stays as built; the builder's record on each placed object goes.</summary>
     partial void RemoveBuilderBookkeeping()

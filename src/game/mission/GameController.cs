@@ -4,6 +4,7 @@ using System.Numerics;
 using NeonPrecinct.Achievements;
 using NeonPrecinct.Hud;
 using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Storage;
 using NeonPrecinct.Platform.Input;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Tweening;
@@ -145,7 +146,7 @@ public sealed partial class GameController : Behaviour
     public void AddScore(int value)
     {
         if (!canAddScore) return;
-        score += value;
+        score = ProgressStore.SaturatingCount(score, value);
         GameUI.Instance?.UpdateScoreLabel(score);
     }
 
@@ -197,8 +198,9 @@ public sealed partial class GameController : Behaviour
 
     public void AddKillReward()
     {
-        int reward = coinsMult * (rewardValue + currentWave * 10);
-        sessionCoins += reward;
+        // Figured in long and held within the integer: no wave is high enough to wrap it negative.
+        int reward = ProgressStore.SaturatingCount(0, (long)coinsMult * (rewardValue + currentWave * 10L));
+        sessionCoins = ProgressStore.SaturatingCount(sessionCoins, reward);
         SetCoinsText(withMultiplier: true);
         ShowMessage("+" + reward.ToString(CultureInfo.InvariantCulture) + " gems", 3f);
         GameUI.Instance?.IncreaseTotalCoins(reward);
@@ -206,16 +208,16 @@ public sealed partial class GameController : Behaviour
         if (ach != null)
         {
             ach.coinsCounter?.Inc(reward);
-            ach.earnedCoinsAtLevel += reward;
+            ach.earnedCoinsAtLevel = ProgressStore.SaturatingCount(ach.earnedCoinsAtLevel, reward);
         }
-        AddScore(reward * 5);
+        AddScore(ProgressStore.SaturatingCount(0, reward * 5L));
     }
 
     /// <summary>Gems from a bonus the cop picked up: paid into the wallet and the session like a kill's reward, without the kill.</summary>
     public void AddBonusCoins(int value)
     {
         if (value <= 0) return;
-        sessionCoins += value;
+        sessionCoins = ProgressStore.SaturatingCount(sessionCoins, value);
         SetCoinsText(withMultiplier: true);
         ShowMessage("+" + value.ToString(CultureInfo.InvariantCulture) + " gems", 3f);
         GameUI.Instance?.IncreaseTotalCoins(value);
@@ -223,7 +225,7 @@ public sealed partial class GameController : Behaviour
         if (ach != null)
         {
             ach.coinsCounter?.Inc(value);
-            ach.earnedCoinsAtLevel += value;
+            ach.earnedCoinsAtLevel = ProgressStore.SaturatingCount(ach.earnedCoinsAtLevel, value);
         }
     }
 
@@ -248,8 +250,7 @@ public sealed partial class GameController : Behaviour
     public bool hasEnoughHalos() => World.Store.GetInt(ProgressKeys.Halo, 0) >= halosNeeded;
 
     /// <summary>An achievement tier paid its reward into the store key it names.</summary>
-    public void AddAchievementReward(string name, int value) =>
-        World.Store.SetInt(name, World.Store.GetInt(name, 0) + value);
+    public void AddAchievementReward(string name, int value) => World.Store.AddCount(name, value);
 
     public string getMultiplierUI() =>
         coinsMult < 2 ? "" : " (" + coinsMult.ToString(CultureInfo.InvariantCulture) + "x)";

@@ -16,6 +16,9 @@ public static class ProgressKeys
     public const string Magnet = "magnet";
     public const string Multiplier = "multiplier";
 
+    /// <summary>Mystery boxes bought in the store screen and not opened yet (integer, default 0).</summary>
+    public const string UnopenedBoxes = "unopened_boxes";
+
     // Prizes of the current mission (integers, default 0).
     public const string SessionHalo = "session_halo";
     public const string SessionMultiplier = "session_multiplier";
@@ -52,7 +55,7 @@ public static class ProgressKeys
     public const int MaxCarsDefault = 10;
     public const int MaxHumansDefault = 10;
 
-    /// <summary>String: local date and time of the last daily reward; absent until the first one.</summary>
+    /// <summary>String: UTC date and time of the last daily reward ("…Z"; earlier builds wrote local time without a zone); absent until the first one.</summary>
     public const string LastBonus = "last_bonus";
 
     /// <summary>Only ever deleted.</summary>

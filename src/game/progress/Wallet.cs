@@ -1,5 +1,6 @@
 using System.Globalization;
 using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Storage;
 using NeonPrecinct.Platform.UI;
 
 namespace NeonPrecinct.Progress;
@@ -38,7 +39,7 @@ public sealed class Wallet : Behaviour
     {
         // long: a negative cost near the limits must not wrap into a "payable" amount.
         if ((long)money - cost < 0) return;
-        money -= cost;
+        money = ProgressStore.SaturatingCount(money, -(long)cost);
         ShowMoney();
         World.Store.SetInt(ProgressKeys.Coins, money);
     }
@@ -49,7 +50,8 @@ public sealed class Wallet : Behaviour
 
     public void Receive(int value)
     {
-        money += value;
+        // Gems never wrap past the integer's top into a debt.
+        money = ProgressStore.SaturatingCount(money, value);
         ShowMoney();
         World.Store.SetInt(ProgressKeys.Coins, money);
     }

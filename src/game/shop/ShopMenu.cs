@@ -271,8 +271,13 @@ public sealed class ShopMenu : BaseMenu
             SetVehicleNotificationVisible(true);
             return;
         }
-        wallet.Pay(price);
-        Store.SetInt(ProgressKeys.Item(p, currentItemID), 1);
+        // The gems and the item commit together or not at all.
+        using (var tx = Store.BeginTransaction())
+        {
+            wallet.Pay(price);
+            Store.SetInt(ProgressKeys.Item(p, currentItemID), 1);
+            tx.Commit();
+        }
         UpdateShopUI(true);
     }
 
@@ -300,13 +305,19 @@ public sealed class ShopMenu : BaseMenu
             SetNotificationVisible(true);
             return;
         }
-        wallet.Pay(price);
-        Store.SetInt(ProgressKeys.Item(p, currentItemID, ProgressKeys.Upgrade), n);
-        switch (currentMenu)
+        // The gems, the level and its stats commit together: a level without its stats would
+        // never be given them, since the defaults skip upgraded items.
+        using (var tx = Store.BeginTransaction())
         {
-            case Submenu.Cops: WriteCop(currentItemID, copUpgradeLevelSettings[n]); break;
-            case Submenu.Vehicles: WriteVehicle(currentItemID, vehicleUpgradeLevelSettings[currentItemID].list[n]); break;
-            default: WriteWeapon(currentItemID, weaponUpgradeLevelSettings[currentItemID].list[n]); break;
+            wallet.Pay(price);
+            Store.SetInt(ProgressKeys.Item(p, currentItemID, ProgressKeys.Upgrade), n);
+            switch (currentMenu)
+            {
+                case Submenu.Cops: WriteCop(currentItemID, copUpgradeLevelSettings[n]); break;
+                case Submenu.Vehicles: WriteVehicle(currentItemID, vehicleUpgradeLevelSettings[currentItemID].list[n]); break;
+                default: WriteWeapon(currentItemID, weaponUpgradeLevelSettings[currentItemID].list[n]); break;
+            }
+            tx.Commit();
         }
         UpdateShopUI(true);
     }

@@ -41,6 +41,17 @@ public sealed class StoreMenu : BaseMenu
         base.Show();
         if (coinsLabel != null) coinsLabel.Value = World.Store.GetInt(ProgressKeys.Coins, 0).ToString("N0", CultureInfo.CurrentCulture);
         Purse?.Init(coinsLabel);
+        // A box paid for and not opened (the game was closed over it) is offered again.
+        if (UnopenedBoxes > 0) OfferBox();
+    }
+
+    /// <summary>Boxes paid for and not opened yet; they wait in the store until they are.</summary>
+    public int UnopenedBoxes => World.Store.GetInt(ProgressKeys.UnopenedBoxes, 0);
+
+    void OfferBox()
+    {
+        mysteryBoxMenu?.Show();
+        if (doublePrizeButton != null) doublePrizeButton.Interactable = true;
     }
 
     public void PurchaseMysteryBox()
@@ -52,16 +63,28 @@ public sealed class StoreMenu : BaseMenu
             notificationPanel?.Show();
             return;
         }
-        w.Pay(misteryBoxPrice);
-        mysteryBoxMenu?.Show();
-        if (doublePrizeButton != null) doublePrizeButton.Interactable = true;
+        // The gems and the box commit together; the box is kept until it is opened.
+        var store = World.Store;
+        using (var tx = store.BeginTransaction())
+        {
+            w.Pay(misteryBoxPrice);
+            store.AddCount(ProgressKeys.UnopenedBoxes, 1);
+            tx.Commit();
+        }
+        OfferBox();
     }
 
     public void OpenMisteryBox()
     {
         mysteryBoxMenu?.Hide();
+        // Only a box paid for opens, once: taking it out and paying its prize go together.
+        var store = World.Store;
+        if (store.GetInt(ProgressKeys.UnopenedBoxes, 0) <= 0) return;
+        using var tx = store.BeginTransaction();
+        store.AddCount(ProgressKeys.UnopenedBoxes, -1);
         if (prizeWonMenu is WonPrizeMenu prize) prize.ShowInStore(Purse);
         else prizeWonMenu?.Show();
+        tx.Commit();
     }
 
     public void ClosePrizeMenu() => prizeWonMenu?.Hide();

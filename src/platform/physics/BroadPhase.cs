@@ -87,6 +87,7 @@ internal sealed class BroadPhase
         Grid.Clear();
         Array.Clear(sap);
         Candidates.Clear();
+        Pairs.Clear();
         sapCount = 0; sapDirty = true; addedSinceBuild = 0;
     }
 
@@ -159,10 +160,13 @@ internal sealed class BroadPhase
         }
     }
 
-    /// <summary>Every pair whose bounds meet, each handed once to the narrow phase.</summary>
-    public void FindPairs(NarrowPhase narrow, int stepIndex)
+    /// <summary>The pairs of the last search, in the order found, for the narrow phase.</summary>
+    public readonly PairBuffer Pairs = new();
+
+    /// <summary>Bodies and moving colliders whose bounds meet each other, into <see cref="Pairs"/>.</summary>
+    public void FindMovingPairs()
     {
-        // Bodies and moving colliders against each other.
+        Pairs.Clear();
         for (int i = 0; i < sapCount; i++)
         {
             var a = sap[i];
@@ -173,10 +177,15 @@ internal sealed class BroadPhase
                 if (b.Shape.Min.X > maxX) break;
                 if (a.AttachedRigidbody == null && b.AttachedRigidbody == null) continue;
                 if (!StaticGrid.AabbOverlap(in a.Shape, b.Shape.Min, b.Shape.Max)) continue;
-                narrow.TestPair(a, b);
+                Pairs.Add(a, b);
             }
         }
-        // Bodies against the static grid.
+    }
+
+    /// <summary>Awake bodies' colliders whose bounds meet a static in the grid, into <see cref="Pairs"/>.</summary>
+    public void FindStaticPairs(int stepIndex)
+    {
+        Pairs.Clear();
         for (int i = 0; i < sapCount; i++)
         {
             var a = sap[i];
@@ -188,7 +197,7 @@ internal sealed class BroadPhase
             {
                 var s = Candidates[k];
                 if (!StaticGrid.AabbOverlap(in a.Shape, s.Shape.Min, s.Shape.Max)) continue;
-                narrow.TestPair(a, s);
+                Pairs.Add(a, s);
             }
         }
     }
@@ -224,5 +233,30 @@ internal sealed class BroadPhase
                     Candidates.Add(c);
                 }
             }
+    }
+}
+
+/// <summary>Collider pairs in the order the broad phase found them.</summary>
+internal sealed class PairBuffer
+{
+    Collider[] a = new Collider[256], b = new Collider[256];
+
+    public int Count { get; private set; }
+    public Collider A(int i) => a[i];
+    public Collider B(int i) => b[i];
+
+    public void Add(Collider x, Collider y)
+    {
+        if (Count == a.Length) { Array.Resize(ref a, Count * 2); Array.Resize(ref b, Count * 2); }
+        a[Count] = x; b[Count] = y;
+        Count++;
+    }
+
+    /// <summary>Empties the buffer and lets go of the colliders it held.</summary>
+    public void Clear()
+    {
+        Array.Clear(a, 0, Count);
+        Array.Clear(b, 0, Count);
+        Count = 0;
     }
 }

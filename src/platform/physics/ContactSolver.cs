@@ -37,6 +37,8 @@ internal sealed class ContactSolver
 
     public void BeginStep() => contactCount = 0;
 
+    public int ContactCount => contactCount;
+
     public void AddContact(Rigidbody? a, Rigidbody? b, Vector3 point, Vector3 normal, float depth, float friction, float bounce)
     {
         if (contactCount == contacts.Length) Array.Resize(ref contacts, contacts.Length * 2);

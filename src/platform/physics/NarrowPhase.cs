@@ -20,6 +20,11 @@ internal sealed class NarrowPhase
         this.solver = solver;
     }
 
+    public void TestPairs(PairBuffer pairs)
+    {
+        for (int i = 0; i < pairs.Count; i++) TestPair(pairs.A(i), pairs.B(i));
+    }
+
     public void TestPair(Collider a, Collider b)
     {
         var ra = a.AttachedRigidbody;

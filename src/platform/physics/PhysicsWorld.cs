@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using NeonPrecinct.Platform.Core;
 
@@ -194,22 +195,45 @@ public sealed class PhysicsWorld : WorldSystem
 
     // ================= the step =================
 
+    /// <summary>When set, each step adds the time of its stages here (benchmarks only; it changes nothing the step does).</summary>
+    internal StepProfile? Profile { get; set; }
+
     public override void FixedStep(float dt)
     {
         stepDt = dt;
         stepIndex++;
+        var prof = Profile;
+        long t0 = prof != null ? Stopwatch.GetTimestamp() : 0;
         PrepareBodies(dt);
+        long ta = prof != null ? Stopwatch.GetTimestamp() : 0;
         broad.RefreshStatics(stepIndex);
         broad.RefreshMovers(stepIndex);
+        long tb = prof != null ? Stopwatch.GetTimestamp() : 0;
         IntegrateForces(dt);
+        long t1 = prof != null ? Stopwatch.GetTimestamp() : 0;
         contactEvents.BeginStep();
         solver.BeginStep();
-        broad.FindPairs(narrow, stepIndex);
+        long t2 = prof != null ? Stopwatch.GetTimestamp() : 0;
+        // Moving pairs are tested before bodies meet the statics: a contact there can wake a body.
+        broad.FindMovingPairs();
+        long t3 = prof != null ? Stopwatch.GetTimestamp() : 0;
+        narrow.TestPairs(broad.Pairs);
+        long t4 = prof != null ? Stopwatch.GetTimestamp() : 0;
+        broad.FindStaticPairs(stepIndex);
+        long t5 = prof != null ? Stopwatch.GetTimestamp() : 0;
+        narrow.TestPairs(broad.Pairs);
+        long t6 = prof != null ? Stopwatch.GetTimestamp() : 0;
         solver.SetUp(bodies, dt, BounceThreshold, ContactSlop);
+        long t7 = prof != null ? Stopwatch.GetTimestamp() : 0;
         solver.Solve(SolverIterations);
+        long t8 = prof != null ? Stopwatch.GetTimestamp() : 0;
         IntegratePositions(dt);
+        long t9 = prof != null ? Stopwatch.GetTimestamp() : 0;
         contactEvents.Diff();
         contactEvents.Dispatch();
+        if (prof == null) return;
+        long t10 = Stopwatch.GetTimestamp();
+        prof.Add(ta - t0 + t1 - tb, tb - ta + t2 - t1, t3 - t2 + t5 - t4, t4 - t3 + t6 - t5, t7 - t6, t8 - t7, t9 - t8, t10 - t9, solver.ContactCount);
     }
 
     void PrepareBodies(float dt)

@@ -20,15 +20,34 @@ public class InMemoryProgressStore : ProgressStore
 {
     protected readonly Dictionary<string, StoredValue> Values = new(StringComparer.Ordinal);
     readonly HashSet<string> mismatchLogged = new(StringComparer.Ordinal);
+    // Key → its value before the open transaction first changed it (null: it was absent).
+    readonly Dictionary<string, StoredValue?> undo = new(StringComparer.Ordinal);
+
+    public InMemoryProgressStore() { }
+
+    /// <summary>A store that starts with these values (a copy of a store that is not written).</summary>
+    public InMemoryProgressStore(IEnumerable<KeyValuePair<string, StoredValue>> values)
+    {
+        foreach (var (key, value) in values) Values[key] = value;
+    }
 
     public int Count => Values.Count;
 
     /// <summary>
     /// Set when the game wanted its store on disk and could not have it (another copy holds it,
-    /// the folder is not writable): why this run's progress is not saved, in one line for the player.
+    /// the folder is not writable, a newer version wrote it): why this run's progress is not
+    /// saved, in one line for the player.
     /// </summary>
     public string? Notice { get; init; }
     public IEnumerable<string> Keys => Values.Keys;
+
+    /// <summary>Every key with its value, in ordinal key order (a replay starts from such a copy).</summary>
+    public IReadOnlyList<KeyValuePair<string, StoredValue>> Entries()
+    {
+        var list = new List<KeyValuePair<string, StoredValue>>(Values);
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
 
     public override int GetInt(string key, int defaultValue = 0) =>
         Lookup(key, StoredType.Int) is { } v ? v.Int : defaultValue;
@@ -47,7 +66,27 @@ public class InMemoryProgressStore : ProgressStore
 
     public override void DeleteKey(string key)
     {
-        if (Values.Remove(key)) Deleted(key);
+        if (!Values.TryGetValue(key, out var old)) return;
+        Remember(key, old);
+        Values.Remove(key);
+        Deleted(key);
+    }
+
+    void Remember(string key, StoredValue? old)
+    {
+        if (InTransaction) undo.TryAdd(key, old);
+    }
+
+    protected override void TransactionCommitted() => undo.Clear();
+
+    protected override void TransactionRolledBack()
+    {
+        foreach (var (key, old) in undo)
+        {
+            if (old is { } v) Values[key] = v;
+            else Values.Remove(key);
+        }
+        undo.Clear();
     }
 
     StoredValue? Lookup(string key, StoredType wanted)
@@ -62,6 +101,7 @@ public class InMemoryProgressStore : ProgressStore
     void Put(string key, StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        Remember(key, Values.TryGetValue(key, out var old) ? old : null);
         Values[key] = value;
         Written(key, value);
     }

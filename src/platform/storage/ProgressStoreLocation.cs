@@ -1,3 +1,4 @@
+using System.Globalization;
 using NeonPrecinct.Platform.Core;
 
 namespace NeonPrecinct.Platform.Storage;
@@ -41,16 +42,18 @@ public static class ProgressStoreLocation
     }
 }
 
-/// <summary>Opens the game's store without ever failing: the SQLite store, or an in-memory one.</summary>
+/// <summary>Opens the game's store without ever failing: the SQLite store, a read-only copy of it, or an in-memory one.</summary>
 public static class ProgressStoreFactory
 {
     const string MemoryOnly = "progress is kept in memory for this run only";
 
     /// <summary>
     /// Opens the SQLite store in the data folder (the default folder when none is given). When
-    /// no store can be made there (folder cannot be created, read-only, locked, in use by another
-    /// copy of the game), answers an in-memory store for this run whose <see cref="InMemoryProgressStore.Notice"/>
-    /// says why, and logs one line saying so.
+    /// it cannot be written (a newer version's store, a read-only folder, a full disk), answers a
+    /// copy of what it holds in memory, so the player sees the progress saved, and nothing is
+    /// written; when no store can be had there at all (folder cannot be created, in use by
+    /// another copy of the game, unreadable), an empty in-memory store. Either way its
+    /// <see cref="InMemoryProgressStore.Notice"/> says why, and one line in the log says so.
     /// </summary>
     public static ProgressStore Open(string? dataDir = null)
     {
@@ -75,17 +78,55 @@ public static class ProgressStoreFactory
         }
         catch (ProgressStoreInUseException)
         {
-            // Two games on one store would each overwrite the other's progress with their own copy.
-            Log.Warn("store", $"progress store \"{path}\" is in use by another copy of the game; this copy plays without saving ({MemoryOnly}). " +
-                              "Close the other copy to save progress, or give this one another folder with --data-dir");
-            return Unsaved("Another copy of the game is using this data folder: progress is not saved in this run.");
+            return InUse(path);
+        }
+        catch (ProgressStoreNewerException e)
+        {
+            // Never moved, never written: the newer game finds it as it left it.
+            var versions = string.Create(CultureInfo.InvariantCulture, $"store version {e.FoundVersion}; this version of the game writes version {e.WrittenVersion}");
+            return ReadOnly(path, $"was written by a newer version of the game ({versions})",
+                string.Create(CultureInfo.InvariantCulture, $"This progress is from a newer version of the game (store version {e.FoundVersion}, this one writes {e.WrittenVersion}): it is shown, but not saved in this run."));
         }
         catch (Exception e)
         {
             // The game never stops on its store: whatever went wrong, play goes on without saving.
-            Log.Warn("store", $"progress store \"{path}\" cannot be opened ({e.GetType().Name}: {e.Message}); {MemoryOnly}");
-            return Unsaved("The progress store cannot be opened: progress is not saved in this run.");
+            return ReadOnly(path, $"cannot be written ({e.GetType().Name}: {e.Message})",
+                "The data folder cannot be written (read-only or full): saved progress is shown, but not saved in this run.");
         }
+    }
+
+    static ProgressStore InUse(string path)
+    {
+        // Two games on one store would each overwrite the other's progress with their own copy.
+        Log.Warn("store", $"progress store \"{path}\" is in use by another copy of the game; this copy plays without saving ({MemoryOnly}). " +
+                          "Close the other copy to save progress, or give this one another folder with --data-dir");
+        return Unsaved("Another copy of the game is using this data folder: progress is not saved in this run.");
+    }
+
+    static ProgressStore ReadOnly(string path, string why, string notice)
+    {
+        List<KeyValuePair<string, StoredValue>>? values;
+        try
+        {
+            values = SqliteProgressStore.ReadSnapshot(path);
+        }
+        catch (ProgressStoreInUseException)
+        {
+            return InUse(path);
+        }
+        catch (Exception e)
+        {
+            Log.Warn("store", $"progress store \"{path}\" {why}, and cannot be read either ({e.GetType().Name}: {e.Message}); it is left as it is and {MemoryOnly}");
+            return Unsaved("The progress store can be neither written nor read: progress is not saved in this run.");
+        }
+        if (values == null)
+        {
+            Log.Warn("store", $"progress store \"{path}\" {why}; there is no saved progress there, and {MemoryOnly}");
+            return Unsaved("The data folder cannot be written: progress is not saved in this run.");
+        }
+        Log.Warn("store", string.Create(CultureInfo.InvariantCulture,
+            $"progress store \"{path}\" {why}; the game plays read-only on the {values.Count} value(s) it holds, and nothing is saved in this run"));
+        return new InMemoryProgressStore(values) { Notice = notice };
     }
 
     static InMemoryProgressStore Unsaved(string notice) => new() { Notice = notice };

@@ -15,8 +15,11 @@ namespace NeonPrecinct.Platform.Storage;
 /// <see cref="Tick"/> with a growing pause and written with everything else pending in one
 /// transaction, and <see cref="PendingWrites"/> says it is not durable yet. The first failure,
 /// each new kind of failure and the recovery are logged once. Closing flushes what is pending.
-/// A lock file beside the store keeps a second game off it. A damaged file is moved aside,
-/// keeping its name with a timestamp, and a fresh store starts.
+/// A lock taken on the file's identity keeps a second game off it, however the file is reached
+/// (<see cref="StoreLock"/>). A file that cannot be read as a store is moved aside, keeping its
+/// name with a timestamp, and a fresh store starts; a store written by a newer version is never
+/// moved nor written (<see cref="ProgressStoreNewerException"/>; <see cref="ReadSnapshot"/> reads
+/// it). The sets of a transaction are written together in one SQLite transaction.
 /// </summary>
 public sealed class SqliteProgressStore : InMemoryProgressStore
 {
@@ -43,6 +46,8 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
     // Key → the change not yet durable: a value, or null for a delete. Only the last change of a
     // key matters, so a long outage holds one entry per key, not one per set.
     readonly Dictionary<string, StoredValue?> pending = new(StringComparer.Ordinal);
+    // The changes of the open transaction, written when it commits.
+    readonly Dictionary<string, StoredValue?> batch = new(StringComparer.Ordinal);
     long nextRetryAt;
     double retryDelay = FirstRetrySeconds;
     bool failing;
@@ -112,10 +117,12 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
     /// <summary>
     /// Opens (or creates) the store at this path. A file that is not a database, fails its
     /// integrity check or holds an unexpected schema is moved aside and a fresh store is started,
-    /// with one warning in the log. Throws only when no store can be made there at all (folder
-    /// cannot be created, file cannot be opened for writing, locked, I/O failure); callers that
-    /// must not fail use <see cref="ProgressStoreFactory"/>. Another open store on the same file,
-    /// in this process or another, is refused with <see cref="ProgressStoreInUseException"/>
+    /// with one warning in the log. A store of a newer version is left as it is and refused with
+    /// <see cref="ProgressStoreNewerException"/>. Throws when no store can be made there at all
+    /// (folder cannot be created, file cannot be opened for writing, full disk, I/O failure),
+    /// leaving behind nothing the attempt made; callers that must not fail use
+    /// <see cref="ProgressStoreFactory"/>. Another open store on the same file, however it is
+    /// reached, in this process or another, is refused with <see cref="ProgressStoreInUseException"/>
     /// before the file is touched.
     /// </summary>
     public static SqliteProgressStore Open(string filePath)
@@ -125,17 +132,61 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
+        // What lies there before the attempt: a failed open takes away only what it made.
+        var before = FilesOf(path);
         // First the lock: a second game must not even check, let alone move aside, a file in use.
-        var held = StoreLock.Acquire(path);
+        StoreLock held;
+        try
+        {
+            held = StoreLock.Acquire(path);
+        }
+        catch (Exception e) when (e is not ProgressStoreInUseException)
+        {
+            // The lock file this attempt made, when the store file itself could not be locked.
+            DeleteMadeSince(path, before, null);
+            throw;
+        }
         try
         {
             return OpenLocked(path, held);
         }
-        catch
+        catch (Exception e)
         {
+            if (e is not ProgressStoreInUseException) DeleteMadeSince(path, before, held);
             held.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The store file, its journals and its lock file that exist now.</summary>
+    static HashSet<string> FilesOf(string path)
+    {
+        var files = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var f in FamilyOf(path))
+            if (File.Exists(f)) files.Add(f);
+        return files;
+    }
+
+    static IEnumerable<string> FamilyOf(string path)
+    {
+        yield return path;
+        foreach (var c in Companions) yield return path + c;
+        yield return StoreLock.PathFor(StoreLock.Resolve(path));
+    }
+
+    // A full disk leaves a few bytes of a shared-memory file, a read-only copy an empty journal:
+    // none of it may stay where the attempt found nothing. Called while the lock is held, so no
+    // other game is using them, or when the lock could not be had for another reason than a game.
+    static void DeleteMadeSince(string path, HashSet<string> before, StoreLock? held)
+    {
+        foreach (var f in FamilyOf(path))
+        {
+            if (before.Contains(f) || !File.Exists(f)) continue;
+            try { File.Delete(f); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        GC.KeepAlive(held);
     }
 
     static SqliteProgressStore OpenLocked(string path, StoreLock held)
@@ -172,11 +223,79 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
             throw;
         }
         Log.Warn("store", $"progress store \"{path}\" is damaged ({damage}); moved it aside to \"{aside}\" and started a fresh store");
+        // The lock on the file's own identity went with it: the fresh file gets its own.
+        held.Relock(path);
         values.Clear();
         (conn, damage) = TryOpen(path, values);
         if (conn == null)
             throw new InvalidDataException($"progress store \"{path}\": a fresh store could not be started ({damage})");
         return Build(path, conn, values, aside, held);
+    }
+
+    /// <summary>
+    /// Reads what a store file holds without writing to it and without leaving anything beside
+    /// it: the way in to a store this game must not write (a newer version's, one on a read-only
+    /// folder or a full disk). Answers null when there is no such file; throws
+    /// <see cref="ProgressStoreInUseException"/> when a game has it open, and
+    /// <see cref="InvalidDataException"/> or <see cref="SqliteException"/> when it cannot be read
+    /// as a store.
+    /// </summary>
+    public static List<KeyValuePair<string, StoredValue>>? ReadSnapshot(string filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        var path = Path.GetFullPath(filePath);
+        if (!File.Exists(path)) return null;
+        var before = FilesOf(path);
+        // The lock where it can be had, so the journals this read makes are surely its own to
+        // take away; a folder that cannot be written has none, and nothing can be made there.
+        StoreLock? held = null;
+        try
+        {
+            held = StoreLock.Acquire(path);
+        }
+        catch (Exception e) when (e is not ProgressStoreInUseException) { }
+        try
+        {
+            var values = new List<(string Key, StoredValue Value)>();
+            try
+            {
+                ReadOnly(path, values, immutable: false);
+            }
+            catch (SqliteException)
+            {
+                // A journal that needs shared memory the folder cannot give: the file as it stands.
+                values.Clear();
+                ReadOnly(path, values, immutable: true);
+            }
+            return values.Select(v => KeyValuePair.Create(v.Key, v.Value)).ToList();
+        }
+        finally
+        {
+            if (held != null)
+            {
+                DeleteMadeSince(path, before, held);
+                held.Dispose();
+            }
+        }
+    }
+
+    static void ReadOnly(string path, List<(string, StoredValue)> values, bool immutable)
+    {
+        using var conn = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = immutable ? new Uri(path).AbsoluteUri + "?immutable=1" : path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = 2,
+        }.ToString());
+        conn.Open();
+        long version = Convert.ToInt64(Scalar(conn, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+        long appId = Convert.ToInt64(Scalar(conn, "PRAGMA application_id"), CultureInfo.InvariantCulture);
+        if (appId != ApplicationId) throw new InvalidDataException($"application id {appId}, expected {ApplicationId}");
+        if (Scalar(conn, "PRAGMA quick_check") is not "ok") throw new InvalidDataException("the integrity check failed");
+        // A newer version's table is read when it still holds the three columns of ours.
+        if (DamageOf(Math.Min(version, SchemaVersion), conn) is { } damage) throw new InvalidDataException(damage);
+        Load(conn, values);
     }
 
     static readonly string[] Companions = ["-wal", "-shm", "-journal"];
@@ -268,35 +387,47 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
     static string? Check(SqliteConnection conn, List<(string, StoredValue)> values)
     {
         // The first statement reads the header: a file that is not a database fails here.
-        var mode = Scalar(conn, "PRAGMA journal_mode = WAL");
-        if (!string.Equals(mode as string, "wal", StringComparison.OrdinalIgnoreCase))
-            Log.Once(LogLevel.Info, "store-no-wal", "store", $"the progress store runs with journal mode \"{mode}\" (WAL not available here)");
+        // Nothing is written before the version is known: a newer game's store stays as it was.
+        long version = Convert.ToInt64(Scalar(conn, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+        long appId = Convert.ToInt64(Scalar(conn, "PRAGMA application_id"), CultureInfo.InvariantCulture);
+        long objects = Convert.ToInt64(Scalar(conn, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
+        bool fresh = objects == 0 && version == 0 && appId == 0;
+        if (!fresh)
+        {
+            if (appId != ApplicationId) return $"application id {appId}, expected {ApplicationId}";
+            if (version > SchemaVersion) throw new ProgressStoreNewerException(Path.GetFullPath(conn.DataSource), version, SchemaVersion);
+        }
 
         var check = Scalar(conn, "PRAGMA quick_check") as string;
         if (!string.Equals(check, "ok", StringComparison.Ordinal))
             return $"integrity check answered \"{OneLine(check)}\"";
 
-        long version = Convert.ToInt64(Scalar(conn, "PRAGMA user_version"), CultureInfo.InvariantCulture);
-        long appId = Convert.ToInt64(Scalar(conn, "PRAGMA application_id"), CultureInfo.InvariantCulture);
-        long objects = Convert.ToInt64(Scalar(conn, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
+        if (!fresh && DamageOf(version, conn) is { } damage) return damage;
 
-        if (objects == 0 && version == 0 && appId == 0)
-        {
-            CreateSchema(conn);
-        }
-        else
-        {
-            if (appId != ApplicationId) return $"application id {appId}, expected {ApplicationId}";
-            if (version != SchemaVersion) return $"schema version {version}, expected {SchemaVersion}";
-            var columns = TableColumns(conn);
-            if (columns != "key:TEXT:1,type:INTEGER:0,value::0")
-                return $"table \"{Table}\" has columns ({columns}), expected key, type, value";
-        }
+        var mode = Scalar(conn, "PRAGMA journal_mode = WAL");
+        if (!string.Equals(mode as string, "wal", StringComparison.OrdinalIgnoreCase))
+            Log.Once(LogLevel.Info, "store-no-wal", "store", $"the progress store runs with journal mode \"{mode}\" (WAL not available here)");
+        if (fresh) CreateSchema(conn);
 
         Exec(conn, "PRAGMA synchronous = NORMAL");
         Exec(conn, $"PRAGMA wal_autocheckpoint = {AutoCheckpointPages}");
         Exec(conn, $"PRAGMA journal_size_limit = {JournalSizeLimitBytes}");
         Load(conn, values);
+        return null;
+    }
+
+    /// <summary>
+    /// Why a file of ours at this version cannot be read as a store, or null. Columns added beside
+    /// the three are ignored: a store is its key, type and value.
+    /// </summary>
+    static string? DamageOf(long version, SqliteConnection conn)
+    {
+        if (version < 1) return $"schema version {version}, expected {SchemaVersion}";
+        var columns = TableColumns(conn);
+        bool Has(string name, string type, long pk) =>
+            columns.TryGetValue(name, out var c) && string.Equals(c.Type, type, StringComparison.OrdinalIgnoreCase) && c.Pk == pk;
+        if (!Has("key", "TEXT", 1) || !Has("type", "INTEGER", 0) || !Has("value", "", 0))
+            return $"table \"{Table}\" has columns ({string.Join(",", columns.Select(c => $"{c.Key}:{c.Value.Type}:{c.Value.Pk}"))}), expected key, type, value";
         return null;
     }
 
@@ -315,23 +446,26 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
         tx.Commit();
     }
 
-    static string TableColumns(SqliteConnection conn)
+    static Dictionary<string, (string Type, long Pk)> TableColumns(SqliteConnection conn)
     {
         using var cmd = conn.CreateCommand();
         cmd.CommandText = $"SELECT name, type, pk FROM pragma_table_info('{Table}') ORDER BY cid";
         using var r = cmd.ExecuteReader();
-        var parts = new List<string>();
-        while (r.Read())
-            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{r.GetString(0)}:{r.GetString(1)}:{r.GetInt64(2)}"));
-        return string.Join(",", parts);
+        var columns = new Dictionary<string, (string, long)>(StringComparer.OrdinalIgnoreCase);
+        while (r.Read()) columns[r.GetString(0)] = (r.GetString(1), r.GetInt64(2));
+        return columns;
     }
+
+    // Keys named in one warning; the rest are counted.
+    const int KeysNamed = 8;
 
     static void Load(SqliteConnection conn, List<(string, StoredValue)> values)
     {
         using var cmd = conn.CreateCommand();
         cmd.CommandText = $"SELECT key, type, value FROM {Table}";
         using var r = cmd.ExecuteReader();
-        int skipped = 0;
+        var skipped = new List<string>();
+        var clamped = new List<string>();
         while (r.Read())
         {
             var key = r.GetString(0);
@@ -339,7 +473,7 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
             var kind = r.GetFieldType(2);
             StoredValue? value = stored switch
             {
-                StoredType.Int when kind == typeof(long) && r.GetInt64(2) is >= int.MinValue and <= int.MaxValue and var l => StoredValue.Of((int)l),
+                StoredType.Int when kind == typeof(long) => StoredValue.Of(ClampToInt(key, r.GetInt64(2), clamped)),
                 // SQLite keeps NaN as NULL.
                 StoredType.Float when r.IsDBNull(2) => StoredValue.Of(float.NaN),
                 StoredType.Float when kind == typeof(double) || kind == typeof(long) => StoredValue.Of((float)r.GetDouble(2)),
@@ -347,10 +481,27 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
                 _ => null,
             };
             if (value is { } v) values.Add((key, v));
-            else skipped++;
+            else skipped.Add(key);
         }
-        if (skipped > 0)
-            Log.Warn("store", string.Create(CultureInfo.InvariantCulture, $"progress store: {skipped} stored value(s) did not match their type and were ignored"));
+        if (clamped.Count > 0)
+            Log.Warn("store", $"progress store: {Named(clamped)} held a value outside the integer range and read as the nearest integer");
+        if (skipped.Count > 0)
+            Log.Warn("store", $"progress store: {Named(skipped)} did not match the stored type and read as absent");
+    }
+
+    // A count past the integer's range (written by hand, or by another program) keeps its
+    // sense: the nearest integer, not 0.
+    static int ClampToInt(string key, long value, List<string> clamped)
+    {
+        if (value is >= int.MinValue and <= int.MaxValue) return (int)value;
+        clamped.Add(string.Create(CultureInfo.InvariantCulture, $"\"{key}\" ({value})"));
+        return value < 0 ? int.MinValue : int.MaxValue;
+    }
+
+    static string Named(List<string> keys)
+    {
+        var named = string.Join(", ", keys.Take(KeysNamed).Select(k => k.StartsWith('"') ? k : $"\"{k}\""));
+        return keys.Count > KeysNamed ? string.Create(CultureInfo.InvariantCulture, $"{named} and {keys.Count - KeysNamed} more") : named;
     }
 
     static string MoveAside(string path, List<string> kept)
@@ -415,6 +566,11 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
     void Change(string key, StoredValue? value)
     {
         if (!Writable()) return;
+        if (InTransaction)
+        {
+            batch[key] = value;
+            return;
+        }
         if (pending.Count > 0)
         {
             // Behind earlier changes that wait: it goes with them, when their turn comes.
@@ -427,6 +583,24 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
         if (rc == raw.SQLITE_OK) return;
         pending[key] = value;
         Failed(rc, key);
+    }
+
+    protected override void TransactionCommitted()
+    {
+        base.TransactionCommitted();
+        if (batch.Count == 0) return;
+        // Behind the pending changes or not, the batch goes in one SQLite transaction: every
+        // pending change is always written together.
+        bool waiting = pending.Count > 0;
+        foreach (var (key, change) in batch) pending[key] = change;
+        batch.Clear();
+        if (!waiting || Stopwatch.GetTimestamp() >= nextRetryAt) WritePending();
+    }
+
+    protected override void TransactionRolledBack()
+    {
+        batch.Clear();
+        base.TransactionRolledBack();
     }
 
     public override void Tick()
@@ -562,6 +736,24 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
             Log.Warn("store", $"progress store \"{FilePath}\" was written after it was closed; such changes last only for this run");
         }
         return false;
+    }
+
+    /// <summary>
+    /// Lets go of the file as a killed process would: nothing pending, nothing of an open
+    /// transaction is written. For the tests that stop a game between two writes.
+    /// </summary>
+    internal void Abandon()
+    {
+        var conn = connection;
+        if (conn == null) return;
+        pending.Clear();
+        batch.Clear();
+        connection = null;
+        upsert.Dispose();
+        delete.Dispose();
+        conn.Dispose();
+        storeLock?.Dispose();
+        storeLock = null;
     }
 
     protected override void Dispose(bool disposing)

@@ -58,7 +58,13 @@ public sealed class EventSystem : Behaviour
     {
         var input = World.Input;
         Ui.Rebuild();
-        if (PointerEnabled) ProcessPointer(input.MousePosition, input.GetMouseButton(MouseButton.Left));
+        if (PointerEnabled)
+        {
+            bool held = input.GetMouseButton(MouseButton.Left);
+            // A click inside one frame came down and went up between two samples: it still clicks.
+            if (input.GetMouseButtonDown(MouseButton.Left) && input.GetMouseButtonUp(MouseButton.Left)) ProcessPointer(input.MousePosition, !held);
+            ProcessPointer(input.MousePosition, held);
+        }
         else if (wasHeld) ProcessPointer(lastPosition, false);
         if (NavigationEnabled) ProcessNavigation(input);
         RefreshLooks();

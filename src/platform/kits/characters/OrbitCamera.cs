@@ -122,9 +122,9 @@ public sealed class OrbitCamera : Behaviour
         bool dead = Controller is { IsDead: true };
         if (!dead)
         {
-            var look = input.LookDelta * MouseSensitivity + input.LookStick * StickSensitivity * dt;
+            var look = LookTurn(input.LookDelta, input.LookStick, dt);
             Yaw = MathUtil.Wrap360(Yaw + look.X);
-            Pitch = Math.Clamp(Pitch + (InvertY ? look.Y : -look.Y), MinPitch, MaxPitch);
+            Pitch = Math.Clamp(Pitch + look.Y, MinPitch, MaxPitch);
             ApplyRecoil(dt);
         }
         if (shakeLeft > 0f) shakeLeft = MathF.Max(0f, shakeLeft - MathF.Max(dt, 0f));
@@ -132,6 +132,17 @@ public sealed class OrbitCamera : Behaviour
         if (aiming && LockedAimPoint != null && !LockedAimPoint.GameObject.IsDestroyed) TurnTowards(LockedAimPoint.Position, dt);
         Place(aiming, dt);
         UpdateAim(aiming);
+    }
+
+    /// <summary>
+    /// Degrees of yaw and pitch for one frame's look input. The mouse's pixels grow downwards and
+    /// the stick's up is positive; either way pushed up looks up (pitch falls) unless inverted.
+    /// </summary>
+    public Vector2 LookTurn(Vector2 mousePixels, Vector2 stick, float dt)
+    {
+        float up = -mousePixels.Y * MouseSensitivity + stick.Y * StickSensitivity * dt;
+        float yaw = mousePixels.X * MouseSensitivity + stick.X * StickSensitivity * dt;
+        return new Vector2(yaw, InvertY ? up : -up);
     }
 
     void TurnTowards(Vector3 point, float dt)

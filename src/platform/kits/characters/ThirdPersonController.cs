@@ -245,6 +245,7 @@ public sealed class ThirdPersonController : Behaviour, ICharacterPose
         if (dead || IsKnockedDown)
         {
             velocity = Vector3.Zero;
+            queuedShotGun = null;
             return;
         }
         var input = Input!;
@@ -277,8 +278,28 @@ public sealed class ThirdPersonController : Behaviour, ICharacterPose
             Transform.Rotation = MathUtil.RotateTowards(Transform.Rotation, want, TurnSpeed * dt);
         }
 
-        if (input.Fire || input.FirePressed) Fire();
+        // A click while the gun is still cycling is kept for the moment it is ready, never lost;
+        // one waits at a time (clicks faster than the gun's rate fire at its rate).
+        bool press = input.FirePressed;
+        var gun = CurrentWeapon as ShootableWeapon;
+        if (queuedShotGun != null && !ReferenceEquals(queuedShotGun, gun)) queuedShotGun = null;
+        if (queuedShotGun is { IsReady: true })
+        {
+            queuedShotGun = null;
+            Fire();
+            // A click in the frame the waiting one went off waits for the next turn.
+            if (press) { queuedShotGun = gun; press = false; }
+        }
+        else if (press && gun is { IsReady: false })
+        {
+            queuedShotGun = gun;
+            press = false;
+        }
+        if (input.Fire || press) Fire();
     }
+
+    /// <summary>The gun a click came in for during its fire interval; it fires when the interval ends.</summary>
+    ShootableWeapon? queuedShotGun;
 
     Vector3 ClampToNavMesh(Vector3 from, Vector3 to)
     {

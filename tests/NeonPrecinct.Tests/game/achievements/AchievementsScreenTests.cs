@@ -50,7 +50,7 @@ public class AchievementsListTests
     public void An_open_tier_shows_its_target_reward_and_progress(int done, int value, string name, string target, string reward, string icon, float bar, string progress)
     {
         var culture = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        CultureInfo.CurrentCulture = TestCultures.Get("en-US");
         try
         {
             var (_, menu) = List(done, value);

@@ -107,15 +107,15 @@ public class SettingsMenuTests
 
     [Theory]
     [MemberData(nameof(Conflicts))]
-    public void A_key_another_action_uses_is_refused_with_a_message_and_nothing_changes(string title, int slot, Key key, string? owner)
+    public void A_key_another_action_uses_is_refused_with_a_message_and_the_slot_keeps_listening(string title, int slot, Key key, string? owner)
     {
         var f = OpenSettings();
         var before = f.World.Input.Bindings.Serialize();
         Bind(f, Row(f, title), slot, InputBinding.Of(key));
-        Assert.False(f.Settings.IsListening);
         var message = f.Settings.messageText!.Value;
         if (owner == null)
         {
+            Assert.False(f.Settings.IsListening);
             Assert.Equal("", message);
             Assert.NotEqual(before, f.World.Input.Bindings.Serialize());
             return;
@@ -123,11 +123,14 @@ public class SettingsMenuTests
         Assert.Equal(before, f.World.Input.Bindings.Serialize());
         Assert.Equal(before == InputBindings.CreateDefault().Serialize() ? "" : before, GameSettings.Load(f.Store).Bindings);
         Assert.StartsWith(InputBinding.Of(key).DisplayName + " is already " + owner + "'s key", message, StringComparison.Ordinal);
-        // The next rebind clears the message.
-        f.Click(SlotButton(Row(f, title), slot));
-        f.Game.Press(Key.Escape);
+        // Still waiting: the next key, a free one, is taken for the same slot and the message goes.
+        Assert.True(f.Settings.IsListening);
+        f.Game.Press(Key.F9);
         f.Game.Step(2);
+        Assert.False(f.Settings.IsListening);
         Assert.Equal("", f.Settings.messageText!.Value);
+        var row = Row(f, title);
+        Assert.Equal(InputBinding.Of(Key.F9), f.World.Input.Bindings.GetSlot(row.action, row.direction, slot));
     }
 
     [Fact]

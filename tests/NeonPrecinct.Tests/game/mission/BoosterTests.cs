@@ -1,3 +1,4 @@
+using System.Globalization;
 using NeonPrecinct.Mission;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Progress;
@@ -61,32 +62,83 @@ public class BoosterTests
         Assert.False(f.Controller.hasEnoughHalos());
     }
 
+    // The stamp's age in minutes (negative: ahead of the clock) → whether the reward pays, and
+    // the stamp after: as it was, or now.
     [Theory]
-    [InlineData(23 * 60 + 59, false)]
-    [InlineData(24 * 60 + 1, true)]
-    [InlineData(-60, false)]
-    public void DailyRewardOncePer24Hours(int minutesAgo, bool pays)
+    [InlineData(23 * 60 + 59, false, false)]
+    [InlineData(24 * 60 + 1, true, true)]
+    [InlineData(-60, false, false)]                 // a clock set back an hour: nothing
+    [InlineData(-(24 * 60 - 1), false, false)]      // just under a day ahead: still waits
+    [InlineData(-(24 * 60 + 1), false, true)]       // more than a day ahead counts as now
+    [InlineData(-(365 * 24 * 60), false, true)]     // a clock once set a year forward blocks nothing
+    public void DailyRewardOncePer24HoursOnUtc(int minutesAgo, bool pays, bool stampIsNow)
     {
-        var now = new DateTime(2026, 3, 10, 12, 0, 0);
+        var now = new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc);
         var stored = GameController.FormatLastBonus(now.AddMinutes(-minutesAgo));
         var f = MissionFixture.Start(clock: () => now, before: w => { w.Store.SetString(ProgressKeys.LastBonus, stored); w.Store.SetInt(ProgressKeys.Coins, 10); });
         Assert.Equal(pays ? 1010 : 10, f.World.Store.GetInt(ProgressKeys.Coins));
-        Assert.Equal(pays ? "2026-03-10T12:00:00" : stored, f.World.Store.GetString(ProgressKeys.LastBonus));
+        Assert.Equal(stampIsNow ? "2026-03-10T12:00:00Z" : stored, f.World.Store.GetString(ProgressKeys.LastBonus));
     }
 
     [Fact]
-    public void ClockSetBackPaysOnly24HoursAfterTheStoredTime()
+    public void A_clock_set_back_never_pays_twice_and_a_far_future_stamp_waits_one_day_not_until_its_date()
     {
-        var stored = new DateTime(2026, 3, 10, 12, 0, 0);
-        var now = stored.AddDays(-3);
-        var f = MissionFixture.Start(clock: () => now, before: w => w.Store.SetString(ProgressKeys.LastBonus, GameController.FormatLastBonus(stored)));
-        Assert.Equal(0, f.World.Store.GetInt(ProgressKeys.Coins));
-        now = stored.AddHours(23);
-        f.Controller.CheckDailyReward();
-        Assert.Equal(0, f.World.Store.GetInt(ProgressKeys.Coins));
-        now = stored.AddHours(24);
-        f.Controller.CheckDailyReward();
+        var paid = new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc);
+        var now = paid;
+        var f = MissionFixture.Start(clock: () => now);
         Assert.Equal(1000, f.World.Store.GetInt(ProgressKeys.Coins));
+        // Back an hour, back three days, and every mission start meanwhile: nothing more.
+        foreach (var back in new[] { TimeSpan.FromHours(1), TimeSpan.FromDays(3), TimeSpan.FromDays(3) - TimeSpan.FromHours(23) })
+        {
+            now = paid - back;
+            f.Controller.CheckDailyReward();
+            Assert.Equal(1000, f.World.Store.GetInt(ProgressKeys.Coins));
+        }
+        // The stamp came back with the clock: a day after that (not at the old stamp's date), the next reward.
+        now = paid - TimeSpan.FromDays(3) + TimeSpan.FromDays(1);
+        f.Controller.CheckDailyReward();
+        Assert.Equal(2000, f.World.Store.GetInt(ProgressKeys.Coins));
+    }
+
+    [Fact]
+    public void The_stamp_is_utc_so_moving_the_time_zone_pays_nothing_more()
+    {
+        var now = new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc);
+        var f = MissionFixture.Start(clock: () => now, configure: gc => gc.stampZone = Zone(+14));
+        Assert.Equal(1000, f.World.Store.GetInt(ProgressKeys.Coins));
+        Assert.Equal("2026-03-10T12:00:00Z", f.World.Store.GetString(ProgressKeys.LastBonus));
+        // The player's zone moves by a day in both directions within the second.
+        foreach (var hours in new[] { -12, +12, -10 })
+        {
+            f.Controller.stampZone = Zone(hours);
+            f.Controller.CheckDailyReward();
+        }
+        Assert.Equal(1000, f.World.Store.GetInt(ProgressKeys.Coins));
+    }
+
+    static TimeZoneInfo Zone(int hours) =>
+        TimeZoneInfo.CreateCustomTimeZone("test" + hours.ToString(CultureInfo.InvariantCulture), TimeSpan.FromHours(hours), "test", "test");
+
+    // A stamp of an earlier build is local time without a zone: it is read in the player's zone.
+    [Theory]
+    [InlineData(+14, "2026-03-10T12:00:00", "2026-03-09T22:00:00Z")]
+    [InlineData(-10, "2026-03-09T12:00:00", "2026-03-09T22:00:00Z")]
+    [InlineData(0, "2026-12-31T23:59:59", "2026-12-31T23:59:59Z")]
+    public void An_earlier_builds_local_stamp_is_read_in_the_players_zone(int zoneHours, string stored, string utc)
+    {
+        Assert.True(GameController.TryReadLastBonus(stored, Zone(zoneHours), out var read));
+        Assert.Equal(DateTimeKind.Utc, read.Kind);
+        Assert.Equal(utc, GameController.FormatLastBonus(read));
+    }
+
+    [Fact]
+    public void An_earlier_builds_stamp_of_an_hour_ago_does_not_pay_again()
+    {
+        var now = new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc);
+        // Written at 11:00Z by an earlier build in a zone 5 h ahead: local 16:00.
+        var f = MissionFixture.Start(clock: () => now, configure: gc => gc.stampZone = Zone(5),
+            before: w => w.Store.SetString(ProgressKeys.LastBonus, "2026-03-10T16:00:00"));
+        Assert.Equal(0, f.World.Store.GetInt(ProgressKeys.Coins));
     }
 
     [Theory]
@@ -94,10 +146,10 @@ public class BoosterTests
     [InlineData("yesterday, roughly")]
     public void AbsentOrUnreadableLastBonusPays(string? stored)
     {
-        var now = new DateTime(2026, 1, 2, 3, 4, 5);
+        var now = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc);
         var f = MissionFixture.Start(clock: () => now, before: w => { if (stored != null) w.Store.SetString(ProgressKeys.LastBonus, stored); });
         Assert.Equal(1000, f.World.Store.GetInt(ProgressKeys.Coins));
-        Assert.Equal("2026-01-02T03:04:05", f.World.Store.GetString(ProgressKeys.LastBonus));
+        Assert.Equal("2026-01-02T03:04:05Z", f.World.Store.GetString(ProgressKeys.LastBonus));
         Assert.True(GameController.TryReadLastBonus(f.World.Store.GetString(ProgressKeys.LastBonus), out var back));
         Assert.Equal(now, back);
     }

@@ -95,7 +95,8 @@ public sealed class MissionFixture
         return list;
     }
 
-    public static MissionFixture Start(Action<GameController>? configure = null, Action<World>? before = null, int seed = 7, Func<DateTime>? clock = null, bool step = true)
+    public static MissionFixture Start(Action<GameController>? configure = null, Action<World>? before = null, int seed = 7, Func<DateTime>? clock = null, bool step = true,
+        NeonPrecinct.Platform.Storage.ProgressStore? store = null)
     {
         var f = new MissionFixture();
         var scenes = new[]
@@ -103,7 +104,7 @@ public sealed class MissionFixture
             new SceneDefinition("Menu", _ => { }),
             new SceneDefinition("Level", w => f.Assemble(w, configure, before, clock)),
         };
-        f.Game = new HeadlessGame(scenes, seed);
+        f.Game = new HeadlessGame(scenes, seed, store);
         f.Game.World.RethrowExceptions = true;
         f.Game.LoadScene(Level);
         if (step) f.Game.Step();

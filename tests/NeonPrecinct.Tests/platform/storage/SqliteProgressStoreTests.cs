@@ -130,22 +130,31 @@ public sealed class SqliteProgressStoreTests : IDisposable
     }
 
     [Fact]
-    public void Stored_values_that_do_not_match_their_type_are_skipped_with_one_warning()
+    public void Stored_values_past_the_integer_range_are_clamped_and_mismatched_ones_skipped_each_named_by_key()
     {
         using (var s = SqliteProgressStore.Open(dir.StoreFile)) s.SetInt("good", 5);
         using (var c = Raw(dir.StoreFile))
         using (var cmd = c.CreateCommand())
         {
-            cmd.CommandText = "INSERT INTO progress (key, type, value) VALUES ('bad_int', 1, 'text'), ('huge', 1, 9999999999), ('bad_text', 3, 4)";
+            cmd.CommandText = "INSERT INTO progress (key, type, value) VALUES ('bad_int', 1, 'text'), ('coins', 1, 9999999999), " +
+                              "('halo', 1, -9999999999), ('bad_text', 3, 4)";
             cmd.ExecuteNonQuery();
         }
         using var log = new LogCapture();
         using var again = SqliteProgressStore.Open(dir.StoreFile);
         Assert.Equal(5, again.GetInt("good"));
+        // Clamped, not replaced by the default: a hand-edited or foreign huge balance stays huge.
+        Assert.Equal(int.MaxValue, again.GetInt("coins"));
+        Assert.Equal(int.MinValue, again.GetInt("halo"));
         Assert.False(again.HasKey("bad_int"));
-        Assert.False(again.HasKey("huge"));
         Assert.False(again.HasKey("bad_text"));
-        Assert.Single(log.Warnings);
+        Assert.Equal(2, log.Warnings.Count);
+        var clamped = Assert.Single(log.Warnings, w => w.Contains("outside the integer range", StringComparison.Ordinal));
+        Assert.Contains("\"coins\" (9999999999)", clamped, StringComparison.Ordinal);
+        Assert.Contains("\"halo\" (-9999999999)", clamped, StringComparison.Ordinal);
+        var skipped = Assert.Single(log.Warnings, w => w.Contains("did not match", StringComparison.Ordinal));
+        Assert.Contains("\"bad_int\"", skipped, StringComparison.Ordinal);
+        Assert.Contains("\"bad_text\"", skipped, StringComparison.Ordinal);
         Assert.Null(again.MovedAsidePath);
     }
 
@@ -177,7 +186,8 @@ public sealed class SqliteProgressStoreTests : IDisposable
     {
         using (var s = SqliteProgressStore.Open(path)) s.SetInt("coins", 9);
         using var c = Raw(path);
-        Scalar(c, "PRAGMA user_version = 7");
+        // Ours, but of no version there ever was (a newer one is not damage: it is read, never moved).
+        Scalar(c, "PRAGMA user_version = 0");
     }
 
     static void WriteStoreWithWrongColumns(string path)
@@ -282,8 +292,8 @@ public sealed class SqliteProgressStoreTests : IDisposable
         Assert.IsType<InMemoryProgressStore>(s);
         Assert.Single(log.Warnings);
         Assert.True(Directory.Exists(dir.StoreFile));
-        // Only the lock file beside it was added.
-        Assert.Equal([dir.StoreFile, dir.StoreFile + ".lock"], Directory.GetFileSystemEntries(dir.Path).Order(StringComparer.Ordinal));
+        // Nothing was added beside it.
+        Assert.Equal([dir.StoreFile], Directory.GetFileSystemEntries(dir.Path).Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public sealed class StoreContentionTests : IDisposable
         return cmd.ExecuteScalar() is long v ? v : null;
     }
 
-    static StoreProbeProcess HoldWriteLock(string file)
+    internal static StoreProbeProcess HoldWriteLock(string file)
     {
         var probe = new StoreProbeProcess("--hold-write-lock", file);
         probe.Expect("locked");

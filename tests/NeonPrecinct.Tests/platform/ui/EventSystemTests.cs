@@ -48,6 +48,31 @@ public class EventSystemTests
         Assert.Equal(1, f.Clicks);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_click_whose_press_and_release_fall_between_two_frames_clicks_once(bool heldBefore)
+    {
+        var f = Make();
+        var at = UiTestDriver.ScreenRect(f.Button.GameObject).Center;
+        f.Game.Input.SetMousePosition(at);
+        if (heldBefore)
+        {
+            // Held down over the button: let go and pressed again between two frames.
+            f.Game.Input.SetMouseButton(MouseButton.Left, true);
+            f.Game.Step();
+            f.Game.Input.SetMouseButton(MouseButton.Left, false);
+            f.Game.Input.SetMouseButton(MouseButton.Left, true);
+        }
+        else
+        {
+            f.Game.Input.SetMouseButton(MouseButton.Left, true);
+            f.Game.Input.SetMouseButton(MouseButton.Left, false);
+        }
+        f.Game.Step();
+        Assert.Equal(1, f.Clicks);
+    }
+
     [Fact]
     public void Press_on_one_element_and_release_on_another_clicks_neither()
     {
