@@ -64,6 +64,7 @@ public static class VehicleShapes
     /// Everything in the body's paint as one mesh (one draw): the lower body with its arches, and the
     /// roof and door pillars over the glass, or the whole cabin where it is not glass.
     /// </summary>
+    /// <remarks>It is judged seen by the box of the lower body (what a traffic car's optimiser watches).</remarks>
     public static Mesh Body(Frame f, VehicleStyle style) => SurfaceBuilder.WithFar(far =>
     {
         var b = new SurfaceBuilder();
@@ -71,7 +72,7 @@ public static class VehicleShapes
         if (GlassCabin(style)) { AddRoof(b, f, style, far); AddPillars(b, f, style, far); }
         else AddCabin(b, f, style, far);
         return b.Build("Body");
-    });
+    }).WithBounds(Bounds.FromMinMax(new Vector3(-f.W * 0.5f, f.Clear, -f.L * 0.5f), new Vector3(f.W * 0.5f, f.BodyTop, f.L * 0.5f)));
 
     /// <summary>The tinted glasshouse, sunk into the body below the belt.</summary>
     public static Mesh Cabin(Frame f, VehicleStyle style) => SurfaceBuilder.WithFar(far => AddCabin(new SurfaceBuilder(), f, style, far).Build("Cabin"));
@@ -205,7 +206,7 @@ public static class VehicleShapes
             new(new Vector3(0, 0.87f, 0.15f), 0.19f, 0.14f), new(new Vector3(0, 0.84f, -0.05f), 0.13f, 0.1f), new(new Vector3(0, 0.82f, -0.12f), 0.08f, 0.06f), new(new Vector3(0, 0.82f, -0.13f), 0f, 0f),
         ];
         return new SurfaceBuilder().LoftZ(far ? [rings[0], rings[2], rings[3], rings[5], rings[6]] : rings, far ? 8 : 16, 2.4f).Build("Tank");
-    });
+    }).WithBounds(Bounds.FromMinMax(new Vector3(-0.18f, 0.71f, -0.15f), new Vector3(0.18f, 0.99f, 0.45f)));
 
     /// <summary>A motorbike's seat, padded, rising a little to the pillion.</summary>
     public static readonly Mesh BikeSeat = SurfaceBuilder.WithFar(far =>

@@ -281,7 +281,7 @@ public sealed partial class VehicleTemplateSet
         float lower = d.Style switch { VehicleStyle.Sports => 0.42f, VehicleStyle.Van => 0.5f, VehicleStyle.Armoured => 0.55f, _ => 0.48f } * (H - clear);
         float bodyTop = clear + lower;
         float cabinH = H - bodyTop;
-        float wx = W * 0.5f - 0.2f, wz = L * 0.5f - (d.Style == VehicleStyle.Van ? 0.9f : 0.8f);
+        float wx = W * 0.5f - 0.22f, wz = L * 0.5f - (d.Style == VehicleStyle.Van ? 0.9f : 0.8f);
         var frame = new VehicleShapes.Frame(W, H, L, clear, bodyTop, radius, wz);
         var shape = ShapesOf(d, frame);
         var bodyR = Part(w, m, "Body", shape.Body, Vector3.Zero, Vector3.One, paint);
