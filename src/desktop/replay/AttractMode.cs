@@ -8,7 +8,7 @@ using Raylib_cs;
 namespace NeonPrecinct.Desktop.Replay;
 
 /// <summary>
-/// The main menu left alone for a while plays a demo mission: the seeded demo player in the first
+/// The main menu left alone for a while (its hub screen, with nothing opened over it) plays a demo mission: the seeded demo player in the first
 /// level, on a store of its own, so nothing of it is saved. Any key, click, mouse movement, wheel or
 /// pad input brings the menu back at once, on the player's own store.
 /// </summary>
@@ -47,7 +47,8 @@ public sealed class AttractMode : IOverlayPainter
             demo.Act(world);
             return true;
         }
-        if (world.ActiveSceneIndex != 0 || world.SceneLoadPending || level >= world.SceneCount || deskTouched)
+        if (world.ActiveSceneIndex != 0 || world.SceneLoadPending || level >= world.SceneCount || deskTouched
+            || !NeonPrecinct.Menus.MainMenu.AtTheHub(world))
         {
             idle = 0f;
             return false;
