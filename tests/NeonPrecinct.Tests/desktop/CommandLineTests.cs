@@ -21,6 +21,7 @@ public class CommandLineTests
         { ["--headless", "--script", "/dev/zero"], "is longer than" },
         { ["--headless", "--frames", "99999999999"], "--frames must be a whole number" },
         { ["--headless", "--no-such-option"], "--no-such-option" },
+        { ["--headless", "--soak", "10", "--skill", "expert"], "--skill must be newcomer or full, not \"expert\"" },
     };
 
     static void AssertOneLine(int code, string output, string expected)
