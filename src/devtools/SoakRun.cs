@@ -69,7 +69,7 @@ public sealed record SoakReport(
 
     /// <summary>Invariant, so a log read by a script parses the same on every machine.</summary>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"soak scene {Scene}: {Frames} frames, {GameSeconds:F1} s game time, {Exceptions} exceptions, memory {MemoryAtWarmup / 1024.0 / 1024.0:F1} MB after warm-up, {MemoryAtEnd / 1024.0 / 1024.0:F1} MB at end ({GrowthPercent:+0.0;-0.0;0.0} %), {Revives} revives, {Declines} declined, {BoxesOpened} boxes opened, {Restarts} restarts, {WavesReached} waves reached, cars {Cars} pedestrians {Pedestrians}, {SoakSkillSettings.Name(Skill)} skill, {FirstDeath}");
+        $"soak scene {Scene}: {Frames} frames, {GameSeconds:F1} s game time, {Exceptions} exceptions, memory {MemoryAtWarmup / 1024.0 / 1024.0:F1} MB after warm-up, {MemoryAtEnd / 1024.0 / 1024.0:F1} MB at end ({GrowthPercent:+0.0;-0.0;0.0} %), {Revives} revives, {Declines} declined, {BoxesOpened} boxes opened, {Restarts} restarts, {WavesReached} waves reached, {SoakSkillSettings.Name(Skill)} skill, {FirstDeath}, cars {Cars} pedestrians {Pedestrians}");
 }
 
 /// <summary>

@@ -242,12 +242,12 @@ public sealed class EnemyMind : Behaviour, IEnemyAim
         SetAiming(true);
         foreach (var a in animators) a.AimTarget = AimAt;
         if (BeginAttack(target, tree.DeltaTime)) holdFire = WarnSeconds;
-        if (holdFire > 0f) holdFire -= tree.DeltaTime;
-        else if (weapon != null)
+        if (weapon != null)
         {
             float error = AimError + SettleError * MathF.Max(0f, 1f - engagedFor / MathF.Max(SettleSeconds, 1e-3f));
             var aim = AimAt + World.Random.InsideUnitSphere * (dist * MathF.Tan(error * MathUtil.Deg2Rad));
-            weapon.TryFireAt(aim);
+            if (holdFire > 0f) holdFire -= tree.DeltaTime;
+            else weapon.TryFireAt(aim);
         }
         return NodeStatus.Running;
     }

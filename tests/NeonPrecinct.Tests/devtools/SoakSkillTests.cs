@@ -119,7 +119,7 @@ public class SoakSkillTests
         Assert.Equal(SoakSkill.Newcomer, player.Skill);
         Assert.InRange(player.FirstDeathSeconds!.Value, 0.95, 1.05);
         var report = new SoakReport(1, 120, 2.0, 0, 1, 1, 0, 0, 0, 0, 1) { Skill = player.Skill, FirstDeathSeconds = player.FirstDeathSeconds };
-        Assert.EndsWith("newcomer skill, first death at 1.0 s", report.ToString(), StringComparison.Ordinal);
-        Assert.EndsWith("full skill, no death", (report with { Skill = SoakSkill.Full, FirstDeathSeconds = null }).ToString(), StringComparison.Ordinal);
+        Assert.Contains("waves reached, newcomer skill, first death at 1.0 s,", report.ToString(), StringComparison.Ordinal);
+        Assert.Contains("waves reached, full skill, no death,", (report with { Skill = SoakSkill.Full, FirstDeathSeconds = null }).ToString(), StringComparison.Ordinal);
     }
 }
