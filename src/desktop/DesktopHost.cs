@@ -479,7 +479,6 @@ public static class DesktopHost
         return (Math.Min(width, mw), Math.Min(height, mh));
     }
 
-    /// <summary>The settings screen saved new display settings: resize, switch mode and pacing now.</summary>
     /// <summary>Where the main camera stood at the bench's end, as --camera takes it, so a view can be measured again.</summary>
     static string BenchCamera(World world)
     {
@@ -503,6 +502,7 @@ public static class DesktopHost
         return fpsCap > 0 ? Math.Min(target, fpsCap) : target;
     }
 
+    /// <summary>The settings screen saved new display settings: resize, switch mode and pacing now.</summary>
     static void ApplyDisplaySettings(GameSettings g)
     {
         if (!Raylib.IsWindowReady()) return;

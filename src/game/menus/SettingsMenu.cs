@@ -262,7 +262,7 @@ public sealed class SettingsMenu : BaseMenu
         Set(sensitivityText, "MOUSE SENSITIVITY: " + settings.MouseSensitivity.ToString("F2", culture));
         Set(invertText, "INVERT LOOK: " + OnOff(settings.InvertLook));
         Set(keepReplaysText, "KEEP REPLAYS: " + OnOff(settings.KeepReplays));
-        Set(dynamicResolutionText, "DYNAMIC RESOLUTION: " + OnOff(settings.DynamicResolution));
+        Set(dynamicResolutionText, "DYNAMIC RES.: " + OnOff(settings.DynamicResolution));
         for (int i = 0; i < bindingRows.Count; i++)
         {
             var row = bindingRows[i];
