@@ -38,11 +38,11 @@ public sealed class SoundCaptions : Behaviour
     /// <summary>Adds the caption lines to the HUD and the component that fills them.</summary>
     public static SoundCaptions Build(Transform root, World world)
     {
-        // At the left edge, halfway down: clear of the readouts above and below it and of the hint strip at every HUD scale.
-        var box = UiBuilder.Element(root, "SoundCaptions", new Vector2(0f, 0.5f), new Vector2(24, -40), new Vector2(440, 78));
+        // At the right edge, halfway down: clear of the minimap above, the weapon below and the hint strip at every HUD scale.
+        var box = UiBuilder.Element(root, "SoundCaptions", new Vector2(1f, 0.5f), new Vector2(-24, -20), new Vector2(440, 78));
         var texts = new Text[3];
         for (int i = 0; i < texts.Length; i++)
-            texts[i] = UiBuilder.Label(box.Transform, "SoundCaption" + (char)('A' + i), "", new Vector2(0, 0), new Vector2(0, i * 26), new Vector2(440, 24), 18f, TextAlignment.MiddleLeft, Color.White, true);
+            texts[i] = UiBuilder.Label(box.Transform, "SoundCaption" + (char)('A' + i), "", new Vector2(0, 0), new Vector2(0, i * 26), new Vector2(440, 24), 18f, TextAlignment.MiddleRight, Color.White, true);
         return box.AddComponent<SoundCaptions>(c => { c.lines = texts; c.listener = world.FindWithTag("Player")?.Transform; });
     }
 

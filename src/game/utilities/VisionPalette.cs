@@ -32,11 +32,11 @@ public sealed record VisionPalette
 
     // Red and green fall together: blue against orange and yellow, bright against dark.
     static readonly Color Orange = new(0.9f, 0.62f, 0f), SkyBlue = new(0.34f, 0.71f, 0.91f), Yellow = new(0.94f, 0.89f, 0.26f),
-        Blue = new(0.1f, 0.45f, 0.95f), Purple = new(0.8f, 0.47f, 0.65f), Vermillion = new(0.84f, 0.37f, 0f);
+        Blue = new(0.1f, 0.45f, 0.95f), Rose = new(0.9f, 0.3f, 0.5f), Vermillion = new(0.84f, 0.37f, 0f);
 
     public static readonly VisionPalette Protanopia = new()
     {
-        CopTrim = new(0.92f, 0.95f, 1f), Friendly = SkyBlue, Hostile = Orange, Gangs = [Yellow, Blue, Purple],
+        CopTrim = new(0.92f, 0.95f, 1f), Friendly = SkyBlue, Hostile = Orange, Gangs = [Yellow, Blue, Rose],
         Hit = Color.White, Kill = Yellow, Damage = Orange,
     };
 
