@@ -138,7 +138,7 @@ public static class DesktopHost
         bool evenSteps = v.Screenshot != null || script != null || v.BenchFrames > 0;
         // The seeded player of the soak run, so a demo shows the same play on every machine:
         // it fights in the street and answers the mission's notices and offers.
-        var demoPlayer = v.Demo ? new SoakPlayer(v.Seed) { ThroughKeys = v.Record != null } : null;
+        var demoPlayer = v.Demo ? new SoakPlayer(v.Seed, skill: v.Skill) { ThroughKeys = v.Record != null } : null;
         // The menu left alone plays a demo; not in measured, scripted or replayed runs.
         var attract = replayFile == null && v.Record == null && script == null && v.BenchFrames == 0 && !v.Demo
             ? new Replay.AttractMode(v.AttractAfter ?? Replay.AttractMode.DefaultIdleSeconds) : null;
