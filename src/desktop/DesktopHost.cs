@@ -213,6 +213,7 @@ public static class DesktopHost
         // say otherwise; measured and scripted runs keep their scale unless --dynamic-resolution asks.
         bool dynamicAllowed = v.DynamicResolution || (!evenSteps && !v.DesktopGiven.Contains("scale"));
         dynamicWanted = stored.DynamicResolution;
+        shakeWanted = stored.CameraShake;
         DynamicResolution? dynamic = null;
         double dynamicLogAt = 0;
         renderer.EmptyScene = v.Floor;
@@ -220,6 +221,7 @@ public static class DesktopHost
         while (!Raylib.WindowShouldClose())
         {
             long frameStart = Stopwatch.GetTimestamp();
+            renderer.Shake.Enabled = shakeWanted;
             if (dynamicAllowed && (dynamicWanted || v.DynamicResolution) && dynamic == null)
                 dynamic = new DynamicResolution(TargetFrameRate(s.FpsCap), renderer.RenderScale);
             else if (dynamic != null && !dynamicWanted && !v.DynamicResolution)
@@ -489,6 +491,8 @@ public static class DesktopHost
 
     /// <summary>The settings' DYNAMIC RESOLUTION, as last loaded or saved.</summary>
     static bool dynamicWanted;
+    // Explosions shake the drawn view unless the player turned camera shake off.
+    static bool shakeWanted = true;
 
     /// <summary>The frame rate dynamic resolution holds: the monitor's refresh rate (60 where it cannot be read), or a lower frame cap.</summary>
     static float TargetFrameRate(int fpsCap)
@@ -503,6 +507,7 @@ public static class DesktopHost
     {
         if (!Raylib.IsWindowReady()) return;
         dynamicWanted = g.DynamicResolution;
+        shakeWanted = g.CameraShake;
         bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (g.Fullscreen != borderless) Raylib.ToggleBorderlessWindowed();
         if (!g.Fullscreen)

@@ -4,6 +4,9 @@ using NeonPrecinct.Platform.Storage;
 
 namespace NeonPrecinct.Progress;
 
+/// <summary>The colour sets the HUD and the characters' trims can use: the usual one and one for each common kind of colour blindness.</summary>
+public enum ColorVision { Normal, Protanopia, Deuteranopia, Tritanopia }
+
 /// <summary>
 /// The player's display and control settings. Loads with defaults; a stored value that is out of
 /// range or of the wrong type reads as its default, so a damaged entry never reaches the host.
@@ -15,6 +18,8 @@ public sealed record GameSettings
     public const int MinFrameCap = 15, MaxFrameCap = 1000;
     public const float MinFieldOfView = 50f, MaxFieldOfView = 100f;
     public const float MinSensitivity = 0.01f, MaxSensitivity = 2f;
+    public const float MinUiScale = 0.75f, MaxUiScale = 1.5f;
+    public const float MinMessageTime = 1f, MaxMessageTime = 3f;
 
     /// <summary>Window sizes offered by the settings screen.</summary>
     public static readonly IReadOnlyList<(int Width, int Height)> CommonResolutions =
@@ -57,6 +62,20 @@ public sealed record GameSettings
     public bool KeepReplays { get; init; }
     /// <summary>Move the 3D view's render scale (0.5 to 1) to hold the monitor's frame rate; off keeps a fixed scale.</summary>
     public bool DynamicResolution { get; init; } = true;
+    /// <summary>The HUD's size against its 1280 × 720 layout (0.75 to 1.5).</summary>
+    public float UiScale { get; init; } = 1f;
+    /// <summary>Which colours tell friend from foe: the usual ones, or a set safe for a kind of colour blindness.</summary>
+    public ColorVision ColorVision { get; init; }
+    /// <summary>Explosions shake the view.</summary>
+    public bool CameraShake { get; init; } = true;
+    /// <summary>Muzzle flashes and blasts light the street at full brightness; off dims them to a glow.</summary>
+    public bool ScreenFlashes { get; init; } = true;
+    /// <summary>A press of aim starts aiming and the next press ends it, instead of aiming while held.</summary>
+    public bool AimToggle { get; init; }
+    /// <summary>Captions name sounds whose source is off screen (gunfire, an engine close behind, an explosion) and where they come from.</summary>
+    public bool SoundCaptions { get; init; }
+    /// <summary>How many times longer than usual mission messages stay on screen (1 to 3).</summary>
+    public float MessageTime { get; init; } = 1f;
 
     public static GameSettings Default { get; } = new();
 
@@ -119,6 +138,13 @@ public sealed record GameSettings
             Bindings = bindings,
             KeepReplays = Flag(store, SettingsKeys.KeepReplays, d.KeepReplays),
             DynamicResolution = Flag(store, SettingsKeys.DynamicResolution, d.DynamicResolution),
+            UiScale = Ranged(store, SettingsKeys.UiScale, d.UiScale, MinUiScale, MaxUiScale),
+            ColorVision = Vision(store),
+            CameraShake = Flag(store, SettingsKeys.CameraShake, d.CameraShake),
+            ScreenFlashes = Flag(store, SettingsKeys.ScreenFlashes, d.ScreenFlashes),
+            AimToggle = Flag(store, SettingsKeys.AimToggle, d.AimToggle),
+            SoundCaptions = Flag(store, SettingsKeys.SoundCaptions, d.SoundCaptions),
+            MessageTime = Ranged(store, SettingsKeys.MessageTime, d.MessageTime, MinMessageTime, MaxMessageTime),
         };
     }
 
@@ -136,6 +162,13 @@ public sealed record GameSettings
         store.SetString(SettingsKeys.Bindings, Bindings);
         store.SetInt(SettingsKeys.KeepReplays, KeepReplays ? 1 : 0);
         store.SetInt(SettingsKeys.DynamicResolution, DynamicResolution ? 1 : 0);
+        store.SetFloat(SettingsKeys.UiScale, UiScale);
+        store.SetInt(SettingsKeys.ColorVision, (int)ColorVision);
+        store.SetInt(SettingsKeys.CameraShake, CameraShake ? 1 : 0);
+        store.SetInt(SettingsKeys.ScreenFlashes, ScreenFlashes ? 1 : 0);
+        store.SetInt(SettingsKeys.AimToggle, AimToggle ? 1 : 0);
+        store.SetInt(SettingsKeys.SoundCaptions, SoundCaptions ? 1 : 0);
+        store.SetFloat(SettingsKeys.MessageTime, MessageTime);
         World.Running<SettingsListeners>()?.Handlers?.Invoke(this);
     }
 
@@ -149,6 +182,14 @@ public sealed record GameSettings
         if (v is 0 or 1) return v == 1;
         Bad(key, v);
         return fallback;
+    }
+
+    static ColorVision Vision(ProgressStore store)
+    {
+        int v = store.GetInt(SettingsKeys.ColorVision, 0);
+        if (v >= 0 && v <= (int)ColorVision.Tritanopia) return (ColorVision)v;
+        Bad(SettingsKeys.ColorVision, v);
+        return ColorVision.Normal;
     }
 
     static float Ranged(ProgressStore store, string key, float fallback, float min, float max)
