@@ -214,6 +214,11 @@ public static class DesktopHost
         bool dynamicAllowed = v.DynamicResolution || (!evenSteps && !v.DesktopGiven.Contains("scale"));
         dynamicWanted = stored.DynamicResolution;
         shakeWanted = stored.CameraShake;
+        qualityWanted = stored;
+        var quality = new RenderQuality(renderer);
+        // The first start measures a few seconds at the highest quality and keeps the preset the machine holds its rate in.
+        // Measured and scripted runs keep the stored (or default) quality, so their numbers compare.
+        var probe = !evenSteps && !GameSettings.HasQuality(store) ? new QualityProbe(TargetFrameRate(s.FpsCap)) : null;
         DynamicResolution? dynamic = null;
         double dynamicLogAt = 0;
         renderer.EmptyScene = v.Floor;
@@ -222,7 +227,16 @@ public static class DesktopHost
         {
             long frameStart = Stopwatch.GetTimestamp();
             renderer.Shake.Enabled = shakeWanted;
-            if (dynamicAllowed && (dynamicWanted || v.DynamicResolution) && dynamic == null)
+            if (!ReferenceEquals(quality.Applied, qualityWanted)) quality.Apply(qualityWanted);
+            if (probe != null && lastFrameStart != 0 && probe.Add((float)((frameStart - lastFrameStart) / (double)Stopwatch.Frequency)))
+            {
+                var preset = probe.Tier switch { 2 => QualityPreset.High, 1 => QualityPreset.Medium, _ => QualityPreset.Low };
+                Log.Info("settings", string.Create(CultureInfo.InvariantCulture, $"first start: median frame {probe.MedianInterval * 1000:F1} ms, quality {preset}"));
+                probe = null;
+                GameSettings.Load(store).WithQuality(preset).Save(store);
+            }
+            // The measurement runs at a fixed scale: dynamic resolution starts once it is done.
+            if (probe == null && dynamicAllowed && (dynamicWanted || v.DynamicResolution) && dynamic == null)
                 dynamic = new DynamicResolution(TargetFrameRate(s.FpsCap), renderer.RenderScale);
             else if (dynamic != null && !dynamicWanted && !v.DynamicResolution)
             {
@@ -493,6 +507,8 @@ public static class DesktopHost
     static bool dynamicWanted;
     // Explosions shake the drawn view unless the player turned camera shake off.
     static bool shakeWanted = true;
+    // The quality rows the renderer should be drawing with: the stored ones, then each save's.
+    static GameSettings qualityWanted = GameSettings.Default;
 
     /// <summary>The frame rate dynamic resolution holds: the monitor's refresh rate (60 where it cannot be read), or a lower frame cap.</summary>
     static float TargetFrameRate(int fpsCap)
@@ -508,6 +524,7 @@ public static class DesktopHost
         if (!Raylib.IsWindowReady()) return;
         dynamicWanted = g.DynamicResolution;
         shakeWanted = g.CameraShake;
+        qualityWanted = g;
         bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (g.Fullscreen != borderless) Raylib.ToggleBorderlessWindowed();
         if (!g.Fullscreen)

@@ -7,8 +7,9 @@ namespace NeonPrecinct.Menus;
 
 /// <summary>
 /// The second page of settings: the HUD's size, colour-blind palettes, camera shake and flashes,
-/// how aim is held, sound captions and how long mission messages stay. Every change is saved at
-/// once; the next mission plays with it.
+/// how aim is held, sound captions and how long mission messages stay; and the graphics quality,
+/// a preset or its rows one by one. Every change is saved at once; the window draws with the
+/// quality at once, the next mission plays with the rest.
 /// </summary>
 public sealed class AccessibilityMenu : BaseMenu
 {
@@ -24,6 +25,14 @@ public sealed class AccessibilityMenu : BaseMenu
     public Text? captionsText;
     public Text? messageTimeText;
     public Slider? messageTimeSlider;
+    public Text? qualityText;
+    public Text? pixelLightsText;
+    public Text? drawDistanceText;
+    public Text? effectsText;
+
+    /// <summary>The per-pixel light counts and draw distances the rows step through.</summary>
+    public static readonly int[] LightSteps = [2, 4, 6, 8];
+    public static readonly float[] DistanceSteps = [0.6f, 0.8f, 1f];
 
     GameSettings settings = GameSettings.Default;
 
@@ -70,6 +79,27 @@ public sealed class AccessibilityMenu : BaseMenu
     public void AimButtonEvent() => Apply(settings with { AimToggle = !settings.AimToggle });
     public void CaptionsButtonEvent() => Apply(settings with { SoundCaptions = !settings.SoundCaptions });
 
+    /// <summary>Low, Medium, High in turn; from Custom to Low.</summary>
+    public void QualityButtonEvent()
+    {
+        var next = settings.Quality switch { QualityPreset.Low => QualityPreset.Medium, QualityPreset.Medium => QualityPreset.High, _ => QualityPreset.Low };
+        Apply(settings.WithQuality(next));
+    }
+
+    public void PixelLightsButtonEvent() => ApplyRow(settings with { PixelLights = Next(LightSteps, settings.PixelLights) });
+    public void DrawDistanceButtonEvent() => ApplyRow(settings with { DrawDistance = Next(DistanceSteps, settings.DrawDistance) });
+    public void EffectsButtonEvent() => ApplyRow(settings with { FullEffects = !settings.FullEffects });
+
+    /// <summary>A row set by hand: the preset reads as the one these rows match, or Custom.</summary>
+    void ApplyRow(GameSettings next) => Apply(next with { Quality = next.MatchingPreset() });
+
+    static T Next<T>(T[] steps, T current) where T : IComparable<T>
+    {
+        foreach (var s in steps)
+            if (s.CompareTo(current) > 0) return s;
+        return steps[0];
+    }
+
     public void OnUiScaleChanged()
     {
         if (uiScaleSlider == null) return;
@@ -102,6 +132,10 @@ public sealed class AccessibilityMenu : BaseMenu
         Set(aimText, "AIM: " + (settings.AimToggle ? "PRESS TO TOGGLE" : "HOLD"));
         Set(captionsText, "SOUND CAPTIONS: " + OnOff(settings.SoundCaptions));
         Set(messageTimeText, "MESSAGE TIME: " + settings.MessageTime.ToString("F2", culture) + "×");
+        Set(qualityText, "QUALITY: " + settings.Quality.ToString().ToUpperInvariant());
+        Set(pixelLightsText, "PIXEL LIGHTS: " + settings.PixelLights.ToString(CultureInfo.InvariantCulture));
+        Set(drawDistanceText, "DRAW DISTANCE: " + (settings.DrawDistance * 100f).ToString("F0", culture) + "%");
+        Set(effectsText, "EFFECTS: " + (settings.FullEffects ? "FULL" : "REDUCED"));
     }
 
     static string OnOff(bool on) => on ? "ON" : "OFF";

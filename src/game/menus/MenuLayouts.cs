@@ -202,15 +202,15 @@ public static class MenuLayouts
         settings.messageText = UiBuilder.Label(t, "ControlsMessage", "", V(0.5f, 1), V(0, -30), V(560, 46), 16, TextAlignment.MiddleCenter, NeonStyle.Gold, true);
         NeonButton(t, "ResetControlsButton", "RESET CONTROLS", V(1, 1), V(-40, -28), V(260, 50), settings.ResetControlsButtonEvent, NeonStyle.Magenta, 20);
         NeonButton(t, "SettingsBackButton", "BACK", V(0, 1), V(40, -28), V(220, 50), settings.BackButtonEvent, NeonStyle.TextDim);
-        NeonButton(t, "AccessibilityTabButton", "ACCESSIBILITY →", V(1, 0), V(-40, 16), V(250, 40), settings.AccessibilityTabEvent, NeonStyle.Magenta, 18);
+        NeonButton(t, "AccessibilityTabButton", "MORE SETTINGS →", V(1, 0), V(-40, 16), V(250, 40), settings.AccessibilityTabEvent, NeonStyle.Magenta, 18);
         settings.firstSelected = resolution.GameObject;
     }
 
-    /// <summary>The second page of settings: accessibility and comfort on the left.</summary>
+    /// <summary>The second page of settings: accessibility and comfort on the left, graphics on the right.</summary>
     public static void Accessibility(Transform screen, AccessibilityMenu menu)
     {
         var panel = Panel(screen, "AccessibilityPanel", V(0.5f, 0.5f), V(0, 0), V(1180, 660));
-        Title(panel.Transform, "ACCESSIBILITY", 20, 40, NeonStyle.Cyan);
+        Title(panel.Transform, "ACCESSIBILITY & GRAPHICS", 24, 32, NeonStyle.Cyan);
         var t = panel.Transform;
         NeonButton(t, "DisplayTabButton", "← DISPLAY & CONTROLS", V(0, 0), V(40, 16), V(290, 40), menu.DisplayTabEvent, NeonStyle.Magenta, 18);
         UiBuilder.Label(t, "ComfortCaption", "COMFORT & READABILITY", V(0, 0), V(40, 72), V(400, 26), 18, TextAlignment.MiddleLeft, NeonStyle.Magenta, true);
@@ -238,7 +238,24 @@ public static class MenuLayouts
         menu.messageTimeText = UiBuilder.Label(t, "MessageTimeText", "", V(0, 0), V(40, 452), V(520, 28), 18, TextAlignment.MiddleLeft, Color.White, true);
         menu.messageTimeSlider = UiBuilder.Slider(t, "MessageTimeSlider", V(0, 0), V(40, 484), V(520, 22), GameSettings.MinMessageTime, GameSettings.MaxMessageTime, 1f);
         menu.messageTimeSlider.OnValueChanged.AddListener(_ => menu.OnMessageTimeChanged());
-        UiBuilder.Label(t, "AccessibilityHint", "Changes here take effect from the next mission.", V(0, 0), V(40, 530), V(520, 26), 16, TextAlignment.MiddleLeft, NeonStyle.TextDim, true);
+        UiBuilder.Label(t, "AccessibilityHint", "These take effect from the next mission.", V(0, 0), V(40, 530), V(520, 26), 16, TextAlignment.MiddleLeft, NeonStyle.TextDim, true);
+
+        UiBuilder.Label(t, "GraphicsCaption", "GRAPHICS", V(0, 0), V(620, 72), V(400, 26), 18, TextAlignment.MiddleLeft, NeonStyle.Magenta, true);
+        Button Right(string name, float y, Action click, out Text label)
+        {
+            var b = NeonButton(t, name, "", V(0, 0), V(620, y), V(520, 46), click, NeonStyle.Cyan, 20);
+            label = b.GetComponentInChildren<Text>()!;
+            return b;
+        }
+        Right("QualityButton", 106, menu.QualityButtonEvent, out var qualityText);
+        menu.qualityText = qualityText;
+        Right("PixelLightsButton", 160, menu.PixelLightsButtonEvent, out var lightsText);
+        menu.pixelLightsText = lightsText;
+        Right("DrawDistanceButton", 214, menu.DrawDistanceButtonEvent, out var distanceText);
+        menu.drawDistanceText = distanceText;
+        Right("EffectsButton", 268, menu.EffectsButtonEvent, out var effectsText);
+        menu.effectsText = effectsText;
+        UiBuilder.Label(t, "GraphicsHint", "Quality changes show at once.", V(0, 0), V(620, 326), V(520, 26), 16, TextAlignment.MiddleLeft, NeonStyle.TextDim, true);
 
         NeonButton(t, "AccessibilityBackButton", "BACK", V(0, 1), V(40, -28), V(220, 50), menu.BackButtonEvent, NeonStyle.TextDim);
         menu.firstSelected = vision.GameObject;
