@@ -86,6 +86,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>The explosion shake added to the drawn view (never to the game's camera).</summary>
     public CameraShake Shake { get; } = new();
+    public EffectsPass Effects { get; } = new();
     /// <summary>Shot tracers drawn this frame.</summary>
     public int TracersDrawn { get; private set; }
     /// <summary>Since the window opened: tracers drawn (one per frame each lives), muzzle flashes lighting a frame, frames shaken.</summary>
@@ -577,6 +578,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawBatches(transparent: true);
         Rlgl.DrawRenderBatchActive();
         DrawCombatEffects(world, camPos, scene.FogDensity);
+        DrawCalls += Effects.Draw(world, cam, camPos, scene.FogDensity);
         Rlgl.EnableDepthMask();
         if (Lines is { Count: > 0 } lines)
         {
@@ -895,6 +897,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (combat != null) combat.Exploded -= OnExploded;
         combat = null;
+        Effects.Unload();
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasTarget = false;
         foreach (var c in chunks) Raylib.UnloadMesh(c.Mesh);

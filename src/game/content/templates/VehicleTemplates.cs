@@ -222,6 +222,7 @@ public sealed partial class VehicleTemplateSet
         var screech = w.CreateObject("Tyres", root.Transform);
         var screechSource = screech.AddComponent<AudioSource>(s => { s.Clip = AudioClips.TyreScreech; s.Loop = true; s.Spatial = true; s.Volume = 0.7f; s.MaxDistance = 60f; });
         root.AddComponent<VehicleSound>(s => { s.engine = engineSource; s.screech = screechSource; });
+        root.AddComponent<TyreMarks>();
 
         if (d.Gun is { } gun && !bike) MountGun(w, root, d, gun);
         if (driver)
@@ -486,9 +487,13 @@ public sealed partial class VehicleTemplateSet
     public static readonly Template WreckFire = new("WreckFire", w =>
     {
         var go = w.CreateObject("WreckFire");
-        var ball = Part(w, go.Transform, "Fireball", Mesh.Sphere, new Vector3(0f, 1.2f, 0f), new Vector3(4f), new Material("Fireball", new Color(1f, 0.55f, 0.15f)) { Emissive = new Color(1f, 0.5f, 0.1f) * 1.5f });
+        // The blast: a flash of light on the street while the fireball billows, then smoke and debris.
+        var ball = w.CreateObject("Fireball", go.Transform);
+        ball.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        ball.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.6f, 0.25f); l.Intensity = 7f * CharacterTemplates.FlashBrightness(w); l.Range = 18f; });
         // Only the ball flashes and goes out; the flames burn on round the wreck.
-        ball.GameObject.AddComponent<MuzzleFlash>(m => m.VisibleTime = 0.45f);
+        ball.AddComponent<MuzzleFlash>(m => m.VisibleTime = 0.45f);
+        go.AddComponent<BlastEffects>(b => { b.Size = 1.7f; b.SmokeBursts = 2; b.DebrisBursts = 2; });
         var flames = w.CreateObject("Flames", go.Transform);
         var flame = new Material("Flame", new Color(1f, 0.45f, 0.08f)) { Emissive = new Color(1f, 0.42f, 0.06f) * 1.3f };
         var core = new Material("FlameCore", new Color(1f, 0.8f, 0.3f)) { Emissive = new Color(1f, 0.75f, 0.25f) * 1.5f };
@@ -498,7 +503,8 @@ public sealed partial class VehicleTemplateSet
             Part(w, flames.Transform, "Flame", Mesh.Sphere, new Vector3(MathF.Cos(a) * 0.7f, 0.5f + 0.2f * (i % 2), MathF.Sin(a) * 1.1f), new Vector3(0.7f, 1.4f + 0.3f * (i % 3), 0.7f), i % 2 == 0 ? flame : core);
         }
         flames.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.5f, 0.15f); l.Intensity = 3.5f; l.Range = 14f; });
-        flames.AddComponent<Flicker>();
+        var flicker = flames.AddComponent<Flicker>();
+        go.AddComponent<BurningWreck>(b => b.flames = flicker);
         go.AddComponent<AudioSource>(s => { s.Clip = AudioClips.Explosion; s.PlayOnAwake = true; s.Spatial = true; s.MaxDistance = 90f; });
         w.Destroy(go, ExplodeCar.WreckLifetime + 0.5f);
         return go;
