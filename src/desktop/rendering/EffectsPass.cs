@@ -114,7 +114,7 @@ public sealed unsafe class EffectsPass
         BurstKind.FireSmoke => 8f,
         BurstKind.Fireball => 5f * MathF.Max(b.Size, 0.5f),
         BurstKind.Debris => 14f,
-        BurstKind.TyreSmoke => 3f,
+        BurstKind.TyreSmoke or BurstKind.Flame => 3f,
         _ => 2f,
     };
 

@@ -22,6 +22,8 @@ public enum BurstKind : byte
     TyreSmoke,
     /// <summary>The dark smoke of a burning wreck.</summary>
     FireSmoke,
+    /// <summary>Tongues of flame licking up off a burning wreck.</summary>
+    Flame,
 }
 
 /// <summary>How a particle is drawn.</summary>
@@ -68,7 +70,7 @@ public struct Particle
 public sealed class Particles : WorldSystem
 {
     /// <summary>Bursts kept at once; a new one takes the place of the oldest.</summary>
-    public const int Capacity = 256;
+    public const int Capacity = 1024;
 
     readonly Burst[] ring = new Burst[Capacity];
     int next;
@@ -125,10 +127,11 @@ public sealed class Particles : WorldSystem
     /// <summary>
     /// The numbers of one kind: particles per burst, their start delay and lifetime ranges, the
     /// spread of their throw about the burst's direction, speed, drag, gravity (negative rises),
-    /// start and end size, and whether the wind carries them.
+    /// start and end size, whether the wind carries them, and the radius (times the burst's size)
+    /// of the flat disc they start from.
     /// </summary>
     public readonly record struct KindSpec(int Count, float MaxDelay, float MinLife, float MaxLife, float Cone, float MinSpeed, float MaxSpeed,
-        float Drag, float Gravity, float StartSize, float EndSize, bool Windborne, ParticleLook Look)
+        float Drag, float Gravity, float StartSize, float EndSize, bool Windborne, ParticleLook Look, float Spread = 0f)
     {
         public float MaxAge => MaxDelay + MaxLife;
     }
@@ -139,10 +142,11 @@ public sealed class Particles : WorldSystem
         new(5, 0.03f, 0.6f, 1.1f, 0.9f, 0.6f, 2f, 3f, -0.3f, 0.12f, 0.55f, false, ParticleLook.Puff),      // Dust
         new(7, 0f, 0.35f, 0.6f, 1f, 0.3f, 3.5f, 2f, 9.8f, 0.05f, 0.05f, false, ParticleLook.Puff),         // Blood (mist puffs and drops)
         new(14, 0.08f, 0.45f, 0.85f, 1.7f, 4f, 9f, 5f, -3f, 0.6f, 2.2f, false, ParticleLook.Glow),         // Fireball
-        new(12, 0.6f, 3f, 5f, 1.4f, 1.5f, 3f, 1.2f, -1.2f, 1f, 3.8f, true, ParticleLook.Puff),             // Smoke
+        new(12, 0.6f, 4f, 6.5f, 1.4f, 1.5f, 3f, 1.2f, -1.2f, 1f, 3.8f, true, ParticleLook.Puff, 0.4f),     // Smoke
         new(10, 0f, 2.2f, 3.2f, 0.9f, 5f, 11f, 0f, 9.8f, 0.16f, 0.16f, false, ParticleLook.Chip),           // Debris
         new(2, 0.05f, 1f, 1.6f, 1.3f, 0.3f, 0.8f, 1.5f, -0.6f, 0.35f, 1.5f, true, ParticleLook.Puff),      // TyreSmoke
-        new(2, 0.1f, 2.2f, 3f, 0.5f, 0.5f, 1f, 1f, -2f, 0.5f, 2.4f, true, ParticleLook.Puff),              // FireSmoke
+        new(2, 0.1f, 2.6f, 3.6f, 0.5f, 0.5f, 1f, 1f, -2f, 0.5f, 2.6f, true, ParticleLook.Puff, 0.5f),      // FireSmoke
+        new(5, 0.04f, 0.35f, 0.65f, 0.5f, 0.3f, 0.9f, 2f, -5f, 0.55f, 0.15f, false, ParticleLook.Glow, 0.8f), // Flame
     ];
 
     public static KindSpec Spec(BurstKind kind) => Specs[(int)kind];
@@ -186,7 +190,14 @@ public sealed class Particles : WorldSystem
             g = Vector3.Zero;
             p.Size = (0.12f + 0.3f * Grow(u)) * b.Size;
         }
-        Motion(b.Origin, v0, g, s.Drag, age, out p.Position, out p.Velocity);
+        var origin = b.Origin;
+        if (s.Spread > 0f)
+        {
+            // From anywhere on a flat disc round the origin (a wreck's whole roof burns, not one point).
+            float r = MathF.Sqrt(Rand(seed, 14)) * s.Spread * b.Size, a = Rand(seed, 15) * MathF.Tau;
+            origin += new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+        }
+        Motion(origin, v0, g, s.Drag, age, out p.Position, out p.Velocity);
         if (s.Windborne) p.Position += Wind * age;
         p.Color = ColourOf(b.Kind, index, u, seed);
         return true;
@@ -289,8 +300,14 @@ public sealed class Particles : WorldSystem
                 return new Color(0.62f, 0.62f, 0.64f, 0.32f * (1f - u) * FadeIn(u, 0.1f));
             case BurstKind.FireSmoke:
             {
-                float grey = 0.16f + 0.06f * Rand(seed, 13);
-                return new Color(grey, grey * 0.96f, grey * 0.94f, 0.5f * (1f - u) * FadeIn(u, 0.12f));
+                // Lit from below by the fire it rises from: warm at first, grey as it climbs.
+                float grey = 0.26f + 0.06f * Rand(seed, 13), warm = MathF.Max(0f, 1f - u * 3f) * 0.25f;
+                return new Color(grey + warm, grey * 0.95f + warm * 0.45f, grey * 0.92f, 0.5f * (1f - u) * FadeIn(u, 0.12f));
+            }
+            case BurstKind.Flame:
+            {
+                float heat = 1f - u;
+                return new Color(1f, 0.25f + 0.6f * heat * heat, 0.05f + 0.3f * heat * heat * heat, heat * FadeIn(u, 0.1f));
             }
             default:
                 return new Color(1f, 1f, 1f, 1f - u);

@@ -500,7 +500,8 @@ public sealed partial class VehicleTemplateSet
         for (int i = 0; i < 5; i++)
         {
             float a = i * 1.3f;
-            Part(w, flames.Transform, "Flame", Mesh.Sphere, new Vector3(MathF.Cos(a) * 0.7f, 0.5f + 0.2f * (i % 2), MathF.Sin(a) * 1.1f), new Vector3(0.7f, 1.4f + 0.3f * (i % 3), 0.7f), i % 2 == 0 ? flame : core);
+            // The glowing heart of the fire; the tongues licking up off it are particles.
+            Part(w, flames.Transform, "Flame", Mesh.Sphere, new Vector3(MathF.Cos(a) * 0.6f, 0.1f * (i % 2), MathF.Sin(a) * 0.9f), new Vector3(0.45f, 0.6f + 0.15f * (i % 3), 0.45f), i % 2 == 0 ? flame : core);
         }
         flames.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.5f, 0.15f); l.Intensity = 3.5f; l.Range = 14f; });
         var flicker = flames.AddComponent<Flicker>();
