@@ -26,8 +26,8 @@ public sealed class RenderQuality(SceneRenderer renderer)
         renderer.GlowDistance = glow * k;
         renderer.LightDistance = light * k;
         renderer.ReflectionDistance = g.FullEffects ? reflection * k : 0f;
-        renderer.Effects.Density = g.FullEffects ? 1f : ReducedEffects;
-        renderer.Effects.FullFlashes = g.ScreenFlashes;
+        renderer.Particles.Density = g.FullEffects ? 1f : ReducedEffects;
+        renderer.Particles.FullFlashes = g.ScreenFlashes;
         Applied = g;
     }
 }
