@@ -82,7 +82,8 @@ internal sealed partial class ContactSolver
 
         groupCount = (bodiesWith + W - 1) / W;
         syncedGroups = (paired + W - 1) / W;
-        if (groups.Length < groupCount)
+        // The lanes' body table is W wide a group: with 8-wide vectors it outgrows its first size before the groups do.
+        if (groups.Length < groupCount || laneBody.Length < groupCount * W)
         {
             groups = new Group[Math.Max(groupCount, groups.Length * 2)];
             groupState = new Vector<float>[groups.Length * GroupFields];

@@ -493,7 +493,7 @@ public sealed partial class VehicleTemplateSet
         ball.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.6f, 0.25f); l.Intensity = 7f * CharacterTemplates.FlashBrightness(w); l.Range = 18f; });
         // Only the ball flashes and goes out; the flames burn on round the wreck.
         ball.AddComponent<MuzzleFlash>(m => m.VisibleTime = 0.45f);
-        go.AddComponent<BlastEffects>(b => { b.Size = 1.7f; b.SmokeBursts = 2; b.DebrisBursts = 2; });
+        go.AddComponent<BlastEffects>(b => { b.Size = 1.6f; b.SmokeBursts = 1; b.DebrisBursts = 2; });
         var flames = w.CreateObject("Flames", go.Transform);
         var flame = new Material("Flame", new Color(1f, 0.45f, 0.08f)) { Emissive = new Color(1f, 0.42f, 0.06f) * 1.3f };
         var core = new Material("FlameCore", new Color(1f, 0.8f, 0.3f)) { Emissive = new Color(1f, 0.75f, 0.25f) * 1.5f };
