@@ -143,8 +143,8 @@ public sealed class Particles : WorldSystem
         new(7, 0f, 0.35f, 0.6f, 1f, 0.3f, 3.5f, 2f, 9.8f, 0.05f, 0.05f, false, ParticleLook.Puff),         // Blood (mist puffs and drops)
         new(14, 0.08f, 0.45f, 0.85f, 1.7f, 4f, 9f, 5f, -3f, 0.6f, 2.2f, false, ParticleLook.Glow),         // Fireball
         new(10, 0.6f, 4f, 6.5f, 1.4f, 1.5f, 3f, 1.2f, -1.2f, 0.8f, 2.6f, true, ParticleLook.Puff, 0.4f),    // Smoke
-        new(10, 0f, 2.2f, 3.2f, 0.9f, 5f, 11f, 0f, 9.8f, 0.16f, 0.16f, false, ParticleLook.Chip),           // Debris
-        new(2, 0.05f, 1f, 1.6f, 1.3f, 0.3f, 0.8f, 1.5f, -0.6f, 0.35f, 1.5f, true, ParticleLook.Puff),      // TyreSmoke
+        new(10, 0f, 3.2f, 4.2f, 0.9f, 4f, 9f, 0f, 9.8f, 0.16f, 0.16f, false, ParticleLook.Chip),            // Debris
+        new(2, 0.05f, 1f, 1.6f, 1.3f, 0.3f, 0.8f, 1.5f, -1.2f, 0.35f, 1.5f, true, ParticleLook.Puff),      // TyreSmoke
         new(2, 0.1f, 2.6f, 3.6f, 0.5f, 0.5f, 1f, 1f, -2f, 0.5f, 2.6f, true, ParticleLook.Puff, 0.5f),      // FireSmoke
         new(5, 0.04f, 0.35f, 0.65f, 0.5f, 0.3f, 0.9f, 2f, -5f, 0.55f, 0.15f, false, ParticleLook.Glow, 0.8f), // Flame
     ];
