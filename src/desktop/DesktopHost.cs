@@ -418,7 +418,7 @@ public static class DesktopHost
             for (int i = 0; i < benchCount; i++) mostLights = Math.Max(mostLights, benchLights[i]);
             Array.Sort(benchLights, 0, benchCount);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {benchCount} median {median:F2} ms fps {1000.0 / median:F1} draw calls {benchCalls[benchCount / 2]} objects {world.Objects.Count} lights {renderer.LightsUsed} batching {(renderer.Batching ? "on" : "off")} instancing {(renderer.Batching && renderer.InstancingWorks ? "on" : "off")} step {Median(0):F2} scene {Median(1):F2} ui {Median(2):F2} present {Median(3):F2} pixel lights {benchLights[benchCount / 2]} most {mostLights} baked {renderer.BakedLights} scale {renderer.RenderScale:F2}{(v.Floor ? " floor" : "")} camera {BenchCamera(world)}"));
+                $"bench: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {benchCount} median {median:F2} ms fps {1000.0 / median:F1} draw calls {benchCalls[benchCount / 2]} peak draws {benchCalls[benchCount - 1]} objects {world.Objects.Count} lights {renderer.LightsUsed} batching {(renderer.Batching ? "on" : "off")} instancing {(renderer.Batching && renderer.InstancingWorks ? "on" : "off")} step {Median(0):F2} scene {Median(1):F2} ui {Median(2):F2} present {Median(3):F2} pixel lights {benchLights[benchCount / 2]} most {mostLights} baked {renderer.BakedLights} scale {renderer.RenderScale:F2}{(v.Floor ? " floor" : "")} camera {BenchCamera(world)}"));
         }
         if (frame > warmup)
         {

@@ -222,7 +222,6 @@ public sealed partial class VehicleTemplateSet
         var screech = w.CreateObject("Tyres", root.Transform);
         var screechSource = screech.AddComponent<AudioSource>(s => { s.Clip = AudioClips.TyreScreech; s.Loop = true; s.Spatial = true; s.Volume = 0.7f; s.MaxDistance = 60f; });
         root.AddComponent<VehicleSound>(s => { s.engine = engineSource; s.screech = screechSource; });
-        root.AddComponent<TyreMarks>();
 
         if (d.Gun is { } gun && !bike) MountGun(w, root, d, gun);
         if (driver)

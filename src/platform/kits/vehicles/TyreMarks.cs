@@ -8,8 +8,10 @@ namespace NeonPrecinct.Platform.Kits.Vehicles;
 /// Rubber on the road and smoke off the tyres while they slide: in a handbrake turn (the locked
 /// rear wheels), in a skid (any wheel sliding across) and under hard braking at speed. Each
 /// sliding wheel lays a mark from where it was to where it is and puffs smoke now and then.
+/// Every vehicle controller has one and runs it after its wheels have moved; it only reads the
+/// wheels, so the driving is the same with or without it.
 /// </summary>
-public sealed class TyreMarks : Behaviour
+public sealed class TyreMarks
 {
     /// <summary>Width of the mark a tyre leaves, metres.</summary>
     public float markWidth = 0.24f;
@@ -24,7 +26,6 @@ public sealed class TyreMarks : Behaviour
     public float hardBrake = 0.6f;
     public float hardBrakeSpeed = 8f;
 
-    VehicleController? controller;
     Vector3[] last = Array.Empty<Vector3>();
     bool[] marking = Array.Empty<bool>();
     float[] smokeTimer = Array.Empty<float>();
@@ -32,24 +33,20 @@ public sealed class TyreMarks : Behaviour
     /// <summary>Whether a wheel is laying a mark now.</summary>
     public bool IsMarking(int wheel) => wheel >= 0 && wheel < marking.Length && marking[wheel];
 
-    protected override void Start()
+    /// <summary>One frame of the marks of <paramref name="controller"/>'s wheels.</summary>
+    public void Update(VehicleController controller, World world, float dt)
     {
-        controller = GetComponent<VehicleController>();
-        int n = controller?.Wheels.Length ?? 0;
-        last = new Vector3[n];
-        marking = new bool[n];
-        smokeTimer = new float[n];
-    }
-
-    protected override void LateUpdate()
-    {
-        if (controller == null || !controller.Enabled) { Array.Clear(marking); return; }
         var wheels = controller.Wheels;
-        if (wheels.Length != marking.Length) return;
+        if (wheels.Length != marking.Length)
+        {
+            last = new Vector3[wheels.Length];
+            marking = new bool[wheels.Length];
+            smokeTimer = new float[wheels.Length];
+        }
+        if (!controller.Enabled) { Array.Clear(marking); return; }
         float speed = controller.Speed;
         var input = controller.Input;
         bool hardBraking = controller.IsBraking && input.Brake >= hardBrake && controller.ForwardSpeed > hardBrakeSpeed;
-        float dt = World.Clock.DeltaTime;
         for (int i = 0; i < wheels.Length; i++)
         {
             ref readonly var w = ref wheels[i];
@@ -61,14 +58,14 @@ public sealed class TyreMarks : Behaviour
             if (Vector3.DistanceSquared(at, last[i]) >= pieceLength * pieceLength)
             {
                 // A wheel that jumped (a teleport, a respawn) starts a new mark instead of drawing across the city.
-                if (Vector3.DistanceSquared(at, last[i]) < 16f) World.System<SkidMarks>().Add(last[i], at, markWidth);
+                if (Vector3.DistanceSquared(at, last[i]) < 16f) world.System<SkidMarks>().Add(last[i], at, markWidth);
                 last[i] = at;
             }
             if (speed < smokeSpeed) continue;
             smokeTimer[i] -= dt;
             if (smokeTimer[i] > 0f) continue;
             smokeTimer[i] = smokeInterval;
-            World.System<Particles>().Emit(BurstKind.TyreSmoke, at, Vector3.UnitY);
+            world.System<Particles>().Emit(BurstKind.TyreSmoke, at, Vector3.UnitY);
         }
     }
 }
