@@ -298,10 +298,18 @@ internal static class Geometry
         for (int i = 0; i < 4; i++)
         {
             var q = ClosestOnBox(in box, p);
-            p = ClosestOnSegment(cap.P0, cap.P1, q);
+            var next = ClosestOnSegment(cap.P0, cap.P1, q);
+            // Once the point repeats, bit for bit, every further round would give it again.
+            if (SameBits(next, p)) break;
+            p = next;
         }
         return BoxSphere(in box, p, cap.Radius, pts, out normal);
     }
+
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     static int BoxBox(in WorldShape a, in WorldShape b, Span<ContactPoint> pts, out Vector3 normal)
     {
