@@ -215,7 +215,7 @@ internal sealed partial class ContactSolver
             }
             // Groups holding a body that also meets another body read its velocities afresh.
             GatherLanes(0, syncedGroups);
-            for (int g = 0; g < groupCount; g++) SolveGroup(g);
+            SolveGroups();
             ScatterLanes(0, syncedGroups);
         }
         ScatterLanes(syncedGroups, groupCount);

@@ -31,8 +31,8 @@ internal sealed partial class ContactSolver
 
     Vector<float>[] slots = new Vector<float>[SlotFields * 64];
     Vector<float>[] groupState = new Vector<float>[GroupFields * 16];
-    int[] laneBody = new int[64];
     Group[] groups = new Group[16];
+    int[] laneBody = new int[16 * W];
     int groupCount, syncedGroups;
 
     // Per-body scratch of the set-up: static contacts, whether it meets another body, where its contacts start.
@@ -90,6 +90,7 @@ internal sealed partial class ContactSolver
 
         groupCount = (bodiesWith + W - 1) / W;
         syncedGroups = (paired + W - 1) / W;
+        // The groups' bodies and states are sized with the groups, a lane each.
         if (groups.Length < groupCount)
         {
             groups = new Group[Math.Max(groupCount, groups.Length * 2)];
@@ -306,77 +307,131 @@ internal sealed partial class ContactSolver
     static Vector<float> Dot(Vector<float> ax, Vector<float> ay, Vector<float> az, Vector<float> bx, Vector<float> by, Vector<float> bz) =>
         ax * bx + ay * by + az * bz;
 
-    /// <summary>One iteration over a group's contacts: friction, then the normal, then the push out of overlaps.</summary>
-    void SolveGroup(int g)
+    /// <summary>A group's bodies as one iteration holds them: inverse masses, velocities and pseudo velocities.</summary>
+    struct Lanes
     {
-        ref var st = ref groupState[g * GroupFields];
-        var mx = Unsafe.Add(ref st, GInvMass); var my = Unsafe.Add(ref st, GInvMass + 1); var mz = Unsafe.Add(ref st, GInvMass + 2);
-        var vx = Unsafe.Add(ref st, GV); var vy = Unsafe.Add(ref st, GV + 1); var vz = Unsafe.Add(ref st, GV + 2);
-        var wx = Unsafe.Add(ref st, GW); var wy = Unsafe.Add(ref st, GW + 1); var wz = Unsafe.Add(ref st, GW + 2);
-        var pvx = Unsafe.Add(ref st, GPV); var pvy = Unsafe.Add(ref st, GPV + 1); var pvz = Unsafe.Add(ref st, GPV + 2);
-        var pwx = Unsafe.Add(ref st, GPW); var pwy = Unsafe.Add(ref st, GPW + 1); var pwz = Unsafe.Add(ref st, GPW + 2);
-        var zero = Vector<float>.Zero;
-        ref readonly var group = ref groups[g];
-        ref var c = ref slots[group.SlotStart * SlotFields];
-        for (int k = 0; k < group.SlotCount; k++, c = ref Unsafe.Add(ref c, SlotFields))
-        {
-            var nx = Unsafe.Add(ref c, FN); var ny = Unsafe.Add(ref c, FN + 1); var nz = Unsafe.Add(ref c, FN + 2);
-            var axnx = Unsafe.Add(ref c, FAxN); var axny = Unsafe.Add(ref c, FAxN + 1); var axnz = Unsafe.Add(ref c, FAxN + 2);
-            var iaxnx = Unsafe.Add(ref c, FIAxN); var iaxny = Unsafe.Add(ref c, FIAxN + 1); var iaxnz = Unsafe.Add(ref c, FIAxN + 2);
-            var massN = Unsafe.Add(ref c, FMassN);
+        public Vector<float> Mx, My, Mz, Vx, Vy, Vz, Wx, Wy, Wz, PVx, PVy, PVz, PWx, PWy, PWz;
 
-            // Friction, bounded by the normal impulse found so far.
-            {
-                var t1x = Unsafe.Add(ref c, FT1); var t1y = Unsafe.Add(ref c, FT1 + 1); var t1z = Unsafe.Add(ref c, FT1 + 2);
-                var t2x = Unsafe.Add(ref c, FT2); var t2y = Unsafe.Add(ref c, FT2 + 1); var t2z = Unsafe.Add(ref c, FT2 + 2);
-                var maxF = Unsafe.Add(ref c, FFriction) * Unsafe.Add(ref c, FJn);
-                var minF = -maxF;
-                ref var jt1 = ref Unsafe.Add(ref c, FJt1);
-                ref var jt2 = ref Unsafe.Add(ref c, FJt2);
-                var dt1 = (Dot(vx, vy, vz, t1x, t1y, t1z) + Dot(wx, wy, wz, Unsafe.Add(ref c, FAxT1), Unsafe.Add(ref c, FAxT1 + 1), Unsafe.Add(ref c, FAxT1 + 2))) * Unsafe.Add(ref c, FMassT1);
-                var old1 = jt1;
-                jt1 = Vector.Min(Vector.Max(old1 + dt1, minF), maxF);
-                dt1 = jt1 - old1;
-                var dt2 = (Dot(vx, vy, vz, t2x, t2y, t2z) + Dot(wx, wy, wz, Unsafe.Add(ref c, FAxT2), Unsafe.Add(ref c, FAxT2 + 1), Unsafe.Add(ref c, FAxT2 + 2))) * Unsafe.Add(ref c, FMassT2);
-                var old2 = jt2;
-                jt2 = Vector.Min(Vector.Max(old2 + dt2, minF), maxF);
-                dt2 = jt2 - old2;
-                vx -= mx * (t1x * dt1 + t2x * dt2);
-                vy -= my * (t1y * dt1 + t2y * dt2);
-                vz -= mz * (t1z * dt1 + t2z * dt2);
-                wx -= Unsafe.Add(ref c, FIAxT1) * dt1 + Unsafe.Add(ref c, FIAxT2) * dt2;
-                wy -= Unsafe.Add(ref c, FIAxT1 + 1) * dt1 + Unsafe.Add(ref c, FIAxT2 + 1) * dt2;
-                wz -= Unsafe.Add(ref c, FIAxT1 + 2) * dt1 + Unsafe.Add(ref c, FIAxT2 + 2) * dt2;
-            }
-            // Normal.
-            {
-                var vn = -Dot(vx, vy, vz, nx, ny, nz) - Dot(wx, wy, wz, axnx, axny, axnz);
-                var dn = -(vn - Unsafe.Add(ref c, FTargetVn)) * massN;
-                ref var jn = ref Unsafe.Add(ref c, FJn);
-                var oldN = jn;
-                jn = Vector.Max(oldN + dn, zero);
-                dn = jn - oldN;
-                vx -= mx * (nx * dn); vy -= my * (ny * dn); vz -= mz * (nz * dn);
-                wx -= iaxnx * dn; wy -= iaxny * dn; wz -= iaxnz * dn;
-            }
-            // Penetration is pushed out by pseudo velocities that do not add energy.
-            var bias = Unsafe.Add(ref c, FBias);
-            var pushing = Vector.GreaterThan(bias, zero);
-            if (pushing != Vector<int>.Zero)
-            {
-                var pvn = -Dot(pvx, pvy, pvz, nx, ny, nz) - Dot(pwx, pwy, pwz, axnx, axny, axnz);
-                var dp = -(pvn - bias) * massN;
-                ref var jp = ref Unsafe.Add(ref c, FJp);
-                var oldP = jp;
-                jp = Vector.ConditionalSelect(pushing, Vector.Max(oldP + dp, zero), oldP);
-                dp = jp - oldP;
-                pvx -= mx * (nx * dp); pvy -= my * (ny * dp); pvz -= mz * (nz * dp);
-                pwx -= iaxnx * dp; pwy -= iaxny * dp; pwz -= iaxnz * dp;
-            }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Lanes Load(ref Vector<float> st) => new()
+        {
+            Mx = Unsafe.Add(ref st, GInvMass), My = Unsafe.Add(ref st, GInvMass + 1), Mz = Unsafe.Add(ref st, GInvMass + 2),
+            Vx = Unsafe.Add(ref st, GV), Vy = Unsafe.Add(ref st, GV + 1), Vz = Unsafe.Add(ref st, GV + 2),
+            Wx = Unsafe.Add(ref st, GW), Wy = Unsafe.Add(ref st, GW + 1), Wz = Unsafe.Add(ref st, GW + 2),
+            PVx = Unsafe.Add(ref st, GPV), PVy = Unsafe.Add(ref st, GPV + 1), PVz = Unsafe.Add(ref st, GPV + 2),
+            PWx = Unsafe.Add(ref st, GPW), PWy = Unsafe.Add(ref st, GPW + 1), PWz = Unsafe.Add(ref st, GPW + 2),
+        };
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Store(ref Vector<float> st)
+        {
+            Unsafe.Add(ref st, GV) = Vx; Unsafe.Add(ref st, GV + 1) = Vy; Unsafe.Add(ref st, GV + 2) = Vz;
+            Unsafe.Add(ref st, GW) = Wx; Unsafe.Add(ref st, GW + 1) = Wy; Unsafe.Add(ref st, GW + 2) = Wz;
+            Unsafe.Add(ref st, GPV) = PVx; Unsafe.Add(ref st, GPV + 1) = PVy; Unsafe.Add(ref st, GPV + 2) = PVz;
+            Unsafe.Add(ref st, GPW) = PWx; Unsafe.Add(ref st, GPW + 1) = PWy; Unsafe.Add(ref st, GPW + 2) = PWz;
         }
-        Unsafe.Add(ref st, GV) = vx; Unsafe.Add(ref st, GV + 1) = vy; Unsafe.Add(ref st, GV + 2) = vz;
-        Unsafe.Add(ref st, GW) = wx; Unsafe.Add(ref st, GW + 1) = wy; Unsafe.Add(ref st, GW + 2) = wz;
-        Unsafe.Add(ref st, GPV) = pvx; Unsafe.Add(ref st, GPV + 1) = pvy; Unsafe.Add(ref st, GPV + 2) = pvz;
-        Unsafe.Add(ref st, GPW) = pwx; Unsafe.Add(ref st, GPW + 1) = pwy; Unsafe.Add(ref st, GPW + 2) = pwz;
+    }
+
+    /// <summary>
+    /// One iteration over the groups' contacts, two groups side by side: each group's contacts
+    /// depend on the one before, and two independent chains keep the processor busy.
+    /// </summary>
+    void SolveGroups()
+    {
+        int g = 0;
+        for (; g + 1 < groupCount; g += 2)
+        {
+            ref var st0 = ref groupState[g * GroupFields];
+            ref var st1 = ref groupState[(g + 1) * GroupFields];
+            var b0 = Lanes.Load(ref st0);
+            var b1 = Lanes.Load(ref st1);
+            ref readonly var g0 = ref groups[g];
+            ref readonly var g1 = ref groups[g + 1];
+            ref var c0 = ref slots[g0.SlotStart * SlotFields];
+            ref var c1 = ref slots[g1.SlotStart * SlotFields];
+            int both = Math.Min(g0.SlotCount, g1.SlotCount), k = 0;
+            for (; k < both; k++, c0 = ref Unsafe.Add(ref c0, SlotFields), c1 = ref Unsafe.Add(ref c1, SlotFields))
+            {
+                SolveSlot(ref b0, ref c0);
+                SolveSlot(ref b1, ref c1);
+            }
+            for (int k0 = k; k0 < g0.SlotCount; k0++, c0 = ref Unsafe.Add(ref c0, SlotFields)) SolveSlot(ref b0, ref c0);
+            for (int k1 = k; k1 < g1.SlotCount; k1++, c1 = ref Unsafe.Add(ref c1, SlotFields)) SolveSlot(ref b1, ref c1);
+            b0.Store(ref st0);
+            b1.Store(ref st1);
+        }
+        if (g < groupCount)
+        {
+            ref var st = ref groupState[g * GroupFields];
+            var b = Lanes.Load(ref st);
+            ref readonly var group = ref groups[g];
+            ref var c = ref slots[group.SlotStart * SlotFields];
+            for (int k = 0; k < group.SlotCount; k++, c = ref Unsafe.Add(ref c, SlotFields)) SolveSlot(ref b, ref c);
+            b.Store(ref st);
+        }
+    }
+
+    /// <summary>One slot of a group's contacts: friction, then the normal, then the push out of overlaps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void SolveSlot(ref Lanes b, ref Vector<float> c)
+    {
+        var zero = Vector<float>.Zero;
+        var nx = Unsafe.Add(ref c, FN); var ny = Unsafe.Add(ref c, FN + 1); var nz = Unsafe.Add(ref c, FN + 2);
+        var axnx = Unsafe.Add(ref c, FAxN); var axny = Unsafe.Add(ref c, FAxN + 1); var axnz = Unsafe.Add(ref c, FAxN + 2);
+        var iaxnx = Unsafe.Add(ref c, FIAxN); var iaxny = Unsafe.Add(ref c, FIAxN + 1); var iaxnz = Unsafe.Add(ref c, FIAxN + 2);
+        var massN = Unsafe.Add(ref c, FMassN);
+        var vx = b.Vx; var vy = b.Vy; var vz = b.Vz;
+        var wx = b.Wx; var wy = b.Wy; var wz = b.Wz;
+
+        // Friction, bounded by the normal impulse found so far.
+        {
+            var t1x = Unsafe.Add(ref c, FT1); var t1y = Unsafe.Add(ref c, FT1 + 1); var t1z = Unsafe.Add(ref c, FT1 + 2);
+            var t2x = Unsafe.Add(ref c, FT2); var t2y = Unsafe.Add(ref c, FT2 + 1); var t2z = Unsafe.Add(ref c, FT2 + 2);
+            var maxF = Unsafe.Add(ref c, FFriction) * Unsafe.Add(ref c, FJn);
+            var minF = -maxF;
+            ref var jt1 = ref Unsafe.Add(ref c, FJt1);
+            ref var jt2 = ref Unsafe.Add(ref c, FJt2);
+            var dt1 = (Dot(vx, vy, vz, t1x, t1y, t1z) + Dot(wx, wy, wz, Unsafe.Add(ref c, FAxT1), Unsafe.Add(ref c, FAxT1 + 1), Unsafe.Add(ref c, FAxT1 + 2))) * Unsafe.Add(ref c, FMassT1);
+            var old1 = jt1;
+            jt1 = Vector.Min(Vector.Max(old1 + dt1, minF), maxF);
+            dt1 = jt1 - old1;
+            var dt2 = (Dot(vx, vy, vz, t2x, t2y, t2z) + Dot(wx, wy, wz, Unsafe.Add(ref c, FAxT2), Unsafe.Add(ref c, FAxT2 + 1), Unsafe.Add(ref c, FAxT2 + 2))) * Unsafe.Add(ref c, FMassT2);
+            var old2 = jt2;
+            jt2 = Vector.Min(Vector.Max(old2 + dt2, minF), maxF);
+            dt2 = jt2 - old2;
+            vx -= b.Mx * (t1x * dt1 + t2x * dt2);
+            vy -= b.My * (t1y * dt1 + t2y * dt2);
+            vz -= b.Mz * (t1z * dt1 + t2z * dt2);
+            wx -= Unsafe.Add(ref c, FIAxT1) * dt1 + Unsafe.Add(ref c, FIAxT2) * dt2;
+            wy -= Unsafe.Add(ref c, FIAxT1 + 1) * dt1 + Unsafe.Add(ref c, FIAxT2 + 1) * dt2;
+            wz -= Unsafe.Add(ref c, FIAxT1 + 2) * dt1 + Unsafe.Add(ref c, FIAxT2 + 2) * dt2;
+        }
+        // Normal.
+        {
+            var vn = -Dot(vx, vy, vz, nx, ny, nz) - Dot(wx, wy, wz, axnx, axny, axnz);
+            var dn = -(vn - Unsafe.Add(ref c, FTargetVn)) * massN;
+            ref var jn = ref Unsafe.Add(ref c, FJn);
+            var oldN = jn;
+            jn = Vector.Max(oldN + dn, zero);
+            dn = jn - oldN;
+            vx -= b.Mx * (nx * dn); vy -= b.My * (ny * dn); vz -= b.Mz * (nz * dn);
+            wx -= iaxnx * dn; wy -= iaxny * dn; wz -= iaxnz * dn;
+        }
+        b.Vx = vx; b.Vy = vy; b.Vz = vz;
+        b.Wx = wx; b.Wy = wy; b.Wz = wz;
+        // Penetration is pushed out by pseudo velocities that do not add energy.
+        var bias = Unsafe.Add(ref c, FBias);
+        var pushing = Vector.GreaterThan(bias, zero);
+        if (pushing != Vector<int>.Zero)
+        {
+            var pvn = -Dot(b.PVx, b.PVy, b.PVz, nx, ny, nz) - Dot(b.PWx, b.PWy, b.PWz, axnx, axny, axnz);
+            var dp = -(pvn - bias) * massN;
+            ref var jp = ref Unsafe.Add(ref c, FJp);
+            var oldP = jp;
+            jp = Vector.ConditionalSelect(pushing, Vector.Max(oldP + dp, zero), oldP);
+            dp = jp - oldP;
+            b.PVx -= b.Mx * (nx * dp); b.PVy -= b.My * (ny * dp); b.PVz -= b.Mz * (nz * dp);
+            b.PWx -= iaxnx * dp; b.PWy -= iaxny * dp; b.PWz -= iaxnz * dp;
+        }
     }
 }
