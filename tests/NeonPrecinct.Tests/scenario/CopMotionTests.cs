@@ -249,4 +249,83 @@ public class CopMotionTests(ITestOutputHelper output)
         Assert.True(MathF.Abs(cop.Rig.Body.LocalPosition.Y) < 0.01f, "still sitting");
         Assert.True(cop.Animator.FootPlanted(0) && cop.Animator.FootPlanted(1));
     }
+
+    [Fact]
+    public void On_a_motorbike_he_swings_astride_and_rides_leaning_to_the_bars()
+    {
+        var cop = StartCop();
+        var game = cop.Game;
+        var player = cop.Player;
+        var bike = game.World.Instantiate(NeonPrecinct.Content.Templates.VehicleTemplateSet.Load().Parked("motorbike")!,
+            player.Transform.Position + new Vector3(3f, 0f, 0f), Quaternion.Identity);
+        var parts = bike.GetComponent<BikeComponents>()!;
+        game.Step(2);
+        player.Transform.Position = MathUtil.Flat(parts.handleTrigger!.Position);
+        game.Step(3);
+        game.Press(Key.F);
+        game.Step();
+        Assert.True(player.GetComponent<PlayerVehicleDriver>()!.gettingOnBike);
+        Assert.True(cop.Animator.InSeatMotion);
+        game.StepSeconds(ProceduralAnimator.SeatMotionTime + 0.1f);
+        Assert.True(cop.Animator.IsSeated);
+        // In view on the saddle: thighs forward along the tank, body leaning to the bars, not standing on the seat.
+        Assert.Contains(player.GetComponentsInChildren<MeshRenderer>(), r => r.Enabled);
+        Assert.True(Vector3.Distance(cop.Rig.Transform.Position, parts.sitPoint!.Position) < 0.01f);
+        var thigh = Vector3.Transform(-Vector3.UnitY, cop.Rig.LegL.Rotation);
+        var bikeForward = bike.Transform.Forward;
+        Assert.True(Vector3.Dot(thigh, bikeForward) > 0.6f, $"the thigh hangs along {thigh}");
+        var spine = Vector3.Transform(Vector3.UnitY, cop.Rig.Torso.Rotation);
+        Assert.True(Vector3.Dot(spine, bikeForward) > 0.3f, $"the back is upright ({spine})");
+        // Lower than a man standing where the saddle is (the neck 1.6 m up).
+        Assert.True(cop.Rig.Head.Position.Y - parts.sitPoint.Position.Y < 1.5f);
+    }
+
+    [Theory]
+    [InlineData(-30f)] // up at a window
+    [InlineData(0f)]
+    [InlineData(25f)]  // down at a body on the street
+    public void The_raised_gun_follows_the_aim_up_and_down_with_the_spine_and_head_sharing_it(float cameraPitch)
+    {
+        var cop = StartCop();
+        var cam = TrafficManager.Instance!.onFootCamera!;
+        cop.Game.Input.SetMouseButton(MouseButton.Right, true);
+        for (int f = 0; f < 40; f++) { cam.Pitch = cameraPitch; cop.Game.Step(); }
+        var gun = cop.Player.GetComponentsInChildren<ShootableWeapon>(true).Single(g => g.GameObject.Name == "Pistol");
+        var barrel = gun.FirePoint!.Forward;
+        var toAim = Vector3.Normalize(cam.AimPoint - gun.MuzzlePosition);
+        float off = MathF.Acos(Math.Clamp(Vector3.Dot(barrel, toAim), -1f, 1f)) * MathUtil.Rad2Deg;
+        float aimPitch = MathF.Asin(toAim.Y) * MathUtil.Rad2Deg;
+        output.WriteLine($"camera pitch {cameraPitch}: aim {aimPitch:F0}° up, barrel {off:F1}° off it");
+        Assert.True(off < 8f, $"the barrel points {off:F1}° off the aim");
+        // The chest and the head tip the same way as the aim, by less.
+        var body = cop.Rig.Transform;
+        var chestUp = body.InverseTransformDirection(Vector3.Transform(Vector3.UnitY, cop.Rig.Torso.Rotation));
+        var face = body.InverseTransformDirection(Vector3.Transform(Vector3.UnitZ, cop.Rig.Head.Rotation));
+        float chestBack = -MathF.Atan2(chestUp.Z, chestUp.Y) * MathUtil.Rad2Deg;
+        float headUp = MathF.Atan2(face.Y, face.Z) * MathUtil.Rad2Deg;
+        if (MathF.Abs(aimPitch) > 10f)
+        {
+            Assert.True(MathF.Sign(chestBack) == MathF.Sign(aimPitch) && MathF.Abs(chestBack) < MathF.Abs(aimPitch), $"chest tipped {chestBack:F0}° for an aim {aimPitch:F0}°");
+            Assert.True(MathF.Sign(headUp) == MathF.Sign(aimPitch), $"head tipped {headUp:F0}° for an aim {aimPitch:F0}°");
+        }
+    }
+
+    [Fact]
+    public void A_hit_makes_him_flinch_and_he_recovers()
+    {
+        var cop = StartCop();
+        cop.Game.Step(10);
+        var health = cop.Player.GetComponent<CharacterHealth>()!;
+        health.Invincible = false;
+        float standing = cop.Rig.Head.Position.Y;
+        var upright = cop.Rig.Torso.LocalRotation;
+        health.Damage(5f, cop.Player.Transform.Position + new Vector3(0f, 1.3f, 0.3f), Vector3.Zero, null, cop.Player);
+        cop.Game.Step(2);
+        float tipped = MathUtil.AngleBetween(upright, cop.Rig.Torso.LocalRotation);
+        Assert.True(tipped > 8f, $"the chest tipped only {tipped:F1}°");
+        Assert.True(cop.Rig.Head.Position.Y < standing - 0.02f, "the knees did not give");
+        cop.Game.StepSeconds(0.8f);
+        Assert.True(MathUtil.AngleBetween(upright, cop.Rig.Torso.LocalRotation) < 3f, "still flinching");
+        Assert.True(MathF.Abs(cop.Rig.Head.Position.Y - standing) < 0.02f);
+    }
 }

@@ -494,8 +494,10 @@ public sealed class ProceduralAnimator : Behaviour
         float aheadL = Vector3.Transform(legs[0].Foot - rig.Transform.Position, inv).Z;
         float aheadR = Vector3.Transform(legs[1].Foot - rig.Transform.Position, inv).Z;
         float armAmp = (22f * walk + 28f * run) / MathF.Max(0.35f * h, 0.1f);
-        float armL = Math.Clamp(-aheadR * armAmp, -50f, 50f);
-        float armR = Math.Clamp(-aheadL * armAmp, -50f, 50f);
+        // Measured from between the feet, so a body hurried along (into a car) does not fling them.
+        float mid = 0.5f * (aheadL + aheadR);
+        float armL = Math.Clamp(-(aheadR - mid) * armAmp, -40f, 40f);
+        float armR = Math.Clamp(-(aheadL - mid) * armAmp, -40f, 40f);
 
         var localVel = Speed > 1e-3f ? Vector3.Transform(velocity, inv) / Speed : Vector3.Zero;
         float lean = 10f * run * localVel.Z - 14f * flinch + 18f * MathUtil.Clamp01(buckle / (0.2f * h));
