@@ -176,9 +176,9 @@ sealed unsafe class ParticlePass(FrameStats stats)
             across *= s.Width * 0.5f / l;
             // A little past each end, so the pieces of one mark overlap into a single stripe.
             var ext = d * (s.Width * 0.25f / MathF.Max(d.Length(), 1e-3f));
-            byte a = B(0.62f * o * FogKeep(Vector3.Distance(mid, camPos)));
+            byte a = B(0.8f * o * FogKeep(Vector3.Distance(mid, camPos)));
             if (a == 0) continue;
-            Rlgl.Color4ub(8, 8, 9, a);
+            Rlgl.Color4ub(5, 5, 6, a);
             // Across the soft cell's middle row: full in the middle of the tyre's width, soft at its edges.
             Corner(s.From - ext - across, PuffU0, 0.5f); Corner(s.From - ext + across, PuffU1, 0.5f);
             Corner(s.To + ext + across, PuffU1, 0.5f); Corner(s.To + ext - across, PuffU0, 0.5f);

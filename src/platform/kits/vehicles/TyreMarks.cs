@@ -14,7 +14,7 @@ namespace NeonPrecinct.Platform.Kits.Vehicles;
 public sealed class TyreMarks
 {
     /// <summary>Width of the mark a tyre leaves, metres.</summary>
-    public float markWidth = 0.24f;
+    public float markWidth = 0.28f;
     /// <summary>A mark is laid in pieces at least this long.</summary>
     public float pieceLength = 0.35f;
     /// <summary>No marks below this speed, metres per second.</summary>
