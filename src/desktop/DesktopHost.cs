@@ -222,6 +222,7 @@ public static class DesktopHost
         DynamicResolution? dynamic = null;
         double dynamicLogAt = 0;
         renderer.EmptyScene = v.Floor;
+        if (v.PassTimes && v.BenchFrames > 0) renderer.Timing = new PassTimes();
 
         while (!Raylib.WindowShouldClose())
         {
@@ -265,6 +266,7 @@ public static class DesktopHost
                 benchLights[benchCount] = frameLights;
                 benchCalls[benchCount++] = lastDrawCalls;
             }
+            if (renderer.Timing is { } timing) timing.Recording = v.BenchFrames > 0 && frame >= benchWarmup;
             lastFrameStart = frameStart;
             if (v.BenchFrames > 0 && benchCount >= benchTimes.Length) break;
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
@@ -360,6 +362,7 @@ public static class DesktopHost
                 try { p.Paint(world, w, h); }
                 catch (Exception e) { world.ReportException(e, null); }
             }
+            renderer.Timing?.Mark(Pass.Ui);
             frameUi = Stopwatch.GetTimestamp() - t0;
             if (clip != null) renderer.DrawCalls += SponsorClipPainter.Paint(clip, w, h);
             if (overlay)
@@ -419,6 +422,7 @@ public static class DesktopHost
             Array.Sort(benchLights, 0, benchCount);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"bench: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {benchCount} median {median:F2} ms fps {1000.0 / median:F1} draw calls {benchCalls[benchCount / 2]} objects {world.Objects.Count} lights {renderer.LightsUsed} batching {(renderer.Batching ? "on" : "off")} instancing {(renderer.Batching && renderer.InstancingWorks ? "on" : "off")} step {Median(0):F2} scene {Median(1):F2} ui {Median(2):F2} present {Median(3):F2} pixel lights {benchLights[benchCount / 2]} most {mostLights} baked {renderer.BakedLights} scale {renderer.RenderScale:F2}{(v.Floor ? " floor" : "")} camera {BenchCamera(world)}"));
+            if (renderer.Timing is { } times) Console.WriteLine("passes: " + times.Summary());
         }
         if (frame > warmup)
         {

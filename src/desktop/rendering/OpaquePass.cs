@@ -8,14 +8,16 @@ namespace NeonPrecinct.Desktop.Rendering;
 /// </summary>
 sealed class OpaquePass(StaticBatches statics, InstancedPass moving)
 {
-    public void Draw(RenderScene scene, Platform.Rendering.Camera cam, float far, bool batching)
+    public void Draw(RenderScene scene, Platform.Rendering.Camera cam, float far, bool batching, PassTimes? timing)
     {
         statics.Select(scene.Index, cam.Transform.Position, far);
         statics.Draw(0, statics.FirstSeeThrough);
+        timing?.Mark(Pass.OpaqueCity);
         // The pass flags every moving renderer from the next frame on; until then they are culled here.
         bool flagged = scene.DynamicFlagsWanted;
         scene.DynamicFlagsWanted = true;
         moving.Collect(scene, cam, flagged, batching);
         moving.Draw(transparent: false, batching);
+        timing?.Mark(Pass.OpaqueMoving);
     }
 }

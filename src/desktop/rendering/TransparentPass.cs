@@ -11,16 +11,20 @@ namespace NeonPrecinct.Desktop.Rendering;
 /// </summary>
 sealed class TransparentPass(StaticBatches statics, InstancedPass moving, LightPass lights, ReflectionPass reflections, EffectsPass effects)
 {
-    public void Draw(World world, RenderScene scene, Platform.Rendering.Camera cam, bool batching)
+    public void Draw(World world, RenderScene scene, Platform.Rendering.Camera cam, bool batching, PassTimes? timing)
     {
         var camPos = cam.Transform.Position;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         reflections.Draw(lights.Lamps, camPos, cam, scene.FogDensity);
+        timing?.Mark(Pass.Reflections);
         statics.Draw(statics.FirstSeeThrough, statics.VisibleCount);
+        timing?.Mark(Pass.GlassCity);
         moving.Draw(transparent: true, batching);
         Rlgl.DrawRenderBatchActive();
+        timing?.Mark(Pass.GlassMoving);
         effects.Draw(world, lights.Flashes, camPos, scene.FogDensity);
+        timing?.Mark(Pass.Effects);
         Rlgl.EnableDepthMask();
     }
 }
