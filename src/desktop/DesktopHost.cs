@@ -186,6 +186,7 @@ public static class DesktopHost
         long frameStep = 0, frameScene = 0, frameUi = 0, frameSwap = 0;
         int frameLights = 0;
         int benchCount = 0;
+        TimeSpan benchCpuStart = TimeSpan.Zero;
         long lastFrameStart = 0;
         string? pendingShot = null;
         var segments = new List<OverlaySegment>();
@@ -258,6 +259,9 @@ public static class DesktopHost
             }
             if (v.BenchFrames > 0 && frame > benchWarmup && benchCount < benchTimes.Length)
             {
+                // The process's CPU time over the measured frames: the rasteriser's threads included, and far
+                // less swayed by other load on the machine than the frame's wall time.
+                if (benchCount == 0) benchCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                 benchTimes[benchCount] = (frameStart - lastFrameStart) * 1000.0 / Stopwatch.Frequency;
                 benchSplit[0, benchCount] = frameStep * 1000.0 / Stopwatch.Frequency;
                 benchSplit[1, benchCount] = frameScene * 1000.0 / Stopwatch.Frequency;
@@ -410,6 +414,7 @@ public static class DesktopHost
             Array.Sort(benchTimes, 0, benchCount);
             Array.Sort(benchCalls, 0, benchCount);
             double median = benchTimes[benchCount / 2];
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - benchCpuStart).TotalMilliseconds / benchCount;
             var part = new double[benchCount];
             double Median(int k)
             {
@@ -421,7 +426,7 @@ public static class DesktopHost
             for (int i = 0; i < benchCount; i++) mostLights = Math.Max(mostLights, benchLights[i]);
             Array.Sort(benchLights, 0, benchCount);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {benchCount} median {median:F2} ms fps {1000.0 / median:F1} draw calls {benchCalls[benchCount / 2]} objects {world.Objects.Count} lights {renderer.LightsUsed} batching {(renderer.Batching ? "on" : "off")} instancing {(renderer.Batching && renderer.InstancingWorks ? "on" : "off")} step {Median(0):F2} scene {Median(1):F2} ui {Median(2):F2} present {Median(3):F2} pixel lights {benchLights[benchCount / 2]} most {mostLights} baked {renderer.BakedLights} scale {renderer.RenderScale:F2}{(v.Floor ? " floor" : "")} camera {BenchCamera(world)}"));
+                $"bench: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {benchCount} median {median:F2} ms fps {1000.0 / median:F1} draw calls {benchCalls[benchCount / 2]} objects {world.Objects.Count} lights {renderer.LightsUsed} batching {(renderer.Batching ? "on" : "off")} instancing {(renderer.Batching && renderer.InstancingWorks ? "on" : "off")} step {Median(0):F2} scene {Median(1):F2} ui {Median(2):F2} present {Median(3):F2} cpu {cpu:F2} pixel lights {benchLights[benchCount / 2]} most {mostLights} baked {renderer.BakedLights} scale {renderer.RenderScale:F2}{(v.Floor ? " floor" : "")} camera {BenchCamera(world)}"));
             if (renderer.Timing is { } times) Console.WriteLine("passes: " + times.Summary());
         }
         if (frame > warmup)
