@@ -3,14 +3,17 @@ using NeonPrecinct.Platform.Rendering;
 namespace NeonPrecinct.Desktop.Rendering;
 
 /// <summary>
-/// Everything solid, writing depth: the merged city's chunks in view nearest first (flat ground
-/// after the upright ones), then the moving renderers' solid batches.
+/// Everything solid, writing depth: the depth of the city's buildings and ground first, then the
+/// merged city's chunks in view nearest first (flat ground after the upright ones), then the
+/// moving renderers' solid batches.
 /// </summary>
 sealed class OpaquePass(StaticBatches statics, InstancedPass moving)
 {
     public void Draw(RenderScene scene, Platform.Rendering.Camera cam, float far, bool batching, PassTimes? timing)
     {
         statics.Select(scene.Index, cam.Transform.Position, far);
+        statics.DrawDepth();
+        timing?.Mark(Pass.Depth);
         statics.Draw(0, statics.FirstSeeThrough);
         timing?.Mark(Pass.OpaqueCity);
         // The pass flags every moving renderer from the next frame on; until then they are culled here.

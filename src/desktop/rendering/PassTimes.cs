@@ -7,7 +7,7 @@ using Raylib_cs;
 namespace NeonPrecinct.Desktop.Rendering;
 
 /// <summary>The stages of a frame that <see cref="PassTimes"/> times.</summary>
-enum Pass { Sky, Lights, OpaqueCity, OpaqueMoving, Reflections, GlassCity, GlassMoving, Effects, Blit, Ui }
+enum Pass { Sky, Lights, Depth, OpaqueCity, OpaqueMoving, Reflections, GlassCity, GlassMoving, Effects, Blit, Ui }
 
 /// <summary>
 /// Where a frame's raster time goes, for the developer: after each pass the renderer flushes its
@@ -20,7 +20,7 @@ sealed class PassTimes
     [DllImport("libGL.so.1", EntryPoint = "glFinish")]
     static extern void GlFinish();
 
-    static readonly string[] Names = ["sky", "lights", "city", "moving", "reflections", "glass-city", "glass-moving", "effects", "blit", "ui"];
+    static readonly string[] Names = ["sky", "lights", "depth", "city", "moving", "reflections", "glass-city", "glass-moving", "effects", "blit", "ui"];
     readonly List<double>[] samples = Enumerable.Range(0, Names.Length).Select(_ => new List<double>()).ToArray();
     long last;
     bool available = true;

@@ -65,6 +65,9 @@ sealed unsafe class RenderResources : IDisposable
     /// <summary>Light pools: glow and fog only, no lighting at all.</summary>
     public readonly Shader Glow;
     public readonly int GlowViewPos, GlowFogColor, GlowFogDensity;
+    /// <summary>Depth only: the solid city's depth before it is lit.</summary>
+    public readonly Shader Depth;
+    Raylib_cs.Material? depthMaterial;
 
     readonly Texture2D white;
     readonly Texture2D black;
@@ -82,6 +85,7 @@ sealed unsafe class RenderResources : IDisposable
         Instanced = Raylib.LoadShaderFromMemory(Shaders.VertexInstanced, Shaders.Fragment);
         Static = Raylib.LoadShaderFromMemory(Shaders.VertexStatic, Shaders.Fragment);
         Glow = Raylib.LoadShaderFromMemory(Shaders.VertexStatic, Shaders.GlowFragment);
+        Depth = Raylib.LoadShaderFromMemory(Shaders.VertexDepth, Shaders.DepthFragment);
         GlowViewPos = Raylib.GetShaderLocation(Glow, "viewPos");
         GlowFogColor = Raylib.GetShaderLocation(Glow, "fogColor");
         GlowFogDensity = Raylib.GetShaderLocation(Glow, "fogDensity");
@@ -149,6 +153,16 @@ sealed unsafe class RenderResources : IDisposable
         return m;
     }
 
+    public Raylib_cs.Material DepthMaterial()
+    {
+        if (depthMaterial is { } d) return d;
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = Depth;
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
+        depthMaterial = m;
+        return m;
+    }
+
     public Raylib_cs.Material StaticMaterialFor(string? textureId)
     {
         var key = textureId ?? "";
@@ -195,5 +209,6 @@ sealed unsafe class RenderResources : IDisposable
         staticMaterials.Clear();
         Raylib.UnloadShader(Static);
         Raylib.UnloadShader(Glow);
+        Raylib.UnloadShader(Depth);
     }
 }

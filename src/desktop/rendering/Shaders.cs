@@ -75,6 +75,25 @@ static class Shaders
         }
         """;
 
+    // The depth of the solid city, drawn first so the lit pass shades each pixel once: nothing but
+    // the position, pushed a hair further away so the lit pass's own fragments pass the depth test.
+    public const string VertexDepth = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position.z += 1e-5 * gl_Position.w;
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(0.0); }
+        """;
+
     public const string GlowFragment = """
         #version 330
         in vec3 fragPosition;
