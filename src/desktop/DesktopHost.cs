@@ -223,7 +223,8 @@ public static class DesktopHost
         DynamicResolution? dynamic = null;
         double dynamicLogAt = 0;
         renderer.EmptyScene = v.Floor;
-        if (v.PassTimes && v.BenchFrames > 0) renderer.Timing = new PassTimes();
+        if ((v.PassTimes || v.SkipPasses.Count > 0) && v.BenchFrames > 0)
+            renderer.Timing = new PassTimes(v.PassTimes, v.SkipPasses.Select(n => PassTimes.TryParse(n, out var p) ? p : (Pass?)null).OfType<Pass>().ToHashSet());
 
         while (!Raylib.WindowShouldClose())
         {
@@ -427,7 +428,7 @@ public static class DesktopHost
             Array.Sort(benchLights, 0, benchCount);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"bench: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {benchCount} median {median:F2} ms fps {1000.0 / median:F1} draw calls {benchCalls[benchCount / 2]} objects {world.Objects.Count} lights {renderer.LightsUsed} batching {(renderer.Batching ? "on" : "off")} instancing {(renderer.Batching && renderer.InstancingWorks ? "on" : "off")} step {Median(0):F2} scene {Median(1):F2} ui {Median(2):F2} present {Median(3):F2} cpu {cpu:F2} pixel lights {benchLights[benchCount / 2]} most {mostLights} baked {renderer.BakedLights} scale {renderer.RenderScale:F2}{(v.Floor ? " floor" : "")} camera {BenchCamera(world)}"));
-            if (renderer.Timing is { } times) Console.WriteLine("passes: " + times.Summary());
+            if (v.PassTimes && renderer.Timing is { } times) Console.WriteLine("passes: " + times.Summary());
         }
         if (frame > warmup)
         {

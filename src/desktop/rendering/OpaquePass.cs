@@ -12,15 +12,15 @@ sealed class OpaquePass(StaticBatches statics, InstancedPass moving)
     public void Draw(RenderScene scene, Platform.Rendering.Camera cam, float far, bool batching, PassTimes? timing)
     {
         statics.Select(scene.Index, cam.Transform.Position, far);
-        statics.DrawDepth();
+        if (timing?.Runs(Pass.Depth) != false) statics.DrawDepth();
         timing?.Mark(Pass.Depth);
-        statics.Draw(0, statics.FirstSeeThrough);
+        if (timing?.Runs(Pass.OpaqueCity) != false) statics.Draw(0, statics.FirstSeeThrough);
         timing?.Mark(Pass.OpaqueCity);
         // The pass flags every moving renderer from the next frame on; until then they are culled here.
         bool flagged = scene.DynamicFlagsWanted;
         scene.DynamicFlagsWanted = true;
         moving.Collect(scene, cam, flagged, batching);
-        moving.Draw(transparent: false, batching);
+        if (timing?.Runs(Pass.OpaqueMoving) != false) moving.Draw(transparent: false, batching);
         timing?.Mark(Pass.OpaqueMoving);
     }
 }

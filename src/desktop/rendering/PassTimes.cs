@@ -10,13 +10,29 @@ namespace NeonPrecinct.Desktop.Rendering;
 enum Pass { Sky, Lights, Depth, OpaqueCity, OpaqueMoving, Reflections, GlassCity, GlassMoving, Effects, Blit, Ui }
 
 /// <summary>
-/// Where a frame's raster time goes, for the developer: after each pass the renderer flushes its
-/// batch and waits for the GPU to finish, so the time up to that point is the pass's own. The
-/// waits cost the pipelining a renderer normally enjoys, so frames timed this way are slower
-/// than untimed ones; the shares are what it is for.
+/// Where a frame's raster time goes, for the developer, two ways. Timed: after each pass the
+/// renderer flushes its batch and waits for the GPU to finish, so the time up to that point is the
+/// pass's own; the waits cost the pipelining a renderer normally enjoys, so frames timed this way
+/// are slower than untimed ones, and the shares are what it is for. Skipped: the passes named are
+/// not drawn at all, and the frame's cost without them is measured as usual.
 /// </summary>
-sealed class PassTimes
+sealed class PassTimes(bool timed, IReadOnlySet<Pass> skipped)
 {
+    /// <summary>The passes that can be left out, by the names the command line takes, in frame order.</summary>
+    public static IReadOnlyList<string> PassNames => Names.Where((_, i) => Skippable((Pass)i)).ToArray();
+
+    static bool Skippable(Pass p) => p is not (Pass.Lights or Pass.Blit or Pass.Ui);
+
+    public static bool TryParse(string name, out Pass pass)
+    {
+        int i = Array.IndexOf(Names, name);
+        pass = (Pass)Math.Max(0, i);
+        return i >= 0 && Skippable(pass);
+    }
+
+    /// <summary>False for a pass the developer asked to leave out.</summary>
+    public bool Runs(Pass pass) => !skipped.Contains(pass);
+
     [DllImport("libGL.so.1", EntryPoint = "glFinish")]
     static extern void GlFinish();
 
@@ -31,6 +47,7 @@ sealed class PassTimes
     /// <summary>Waits for everything drawn so far, so the next pass starts from an idle GPU.</summary>
     public void Start()
     {
+        if (!timed) return;
         Finish();
         last = Stopwatch.GetTimestamp();
     }
@@ -38,6 +55,7 @@ sealed class PassTimes
     /// <summary>Waits for the pass just drawn and books the time since the last mark to it.</summary>
     public void Mark(Pass pass)
     {
+        if (!timed) return;
         Finish();
         long now = Stopwatch.GetTimestamp();
         if (Recording) samples[(int)pass].Add((now - last) * 1000.0 / Stopwatch.Frequency);
@@ -64,6 +82,7 @@ sealed class PassTimes
             if (sb.Length > 0) sb.Append(' ');
             sb.Append(CultureInfo.InvariantCulture, $"{Names[i]} {s[s.Count / 2]:F2}");
         }
+        if (!timed) return "not timed";
         return available ? sb.ToString() : "unavailable (no glFinish)";
     }
 }

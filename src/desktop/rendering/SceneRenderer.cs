@@ -115,7 +115,7 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool EmptyScene { get; set; }
 
-    /// <summary>When set, each pass waits for the GPU and books its time here (a developer's measurement).</summary>
+    /// <summary>When set, each pass waits for the GPU and books its time here, or is left out (a developer's measurement).</summary>
     internal PassTimes? Timing { get; set; }
 
     /// <summary>
@@ -160,7 +160,8 @@ public sealed class SceneRenderer : IDisposable
             mergedVersion = scene.StaticVersion;
         }
 
-        DrawCalls += sky.Draw(cam, scene.SkyTop, scene.SkyHorizon, width, height);
+        if (Timing?.Runs(Pass.Sky) != false) DrawCalls += sky.Draw(cam, scene.SkyTop, scene.SkyHorizon, width, height);
+        else Raylib.ClearBackground(RColor.Black);
         Timing?.Mark(Pass.Sky);
 
         var rc = view.For(world, cam);

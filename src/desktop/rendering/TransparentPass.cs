@@ -16,14 +16,14 @@ sealed class TransparentPass(StaticBatches statics, InstancedPass moving, LightP
         var camPos = cam.Transform.Position;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        reflections.Draw(lights.Lamps, camPos, cam, scene.FogDensity);
+        if (timing?.Runs(Pass.Reflections) != false) reflections.Draw(lights.Lamps, camPos, cam, scene.FogDensity);
         timing?.Mark(Pass.Reflections);
-        statics.Draw(statics.FirstSeeThrough, statics.VisibleCount);
+        if (timing?.Runs(Pass.GlassCity) != false) statics.Draw(statics.FirstSeeThrough, statics.VisibleCount);
         timing?.Mark(Pass.GlassCity);
-        moving.Draw(transparent: true, batching);
+        if (timing?.Runs(Pass.GlassMoving) != false) moving.Draw(transparent: true, batching);
         Rlgl.DrawRenderBatchActive();
         timing?.Mark(Pass.GlassMoving);
-        effects.Draw(world, lights.Flashes, camPos, scene.FogDensity);
+        if (timing?.Runs(Pass.Effects) != false) effects.Draw(world, lights.Flashes, camPos, scene.FogDensity);
         timing?.Mark(Pass.Effects);
         Rlgl.EnableDepthMask();
     }
