@@ -62,6 +62,9 @@ sealed unsafe class RenderResources : IDisposable
     /// <summary>The merged city: colour, emissive and smoothness ride in its vertices.</summary>
     public readonly Shader Static;
     public readonly ShaderLocations StaticLocs;
+    /// <summary>The merged city where no dynamic light reaches: the same shading without the lights' loop.</summary>
+    public readonly Shader StaticDark;
+    public readonly ShaderLocations StaticDarkLocs;
     /// <summary>Light pools: glow and fog only, no lighting at all.</summary>
     public readonly Shader Glow;
     public readonly int GlowViewPos, GlowFogColor, GlowFogDensity;
@@ -84,6 +87,7 @@ sealed unsafe class RenderResources : IDisposable
         Lit = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         Instanced = Raylib.LoadShaderFromMemory(Shaders.VertexInstanced, Shaders.Fragment);
         Static = Raylib.LoadShaderFromMemory(Shaders.VertexStatic, Shaders.Fragment);
+        StaticDark = Raylib.LoadShaderFromMemory(Shaders.VertexStatic, Shaders.FragmentFor(pointLights: false));
         Glow = Raylib.LoadShaderFromMemory(Shaders.VertexStatic, Shaders.GlowFragment);
         Depth = Raylib.LoadShaderFromMemory(Shaders.VertexDepth, Shaders.DepthFragment);
         GlowViewPos = Raylib.GetShaderLocation(Glow, "viewPos");
@@ -94,8 +98,9 @@ sealed unsafe class RenderResources : IDisposable
         LitLocs = ShaderLocations.Find(Lit);
         InstancedLocs = ShaderLocations.Find(Instanced);
         StaticLocs = ShaderLocations.Find(Static);
+        StaticDarkLocs = ShaderLocations.Find(StaticDark);
         // The light map rides in the emission slot, which raylib binds for every draw.
-        foreach (var s in new[] { Lit, Instanced, Static })
+        foreach (var s in new[] { Lit, Instanced, Static, StaticDark })
             s.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(s, "lightMap");
         white = TextureFactory.CreateWhite();
         var img = Raylib.GenImageColor(1, 1, RColor.Black);
@@ -208,6 +213,7 @@ sealed unsafe class RenderResources : IDisposable
         Raylib.UnloadShader(Instanced);
         staticMaterials.Clear();
         Raylib.UnloadShader(Static);
+        Raylib.UnloadShader(StaticDark);
         Raylib.UnloadShader(Glow);
         Raylib.UnloadShader(Depth);
     }

@@ -41,7 +41,7 @@ public sealed class SceneRenderer : IDisposable
         lights = new LightPass(res);
         statics = new StaticBatches(res, stats);
         moving = new InstancedPass(res, stats, lights, tryInstancing);
-        opaque = new OpaquePass(statics, moving);
+        opaque = new OpaquePass(statics, moving, lights);
         reflections = new ReflectionPass(stats);
         effects = new EffectsPass(stats);
         transparent = new TransparentPass(statics, moving, lights, reflections, effects);

@@ -273,13 +273,17 @@ sealed unsafe class StaticBatches(RenderResources res, FrameStats stats) : IDisp
         return false;
     }
 
-    /// <summary>Draws this frame's chunks from one place in the drawing order up to another.</summary>
-    public void Draw(int from, int to)
+    /// <summary>
+    /// Draws this frame's chunks from one place in the drawing order up to another; those no
+    /// dynamic light reaches with the shader that leaves the lights out.
+    /// </summary>
+    public void Draw(int from, int to, LightPass lights)
     {
         for (int k = from; k < to; k++)
         {
             var c = chunks[chunkOrder[k]];
             var mat = c.Material;
+            if (mat.Shader.Id == res.Static.Id && !lights.Reaches(c.WorldBounds)) mat.Shader = res.StaticDark;
             mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(c.Alpha * 255f, 0f, 255f));
             stats.VerticesDrawn += c.Mesh.VertexCount;
             if (c.Detail != 0) stats.DetailVertices += c.Mesh.VertexCount;

@@ -18,7 +18,7 @@ sealed class TransparentPass(StaticBatches statics, InstancedPass moving, LightP
         Rlgl.DisableDepthMask();
         if (timing?.Runs(Pass.Reflections) != false) reflections.Draw(lights.Lamps, camPos, cam, scene.FogDensity);
         timing?.Mark(Pass.Reflections);
-        if (timing?.Runs(Pass.GlassCity) != false) statics.Draw(statics.FirstSeeThrough, statics.VisibleCount);
+        if (timing?.Runs(Pass.GlassCity) != false) statics.Draw(statics.FirstSeeThrough, statics.VisibleCount, lights);
         timing?.Mark(Pass.GlassCity);
         if (timing?.Runs(Pass.GlassMoving) != false) moving.Draw(transparent: true, batching);
         Rlgl.DrawRenderBatchActive();
