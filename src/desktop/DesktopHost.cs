@@ -223,8 +223,8 @@ public static class DesktopHost
         DynamicResolution? dynamic = null;
         double dynamicLogAt = 0;
         renderer.EmptyScene = v.Floor;
-        if ((v.PassTimes || v.SkipPasses.Count > 0) && v.BenchFrames > 0)
-            renderer.Timing = new PassTimes(v.PassTimes, v.SkipPasses.Select(n => PassTimes.TryParse(n, out var p) ? p : (Pass?)null).OfType<Pass>().ToHashSet());
+        if ((v.PassTimes && v.BenchFrames > 0) || (v.SkipPasses.Count > 0 && (v.BenchFrames > 0 || v.Screenshot != null)))
+            renderer.Timing = new PassTimes(v.PassTimes && v.BenchFrames > 0, v.SkipPasses.Select(n => PassTimes.TryParse(n, out var p) ? p : (Pass?)null).OfType<Pass>().ToHashSet());
 
         while (!Raylib.WindowShouldClose())
         {
