@@ -328,4 +328,24 @@ public class CopMotionTests(ITestOutputHelper output)
         Assert.True(MathUtil.AngleBetween(upright, cop.Rig.Torso.LocalRotation) < 3f, "still flinching");
         Assert.True(MathF.Abs(cop.Rig.Head.Position.Y - standing) < 0.02f);
     }
+
+    [Fact]
+    public void The_shops_cop_turns_on_his_stand_in_one_piece()
+    {
+        GameObject shown = null!;
+        var game = NeonPrecinct.Tests.Core.TestWorld.Create(w => shown = NeonPrecinct.Content.Templates.CharacterTemplates.CreateDisplayCop(w, Vector3.Zero, Quaternion.Identity));
+        game.Step(5);
+        var rig = shown.GetComponentsInChildren<HumanoidRig>().Single(r => r.GameObject.ActiveInHierarchy);
+        for (int f = 0; f < 30; f++)
+        {
+            // The player drags him round, a quarter turn in half a second.
+            shown.Transform.Rotation = MathUtil.Euler(0f, f * 3f, 0f);
+            game.Step();
+            for (int side = 0; side < 2; side++)
+            {
+                var under = rig.Transform.TransformPoint(new Vector3((side == 0 ? rig.LegL : rig.LegR).LocalPosition.X, 0f, 0.02f));
+                Assert.True(MathUtil.Flat(rig.SolePoint(side) - under).Length() < 0.01f, $"frame {f}: a foot left behind as he turned");
+            }
+        }
+    }
 }

@@ -34,6 +34,11 @@ public sealed class ProceduralAnimator : Behaviour
     public Vector3? AimTarget;
     /// <summary>Follows the right hand each frame; weapons hang under it.</summary>
     public Transform? WeaponHolder;
+    /// <summary>
+    /// Feet that hold the ground while the body moves over them. Off for a model on a turntable
+    /// (the shop's), which turns as one piece rather than stepping round.
+    /// </summary>
+    public bool PlantFeet = true;
 
     /// <summary>Seconds of ducking into a seat from its door, and of climbing out of it.</summary>
     public const float DuckTime = 0.3f, ClimbOutTime = 0.4f;
@@ -377,7 +382,7 @@ public sealed class ProceduralAnimator : Behaviour
         float halfMax = MathUtil.Lerp(WalkHalfStep, RunHalfStep, run) * h * (1f - 0.35f * MathF.Abs(localDir.X));
         float cadence = MathF.Max(MinCadence, v * stance / (2f * halfMax));
 
-        if (!planted)
+        if (!planted || !PlantFeet)
         {
             for (int i = 0; i < 2; i++)
             {
