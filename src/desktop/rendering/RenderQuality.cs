@@ -28,6 +28,8 @@ public sealed class RenderQuality(SceneRenderer renderer)
         renderer.ReflectionDistance = g.FullEffects ? reflection * k : 0f;
         renderer.Particles.Density = g.FullEffects ? 1f : ReducedEffects;
         renderer.Particles.FullFlashes = g.ScreenFlashes;
+        renderer.Rain.Enabled = g.Rain;
+        renderer.Rain.Density = g.FullEffects ? 1f : ReducedEffects;
         Applied = g;
     }
 }

@@ -29,6 +29,7 @@ public sealed class SceneRenderer : IDisposable
     readonly ReflectionPass reflections;
     readonly EffectsPass effects;
     readonly ParticlePass particles;
+    readonly RainPass rain;
     readonly TransparentPass transparent;
     readonly NightSky sky = new();
     readonly ShakenView view = new();
@@ -46,7 +47,8 @@ public sealed class SceneRenderer : IDisposable
         reflections = new ReflectionPass(stats);
         effects = new EffectsPass(stats);
         particles = new ParticlePass(stats);
-        transparent = new TransparentPass(statics, moving, lights, reflections, effects, particles);
+        rain = new RainPass(stats);
+        transparent = new TransparentPass(statics, moving, lights, reflections, effects, particles, rain);
         scaled = new ScaledTarget(stats);
     }
 
@@ -85,6 +87,8 @@ public sealed class SceneRenderer : IDisposable
     public long TotalFlashLights => effects.TotalFlashLights;
     /// <summary>Smoke, sparks, fire, debris and skid marks: how many of each burst are drawn, and with what brightness.</summary>
     internal ParticlePass Particles => particles;
+    /// <summary>The rain the player may turn on.</summary>
+    internal RainPass Rain => rain;
     public long ShakenFrames => view.ShakenFrames;
 
     /// <summary>

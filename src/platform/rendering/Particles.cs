@@ -331,7 +331,8 @@ public sealed class Particles : WorldSystem
     /// <summary>0..1 from a seed and a channel: the same numbers for the same burst on every run.</summary>
     static float Rand(uint seed, int channel) => (Mix(seed ^ ((uint)channel * 0x27D4EB2Fu)) >> 8) * (1f / 16777216f);
 
-    static uint Mix(uint h)
+    /// <summary>A well-stirred hash of a number: the same on every run and machine.</summary>
+    public static uint Mix(uint h)
     {
         h ^= h >> 16; h *= 0x7FEB352Du;
         h ^= h >> 15; h *= 0x846CA68Bu;
