@@ -222,7 +222,7 @@ public class CopMotionTests(ITestOutputHelper output)
         float first = Vector3.Distance(cop.Rig.Transform.Position, seat);
         Assert.True(first > 0.3f && Vector3.Distance(cop.Rig.Transform.Position, stood) < 0.5f, $"the body jumped {first:F2} m from the seat");
         float last = first;
-        int frames = (int)MathF.Ceiling(ProceduralAnimator.SeatMotionTime * 60f);
+        int frames = (int)MathF.Ceiling(cop.Animator.SeatMotionRemaining * 60f);
         for (int f = 0; f < frames; f++)
         {
             game.Step();
@@ -243,7 +243,7 @@ public class CopMotionTests(ITestOutputHelper output)
         Assert.Contains(player.GetComponentsInChildren<MeshRenderer>(), r => r.Enabled);
         Assert.True(cop.Animator.InSeatMotion);
         Assert.True(Vector3.Distance(cop.Rig.Transform.Position, seat) < 0.6f, "the body jumped out of the seat");
-        game.Step(frames + 2);
+        game.StepSeconds(ProceduralAnimator.ClimbOutTime + 0.05f);
         Assert.False(cop.Animator.InSeatMotion);
         Assert.Equal(Vector3.Zero, cop.Rig.Transform.LocalPosition);
         Assert.True(MathF.Abs(cop.Rig.Body.LocalPosition.Y) < 0.01f, "still sitting");
@@ -266,7 +266,7 @@ public class CopMotionTests(ITestOutputHelper output)
         game.Step();
         Assert.True(player.GetComponent<PlayerVehicleDriver>()!.gettingOnBike);
         Assert.True(cop.Animator.InSeatMotion);
-        game.StepSeconds(ProceduralAnimator.SeatMotionTime + 0.1f);
+        game.StepSeconds(ProceduralAnimator.LongestGetIn + 0.1f);
         Assert.True(cop.Animator.IsSeated);
         // In view on the saddle: thighs forward along the tank, body leaning to the bars, not standing on the seat.
         Assert.Contains(player.GetComponentsInChildren<MeshRenderer>(), r => r.Enabled);
@@ -327,5 +327,25 @@ public class CopMotionTests(ITestOutputHelper output)
         cop.Game.StepSeconds(0.8f);
         Assert.True(MathUtil.AngleBetween(upright, cop.Rig.Torso.LocalRotation) < 3f, "still flinching");
         Assert.True(MathF.Abs(cop.Rig.Head.Position.Y - standing) < 0.02f);
+    }
+
+    [Fact]
+    public void The_shops_cop_turns_on_his_stand_in_one_piece()
+    {
+        GameObject shown = null!;
+        var game = NeonPrecinct.Tests.Core.TestWorld.Create(w => shown = NeonPrecinct.Content.Templates.CharacterTemplates.CreateDisplayCop(w, Vector3.Zero, Quaternion.Identity));
+        game.Step(5);
+        var rig = shown.GetComponentsInChildren<HumanoidRig>().Single(r => r.GameObject.ActiveInHierarchy);
+        for (int f = 0; f < 30; f++)
+        {
+            // The player drags him round, a quarter turn in half a second.
+            shown.Transform.Rotation = MathUtil.Euler(0f, f * 3f, 0f);
+            game.Step();
+            for (int side = 0; side < 2; side++)
+            {
+                var under = rig.Transform.TransformPoint(new Vector3((side == 0 ? rig.LegL : rig.LegR).LocalPosition.X, 0f, 0.02f));
+                Assert.True(MathUtil.Flat(rig.SolePoint(side) - under).Length() < 0.01f, $"frame {f}: a foot left behind as he turned");
+            }
+        }
     }
 }

@@ -92,7 +92,7 @@ public class DrivingScenarioTests(ITestOutputHelper output)
         Assert.False(ui.getInButton.ActiveSelf);
         Assert.True(ui.getOutButton!.ActiveSelf);
         // Hidden in the car once he is seen ducking in.
-        game.StepSeconds(ProceduralAnimator.SeatMotionTime);
+        game.StepSeconds(ProceduralAnimator.LongestGetIn);
         Assert.All(player.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.Enabled));
         Assert.True(gc.isPlayerInCar);
         Assert.False(ach.measureWalking);

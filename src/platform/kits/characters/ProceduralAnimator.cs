@@ -34,9 +34,18 @@ public sealed class ProceduralAnimator : Behaviour
     public Vector3? AimTarget;
     /// <summary>Follows the right hand each frame; weapons hang under it.</summary>
     public Transform? WeaponHolder;
+    /// <summary>
+    /// Feet that hold the ground while the body moves over them. Off for a model on a turntable
+    /// (the shop's), which turns as one piece rather than stepping round.
+    /// </summary>
+    public bool PlantFeet = true;
 
-    /// <summary>Seconds from standing beside a vehicle to sitting in it, and back out.</summary>
-    public const float SeatMotionTime = 0.4f;
+    /// <summary>Seconds of ducking into a seat from its door, and of climbing out of it.</summary>
+    public const float DuckTime = 0.3f, ClimbOutTime = 0.4f;
+    /// <summary>Pace of the steps from where the body stood to the door (metres a second), and the longest they may take.</summary>
+    public const float StepToDoorSpeed = 5f, LongestStepToDoor = 0.8f;
+    /// <summary>The longest getting in can be seen to take.</summary>
+    public const float LongestGetIn = LongestStepToDoor + DuckTime;
 
     /// <summary>Seconds the gun stays raised after a shot fired without aiming.</summary>
     const float RaisedAfterShot = 0.6f;
@@ -76,9 +85,10 @@ public sealed class ProceduralAnimator : Behaviour
 
     Seat seat;
     bool astride;
-    float seatTime;
+    float seatTime, seatWalk;
     Vector3 seatFrom, seatDoor;
-    Quaternion seatFromRotation;
+    Quaternion seatFromRotation, seatTravel;
+    Vector3 seatDoorLocal;
 
     /// <summary>Through the stride cycle, in radians.</summary>
     public float Phase => gait * MathF.Tau;
@@ -91,6 +101,13 @@ public sealed class ProceduralAnimator : Behaviour
     public float RecoilDegrees => KickDegrees(recoilKick);
     public bool IsSeated => seat == Seat.Seated;
     public bool InSeatMotion => seat is Seat.GettingIn or Seat.GettingOut;
+    /// <summary>Seconds until the body sits (getting in) or stands (getting out); 0 when neither.</summary>
+    public float SeatMotionRemaining => seat switch
+    {
+        Seat.GettingIn => MathF.Max(0f, seatWalk + DuckTime - seatTime),
+        Seat.GettingOut => MathF.Max(0f, ClimbOutTime - seatTime),
+        _ => 0f,
+    };
     /// <summary>Whether the foot on that side (0 left, 1 right) is on the ground.</summary>
     public bool FootPlanted(int side) => !legs[side].Swinging;
 
@@ -136,6 +153,12 @@ public sealed class ProceduralAnimator : Behaviour
         seatFrom = fromPosition;
         seatFromRotation = fromRotation;
         seatDoor = new Vector3(doorPoint.X, fromPosition.Y, doorPoint.Z);
+        // The door moves with the vehicle, should it move off while he is on his way.
+        seatDoorLocal = Rig.Transform.Parent?.InverseTransformPoint(seatDoor) ?? seatDoor;
+        var way = MathUtil.Flat(seatDoor - fromPosition);
+        float distance = way.Length();
+        seatWalk = Math.Clamp(distance / StepToDoorSpeed, 0.08f, LongestStepToDoor);
+        seatTravel = distance > 0.3f ? MathUtil.LookRotation(way / distance, Vector3.UnitY) : fromRotation;
         Rig.Transform.SetPositionAndRotation(fromPosition, fromRotation);
     }
 
@@ -162,19 +185,25 @@ public sealed class ProceduralAnimator : Behaviour
         {
             case Seat.GettingIn:
             {
+                // Steps to the door facing the way there, turns to the seat at the door, ducks in.
                 seatTime += dt;
-                float t = seatTime / SeatMotionTime;
-                if (t >= 1f) { seat = Seat.Seated; goto case Seat.Seated; }
+                if (seatTime >= seatWalk + DuckTime) { seat = Seat.Seated; goto case Seat.Seated; }
                 var seatRot = parent?.Rotation ?? Quaternion.Identity;
                 var seatPos = parent?.Position ?? Vector3.Zero;
-                const float Step = 0.4f;
-                if (t < Step)
+                var door = parent?.TransformPoint(seatDoorLocal) ?? seatDoorLocal;
+                seatDoor = new Vector3(door.X, seatFrom.Y, door.Z);
+                if (seatTime < seatWalk)
                 {
-                    float u = Ease(t / Step);
-                    root.SetPositionAndRotation(Vector3.Lerp(seatFrom, seatDoor, u), Quaternion.Slerp(seatFromRotation, seatRot, u));
+                    // A steady run there, easing only a little at either end.
+                    float u = seatTime / seatWalk;
+                    u = MathUtil.LerpUnclamped(u, Ease(u), 0.4f);
+                    const float Turn = 0.2f;
+                    var facing = Quaternion.Slerp(seatFromRotation, seatTravel, MathUtil.Clamp01(seatTime / Turn));
+                    facing = Quaternion.Slerp(facing, seatRot, Ease((seatTime - (seatWalk - Turn)) / Turn));
+                    root.SetPositionAndRotation(Vector3.Lerp(seatFrom, seatDoor, u), facing);
                     return (0f, 0f);
                 }
-                float v = (t - Step) / (1f - Step);
+                float v = (seatTime - seatWalk) / DuckTime;
                 root.SetPositionAndRotation(Vector3.Lerp(seatDoor, seatPos, Ease(v)), seatRot);
                 return (Ease(v), MathF.Sin(MathF.PI * v));
             }
@@ -185,7 +214,7 @@ public sealed class ProceduralAnimator : Behaviour
             case Seat.GettingOut:
             {
                 seatTime += dt;
-                float t = seatTime / SeatMotionTime;
+                float t = seatTime / ClimbOutTime;
                 if (t >= 1f)
                 {
                     seat = Seat.None;
@@ -353,7 +382,7 @@ public sealed class ProceduralAnimator : Behaviour
         float halfMax = MathUtil.Lerp(WalkHalfStep, RunHalfStep, run) * h * (1f - 0.35f * MathF.Abs(localDir.X));
         float cadence = MathF.Max(MinCadence, v * stance / (2f * halfMax));
 
-        if (!planted)
+        if (!planted || !PlantFeet)
         {
             for (int i = 0; i < 2; i++)
             {
@@ -493,7 +522,7 @@ public sealed class ProceduralAnimator : Behaviour
         var inv = rootInv;
         float aheadL = Vector3.Transform(legs[0].Foot - rig.Transform.Position, inv).Z;
         float aheadR = Vector3.Transform(legs[1].Foot - rig.Transform.Position, inv).Z;
-        float armAmp = (22f * walk + 28f * run) / MathF.Max(0.35f * h, 0.1f);
+        float armAmp = (22f * walk + 28f * run) / MathF.Max(0.5f * h, 0.1f);
         // Measured from between the feet, so a body hurried along (into a car) does not fling them.
         float mid = 0.5f * (aheadL + aheadR);
         float armL = Math.Clamp(-(aheadR - mid) * armAmp, -40f, 40f);

@@ -184,9 +184,10 @@ public abstract class VehicleDriver : Behaviour
             foreach (var r in GetComponentsInChildren<MeshRenderer>())
                 if (r.Enabled) hidden.Add(r);
             // Stepping in is seen to its end; then the body is hidden in the car.
-            bool stepping = false;
-            foreach (var a in GetComponentsInChildren<ProceduralAnimator>()) stepping |= a.IsActiveAndEnabled && a.InSeatMotion;
-            if (stepping) hideAt = World.Clock.GameTime + ProceduralAnimator.SeatMotionTime;
+            float stepping = 0f;
+            foreach (var a in GetComponentsInChildren<ProceduralAnimator>())
+                if (a.IsActiveAndEnabled) stepping = MathF.Max(stepping, a.SeatMotionRemaining);
+            if (stepping > 0f) hideAt = World.Clock.GameTime + stepping;
             else HideNow();
         }
         else
