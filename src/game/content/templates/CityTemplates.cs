@@ -10,7 +10,7 @@ namespace NeonPrecinct.Content.Templates;
 /// Turns the template records of a city theme into templates built from the render model. Meshes
 /// and materials are shared between instances so the host can merge the static city per material.
 /// </summary>
-public sealed class CityTemplates
+public sealed partial class CityTemplates
 {
     public static readonly Color Sodium = new(1f, 0.62f, 0.25f);
 
@@ -28,7 +28,7 @@ public sealed class CityTemplates
         sidewalk = sidewalkWidth;
     }
 
-    public static readonly string[] Kinds = ["road", "zebra", "streetLight", "tree", "building", "parkGround", "bench", "rock", "paving", "wall", "puddle"];
+    public static readonly string[] Kinds = ["road", "zebra", "streetLight", "tree", "building", "parkGround", "bench", "rock", "paving", "wall", "puddle", "bin", "hydrant", "parkingMeter", "busStop", "roadWear"];
 
     public Template Create(string name, JsonFields t)
     {
@@ -41,11 +41,16 @@ public sealed class CityTemplates
             "tree" => Tree(name, t),
             "building" => Building(name, t),
             "parkGround" => ParkGround(name, t),
-            "bench" => Simple(name, t, new Vector3(1.8f, 0.5f, 0.6f), "#4a3526", null),
+            "bench" => Bench(name, t),
             "rock" => Simple(name, t, new Vector3(1.2f, 0.8f, 1f), "#54585e", null, Rock),
             "paving" => Simple(name, t, new Vector3(1.4f, 0.08f, 1.4f), "#6b6660", "sidewalk"),
             "wall" => Wall(name, t),
             "puddle" => Puddle(name, t),
+            "bin" => Bin(name, t),
+            "hydrant" => Hydrant(name, t),
+            "parkingMeter" => ParkingMeter(name, t),
+            "busStop" => BusStop(name, t),
+            "roadWear" => RoadWear(name, t),
             _ => throw t.Error("kind", "one of " + string.Join(", ", Kinds)),
         };
     }
@@ -160,6 +165,29 @@ public sealed class CityTemplates
             return this;
         }
 
+        /// <summary>
+        /// A kerb's face toward the road (as <see cref="Side"/>) with its top edge cut off at 45°
+        /// by <paramref name="bevel"/>: the slope catches the lamps' light and the edge reads as stone.
+        /// </summary>
+        public Faces Bevel(Vector3 min, Vector3 max, int dx, int dz, float bevel, Color color)
+        {
+            float y0 = max.Y - bevel, y1 = max.Y;
+            Side(min, max with { Y = y0 }, dx, dz, color);
+            var normal = Vector3.Normalize(new Vector3(dx, 1f, dz));
+            var slope = new Vector2(dx != 0 ? max.Z - min.Z : max.X - min.X, bevel * 1.41f);
+            if (dx != 0)
+            {
+                float x0 = dx > 0 ? max.X : min.X, x1 = x0 - dx * bevel;
+                Quad(new(x0, y0, min.Z), new(x0, y0, max.Z), new(x1, y1, max.Z), new(x1, y1, min.Z), normal, slope, color);
+            }
+            else
+            {
+                float z0 = dz > 0 ? max.Z : min.Z, z1 = z0 - dz * bevel;
+                Quad(new(min.X, y0, z0), new(max.X, y0, z0), new(max.X, y1, z1), new(min.X, y1, z1), normal, slope, color);
+            }
+            return this;
+        }
+
         public Faces Walls(Vector3 min, Vector3 max, Color color) =>
             Side(min, max, 1, 0, color).Side(min, max, -1, 0, color).Side(min, max, 0, 1, color).Side(min, max, 0, -1, color);
 
@@ -175,19 +203,19 @@ public sealed class CityTemplates
     Mesh SidewalkMesh(string piece)
     {
         var (n, e, s, w) = Open(piece);
-        float h = half, sw = sidewalk, top = 0.16f, curbW = 0.2f;
+        float h = half, sw = sidewalk, top = 0.16f, curbW = 0.2f, bev = 0.05f;
         var slab = new Color(1f, 1f, 1f);
         var curb = new Color(1.25f, 1.25f, 1.2f);
         var b = new Faces();
-        float inner = h - sw;
+        float inner = h - sw, strip = top + 0.005f;
         // One slab per closed side, the north and south ones the full width of the cell so the
         // corners are covered once. Only the top and the face toward the road can be seen; the
-        // curb is a pale strip along the road edge.
+        // kerb is a pale strip along the road edge, its edge bevelled.
         float z0 = s ? -h : -inner, z1 = n ? h : inner;
-        if (!n) { b.Top(-h, inner, h, h, top, slab).Side(new(-h, 0, inner), new(h, top, h), 0, -1, curb).Top(-inner, inner, inner, inner + curbW, top + 0.005f, curb); }
-        if (!s) { b.Top(-h, -h, h, -inner, top, slab).Side(new(-h, 0, -h), new(h, top, -inner), 0, 1, curb).Top(-inner, -inner - curbW, inner, -inner, top + 0.005f, curb); }
-        if (!e) { b.Top(inner, z0, h, z1, top, slab).Side(new(inner, 0, z0), new(h, top, z1), -1, 0, curb).Top(inner, -inner, inner + curbW, inner, top + 0.005f, curb); }
-        if (!w) { b.Top(-h, z0, -inner, z1, top, slab).Side(new(-h, 0, z0), new(-inner, top, z1), 1, 0, curb).Top(-inner - curbW, -inner, -inner, inner, top + 0.005f, curb); }
+        if (!n) { b.Top(-h, inner, h, h, top, slab).Bevel(new(-h, 0, inner), new(h, top, h), 0, -1, bev, curb).Top(-inner, inner + bev, inner, inner + curbW, strip, curb); }
+        if (!s) { b.Top(-h, -h, h, -inner, top, slab).Bevel(new(-h, 0, -h), new(h, top, -inner), 0, 1, bev, curb).Top(-inner, -inner - curbW, inner, -inner - bev, strip, curb); }
+        if (!e) { b.Top(inner, z0, h, z1, top, slab).Bevel(new(inner, 0, z0), new(h, top, z1), -1, 0, bev, curb).Top(inner + bev, -inner, inner + curbW, inner, strip, curb); }
+        if (!w) { b.Top(-h, z0, -inner, z1, top, slab).Bevel(new(-h, 0, z0), new(-inner, top, z1), 1, 0, bev, curb).Top(-inner - curbW, -inner, -inner - bev, inner, strip, curb); }
         // Corner squares where two open sides meet, with their two road faces.
         foreach (var (cx, cz) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
         {
@@ -196,9 +224,9 @@ public sealed class CityTemplates
             float x0 = cx < 0 ? -h : inner, zz0 = cz < 0 ? -h : inner;
             var min = new Vector3(x0, 0f, zz0);
             var max = new Vector3(x0 + sw, top, zz0 + sw);
-            b.Top(x0, zz0, x0 + sw, zz0 + sw, top, slab).Side(min, max, -cx, 0, curb).Side(min, max, 0, -cz, curb);
-            b.Top(cx < 0 ? -inner - curbW : inner, MathF.Min(zz0, zz0 + sw), cx < 0 ? -inner : inner + curbW, MathF.Max(zz0, zz0 + sw), top + 0.005f, curb);
-            b.Top(x0, cz < 0 ? -inner - curbW : inner, x0 + sw, cz < 0 ? -inner : inner + curbW, top + 0.005f, curb);
+            b.Top(x0, zz0, x0 + sw, zz0 + sw, top, slab).Bevel(min, max, -cx, 0, bev, curb).Bevel(min, max, 0, -cz, bev, curb);
+            b.Top(cx < 0 ? -inner - curbW : inner + bev, MathF.Min(zz0, zz0 + sw), cx < 0 ? -inner - bev : inner + curbW, MathF.Max(zz0, zz0 + sw), strip, curb);
+            b.Top(x0, cz < 0 ? -inner - curbW : inner + bev, x0 + sw, cz < 0 ? -inner - bev : inner + curbW, strip, curb);
         }
         return b.Build("sidewalk " + piece);
     }
@@ -322,19 +350,6 @@ public sealed class CityTemplates
         {
             var root = Root(w, name);
             Part(w, root.Transform, "Body", m, mat, new Vector3(0f, size.Y * 0.5f, 0f), size);
-            return root;
-        });
-    }
-
-    Template Puddle(string name, JsonFields t)
-    {
-        float radius = t.Float("radius", 1.2f, 0.1f, 4f);
-        // Standing water mirrors the lights: the smoothest surface of the street.
-        var water = Mat("puddle", new Color(0.05f, 0.07f, 0.1f), new Color(0.03f, 0.04f, 0.07f), smoothness: t.Float("smoothness", 0.95f, 0f, 1f));
-        return new Template(name, w =>
-        {
-            var root = Root(w, name);
-            Part(w, root.Transform, "Water", Mesh.Plane, water, new Vector3(1.2f, 0.015f, 0.9f), new Vector3(radius * 2f, 1f, radius * 1.4f));
             return root;
         });
     }
