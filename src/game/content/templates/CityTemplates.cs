@@ -426,16 +426,22 @@ public sealed partial class CityTemplates
         // A shop at street level: a lit window, a neon sign over it and a blade sign standing out
         // from the wall, so a street has neon at eye level and down its length, not only on the crowns.
         Color? shopNeon = t.Has("shopNeon") ? t.Color("shopNeon") : null;
-        var shopNeonMat = shopNeon is { } sc ? Mat("shopneon", sc, sc * 2.2f) : null;
         var shopWordsMat = shopNeon is { } wc ? Mat("shopwords", wc, wc * 2.4f, NeonLettering.Texture) : null;
+        var shopFrontMat = Painted(0.35f);
         var shopWindowMat = shopNeon != null ? Mat("shopwindow", new Color(0.2f, 0.18f, 0.16f), t.Color("shopGlow", new Color(0.5f, 0.36f, 0.2f)), "windows", 0.45f) : null;
         float shopZ = fz + 0.04f;
-        var shopWindowMesh = shopNeon != null && lowerH > 3.6f
-            ? new Faces().Side(new(-fx * 0.75f, 0.5f, shopZ), new(fx * 0.45f, 2.4f, shopZ), 0, 1, Color.White).Build(name + " shop window") : null;
+        bool shop = shopNeon != null && lowerH > 3.6f;
+        var shopFront = shop ? BuildShopFront(name, fx, shopZ, shopNeon!.Value) : default;
+        // The window and the door's glass, lit from inside.
+        var shopWindowMesh = shop
+            ? new Faces().Side(new(-fx * 0.75f, 0.5f, shopZ), new(fx * 0.45f, 2.4f, shopZ), 0, 1, Color.White)
+                .Side(new(shopFront.DoorSpan.X + 0.08f, 0.08f, shopZ - 0.01f), new(shopFront.DoorSpan.Y - 0.08f, 2.12f, shopZ - 0.01f), 0, 1, new Color(0.8f, 0.8f, 0.8f))
+                .Build(name + " shop window") : null;
         // The sign over the window: the shop's word in tubes of light inside a glowing frame, on its dark board.
         var signCentre = new Vector3(-fx * 0.15f, 3.0f, shopZ + 0.02f);
         float signW = fx * 1.1f, signH = signW / 7f;
         var shopSignMesh = shopWindowMesh != null ? NeonLettering.Sign(name + " shop sign", NeonLettering.WordFor(name), signCentre, signW, signH) : null;
+        var bladeWords = shopWindowMesh != null ? Cached("blade:" + NeonLettering.WordFor(name), () => BladeWords(NeonLettering.WordFor(name))) : null;
         return new Template(name, w =>
         {
             var root = Root(w, name);
@@ -457,8 +463,14 @@ public sealed partial class CityTemplates
             if (shopWindowMesh != null)
             {
                 Part(w, root.Transform, "ShopWindow", shopWindowMesh, shopWindowMat!, Vector3.Zero, Vector3.One);
+                Part(w, root.Transform, "ShopStone", shopFront.Stone, shopFrontMat, Vector3.Zero, Vector3.One);
+                Part(w, root.Transform, "ShopFrame", shopFront.Frame, shopFrontMat, Vector3.Zero, Vector3.One);
+                Part(w, root.Transform, "ShopDoor", shopFront.Door, shopFrontMat, Vector3.Zero, Vector3.One);
                 Part(w, root.Transform, "ShopSign", shopSignMesh!, shopWordsMat!, Vector3.Zero, Vector3.One);
-                Part(w, root.Transform, "BladeSign", Mesh.Box, shopNeonMat!, new Vector3(fx * 0.72f, 3.6f, fz + 0.45f), new Vector3(0.12f, 1.5f, 0.8f));
+                // The blade sign stands out over the pavement: a dark board with the shop's word on both faces.
+                var bladeAt = new Vector3(fx * 0.72f, 3.6f, fz + 0.8f);
+                Part(w, root.Transform, "BladeBoard", BladeBoard, shopFrontMat, bladeAt, Vector3.One);
+                Part(w, root.Transform, "BladeSign", bladeWords!, shopWordsMat!, bladeAt, Vector3.One);
             }
             if (antenna)
             {

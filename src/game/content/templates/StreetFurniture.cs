@@ -161,7 +161,7 @@ public sealed partial class CityTemplates
             return b.Build("bus stop panel");
         });
         var glassMat = Mat("shelterglass", new Color(0.08f, 0.12f, 0.16f), new Color(0.02f, 0.04f, 0.06f), smoothness: 0.95f);
-        var panelMat = Mat("adpanel", panel * 0.5f, panel * 0.9f);
+        var panelMat = Mat("adpanel", panel * 0.5f, panel * 0.6f);
         return new Template(name, w =>
         {
             var root = Root(w, name);
