@@ -188,6 +188,17 @@ public sealed partial class CityTemplates
             return this;
         }
 
+        /// <summary>Any quad facing up, its normal from its corners (a sloping awning, a ramp); with its underside too when asked.</summary>
+        public Faces Slope(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Color? underside = null)
+        {
+            var normal = Vector3.Normalize(Vector3.Cross(c - a, b - a));
+            if (normal.Y < 0f) normal = -normal;
+            var size = new Vector2(Vector3.Distance(a, b), Vector3.Distance(b, c));
+            Quad(a, b, c, d, normal, size, color);
+            if (underside is { } u) Quad(a, b, c, d, -normal, size, u);
+            return this;
+        }
+
         public Faces Walls(Vector3 min, Vector3 max, Color color) =>
             Side(min, max, 1, 0, color).Side(min, max, -1, 0, color).Side(min, max, 0, 1, color).Side(min, max, 0, -1, color);
 

@@ -22,6 +22,9 @@ public sealed partial class CityTemplates
         return new Vector2(d0, MathF.Min(d0 + 0.95f, fx * 0.9f));
     }
 
+    /// <summary>Top of the plinth the shop's stone front stands on.</summary>
+    const float Plinth = 0.52f;
+
     static ShopFront BuildShopFront(string name, float fx, float z, Color neon)
     {
         var stone = new Color(0.2f, 0.19f, 0.19f);
@@ -30,34 +33,36 @@ public sealed partial class CityTemplates
         var door = ShopDoorSpan(fx);
 
         // The stone ground floor and the fascia board the sign hangs on, facing the street.
+        // It starts above the plinth: the city's walls are made of what stands on the ground, and
+        // the building's own body is wall enough.
         var front = new Faces()
-            .Side(new(-fx, 0f, z - 0.02f), new(fx, 0.5f, z - 0.02f), 0, 1, stone)
             .Side(new(-fx, 2.55f, z - 0.02f), new(fx, 3.45f, z - 0.02f), 0, 1, stone * 0.6f)
-            .Side(new(-fx, 0.5f, z - 0.02f), new(w0, 2.55f, z - 0.02f), 0, 1, stone)
-            .Side(new(w1, 0.5f, z - 0.02f), new(door.X, 2.55f, z - 0.02f), 0, 1, stone)
-            .Side(new(door.Y, 0.5f, z - 0.02f), new(fx, 2.55f, z - 0.02f), 0, 1, stone)
+            .Side(new(-fx, Plinth, z - 0.02f), new(w0, 2.55f, z - 0.02f), 0, 1, stone)
+            .Side(new(w1, Plinth, z - 0.02f), new(door.X, 2.55f, z - 0.02f), 0, 1, stone)
+            .Side(new(door.Y, Plinth, z - 0.02f), new(fx, 2.55f, z - 0.02f), 0, 1, stone)
             .Build(name + " shop stone");
 
-        var frame = new SurfaceBuilder();
-        Block(frame, new(w0 - 0.08f, wy0 - 0.1f, z - 0.02f), new(w1 + 0.08f, wy0, z + 0.16f), stone * 1.4f);
-        Block(frame, new(w0 - 0.08f, wy1, z - 0.02f), new(w1 + 0.08f, wy1 + 0.08f, z + 0.08f), dark);
-        Block(frame, new(w0 - 0.08f, wy0, z - 0.02f), new(w0, wy1, z + 0.08f), dark);
-        Block(frame, new(w1, wy0, z - 0.02f), new(w1 + 0.08f, wy1, z + 0.08f), dark);
-        Block(frame, new((w0 + w1) * 0.5f - 0.03f, wy0, z - 0.02f), new((w0 + w1) * 0.5f + 0.03f, wy1, z + 0.06f), dark);
-        // The awning leans out and down from above the window.
-        float depth = 0.75f, tilt = 0.35f;
-        frame.Add(Mesh.Box, Place(new((w0 + w1) * 0.5f, 2.58f - depth * 0.5f * MathF.Sin(tilt), z + depth * 0.5f * MathF.Cos(tilt)),
-            new(w1 - w0 + 0.3f, 0.05f, depth), Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt)), neon * 0.3f);
-        frame.Add(Mesh.Box, Place(new((w0 + w1) * 0.5f, 2.58f - depth * MathF.Sin(tilt) - 0.08f, z + depth * MathF.Cos(tilt)),
-            new(w1 - w0 + 0.3f, 0.18f, 0.03f)), neon * 0.22f);
+        // Only faces a passer-by sees, most of them flat on the front: every shop in the city has one.
+        // The window's frame is a dark border behind the glass with a mullion; the sill stands out.
+        float mid = (w0 + w1) * 0.5f, awningW = (w1 - w0) * 0.5f + 0.08f;
+        var frame = new Faces()
+            .Side(new(w0 - 0.08f, wy0, z - 0.01f), new(w1 + 0.08f, wy1 + 0.08f, z - 0.01f), 0, 1, dark)
+            .Side(new(mid - 0.03f, wy0, z + 0.01f), new(mid + 0.03f, wy1, z + 0.01f), 0, 1, dark)
+            .Side(new(w0 - 0.08f, wy0 - 0.1f, z), new(w1 + 0.08f, wy0, z + 0.14f), 0, 1, stone * 1.4f)
+            .Top(w0 - 0.08f, z, w1 + 0.08f, z + 0.14f, wy0, stone * 1.4f);
+        // The awning leans out and down from above the window, a valance along its edge.
+        float depth = 0.75f, drop = 0.28f, ay = 2.62f;
+        frame.Slope(new(mid - awningW, ay, z), new(mid + awningW, ay, z), new(mid + awningW, ay - drop, z + depth), new(mid - awningW, ay - drop, z + depth), neon * 0.3f, neon * 0.18f)
+            .Side(new(mid - awningW, ay - drop - 0.16f, z + depth), new(mid + awningW, ay - drop, z + depth), 0, 1, neon * 0.22f);
 
-        var doorway = new SurfaceBuilder();
-        Block(doorway, new(door.X, 0f, z - 0.02f), new(door.X + 0.08f, 2.2f, z + 0.1f), dark);
-        Block(doorway, new(door.Y - 0.08f, 0f, z - 0.02f), new(door.Y, 2.2f, z + 0.1f), dark);
-        Block(doorway, new(door.X, 2.12f, z - 0.02f), new(door.Y, 2.2f, z + 0.1f), dark);
-        Block(doorway, new(door.X - 0.1f, 0f, z - 0.02f), new(door.Y + 0.1f, 0.08f, z + 0.35f), stone * 1.4f);
-        // The handle, bright metal on the glass.
-        Block(doorway, new(door.Y - 0.2f, 0.95f, z + 0.02f), new(door.Y - 0.17f, 1.25f, z + 0.06f), new Color(0.8f, 0.78f, 0.7f));
+        // The door: a dark frame behind its glass, the step in front.
+        var doorway = new Faces()
+            .Side(new(-fx, 0f, z - 0.02f), new(door.X, Plinth, z - 0.02f), 0, 1, stone)
+            .Side(new(door.Y, 0f, z - 0.02f), new(fx, Plinth, z - 0.02f), 0, 1, stone)
+            .Side(new(door.X, 0f, z - 0.015f), new(door.Y, 2.2f, z - 0.015f), 0, 1, dark)
+            .Side(new(door.X - 0.1f, 0f, z + 0.3f), new(door.Y + 0.1f, 0.08f, z + 0.3f), 0, 1, stone * 1.4f)
+            .Top(door.X - 0.1f, z, door.Y + 0.1f, z + 0.3f, 0.08f, stone * 1.4f)
+            .Side(new(door.Y - 0.2f, 0.95f, z + 0.005f), new(door.Y - 0.17f, 1.25f, z + 0.005f), 0, 1, new Color(0.8f, 0.78f, 0.7f));
         return new ShopFront(front, frame.Build(name + " shop frame"), doorway.Build(name + " shop door"), door);
     }
 
@@ -67,9 +72,7 @@ public sealed partial class CityTemplates
     static Mesh MakeBladeBoard()
     {
         var b = new SurfaceBuilder();
-        var dark = new Color(0.06f, 0.06f, 0.07f);
-        Block(b, new(-0.03f, -0.17f, -0.72f), new(0.03f, 0.17f, 0.72f), dark);
-        Block(b, new(-0.02f, 0.17f, -0.78f), new(0.02f, 0.21f, 0.72f), new Color(0.3f, 0.3f, 0.32f));
+        Block(b, new(-0.03f, -0.17f, -0.72f), new(0.03f, 0.2f, 0.72f), new Color(0.06f, 0.06f, 0.07f));
         return b.Build("blade board");
     }
 

@@ -19,9 +19,8 @@ public sealed partial class CityTemplates
     static readonly Color Steel = new(0.32f, 0.34f, 0.37f);
     static readonly Color Wood = new(0.45f, 0.29f, 0.17f);
 
-    static readonly Mesh Octagon = MeshGeometry.Prism("octagon", 8);
     static readonly Mesh Hexagon = MeshGeometry.Prism("hexagon", 6);
-    static readonly Mesh Dome = MeshGeometry.LowSphere("dome", 8, 3);
+    static readonly Mesh Square = MeshGeometry.Prism("square", 4);
 
     /// <summary>A primitive of unit size stretched to <paramref name="size"/>, turned and set at <paramref name="centre"/>.</summary>
     static Matrix4x4 Place(Vector3 centre, Vector3 size, Quaternion? turn = null) =>
@@ -29,8 +28,6 @@ public sealed partial class CityTemplates
 
     static SurfaceBuilder Block(SurfaceBuilder b, Vector3 min, Vector3 max, Color c) => b.Add(Mesh.Box, Place((min + max) * 0.5f, max - min), c);
 
-    static readonly Quaternion AlongX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 0.5f);
-    static readonly Quaternion AlongZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f);
 
     /// <summary>A furniture template: its solid mesh, and where it has one its glowing mesh.</summary>
     Template Furniture(string name, Mesh solid, Material solidMat, Mesh? glow = null, Material? glowMat = null) => new(name, w =>
@@ -44,6 +41,9 @@ public sealed partial class CityTemplates
     /// <summary>Vertex colours carry the colour: every piece of furniture shares this one material (with its smoothness).</summary>
     Material Painted(float smoothness) => Mat("furniture", Color.White, smoothness: smoothness);
 
+    // Every piece is a few boxes and low prisms: a level has hundreds of each, and a software
+    // renderer pays for every vertex of every one in view.
+
     Template Bench(string name, JsonFields t)
     {
         var wood = t.Color("color", Wood);
@@ -52,17 +52,11 @@ public sealed partial class CityTemplates
         {
             var b = new SurfaceBuilder();
             float hz = length * 0.5f;
-            // Two seat slats and two back slats between cast ends with their arm rests.
-            Block(b, new(-0.2f, 0.42f, -hz), new(-0.01f, 0.46f, hz), wood);
-            Block(b, new(0.01f, 0.42f, -hz), new(0.2f, 0.46f, hz), wood);
-            Block(b, new(-0.27f, 0.56f, -hz), new(-0.23f, 0.68f, hz), wood);
-            Block(b, new(-0.27f, 0.72f, -hz), new(-0.23f, 0.84f, hz), wood);
+            // The seat and the back board between two cast ends that carry the arm rests.
+            Block(b, new(-0.2f, 0.42f, -hz), new(0.2f, 0.47f, hz), wood);
+            Block(b, new(-0.27f, 0.58f, -hz), new(-0.22f, 0.86f, hz), wood);
             foreach (float z in new[] { -hz + 0.12f, hz - 0.12f })
-            {
-                Block(b, new(-0.22f, 0f, z - 0.03f), new(0.2f, 0.42f, z + 0.03f), Iron);
-                Block(b, new(-0.29f, 0.42f, z - 0.03f), new(-0.22f, 0.88f, z + 0.03f), Iron);
-                Block(b, new(-0.22f, 0.6f, z - 0.035f), new(0.22f, 0.64f, z + 0.035f), Iron);
-            }
+                Block(b, new(-0.24f, 0f, z - 0.03f), new(0.21f, 0.64f, z + 0.03f), Iron);
             return b.Build("bench");
         });
         return Furniture(name, mesh, Painted(0.2f));
@@ -74,12 +68,9 @@ public sealed partial class CityTemplates
         var mesh = Cached("bin:" + body, () =>
         {
             var b = new SurfaceBuilder();
-            b.Add(Octagon, Place(new(0f, 0.04f, 0f), new(0.56f, 0.08f, 0.56f)), Iron);
-            b.Add(Octagon, Place(new(0f, 0.47f, 0f), new(0.5f, 0.78f, 0.5f)), body);
-            // A pale band round the middle and the darker lid with its slot.
-            b.Add(Octagon, Place(new(0f, 0.55f, 0f), new(0.515f, 0.08f, 0.515f)), new Color(0.6f, 0.55f, 0.3f));
-            b.Add(Octagon, Place(new(0f, 0.9f, 0f), new(0.56f, 0.08f, 0.56f)), Iron);
-            b.Add(Dome, Place(new(0f, 0.94f, 0f), new(0.5f, 0.14f, 0.5f)), Iron);
+            b.Add(Hexagon, Place(new(0f, 0.42f, 0f), new(0.5f, 0.84f, 0.5f)), body);
+            // The darker lid with its rim standing proud of the body.
+            b.Add(Hexagon, Place(new(0f, 0.89f, 0f), new(0.56f, 0.1f, 0.56f)), Iron);
             return b.Build("bin");
         });
         return Furniture(name, mesh, Painted(0.35f));
@@ -92,14 +83,11 @@ public sealed partial class CityTemplates
         {
             var b = new SurfaceBuilder();
             var cap = new Color(0.75f, 0.72f, 0.62f);
-            b.Add(Octagon, Place(new(0f, 0.03f, 0f), new(0.36f, 0.06f, 0.36f)), red * 0.8f);
-            b.Add(Octagon, Place(new(0f, 0.3f, 0f), new(0.24f, 0.48f, 0.24f)), red);
-            b.Add(Octagon, Place(new(0f, 0.55f, 0f), new(0.3f, 0.05f, 0.3f)), red * 0.8f);
-            b.Add(Dome, Place(new(0f, 0.6f, 0f), new(0.26f, 0.2f, 0.26f)), red);
-            b.Add(Hexagon, Place(new(0f, 0.71f, 0f), new(0.07f, 0.05f, 0.07f)), cap);
-            // Two hose outlets to the sides and the big pumper outlet facing the road.
-            b.Add(Hexagon, Place(new(0f, 0.4f, 0f), new(0.1f, 0.42f, 0.1f), AlongZ), cap);
-            b.Add(Hexagon, Place(new(0.1f, 0.36f, 0f), new(0.14f, 0.12f, 0.14f), AlongX), cap);
+            b.Add(Hexagon, Place(new(0f, 0.3f, 0f), new(0.26f, 0.6f, 0.26f)), red);
+            b.Add(Hexagon, Place(new(0f, 0.64f, 0f), new(0.18f, 0.08f, 0.18f)), red * 0.8f);
+            // The hose outlets across and the pumper outlet facing the road.
+            Block(b, new(-0.04f, 0.38f, -0.19f), new(0.04f, 0.46f, 0.19f), cap);
+            Block(b, new(0f, 0.33f, -0.06f), new(0.2f, 0.45f, 0.06f), cap);
             return b.Build("hydrant");
         });
         return Furniture(name, mesh, Painted(0.45f));
@@ -112,21 +100,19 @@ public sealed partial class CityTemplates
         var solid = Cached("meter:" + head, () =>
         {
             var b = new SurfaceBuilder();
-            b.Add(Hexagon, Place(new(0f, 0.5f, 0f), new(0.08f, 1f, 0.08f)), Steel);
-            Block(b, new(-0.09f, 1f, -0.13f), new(0.09f, 1.28f, 0.13f), head);
-            b.Add(Dome, Place(new(0f, 1.28f, 0f), new(0.18f, 0.1f, 0.26f)), head);
-            Block(b, new(0.09f, 1.02f, -0.05f), new(0.1f, 1.08f, 0.05f), Steel);
+            b.Add(Square, Place(new(0f, 0.5f, 0f), new(0.08f, 1f, 0.08f)), Steel);
+            Block(b, new(-0.09f, 1f, -0.13f), new(0.09f, 1.3f, 0.13f), head);
             return b.Build("parking meter");
         });
         // The small screen faces the pavement (−x), where the driver stands to pay.
-        var glow = Cached("meter glow", () => Block(new SurfaceBuilder(), new(-0.1f, 1.14f, -0.08f), new(-0.09f, 1.22f, 0.08f), Color.White).Build("parking meter screen"));
+        var glow = Cached("meter glow", () => new Faces().Side(new(-0.1f, 1.14f, -0.08f), new(-0.09f, 1.22f, 0.08f), -1, 0, Color.White).Build("parking meter screen"));
         return Furniture(name, solid, Painted(0.4f), glow, Mat("meterscreen", display * 0.4f, display * 1.2f));
     }
 
     /// <summary>
-    /// A bus shelter against the back of the pavement: a roof on four posts, a dark glass back, a
-    /// seat inside, a lit advertising panel at one end and the stop's sign on its pole at the kerb.
-    /// Its glass and its panel glow are separate meshes: each has its own material.
+    /// A bus shelter against the back of the pavement: a roof on two posts at the kerb side and the
+    /// glass back, a seat inside, a lit advertising panel at one end and the stop's sign on its
+    /// pole at the kerb. Its glass and its panel glow are separate meshes: each has its own material.
     /// </summary>
     Template BusStop(string name, JsonFields t)
     {
@@ -136,23 +122,18 @@ public sealed partial class CityTemplates
         {
             var b = new SurfaceBuilder();
             Block(b, new(-0.65f, 2.28f, -1.45f), new(0.7f, 2.4f, 1.45f), frame);
-            foreach (float x in new[] { -0.52f, 0.52f })
-                foreach (float z in new[] { -1.35f, 1.35f })
-                    Block(b, new(x - 0.04f, 0f, z - 0.04f), new(x + 0.04f, 2.28f, z + 0.04f), frame);
-            Block(b, new(-0.5f, 0.42f, -1.1f), new(-0.15f, 0.47f, 1.0f), Wood);
-            Block(b, new(-0.45f, 0f, -0.6f), new(-0.2f, 0.42f, -0.55f), Iron);
-            Block(b, new(-0.45f, 0f, 0.5f), new(-0.2f, 0.42f, 0.55f), Iron);
+            foreach (float z in new[] { -1.35f, 1.35f })
+                Block(b, new(0.48f, 0f, z - 0.04f), new(0.56f, 2.28f, z + 0.04f), frame);
+            Block(b, new(-0.5f, 0.3f, -1.1f), new(-0.15f, 0.46f, 1.0f), Wood);
             // The stop's pole at the kerb, its sign a flat plate high up.
-            b.Add(Hexagon, Place(new(0.72f, 1.2f, 1.75f), new(0.07f, 2.4f, 0.07f)), Steel);
+            b.Add(Square, Place(new(0.72f, 1.2f, 1.75f), new(0.07f, 2.4f, 0.07f)), Steel);
             return b.Build("bus stop");
         });
-        var glass = Cached("busstop glass", () =>
-        {
-            var b = new SurfaceBuilder();
-            Block(b, new(-0.56f, 0.15f, -1.31f), new(-0.53f, 2.24f, 1.31f), Color.White);
-            Block(b, new(-0.5f, 0.15f, -1.37f), new(0.2f, 2.24f, -1.34f), Color.White);
-            return b.Build("bus stop glass");
-        });
+        // Seen from the street: the glass back and the end pane face the road and the way in.
+        var glass = Cached("busstop glass", () => new Faces()
+            .Side(new(-0.56f, 0f, -1.42f), new(-0.53f, 2.28f, 1.42f), 1, 0, Color.White)
+            .Side(new(-0.53f, 0.15f, -1.37f), new(0.4f, 2.24f, -1.34f), 0, 1, Color.White)
+            .Build("bus stop glass"));
         var glow = Cached("busstop glow", () =>
         {
             var b = new SurfaceBuilder();
@@ -191,7 +172,7 @@ public sealed partial class CityTemplates
             {
                 FlatQuad(b, 0.35f, -2.9f, 2.1f, -0.7f, 0.011f, tarmac);
                 Crack(b, new(-2.1f, 1.2f), new(-1.2f, 1.9f), new(-0.9f, 3.1f), 0.013f, crack);
-                b.Add(MeshGeometry.Prism("cover", 10), Place(new(-1.25f, 0.004f, -2.2f), new(0.72f, 0.02f, 0.72f)), iron);
+                b.Add(Hexagon, Place(new(-1.25f, 0.004f, -2.2f), new(0.72f, 0.02f, 0.72f)), iron);
             }
             else
             {

@@ -83,6 +83,9 @@ public sealed partial class VehicleTemplateSet
     static readonly Color IndicatorAmber = new(1f, 0.55f, 0.08f);
     public static readonly Color Burned = new(0.05f, 0.045f, 0.04f);
 
+    /// <summary>An indicator between blinks: amber glass with a faint glow.</summary>
+    Material IndicatorOff => Mat(IndicatorAmber * 0.55f, IndicatorAmber * 0.12f);
+
     // ---- building ----
 
     GameObject Build(World w, VehicleDefinition d, bool driver)
@@ -121,7 +124,7 @@ public sealed partial class VehicleTemplateSet
         beam.Transform.LocalPosition = new Vector3(0f, bike ? 0.95f : clear + (H - clear) * 0.35f, L * 0.5f + 0.1f);
         beam.Transform.LocalRotation = MathUtil.Euler(10f, 0f, 0f);
         lights.headlights.Add(beam.AddComponent<Light>(l => { l.Type = LightType.Spot; l.Color = new Color(1f, 0.93f, 0.78f); l.Intensity = 6f; l.Range = 32f; l.SpotAngle = 70f; l.PixelDistance = HeadlightPixelDistance; }));
-        lights.indicatorOff = Mat(IndicatorAmber * 0.55f, IndicatorAmber * 0.12f);
+        lights.indicatorOff = IndicatorOff;
         lights.indicatorOn = Mat(IndicatorAmber, IndicatorAmber * 2.2f);
         foreach (var r in model.GetComponentsInChildren<MeshRenderer>())
         {
@@ -352,7 +355,7 @@ public sealed partial class VehicleTemplateSet
         Part(w, m, "Bumpers", shape.Bumpers, Vector3.Zero, Vector3.One, trim);
         // Lamps: head lamps and tail lamps in the body's ends, amber indicators at the corners, mirrors on the doors.
         var head = Mat(HeadGlow, HeadGlow * 1.4f);
-        var amber = Mat(IndicatorAmber, IndicatorAmber * 0.5f);
+        var amber = IndicatorOff;
         float lampY = clear + lower * 0.6f;
         float front = L * 0.5f - 0.04f;
         for (int side = 0; side < 2; side++)
