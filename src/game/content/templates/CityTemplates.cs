@@ -214,19 +214,19 @@ public sealed partial class CityTemplates
     Mesh SidewalkMesh(string piece)
     {
         var (n, e, s, w) = Open(piece);
-        float h = half, sw = sidewalk, top = 0.16f, curbW = 0.2f, bev = 0.05f;
+        float h = half, sw = sidewalk, top = 0.16f, bev = 0.06f;
         var slab = new Color(1f, 1f, 1f);
         var curb = new Color(1.25f, 1.25f, 1.2f);
         var b = new Faces();
-        float inner = h - sw, strip = top + 0.005f;
+        float inner = h - sw;
         // One slab per closed side, the north and south ones the full width of the cell so the
         // corners are covered once. Only the top and the face toward the road can be seen; the
-        // kerb is a pale strip along the road edge, its edge bevelled.
+        // kerb's pale face is bevelled at its top, so the edge catches the lamps' light.
         float z0 = s ? -h : -inner, z1 = n ? h : inner;
-        if (!n) { b.Top(-h, inner, h, h, top, slab).Bevel(new(-h, 0, inner), new(h, top, h), 0, -1, bev, curb).Top(-inner, inner + bev, inner, inner + curbW, strip, curb); }
-        if (!s) { b.Top(-h, -h, h, -inner, top, slab).Bevel(new(-h, 0, -h), new(h, top, -inner), 0, 1, bev, curb).Top(-inner, -inner - curbW, inner, -inner - bev, strip, curb); }
-        if (!e) { b.Top(inner, z0, h, z1, top, slab).Bevel(new(inner, 0, z0), new(h, top, z1), -1, 0, bev, curb).Top(inner + bev, -inner, inner + curbW, inner, strip, curb); }
-        if (!w) { b.Top(-h, z0, -inner, z1, top, slab).Bevel(new(-h, 0, z0), new(-inner, top, z1), 1, 0, bev, curb).Top(-inner - curbW, -inner, -inner - bev, inner, strip, curb); }
+        if (!n) b.Top(-h, inner + bev, h, h, top, slab).Bevel(new(-h, 0, inner), new(h, top, h), 0, -1, bev, curb);
+        if (!s) b.Top(-h, -h, h, -inner - bev, top, slab).Bevel(new(-h, 0, -h), new(h, top, -inner), 0, 1, bev, curb);
+        if (!e) b.Top(inner + bev, z0, h, z1, top, slab).Bevel(new(inner, 0, z0), new(h, top, z1), -1, 0, bev, curb);
+        if (!w) b.Top(-h, z0, -inner - bev, z1, top, slab).Bevel(new(-h, 0, z0), new(-inner, top, z1), 1, 0, bev, curb);
         // Corner squares where two open sides meet, with their two road faces.
         foreach (var (cx, cz) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
         {
@@ -236,8 +236,6 @@ public sealed partial class CityTemplates
             var min = new Vector3(x0, 0f, zz0);
             var max = new Vector3(x0 + sw, top, zz0 + sw);
             b.Top(x0, zz0, x0 + sw, zz0 + sw, top, slab).Bevel(min, max, -cx, 0, bev, curb).Bevel(min, max, 0, -cz, bev, curb);
-            b.Top(cx < 0 ? -inner - curbW : inner + bev, MathF.Min(zz0, zz0 + sw), cx < 0 ? -inner - bev : inner + curbW, MathF.Max(zz0, zz0 + sw), strip, curb);
-            b.Top(x0, cz < 0 ? -inner - curbW : inner + bev, x0 + sw, cz < 0 ? -inner - bev : inner + curbW, strip, curb);
         }
         return b.Build("sidewalk " + piece);
     }
@@ -418,7 +416,12 @@ public sealed partial class CityTemplates
         // place so each template's texels keep their size in metres.
         float lowerH = setback > 0f ? setback : height;
         float fx = footprint.X * 0.5f, fz = footprint.Y * 0.5f;
-        var bodyMesh = new Faces().Walls(new(-fx, 0f, -fz), new(fx, lowerH, fz), Color.White).Build(name + " body");
+        bool shop = t.Has("shopNeon") && lowerH > 3.6f;
+        // Over a shop its front stands in for the street wall's lowest storey.
+        var bodyMesh = (shop
+            ? new Faces().Side(new(-fx, 0f, -fz), new(fx, lowerH, fz), 1, 0, Color.White).Side(new(-fx, 0f, -fz), new(fx, lowerH, fz), -1, 0, Color.White)
+                .Side(new(-fx, 0f, -fz), new(fx, lowerH, fz), 0, -1, Color.White).Side(new(-fx, ShopFrontTop, -fz), new(fx, lowerH, fz), 0, 1, Color.White)
+            : new Faces().Walls(new(-fx, 0f, -fz), new(fx, lowerH, fz), Color.White)).Build(name + " body");
         var ux = fx * 0.7f;
         var uz = fz * 0.7f;
         var towerMesh = setback > 0f ? new Faces().Walls(new(-ux, setback, -uz), new(ux, height, uz), Color.White).Build(name + " tower") : null;
@@ -441,7 +444,6 @@ public sealed partial class CityTemplates
         var shopFrontMat = Painted(0.35f);
         var shopWindowMat = shopNeon != null ? Mat("shopwindow", new Color(0.2f, 0.18f, 0.16f), t.Color("shopGlow", new Color(0.5f, 0.36f, 0.2f)), "windows", 0.45f) : null;
         float shopZ = fz + 0.04f;
-        bool shop = shopNeon != null && lowerH > 3.6f;
         var shopFront = shop ? BuildShopFront(name, fx, shopZ, shopNeon!.Value) : default;
         // The window and the door's glass, lit from inside.
         var shopWindowMesh = shop
@@ -478,9 +480,8 @@ public sealed partial class CityTemplates
                 Part(w, root.Transform, "ShopFrame", shopFront.Frame, shopFrontMat, Vector3.Zero, Vector3.One);
                 Part(w, root.Transform, "ShopDoor", shopFront.Door, shopFrontMat, Vector3.Zero, Vector3.One);
                 Part(w, root.Transform, "ShopSign", shopSignMesh!, shopWordsMat!, Vector3.Zero, Vector3.One);
-                // The blade sign stands out over the pavement: a dark board with the shop's word on both faces.
+                // The blade sign stands out over the pavement: the shop's word in light on both faces of its dark board.
                 var bladeAt = new Vector3(fx * 0.72f, 3.6f, fz + 0.8f);
-                Part(w, root.Transform, "BladeBoard", BladeBoard, shopFrontMat, bladeAt, Vector3.One);
                 Part(w, root.Transform, "BladeSign", bladeWords!, shopWordsMat!, bladeAt, Vector3.One);
             }
             if (antenna)

@@ -21,6 +21,25 @@ public sealed partial class CityTemplates
 
     static readonly Mesh Hexagon = MeshGeometry.Prism("hexagon", 6);
     static readonly Mesh Square = MeshGeometry.Prism("square", 4);
+    /// <summary>A flat octagon a unit across facing up: a manhole cover.</summary>
+    static readonly Mesh Cover = Fan("cover", 8, static _ => 0.5f);
+
+    /// <summary>A flat fan facing up round the origin, its rim's distance at each of its points given.</summary>
+    static Mesh Fan(string name, int points, Func<float, float> radiusAt, float stretch = 1f)
+    {
+        var v = new List<Vector3> { Vector3.Zero };
+        var n = new List<Vector3> { Vector3.UnitY };
+        var uv = new List<Vector2> { new(0.5f, 0.5f) };
+        var idx = new List<int>();
+        for (int k = 0; k < points; k++)
+        {
+            float a = MathF.Tau * k / points, r = radiusAt(a);
+            var p = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r * stretch);
+            v.Add(p); n.Add(Vector3.UnitY); uv.Add(new(p.X, p.Z));
+        }
+        for (int k = 0; k < points; k++) MeshGeometry.AddTriangle(v, n, idx, 0, 1 + k, 1 + (k + 1) % points);
+        return new Mesh(name, v.ToArray(), n.ToArray(), uv.ToArray(), idx.ToArray());
+    }
 
     /// <summary>A primitive of unit size stretched to <paramref name="size"/>, turned and set at <paramref name="centre"/>.</summary>
     static Matrix4x4 Place(Vector3 centre, Vector3 size, Quaternion? turn = null) =>
@@ -52,11 +71,10 @@ public sealed partial class CityTemplates
         {
             var b = new SurfaceBuilder();
             float hz = length * 0.5f;
-            // The seat and the back board between two cast ends that carry the arm rests.
+            // The seat and the back board on one cast pedestal.
             Block(b, new(-0.2f, 0.42f, -hz), new(0.2f, 0.47f, hz), wood);
-            Block(b, new(-0.27f, 0.58f, -hz), new(-0.22f, 0.86f, hz), wood);
-            foreach (float z in new[] { -hz + 0.12f, hz - 0.12f })
-                Block(b, new(-0.24f, 0f, z - 0.03f), new(0.21f, 0.64f, z + 0.03f), Iron);
+            Block(b, new(-0.27f, 0.55f, -hz), new(-0.22f, 0.86f, hz), wood);
+            Block(b, new(-0.27f, 0f, -hz * 0.7f), new(0.12f, 0.42f, hz * 0.7f), Iron);
             return b.Build("bench");
         });
         return Furniture(name, mesh, Painted(0.2f));
@@ -68,9 +86,7 @@ public sealed partial class CityTemplates
         var mesh = Cached("bin:" + body, () =>
         {
             var b = new SurfaceBuilder();
-            b.Add(Hexagon, Place(new(0f, 0.42f, 0f), new(0.5f, 0.84f, 0.5f)), body);
-            // The darker lid with its rim standing proud of the body.
-            b.Add(Hexagon, Place(new(0f, 0.89f, 0f), new(0.56f, 0.1f, 0.56f)), Iron);
+            b.Add(Hexagon, Place(new(0f, 0.45f, 0f), new(0.5f, 0.9f, 0.5f)), body);
             return b.Build("bin");
         });
         return Furniture(name, mesh, Painted(0.35f));
@@ -83,11 +99,9 @@ public sealed partial class CityTemplates
         {
             var b = new SurfaceBuilder();
             var cap = new Color(0.75f, 0.72f, 0.62f);
-            b.Add(Hexagon, Place(new(0f, 0.3f, 0f), new(0.26f, 0.6f, 0.26f)), red);
-            b.Add(Hexagon, Place(new(0f, 0.64f, 0f), new(0.18f, 0.08f, 0.18f)), red * 0.8f);
-            // The hose outlets across and the pumper outlet facing the road.
-            Block(b, new(-0.04f, 0.38f, -0.19f), new(0.04f, 0.46f, 0.19f), cap);
-            Block(b, new(0f, 0.33f, -0.06f), new(0.2f, 0.45f, 0.06f), cap);
+            b.Add(Hexagon, Place(new(0f, 0.32f, 0f), new(0.26f, 0.64f, 0.26f)), red);
+            // The hose outlets across, the pumper outlet facing the road.
+            Block(b, new(-0.04f, 0.38f, -0.19f), new(0.2f, 0.46f, 0.19f), cap);
             return b.Build("hydrant");
         });
         return Furniture(name, mesh, Painted(0.45f));
@@ -134,13 +148,13 @@ public sealed partial class CityTemplates
             .Side(new(-0.56f, 0f, -1.42f), new(-0.53f, 2.28f, 1.42f), 1, 0, Color.White)
             .Side(new(-0.53f, 0.15f, -1.37f), new(0.4f, 2.24f, -1.34f), 0, 1, Color.White)
             .Build("bus stop glass"));
-        var glow = Cached("busstop glow", () =>
-        {
-            var b = new SurfaceBuilder();
-            Block(b, new(-0.48f, 0.35f, 1.3f), new(0.3f, 2.05f, 1.38f), Color.White);
-            Block(b, new(0.3f, 1.9f, 1.73f), new(0.69f, 2.35f, 1.77f), new Color(0.4f, 0.6f, 1f));
-            return b.Build("bus stop panel");
-        });
+        // The panel and the sign lit on both faces, for those coming either way.
+        var glow = Cached("busstop glow", () => new Faces()
+            .Side(new(-0.48f, 0.35f, 1.3f), new(0.3f, 2.05f, 1.38f), 0, 1, Color.White)
+            .Side(new(-0.48f, 0.35f, 1.3f), new(0.3f, 2.05f, 1.38f), 0, -1, Color.White)
+            .Side(new(0.3f, 1.9f, 1.73f), new(0.69f, 2.35f, 1.77f), 0, 1, new Color(0.4f, 0.6f, 1f))
+            .Side(new(0.3f, 1.9f, 1.73f), new(0.69f, 2.35f, 1.77f), 0, -1, new Color(0.4f, 0.6f, 1f))
+            .Build("bus stop panel"));
         var glassMat = Mat("shelterglass", new Color(0.08f, 0.12f, 0.16f), new Color(0.02f, 0.04f, 0.06f), smoothness: 0.95f);
         var panelMat = Mat("adpanel", panel * 0.5f, panel * 0.6f);
         return new Template(name, w =>
@@ -172,7 +186,7 @@ public sealed partial class CityTemplates
             {
                 FlatQuad(b, 0.35f, -2.9f, 2.1f, -0.7f, 0.011f, tarmac);
                 Crack(b, new(-2.1f, 1.2f), new(-1.2f, 1.9f), new(-0.9f, 3.1f), 0.013f, crack);
-                b.Add(Hexagon, Place(new(-1.25f, 0.004f, -2.2f), new(0.72f, 0.02f, 0.72f)), iron);
+                b.Add(Cover, Place(new(-1.25f, 0.013f, -2.2f), new(0.72f, 1f, 0.72f)), iron);
             }
             else
             {
@@ -226,23 +240,8 @@ public sealed partial class CityTemplates
         });
     }
 
-    /// <summary>A fan of a dozen points round the middle, each at its own distance: no two puddles of one size differ, but no pool is a rectangle.</summary>
-    static Mesh PuddleMesh(float radius, float stretch)
-    {
-        const int points = 12;
-        var v = new List<Vector3> { Vector3.Zero };
-        var n = new List<Vector3> { Vector3.UnitY };
-        var uv = new List<Vector2> { new(0.5f, 0.5f) };
-        var idx = new List<int>();
-        for (int k = 0; k < points; k++)
-        {
-            float a = MathF.Tau * k / points;
-            // Two slow waves round the rim, never reaching the middle.
-            float r = radius * (0.8f + 0.14f * MathF.Sin(a * 2f + 0.7f) + 0.08f * MathF.Sin(a * 5f + 1.9f));
-            var p = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r * stretch);
-            v.Add(p); n.Add(Vector3.UnitY); uv.Add(new(p.X, p.Z));
-        }
-        for (int k = 0; k < points; k++) MeshGeometry.AddTriangle(v, n, idx, 0, 1 + k, 1 + (k + 1) % points);
-        return new Mesh("puddle", v.ToArray(), n.ToArray(), uv.ToArray(), idx.ToArray());
-    }
+    /// <summary>A fan of a dozen points round the middle, each at its own distance: no pool is a rectangle.</summary>
+    static Mesh PuddleMesh(float radius, float stretch) =>
+        // Two slow waves round the rim, never reaching the middle.
+        Fan("puddle", 12, a => radius * (0.8f + 0.14f * MathF.Sin(a * 2f + 0.7f) + 0.08f * MathF.Sin(a * 5f + 1.9f)), stretch);
 }
