@@ -41,6 +41,7 @@ public sealed class TrafficAI : Behaviour
     float reverseTime;
     float wedgedTime;
     float pressedTime;
+    float headOnTime;
     /// <summary>Seconds wedged (or on its side) before the car is set back on its lane.</summary>
     public float recoverAfter = 6f;
 
@@ -306,6 +307,16 @@ public sealed class TrafficAI : Behaviour
         // there would hold the two bodies together for good, so it backs off a little where it can.
         pressedTime = touching && MathF.Abs(speed) < 0.5f ? pressedTime + dt : 0f;
         if (pressedTime > 1f) { pressedTime = 0f; reverseTime = ClearBehind(pos, flatFwd) ? 1f : 0f; }
+        // Passing, and met head on by a car that came into that lane after all (out of a side
+        // street): the lane is the other's, so the passing car gives way and backs off.
+        bool headOn = passing != null && reason == 1 && Blocker is { } oncoming && Vector3.Dot(Flat(oncoming.Transform.Forward), flatFwd) < -0.5f;
+        headOnTime = headOn && MathF.Abs(speed) < 0.5f ? headOnTime + dt : 0f;
+        if (headOnTime > 1f)
+        {
+            headOnTime = 0f;
+            reverseTime = ClearBehind(pos, flatFwd) ? 1.5f : 0f;
+            if (!passAlongside) EndPass(false);
+        }
 
         float err = desired - speed;
         var input = new VehicleInput { Steer = steer };

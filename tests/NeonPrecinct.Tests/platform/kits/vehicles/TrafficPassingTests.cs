@@ -1,6 +1,7 @@
 using System.Numerics;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.Vehicles;
+using NeonPrecinct.Platform.Navigation;
 using Xunit;
 
 namespace NeonPrecinct.Tests.Vehicles;
@@ -98,5 +99,33 @@ public class TrafficPassingTests
         Assert.Null(s.Car.Passing);
         Assert.InRange(s.Car.Transform.Position.X, 0.8f, 1.7f);
         Assert.True(s.Car.Transform.Position.Z < 40f - 4f, "waits behind it");
+    }
+}
+
+/// <summary>What shoves parked cars out into the lanes: people walking into them.</summary>
+public class ParkedCarShoveTests
+{
+    [Fact]
+    public void An_enemy_walking_its_path_through_a_parked_car_goes_round_it_instead_of_shoving_it()
+    {
+        var f = new VehicleFixture();
+        var b = new NavMeshBuilder();
+        b.AddWalkableRect(-20f, -20f, 20f, 40f);
+        f.World.System<NavMeshWorld>().Bake(b);
+        // The mesh knows nothing of cars: the path runs straight through this one's middle.
+        var car = f.Spawn("sedan", new Vector3(0f, 0f, 10f), 90f, traffic: true);
+        car.GetComponent<TrafficAI>()!.status = VehicleStatus.EmptyOff;
+        f.Game.StepSeconds(1f);
+        var parkedAt = car.Transform.Position;
+        var enemy = f.World.Instantiate(NeonPrecinct.Content.Templates.CharacterTemplates.Get(NeonPrecinct.Content.Templates.CharacterTemplates.EnemyProfiles[0].Id)!, new Vector3(0f, 0f, 0f), Quaternion.Identity);
+        // Its own mind would look for the cop; here it only walks.
+        enemy.GetComponent<NeonPrecinct.Population.EnemyMind>()!.Enabled = false;
+        enemy.GetComponent<NeonPrecinct.Platform.Kits.BehaviourTrees.BehaviourTreeRunner>()!.Enabled = false;
+        var agent = enemy.GetComponent<NavMeshAgent>()!;
+        agent.SetDestination(new Vector3(0f, 0f, 20f));
+        f.Game.StepSeconds(8f);
+        float shoved = Vector3.Distance(MathUtil.Flat(car.Transform.Position), MathUtil.Flat(parkedAt));
+        Assert.True(shoved < 0.2f, $"the enemy shoved the parked car {shoved:F2} m");
+        Assert.True(enemy.Transform.Position.Z > 6f, "the enemy never came up to the car");
     }
 }
