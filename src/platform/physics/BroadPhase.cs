@@ -271,7 +271,11 @@ internal sealed class BroadPhase : ITransformWatcher
 
         public void Pair(Collider a, Collider b)
         {
-            if (a.AttachedRigidbody == null && b.AttachedRigidbody == null) return;
+            var bodyA = a.AttachedRigidbody;
+            if (bodyA == null && b.AttachedRigidbody == null) return;
+            // Parts of one body, or layers that never meet: the narrow phase would drop them unseen.
+            if (bodyA == b.AttachedRigidbody) return;
+            if (Owner.world.LayersIgnore(a.GameObject.Layer, b.GameObject.Layer)) return;
             if (!StaticGrid.AabbOverlap(in a.Shape, b.Shape.Min, b.Shape.Max)) return;
             int ra = a.SweepRank, rb = b.SweepRank;
             long key = ra < rb ? ((long)ra << 32) | (uint)rb : ((long)rb << 32) | (uint)ra;
@@ -311,10 +315,12 @@ internal sealed class BroadPhase : ITransformWatcher
             if (rb == null || rb.IsSleeping) continue;
             if (rb.IsKinematic && !a.IsTrigger && !HasTriggerStatics(stepIndex)) continue;
             CollectStatics(a.Shape.Min, a.Shape.Max);
+            int layer = a.GameObject.Layer;
             for (int k = 0; k < Candidates.Count; k++)
             {
                 var s = Candidates[k];
                 if (!StaticGrid.AabbOverlap(in a.Shape, s.Shape.Min, s.Shape.Max)) continue;
+                if (world.LayersIgnore(layer, s.GameObject.Layer)) continue;
                 Pairs.Add(a, s);
             }
         }
@@ -385,24 +391,30 @@ internal sealed class BroadPhase : ITransformWatcher
 /// <summary>Collider pairs in the order the broad phase found them.</summary>
 internal sealed class PairBuffer
 {
-    Collider[] a = new Collider[256], b = new Collider[256];
+    // One array of pairs: a struct element takes a collider without the type check an array of
+    // colliders makes on every store. Room for a busy street's pairs from the start.
+    struct Pair
+    {
+        public Collider A, B;
+    }
+
+    Pair[] pairs = new Pair[1024];
 
     public int Count { get; private set; }
-    public Collider A(int i) => a[i];
-    public Collider B(int i) => b[i];
+    public Collider A(int i) => pairs[i].A;
+    public Collider B(int i) => pairs[i].B;
 
     public void Add(Collider x, Collider y)
     {
-        if (Count == a.Length) { Array.Resize(ref a, Count * 2); Array.Resize(ref b, Count * 2); }
-        a[Count] = x; b[Count] = y;
-        Count++;
+        if (Count == pairs.Length) Array.Resize(ref pairs, Count * 2);
+        ref var p = ref pairs[Count++];
+        p.A = x; p.B = y;
     }
 
     /// <summary>Empties the buffer and lets go of the colliders it held.</summary>
     public void Clear()
     {
-        Array.Clear(a, 0, Count);
-        Array.Clear(b, 0, Count);
+        Array.Clear(pairs, 0, Count);
         Count = 0;
     }
 }
