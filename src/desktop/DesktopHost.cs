@@ -94,7 +94,7 @@ public static class DesktopHost
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it does not close the window
-        if (s.FpsCap > 0) Raylib.SetTargetFPS(s.FpsCap);
+        frameCap = s.FpsCap;
         if (s.Fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleBorderlessWindowed();
         else if (!v.DesktopGiven.Contains("size") && FitToMonitor(s.Width, s.Height) is var fit && fit != (s.Width, s.Height))
             Raylib.SetWindowSize(fit.Width, fit.Height);
@@ -205,7 +205,7 @@ public static class DesktopHost
         string statsLine = "";
         int lastDrawCalls = 0;
         bool clipHeld = false;
-        long stepTicks = 0, drawTicks = 0, swapTicks = 0;
+        long stepTicks = 0, drawTicks = 0, swapTicks = 0, frameWait = 0;
         int dpiMonitor = -1;
         (int Index, double At) lookScene = (-1, double.NaN);
         float dpi = MonitorDpi.Fallback;
@@ -248,8 +248,10 @@ public static class DesktopHost
             }
             if (dynamic != null && lastFrameStart != 0)
             {
-                float interval = (float)((frameStart - lastFrameStart) / (double)Stopwatch.Frequency);
-                renderer.RenderScale = dynamic.Update(interval);
+                // What the last frame cost, without the wait for the frame cap: at the cap every
+                // frame takes the budget exactly, and the scale could never be seen to have room.
+                float worked = (float)((frameStart - lastFrameStart - frameWait) / (double)Stopwatch.Frequency);
+                renderer.RenderScale = dynamic.Update(worked);
                 if (v.DynamicResolution && clock.Elapsed.TotalSeconds >= dynamicLogAt)
                 {
                     // Once a second: the scale over time, for the bench.
@@ -390,6 +392,14 @@ public static class DesktopHost
             Raylib.EndDrawing();
             frameSwap = Stopwatch.GetTimestamp() - t0;
             swapTicks += frameSwap;
+            frameWait = 0;
+            if (frameCap > 0)
+            {
+                long waitStart = Stopwatch.GetTimestamp();
+                double left = 1.0 / frameCap - (waitStart - frameStart) / (double)Stopwatch.Frequency;
+                if (left > 0) Raylib.WaitTime(left);
+                frameWait = Stopwatch.GetTimestamp() - waitStart;
+            }
 
             if (frame == warmup) { clock.Restart(); stepTicks = drawTicks = swapTicks = 0; }
             statsFrames++;
@@ -520,6 +530,13 @@ public static class DesktopHost
     // The quality rows the renderer should be drawing with: the stored ones, then each save's.
     static GameSettings qualityWanted = GameSettings.Default;
 
+    /// <summary>
+    /// The frame cap (0 for none). The host waits out the rest of each frame itself rather than
+    /// leaving it to raylib, so it knows how long a frame worked and how long it only waited: a
+    /// frame held back by the cap is not a frame that ran out of time.
+    /// </summary>
+    static int frameCap;
+
     /// <summary>The frame rate dynamic resolution holds: the monitor's refresh rate (60 where it cannot be read), or a lower frame cap.</summary>
     static float TargetFrameRate(int fpsCap)
     {
@@ -544,7 +561,7 @@ public static class DesktopHost
         }
         if (g.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        Raylib.SetTargetFPS(g.FrameCap);
+        frameCap = g.FrameCap;
         Settings = Settings with { Width = g.Width, Height = g.Height, Fullscreen = g.Fullscreen, VSync = g.VSync, FpsCap = g.FrameCap, MouseSensitivity = g.MouseSensitivity };
         // The camera of a running level follows the look settings at once.
         if (World?.FindObjectOfType<OrbitCamera>() is { } orbit)

@@ -67,7 +67,9 @@ public class ShopKillTests
                 try { await p.WaitForExitAsync(late.Token); }
                 catch (OperationCanceledException) { p.Kill(entireProcessTree: true); await p.WaitForExitAsync(); }
             }
-            Assert.True(drawn, "the shop never drew the bought shotgun: " + output);
+            string log;
+            lock (output) log = output.ToString();
+            Assert.True(drawn, "the shop never drew the bought shotgun: " + log);
             Assert.True(File.Exists(seen));
 
             using var store = SqliteProgressStore.Open(db);

@@ -95,10 +95,13 @@ public sealed class StoreInUseRunTests : IDisposable
         try
         {
             // All the frames ran while the file was locked; the lock goes while the game closes its store.
-            Assert.True(framesDone.Wait(TimeSpan.FromSeconds(60)), "the frames did not finish: " + output);
+            // The message is built even when the check passes, while the game's output threads may
+            // still be appending: read the log under its lock.
+            string Log() { lock (output) return output.ToString(); }
+            Assert.True(framesDone.Wait(TimeSpan.FromSeconds(60)), "the frames did not finish: " + Log());
             holder.Send("go");
             holder.Expect("released");
-            Assert.True(game.WaitForExit(60_000), "the game did not end: " + output);
+            Assert.True(game.WaitForExit(60_000), "the game did not end: " + Log());
             game.WaitForExit();
         }
         finally
