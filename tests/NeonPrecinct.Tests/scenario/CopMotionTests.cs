@@ -322,19 +322,25 @@ public class CopMotionTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public void A_hit_makes_him_flinch_and_he_recovers()
+    [Theory]
+    [InlineData(0f, 0.3f, 0f, -1f)]   // in the chest: tips back
+    [InlineData(0f, -0.3f, 0f, 1f)]   // in the back: tips forward
+    [InlineData(0.3f, 0f, -1f, 0f)]   // in the right side: over to the left
+    [InlineData(-0.3f, 0f, 1f, 0f)]   // in the left side: over to the right
+    public void A_hit_knocks_him_away_from_where_it_struck_and_he_recovers(float hitX, float hitZ, float tipX, float tipZ)
     {
         var cop = StartCop();
         cop.Game.Step(10);
         var health = cop.Player.GetComponent<CharacterHealth>()!;
         health.Invincible = false;
         float standing = cop.Rig.Head.Position.Y;
+        var body = cop.Rig.Transform;
         var upright = cop.Rig.Torso.LocalRotation;
-        health.Damage(5f, cop.Player.Transform.Position + new Vector3(0f, 1.3f, 0.3f), Vector3.Zero, null, cop.Player);
+        health.Damage(5f, body.TransformPoint(new Vector3(hitX, 1.3f, hitZ)), Vector3.Zero, null, cop.Player);
         cop.Game.Step(2);
-        float tipped = MathUtil.AngleBetween(upright, cop.Rig.Torso.LocalRotation);
-        Assert.True(tipped > 8f, $"the chest tipped only {tipped:F1}°");
+        var chestUp = body.InverseTransformDirection(Vector3.Transform(Vector3.UnitY, cop.Rig.Torso.Rotation));
+        float tipped = MathF.Atan2(chestUp.X * tipX + chestUp.Z * tipZ, chestUp.Y) * MathUtil.Rad2Deg;
+        Assert.True(tipped > 6f, $"the chest tipped {tipped:F1}° the way the hit pushed ({chestUp})");
         Assert.True(cop.Rig.Head.Position.Y < standing - 0.02f, "the knees did not give");
         cop.Game.StepSeconds(0.8f);
         Assert.True(MathUtil.AngleBetween(upright, cop.Rig.Torso.LocalRotation) < 3f, "still flinching");

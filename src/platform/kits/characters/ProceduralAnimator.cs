@@ -125,15 +125,25 @@ public sealed class ProceduralAnimator : Behaviour
         Rig ??= GetComponent<HumanoidRig>();
         source = GetComponentInParent<ICharacterPose>();
         health = GetComponentInParent<CharacterHealth>();
-        if (source == null && health != null) health.Damaged += OnDamaged;
+        if (health != null) health.Damaged += OnDamaged;
     }
 
     protected override void OnDestroy()
     {
-        if (source == null && health != null) health.Damaged -= OnDamaged;
+        if (health != null) health.Damaged -= OnDamaged;
     }
 
-    void OnDamaged(DamageInfo _) => flinch = 1f;
+    /// <summary>Which side of the body the last hit struck (x right, z front, in the body's frame).</summary>
+    Vector2 struckFrom = new(0f, 1f);
+
+    void OnDamaged(DamageInfo info)
+    {
+        if (source == null) flinch = 1f;
+        var root = Rig?.Transform ?? Transform;
+        var at = root.InverseTransformDirection(info.Position - (root.Position + new Vector3(0f, 1.2f, 0f)));
+        var flat = new Vector2(at.X, at.Z);
+        struckFrom = flat.LengthSquared() > 1e-4f ? Vector2.Normalize(flat) : new Vector2(0f, 1f);
+    }
 
     protected override void OnEnable()
     {
@@ -580,10 +590,15 @@ public sealed class ProceduralAnimator : Behaviour
         float armR = Math.Clamp(-(aheadL - mid) * armAmp, -40f, 40f);
 
         var localVel = Speed > 1e-3f ? Vector3.Transform(velocity, inv) / Speed : Vector3.Zero;
-        float lean = 10f * run * localVel.Z - 14f * flinch + 18f * MathUtil.Clamp01(buckle / (0.2f * h));
+        float lean = 10f * run * localVel.Z + 18f * MathUtil.Clamp01(buckle / (0.2f * h));
+        // A hit knocks the chest away from the side it struck: back from the front, forward from
+        // behind, over and round from a side.
+        var flinchTurn = flinch > 0f
+            ? Y(15f * flinch * struckFrom.X) * Z(12f * flinch * struckFrom.X) * X(-14f * flinch * struckFrom.Y)
+            : Quaternion.Identity;
         float breathe = (1f - walk) * MathF.Sin(breath) * 1.5f;
         float twist = (armL - armR) * 0.12f;
-        rig.Torso.LocalRotation = Y(twist) * X(lean + breathe);
+        rig.Torso.LocalRotation = flinchTurn * Y(twist) * X(lean + breathe);
         rig.Torso.LocalScale = new Vector3(1f, 1f + (1f - walk) * 0.01f * MathF.Sin(breath), 1f);
         rig.Head.LocalRotation = Y(-twist) * X(-8f * flinch - lean * 0.5f);
 
@@ -604,7 +619,7 @@ public sealed class ProceduralAnimator : Behaviour
             // throws the hands up and the shoulders back, and settles at the gun's own pace.
             var (_, pitch0) = AimAngles(rig, aimAt);
             float kick = KickDegrees(recoilKick) * recoil * recoil;
-            rig.Torso.LocalRotation = Y(twist * 0.3f) * X(lean * 0.5f - 0.3f * pitch0 - 0.3f * kick);
+            rig.Torso.LocalRotation = flinchTurn * Y(twist * 0.3f) * X(lean * 0.5f - 0.3f * pitch0 - 0.3f * kick);
             var (yaw, pitch) = AimAngles(rig, aimAt);
             rig.Head.LocalRotation = X(-0.35f * pitch - 8f * flinch);
             HoldGun(rig, yaw, pitch + kick, gunInHand?.HoldReach ?? 1f);
