@@ -83,6 +83,9 @@ public sealed partial class VehicleTemplateSet
     static readonly Color IndicatorAmber = new(1f, 0.55f, 0.08f);
     public static readonly Color Burned = new(0.05f, 0.045f, 0.04f);
 
+    /// <summary>An indicator between blinks: amber glass with a faint glow.</summary>
+    Material IndicatorOff => Mat(IndicatorAmber * 0.55f, IndicatorAmber * 0.12f);
+
     // ---- building ----
 
     GameObject Build(World w, VehicleDefinition d, bool driver)
@@ -121,8 +124,18 @@ public sealed partial class VehicleTemplateSet
         beam.Transform.LocalPosition = new Vector3(0f, bike ? 0.95f : clear + (H - clear) * 0.35f, L * 0.5f + 0.1f);
         beam.Transform.LocalRotation = MathUtil.Euler(10f, 0f, 0f);
         lights.headlights.Add(beam.AddComponent<Light>(l => { l.Type = LightType.Spot; l.Color = new Color(1f, 0.93f, 0.78f); l.Intensity = 6f; l.Range = 32f; l.SpotAngle = 70f; l.PixelDistance = HeadlightPixelDistance; }));
+        lights.indicatorOff = IndicatorOff;
+        lights.indicatorOn = Mat(IndicatorAmber, IndicatorAmber * 2.2f);
         foreach (var r in model.GetComponentsInChildren<MeshRenderer>())
-            if (r.GameObject.Name.StartsWith("TailLight", StringComparison.Ordinal)) { r.Material = lights.tailDim!; lights.tailLights.Add(r); }
+        {
+            string part = r.GameObject.Name;
+            if (part.StartsWith("TailLight", StringComparison.Ordinal)) { r.Material = lights.tailDim!; lights.tailLights.Add(r); }
+            else if (part.StartsWith("Indicator", StringComparison.Ordinal))
+            {
+                r.Material = lights.indicatorOff;
+                (part.EndsWith('L') ? lights.indicatorsLeft : lights.indicatorsRight).Add(r);
+            }
+        }
         if (d.Police && !bike) LightBar(w, root.Transform, lights, H, L);
 
         // Steam shows when the health runs low.
@@ -209,6 +222,7 @@ public sealed partial class VehicleTemplateSet
         root.AddComponent<ExplodeCar>(e =>
         {
             e.bodyRenderer = bodyRenderer;
+            e.dentedBody = !bike && shapes.TryGetValue(d.Id, out var built) ? built.Dented : null;
             e.burnedMaterial = Mat(Burned, new Color(0.35f, 0.08f, 0.02f));
             e.steamFX = steam;
             // Enough to throw the emptied wreck a couple of metres up.
@@ -258,7 +272,12 @@ public sealed partial class VehicleTemplateSet
     ];
 
     /// <summary>The lofted shapes of one vehicle kind, built once and shared by every copy.</summary>
-    sealed record CarShapes(Mesh Body, Mesh Cabin, Mesh Bumpers);
+    sealed record CarShapes(Mesh Body, Mesh Cabin, Mesh Bumpers)
+    {
+        /// <summary>The body as a wreck leaves it, made when the first of its kind is wrecked.</summary>
+        public Mesh Dented => dented ??= VehicleShapes.Dented(Body, Body.Vertices.Length);
+        Mesh? dented;
+    }
 
     readonly Dictionary<string, CarShapes> shapes = new(StringComparer.Ordinal);
 
@@ -336,7 +355,7 @@ public sealed partial class VehicleTemplateSet
         Part(w, m, "Bumpers", shape.Bumpers, Vector3.Zero, Vector3.One, trim);
         // Lamps: head lamps and tail lamps in the body's ends, amber indicators at the corners, mirrors on the doors.
         var head = Mat(HeadGlow, HeadGlow * 1.4f);
-        var amber = Mat(IndicatorAmber, IndicatorAmber * 0.5f);
+        var amber = IndicatorOff;
         float lampY = clear + lower * 0.6f;
         float front = L * 0.5f - 0.04f;
         for (int side = 0; side < 2; side++)
