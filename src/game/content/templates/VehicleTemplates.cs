@@ -505,19 +505,25 @@ public sealed partial class VehicleTemplateSet
     public static readonly Template WreckFire = new("WreckFire", w =>
     {
         var go = w.CreateObject("WreckFire");
-        var ball = Part(w, go.Transform, "Fireball", Mesh.Sphere, new Vector3(0f, 1.2f, 0f), new Vector3(4f), new Material("Fireball", new Color(1f, 0.55f, 0.15f)) { Emissive = new Color(1f, 0.5f, 0.1f) * 1.5f });
+        // The blast: a flash of light on the street while the fireball billows, then smoke and debris.
+        var ball = w.CreateObject("Fireball", go.Transform);
+        ball.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        ball.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.6f, 0.25f); l.Intensity = 7f * CharacterTemplates.FlashBrightness(w); l.Range = 18f; });
         // Only the ball flashes and goes out; the flames burn on round the wreck.
-        ball.GameObject.AddComponent<MuzzleFlash>(m => m.VisibleTime = 0.45f);
+        ball.AddComponent<MuzzleFlash>(m => m.VisibleTime = 0.45f);
+        go.AddComponent<BlastEffects>(b => { b.Size = 1.6f; b.SmokeBursts = 1; b.DebrisBursts = 2; });
         var flames = w.CreateObject("Flames", go.Transform);
         var flame = new Material("Flame", new Color(1f, 0.45f, 0.08f)) { Emissive = new Color(1f, 0.42f, 0.06f) * 1.3f };
         var core = new Material("FlameCore", new Color(1f, 0.8f, 0.3f)) { Emissive = new Color(1f, 0.75f, 0.25f) * 1.5f };
         for (int i = 0; i < 5; i++)
         {
             float a = i * 1.3f;
-            Part(w, flames.Transform, "Flame", Mesh.Sphere, new Vector3(MathF.Cos(a) * 0.7f, 0.5f + 0.2f * (i % 2), MathF.Sin(a) * 1.1f), new Vector3(0.7f, 1.4f + 0.3f * (i % 3), 0.7f), i % 2 == 0 ? flame : core);
+            // The glowing heart of the fire; the tongues licking up off it are particles.
+            Part(w, flames.Transform, "Flame", Mesh.Sphere, new Vector3(MathF.Cos(a) * 0.6f, 0.1f * (i % 2), MathF.Sin(a) * 0.9f), new Vector3(0.45f, 0.6f + 0.15f * (i % 3), 0.45f), i % 2 == 0 ? flame : core);
         }
         flames.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.5f, 0.15f); l.Intensity = 3.5f; l.Range = 14f; });
-        flames.AddComponent<Flicker>();
+        var flicker = flames.AddComponent<Flicker>();
+        go.AddComponent<BurningWreck>(b => b.flames = flicker);
         go.AddComponent<AudioSource>(s => { s.Clip = AudioClips.Explosion; s.PlayOnAwake = true; s.Spatial = true; s.MaxDistance = 90f; });
         w.Destroy(go, ExplodeCar.WreckLifetime + 0.5f);
         return go;
