@@ -222,7 +222,7 @@ public static class DesktopHost
                     input.Discard();
                 }
                 // A screenshot run plays without the desk's mouse and keys, so it shows the same picture everywhere.
-                else if (v.Screenshot == null && !scripted) input.Sample(world.Input);
+                else if (v.Screenshot == null && (!scripted || script!.DeskTurn)) input.Sample(world.Input);
                 else input.Discard();
             }
             // The desk's keys, or a script's: the host's own overlays answer both.

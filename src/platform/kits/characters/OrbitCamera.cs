@@ -6,9 +6,11 @@ using NeonPrecinct.Platform.Rendering;
 namespace NeonPrecinct.Platform.Kits.Characters;
 
 /// <summary>
-/// The on-foot camera: orbits behind and above its target, turned by mouse or right stick,
-/// pulled in front of buildings that come between it and the target, closer over the shoulder
-/// while aiming. While aiming, a crosshair ray that hits an enemy locks the aim on the enemy's
+/// The on-foot camera: orbits behind, above and over the right shoulder of its target (the left
+/// one when a wall stands at the right), turned by mouse or right stick, so the crosshair and the
+/// aim point never lie on the cop; closer while aiming. A ball around the lens is swept from the
+/// target out to the camera, so it stops in front of walls, cars and the ground and never shows
+/// their inside; it eases back out when they are gone. While aiming, a crosshair ray that hits an enemy locks the aim on the enemy's
 /// aim point; a ray that hits nothing of the kind releases the lock.
 /// </summary>
 public sealed class OrbitCamera : Behaviour
@@ -19,9 +21,11 @@ public sealed class OrbitCamera : Behaviour
     /// <summary>Point on the target the camera orbits, above its feet.</summary>
     public Vector3 PivotOffset = new(0f, 1.6f, 0f);
     public float Distance = 4.5f;
-    public float AimDistance = 2f;
+    public float AimDistance = 2.5f;
     /// <summary>Sideways shift while aiming (right shoulder).</summary>
-    public float ShoulderOffset = 0.6f;
+    public float ShoulderOffset = 0.85f;
+    /// <summary>Sideways shift while not aiming: the crosshair passes beside his head, not over it.</summary>
+    public float WalkShoulderOffset = 0.8f;
     /// <summary>Degrees per pixel of mouse movement.</summary>
     public float MouseSensitivity = 0.15f;
     /// <summary>Degrees per second at full stick.</summary>
@@ -32,9 +36,9 @@ public sealed class OrbitCamera : Behaviour
     public float Pitch = 15f;
     public float Yaw;
     /// <summary>What the camera may not pass through.</summary>
-    public int CollisionLayers = LayerMask.GetMask("Default", "Buildings", "Vehicle");
-    /// <summary>Kept between the camera and a wall it pulled in front of.</summary>
-    public float WallPadding = 0.2f;
+    public int CollisionLayers = LayerMask.GetMask("Default", "Buildings", "Vehicle", "Ground");
+    /// <summary>Radius of the ball around the lens kept clear of walls, cars and the ground (the near plane's corners lie inside it).</summary>
+    public float ClearRadius = 0.4f;
     public float MinDistance = 0.4f;
     /// <summary>Units per second the camera moves out again after a wall is gone.</summary>
     public float ReturnSpeed = 6f;
@@ -52,6 +56,7 @@ public sealed class OrbitCamera : Behaviour
     public float ShakeTime = 0.45f;
 
     readonly RaycastHit[] hits = new RaycastHit[8];
+    readonly CameraProbe probe = new();
     float currentDistance = -1f;
     float shoulder;
     ShootableWeapon? recoilGun;
@@ -166,19 +171,31 @@ public sealed class OrbitCamera : Behaviour
         var rot = ViewRotation;
         var back = -Vector3.Transform(Vector3.UnitZ, rot);
         var right = Vector3.Transform(Vector3.UnitX, rot);
-        shoulder = MathUtil.MoveTowards(shoulder, aiming ? ShoulderOffset : 0f, 4f * MathF.Max(dt, 0f));
+        var self = Target?.GameObject;
+        float step = MathF.Max(dt, 0f);
+        // Over a shoulder, always: the right one, or the left where a wall leaves the right no room.
+        float wantShoulder = aiming ? ShoulderOffset : WalkShoulderOffset;
+        float roomRight = probe.Sweep(Pivot, right, wantShoulder, ClearRadius, CollisionLayers, self);
+        float roomLeft = -1f;
+        if (roomRight >= wantShoulder * 0.5f) side = 1f;
+        else
+        {
+            roomLeft = probe.Sweep(Pivot, -right, wantShoulder, ClearRadius, CollisionLayers, self);
+            if (roomLeft > roomRight) side = -1f;
+        }
+        float room = side > 0f ? roomRight : roomLeft;
+        shoulder = MathUtil.MoveTowards(shoulder, side * MathF.Min(wantShoulder, room), 4f * step);
+        // The easing never carries the camera into a wall at either side.
+        if (shoulder < 0f && roomLeft < 0f) roomLeft = probe.Sweep(Pivot, -right, wantShoulder, ClearRadius, CollisionLayers, self);
+        float roomNow = shoulder >= 0f ? roomRight : roomLeft;
+        if (MathF.Abs(shoulder) > roomNow) shoulder = MathF.CopySign(roomNow, shoulder);
         var pivot = Pivot + right * shoulder;
         float want = aiming ? AimDistance : Distance;
-        float allowed = want;
-        IsPulledIn = false;
-        if (FirstObstacle(pivot, back, want + WallPadding, out float wall))
-        {
-            allowed = MathF.Max(MinDistance, wall - WallPadding);
-            IsPulledIn = allowed < want - 1e-3f;
-        }
+        float allowed = probe.Sweep(pivot, back, want, ClearRadius, CollisionLayers, self);
+        IsPulledIn = allowed < want - 1e-3f;
         // In at once (never through a wall), out again smoothly.
         if (currentDistance < 0f || allowed < currentDistance) currentDistance = allowed;
-        else currentDistance = MathUtil.MoveTowards(currentDistance, allowed, ReturnSpeed * MathF.Max(dt, 0f));
+        else currentDistance = MathUtil.MoveTowards(currentDistance, allowed, ReturnSpeed * step);
         float shake = Shake;
         if (shake > 0f)
         {
@@ -189,19 +206,30 @@ public sealed class OrbitCamera : Behaviour
         Transform.SetPositionAndRotation(pivot + back * currentDistance, rot);
     }
 
-    bool FirstObstacle(Vector3 from, Vector3 dir, float dist, out float at)
+    float side = 1f;
+
+    /// <summary>
+    /// How far the screen's centre ray passes from the target's upright axis (feet to
+    /// <paramref name="bodyHeight"/>): more than his radius, and the crosshair lies beside him.
+    /// </summary>
+    public float CentreRayMiss(float bodyHeight)
     {
-        int n = Physics.Physics.RaycastAll(from, dir, dist, CollisionLayers, hits, QueryTriggerInteraction.Ignore);
-        var self = Target?.GameObject;
-        for (int i = 0; i < n; i++)
+        if (Target == null) return float.MaxValue;
+        var o = Transform.Position;
+        var d = Transform.Forward;
+        var feet = Target.Position;
+        float best = float.MaxValue;
+        for (int i = 0; i <= 40; i++)
         {
-            if (WeaponEvents.IsPartOf(hits[i].Collider!, self)) continue;
-            at = hits[i].Distance;
-            return true;
+            var p = feet + Vector3.UnitY * (bodyHeight * i / 40f);
+            float t = MathF.Max(0f, Vector3.Dot(p - o, d));
+            best = MathF.Min(best, Vector3.Distance(o + d * t, p));
         }
-        at = dist;
-        return false;
+        return best;
     }
+
+    /// <summary>The lens's ball touches nothing but the target itself (a test's and a report's check).</summary>
+    public bool LensIsClear => probe.NearPlaneClear(Transform, GetComponent<Rendering.Camera>(), CollisionLayers, Target?.GameObject);
 
     void UpdateAim(bool aiming)
     {

@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Kits.Characters;
+using NeonPrecinct.Platform.Kits.Vehicles;
+using NeonPrecinct.Platform.Physics;
+using NeonPrecinct.Platform.Rendering;
+
+namespace NeonPrecinct.Desktop;
+
+/// <summary>
+/// One line of facts about the play in a window run (a script's <c>report</c>), for a test that
+/// drives the window from outside: the weapon in hand and its shots, the view's pitch and where
+/// its camera stands (its lens clear of walls and cars, nothing between it and what it follows),
+/// the cursor, the clock, the cop's life and halos. Words are key=value, read invariantly.
+/// </summary>
+public static class PlayReport
+{
+    static readonly RaycastHit[] Hits = new RaycastHit[16];
+
+    public static string Describe(World world)
+    {
+        var sb = new StringBuilder();
+        void Put(string key, string value) => sb.Append(sb.Length == 0 ? "" : " ").Append(key).Append('=').Append(value);
+        string F(float v) => v.ToString("F3", CultureInfo.InvariantCulture);
+        var player = world.FindWithTag("Player");
+        var controller = player?.GetComponent<ThirdPersonController>();
+        Put("weapon", (controller?.CurrentWeapon as Component)?.GameObject.Name.Replace(' ', '_') ?? "none");
+        if (controller?.CurrentWeapon is ShootableWeapon gun)
+        {
+            Put("shots", gun.ShotsFired.ToString(CultureInfo.InvariantCulture));
+            Put("ammo", gun.Ammo.ToString(CultureInfo.InvariantCulture));
+        }
+        Put("alive", player?.GetComponent<CharacterHealth>() is { IsAlive: true } ? "1" : "0");
+        Put("halo", world.Store.GetInt("halo", 0).ToString(CultureInfo.InvariantCulture));
+        Put("captured", world.Input.CursorCaptured ? "1" : "0");
+        Put("timescale", F(world.Clock.TimeScale));
+        var main = Camera.Main;
+        Put("camera", main?.GameObject.Name ?? "none");
+        if (main != null) Put("lookY", F(main.Transform.Forward.Y));
+        var orbit = world.FindObjectOfType<OrbitCamera>();
+        var chase = world.FindObjectOfType<VehicleCamera>();
+        if (orbit != null && main != null && main.GameObject == orbit.GameObject)
+        {
+            Put("pitch", F(orbit.Pitch));
+            Put("distance", F(orbit.CurrentDistance));
+            Put("lens", orbit.LensIsClear ? "clear" : "inside");
+            Put("sight", SightClear(world, orbit.Pivot, orbit.Transform.Position, orbit.CollisionLayers, player) ? "clear" : "blocked");
+            if (controller != null) Put("centre", orbit.CentreRayMiss(controller.Height) > controller.Radius + 0.1f ? "clear" : "cop");
+        }
+        else if (chase != null && main != null && main.GameObject == chase.GameObject && chase.target != null)
+        {
+            Put("distance", F(chase.CurrentDistance));
+            Put("lens", chase.LensIsClear ? "clear" : "inside");
+            Put("sight", SightClear(world, chase.target.Position + Vector3.UnitY, chase.Transform.Position, chase.collisionLayers, chase.target.Root.GameObject) ? "clear" : "blocked");
+        }
+        if (main != null) Put("height", F(main.Transform.Position.Y));
+        return sb.ToString();
+    }
+
+    /// <summary>Nothing but what the camera follows lies between the point it follows and the lens.</summary>
+    static bool SightClear(World world, Vector3 from, Vector3 to, int layers, GameObject? own)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-3f) return true;
+        int n = world.System<PhysicsWorld>().RaycastAll(from, d / len, len, layers, Hits, QueryTriggerInteraction.Ignore);
+        return !WeaponEvents.FirstHitNotOwn(Hits, n, own, out _);
+    }
+}

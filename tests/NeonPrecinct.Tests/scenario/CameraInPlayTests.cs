@@ -1,0 +1,141 @@
+using System.Numerics;
+using NeonPrecinct.DevTools;
+using NeonPrecinct.Mission;
+using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Input;
+using NeonPrecinct.Platform.Kits.Characters;
+using NeonPrecinct.Platform.Kits.Vehicles;
+using NeonPrecinct.Platform.Physics;
+using NeonPrecinct.Vehicles;
+using Xunit;
+
+namespace NeonPrecinct.Tests.Scenario;
+
+/// <summary>
+/// The first level's cameras as a player meets them: over the shoulder with the crosshair beside
+/// the cop, pulled in ahead of walls and cars (never showing their inside, nor the ground's) and
+/// easing back out, on foot and at the wheel.
+/// </summary>
+public class CameraInPlayTests
+{
+    static readonly RaycastHit[] Hits = new RaycastHit[16];
+
+    static (HeadlessGame Game, OrbitCamera Cam, ThirdPersonController Cop) Level()
+    {
+        var game = DrivingScenarioTests.StartLevel();
+        game.Step(10);
+        var cop = game.World.FindWithTag("Player")!.GetComponent<ThirdPersonController>()!;
+        return (game, game.World.FindObjectOfType<OrbitCamera>()!, cop);
+    }
+
+    /// <summary>Nothing but what the camera follows lies between the point it follows and its lens.</summary>
+    static bool SightClear(Vector3 from, Vector3 lens, int layers, GameObject own)
+    {
+        var d = lens - from;
+        float len = d.Length();
+        int n = NeonPrecinct.Platform.Physics.Physics.RaycastAll(from, d / len, len, layers, Hits, QueryTriggerInteraction.Ignore);
+        return !WeaponEvents.FirstHitNotOwn(Hits, n, own, out _);
+    }
+
+    public static TheoryData<float, bool> Poses => new()
+    {
+        { -30f, false }, { 0f, false }, { 15f, false }, { 50f, false },
+        { -30f, true }, { 0f, true }, { 15f, true }, { 50f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Poses))]
+    public void Over_the_shoulder_the_crosshair_and_the_aim_point_lie_beside_the_cop(float pitch, bool aiming)
+    {
+        var (game, cam, cop) = Level();
+        cam.Pitch = pitch;
+        game.Input.SetMouseButton(MouseButton.Right, aiming);
+        game.Step(60);
+        Assert.Equal(aiming, cop.IsAiming);
+        float miss = cam.CentreRayMiss(cop.Height);
+        Assert.True(miss > cop.Radius + 0.1f, $"the centre ray passes {miss:F2} m from his axis (radius {cop.Radius:F2})");
+        var feet = cop.Transform.Position;
+        var aim = cam.AimPoint;
+        var flat = MathUtil.Flat(aim - feet).Length();
+        Assert.True(flat > cop.Radius + 0.1f || aim.Y > feet.Y + cop.Height + 0.1f, $"the aim point lies on the cop: {aim}");
+    }
+
+    [Theory]
+    [InlineData("wall")]
+    [InlineData("car")]
+    public void Beside_a_wall_or_a_car_the_camera_is_pulled_in_ahead_of_it_and_eases_back_out(string what)
+    {
+        var (game, cam, cop) = Level();
+        var start = cop.Transform.Position;
+        float startYaw = cam.Yaw;
+        Assert.NotNull(CameraStaging.PlaceBeside(game.World, what));
+        game.Step(30);
+        var own = cop.GameObject;
+        Assert.True(cam.IsPulledIn);
+        Assert.True(cam.CurrentDistance < cam.Distance - 1f, $"distance {cam.CurrentDistance:F2}");
+        Assert.True(cam.LensIsClear, "the near plane reaches into the " + what);
+        Assert.True(SightClear(cam.Pivot, cam.Transform.Position, cam.CollisionLayers, own), "the camera stands behind the " + what);
+        Assert.True(cam.CentreRayMiss(cop.Height) > cop.Radius, "pulled in, the crosshair lies on the cop");
+
+        // Looking up from there brings the camera down: still above the street, still clear.
+        cam.Pitch = cam.MinPitch;
+        game.Step(10);
+        Assert.True(cam.LensIsClear);
+        Assert.True(cam.Transform.Position.Y > 0.3f, $"camera at {cam.Transform.Position.Y:F2} m");
+
+        // Back in the open the camera eases out: no jump, and all the way in the end.
+        cam.Pitch = 15f;
+        cam.Yaw = startYaw;
+        cop.Teleport(start);
+        game.Step();
+        float first = cam.CurrentDistance;
+        Assert.True(first < cam.Distance - 0.5f, $"jumped out to {first:F2} at once");
+        game.Step(120);
+        Assert.Equal(cam.Distance, cam.CurrentDistance, 2);
+    }
+
+    [Theory]
+    [InlineData("wall")]
+    [InlineData("car")]
+    public void The_chase_camera_stops_ahead_of_a_wall_or_a_car_behind_the_cop_s_car(string what)
+    {
+        var game = DrivingScenarioTests.StartLevel();
+        var world = game.World;
+        var player = world.FindWithTag("Player")!;
+        var driver = player.GetComponent<PlayerVehicleDriver>()!;
+        var car = GameController.Instance!.playerVehicle!;
+        var parts = car.GetComponent<CarComponents>()!;
+        player.GetComponent<ThirdPersonController>()!.Teleport(parts.handleTrigger!.Position);
+        game.Step(5);
+        game.Input.SetKey(Key.F, true);
+        game.Step(12);
+        game.Input.SetKey(Key.F, false);
+        game.Step();
+        Assert.True(driver.IsDriving);
+        var chase = TrafficManager.Instance!.vehicleCamera!;
+        var body = car.GetComponent<Rigidbody>()!;
+
+        // Something standing right behind the car's tail: a building's wall, or a car (a tall
+        // van would reach up to the chase view; here a car is put where the camera stands).
+        float halfLength = car.GetComponent<BoxCollider>()!.Size.Z * 0.5f;
+        if (what == "wall")
+        {
+            Assert.True(CameraStaging.WallSpot(world, car.Transform.Position, halfLength + 1f, out var at, out var facing, out _));
+            body.Teleport(new Vector3(at.X, car.Transform.Position.Y, at.Z), MathUtil.LookRotation(facing, Vector3.UnitY));
+            body.Velocity = Vector3.Zero;
+            game.Step(40);
+        }
+        else
+        {
+            game.Step(40);
+            Assert.False(chase.IsPulledIn);
+            var other = world.Objects.First(o => o.Name.StartsWith("Parked_", StringComparison.Ordinal) && o.GetComponent<Rigidbody>() != null);
+            other.GetComponent<Rigidbody>()!.Teleport(chase.Transform.Position - Vector3.UnitY * 0.5f, car.Transform.Rotation);
+            game.Step(3);
+        }
+        Assert.True(chase.IsPulledIn, $"distance {chase.CurrentDistance:F2} of {chase.distance:F2}");
+        Assert.True(chase.LensIsClear, "the chase camera's near plane reaches into the " + what);
+        Assert.True(SightClear(car.Transform.Position + Vector3.UnitY * chase.height, chase.Transform.Position, chase.collisionLayers, car),
+            "the chase camera stands behind the " + what);
+    }
+}
