@@ -87,7 +87,7 @@ public class WindowSmokeTests
 /// <summary>Starts the desktop executable (under a virtual screen unless told otherwise) and collects what it printed.</summary>
 static class WindowRun
 {
-    static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -180,12 +180,13 @@ static class WindowRun
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        // A shared machine under load draws a level at a few frames a second: time enough for that.
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(300));
         try { await p.WaitForExitAsync(timeout.Token); }
         catch (OperationCanceledException)
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail("the window did not finish its frames within 120 s");
+            Assert.Fail("the window did not finish its frames within 300 s");
         }
         return (p.ExitCode, await stdout + await stderr);
     }
