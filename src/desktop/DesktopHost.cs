@@ -67,6 +67,13 @@ public static class DesktopHost
     static int RunWindow(LaunchOptions.Values v, ProgressStore store)
     {
         var scenes = v.Scenes;
+        // A replay that cannot play says so before any window opens.
+        NeonPrecinct.Platform.Replay.ReplayFile? replayFile = null;
+        if (v.Replay is { } replayPath && (replayFile = Replay.ReplayRuns.Open(replayPath, out var replayError)) == null)
+        {
+            Console.Error.WriteLine(replayError);
+            return 1;
+        }
         int sceneIndex = v.Scene;
         Showcase.ExtraProps = v.SandboxProps;
         var stored = GameSettings.Load(store);
@@ -91,8 +98,25 @@ public static class DesktopHost
         if (s.Fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleBorderlessWindowed();
         else if (!v.DesktopGiven.Contains("size") && FitToMonitor(s.Width, s.Height) is var fit && fit != (s.Width, s.Height))
             Raylib.SetWindowSize(fit.Width, fit.Height);
-        var world = new World(scenes, v.Seed, store);
+
+        // A replay plays on a world as the recording found it, on a copy of the store it recorded.
+        var world = replayFile != null ? NeonPrecinct.Platform.Replay.ReplayPlayer.Prepare(replayFile, scenes, out _) : new World(scenes, v.Seed, store);
         World = world;
+        Replay.ReplayWindow? replayWindow = null;
+        NeonPrecinct.Platform.Replay.ReplayRecorder? recorder = null;
+        if (replayFile != null)
+        {
+            var replayPlayer = new NeonPrecinct.Platform.Replay.ReplayPlayer(replayFile, Replay.StateHash.Instance);
+            world.FrameTap = replayPlayer;
+            sceneIndex = replayFile.Scene;
+            replayWindow = new Replay.ReplayWindow(replayPlayer, Path.GetFileName(v.Replay!));
+        }
+        else if (v.Record != null)
+        {
+            recorder = new NeonPrecinct.Platform.Replay.ReplayRecorder(world, Replay.ReplayIdentity.Maker, Replay.StateHash.Instance, v.Seed, v.DevKeys,
+                v.DesktopGiven.Contains("mouse") ? s.MouseSensitivity : float.NaN);
+            world.FrameTap = recorder;
+        }
         NeonPrecinct.Platform.Core.World.Current = world;
         GameSettings.Changed += ApplyDisplaySettings;
         world.Input.DevKeysEnabled = v.DevKeys;
@@ -105,12 +129,18 @@ public static class DesktopHost
         bool evenSteps = v.Screenshot != null || script != null || v.BenchFrames > 0;
         // The seeded player of the soak run, so a demo shows the same play on every machine:
         // it fights in the street and answers the mission's notices and offers.
-        var demoPlayer = v.Demo ? new SoakPlayer(v.Seed) : null;
+        var demoPlayer = v.Demo ? new SoakPlayer(v.Seed) { ThroughKeys = v.Record != null } : null;
+        // The menu left alone plays a demo; not in measured, scripted or replayed runs.
+        var attract = replayFile == null && v.Record == null && script == null && v.BenchFrames == 0 && !v.Demo
+            ? new Replay.AttractMode(v.AttractAfter ?? Replay.AttractMode.DefaultIdleSeconds) : null;
         UiPainter.Init();
         if (!Painters.Any(p => p is UiOverlay)) Painters.Insert(0, new UiOverlay());
         // A game that cannot save says so where the player looks, not only in the log.
         Painters.RemoveAll(p => p is HostNoticePainter);
         if (store is InMemoryProgressStore { Notice: { } notice }) Painters.Add(new HostNoticePainter(notice));
+        Painters.RemoveAll(p => p is Replay.ReplayWindow or Replay.AttractMode);
+        if (replayWindow != null) Painters.Add(replayWindow);
+        if (attract != null) Painters.Add(attract);
         DesktopAudio.Init();
         world.System<AudioSystem>().DeviceVolume = s.Volume;
         try { world.LoadSceneNow(sceneIndex); }
@@ -221,8 +251,10 @@ public static class DesktopHost
                     demoPlayer.Act(world);
                     input.Discard();
                 }
+                // The demo behind an idle menu: the desk's input only ends it.
+                else if (attract != null && attract.Tick(world, evenSteps ? 1f / 60f : Raylib.GetFrameTime(), Replay.AttractMode.DeskTouched())) input.Discard();
                 // A screenshot run plays without the desk's mouse and keys, so it shows the same picture everywhere.
-                else if (v.Screenshot == null && (!scripted || script!.DeskTurn)) input.Sample(world.Input);
+                else if (v.Screenshot == null && (!scripted || script!.DeskTurn) && replayWindow == null) input.Sample(world.Input);
                 else input.Discard();
             }
             // The desk's keys, or a script's: the host's own overlays answer both.
@@ -230,13 +262,19 @@ public static class DesktopHost
             if (Raylib.IsKeyPressed(KeyboardKey.F4) || world.Input.GetKeyDown(Key.F4)) { traffic = !traffic; graphStale = true; }
             float dt = evenSteps ? 1f / 60f : Raylib.GetFrameTime();
             long t0 = Stopwatch.GetTimestamp();
-            world.Step(dt);
+            if (replayWindow == null) world.Step(dt);
+            else
+            {
+                // The recording gives each frame's time; the watcher chooses how many play now.
+                for (int n = replayWindow.FramesThisTick(); n > 0; n--) world.Step(dt);
+                if (replayWindow.QuitRequested) break;
+            }
             if (v.DesktopGiven.Contains("mouse")) HoldCommandLineLook(world, ref lookScene);
             frameStep = Stopwatch.GetTimestamp() - t0;
             stepTicks += frameStep;
             DesktopAudio.Update(world);
             clip = SponsorClipPainter.Playing(world);
-            input.ApplyCursor(world.Input, release: clip != null || !Raylib.IsWindowFocused());
+            input.ApplyCursor(world.Input, release: clip != null || !Raylib.IsWindowFocused() || replayWindow != null || attract is { Active: true });
 
             segments.Clear();
             if (traffic)
@@ -258,7 +296,9 @@ public static class DesktopHost
             Raylib.BeginDrawing();
             renderer.DrawCalls = 0;
             t0 = Stopwatch.GetTimestamp();
+            replayWindow?.BeginDraw(world);
             renderer.Draw(world, w, h);
+            replayWindow?.EndDraw(world);
             frameScene = Stopwatch.GetTimestamp() - t0;
             drawTicks += frameScene;
             frameLights = renderer.LightsUsed;
@@ -335,6 +375,7 @@ public static class DesktopHost
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {frame} average {measured / seconds:F1} fps ({seconds * 1000 / measured:F2} ms) draw calls {lastDrawCalls} merged meshes {renderer.MergedMeshCount} lights {renderer.LightsUsed} instancing {(renderer.InstancingWorks ? "on" : "off")} exceptions {world.ExceptionCount} vertices {renderer.VerticesDrawn} moving {renderer.DynamicDrawn} ({renderer.DynamicVertices} vertices) (step {stepTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, draw {drawTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, pixel lights {renderer.LightsUsed}, present {swapTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms) render scale {renderer.RenderScale:F2} tracers {renderer.TotalTracersDrawn} flashes {renderer.TotalFlashLights} shaken {renderer.ShakenFrames}"));
         }
+        if (recorder != null && !Replay.ReplayRuns.Save(recorder, v.Record!, Console.Out)) screenshotOk = false;
         DesktopAudio.Shutdown();
         UiPainter.Unload();
         renderer.Dispose();

@@ -69,6 +69,12 @@ public sealed class LaunchOptions
         public CameraPose? Camera { get; init; }
         /// <summary>Play with the seeded random player instead of the desk's keys and mouse.</summary>
         public bool Demo { get; init; }
+        /// <summary>Write a replay of the run to this file.</summary>
+        public string? Record { get; init; }
+        /// <summary>Play this replay back instead of reading the player.</summary>
+        public string? Replay { get; init; }
+        /// <summary>Seconds the menu waits untouched before a demo plays (null: the usual 30).</summary>
+        public float? AttractAfter { get; init; }
     }
 
     public readonly record struct CameraPose(System.Numerics.Vector3 Position, float Yaw, float Pitch)
@@ -88,6 +94,9 @@ public sealed class LaunchOptions
     }
 
     readonly Option<string?> exportIcon = new("--export-icon") { Description = "Write the game's icon to this PNG file and quit (the release script uses it)" };
+    readonly Option<string?> record = new("--record") { Description = "Write a replay of the run to this file (every input with its frame, and the state once a second)" };
+    readonly Option<string?> replay = new("--replay") { Description = "Play a replay back: in the window (Space pauses, 4 and 6 play 4x and 16x, 1 plays 1x, C frees the camera) or with --headless as fast as it can, checking it stays the same" };
+    readonly Option<float> attractAfter = Decimal("--attract-after", "Seconds the main menu waits untouched before a demo mission plays behind it (default 30)", 30f, 1f, 3600f);
     readonly Option<bool> headless = new("--headless") { Description = "Run without a window: step the frame order with a fixed frame time and print a summary" };
     readonly Option<string> scene = new("--scene") { Description = "Scene to start in: a number (0 = menu, 1.. = levels) or a name (" + SceneChoice.NameList + ")", DefaultValueFactory = _ => "0" };
     readonly Option<int> frames = Whole("--frames", "Frames to run headless, or before a screenshot", 600, 0, 10_000_000);
@@ -159,6 +168,9 @@ public sealed class LaunchOptions
     {
         var root = new RootCommand("Neon Precinct — a night-time city, a cop, endless waves.");
         root.Options.Add(headless);
+        root.Options.Add(record);
+        root.Options.Add(replay);
+        root.Options.Add(attractAfter);
         root.Options.Add(exportIcon);
         root.Options.Add(scene);
         root.Options.Add(frames);
@@ -217,6 +229,14 @@ public sealed class LaunchOptions
             if (path != null && !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 r.AddError($"--export-icon must name a .png file, not \"{path}\"");
         });
+        record.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (path == null) return;
+            if (path.Trim().Length == 0 || Directory.Exists(path)) r.AddError($"--record must name a file, not \"{path}\"");
+            else if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder && !Directory.Exists(folder))
+                r.AddError($"--record: there is no folder \"{folder}\"");
+        });
         screenshot.Validators.Add(r =>
         {
             var path = r.GetValueOrDefault<string?>();
@@ -266,6 +286,9 @@ public sealed class LaunchOptions
                 Script = windowScript,
                 TrafficOverlay = p.GetValue(trafficOverlay),
                 Demo = p.GetValue(demo),
+                Record = p.GetValue(record),
+                Replay = p.GetValue(replay),
+                AttractAfter = p.GetResult(attractAfter) is { Implicit: false } ? p.GetValue(attractAfter) : null,
                 Camera = p.GetValue(camera) is { } c && CameraPose.TryParse(c, out var pose) ? pose : null,
             });
         });
@@ -293,10 +316,15 @@ static class HeadlessRunner
             var report = SoakRun.Run(level, v.Soak, v.Seed, Console.Out, soakStore);
             return report.Passed ? 0 : 1;
         }
+        if (v.Replay is { } replayPath) return Replay.ReplayRuns.PlayHeadless(replayPath, scenes, Console.Out);
         // The store on disk only when a data folder is named; otherwise runs leave no trace.
         using var store = v.DataDir is null ? null : ProgressStoreFactory.Open(v.DataDir);
         var game = new HeadlessGame(scenes, v.Seed, store);
         game.Input.DevKeysEnabled = v.DevKeys;
+        var recorder = v.Record != null ? new NeonPrecinct.Platform.Replay.ReplayRecorder(game.World, Replay.ReplayIdentity.Maker, Replay.StateHash.Instance, v.Seed, v.DevKeys) : null;
+        game.World.FrameTap = recorder;
+        // The seeded player answers the screens with keys, so a recording holds all it did.
+        var demoPlayer = v.Demo ? new SoakPlayer(v.Seed) { ThroughKeys = true } : null;
         game.LoadScene(v.Scene);
         // Wall time of the frames alone (not the scene's build nor the store's closing flush), the
         // first frame (every Start, the code's first run) and the slowest of the others: a frame
@@ -305,6 +333,11 @@ static class HeadlessRunner
         for (int f = 0; f < v.Frames; f++)
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (demoPlayer != null)
+            {
+                demoPlayer.Drive(game.World);
+                demoPlayer.Act(game.World);
+            }
             game.Step();
             long took = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             if (f == 0) first = took;
@@ -316,6 +349,7 @@ static class HeadlessRunner
         var w = game.World;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"headless: scene {w.ActiveSceneIndex} frames {w.Clock.FrameCount} game time {w.Clock.GameTime:F2} s exceptions {w.ExceptionCount}, frames took {wall:F2} s, first {firstMs:F1} ms, slowest after it {slowestMs:F1} ms") + NeonPrecinct.Population.PopulationCensus.Describe(w));
+        if (recorder != null && !Replay.ReplayRuns.Save(recorder, v.Record!, Console.Out)) return 1;
         if (game.World.Store.PendingWrites > 0)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"headless: {game.World.Store.PendingWrites} store change(s) not saved yet; closing the store writes them"));
         return w.ExceptionCount == 0 ? 0 : 1;

@@ -1,6 +1,7 @@
 using NeonPrecinct.Hud;
 using NeonPrecinct.Mission;
 using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Input;
 using NeonPrecinct.Platform.Kits.Characters;
 
 namespace NeonPrecinct.DevTools;
@@ -42,6 +43,13 @@ public sealed class SoakPlayer
     /// <summary>Game seconds played (time frozen by a panel does not count) before the first kill; null before it.</summary>
     public double? FirstKillSeconds { get; private set; }
     public SoakFighter Fighter => fighter;
+    /// <summary>
+    /// Answer the screens with the keys a player would press (Enter for a dialog's default
+    /// button, Escape for its way back) instead of calling the screens' handlers: a recording then
+    /// holds every decision as input.
+    /// </summary>
+    public bool ThroughKeys { get; init; }
+    Key? tapped;
 
     public SoakPlayer(int seed, float declineChance = DefaultDeclineChance)
     {
@@ -69,27 +77,53 @@ public sealed class SoakPlayer
         }
     }
 
+    /// <summary>Does what the player decided: a tap of the key that does it, or the handler itself.</summary>
+    bool Answer(World world, Key key, Action handler)
+    {
+        if (!ThroughKeys)
+        {
+            handler();
+            return true;
+        }
+        world.Input.SetKey(key, true);
+        tapped = key;
+        return true;
+    }
+
     public SoakAction Act(World world)
     {
+        // A tapped key goes up on the next frame, and nothing else is decided in that frame.
+        if (tapped is { } up)
+        {
+            world.Input.SetKey(up, false);
+            tapped = null;
+            return SoakAction.None;
+        }
         var ui = GameUI.Instance;
         if (ui == null || world.SceneLoadPending) return SoakAction.None;
 
-        if (ui.panels.dailyRewardPanel is { BlocksRaycasts: true }) ui.SetDailyRewardMenuVisible(false);
+        if (ui.panels.dailyRewardPanel is { BlocksRaycasts: true })
+        {
+            Answer(world, Key.Enter, () => ui.SetDailyRewardMenuVisible(false));
+            if (ThroughKeys) return SoakAction.None;
+        }
 
         bool paused = ui.panels.pausePanel is { ActiveSelf: true };
         pauseFrames = paused ? pauseFrames + 1 : 0;
         if (pauseFrames > MaxPauseFrames)
         {
-            ui.SetPaused(false);
+            Answer(world, Key.Escape, () => ui.SetPaused(false));
             pauseFrames = 0;
+            if (ThroughKeys) return SoakAction.None;
         }
 
         // Time stopped by something other than the pause menu: the achievement popup.
         frozenFrames = !paused && world.Clock.TimeScale == 0f ? frozenFrames + 1 : 0;
         if (frozenFrames > ReactionFrames)
         {
-            ui.SetAchievementCompletedPanelVisible(false);
+            Answer(world, Key.Enter, () => ui.SetAchievementCompletedPanelVisible(false));
             frozenFrames = 0;
+            if (ThroughKeys) return SoakAction.None;
         }
 
         bool offer = ui.panels.rewardContinuePanel is { BlocksRaycasts: true };
@@ -99,11 +133,11 @@ public sealed class SoakPlayer
             offerFrames = 0;
             if (GameController.Instance is { } gc && gc.hasEnoughHalos() && !rng.Chance(declineChance))
             {
-                ui.UseHaloButtonEvent();
+                Answer(world, Key.Enter, ui.UseHaloButtonEvent);
                 Revives++;
                 return SoakAction.Revived;
             }
-            ui.UseHaloCancelButtonEvent();
+            Answer(world, Key.Escape, ui.UseHaloCancelButtonEvent);
             Declines++;
             return SoakAction.Declined;
         }
@@ -114,7 +148,7 @@ public sealed class SoakPlayer
         if (boxFrames > ReactionFrames)
         {
             boxFrames = 0;
-            ui.OpenMisteryBox();
+            Answer(world, Key.Enter, ui.OpenMisteryBox);
             BoxesOpened++;
             return SoakAction.OpenedBox;
         }
@@ -123,7 +157,8 @@ public sealed class SoakPlayer
         if (prizeFrames > ReactionFrames)
         {
             prizeFrames = 0;
-            ui.ContinueToNextMisteryBox();
+            Answer(world, Key.Enter, ui.ContinueToNextMisteryBox);
+            if (ThroughKeys) return SoakAction.None;
         }
 
         // The summary's wait starts once the boxes are done (a box panel fading in or out counts as not done).
@@ -134,7 +169,7 @@ public sealed class SoakPlayer
         if (gameOverFrames > ReactionFrames + 6 * 60)
         {
             gameOverFrames = 0;
-            ui.RestartGame();
+            Answer(world, Key.Enter, ui.RestartGame);
             Restarts++;
             return SoakAction.Restarted;
         }

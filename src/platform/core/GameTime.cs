@@ -22,6 +22,15 @@ public sealed class GameClock
     /// <summary>The host's frame cap (0 = none); a setting the host honours.</summary>
     public int TargetFrameRate { get; set; }
 
+    /// <summary>Puts the clock where a recording found it (a replay of a mission that began mid-run).</summary>
+    internal void Restore(double gameTime, double realTime, int frameCount, float timeScale)
+    {
+        GameTime = gameTime;
+        RealTime = realTime;
+        FrameCount = frameCount;
+        TimeScale = timeScale;
+    }
+
     internal void Advance(float frameTime)
     {
         if (frameTime < 0f || float.IsNaN(frameTime)) frameTime = 0f;

@@ -12,6 +12,17 @@ public sealed class Rng
 
     public Rng(int seed) => Reseed(seed);
 
+    /// <summary>The generator's whole state: what a replay checks and what a recording starts from.</summary>
+    public (uint S0, uint S1, uint S2, uint S3) State
+    {
+        get => (s0, s1, s2, s3);
+        set
+        {
+            (s0, s1, s2, s3) = value;
+            if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
+        }
+    }
+
     public void Reseed(int seed)
     {
         ulong x = unchecked((ulong)(uint)seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL);

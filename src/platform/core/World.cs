@@ -27,6 +27,20 @@ public abstract class WorldSystem
 }
 
 /// <summary>
+/// Watches the frames of a world from outside the game: called after the host sampled input and
+/// before anything of the frame runs, and again once the frame is done (before the input's
+/// one-frame flags clear). Replays record and play back through it.
+/// </summary>
+public interface IFrameTap
+{
+    /// <summary>Answers the frame time to step with (a replay gives the recorded one).</summary>
+    float BeforeFrame(World world, float frameTime);
+    void AfterFrame(World world);
+    /// <summary>The old scene is gone and this one is about to be assembled.</summary>
+    void SceneLoading(World world, int index) { }
+}
+
+/// <summary>
 /// The state of one running game: clock, random generator, scene objects, systems, input and
 /// store. Hosts create it, make it current and step it; behaviours reach it through statics.
 /// </summary>
@@ -415,6 +429,7 @@ public sealed class World
         try
         {
             UnloadScene();
+            FrameTap?.SceneLoading(this, index);
             ActiveSceneIndex = index;
             Clock.LevelLoadGameTime = Clock.GameTime;
             BeginBuild();
@@ -451,10 +466,25 @@ public sealed class World
 
     // ---- the frame ----
 
+    /// <summary>Sees every frame from outside: a replay recorder or player (at most one).</summary>
+    public IFrameTap? FrameTap { get; set; }
+
     /// <summary>Runs one frame of the frame order with the given real frame time.</summary>
+    /// <summary>What a recording needs to start this world again where it stands: the clock and the fixed step's remainder.</summary>
+    public (double GameTime, double RealTime, int FrameCount, float TimeScale, double PhysicsRemainder) ClockState =>
+        (Clock.GameTime, Clock.RealTime, Clock.FrameCount, Clock.TimeScale, physicsAccumulator);
+
+    /// <summary>Sets the clock and the fixed step's remainder to a recorded state (before a scene is loaded).</summary>
+    public void RestoreClock((double GameTime, double RealTime, int FrameCount, float TimeScale, double PhysicsRemainder) state)
+    {
+        Clock.Restore(state.GameTime, state.RealTime, state.FrameCount, state.TimeScale);
+        physicsAccumulator = state.PhysicsRemainder;
+    }
+
     public void Step(float frameTime)
     {
         MakeCurrent(this);
+        if (FrameTap is { } tap) frameTime = tap.BeforeFrame(this, frameTime);
         Clock.Advance(frameTime);                 // 2. time
         RunStarts();                               // 3. first frames
         physicsAccumulator += Clock.DeltaTime;     // 4. fixed physics steps
@@ -474,6 +504,7 @@ public sealed class World
         for (int k = 0; k < systems.Count; k++) Guarded(systems[k], static x => x.VisibilityPass()); // 8. visibility
         EndOfFrame();                                // 9. destruction, scene change
         Store.Tick();                                // store writes that could not be made yet
+        FrameTap?.AfterFrame(this);
         Input.EndFrame();
     }
 

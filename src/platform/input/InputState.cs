@@ -28,7 +28,7 @@ public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigge
 /// What the player is pressing, filled by the host before each frame (step 1 of the frame) and
 /// read by behaviours. "Down" and "up" are true only in the frame the change happened.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     readonly bool[] held = new bool[(int)Key.Count];
     readonly bool[] down = new bool[(int)Key.Count];

@@ -41,6 +41,14 @@ public class InMemoryProgressStore : ProgressStore
     public string? Notice { get; init; }
     public IEnumerable<string> Keys => Values.Keys;
 
+    /// <summary>Every key with its value, in ordinal key order (a replay starts from such a copy).</summary>
+    public IReadOnlyList<KeyValuePair<string, StoredValue>> Entries()
+    {
+        var list = new List<KeyValuePair<string, StoredValue>>(Values);
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
     public override int GetInt(string key, int defaultValue = 0) =>
         Lookup(key, StoredType.Int) is { } v ? v.Int : defaultValue;
 

@@ -95,6 +95,9 @@ public sealed class Inventory : Behaviour
 
     public int GetItemCount(int itemTypeId) => counts.TryGetValue(itemTypeId, out var n) ? n : 0;
 
+    /// <summary>Every item held with its count, in no particular order.</summary>
+    public IEnumerable<KeyValuePair<int, int>> Counts => counts;
+
     public bool HasItem(int itemTypeId) => GetItemCount(itemTypeId) > 0;
 
     /// <summary>Picks up an item by its id; false when the id is not in the catalogue or nothing fits.</summary>
