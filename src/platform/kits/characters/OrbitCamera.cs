@@ -152,7 +152,8 @@ public sealed class OrbitCamera : Behaviour
 
     void TurnTowards(Vector3 point, float dt)
     {
-        var to = point - Pivot;
+        // From the shoulder the view orbits, so the crosshair itself comes onto the point.
+        var to = point - (Pivot + Vector3.Transform(Vector3.UnitX, ViewRotation) * shoulder);
         if (to.LengthSquared() < 1e-4f) return;
         float wantYaw = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
         float wantPitch = -MathF.Asin(Math.Clamp(to.Y / to.Length(), -1f, 1f)) * MathUtil.Rad2Deg;
