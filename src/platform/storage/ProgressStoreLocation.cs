@@ -85,13 +85,13 @@ public static class ProgressStoreFactory
             // Never moved, never written: the newer game finds it as it left it.
             var versions = string.Create(CultureInfo.InvariantCulture, $"store version {e.FoundVersion}; this version of the game writes version {e.WrittenVersion}");
             return ReadOnly(path, $"was written by a newer version of the game ({versions})",
-                string.Create(CultureInfo.InvariantCulture, $"This progress is from a newer version of the game (store version {e.FoundVersion}, this one writes {e.WrittenVersion}): it is shown, but not saved in this run."));
+                string.Create(CultureInfo.InvariantCulture, $"Progress of a newer version (store {e.FoundVersion}; this one writes {e.WrittenVersion}): shown, not saved."));
         }
         catch (Exception e)
         {
             // The game never stops on its store: whatever went wrong, play goes on without saving.
             return ReadOnly(path, $"cannot be written ({e.GetType().Name}: {e.Message})",
-                "The data folder cannot be written (read-only or full): saved progress is shown, but not saved in this run.");
+                "The data folder cannot be written: saved progress is shown, but not saved.");
         }
     }
 

@@ -481,7 +481,7 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
                 _ => null,
             };
             if (value is { } v) values.Add((key, v));
-            else skipped.Add(key);
+            else skipped.Add($"\"{key}\"");
         }
         if (clamped.Count > 0)
             Log.Warn("store", $"progress store: {Named(clamped)} held a value outside the integer range and read as the nearest integer");
@@ -498,9 +498,10 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
         return value < 0 ? int.MinValue : int.MaxValue;
     }
 
+    // The first few of a list of quoted keys, and how many more.
     static string Named(List<string> keys)
     {
-        var named = string.Join(", ", keys.Take(KeysNamed).Select(k => k.StartsWith('"') ? k : $"\"{k}\""));
+        var named = string.Join(", ", keys.Take(KeysNamed));
         return keys.Count > KeysNamed ? string.Create(CultureInfo.InvariantCulture, $"{named} and {keys.Count - KeysNamed} more") : named;
     }
 

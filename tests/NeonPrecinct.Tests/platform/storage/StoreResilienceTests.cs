@@ -149,7 +149,7 @@ public sealed class StoreResilienceTests : IDisposable
             AssertReadOnlyCopy(store, 3520);
             var line = Assert.Single(log.Warnings);
             Assert.Contains($"store version {version}; this version of the game writes version 1", line, StringComparison.Ordinal);
-            Assert.Contains($"store version {version}, this one writes 1", ((InMemoryProgressStore)store).Notice, StringComparison.Ordinal);
+            Assert.Contains($"store {version}; this one writes 1", ((InMemoryProgressStore)store).Notice, StringComparison.Ordinal);
         }
         Assert.Equal(before, Listing(dir.Path));
         Assert.Empty(Directory.GetFiles(dir.Path, "*damaged*"));
