@@ -42,7 +42,25 @@ public sealed partial class GameUI
             if (held != vehicleFireHeld) { vehicleFireHeld = held; SetVehicleShootEnabled(held); }
         }
         else if (vehicleFireHeld) { vehicleFireHeld = false; SetVehicleShootEnabled(false); }
+        ShowRoundsLeft();
     }
+
+    int roundsShown = -1;
+    Text? shootLabel;
+
+    /// <summary>The fire control names the rounds the gun has left ("FIRE 240"), written only when they change.</summary>
+    void ShowRoundsLeft()
+    {
+        if (vehicleShootButton is not { ActiveSelf: true } button) { roundsShown = -1; return; }
+        if (player?.GetComponent<IVehicleDriver>()?.CurrentVehicleGun is not NeonPrecinct.Vehicles.VehicleGun gun) return;
+        shootLabel ??= button.GetComponentInChildren<Text>(true);
+        if (shootLabel == null || gun.ammo == roundsShown) return;
+        roundsShown = gun.ammo;
+        shootLabel.Value = "FIRE " + Math.Max(0, gun.ammo).ToString("N0", System.Globalization.CultureInfo.CurrentCulture);
+    }
+
+    /// <summary>The rounds the fire control shows; -1 while it is hidden.</summary>
+    public int RoundsShown => roundsShown;
 
     /// <summary>The get-in control: asks the driver component to get in.</summary>
     public void GetInButtonEvent()
@@ -98,15 +116,23 @@ public sealed partial class GameUI
         else if (player?.GetComponent<IVehicleDriver>()?.CurrentVehicleGun is { } gun) gun.isFiring = enabled;
     }
 
-    /// <summary>Only vehicles 3 and 4, upgraded to level 4 or more, give the player the gun controls.</summary>
+    /// <summary>
+    /// By vehicle id, the stored level from which the player fires the vehicle's gun (-1: no gun for
+    /// the player). The level assembly sets it from the shop's catalogue; the default is the shipped one's.
+    /// </summary>
+    public int[] vehicleGunFromLevel = [-1, -1, -1, 3, 3];
+
+    /// <summary>
+    /// The selected vehicle gives the player its gun controls when the catalogue lets its gun fire at
+    /// its stored level: vehicles 3 and 4 at their top shop level (shown as LVL 4/4).
+    /// </summary>
     public bool canUseGun()
     {
         if (allowAllVehicleGuns) return true;
         var store = World.Store;
         int vehicle = store.GetInt(ProgressKeys.Vehicle, 0);
-        if (vehicle == 3) return store.GetInt(ProgressKeys.Item(ProgressKeys.Vehicle, 3, ProgressKeys.Upgrade), 0) > 3;
-        if (vehicle == 4) return store.GetInt(ProgressKeys.Item(ProgressKeys.Vehicle, 4, ProgressKeys.Upgrade), 0) > 3;
-        return false;
+        if (vehicle < 0 || vehicle >= vehicleGunFromLevel.Length || vehicleGunFromLevel[vehicle] < 0) return false;
+        return store.GetInt(ProgressKeys.Item(ProgressKeys.Vehicle, vehicle, ProgressKeys.Upgrade), 0) >= vehicleGunFromLevel[vehicle];
     }
 
     public void SetVehicleGunEnabled(bool enabled, string? crosshairSprite)

@@ -47,7 +47,8 @@ public sealed class DropBonusOnDeath : Behaviour
             controller?.RegisterPickup(drop);
         }
         GetComponent<MinimapMarker>()?.DestroyMarker();
-        controller?.DecreaseEnemies();
+        // Every death ends its part of the wave; only the cop's own kills pay.
+        controller?.DecreaseEnemies(Blame.ByPlayer(GetComponent<CharacterHealth>()));
         World.Destroy(GameObject, CorpseTime);
     }
 }

@@ -157,9 +157,19 @@ public sealed partial class GameController : Behaviour
         AddScore(10);
     }
 
-    public void DecreaseEnemies()
+    /// <summary>
+    /// An enemy of the wave died. Only a kill of the cop's own (<paramref name="byPlayer"/>) pays its
+    /// reward and counts for the kills, the streak and the achievements; a death by anything else
+    /// (traffic, a gang member's stray round) still ends that enemy's part of the wave.
+    /// </summary>
+    public void DecreaseEnemies(bool byPlayer = true)
     {
         enemiesLeft -= 1;
+        if (!byPlayer)
+        {
+            if (enemiesLeft == 0) StartRoutine(OnMissionEnd());
+            return;
+        }
         AddKillReward();
         kills += 1;
         GameUI.Instance?.sessionKillsText?.SetNumber(kills, null, CultureInfo.InvariantCulture);

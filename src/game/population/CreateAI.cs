@@ -54,6 +54,10 @@ public sealed class CreateAI : Behaviour
     {
         AICScript ??= World.FindObjectOfType<TrafficManager>();
         player = World.FindWithTag("Player")?.Transform;
+        // The cameras place themselves late in the frame; the hidden check must see the view the
+        // player will get, not wherever the camera was built.
+        foreach (var view in World.FindObjectsOfType<OrbitCamera>())
+            if (view.IsActiveAndEnabled && view.Target != null) view.SnapBehindTarget();
         if (createVehicles) CreateVehicles();
         if (createHumans) CreatPedestrians();
     }
@@ -109,14 +113,22 @@ public sealed class CreateAI : Behaviour
     public bool farFromPlayer(Vector3 position) =>
         player == null || Vector3.Distance(position, player.Position) > 100f;
 
-    /// <summary>A node no camera's main view can see: its collider's box lies wholly outside the frustum.</summary>
-    static bool IsHidden(Collider c)
+    /// <summary>
+    /// A node no camera's main view can see: its collider's box lies wholly outside the frustum, and
+    /// with <paramref name="withCar"/> the room a car set down on it takes too (its length either
+    /// way, moved over to its lane): the level's first filling, made under the player's eyes.
+    /// </summary>
+    static bool IsHidden(Collider c, bool withCar = false)
     {
         var cam = Camera.Main;
         if (cam == null) return true;
         var b = c.Bounds;
-        return !cam.IsVisible(b);
+        if (cam.IsVisible(b)) return false;
+        return !withCar || !cam.IsVisible(new Bounds(new Vector3(b.Center.X, 1.2f, b.Center.Z), new Vector3(CarReach, 1.3f, CarReach)));
     }
+
+    /// <summary>How far from its node a car put there may reach (half its length and the lane's offset).</summary>
+    const float CarReach = 4.5f;
 
     public void CreateVehicles()
     {
@@ -126,7 +138,7 @@ public sealed class CreateAI : Behaviour
         for (int i = 0; i < n; i++)
         {
             var c = nodes[i];
-            if (c.GetComponent<WayNode>() is { } node && ai.vehicleTemplates.Count > 0 && canCreateVehicle(c.Transform.Position) && IsHidden(c))
+            if (c.GetComponent<WayNode>() is { } node && ai.vehicleTemplates.Count > 0 && canCreateVehicle(c.Transform.Position) && IsHidden(c, withCar: true))
                 InstantiateVehicle(node);
             if (ai.currentVehicles >= ai.maxVehicles) break;
         }

@@ -246,7 +246,8 @@ public sealed class PedestrianBehaviour : Behaviour
         GoLimp();
         DisableRagdoll(true);
         PlayDeathSound();
-        GameController.Instance?.DecreaseScore();
+        // Only a death the cop caused costs him: not traffic, not a gang's stray round.
+        if (Blame.ByPlayer(health)) GameController.Instance?.DecreaseScore();
         World.Destroy(GameObject, 10f);
     }
 
@@ -260,9 +261,10 @@ public sealed class PedestrianBehaviour : Behaviour
 
     /// <summary>
     /// Thrown by a vehicle: the body is flung the way the vehicle was going. People are on the
-    /// street for the player to protect, so this costs the same gems as any other death.
+    /// street for the player to protect, so when the cop was at the wheel (or the vehicle is one
+    /// he left rolling) this costs the same gems as any other death he causes.
     /// </summary>
-    public void RunOver(Vector3 vehicleVelocity)
+    public void RunOver(Vector3 vehicleVelocity, GameObject? vehicle = null)
     {
         if (dead) return;
         dead = true;
@@ -277,7 +279,7 @@ public sealed class PedestrianBehaviour : Behaviour
             body.AngularVelocity = new Vector3(vehicleVelocity.Z, 0f, -vehicleVelocity.X) * 0.3f;
         }
         PlayDeathSound();
-        GameController.Instance?.DecreaseScore();
+        if (vehicle != null && Blame.ByPlayer(World, vehicle)) GameController.Instance?.DecreaseScore();
         World.Destroy(GameObject, 10f);
     }
 
@@ -306,6 +308,10 @@ public sealed class PedestrianBehaviour : Behaviour
         if (c.Collider is not Collider other || !CreateAI.Tagged(other.GameObject, "Vehicle")) return;
         var body = other.AttachedRigidbody;
         if (body == null) return;
+        // Only the vehicle's own body runs people down: what rides in it (the cop seated with his
+        // stick, a driver) is under the vehicle's tag too, and jumps to the seat in one step.
+        var vehicleRoot = other.Transform.Root.GameObject;
+        if (body.GameObject != vehicleRoot) return;
         // The contact has already taken speed off the vehicle: judge by what it had coming in.
         var controller = body.GameObject.GetComponent<VehicleController>();
         var v = controller != null ? controller.ImpactVelocity : body.Velocity;
@@ -313,7 +319,7 @@ public sealed class PedestrianBehaviour : Behaviour
         // one: what it came in with is the contact's relative speed, the walker's own being small.
         if (controller == null && c.RelativeVelocity.LengthSquared() > v.LengthSquared()) v = -c.RelativeVelocity;
         if (v.Length() <= runOverSpeed) return;
-        RunOver(v);
+        RunOver(v, vehicleRoot);
         // The vehicle carries on over the body instead of stopping as on a post.
         if (!body.IsKinematic) body.Velocity = v * 0.9f;
     }

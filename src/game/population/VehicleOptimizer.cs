@@ -70,6 +70,9 @@ public sealed class VehicleOptimizer : Behaviour
         switchedOff = !active;
         var root = Transform.Root.GameObject;
         if (root.GetComponent<Rigidbody>() is { } body) body.IsKinematic = !active;
+        // A wreck's driving, traffic and seat parts went off for good when it blew up: waking it
+        // wakes its body alone, never a dead car that drives on.
+        if (health is { IsAlive: false }) return;
         if (root.GetComponent<CarComponents>() is { } parts) parts.Enabled = active;
         if (traffic != null) traffic.Enabled = active;
         if (root.GetComponent<VehicleController>() is { } controller) controller.Enabled = active;

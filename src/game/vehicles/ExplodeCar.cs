@@ -68,6 +68,9 @@ public sealed class ExplodeCar : Behaviour
             if (GetComponent<CarComponents>() is { } cc) cc.GetOffDriver();
             else GetComponent<BikeComponents>()?.GetOffDriver();
         }
+        // A wreck is nobody's traffic: the keeper of the population must not count it down again
+        // (this car's place is refilled below) nor take it away as a car still in its care.
+        if (ai != null) ai.status = VehicleStatus.EmptyOff;
         steamFX?.SetActive(false);
         GetComponent<MinimapMarker>()?.DestroyMarker();
 

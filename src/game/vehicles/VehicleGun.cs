@@ -72,15 +72,21 @@ public sealed class VehicleGun : Behaviour, IVehicleGun
         if (!isGunActive) return;
         var cam = Camera.Main;
         if (m_FirePoint == null || cam == null) return;
-        var aim = m_FirePoint.Position + m_FirePoint.Forward;
+        // Where the rounds go at a fighting distance, so the mark sits on what they will strike.
+        var aim = m_FirePoint.Position + m_FirePoint.Forward * CrosshairRange;
         var v = cam.WorldToViewportPoint(aim);
         if (crossHair != null)
         {
-            float width = UiLayout.CanvasRectOf(crossHair.Transform, out _).Width;
+            // The width of what the crosshair is laid out in (the HUD), not of its own small square.
+            var frame = crossHair.Transform.Parent ?? crossHair.Transform;
+            float width = UiLayout.CanvasRectOf(frame, out _).Width;
             // Sideways only: the height is the viewport fraction itself, which keeps it on the centre line.
             crossHair.AnchoredPosition = new Vector2((v.X - 0.5f) * width, v.Y);
         }
     }
+
+    /// <summary>How far along the gun's aim the HUD's crosshair marks.</summary>
+    public const float CrosshairRange = 40f;
 
     public void Fire()
     {
@@ -101,17 +107,26 @@ public sealed class VehicleGun : Behaviour, IVehicleGun
         m_LastFireTime = Now;
         var origin = m_FirePoint?.Position ?? Transform.Position;
         var aimDir = m_FirePoint?.Forward ?? Transform.Forward;
-        bool struckSomething = World.System<PhysicsWorld>().Raycast(origin, Transform.Forward, out var hit, 10000f, m_HitscanImpactLayers, QueryTriggerInteraction.Ignore);
+        // Along the gun's own aim, the line its crosshair marks.
+        bool struckSomething = World.System<PhysicsWorld>().Raycast(origin, aimDir, out var hit, 10000f, m_HitscanImpactLayers, QueryTriggerInteraction.Ignore);
         // The streak of the round, to what it struck or a long way on.
-        World.System<ShotTracers>().Add(origin, struckSomething ? hit.Point : origin + Transform.Forward * TracerReach, TracerLifetime);
+        World.System<ShotTracers>().Add(origin, struckSomething ? hit.Point : origin + aimDir * TracerReach, TracerLifetime);
+        var combat = World.System<CombatEvents>();
+        combat.RaiseFired(origin);
         if (struckSomething)
         {
             var struck = hit.GameObject!;
             var health = struck.GetComponentInParent<CharacterHealth>();
             if (health != null)
             {
-                health.Damage(m_HitscanDamageAmount, hit.Point, aimDir * m_HitscanImpactForce, null, struck);
-                if (health.Health <= 0f) AchievementController.Instance?.copCarKillsCounter?.Inc();
+                // The vehicle is the attacker, so the kill is put down to whoever drives it.
+                bool wasAlive = health.IsAlive;
+                health.Damage(m_HitscanDamageAmount, hit.Point, aimDir * m_HitscanImpactForce, GameObject, struck);
+                if (wasAlive)
+                {
+                    combat.RaiseHit(new WeaponHit(GameObject, health.GameObject, hit.Point, m_HitscanDamageAmount, !health.IsAlive));
+                    if (!health.IsAlive) CountGunKill(health);
+                }
             }
             else if (m_HitscanImpactForce > 0f && hit.Rigidbody is { IsKinematic: false } body)
             {
@@ -134,6 +149,17 @@ public sealed class VehicleGun : Behaviour, IVehicleGun
         ShotsFired++;
     }
 
+    /// <summary>
+    /// A round that took a life counts one cop-car kill — once, on the change from living to dead
+    /// (a wreck or a body shot again is no kill). An enemy killed from a police car is counted as
+    /// a cop-car kill by the mission already.
+    /// </summary>
+    void CountGunKill(CharacterHealth victim)
+    {
+        if (GameController.Instance is { playerState: PlayerState.DrivePoiceCar } && victim.GameObject.CompareTag("Enemy")) return;
+        AchievementController.Instance?.copCarKillsCounter?.Inc();
+    }
+
     public void FireProjectile()
     {
         if (Now - m_LastFireTime < fireRate) return;
@@ -142,6 +168,7 @@ public sealed class VehicleGun : Behaviour, IVehicleGun
         {
             var at = m_FirePoint?.Position ?? Transform.Position;
             var rot = projectileRotationPoint?.Rotation ?? Transform.Rotation;
+            World.System<CombatEvents>().RaiseFired(at);
             var shot = ObjectPool.Current.Spawn(m_Projectile, at, rot);
             var projectile = shot.GetComponent<Projectile>();
             projectile?.Initialize(Transform.Forward, Vector3.Zero, GameObject);

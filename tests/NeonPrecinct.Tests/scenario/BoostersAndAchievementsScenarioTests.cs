@@ -110,7 +110,7 @@ public class BoostersAndAchievementsScenarioTests
         // The next kill completes the tier: the popup names it with its reward, and the halo is in the store.
         int halos = store.GetInt(ProgressKeys.Halo);
         var enemy = game.World.FindAllWithTag("Enemy").Select(e => e.GetComponent<CharacterHealth>()).First(h => h is { IsAlive: true })!;
-        enemy.InstantDeath();
+        enemy.InstantDeath(game.World.FindWithTag("Player"));
         game.Step();
         var popup = (AchievementCompletedMenu)ui.panels.achievementCompletedMenu!;
         Settle();

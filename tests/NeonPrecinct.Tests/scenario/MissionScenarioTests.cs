@@ -47,7 +47,7 @@ public class MissionScenarioTests
 
         // Clearing the wave pays per kill and sends the next wave after its pause.
         int coinsBefore = store.GetInt(ProgressKeys.Coins);
-        foreach (var e in wave) e.InstantDeath();
+        foreach (var e in wave) e.InstantDeath(player);
         game.Step();
         Assert.Equal(wave.Count, gc.kills);
         Assert.Equal(wave.Count * 100, gc.sessionCoins);

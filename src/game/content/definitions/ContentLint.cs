@@ -113,9 +113,42 @@ public static class ContentLint
         int shopVehicles = c.Vehicles.Count(static v => v.ShopId is not null);
         expect(shop.Vehicles.Count == shopVehicles, shop.File, "vehicles",
             $"one vehicle per shop vehicle of {ContentPaths.NameOf(ContentPaths.Vehicles)} ({JsonFields.Num(shopVehicles)}, got {JsonFields.Num(shop.Vehicles.Count)})");
+        // Entries out of step with the vehicle data say nothing of their guns.
+        if (shop.Vehicles.Count == shopVehicles) CheckVehicleGuns(c, expect);
         int skins = c.Characters.Player.Skins;
         expect(shop.Cops.Count == skins, shop.File, "cops.items",
             $"one cop per look of the player in {c.Characters.File} ({JsonFields.Num(skins)}, got {JsonFields.Num(shop.Cops.Count)})");
+    }
+
+    /// <summary>
+    /// A shop vehicle that carries a gun fires it from a level the shop sells, with rounds at every
+    /// level from there (its ammunition points multiply the rounds); one without a gun names no gun level.
+    /// </summary>
+    static void CheckVehicleGuns(ContentCatalog c, Action<bool, string, string, string> expect)
+    {
+        var shop = c.Shop;
+        string vehicleFile = ContentPaths.NameOf(ContentPaths.Vehicles);
+        foreach (var v in c.Vehicles)
+        {
+            if (v.ShopId is not int id || id < 0 || id >= shop.Vehicles.Count) continue;
+            var entry = shop.Vehicles[id];
+            var levels = entry.Levels.list;
+            string field = $"vehicles[{JsonFields.Num(id)}].gunFromLevel";
+            if (v.Gun == null)
+            {
+                expect(entry.GunFromLevel < 0, shop.File, field, $"no gun level: \"{v.Id}\" of {vehicleFile} carries no gun");
+                continue;
+            }
+            if (entry.GunFromLevel < 0 || entry.GunFromLevel >= levels.Count)
+            {
+                expect(false, shop.File, field,
+                    $"a level the shop sells (0 to {JsonFields.Num(levels.Count - 1)}) from which the gun of \"{v.Id}\" fires, or it can never fire");
+                continue;
+            }
+            for (int l = entry.GunFromLevel; l < levels.Count; l++)
+                expect(levels[l].ammo > 0, shop.File, $"vehicles[{JsonFields.Num(id)}].levels[{JsonFields.Num(l)}].ammo",
+                    $"at least 1 ammunition point where the gun fires (level {JsonFields.Num(entry.GunFromLevel)} on), or the gun has no rounds");
+        }
     }
 
     static string WeaponId(string weaponFile, string got) => $"a weapon id of {weaponFile} (got \"{got}\")";

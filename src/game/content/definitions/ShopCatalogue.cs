@@ -24,8 +24,15 @@ public sealed record WeaponUpgradeList(string name, IReadOnlyList<WeaponUpgradeL
 /// <summary>A cop of the shop: the name it is sold under, its price and its highest level.</summary>
 public sealed record CopEntry(string Name, int Price, int MaxLevel);
 
-/// <summary>A vehicle of the shop by vehicle id.</summary>
-public sealed record VehicleEntry(string Name, int Price, VehicleUpgradeList Levels);
+/// <summary>
+/// A vehicle of the shop by vehicle id. <see cref="GunFromLevel"/> is the first level (as stored,
+/// 0 = as bought) at which the player may fire the vehicle's mounted gun; -1 when it has none.
+/// </summary>
+public sealed record VehicleEntry(string Name, int Price, VehicleUpgradeList Levels, int GunFromLevel = -1)
+{
+    /// <summary>Whether a vehicle of this entry, upgraded to the stored level, lets the player fire its gun.</summary>
+    public bool GunAt(int storedLevel) => GunFromLevel >= 0 && storedLevel >= GunFromLevel;
+}
 
 /// <summary>A weapon of the shop by weapon id: the weapon it is (an id of weapons.json), its price, the rounds a gun comes with.</summary>
 public sealed record WeaponEntry(string Weapon, int Price, int Ammo, WeaponUpgradeList Levels);
@@ -44,7 +51,7 @@ public sealed record ShopCatalogue(string File, IReadOnlyList<CopUpgradeLevel> C
 
 public static class ShopCatalogueLoader
 {
-    const int MaxPoints = 10, MaxPrice = 100_000_000;
+    const int MaxPoints = 10, MaxPrice = 100_000_000, MaxLevels = 100;
 
     public static ShopCatalogue Load(string path) => Read(JsonFields.Load(path));
 
@@ -75,7 +82,9 @@ public static class ShopCatalogueLoader
                     damage = Points(l, "damage"), ammo = Points(l, "ammo"),
                 });
             var name = v.String("name");
-            vehicles.Add(new VehicleEntry(name, Price(v), new VehicleUpgradeList(name, levels)));
+            // Checked against the levels and the vehicle's gun by the lint.
+            int gunFrom = v.Int("gunFromLevel", -1, 0, MaxLevels);
+            vehicles.Add(new VehicleEntry(name, Price(v), new VehicleUpgradeList(name, levels), gunFrom));
         }
         if (vehicles.Count < ShopCatalogue.MinVehicles) throw r.Error("vehicles", $"at least {JsonFields.Num(ShopCatalogue.MinVehicles)} vehicles (1 to 4 are guarded)");
 

@@ -51,6 +51,11 @@ public sealed class CharacterHealth : Behaviour
     public bool IsAlive => alive;
     public bool IsKnockedDown { get; private set; }
     public DamageInfo LastDamage { get; private set; }
+    /// <summary>
+    /// The hit that ended the last life: who dealt it and with what. A death set by code (instant
+    /// death, health set to 0) has no attacker. Read it in a death or health handler.
+    /// </summary>
+    public DamageInfo KillingBlow { get; private set; }
 
     /// <summary>Every hit that changed the shield or the health.</summary>
     public event Action<DamageInfo>? Damaged;
@@ -95,6 +100,7 @@ public sealed class CharacterHealth : Behaviour
     public void SetHealth(float value)
     {
         if (value > 0f) alive = true;
+        else LastDamage = default;
         ChangeHealth(value);
     }
 
@@ -110,10 +116,11 @@ public sealed class CharacterHealth : Behaviour
         if (alive && amount > 0f) ChangeHealth(Health + amount);
     }
 
-    /// <summary>Kills at once, whatever the shield or the invincible flag.</summary>
-    public void InstantDeath()
+    /// <summary>Kills at once, whatever the shield or the invincible flag; the attacker, when given, is the one the death is put down to.</summary>
+    public void InstantDeath(GameObject? attacker = null)
     {
         if (!alive) return;
+        LastDamage = new DamageInfo(Health, Transform.Position, Vector3.Zero, attacker, GameObject);
         ChangeHealth(0f);
     }
 
@@ -136,6 +143,8 @@ public sealed class CharacterHealth : Behaviour
     {
         float h = Math.Clamp(value, 0f, MathF.Max(MaxHealth, 0f));
         health = h;
+        // Known before anyone hears of the change, so a health handler seeing 0 can ask who did it.
+        if (alive && CharacterEventNames.IsDeadValue(h)) KillingBlow = LastDamage;
         ObjectEvents.ExecuteEvent(GameObject, CharacterEventNames.HealthAmountChange, h);
         // Low health comes before death so that a wreck's handler can clear what low health showed.
         if (NotifyLowHealth && h < MaxHealth * 0.5f) ObjectEvents.ExecuteEvent(GameObject, CharacterEventNames.LowHealth);

@@ -109,7 +109,7 @@ public class ContentLintTests
     }
 
     /// <summary>The catalogue with one file read again from the given text under the same name.</summary>
-    static ContentCatalog WithFile(ContentCatalog c, string file, string json)
+    internal static ContentCatalog WithFile(ContentCatalog c, string file, string json)
     {
         static List<T> Swap<T>(IReadOnlyList<T> list, Func<T, string> name, string file, T value) =>
             list.Select(x => name(x) == file ? value : x).ToList();

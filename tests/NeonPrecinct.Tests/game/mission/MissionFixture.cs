@@ -165,5 +165,6 @@ public sealed class MissionFixture
     public List<GameObject> Enemies() =>
         World.FindObjectsOfType<DropBonusOnDeath>().Where(d => !d.dropped).Select(d => d.GameObject).ToList();
 
-    public void KillOne() => Enemies()[0].GetComponent<CharacterHealth>()!.InstantDeath();
+    /// <summary>The cop kills the first enemy alive (his blow, so it pays).</summary>
+    public void KillOne() => Enemies()[0].GetComponent<CharacterHealth>()!.InstantDeath(Player);
 }

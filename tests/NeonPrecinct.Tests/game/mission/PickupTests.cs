@@ -52,7 +52,7 @@ public class PickupTests
         var enemy = f.Enemies()[0];
         var health = enemy.GetComponent<CharacterHealth>()!;
         Assert.Equal(1, NeonPrecinct.Platform.Kits.Characters.ObjectEvents.HandlerCount(enemy, "OnHealthAmountChange"));
-        health.InstantDeath();
+        health.InstantDeath(f.Player);
         Assert.True(enemy.GetComponent<DropBonusOnDeath>()!.dropped);
         Assert.Equal(1, f.Controller.kills);
         health.SetHealth(0f);

@@ -138,6 +138,31 @@ public class PedestrianTests
     }
 
     [Fact]
+    public void Only_the_vehicles_own_body_runs_people_down_not_what_rides_in_it()
+    {
+        var (game, person) = OnASquare();
+        person.GetComponent<NavMeshAgent>()!.Enabled = false;
+        // A parked car some way off, and something carried in it (the seated cop's stick) that
+        // jumps past the walker in one step as its bearer is seated.
+        var car = game.World.CreateObject("Car");
+        car.Tag = "Vehicle";
+        car.Transform.Position = person.Transform.Position + new Vector3(-6f, 0.8f, 0f);
+        car.AddComponent<Rigidbody>(b => { b.Mass = 1200f; b.IsKinematic = true; });
+        car.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f, 1.2f, 1.6f));
+        var stick = game.World.CreateObject("Stick", car.Transform);
+        stick.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+        var body = stick.AddComponent<Rigidbody>(b => { b.Mass = 2f; b.UseGravity = false; });
+        stick.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.3f, 0.3f, 1.2f));
+        for (int i = 0; i < 60; i++)
+        {
+            body.Velocity = new Vector3(20f, 0f, 0f);
+            game.Step();
+        }
+        Assert.NotNull(person.GetComponent<PedestrianBehaviour>());
+        Assert.True(person.Transform.Find("Ragdoll")!.GameObject.GetComponent<Rigidbody>()!.IsKinematic);
+    }
+
+    [Fact]
     public void An_unseen_pedestrian_stands_still_and_walks_on_once_seen()
     {
         var (game, person) = OnASquare();
