@@ -77,9 +77,11 @@ public static class SponsorClipPainter
         var title = clip.Title;
         int tw = Raylib.MeasureText(title, titleSize);
         Raylib.DrawText(title, (width - tw) / 2, (int)(height * 0.42f), titleSize, Color.RayWhite);
+        // A line a player reads, not the ad network's internal name.
+        const string Caption = "A word from our sponsor";
         int capSize = (int)(20 * s);
-        int cw = Raylib.MeasureText(clip.Network, capSize);
-        Raylib.DrawText(clip.Network, (width - cw) / 2, (int)(height * 0.42f) + titleSize + (int)(12 * s), capSize, new Color(180, 190, 220, 255));
+        int cw = Raylib.MeasureText(Caption, capSize);
+        Raylib.DrawText(Caption, (width - cw) / 2, (int)(height * 0.42f) + titleSize + (int)(12 * s), capSize, new Color(180, 190, 220, 255));
 
         // Progress along the bottom, the countdown beside it.
         float barX = 80 * sx, barY = height - 60 * sy, barW = width - 220 * sx, barH = 10 * sy;

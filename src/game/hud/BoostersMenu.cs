@@ -5,6 +5,8 @@ using NeonPrecinct.Platform.Input;
 using NeonPrecinct.Platform.UI;
 using NeonPrecinct.Progress;
 
+using NeonPrecinct.Mission;
+
 namespace NeonPrecinct.Hud;
 
 /// <summary>One booster's page of the boosters menu: what is owned, what a use costs, and the use control.</summary>
@@ -27,7 +29,8 @@ public sealed class BoosterTab : Behaviour
     {
         var inv = CultureInfo.InvariantCulture;
         if (availableText != null) availableText.Value = "Currently Available: " + available.ToString(inv);
-        if (descriptionText != null) descriptionText.Value = "Currently Multiplier: " + currentMult.ToString(inv) + "x";
+        // Named and counted as the HUD's "(2x)" beside the gems: the multiplier the step gives the gems.
+        if (descriptionText != null) descriptionText.Value = "Gem Multiplier: " + GameController.GemMultiplierAtStep(currentMult).ToString(inv) + "x";
         if (nextMult >= 1)
         {
             if (costText != null)
@@ -38,7 +41,7 @@ public sealed class BoosterTab : Behaviour
             if (multiplierText != null)
             {
                 multiplierText.GameObject.SetActive(true);
-                multiplierText.Value = "Increase Multiplier to: " + nextMult.ToString(inv) + "x";
+                multiplierText.Value = "Increase Gem Multiplier to: " + GameController.GemMultiplierAtStep(nextMult).ToString(inv) + "x";
             }
             if (useButton != null) useButton.Interactable = available >= cost;
         }

@@ -59,9 +59,9 @@ public sealed class LevelsMenu : BaseMenu
         float seconds = store.GetFloat(ProgressKeys.PerLevel(ProgressKeys.TimeSeconds, n), 0f);
         Set(ui.timeText, "Time Played: " + Minutes(seconds) + " min");
         float walked = store.GetFloat(ProgressKeys.PerLevel(ProgressKeys.DistanceWalked, n), 0f);
-        Set(ui.walkText, "Miles Run: " + Miles(walked) + " m");
+        Set(ui.walkText, "Miles Run: " + Miles(walked) + " mi");
         float driven = store.GetFloat(ProgressKeys.PerLevel(ProgressKeys.DistanceDrived, n), 0f);
-        Set(ui.driveText, "Drive Distance: " + Miles(driven) + " m");
+        Set(ui.driveText, "Drive Distance: " + Miles(driven) + " mi");
     }
 
     /// <summary>Whole minutes, halves to the even neighbour.</summary>

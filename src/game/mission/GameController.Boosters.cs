@@ -53,22 +53,25 @@ public sealed partial class GameController
         foreach (var item in World.FindObjectsOfType<MagnetItem>()) item.Reset();
     }
 
+    /// <summary>The gems a kill pays are multiplied by twice the X booster's step (step 1, the start: 2x).</summary>
+    public static int GemMultiplierAtStep(int step) => 2 * Math.Max(step, 1);
+
     /// <summary>One use of the X booster; the first three raise the multiplier step, later ones change nothing.</summary>
     public void UpdateXBooster()
     {
         var store = World.Store;
         switch (xUsed)
         {
-            case 0: SetX(4, 2, 3, 2); break;
-            case 1: SetX(6, 3, 4, 3); break;
-            case 2: SetX(8, 4, ProgressKeys.NoneLeft, ProgressKeys.NoneLeft); break;
+            case 0: SetX(2, 3, 2); break;
+            case 1: SetX(3, 4, 3); break;
+            case 2: SetX(4, ProgressKeys.NoneLeft, ProgressKeys.NoneLeft); break;
         }
         xUsed += 1;
         SetCoinsText(withMultiplier: true);
 
-        void SetX(int mult, int cur, int next, int nextCost)
+        void SetX(int cur, int next, int nextCost)
         {
-            coinsMult = mult;
+            coinsMult = GemMultiplierAtStep(cur);
             store.SetInt(ProgressKeys.CurMult, cur);
             store.SetInt(ProgressKeys.NextMult, next);
             store.SetInt(ProgressKeys.NextMultCost, nextCost);

@@ -253,7 +253,7 @@ public sealed partial class GameController : Behaviour
             GameUI.Instance?.DecreaseTotalCoins(failValue);
         }
         SetCoinsText(withMultiplier: false);
-        ShowMessage("Don't kill  peaceful people! -" + failValue.ToString(CultureInfo.InvariantCulture) + " gems", 3f);
+        ShowMessage("Don't kill peaceful people! -" + failValue.ToString(CultureInfo.InvariantCulture) + " gems", 3f);
     }
 
     /// <summary>Halos stored cover the price of the next revive.</summary>

@@ -36,13 +36,13 @@ public class BoostersMenuTests
     {
         var f = Open(s => s.SetInt(ProgressKeys.Multiplier, 3));
         var tab = Tab(f, BoosterIds.Multiplier);
-        Assert.Equal(("Currently Available: 3", "Currently Multiplier: 1x", "Increase Multiplier to: 2x", "Cost: 1", true),
+        Assert.Equal(("Currently Available: 3", "Gem Multiplier: 2x", "Increase Gem Multiplier to: 4x", "Cost: 1", true),
             (tab.availableText!.Value, tab.descriptionText!.Value, tab.multiplierText!.Value, tab.costText!.Value, tab.useButton!.Interactable));
 
         (string Available, string Current, string Next, string Cost, bool On)[] after =
         [
-            ("Currently Available: 2", "Currently Multiplier: 2x", "Increase Multiplier to: 3x", "Cost: 2", true),
-            ("Currently Available: 0", "Currently Multiplier: 3x", "Increase Multiplier to: 4x", "Cost: 3", false),
+            ("Currently Available: 2", "Gem Multiplier: 4x", "Increase Gem Multiplier to: 6x", "Cost: 2", true),
+            ("Currently Available: 0", "Gem Multiplier: 6x", "Increase Gem Multiplier to: 8x", "Cost: 3", false),
         ];
         foreach (var row in after)
         {
@@ -69,7 +69,7 @@ public class BoostersMenuTests
             f.SettleFades();
         }
         Assert.Equal(4, f.Store.GetInt(ProgressKeys.Multiplier));
-        Assert.Equal("Currently Multiplier: 4x", tab.descriptionText!.Value);
+        Assert.Equal("Gem Multiplier: 8x", tab.descriptionText!.Value);
         Assert.False(tab.costText!.GameObject.ActiveSelf);
         Assert.False(tab.multiplierText!.GameObject.ActiveSelf);
         Assert.False(tab.useButton!.Interactable);
@@ -87,7 +87,7 @@ public class BoostersMenuTests
         f.Ui.SetBoostersPanelVisible(true);
         f.SettleFades();
         var tab = Tab(f, BoosterIds.Multiplier);
-        Assert.Equal(("Currently Multiplier: 1x", "Increase Multiplier to: 2x", "Cost: 1"), (tab.descriptionText!.Value, tab.multiplierText!.Value, tab.costText!.Value));
+        Assert.Equal(("Gem Multiplier: 2x", "Increase Gem Multiplier to: 4x", "Cost: 1"), (tab.descriptionText!.Value, tab.multiplierText!.Value, tab.costText!.Value));
     }
 
     [Theory]

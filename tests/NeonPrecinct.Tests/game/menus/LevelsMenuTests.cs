@@ -52,8 +52,8 @@ public class LevelsMenuTests
         Assert.Equal("Gems Earned: 1500", second.coinsText!.Value); // no group separator
         Assert.Equal("Guns Collected: 7", second.collectedText!.Value);
         Assert.Equal("Time Played: 2 min", second.timeText!.Value);
-        Assert.Equal("Miles Run: 1.00 m", second.walkText!.Value);
-        Assert.Equal("Drive Distance: 0.06 m", second.driveText!.Value);
+        Assert.Equal("Miles Run: 1.00 mi", second.walkText!.Value);
+        Assert.Equal("Drive Distance: 0.06 mi", second.driveText!.Value);
         Assert.Equal("Criminal Kills: 5", f.Levels.levelStatsUI[0].killsText!.Value);
         Assert.Equal("Criminal Kills: 9", f.Levels.levelStatsUI[2].killsText!.Value);
     }

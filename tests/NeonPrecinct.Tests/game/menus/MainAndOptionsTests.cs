@@ -44,8 +44,8 @@ public class MainAndOptionsTests
             Assert.Equal("Gems Earned: 0", s.coinsText!.Value);
             Assert.Equal("Guns Collected: 0", s.collectedText!.Value);
             Assert.Equal("Time Played: 0 min", s.timeText!.Value);
-            Assert.Equal("Miles Run: 0.00 m", s.walkText!.Value);
-            Assert.Equal("Drive Distance: 0.00 m", s.driveText!.Value);
+            Assert.Equal("Miles Run: 0.00 mi", s.walkText!.Value);
+            Assert.Equal("Drive Distance: 0.00 mi", s.driveText!.Value);
         }
         // The other screens start hidden and deaf.
         foreach (BaseMenu m in new BaseMenu[] { f.Options, f.Rate, f.Loading, f.Settings })
@@ -70,7 +70,7 @@ public class MainAndOptionsTests
         Assert.Equal(grouped, f.Main.highscoreText!.Value);
         Assert.Equal("250", f.Main.bestKillStreakText!.Value);
         f.ClickIn(f.Main, "PlayButton");
-        Assert.Equal("Miles Run: " + miles + " m", f.Levels.levelStatsUI[0].walkText!.Value);
+        Assert.Equal("Miles Run: " + miles + " mi", f.Levels.levelStatsUI[0].walkText!.Value);
         // Keys and stored numbers stay culture-free: the sound switch still finds its key.
         f.ClickIn(f.Levels, "LevelsBackButton");
         f.Click(f.Main.soundButton!.GameObject);
