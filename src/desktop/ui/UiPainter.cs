@@ -326,7 +326,7 @@ public static class UiPainter
         if (string.IsNullOrEmpty(t.Value)) return;
         var col = ToRl(t.DisplayColor, it.GroupAlpha);
         if (col.A == 0) return;
-        float size = MathF.Max(1f, t.FontSize * it.Scale);
+        float size = t.SizeIn(it.Rect.Width, it.Scale);
         var font = FontFor(size, t.Bold);
         bool fakeBold = t.Bold && !ownsBold;
         float spacing = ownsFonts ? size * 0.01f : size / 10f;

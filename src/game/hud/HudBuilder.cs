@@ -153,7 +153,10 @@ public static class HudBuilder
         ui.sessionKillsText = UiBuilder.Label(st, "SessionKillsText", "0", TopLeft, new Vector2(272, 80), new Vector2(62, 36), 26f, TextAlignment.MiddleLeft, NeonStyle.Magenta, true);
 
         // Below the stats panel and left of the minimap, so a long message covers no readout.
-        var message = UiBuilder.Label(root, "MissionText", "", TopCenter, new Vector2(0, 168), new Vector2(760, 100), 30f, TextAlignment.MiddleCenter, NeonStyle.Gold, true);
+        // One line between the HUD's buttons and the minimap: a long message shrinks to fit rather than wrap.
+        var message = UiBuilder.Label(root, "MissionText", "", TopCenter, new Vector2(0, 168), new Vector2(700, 44), 30f, TextAlignment.MiddleCenter, NeonStyle.Gold, true);
+        message.Wrap = false;
+        message.ShrinkToFit = true;
         message.Color = message.Color.WithAlpha(0f);
         message.GameObject.AddComponent<Outline>(o => { o.EffectColor = new Color(0, 0, 0, 0.8f); o.Width = 2f; });
         ui.missionText = message;
@@ -240,9 +243,10 @@ public static class HudBuilder
         var dot = UiBuilder.Element(frame.Transform, "PlayerDot", TopLeft, new Vector2(side / 2, side / 2), new Vector2(14, 14));
         dot.GetComponent<RectTransform>()!.Pivot = Center;
         view.playerDot = dot.AddComponent<Image>(i => { i.Color = NeonStyle.Cyan; i.CornerRadius = 7f; i.RaycastTarget = false; });
-        var nub = UiBuilder.Element(frame.Transform, "HeadingDot", TopLeft, new Vector2(side / 2, side / 2 - 9), new Vector2(6, 6));
+        // The way the cop faces: an arrowhead just ahead of his dot, turned with him.
+        var nub = UiBuilder.Element(frame.Transform, "HeadingDot", TopLeft, new Vector2(side / 2, side / 2 - 12), new Vector2(14, 14));
         nub.GetComponent<RectTransform>()!.Pivot = Center;
-        view.headingDot = nub.AddComponent<Image>(i => { i.Color = Color.White; i.CornerRadius = 3f; i.RaycastTarget = false; });
+        view.headingDot = nub.AddComponent<Image>(i => { i.SpriteId = "edge_arrow"; i.Color = Color.White; i.RaycastTarget = false; i.SpriteRotation = -90f; });
         UiBuilder.Label(frame.Transform, "North", "N", TopCenter, new Vector2(0, 4), new Vector2(20, 18), 14f, TextAlignment.MiddleCenter, NeonStyle.TextDim, true);
     }
 
@@ -258,17 +262,20 @@ public static class HudBuilder
 
     static GameObject HintStrip(Transform root, string name, IReadOnlyList<HintSpec> specs)
     {
-        const float cell = 106f;
-        // Above the health and weapon panels, which hold the bottom corners.
-        var strip = UiBuilder.Panel(root, name, BottomCenter, new Vector2(0, -116), new Vector2(specs.Count * cell + 16f, 54), NeonStyle.PanelFill.WithAlpha(0.45f), 14f);
+        // One thin row along the bottom edge, under the health and weapon panels: it never
+        // covers the cop on foot nor his car in the chase view. Cells size to their words.
+        var strip = UiBuilder.Panel(root, name, BottomCenter, new Vector2(0, -1), new Vector2(400, ControlHints.RowHeight), NeonStyle.PanelFill.WithAlpha(0.35f), 6f);
         strip.RaycastTarget = false;
-        var hints = strip.GameObject.AddComponent<ControlHints>(h => { h.strip = strip.GetComponent<RectTransform>(); h.cellWidth = cell; });
+        var hints = strip.GameObject.AddComponent<ControlHints>(h => h.strip = strip.GetComponent<RectTransform>());
         for (int i = 0; i < specs.Count; i++)
         {
             var spec = specs[i];
-            var go = UiBuilder.Element(strip.Transform, name + "Cell" + spec.Action.Replace(" ", "", StringComparison.Ordinal), TopLeft, new Vector2(8f + i * cell, 0), new Vector2(cell, 54));
-            var key = UiBuilder.Label(go.Transform, "Key" + spec.Action, "", TopLeft, new Vector2(0, 6), new Vector2(cell, 24), 15f, TextAlignment.MiddleCenter, NeonStyle.Cyan, true);
-            UiBuilder.Label(go.Transform, "Hint" + spec.Action, spec.Action, TopLeft, new Vector2(0, 28), new Vector2(cell, 20), 12f, TextAlignment.MiddleCenter, NeonStyle.TextDim);
+            var go = UiBuilder.Element(strip.Transform, name + "Cell" + spec.Action.Replace(" ", "", StringComparison.Ordinal), TopLeft, Vector2.Zero, new Vector2(100, ControlHints.RowHeight));
+            go.AddComponent<CanvasGroup>(g => { g.BlocksRaycasts = false; g.Interactable = false; });
+            var key = UiBuilder.Label(go.Transform, "Key" + spec.Action, "", TopLeft, Vector2.Zero, new Vector2(50, ControlHints.RowHeight), ControlHints.KeySize, TextAlignment.MiddleLeft, NeonStyle.Cyan, true);
+            key.Wrap = false;
+            var word = UiBuilder.Label(go.Transform, "Hint" + spec.Action, spec.Action, TopLeft, new Vector2(50, 0), new Vector2(50, ControlHints.RowHeight), ControlHints.WordSize, TextAlignment.MiddleLeft, NeonStyle.TextDim);
+            word.Wrap = false;
             var input = spec.Input;
             hints.hints.Add(new ControlHint
             {
@@ -278,6 +285,7 @@ public static class HudBuilder
                 available = spec.Available,
                 cell = go,
                 keyText = key,
+                wordText = word,
             });
         }
         return strip.GameObject;

@@ -85,7 +85,9 @@ public sealed class MinimapView : Behaviour
         if (headingDot?.RectTransform is { } hr)
         {
             float a = data.PlayerHeading * MathF.PI / 180f;
-            hr.AnchoredPosition = new Vector2(size * 0.5f + MathF.Sin(a) * 9f, size * 0.5f - MathF.Cos(a) * 9f);
+            hr.AnchoredPosition = new Vector2(size * 0.5f + MathF.Sin(a) * 12f, size * 0.5f - MathF.Cos(a) * 12f);
+            // The arrowhead points right unturned; the map has north up and headings turn clockwise.
+            headingDot.SpriteRotation = data.PlayerHeading - 90f;
         }
     }
 

@@ -65,6 +65,17 @@ public sealed class Text : Graphic
     public bool Bold { get; set; }
     /// <summary>Extra space between lines, as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1f;
+    /// <summary>One line whatever its length: the size shrinks until the line fits the width (never past <see cref="FontSize"/>).</summary>
+    public bool ShrinkToFit { get; set; }
+
+    /// <summary>The size drawn in a rect of this width at this scale (the estimate runs a little wide, so the real line fits).</summary>
+    public float SizeIn(float width, float scale)
+    {
+        float size = MathF.Max(1f, FontSize * scale);
+        if (!ShrinkToFit || width <= 0f) return size;
+        float line = UiLayoutAudit.MeasureLine(Value ?? "", size, Bold);
+        return line > width ? MathF.Max(1f, size * width / line) : size;
+    }
 }
 
 /// <summary>A rectangle: flat colour or a sprite from the icon atlas, optionally filled partly, with rounded corners.</summary>

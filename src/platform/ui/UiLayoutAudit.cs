@@ -59,8 +59,8 @@ public static class UiLayoutAudit
     /// <summary>The box a text's glyphs cover, in the same pixels as its rect (which it may overflow).</summary>
     public static UiRect TextInk(Text t, UiRect rect, float scale)
     {
-        float size = MathF.Max(1f, t.FontSize * scale);
-        var lines = Lines(t.Value ?? "", size, t.Bold, t.Wrap, rect.Width);
+        float size = t.SizeIn(rect.Width, scale);
+        var lines = Lines(t.Value ?? "", size, t.Bold, t.Wrap && !t.ShrinkToFit, rect.Width);
         float width = 0f;
         foreach (var l in lines) width = MathF.Max(width, MeasureLine(l, size, t.Bold));
         float lineHeight = size * 1.15f * MathF.Max(0.1f, t.LineSpacing);

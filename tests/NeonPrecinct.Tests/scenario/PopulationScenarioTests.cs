@@ -224,7 +224,7 @@ public class PopulationScenarioTests(ITestOutputHelper output)
         game.Step();
         output.WriteLine($"ran the pedestrian down at about {hitAt:F1} u/s");
         Assert.Equal(coinsBefore - gc.failValue, gc.sessionCoins);
-        Assert.Equal("DON'T KILL  PEACEFUL PEOPLE! -50 GEMS", gc.missionText!.Value);
+        Assert.Equal("DON'T KILL PEACEFUL PEOPLE! -50 GEMS", gc.missionText!.Value);
         // The body is gone a while later and a new passer-by keeps the count.
         game.StepSeconds(11f);
         Assert.True(person.GameObject.IsDestroyed);

@@ -298,9 +298,54 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
     {
         if (MuzzleFlash == null) return;
         var at = MuzzleFlashLocation ?? FirePoint ?? Transform;
+        // The gun's own size, before any flash hangs from it.
+        if (gunLength < 0f) gunLength = ModelLength(GameObject);
         var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, World.Random.Range(0, 360) * MathUtil.Deg2Rad);
         var flash = World.System<ObjectPool>().Spawn(MuzzleFlash, at.Position, at.Rotation * roll, at);
+        flash.Transform.LocalScale = Vector3.One;
+        if (flashLength < 0f) flashLength = ModelLength(flash);
+        flash.Transform.LocalScale = Vector3.One * FlashScale(at.Position);
         flash.GetComponent<MuzzleFlash>()?.Show();
+    }
+
+    /// <summary>The flash is no longer than <see cref="FlashToGun"/> of the gun it leaves.</summary>
+    public float FlashToGun = 0.6f;
+    float gunLength = -1f, flashLength = -1f;
+
+    /// <summary>
+    /// How much the flash is scaled: down to its share of the gun, and further where it would reach
+    /// across the view's centre line, so it never hides what the crosshair is on.
+    /// </summary>
+    float FlashScale(Vector3 at)
+    {
+        float k = 1f;
+        if (gunLength > 0f && flashLength > gunLength * FlashToGun) k = gunLength * FlashToGun / flashLength;
+        if (Camera.Main is { } view && flashLength > 0f)
+        {
+            var o = view.Transform.Position;
+            var d = view.Transform.Forward;
+            var rel = at - o;
+            float along = Vector3.Dot(rel, d);
+            if (along > 0f)
+            {
+                float off = (rel - d * along).Length();
+                float half = flashLength * k * 0.5f;
+                // Half the gap to the centre line at most.
+                if (half > off * 0.5f) k *= off * 0.5f / half;
+            }
+        }
+        return MathF.Max(k, 0.05f);
+    }
+
+    static float ModelLength(GameObject root)
+    {
+        float longest = 0f;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var b = r.WorldBounds;
+            longest = MathF.Max(longest, MathF.Max(b.Size.X, MathF.Max(b.Size.Y, b.Size.Z)));
+        }
+        return longest;
     }
 }
 

@@ -65,7 +65,7 @@ public class KillAccountingTests
         Assert.Equal(470, f.World.Store.GetInt(ProgressKeys.Coins));
         Assert.Equal(0, f.Controller.sessionCoins);
         Assert.Equal("0", f.Hud.sessionCoinsText!.Value);
-        Assert.Equal("DON'T KILL  PEACEFUL PEOPLE! -50 GEMS", f.Hud.missionText!.Value);
+        Assert.Equal("DON'T KILL PEACEFUL PEOPLE! -50 GEMS", f.Hud.missionText!.Value);
         f.Controller.sessionCoins = 80;
         f.Controller.DecreaseScore();
         Assert.Equal(420, f.World.Store.GetInt(ProgressKeys.Coins));
