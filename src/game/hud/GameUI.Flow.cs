@@ -72,6 +72,8 @@ public sealed partial class GameUI
 
     protected override void Start()
     {
+        panels.loadingPanel?.SetActive(false);
+        ShowWhereNextLevelGoes();
         player ??= World.FindWithTag("Player");
         Audio.MasterVolume = SoundOn ? 1f : 0f;
         ResetSessionPrizes();
@@ -371,6 +373,17 @@ public sealed partial class GameUI
         CleanScene();
         World.LoadScene(NextLevelIndex(World.ActiveSceneIndex, World.SceneCount));
     }
+
+    /// <summary>On the last level the next-level buttons say where they go: back to the first level.</summary>
+    void ShowWhereNextLevelGoes()
+    {
+        if (World.ActiveSceneIndex < World.SceneCount - 1 || World.SceneCount < 2) return;
+        foreach (var name in new[] { "NextLevelButton", "WinNextLevelButton" })
+            if (Transform.FindDeep(name)?.GameObject.GetComponentInChildren<Text>() is { } label) label.Value = LastLevelNext;
+    }
+
+    /// <summary>What the next-level buttons read on the last level.</summary>
+    public const string LastLevelNext = "PLAY LEVEL 1";
 
     /// <summary>The level after scene i; after the last level play wraps to scene 1 (scene 0 when the build has no level).</summary>
     public static int NextLevelIndex(int active, int sceneCount)

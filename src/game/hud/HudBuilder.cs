@@ -404,7 +404,10 @@ public static class HudBuilder
         var cover = UiBuilder.Stretched(root, "LoadingPanel");
         cover.AddComponent<Image>(i => i.Color = new Color(0.01f, 0.01f, 0.03f, 1f));
         UiBuilder.Label(cover.Transform, "LoadingText", "LOADING...", Center, Vector2.Zero, new Vector2(500, 80), 40f, TextAlignment.MiddleCenter, NeonStyle.Cyan, true);
-        cover.SetActive(false);
+        // Up while the level is assembled: the window draws a new scene once before its first
+        // frame has run, and that picture is the cover, not a HUD with nothing filled in yet.
+        // The HUD's first frame takes it down.
+        cover.SetActive(true);
         ui.panels.loadingPanel = cover;
     }
 

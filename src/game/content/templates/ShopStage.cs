@@ -49,6 +49,7 @@ public static class ShopStage
             // A showroom model, a little under life size, left of the lamp post.
             turn.Transform.LocalScale = new Vector3(0.9f);
             vehicles.ShowroomModel(world, i, turn.Transform);
+            KeepClearOf(world, root, MenuBackdrop.PatrolCarSpotName);
             vehicleRoots[i] = root;
         }
 
@@ -66,6 +67,40 @@ public static class ShopStage
             weapons[i] = root;
         }
         return new ShopStageModels(cop, vehicleRoots, weapons);
+    }
+
+    /// <summary>
+    /// Moves a vehicle on show back from the camera until, turned any way the player turns it, it
+    /// stays out of the street's parked car: the circle its footprint sweeps keeps behind the car.
+    /// </summary>
+    public static void KeepClearOf(World world, GameObject root, string parkedName)
+    {
+        if (world.Find(parkedName) is not { } parked) return;
+        var car = FootprintOf(parked);
+        var model = FootprintOf(root);
+        if (car.Width <= 0f || model.Width <= 0f) return;
+        var at = root.Transform.Position;
+        float reach = 0.5f * MathF.Sqrt(model.Width * model.Width + model.Height * model.Height) + Margin;
+        // The square round that circle against the car's box: a model across from the car moves back past it.
+        if (at.X - reach >= car.Right || at.X + reach <= car.X) return;
+        float need = car.Bottom + reach;
+        if (at.Z < need) root.Transform.Position = new Vector3(at.X, at.Y, need);
+    }
+
+    /// <summary>Kept between a vehicle on show and the parked car, turned however.</summary>
+    public const float Margin = 0.2f;
+
+    /// <summary>The X–Z box (X across, "Height" along Z) of everything drawn under an object.</summary>
+    public static NeonPrecinct.Platform.UI.UiRect FootprintOf(GameObject root)
+    {
+        float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var b = r.WorldBounds;
+            x0 = MathF.Min(x0, b.Min.X); z0 = MathF.Min(z0, b.Min.Z);
+            x1 = MathF.Max(x1, b.Max.X); z1 = MathF.Max(z1, b.Max.Z);
+        }
+        return x1 < x0 ? default : new NeonPrecinct.Platform.UI.UiRect(x0, z0, x1 - x0, z1 - z0);
     }
 
     static GameObject Root(World world, Transform parent, string name, Vector3 at)

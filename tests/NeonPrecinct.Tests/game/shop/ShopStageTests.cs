@@ -47,4 +47,30 @@ public class ShopStageTests
         Assert.Null(shown.GetComponentInChildren<VehicleController>(true));
         Assert.Null(shown.GetComponentInChildren<VehicleGun>(true));
     }
+
+    [Fact]
+    public void No_vehicle_on_show_stands_inside_the_menu_streets_parked_car_turned_any_way()
+    {
+        var game = new HeadlessGame(NeonPrecinct.Content.Scenes.GameScenes.BuildList, seed: 2, store: new NeonPrecinct.Platform.Storage.InMemoryProgressStore());
+        game.LoadScene(0);
+        game.Step(2);
+        var car = ShopStage.FootprintOf(game.World.Find(MenuBackdrop.PatrolCarSpotName)!);
+        Assert.True(car.Width > 1f, "no parked car in the menu street");
+        var shown = game.World.Find("ShopStage")!.Transform.Children.Where(c => c.GameObject.Name.StartsWith("ShopVehicle", StringComparison.Ordinal)).ToList();
+        Assert.True(shown.Count >= 5, $"only {shown.Count} vehicles on show");
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var root = shown[i].GameObject;
+            var view = root.Transform.Find("View")!;
+            var start = view.LocalRotation;
+            for (int deg = 0; deg < 360; deg += 15)
+            {
+                view.LocalRotation = start * MathUtil.Euler(0f, deg, 0f);
+                var model = ShopStage.FootprintOf(root);
+                bool apart = model.Right <= car.X || car.Right <= model.X || model.Bottom <= car.Y || car.Bottom <= model.Y;
+                Assert.True(apart, $"vehicle {i} turned {deg} degrees reaches into the parked car: {model} and {car}");
+            }
+            view.LocalRotation = start;
+        }
+    }
 }
