@@ -26,6 +26,11 @@ trap 'rm -rf "$work"' EXIT
 
 # The icon is drawn by the game itself, once, on the machine that builds.
 dotnet run -c Release --project "$root/src/desktop" -- --export-icon "$work/neon-precinct.png" >/dev/null
+# A replay to watch (and to check the package with): a minute of level 1 by the seeded demo player,
+# recorded by this very source and content, so every package of this build plays it.
+dotnet run -c Release --project "$root/src/desktop" -- --headless --scene 1 --frames 3600 --seed 7 --demo \
+  --record "$work/demo-level1.npreplay" >"$work/record.log" 2>&1 \
+  || { echo "release: recording the demo replay failed:" >&2; tail -5 "$work/record.log" >&2; exit 1; }
 
 for r in "${rids[@]}"; do
   name="neon-precinct-$version-$r"
@@ -43,6 +48,8 @@ for r in "${rids[@]}"; do
   esac
   [ -f "$dir/$lib" ] || { echo "release: $lib missing from the $r build" >&2; exit 1; }
   cp "$work/neon-precinct.png" "$dir/neon-precinct.png"
+  mkdir -p "$dir/replays"
+  cp "$work/demo-level1.npreplay" "$dir/replays/demo-level1.npreplay"
 
   case "$r" in
     linux-x64) start="./neon-precinct" ;;
@@ -58,6 +65,8 @@ Start:     $start
 Options:   add --help to the command to list them (window size, fullscreen, volume, ...)
 Controls:  W A S D move, mouse look, left mouse fire, right mouse aim, Shift run, F get in or out
            of a car, Q or Tab switch weapons, Esc pause. A gamepad works everywhere.
+Replays:   --replay replays/demo-level1.npreplay watches the one that comes with the game (Space
+           pauses, 4 and 6 fast-forward, C frees the camera); --record FILE records your own.
 Progress:  kept in your user data folder (Linux: ~/.local/share/neon-precinct/progress.db), with a
            log file beside it. Deleting the game's folder keeps your progress.
 Needs:     a display and an OpenGL 3.3 driver.

@@ -117,6 +117,15 @@ public static class DesktopHost
                 v.DesktopGiven.Contains("mouse") ? s.MouseSensitivity : float.NaN);
             world.FrameTap = recorder;
         }
+        // The settings' KEEP REPLAYS: each mission to the data folder's replays/ (not for a game that cannot save).
+        Replay.MissionRecorder? missions = null;
+        if (replayFile == null && v.Record == null && store is not InMemoryProgressStore { Notice: not null }
+            && Path.GetDirectoryName(ProgressStoreLocation.FilePath(v.DataDir)) is { } dataFolder)
+        {
+            missions = new Replay.MissionRecorder(Path.Combine(dataFolder, "replays"), v.Seed, v.DevKeys,
+                v.DesktopGiven.Contains("mouse") ? s.MouseSensitivity : float.NaN);
+            world.FrameTap = missions;
+        }
         NeonPrecinct.Platform.Core.World.Current = world;
         GameSettings.Changed += ApplyDisplaySettings;
         world.Input.DevKeysEnabled = v.DevKeys;
@@ -376,6 +385,7 @@ public static class DesktopHost
                 $"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {frame} average {measured / seconds:F1} fps ({seconds * 1000 / measured:F2} ms) draw calls {lastDrawCalls} merged meshes {renderer.MergedMeshCount} lights {renderer.LightsUsed} instancing {(renderer.InstancingWorks ? "on" : "off")} exceptions {world.ExceptionCount} vertices {renderer.VerticesDrawn} moving {renderer.DynamicDrawn} ({renderer.DynamicVertices} vertices) (step {stepTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, draw {drawTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, pixel lights {renderer.LightsUsed}, present {swapTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms) render scale {renderer.RenderScale:F2} tracers {renderer.TotalTracersDrawn} flashes {renderer.TotalFlashLights} shaken {renderer.ShakenFrames}"));
         }
         if (recorder != null && !Replay.ReplayRuns.Save(recorder, v.Record!, Console.Out)) screenshotOk = false;
+        missions?.Finish();
         DesktopAudio.Shutdown();
         UiPainter.Unload();
         renderer.Dispose();

@@ -45,7 +45,8 @@ public sealed class ReplayWindow : IOverlayPainter
         if (Raylib.IsKeyPressed(KeyboardKey.Six)) speed = 16;
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) QuitRequested = true;
         if (Raylib.IsKeyPressed(KeyboardKey.C)) free = !free;
-        if (player.Finished || player.Divergence != null || paused) return 0;
+        // A replay that differs plays on, with the difference shown: what follows may look wrong.
+        if (player.Finished || paused) return 0;
         return speed;
     }
 

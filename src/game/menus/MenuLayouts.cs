@@ -164,6 +164,8 @@ public static class MenuLayouts
         settings.sensitivitySlider.OnValueChanged.AddListener(_ => settings.OnSensitivityChanged());
         Row("InvertLookButton", 474, settings.InvertLookButtonEvent, out var invText);
         settings.invertText = invText;
+        Row("KeepReplaysButton", 528, settings.KeepReplaysButtonEvent, out var replaysText);
+        settings.keepReplaysText = replaysText;
 
         // Each action the game reads: its title, then its primary and secondary key or mouse button.
         UiBuilder.Label(t, "PrimaryCaption", "PRIMARY", V(0, 0), V(850, 78), V(150, 20), 14, TextAlignment.MiddleCenter, NeonStyle.TextDim, true);

@@ -36,6 +36,7 @@ public sealed class SettingsMenu : BaseMenu
     public Text? fovText;
     public Text? sensitivityText;
     public Text? invertText;
+    public Text? keepReplaysText;
     public Slider? fovSlider;
     public Slider? sensitivitySlider;
     /// <summary>Why the last key was refused, shown under the list.</summary>
@@ -99,6 +100,7 @@ public sealed class SettingsMenu : BaseMenu
     public void FullscreenButtonEvent() => Apply(settings with { Fullscreen = !settings.Fullscreen });
     public void VSyncButtonEvent() => Apply(settings with { VSync = !settings.VSync });
     public void InvertLookButtonEvent() => Apply(settings with { InvertLook = !settings.InvertLook });
+    public void KeepReplaysButtonEvent() => Apply(settings with { KeepReplays = !settings.KeepReplays });
 
     public void FrameCapButtonEvent()
     {
@@ -237,6 +239,7 @@ public sealed class SettingsMenu : BaseMenu
         Set(fovText, "FIELD OF VIEW: " + settings.FieldOfView.ToString("F0", culture) + "°");
         Set(sensitivityText, "MOUSE SENSITIVITY: " + settings.MouseSensitivity.ToString("F2", culture));
         Set(invertText, "INVERT LOOK: " + OnOff(settings.InvertLook));
+        Set(keepReplaysText, "KEEP REPLAYS: " + OnOff(settings.KeepReplays));
         for (int i = 0; i < bindingRows.Count; i++)
         {
             var row = bindingRows[i];

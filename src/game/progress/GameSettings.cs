@@ -53,6 +53,8 @@ public sealed record GameSettings
     public bool InvertLook { get; init; }
     /// <summary>The binding table's stored form; empty for the default table.</summary>
     public string Bindings { get; init; } = "";
+    /// <summary>Record every mission played in the window and keep the newest ten in the data folder.</summary>
+    public bool KeepReplays { get; init; }
 
     public static GameSettings Default { get; } = new();
 
@@ -113,6 +115,7 @@ public sealed record GameSettings
             MouseSensitivity = Ranged(store, SettingsKeys.MouseSensitivity, d.MouseSensitivity, MinSensitivity, MaxSensitivity),
             InvertLook = Flag(store, SettingsKeys.InvertLook, d.InvertLook),
             Bindings = bindings,
+            KeepReplays = Flag(store, SettingsKeys.KeepReplays, d.KeepReplays),
         };
     }
 
@@ -128,6 +131,7 @@ public sealed record GameSettings
         store.SetFloat(SettingsKeys.MouseSensitivity, MouseSensitivity);
         store.SetInt(SettingsKeys.InvertLook, InvertLook ? 1 : 0);
         store.SetString(SettingsKeys.Bindings, Bindings);
+        store.SetInt(SettingsKeys.KeepReplays, KeepReplays ? 1 : 0);
         World.Running<SettingsListeners>()?.Handlers?.Invoke(this);
     }
 

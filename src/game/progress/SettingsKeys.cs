@@ -15,7 +15,8 @@ public static class SettingsKeys
     public const string MouseSensitivity = "settings_mouse_sensitivity"; // float, degrees per pixel
     public const string InvertLook = "settings_invert_look";             // int, 1 = inverted vertical look
     public const string Bindings = "settings_bindings";                  // string, the binding table's stored form
+    public const string KeepReplays = "settings_keep_replays";           // int, 1 = keep the last missions as replays
 
     public static readonly IReadOnlyList<string> All =
-        [ResolutionWidth, ResolutionHeight, Fullscreen, VSync, FrameCap, FieldOfView, MouseSensitivity, InvertLook, Bindings];
+        [ResolutionWidth, ResolutionHeight, Fullscreen, VSync, FrameCap, FieldOfView, MouseSensitivity, InvertLook, Bindings, KeepReplays];
 }

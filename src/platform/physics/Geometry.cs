@@ -302,14 +302,15 @@ internal static class Geometry
         var t = b.Center - a.Center;
         float best = float.MaxValue;
         Vector3 bestAxis = default;
-        bool faceAxis = true;
+        // Which axis won: a face of a (0-2), a face of b (3-5), or an edge of each (i, j).
+        int face = -1, edgeA = -1, edgeB = -1;
         // Face axes of both boxes.
         for (int i = 0; i < 6; i++)
         {
             var L = i < 3 ? a.Axis(i) : b.Axis(i - 3);
             float pen = Penetration(in a, in b, t, L);
             if (pen < 0f) { normal = default; return 0; }
-            if (pen < best) { best = pen; bestAxis = L; }
+            if (pen < best) { best = pen; bestAxis = L; face = i; }
         }
         // Edge-edge axes; chosen only when clearly better, since face contacts are steadier.
         for (int i = 0; i < 3; i++)
@@ -321,11 +322,11 @@ internal static class Geometry
                 L /= MathF.Sqrt(len2);
                 float pen = Penetration(in a, in b, t, L);
                 if (pen < 0f) { normal = default; return 0; }
-                if (pen < best * 0.95f - 1e-3f) { best = pen; bestAxis = L; faceAxis = false; }
+                if (pen < best * 0.95f - 1e-3f) { best = pen; bestAxis = L; face = -1; edgeA = i; edgeB = j; }
             }
         normal = Vector3.Dot(t, bestAxis) < 0f ? -bestAxis : bestAxis;
         int count = 0;
-        if (faceAxis)
+        if (face >= 0)
         {
             float aTop = Vector3.Dot(a.Center, normal) + Extent(in a, normal);
             float bBottom = Vector3.Dot(b.Center, normal) - Extent(in b, normal);
@@ -344,14 +345,99 @@ internal static class Geometry
                 float depth = MathF.Min(Vector3.Dot(p, normal) - bBottom, best);
                 pts[count++] = new ContactPoint { Point = p - normal * (depth * 0.5f), Depth = MathF.Max(depth, 0f) };
             }
+            // No corner inside (a post's long edge across a car's side): the touching faces
+            // clipped to each other. The two boxes' furthest corners would put the push metres
+            // above the car, where it rolls the body over.
+            if (count == 0)
+                count = face < 3 ? ClipFaces(in a, face, normal, in b, pts) : ClipFaces(in b, face - 3, -normal, in a, pts);
+        }
+        else
+        {
+            // Two edges crossing: the contact is where they pass closest, not between the boxes' far corners.
+            var ea = SupportEdge(in a, edgeA, normal);
+            var eb = SupportEdge(in b, edgeB, -normal);
+            ClosestSegmentSegment(ea.P, ea.Q, eb.P, eb.Q, out var ca, out var cb);
+            pts[0] = new ContactPoint { Point = (ca + cb) * 0.5f, Depth = best };
+            count = 1;
         }
         if (count == 0)
         {
-            // Edge crossings: the middle of the two supporting features.
             var sa = Support(in a, normal);
             var sb = Support(in b, -normal);
             pts[0] = new ContactPoint { Point = (sa + sb) * 0.5f, Depth = best };
             count = 1;
+        }
+        return count;
+    }
+
+    /// <summary>The edge of a box along one of its axes that lies furthest along a direction.</summary>
+    static (Vector3 P, Vector3 Q) SupportEdge(in WorldShape s, int axis, Vector3 dir)
+    {
+        var p = Support(in s, dir);
+        var ax = s.Axis(axis);
+        var mid = p - ax * Vector3.Dot(p - s.Center, ax);
+        return (mid - ax * s.Half(axis), mid + ax * s.Half(axis));
+    }
+
+    /// <summary>
+    /// The other box's face that looks back at the reference face, clipped to the reference face's
+    /// sides; the points that reach below it are the contacts. Answers how many.
+    /// </summary>
+    static int ClipFaces(in WorldShape reference, int axis, Vector3 outward, in WorldShape incident, Span<ContactPoint> pts)
+    {
+        // The incident face: the one whose outward normal is most against the reference's.
+        int inc = 0;
+        float most = -1f;
+        for (int i = 0; i < 3; i++)
+        {
+            float d = MathF.Abs(Vector3.Dot(incident.Axis(i), outward));
+            if (d > most) { most = d; inc = i; }
+        }
+        var incNormal = incident.Axis(inc) * (Vector3.Dot(incident.Axis(inc), outward) > 0f ? -1f : 1f);
+        var fc = incident.Center + incNormal * incident.Half(inc);
+        int u = (inc + 1) % 3, v = (inc + 2) % 3;
+        var du = incident.Axis(u) * incident.Half(u);
+        var dv = incident.Axis(v) * incident.Half(v);
+        Span<Vector3> poly = stackalloc Vector3[8];
+        Span<Vector3> next = stackalloc Vector3[8];
+        poly[0] = fc + du + dv; poly[1] = fc - du + dv; poly[2] = fc - du - dv; poly[3] = fc + du - dv;
+        int n = 4;
+        // Clip against the reference face's four sides.
+        for (int k = 1; k <= 2 && n > 0; k++)
+        {
+            int side = (axis + k) % 3;
+            var sn = reference.Axis(side);
+            float c = Vector3.Dot(reference.Center, sn);
+            float h = reference.Half(side);
+            n = ClipPolygon(poly, n, next, sn, c + h);
+            next[..n].CopyTo(poly);
+            n = ClipPolygon(poly, n, next, -sn, h - c);
+            next[..n].CopyTo(poly);
+        }
+        float plane = Vector3.Dot(reference.Center, outward) + reference.Half(axis);
+        int count = 0;
+        for (int i = 0; i < n && count < MaxContacts; i++)
+        {
+            float depth = plane - Vector3.Dot(poly[i], outward);
+            if (depth < -1e-3f) continue;
+            depth = MathF.Max(depth, 0f);
+            pts[count++] = new ContactPoint { Point = poly[i] + outward * (depth * 0.5f), Depth = depth };
+        }
+        return count;
+    }
+
+    /// <summary>Keeps the part of a convex polygon where dot(p, n) ≤ d (Sutherland–Hodgman); answers the new count.</summary>
+    static int ClipPolygon(ReadOnlySpan<Vector3> poly, int n, Span<Vector3> result, Vector3 planeNormal, float d)
+    {
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var p = poly[i];
+            var q = poly[(i + 1) % n];
+            float dp = Vector3.Dot(p, planeNormal) - d, dq = Vector3.Dot(q, planeNormal) - d;
+            if (dp <= 0f && count < result.Length) result[count++] = p;
+            if ((dp < 0f && dq > 0f) || (dp > 0f && dq < 0f))
+                if (count < result.Length) result[count++] = p + (q - p) * (dp / (dp - dq));
         }
         return count;
     }

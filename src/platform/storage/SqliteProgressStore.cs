@@ -128,7 +128,9 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
     public static SqliteProgressStore Open(string filePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
-        var path = Path.GetFullPath(filePath);
+        // The file a link leads to is the store: its journals lie beside it (SQLite puts them
+        // there), a damaged one is moved aside there, and a failed open never takes the link away.
+        var path = StoreLock.Resolve(Path.GetFullPath(filePath));
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
@@ -171,7 +173,7 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
     {
         yield return path;
         foreach (var c in Companions) yield return path + c;
-        yield return StoreLock.PathFor(StoreLock.Resolve(path));
+        yield return StoreLock.PathFor(path);
     }
 
     // A full disk leaves a few bytes of a shared-memory file, a read-only copy an empty journal:
@@ -243,7 +245,7 @@ public sealed class SqliteProgressStore : InMemoryProgressStore
     public static List<KeyValuePair<string, StoredValue>>? ReadSnapshot(string filePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
-        var path = Path.GetFullPath(filePath);
+        var path = StoreLock.Resolve(Path.GetFullPath(filePath));
         if (!File.Exists(path)) return null;
         var before = FilesOf(path);
         // The lock where it can be had, so the journals this read makes are surely its own to

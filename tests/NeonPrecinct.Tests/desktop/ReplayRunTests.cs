@@ -208,4 +208,29 @@ public class ReplayWindowTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [SkippableFact]
+    public async Task With_keep_replays_on_a_mission_entered_from_the_menu_is_kept_and_replays_the_same()
+    {
+        WindowRun.VirtualScreen();
+        var dir = Directory.CreateTempSubdirectory("np-keep-").FullName;
+        try
+        {
+            // A player's path: the menu, PLAY, level 1, a walk and a turn, then the window closes.
+            var script = Path.Combine(dir, "keep.txt");
+            File.WriteAllText(script, string.Join('\n',
+                "store settings_keep_replays 1", "wait 30", "click PlayButton", "wait 30", "click Level1Button", "wait 120",
+                "click DailyRewardCloseButton", "down W", "press Left", "wait 120", "release Left", "up W", "look 300 0", "wait 120", "quit", ""));
+            var data = Path.Combine(dir, "data");
+            var (code, output) = await WindowRun.RunAsync(dir, ["--data-dir", data, "--script", script]);
+            Assert.True(code == 0, output);
+            var kept = Directory.GetFiles(Path.Combine(data, "replays"), "mission-*-level1.npreplay");
+            Assert.Single(kept);
+            // Recorded from the level's load in the middle of a run, it plays back alone the same.
+            (code, output) = await WindowRun.RunAsync(dir, ["--headless", "--replay", kept[0]], underXvfb: false);
+            Assert.True(code == 0 && output.Contains("state checks match", StringComparison.Ordinal), output);
+            Assert.True(ReplayFile.Load(kept[0]).Checkpoints.Count >= 3, "the mission was not recorded while it played");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -17,7 +17,11 @@ public sealed class WalkingCharacterController : Behaviour, ICharacterPose
     public float Acceleration = 14f;
     public float Radius = 0.3f;
     public float Height = 1.75f;
-    public int ObstacleLayers = LayerMask.GetMask("Default", "Buildings");
+    /// <summary>
+    /// What the walker steps round. Vehicles too: a walker's body is kinematic, so one that walked
+    /// on into a standing car would shove it with no limit, and against a wall roll it over.
+    /// </summary>
+    public int ObstacleLayers = LayerMask.GetMask("Default", "Buildings", "Vehicle");
     public int NavAreaMask = NavAreas.Walkable;
     public float NavSnapDistance = 2f;
 

@@ -6,8 +6,8 @@ namespace NeonPrecinct.Platform.Kits.Vehicles;
 
 /// <summary>
 /// A motorbike on two ray-cast wheels. A balance aid holds it upright when ridden straight and
-/// leans it into turns as far as the speed and the turn ask; a hard knock from another vehicle
-/// switches the aid off and the bike falls.
+/// leans it into turns as far as the speed and the turn ask; a crash (into a wall, a post or
+/// another vehicle, or a vehicle's hit) switches the aid off and the bike falls.
 /// </summary>
 public sealed class BikeController : VehicleController
 {
@@ -17,7 +17,7 @@ public sealed class BikeController : VehicleController
     public float balanceStrength = 60f;
     public float balanceDamping = 12f;
     public float maxLean = 35f;
-    /// <summary>Relative speed of a hit by another body that knocks the bike over.</summary>
+    /// <summary>Speed of a crash (into a wall or a post, or a vehicle's hit) across the contact that knocks the bike over.</summary>
     public float fallSpeed = 6f;
 
     public bool HasFallen { get; private set; }
@@ -36,6 +36,14 @@ public sealed class BikeController : VehicleController
         ];
     }
 
+    /// <summary>
+    /// A bike's tyres are round in section: at any lean they meet the road straight below the
+    /// wheel, so the ground holds it up under its middle. Along the leaning body's own axis the
+    /// contact would swing out to the high side, and the springs there push it further over the
+    /// more it leans. Fallen, it lies on its side like any body.
+    /// </summary>
+    protected override Vector3 WheelRay(Vector3 up) => HasFallen ? -up : -Vector3.UnitY;
+
     /// <summary>Knocks the bike over: the balance aid lets go.</summary>
     public void Fall(Vector3 push)
     {
@@ -48,6 +56,13 @@ public sealed class BikeController : VehicleController
 
     /// <summary>Stands a fallen bike up again (a respawned or reset bike).</summary>
     public void StandUp() => HasFallen = false;
+
+    /// <summary>Back on its wheels, and balanced again.</summary>
+    public override void SetUpright()
+    {
+        base.SetUpright();
+        StandUp();
+    }
 
     protected override void AfterWheels(float dt)
     {
@@ -74,8 +89,11 @@ public sealed class BikeController : VehicleController
     protected override void OnCollisionEnter(Collision collision)
     {
         base.OnCollisionEnter(collision);
-        if (collision.Collider is not Collider other || other.AttachedRigidbody == null) return;
-        if (other.AttachedRigidbody.IsKinematic) return;
-        if (collision.RelativeVelocity.Length() > fallSpeed) Fall(-collision.RelativeVelocity);
+        if (collision.Collider is not Collider other) return;
+        // People and other walkers (kinematic bodies) are ridden over, not fallen over.
+        if (other.AttachedRigidbody is { IsKinematic: true }) return;
+        // A crash: a wall, a post or a vehicle met head on. Brushing along one is not.
+        float impact = MathF.Abs(Vector3.Dot(collision.RelativeVelocity, collision.Normal));
+        if (impact > fallSpeed) Fall(-collision.RelativeVelocity);
     }
 }

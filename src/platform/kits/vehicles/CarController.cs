@@ -61,9 +61,11 @@ public sealed class CarController : VehicleController
         ref var r = ref wheels[right];
         ref var l = ref wheels[left];
         if (!r.Grounded && !l.Grounded) return;
+        // The bar lifts the body over the wheel pushed in further and pulls it down over the
+        // other, against the roll (a wheel in the air counts as hanging free, pushed in not at all).
         float force = (r.Compression - l.Compression) * springStrength * antiRoll;
         var up = Transform.Up;
-        if (r.Grounded) body!.AddForceAtPosition(up * -force, r.ContactPoint);
-        if (l.Grounded) body!.AddForceAtPosition(up * force, l.ContactPoint);
+        if (r.Grounded) body!.AddForceAtPosition(up * force, r.ContactPoint);
+        if (l.Grounded) body!.AddForceAtPosition(up * -force, l.ContactPoint);
     }
 }

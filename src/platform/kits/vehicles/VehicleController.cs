@@ -229,8 +229,33 @@ public abstract class VehicleController : Behaviour
         AfterWheels(dt);
     }
 
+    /// <summary>On its side or roof, or resting off its wheels on something (another car, a post): it cannot drive on as it lies.</summary>
+    public bool IsUpset => Transform.Up.Y < 0.6f || (!IsGrounded && Speed < 1f);
+
+    /// <summary>
+    /// Sets the vehicle back on its wheels where it lies: upright on the ground under it, facing
+    /// the way its nose pointed, at rest.
+    /// </summary>
+    public virtual void SetUpright()
+    {
+        if (body == null || body.IsKinematic) return;
+        var t = Transform;
+        var heading = MathUtil.Flat(t.Forward);
+        // Stood on its nose or tail: the roof says which way it faced.
+        if (heading.LengthSquared() < 0.01f) heading = MathUtil.Flat(t.Up * -MathF.Sign(t.Forward.Y));
+        if (heading.LengthSquared() < 1e-6f) heading = Vector3.UnitZ;
+        var com = body.WorldCenterOfMass;
+        var at = new Vector3(com.X, t.Position.Y, com.Z);
+        if (World.System<PhysicsWorld>().RaycastStatic(com + Vector3.UnitY, -Vector3.UnitY, 6f, groundLayers, out var ground)) at.Y = ground.Point.Y;
+        body.Teleport(at + new Vector3(0f, 0.05f, 0f), MathUtil.LookRotation(Vector3.Normalize(heading), Vector3.UnitY));
+        restTime = 0f;
+    }
+
     /// <summary>Cars add anti-roll, bikes their balance.</summary>
     protected virtual void AfterWheels(float dt) { }
+
+    /// <summary>The way a wheel's spring looks for the ground: down the body's own up axis.</summary>
+    protected virtual Vector3 WheelRay(Vector3 up) => -up;
 
     void UpdateSteering(float dt)
     {
@@ -307,7 +332,7 @@ public abstract class VehicleController : Behaviour
             var origin = t.TransformPoint(w.Mount);
             float reach = suspensionDistance + wheelRadius;
             w.LastCompression = w.Compression;
-            if (!physics.RaycastStatic(origin, -up, reach, groundLayers, out var hit))
+            if (!physics.RaycastStatic(origin, WheelRay(up), reach, groundLayers, out var hit))
             {
                 w.Grounded = false;
                 w.Compression = 0f;

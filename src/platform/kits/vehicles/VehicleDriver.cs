@@ -29,6 +29,9 @@ public abstract class VehicleDriver : Behaviour
     public Transform? sitPoint;
     /// <summary>How far from the exit point the walkable ground is looked for.</summary>
     public float exitSearchDistance = 50f;
+    /// <summary>Seconds the driven vehicle lies upset (on its side or roof, or off its wheels) before it is set back on them.</summary>
+    public float rightAfter = 2f;
+    float upsetTime;
 
     readonly List<MeshRenderer> hidden = new();
     readonly List<Behaviour> switchedOff = new();
@@ -84,6 +87,18 @@ public abstract class VehicleDriver : Behaviour
             return;
         }
         FeedControls();
+        KeepOnWheels(World.Clock.DeltaTime);
+    }
+
+    /// <summary>A vehicle the player drives that lies upset for a while is set back on its wheels where it lies.</summary>
+    void KeepOnWheels(float dt)
+    {
+        var c = CurrentController;
+        if (c == null || c.Body is not { IsKinematic: false }) { upsetTime = 0f; return; }
+        upsetTime = c.IsUpset ? upsetTime + dt : 0f;
+        if (upsetTime < rightAfter) return;
+        upsetTime = 0f;
+        c.SetUpright();
     }
 
     /// <summary>The driving inputs into the vehicle's controls.</summary>

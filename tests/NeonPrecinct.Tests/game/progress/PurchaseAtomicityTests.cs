@@ -135,6 +135,13 @@ public sealed class PurchaseAtomicityTests(ITestOutputHelper output) : IDisposab
             f.Game.Step();
             return () => menu.UseBooster(BoosterIds.Multiplier);
         }, [ProgressKeys.Multiplier, ProgressKeys.CurMult, ProgressKeys.NextMult, ProgressKeys.NextMultCost]);
+        yield return new("an achievement tier", s => s.SetInt(ProgressKeys.Coins, 10), store =>
+        {
+            var f = MissionFixture.Start(store: store);
+            var counter = f.Achievements.firstKillsCounter!;
+            counter.value = 999_999;
+            return counter.Inc;
+        }, [ProgressKeys.Coins, "Ach0"]);
         yield return new("the daily reward", s => { s.SetInt(ProgressKeys.Coins, 10); s.SetString(ProgressKeys.LastBonus, "2026-03-08T12:00:00Z"); }, store =>
         {
             var now = new DateTime(2026, 3, 8, 13, 0, 0, DateTimeKind.Utc);

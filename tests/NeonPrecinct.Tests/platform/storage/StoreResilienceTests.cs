@@ -180,7 +180,8 @@ public sealed class StoreResilienceTests : IDisposable
         var other = Directory.CreateDirectory(Path.Combine(dir.Path, "other")).FullName;
         using var first = SqliteProgressStore.Open(Path.Combine(real, "progress.db"));
         first.SetInt(ProgressKeys.Coins, 3520);
-        File.CreateSymbolicLink(Path.Combine(other, "progress.db"), Path.Combine(real, "progress.db"));
+        // A relative link, as a player's "ln -s ../real/progress.db" makes it.
+        File.CreateSymbolicLink(Path.Combine(other, "progress.db"), Path.Combine("..", "real", "progress.db"));
 
         Assert.Throws<ProgressStoreInUseException>(() => SqliteProgressStore.Open(Path.Combine(other, "progress.db")));
         using (var second = ProgressStoreFactory.Open(other))
