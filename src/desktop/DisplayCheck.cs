@@ -14,10 +14,12 @@ public static class DisplayCheck
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? x11 = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        // The bundled window library speaks X11 only: a Wayland session without DISPLAY (no
+        // XWayland) would bring it down, so that is no display for us either.
         if (string.IsNullOrWhiteSpace(x11))
             return string.IsNullOrWhiteSpace(wayland)
                 ? "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under a desktop session, or with --headless)"
-                : null;
+                : $"no display: DISPLAY is not set and the window needs an X server, WAYLAND_DISPLAY={wayland} alone will not do (start XWayland, or run with --headless)";
         // DISPLAY names a server: make sure it answers before the window library tries it.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null; // the window library reports what it lacks
         try

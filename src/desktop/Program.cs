@@ -16,7 +16,7 @@ public static class Program
     {
         var options = new LaunchOptions();
         var root = options.BuildCommand(Run);
-        var parsed = root.Parse(args);
+        var parsed = root.Parse(args, LaunchOptions.Parsing);
         // One line per mistake, never the whole help: the first error says what was wrong.
         if (parsed.Errors.Count > 0)
         {
@@ -128,6 +128,12 @@ public sealed class LaunchOptions
     public const float MaxSoakSeconds = 7f * 24f * 3600f;
 
     /// <summary>What a command-line mistake prints: its one line and where to look for more.</summary>
+    /// <summary>
+    /// How the command line is read: no "@file" response files, so "@/dev/zero" or "@a-pipe" is an
+    /// unknown argument like any other instead of a read that never ends.
+    /// </summary>
+    public static ParserConfiguration Parsing { get; } = new() { ResponseFileTokenReplacer = null };
+
     public static string ErrorLine(string message) => message.TrimEnd('.', ' ') + " (see --help)";
 
     // Numbers on the command line are read in invariant digits whatever the user's culture, and

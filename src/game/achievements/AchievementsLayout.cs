@@ -45,21 +45,14 @@ public static class AchievementsLayout
         // The viewport takes the drag; its rows hold nothing that would take the pointer instead.
         var viewport = UiBuilder.Element(p, "AchievementsViewport", V(0.5f, 0), V(0, 84), V(ListWidth, RowHeight * RowsInView));
         viewport.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0f, 0.01f));
-        var content = UiBuilder.Element(viewport.Transform, "AchievementsContent", V(0, 0), V(0, 0), V(ListWidth, RowHeight * rows));
-        var list = viewport.AddComponent<ScrollList>(s =>
+        var content = UiBuilder.Element(viewport.Transform, "AchievementsContent", V(0, 0), V(0, 0), V(ListWidth, 0));
+        menu.scrollList = viewport.AddComponent<ScrollList>(s =>
         {
             s.content = content.GetComponent<RectTransform>();
             s.rowHeight = RowHeight;
             s.inputGroup = screen.GameObject.GetComponent<CanvasGroup>();
         });
-        menu.items = new AchievementItem?[rows];
-        for (int i = 0; i < rows; i++)
-        {
-            var item = Row(content.Transform, i);
-            menu.items[i] = item;
-            list.rows.Add(item.GetComponent<RectTransform>()!);
-        }
-        menu.scrollList = list;
+        AddRows(menu, rows);
 
         if (close != null)
         {
@@ -71,6 +64,29 @@ public static class AchievementsLayout
             menu.firstSelected = back.GameObject;
         }
         return menu;
+    }
+
+    /// <summary>The records the list shows, with a row for each: the data may hold more than the list was built with.</summary>
+    public static void SetRecords(AchievementsMenu menu, List<Achievement> records)
+    {
+        menu.achievements = records;
+        AddRows(menu, records.Count);
+    }
+
+    static void AddRows(AchievementsMenu menu, int rows)
+    {
+        if (menu.scrollList?.content is not { } content || rows <= menu.items.Length) return;
+        int had = menu.items.Length;
+        var items = menu.items;
+        Array.Resize(ref items, rows);
+        menu.items = items;
+        content.SizeDelta = V(ListWidth, RowHeight * rows);
+        for (int i = had; i < rows; i++)
+        {
+            var item = Row(content.Transform, i);
+            items[i] = item;
+            menu.scrollList.rows.Add(item.GetComponent<RectTransform>()!);
+        }
     }
 
     static AchievementItem Row(Transform content, int index)
@@ -91,7 +107,7 @@ public static class AchievementsLayout
 
         item.rewardLabel = UiBuilder.Label(t, "RewardLabel", "", V(0, 0), V(600, 14), V(150, 40), 22, TextAlignment.MiddleLeft, NeonStyle.Gold, true);
         var icon = UiBuilder.Element(item.rewardLabel.Transform, "RewardIcon", V(0, 0.5f), V(-44, 0), V(34, 34));
-        icon.AddComponent<Image>(i => { i.SpriteId = "gem"; i.RaycastTarget = false; });
+        item.rewardIcon = icon.AddComponent<Image>(i => { i.SpriteId = "gem"; i.RaycastTarget = false; });
 
         // Scripts find a row's bar by name: each has its own.
         var slider = UiBuilder.Slider(t, "ProgressSlider" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), V(0, 0), V(772, 16), V(260, 16), 0f, 1f, 0f);

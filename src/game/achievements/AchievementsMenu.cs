@@ -11,13 +11,15 @@ public sealed class AchievementItem : Behaviour
     public Text? nameLabel;
     public Text? targetLabel;
     public Text? rewardLabel;
+    /// <summary>The reward's icon beside its label, held here: a lookup would miss it on a row the list has switched off.</summary>
+    public Image? rewardIcon;
     public Slider? progressSlider;
     public Text? progressLabel;
     public GameObject? completedLabel;
 }
 
 /// <summary>
-/// The list of the sixteen achievements with the tier being worked on, its target, reward and
+/// The list of the achievements (sixteen or more) with the tier being worked on, its target, reward and
 /// progress, or a completed mark. Rebuilt from the store every time it is shown: in a mission the
 /// HUD saves the live counters first.
 /// </summary>
@@ -62,8 +64,8 @@ public sealed class AchievementsMenu : BaseMenu
                 {
                     int reward = t < a.rewardValues.Length ? a.rewardValues[t] : 0;
                     row.rewardLabel.Value = reward.ToString("N0", culture);
-                    if (row.rewardLabel.GetComponentInChildren<Image>() is { } icon)
-                        icon.SpriteId = getRewardSprite(t < a.rewardKeys.Length ? a.rewardKeys[t] : "")?.SpriteId;
+                    if (row.rewardIcon != null)
+                        row.rewardIcon.SpriteId = getRewardSprite(t < a.rewardKeys.Length ? a.rewardKeys[t] : "")?.SpriteId;
                 }
                 int target = a.targetValues[t];
                 if (row.progressSlider != null) row.progressSlider.Value = target == 0 ? 1f : (float)v / target;

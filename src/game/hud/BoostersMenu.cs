@@ -107,6 +107,16 @@ public sealed class BoostersMenu : BaseMenu
         string key = stockKeys[id];
         // Read before the booster applies, so the player pays what the tab showed.
         int cost = id == 0 ? store.GetInt(ProgressKeys.NextMultCost, ProgressKeys.NextMultCostDefault) : 1;
+        // The same rule as the use control's: a call that the control would not make pays nothing
+        // (past the multiplier's last step, or without the stock).
+        if (id == BoosterIds.Multiplier && store.GetInt(ProgressKeys.NextMult, ProgressKeys.NextMultDefault) < 1) return;
+        if (store.GetInt(key, 0) < cost) return;
+        // Gear repairs the car being driven; on foot there is none, and the unit is kept.
+        if (id == BoosterIds.Gear && GameUI.Instance is { } ui && !ui.HasCarToRepair)
+        {
+            ui.ShowNoCarToRepair();
+            return;
+        }
         // The unit spent and what it does to the stored state (the multiplier's steps) go together.
         using var tx = store.BeginTransaction();
         store.AddCount(key, -(long)cost);

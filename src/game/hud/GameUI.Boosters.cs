@@ -30,6 +30,12 @@ public sealed partial class GameUI
 
     /// <summary>The text of the no-coins notice, set to what the player is short of.</summary>
     public Text? coinsNotificationText;
+    /// <summary>The notice's title and hint: the same notice also says there is no car to repair.</summary>
+    public Text? coinsNotificationTitle;
+    public Text? coinsNotificationHint;
+
+    public const string NotEnoughTitle = "NOT ENOUGH";
+    public const string NotEnoughHint = "Mystery boxes, achievements and the store give more.";
     /// <summary>The vehicle restore control: it can be pressed only while driving.</summary>
     public Button? restoreCarHealthButton;
 
@@ -84,6 +90,24 @@ public sealed partial class GameUI
             string what = forPlayer ? (price == 1 ? " HALO" : " HALOS") : " GEAR";
             coinsNotificationText.Value = "YOU NEED " + price.ToString(inv) + what + " AND HAVE " + StoredFor(forPlayer).ToString(inv);
         }
+        ShowNotice(NotEnoughTitle, NotEnoughHint);
+    }
+
+    /// <summary>Whether the gear has a car to repair: the one being driven, never the last one left.</summary>
+    public bool HasCarToRepair => IsPlayerDriving();
+
+    /// <summary>The gear booster used on foot: the boosters menu closes and the notice says why nothing happened.</summary>
+    public void ShowNoCarToRepair()
+    {
+        SetPanelVisible(boostersMenu, false);
+        if (coinsNotificationText != null) coinsNotificationText.Value = "NO CAR TO REPAIR";
+        ShowNotice("GEAR", "Gear repairs the car you drive: get in one first.");
+    }
+
+    void ShowNotice(string title, string hint)
+    {
+        if (coinsNotificationTitle != null) coinsNotificationTitle.Value = title;
+        if (coinsNotificationHint != null) coinsNotificationHint.Value = hint;
         SetPanelVisible(panels.coinsNotificationPanel, true);
     }
 

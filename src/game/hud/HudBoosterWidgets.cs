@@ -150,9 +150,9 @@ public static class HudBoosterWidgets
     static void BuildNoCoinsNotice(Transform root, GameUI ui)
     {
         var (menu, card) = HudBuilder.Modal<BaseMenu>(root, "CoinsNotificationPanel", new Vector2(560, 300), NeonStyle.Danger);
-        HudBuilder.Title(card, "NOT ENOUGH", NeonStyle.Danger);
+        ui.coinsNotificationTitle = HudBuilder.Title(card, GameUI.NotEnoughTitle, NeonStyle.Danger);
         ui.coinsNotificationText = UiBuilder.Label(card, "CoinsNotificationText", "", Center, new Vector2(0, -20), new Vector2(500, 60), 22f, TextAlignment.MiddleCenter, Color.White, true);
-        UiBuilder.Label(card, "CoinsNotificationHint", "Mystery boxes, achievements and the store give more.", Center, new Vector2(0, 24), new Vector2(500, 30), 16f, TextAlignment.MiddleCenter, NeonStyle.TextDim);
+        ui.coinsNotificationHint = UiBuilder.Label(card, "CoinsNotificationHint", GameUI.NotEnoughHint, Center, new Vector2(0, 24), new Vector2(500, 30), 16f, TextAlignment.MiddleCenter, NeonStyle.TextDim);
         HudBuilder.SmallButton(card, "CoinsNotificationOkButton", "OK", new Vector2(0, 96), ui.HideNoCoinsNotification, NeonStyle.ButtonFill, NeonStyle.Cyan);
         ui.panels.coinsNotificationPanel = menu;
     }

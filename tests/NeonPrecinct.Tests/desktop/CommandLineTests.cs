@@ -1,3 +1,4 @@
+using System.Globalization;
 using Xunit;
 
 namespace NeonPrecinct.Tests.Desktop;
@@ -21,6 +22,8 @@ public class CommandLineTests
         { ["--headless", "--script", "/dev/zero"], "is longer than" },
         { ["--headless", "--frames", "99999999999"], "--frames must be a whole number" },
         { ["--headless", "--no-such-option"], "--no-such-option" },
+        // "@file" is not read as more arguments: an endless device ate the memory and crashed.
+        { ["--headless", "@/dev/zero"], "@/dev/zero" },
     };
 
     static void AssertOneLine(int code, string output, string expected)
@@ -45,32 +48,40 @@ public class CommandLineTests
         finally { Directory.Delete(dir, true); }
     }
 
-    [SkippableFact]
-    public async Task A_script_that_is_a_pipe_nobody_writes_is_refused_after_a_short_wait()
+    [SkippableTheory]
+    // --script reads aside and gives up after a short wait.
+    [InlineData("--script {0}", "a pipe or a device, not a file")]
+    // "@file" is not read at all: it is an unknown argument like any other (it waited for ever).
+    [InlineData("@{0}", "@{0}")]
+    public async Task A_pipe_nobody_writes_is_refused_on_the_command_line_not_waited_for(string arg, string expected)
     {
         Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/usr/bin/mkfifo"), "needs mkfifo");
         var dir = Directory.CreateTempSubdirectory("np-cli-").FullName;
         try
         {
-            var fifo = Path.Combine(dir, "script.fifo");
+            var fifo = Path.Combine(dir, "in.fifo");
             using (var mk = System.Diagnostics.Process.Start("/usr/bin/mkfifo", [fifo])) mk.WaitForExit();
-            var (code, output) = await WindowRun.RunAsync(dir, ["--headless", "--script", fifo], underXvfb: false);
-            AssertOneLine(code, output, "a pipe or a device, not a file");
+            string[] args = ["--headless", .. string.Format(CultureInfo.InvariantCulture, arg, fifo).Split(' ')];
+            var (code, output) = await WindowRun.RunAsync(dir, args, underXvfb: false);
+            AssertOneLine(code, output, string.Format(CultureInfo.InvariantCulture, expected, fifo));
         }
         finally { Directory.Delete(dir, true); }
     }
 
-    [SkippableFact]
-    public async Task Without_a_display_the_window_is_not_opened_and_one_line_says_why()
+    [SkippableTheory]
+    [InlineData(null, "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under a desktop session, or with --headless)")]
+    // The window library speaks X11 only: with Wayland alone it died of a segmentation fault (exit 139).
+    [InlineData("wayland-0", "no display: DISPLAY is not set and the window needs an X server, WAYLAND_DISPLAY=wayland-0 alone will not do (start XWayland, or run with --headless)")]
+    public async Task Without_a_display_the_window_is_not_opened_and_one_line_says_why(string? wayland, string line)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the display check is for Linux desktops");
         var dir = Directory.CreateTempSubdirectory("np-cli-").FullName;
         try
         {
             var (code, output) = await WindowRun.RunAsync(dir, ["--frames", "2"], underXvfb: false,
-                environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+                environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = wayland });
             Assert.Equal(1, code);
-            Assert.Equal("no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under a desktop session, or with --headless)", output.Trim());
+            Assert.Equal(line, output.Trim());
         }
         finally { Directory.Delete(dir, true); }
     }

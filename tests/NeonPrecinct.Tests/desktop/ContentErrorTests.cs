@@ -53,6 +53,9 @@ public class ContentErrorTests
     [InlineData("missions/level1.json", "truncate")]
     [InlineData("themes/city.json", "not json")]
     [InlineData("achievements.json", "missing")]
+    // A stack trace, and an OutOfMemoryException after 4 GB.
+    [InlineData("vehicles.json", "dangling link")]
+    [InlineData("weapons.json", "device")]
     public async Task A_bad_file_at_start_up_prints_its_line_and_exits_1(string file, string damage)
     {
         using var copy = new GameCopy();
@@ -61,6 +64,8 @@ public class ContentErrorTests
         {
             case "truncate": File.WriteAllBytes(path, File.ReadAllBytes(path)[..40]); break;
             case "not json": File.WriteAllText(path, "<theme/>"); break;
+            case "dangling link": File.Delete(path); File.CreateSymbolicLink(path, path + ".gone"); break;
+            case "device": File.Delete(path); File.CreateSymbolicLink(path, "/dev/zero"); break;
             default: File.Delete(path); break;
         }
         var (code, output) = await WindowRun.RunAsync(copy.Dir, ["--headless", "--scene", "1", "--frames", "2"], underXvfb: false, desktopDll: copy.Dll);

@@ -58,6 +58,7 @@ public readonly struct JsonFields
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var root = doc.RootElement.Clone();
             if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "(root)", "an object");
+            RefuseDuplicateKeys(file, "", root);
             return new JsonFields(file, "", root);
         }
         catch (JsonException e)
@@ -70,24 +71,74 @@ public readonly struct JsonFields
         }
     }
 
-    public static JsonFields Load(string path)
+    // The reader keeps one of two equal keys without a word, so an edit that adds "damage" a second
+    // time would quietly win or lose; a key given twice is a mistake in the file.
+    static void RefuseDuplicateKeys(string file, string path, JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var item in e.EnumerateArray()) RefuseDuplicateKeys(file, $"{path}[{Num(i++)}]", item);
+            return;
+        }
+        if (e.ValueKind != JsonValueKind.Object) return;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in e.EnumerateObject())
+        {
+            string field = path.Length == 0 ? p.Name : path + "." + p.Name;
+            if (!seen.Add(p.Name)) throw new ContentException(file, field, $"each key once (\"{p.Name}\" is given twice)");
+            RefuseDuplicateKeys(file, field, p.Value);
+        }
+    }
+
+    /// <summary>The one way a data file is read: its text, or the one-line error that names it.</summary>
+    public static string ReadText(string path)
     {
         // Named by its path under content/data/: levels/level1.json and missions/level1.json are two files.
         string name = ContentPaths.NameOf(path);
-        if (!System.IO.File.Exists(path)) throw new ContentException(name, "(file)", "the file at " + path);
-        string text;
+        var info = new FileInfo(path);
+        if (!info.Exists) throw new ContentException(name, "(file)", "the file at " + path);
         try
         {
-            // A data file is a few kilobytes; a huge one is a mistake (or a device), not level data.
-            if (new FileInfo(path).Length > MaxFileBytes) throw new ContentException(name, "(file)", $"a file of at most {Num(MaxFileBytes / 1024)} KiB");
-            text = System.IO.File.ReadAllText(path);
+            // Through links to what they name: a link to nothing is a missing file, not a stack trace.
+            if (info.LinkTarget != null)
+            {
+                var target = info.ResolveLinkTarget(returnFinalTarget: true);
+                if (target is not FileInfo { Exists: true } file) throw new ContentException(name, "(file)", $"the file at {path} (a link to {info.LinkTarget}, which is missing)");
+                info = file;
+            }
+            // Only a regular file with something in it is read. A pipe, a socket or a device
+            // (/dev/zero) says it holds 0 bytes: opening a pipe waits for a writer for ever, and a
+            // device can give without end. An empty regular file is no data either.
+            if (info.Length == 0) throw new ContentException(name, "(file)", "a regular file with data (it is empty, a pipe or a device)");
+            // A data file is a few kilobytes; a huge one is a mistake, not level data.
+            if (info.Length > MaxFileBytes) throw new ContentException(name, "(file)", $"a file of at most {Num(MaxFileBytes / 1024)} KiB");
+            return ReadBounded(name, info.FullName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(name, "(file)", "a readable file (" + e.Message + ")");
         }
-        return Parse(name, text);
     }
+
+    // Never more than the cap, whatever the size said: a file may grow between the look and the read.
+    static string ReadBounded(string name, string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var bytes = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = stream.Read(chunk)) > 0)
+        {
+            if (bytes.Length + n > MaxFileBytes) throw new ContentException(name, "(file)", $"a file of at most {Num(MaxFileBytes / 1024)} KiB");
+            bytes.Write(chunk, 0, n);
+        }
+        bytes.Position = 0;
+        using var reader = new StreamReader(bytes, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    public static JsonFields Load(string path) => Parse(ContentPaths.NameOf(path), ReadText(path));
 
     string Sub(string field) => Path.Length == 0 ? field : Path + "." + field;
 

@@ -10,9 +10,8 @@ public static class VehicleDataLoader
 
     public static IReadOnlyList<VehicleDefinition> Load(string path)
     {
-        string name = ContentPaths.NameOf(path);
-        if (!File.Exists(path)) throw new ContentException(name, "(file)", "the file at " + path);
-        return Parse(name, File.ReadAllText(path));
+        // Through the shared reader: only a regular file, never past its cap.
+        return Parse(ContentPaths.NameOf(path), JsonFields.ReadText(path));
     }
 
     public static IReadOnlyList<VehicleDefinition> Parse(string file, string json)

@@ -82,7 +82,7 @@ public static class CityLevelScene
         var hud = HudBuilder.Build(world, player, ContentCatalog.Shipped.Boosters);
         hud.vehicleGunFromLevel = ContentCatalog.Shipped.Shop.Vehicles.Select(static v => v.GunFromLevel).ToArray();
         // The list over the mission holds the records; the counters take theirs from it.
-        if (hud.panels.achievementsMenu is AchievementsMenu list) list.achievements = achievements;
+        if (hud.panels.achievementsMenu is AchievementsMenu list) AchievementsLayout.SetRecords(list, achievements);
         var achievementsObj = world.CreateObject("AchievementController");
         achievementsObj.AddComponent<AchievementController>(a =>
         {

@@ -111,7 +111,7 @@ public static class MenuScene
         var records = AchievementDataLoader.Load(AchievementDataLoader.DefaultPath);
         AchievementsMenu? menu = null;
         menu = AchievementsLayout.List(go.Transform, records.Count, () => menu!.BackButtonEvent(), "BACK");
-        menu.achievements = records;
+        AchievementsLayout.SetRecords(menu, records);
         menu.mainMenu = main;
         menu.SetInitiallyVisible(false);
         go.AddComponent<MenuBackKey>(k => { k.menu = menu; k.onBack = menu.BackButtonEvent; });

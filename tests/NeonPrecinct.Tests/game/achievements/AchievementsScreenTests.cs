@@ -1,3 +1,4 @@
+using NeonPrecinct.Content.Definitions;
 using System.Globalization;
 using System.Numerics;
 using NeonPrecinct.Achievements;
@@ -182,6 +183,58 @@ public class AchievementsMainMenuTests
         Assert.True(rows[0].GameObject.ActiveSelf);
     }
 
+    static void StoreTiers(InMemoryProgressStore store, int tier)
+    {
+        foreach (var a in AchievementDataLoader.Load(AchievementDataLoader.DefaultPath)) store.SetInt(a.nameDescr, tier);
+    }
+
+    /// <summary>The stick runs the list to its end, so every row below the first screenful has been shown.</summary>
+    static void ScrollThrough(MenuFixture f)
+    {
+        f.Game.Input.SetAxis(GamepadAxis.LeftY, 1f);
+        f.Game.StepSeconds(3f);
+        f.Game.Input.SetAxis(GamepadAxis.LeftY, 0f);
+        f.Settle();
+    }
+
+    static void AssertIconsOfTier(AchievementsMenu list, int tier)
+    {
+        for (int i = 0; i < list.achievements.Count; i++)
+        {
+            var row = list.items[i]!;
+            // The icon as drawn: the image beside the reward label.
+            var icon = row.rewardLabel!.GetComponentInChildren<Image>(includeInactive: true)!;
+            string expected = list.getRewardSprite(list.achievements[i].rewardKeys[tier])!.SpriteId!;
+            Assert.True(expected == icon.SpriteId, $"row {i} ({list.achievements[i].nameDescr}) shows \"{icon.SpriteId}\", its reward is \"{expected}\"");
+        }
+    }
+
+    [Fact]
+    public void Rows_below_the_first_screenful_show_their_rewards_icon_and_follow_the_store_on_the_next_visit()
+    {
+        // The icon was looked up among the row's active children: the rows the list had switched
+        // off (all below the first screenful) kept the gem, and kept whatever a later visit left.
+        var store = new InMemoryProgressStore();
+        StoreTiers(store, 1);
+        var f = Open(store);
+        var list = Screen(f);
+        Assert.Contains(list.achievements.Skip(AchievementsLayout.RowsInView), a => a.rewardKeys[1] != "coins");
+        ScrollThrough(f);
+        AssertIconsOfTier(list, 1);
+
+        f.Click(f.Game.Get("AchievementsBackButton"));
+        f.Settle();
+        StoreTiers(store, 0);
+        f.Click(f.Game.Get("AchievementsButton"));
+        f.Settle();
+        AssertIconsOfTier(list, 0);
+        ScrollThrough(f);
+        StoreTiers(store, 2);
+        list.Show();
+        f.Settle();
+        AssertIconsOfTier(list, 2);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
@@ -215,4 +268,47 @@ public class AchievementsMainMenuTests
 
     static bool Inside(UiRect inner, UiRect outer) =>
         inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.X + inner.Width <= outer.X + outer.Width + 0.5f && inner.Y + inner.Height <= outer.Y + outer.Height + 0.5f;
+}
+
+public class AchievementsMissionListTests
+{
+    [Fact]
+    public void The_list_over_a_mission_has_a_row_for_every_record_the_data_holds()
+    {
+        // The HUD built sixteen rows whatever the file held, while the loader takes more: the
+        // records past the sixteenth counted in play and never showed.
+        var records = AchievementDataLoader.Load(AchievementDataLoader.DefaultPath);
+        for (int i = 0; i < 4; i++)
+            records.Add(new Achievement { nameDescr = "Extra " + i.ToString(CultureInfo.InvariantCulture), targetDescr = ["Do it"], targetValues = [3], valueKey = "ach_extra" + i.ToString(CultureInfo.InvariantCulture), rewardValues = [10], rewardKeys = ["halo"] });
+        var data = ContentCatalog.Shipped;
+        var level = data.Level("level1.json");
+        var scene = new SceneDefinition("Harbour", w => NeonPrecinct.Content.Scenes.CityLevelScene.AssembleMission(w, level,
+            NeonPrecinct.Content.Templates.CityThemeLoader.Load(ContentPaths.Theme(level.Theme)), data.Mission("level1.json"), records));
+        var store = new InMemoryProgressStore();
+        store.SetString(NeonPrecinct.Progress.ProgressKeys.LastBonus, DateTime.Now.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture));
+        store.SetInt("ach_extra3", 2);
+        var game = new HeadlessGame([new SceneDefinition("Menu", _ => { }), scene], seed: 3, store: store);
+        game.World.RethrowExceptions = true;
+        game.World.System<UiSystem>().SetScreen(1280, 720, 96f);
+        game.LoadScene(1);
+        game.Step();
+
+        var hud = NeonPrecinct.Hud.GameUI.Instance!;
+        hud.SetAchievementsPanelVisible(true);
+        game.StepSeconds(0.5f);
+        var list = Assert.IsType<AchievementsMenu>(hud.panels.achievementsMenu);
+        Assert.True(list.IsShown);
+        Assert.Equal(20, list.items.Length);
+        Assert.Equal(20, list.scrollList!.rows.Count);
+        var last = list.items[19]!;
+        Assert.Equal("Extra 3 (LVL 1)", last.nameLabel!.Value);
+        Assert.Equal("2/3", last.progressLabel!.Value);
+        // The stick reaches it: the list is as long as its rows.
+        game.Input.SetAxis(GamepadAxis.LeftY, 1f);
+        game.StepSeconds(6f);
+        game.Input.SetAxis(GamepadAxis.LeftY, 0f);
+        game.StepSeconds(0.5f);
+        Assert.True(last.GameObject.ActiveSelf);
+        Assert.Equal(20 - list.scrollList.VisibleRowCount, list.scrollList.FirstVisibleRow);
+    }
 }

@@ -100,6 +100,8 @@ public class BoostersMenuTests
     {
         string[] all = [ProgressKeys.Multiplier, ProgressKeys.Shield, ProgressKeys.AidKit, ProgressKeys.Gear, ProgressKeys.Magnet];
         var f = Open(s => { foreach (var k in all) s.SetInt(k, 2); });
+        // Gear repairs the car being driven.
+        if (id == BoosterIds.Gear) f.World.FindWithTag("Player")!.AddComponent<NeonPrecinct.Tests.Mission.TestDriver>().driving = true;
         var tab = Tab(f, id);
         Assert.Equal("Currently Available: 2", tab.availableText!.Value);
         Assert.True(tab.useButton!.Interactable);
@@ -109,6 +111,65 @@ public class BoostersMenuTests
         foreach (var k in all) Assert.Equal(k == key ? 1 : 2, f.Store.GetInt(k));
         f.SettleFades();
         Assert.False(Menu(f).IsShown);
+    }
+
+    [Fact]
+    public void A_use_past_the_multipliers_last_step_or_without_stock_pays_nothing_and_does_nothing()
+    {
+        // The use control is off then, but the menu's own use took the unit all the same (and the
+        // stock could go below 0).
+        var f = Open(s => s.SetInt(ProgressKeys.Multiplier, 10));
+        for (int use = 0; use < 3; use++) Menu(f).UseBooster(BoosterIds.Multiplier);
+        Assert.Equal((4, 8), (f.Store.GetInt(ProgressKeys.Multiplier), f.Mission.coinsMult));
+        Menu(f).UseBooster(BoosterIds.Multiplier);
+        Assert.Equal((4, 8), (f.Store.GetInt(ProgressKeys.Multiplier), f.Mission.coinsMult));
+
+        Assert.Equal(0, f.Store.GetInt(ProgressKeys.Shield));
+        Menu(f).UseBooster(BoosterIds.Shield);
+        Assert.Equal(0, f.Store.GetInt(ProgressKeys.Shield));
+        Assert.False(f.Mission.shieldEnabled);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Gear_on_foot_is_refused_with_a_notice_and_kept_while_in_a_car_it_repairs(bool driving)
+    {
+        // On foot it spent a unit on the last car driven, or on nothing before any car.
+        var f = Open(s => s.SetInt(ProgressKeys.Gear, 2));
+        var driver = f.World.FindWithTag("Player")!.AddComponent<NeonPrecinct.Tests.Mission.TestDriver>();
+        driver.driving = driving;
+        Menu(f).SelectTab(BoosterIds.Gear);
+        f.Game.Step();
+        UiTestDriver.Click(f.Game, Tab(f, BoosterIds.Gear).useButton!.GameObject);
+        f.SettleFades();
+        Assert.False(Menu(f).IsShown);
+        Assert.Equal(driving ? 1 : 2, f.Store.GetInt(ProgressKeys.Gear));
+        Assert.Equal(driving ? 1 : 0, driver.repairs);
+        var notice = f.Ui.panels.coinsNotificationPanel!;
+        Assert.Equal(!driving, notice.IsShown);
+        if (driving) return;
+        Assert.Equal("NO CAR TO REPAIR", f.Ui.coinsNotificationText!.Value);
+        Assert.Equal("GEAR", f.Ui.coinsNotificationTitle!.Value);
+        f.Click("CoinsNotificationOkButton");
+        f.SettleFades();
+        Assert.False(notice.IsShown);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_notice_says_not_enough_again_after_it_said_there_was_no_car()
+    {
+        var f = Open(s => s.SetInt(ProgressKeys.Gear, 1));
+        Menu(f).UseBooster(BoosterIds.Gear);
+        f.SettleFades();
+        f.Click("CoinsNotificationOkButton");
+        f.SettleFades();
+        f.Ui.RestoreButtonPressed(true);
+        f.SettleFades();
+        Assert.Equal(GameUI.NotEnoughTitle, f.Ui.coinsNotificationTitle!.Value);
+        Assert.Equal(GameUI.NotEnoughHint, f.Ui.coinsNotificationHint!.Value);
+        Assert.StartsWith("YOU NEED 1 HALO", f.Ui.coinsNotificationText!.Value, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -111,4 +111,35 @@ public class LoadoutTests
         Assert.Equal(["Axe", "Pistol"], inv.PrimaryItems.Select(p => p.Name));
         Assert.Equal(ContentCatalog.Shipped.Weapons.Get("stick").Damage * 2f, player.GetComponentInChildren<MeleeWeapon>()!.DamageAmount, 4);
     }
+
+    [Fact]
+    public void Only_the_active_copies_of_the_selected_gun_are_scaled()
+    {
+        // A copy switched off when the mission starts (a holstered spare, a pickup's model under
+        // the cop) is not a weapon he is built with; scaling it too would double the upgrade once
+        // it is switched on.
+        ShootableWeapon? held = null, spare = null, other = null;
+        var f = MissionFixture.Start(configure: gc =>
+        {
+            gc.weaponItems = [new WeaponItem { weaponType = MissionFixture.Gun.Id, bulletsType = MissionFixture.Bullets.Id }];
+            ShootableWeapon Gun(string name, int type, bool active)
+            {
+                var go = gc.World.CreateObject(name, gc.player!.Transform);
+                var gun = go.AddComponent<ShootableWeapon>(w => { w.ItemTypeId = type; w.HitscanDamageAmount = 20f; });
+                go.SetActive(active);
+                return gun;
+            }
+            held = Gun("Held", MissionFixture.Gun.Id, true);
+            spare = Gun("Spare", MissionFixture.Gun.Id, false);
+            other = Gun("Other", MissionFixture.Axe.Id, true);
+        }, before: w =>
+        {
+            w.Store.SetInt(ProgressKeys.Weapon, 1);
+            w.Store.SetInt("weapon1damage", 4);
+        });
+        Assert.Equal(0, f.World.ExceptionCount);
+        Assert.Equal(40f, held!.HitscanDamageAmount, 4);
+        Assert.Equal(20f, spare!.HitscanDamageAmount, 4);
+        Assert.Equal(20f, other!.HitscanDamageAmount, 4);
+    }
 }

@@ -53,6 +53,50 @@ public sealed class ProgressKeysTests
             .Where(f => f.IsLiteral && f.FieldType == typeof(string))
             .Select(f => (f.Name, (string)f.GetRawConstantValue()!));
 
+    /// <summary>
+    /// The keys as players' stores hold them, written out once here and nowhere else. Everything
+    /// else reads keys through the constants, so a constant misspelt would read and write a new
+    /// key and leave a player's gems, items and settings behind under the old one.
+    /// </summary>
+    static readonly Dictionary<string, string> StoredNames = new(StringComparer.Ordinal)
+    {
+        ["Coins"] = "coins", ["Halo"] = "halo", ["Gear"] = "gear", ["AidKit"] = "aidkit", ["Shield"] = "shield",
+        ["Magnet"] = "magnet", ["Multiplier"] = "multiplier",
+        ["SessionHalo"] = "session_halo", ["SessionMultiplier"] = "session_multiplier", ["SessionMagnet"] = "session_magnet",
+        ["SessionAidKit"] = "session_aidkit", ["SessionGear"] = "session_gear", ["SessionShield"] = "session_shield",
+        ["SessionCoins"] = "session_coins",
+        ["CurMult"] = "cur_mult", ["NextMult"] = "next_mult", ["NextMultCost"] = "next_mult_cost",
+        ["Highscore"] = "highscore", ["Killstreak"] = "killstreak", ["Progress"] = "progress", ["Sound"] = "sound",
+        ["MaxCars"] = "maxcars", ["MaxHumans"] = "maxhumans", ["LastBonus"] = "last_bonus", ["Continue"] = "continue",
+        ["UnopenedBoxes"] = "unopened_boxes",
+        ["TotalTimeSeconds"] = "total_time_seconds", ["MilesWalkedTotal"] = "miles_walked_total", ["MilesDrivenTotal"] = "miles_driven_total",
+        ["TimeSeconds"] = "time_seconds", ["DistanceWalked"] = "distance_walked", ["DistanceDrived"] = "distance_drived",
+        ["LevelKills"] = "level_kills", ["LevelCoins"] = "level_coins", ["LevelCollected"] = "level_collected",
+        ["Skin"] = "skin", ["Vehicle"] = "vehicle", ["Weapon"] = "weapon",
+        ["Upgrade"] = "upgrade", ["Health"] = "health", ["Armor"] = "armor", ["Speed"] = "speed", ["Damage"] = "damage", ["Ammo"] = "ammo",
+        ["ResolutionWidth"] = "settings_resolution_width", ["ResolutionHeight"] = "settings_resolution_height",
+        ["Fullscreen"] = "settings_fullscreen", ["VSync"] = "settings_vsync", ["FrameCap"] = "settings_frame_cap",
+        ["FieldOfView"] = "settings_fov", ["MouseSensitivity"] = "settings_mouse_sensitivity",
+        ["InvertLook"] = "settings_invert_look", ["Bindings"] = "settings_bindings", ["KeepReplays"] = "settings_keep_replays",
+    };
+
+    static IEnumerable<(string Name, string Key)> StoreKeyConstants() =>
+        new[] { typeof(ProgressKeys), typeof(SettingsKeys) }.SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static))
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+            .Select(f => (f.Name, (string)f.GetRawConstantValue()!));
+
+    [Fact]
+    public void Every_key_constant_spells_the_key_as_stores_hold_it()
+    {
+        var constants = StoreKeyConstants().ToList();
+        foreach (var (name, key) in constants)
+        {
+            Assert.True(StoredNames.TryGetValue(name, out var stored), $"{name} = \"{key}\" is a new key: add it to the table as it is to be stored");
+            Assert.True(stored == key, $"{name} is \"{key}\", stores hold \"{stored}\"");
+        }
+        Assert.Empty(StoredNames.Keys.Except(constants.Select(c => c.Name)));
+    }
+
     [Fact]
     public void Every_key_text_is_distinct_and_lower_case()
     {

@@ -333,6 +333,39 @@ public class ShopBuyingTests
         Assert.Equal(cap, store.GetInt("skin0upgrade"));
     }
 
+    public static TheoryData<string?, int> ItemsAtTheirCap => new()
+    {
+        // Cop 0 stops at level 3 of a longer shared table: the table alone would let it go on.
+        { null, 0 },
+        { "VehiclesTabButton", 0 },
+        { "WeaponsTabButton", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ItemsAtTheirCap))]
+    public void At_the_cap_with_gems_to_spare_an_upgrade_pays_nothing_and_stays_at_the_cap(string? tab, int id)
+    {
+        var shopData = ContentCatalog.Shipped.Shop;
+        var (prefix, cap) = tab switch
+        {
+            null => ("skin", shopData.Cops[id].MaxLevel),
+            "VehiclesTabButton" => ("vehicle", shopData.Vehicles[id].Levels.list.Count - 1),
+            _ => ("weapon", shopData.Weapons[id].Levels.list.Count - 1),
+        };
+        string level = prefix + id.ToString(CultureInfo.InvariantCulture) + "upgrade";
+        var store = new InMemoryProgressStore();
+        store.SetInt(level, cap);
+        var (f, shop) = Open(store, 1_000_000);
+        if (tab != null) Tab(f, tab);
+        ShowItem(f, shop, id);
+        Assert.False(shop.upgradeButton!.GameObject.ActiveSelf);
+        shop.UpgradeSkinButonEvent();
+        f.Game.Step();
+        Assert.Equal(cap, store.GetInt(level));
+        Assert.Equal(1_000_000, store.GetInt(ProgressKeys.Coins));
+        Assert.False(shop.notificationMenu!.IsShown);
+    }
+
     [Fact]
     public void An_upgrade_short_of_gems_opens_the_notice_and_changes_no_key()
     {
