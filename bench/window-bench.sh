@@ -5,6 +5,7 @@
 # plus the per-pixel lights in use. Exits 1 when a level misses 60 fps at scale 1.0 or 200 calls.
 # Usage: bench/window-bench.sh [RUNS] [FRAMES] [--camera x,y,z,yaw,pitch]
 #        bench/window-bench.sh batching [PROPS] [FRAMES]   (the sandbox with many props, batched and not)
+#        bench/window-bench.sh floor [RUNS] [FRAMES]       (each view's frame over the pipeline's floor)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 command -v xvfb-run >/dev/null || { echo "xvfb-run is missing (apt-get install xvfb)" >&2; exit 2; }
@@ -38,6 +39,34 @@ if [ "${1:-}" = batching ]; then
     exit ok ? 0 : 1
   }'
   exit $?
+fi
+
+if [ "${1:-}" = floor ]; then
+  # Each view's frame divided by the floor's (the same window, render scale and UI with an empty
+  # scene: clear, blit, present), the two measured alternately in one run so the machine's load
+  # weighs on both alike. Medians of RUNS pairs at render scale 0.75.
+  runs=${2:-3}; frames=${3:-240}
+  street3="179.7,1.7,192.8,100.6,2"
+  median() { sort -g | awk '{ a[NR] = $1 } END { if (NR == 0) print "nan"; else print a[int((NR + 1) / 2)] }'; }
+  printf "%-6s %-8s %9s %9s %7s   %s\n" level view "frame ms" "floor ms" ratio "runs (frame/floor)"
+  ok=1
+  for view in "1 default" "2 default" "3 default" "3 street"; do
+    set -- $view
+    scene=$1; name=$2
+    cam=(); [ "$name" = street ] && cam=(--camera "$street3")
+    fr=(); fl=(); pairs=""
+    for ((r = 1; r <= runs; r++)); do
+      a=$(field "$(window "f$scene-$name-$r" --scene "$scene" --bench-frames "$frames" --render-scale 0.75 --floor "${cam[@]}")" median)
+      b=$(field "$(window "l$scene-$name-$r" --scene "$scene" --bench-frames "$frames" --render-scale 0.75 "${cam[@]}")" median)
+      fl+=("$a"); fr+=("$b"); pairs="$pairs $b/$a"
+    done
+    mf=$(printf "%s\n" "${fr[@]}" | median); ml=$(printf "%s\n" "${fl[@]}" | median)
+    ratio=$(awk -v a="$mf" -v b="$ml" 'BEGIN { printf "%.2f", a / b }')
+    printf "%-6s %-8s %9s %9s %7s  %s\n" "$scene" "$name" "$mf" "$ml" "$ratio" "$pairs"
+    awk -v r="$ratio" 'BEGIN { exit r <= 2.0 ? 0 : 1 }' || ok=0
+  done
+  if [ $ok = 1 ]; then echo "bar (every view <= 2.0 x the floor at render scale 0.75): met"; else echo "bar (every view <= 2.0 x the floor at render scale 0.75): NOT met"; exit 1; fi
+  exit 0
 fi
 
 runs=${1:-5}; frames=${2:-240}; shift $(( $# > 2 ? 2 : $# )) || true

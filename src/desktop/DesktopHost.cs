@@ -209,9 +209,36 @@ public static class DesktopHost
         (int Index, double At) lookScene = (-1, double.NaN);
         float dpi = MonitorDpi.Fallback;
 
+        // The render scale that holds the frame rate: on unless the settings or a fixed --render-scale
+        // say otherwise; measured and scripted runs keep their scale unless --dynamic-resolution asks.
+        bool dynamicAllowed = v.DynamicResolution || (!evenSteps && !v.DesktopGiven.Contains("scale"));
+        dynamicWanted = stored.DynamicResolution;
+        DynamicResolution? dynamic = null;
+        double dynamicLogAt = 0;
+        renderer.EmptyScene = v.Floor;
+
         while (!Raylib.WindowShouldClose())
         {
             long frameStart = Stopwatch.GetTimestamp();
+            if (dynamicAllowed && (dynamicWanted || v.DynamicResolution) && dynamic == null)
+                dynamic = new DynamicResolution(TargetFrameRate(s.FpsCap), renderer.RenderScale);
+            else if (dynamic != null && !dynamicWanted && !v.DynamicResolution)
+            {
+                dynamic = null;
+                renderer.RenderScale = s.RenderScale;
+            }
+            if (dynamic != null && lastFrameStart != 0)
+            {
+                float interval = (float)((frameStart - lastFrameStart) / (double)Stopwatch.Frequency);
+                renderer.RenderScale = dynamic.Update(interval);
+                if (v.DynamicResolution && clock.Elapsed.TotalSeconds >= dynamicLogAt)
+                {
+                    // Once a second: the scale over time, for the bench.
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"dynamic: t {clock.Elapsed.TotalSeconds:F1} s scale {renderer.RenderScale:F2} frame {dynamic.AverageFrameTime * 1000:F1} ms target {1000f / dynamic.TargetFps:F1} ms"));
+                    dynamicLogAt = Math.Floor(clock.Elapsed.TotalSeconds) + 1;
+                }
+            }
             if (v.BenchFrames > 0 && frame > benchWarmup && benchCount < benchTimes.Length)
             {
                 benchTimes[benchCount] = (frameStart - lastFrameStart) * 1000.0 / Stopwatch.Frequency;
@@ -346,7 +373,7 @@ public static class DesktopHost
             if (statsTime >= 0.5)
             {
                 statsLine = string.Create(CultureInfo.InvariantCulture,
-                    $"{statsFrames / statsTime:F0} fps  {statsTime * 1000 / statsFrames:F1} ms  {lastDrawCalls} draw calls  {world.Objects.Count} objects  {renderer.LightsUsed} lights  {(!renderer.Batching ? "unbatched" : renderer.InstancingWorks ? "instanced" : "single draws")}{(traffic ? "  traffic graph" : "")}");
+                    $"{statsFrames / statsTime:F0} fps  {statsTime * 1000 / statsFrames:F1} ms  {lastDrawCalls} draw calls  {world.Objects.Count} objects  {renderer.LightsUsed} lights  {(!renderer.Batching ? "unbatched" : renderer.InstancingWorks ? "instanced" : "single draws")}{(traffic ? "  traffic graph" : "")}  scale {renderer.RenderScale:F2}{(dynamic != null ? " (dynamic)" : "")}");
                 statsTime = 0;
                 statsFrames = 0;
             }
@@ -375,7 +402,7 @@ public static class DesktopHost
             for (int i = 0; i < benchCount; i++) mostLights = Math.Max(mostLights, benchLights[i]);
             Array.Sort(benchLights, 0, benchCount);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {benchCount} median {median:F2} ms fps {1000.0 / median:F1} draw calls {benchCalls[benchCount / 2]} objects {world.Objects.Count} lights {renderer.LightsUsed} batching {(renderer.Batching ? "on" : "off")} instancing {(renderer.Batching && renderer.InstancingWorks ? "on" : "off")} step {Median(0):F2} scene {Median(1):F2} ui {Median(2):F2} present {Median(3):F2} pixel lights {benchLights[benchCount / 2]} most {mostLights} baked {renderer.BakedLights} scale {renderer.RenderScale:F2}"));
+                $"bench: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {benchCount} median {median:F2} ms fps {1000.0 / median:F1} draw calls {benchCalls[benchCount / 2]} objects {world.Objects.Count} lights {renderer.LightsUsed} batching {(renderer.Batching ? "on" : "off")} instancing {(renderer.Batching && renderer.InstancingWorks ? "on" : "off")} step {Median(0):F2} scene {Median(1):F2} ui {Median(2):F2} present {Median(3):F2} pixel lights {benchLights[benchCount / 2]} most {mostLights} baked {renderer.BakedLights} scale {renderer.RenderScale:F2}{(v.Floor ? " floor" : "")} camera {BenchCamera(world)}"));
         }
         if (frame > warmup)
         {
@@ -450,10 +477,32 @@ public static class DesktopHost
         return (Math.Min(width, mw), Math.Min(height, mh));
     }
 
+    /// <summary>Where the main camera stood at the bench's end, as --camera takes it, so a view can be measured again.</summary>
+    static string BenchCamera(World world)
+    {
+        if (world.GetSystem<RenderScene>()?.MainCamera is not { } cam) return "none";
+        var p = cam.Transform.Position;
+        var e = cam.Transform.EulerAngles;
+        float pitch = e.X > 180f ? e.X - 360f : e.X;
+        return string.Create(CultureInfo.InvariantCulture, $"{p.X:F1},{p.Y:F1},{p.Z:F1},{e.Y:F1},{pitch:F1}");
+    }
+
+    /// <summary>The settings' DYNAMIC RESOLUTION, as last loaded or saved.</summary>
+    static bool dynamicWanted;
+
+    /// <summary>The frame rate dynamic resolution holds: the monitor's refresh rate (60 where it cannot be read), or a lower frame cap.</summary>
+    static float TargetFrameRate(int fpsCap)
+    {
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        float target = refresh is > 0 and <= 1000 ? refresh : 60f;
+        return fpsCap > 0 ? Math.Min(target, fpsCap) : target;
+    }
+
     /// <summary>The settings screen saved new display settings: resize, switch mode and pacing now.</summary>
     static void ApplyDisplaySettings(GameSettings g)
     {
         if (!Raylib.IsWindowReady()) return;
+        dynamicWanted = g.DynamicResolution;
         bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (g.Fullscreen != borderless) Raylib.ToggleBorderlessWindowed();
         if (!g.Fullscreen)

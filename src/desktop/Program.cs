@@ -69,6 +69,10 @@ public sealed class LaunchOptions
         public CameraPose? Camera { get; init; }
         /// <summary>Play with the seeded random player instead of the desk's keys and mouse.</summary>
         public bool Demo { get; init; }
+        /// <summary>Measure the floor: the same window, render scale and UI with an empty 3D scene.</summary>
+        public bool Floor { get; init; }
+        /// <summary>Move the render scale to hold the frame rate even in measured runs, and print the scale once a second.</summary>
+        public bool DynamicResolution { get; init; }
         /// <summary>Write a replay of the run to this file.</summary>
         public string? Record { get; init; }
         /// <summary>Play this replay back instead of reading the player.</summary>
@@ -97,6 +101,8 @@ public sealed class LaunchOptions
     readonly Option<string?> record = new("--record") { Description = "Write a replay of the run to this file (every input with its frame, and the state once a second)" };
     readonly Option<string?> replay = new("--replay") { Description = "Play a replay back: in the window (Space pauses, 4 and 6 play 4x and 16x, 1 plays 1x, C frees the camera) or with --headless as fast as it can, checking it stays the same" };
     readonly Option<float> attractAfter = Decimal("--attract-after", "Seconds the main menu waits untouched before a demo mission plays behind it (default 30)", 30f, 1f, 3600f);
+    readonly Option<bool> floor = new("--floor") { Description = "With --bench-frames: draw the same window, render scale and UI with an empty 3D scene (clear, blit, present), the floor a level's frame is measured against" };
+    readonly Option<bool> dynamicResolution = new("--dynamic-resolution") { Description = "Move the render scale (0.5 to 1) to hold the monitor's frame rate even in measured runs, printing the scale once a second" };
     readonly Option<bool> headless = new("--headless") { Description = "Run without a window: step the frame order with a fixed frame time and print a summary" };
     readonly Option<string> scene = new("--scene") { Description = "Scene to start in: a number (0 = menu, 1.. = levels) or a name (" + SceneChoice.NameList + ")", DefaultValueFactory = _ => "0" };
     readonly Option<int> frames = Whole("--frames", "Frames to run headless, or before a screenshot", 600, 0, 10_000_000);
@@ -174,6 +180,8 @@ public sealed class LaunchOptions
     {
         var root = new RootCommand("Neon Precinct — a night-time city, a cop, endless waves.");
         root.Options.Add(headless);
+        root.Options.Add(floor);
+        root.Options.Add(dynamicResolution);
         root.Options.Add(record);
         root.Options.Add(replay);
         root.Options.Add(attractAfter);
@@ -273,6 +281,7 @@ public sealed class LaunchOptions
             Note(vsync, "vsync");
             Note(fpsCap, "fps");
             Note(mouseSensitivity, "mouse");
+            Note(renderScale, "scale");
             // --showcase is kept for old command lines: it names the sandbox.
             var sceneText = p.GetValue(showcase) ? SceneChoice.Sandbox : p.GetValue(scene)!;
             SceneChoice.TryResolve(sceneText, out var scenes, out int sceneIndex, out _);
@@ -292,6 +301,8 @@ public sealed class LaunchOptions
                 Script = windowScript,
                 TrafficOverlay = p.GetValue(trafficOverlay),
                 Demo = p.GetValue(demo),
+                Floor = p.GetValue(floor),
+                DynamicResolution = p.GetValue(dynamicResolution),
                 Record = p.GetValue(record),
                 Replay = p.GetValue(replay),
                 AttractAfter = p.GetResult(attractAfter) is { Implicit: false } ? p.GetValue(attractAfter) : null,

@@ -482,11 +482,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
+    /// <summary>
+    /// Draw nothing of the scene: clear the (scaled) target and blit it, as a frame would. The
+    /// floor of the pipeline that the scene's frames are measured against.
+    /// </summary>
+    public bool EmptyScene { get; set; }
+
     void DrawScene(World world, int width, int height)
     {
         var scene = world.GetSystem<RenderScene>();
         var cam = scene?.MainCamera;
-        if (scene == null || cam == null)
+        if (EmptyScene && cam != null) cam.Aspect = height > 0 ? (float)width / height : cam.Aspect;
+        if (scene == null || cam == null || EmptyScene)
         {
             Raylib.ClearBackground(RColor.Black);
             return;

@@ -164,8 +164,11 @@ public static class MenuLayouts
         settings.sensitivitySlider.OnValueChanged.AddListener(_ => settings.OnSensitivityChanged());
         Row("InvertLookButton", 474, settings.InvertLookButtonEvent, out var invText);
         settings.invertText = invText;
-        Row("KeepReplaysButton", 528, settings.KeepReplaysButtonEvent, out var replaysText);
-        settings.keepReplaysText = replaysText;
+        // Two switches share the last row of the column.
+        settings.keepReplaysText = NeonButton(t, "KeepReplaysButton", "", V(0, 0), V(40, 528), V(255, 46), settings.KeepReplaysButtonEvent, NeonStyle.Cyan, 15)
+            .GetComponentInChildren<Text>()!;
+        settings.dynamicResolutionText = NeonButton(t, "DynamicResolutionButton", "", V(0, 0), V(305, 528), V(255, 46), settings.DynamicResolutionButtonEvent, NeonStyle.Cyan, 15)
+            .GetComponentInChildren<Text>()!;
 
         // Each action the game reads: its title, then its primary and secondary key or mouse button.
         UiBuilder.Label(t, "PrimaryCaption", "PRIMARY", V(0, 0), V(850, 78), V(150, 20), 14, TextAlignment.MiddleCenter, NeonStyle.TextDim, true);

@@ -37,6 +37,7 @@ public sealed class SettingsMenu : BaseMenu
     public Text? sensitivityText;
     public Text? invertText;
     public Text? keepReplaysText;
+    public Text? dynamicResolutionText;
     public Slider? fovSlider;
     public Slider? sensitivitySlider;
     /// <summary>Why the last key was refused, shown under the list.</summary>
@@ -101,6 +102,7 @@ public sealed class SettingsMenu : BaseMenu
     public void VSyncButtonEvent() => Apply(settings with { VSync = !settings.VSync });
     public void InvertLookButtonEvent() => Apply(settings with { InvertLook = !settings.InvertLook });
     public void KeepReplaysButtonEvent() => Apply(settings with { KeepReplays = !settings.KeepReplays });
+    public void DynamicResolutionButtonEvent() => Apply(settings with { DynamicResolution = !settings.DynamicResolution });
 
     public void FrameCapButtonEvent()
     {
@@ -240,6 +242,7 @@ public sealed class SettingsMenu : BaseMenu
         Set(sensitivityText, "MOUSE SENSITIVITY: " + settings.MouseSensitivity.ToString("F2", culture));
         Set(invertText, "INVERT LOOK: " + OnOff(settings.InvertLook));
         Set(keepReplaysText, "KEEP REPLAYS: " + OnOff(settings.KeepReplays));
+        Set(dynamicResolutionText, "DYNAMIC RES.: " + OnOff(settings.DynamicResolution));
         for (int i = 0; i < bindingRows.Count; i++)
         {
             var row = bindingRows[i];

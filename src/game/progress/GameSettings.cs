@@ -55,6 +55,8 @@ public sealed record GameSettings
     public string Bindings { get; init; } = "";
     /// <summary>Record every mission played in the window and keep the newest ten in the data folder.</summary>
     public bool KeepReplays { get; init; }
+    /// <summary>Move the 3D view's render scale (0.5 to 1) to hold the monitor's frame rate; off keeps a fixed scale.</summary>
+    public bool DynamicResolution { get; init; } = true;
 
     public static GameSettings Default { get; } = new();
 
@@ -116,6 +118,7 @@ public sealed record GameSettings
             InvertLook = Flag(store, SettingsKeys.InvertLook, d.InvertLook),
             Bindings = bindings,
             KeepReplays = Flag(store, SettingsKeys.KeepReplays, d.KeepReplays),
+            DynamicResolution = Flag(store, SettingsKeys.DynamicResolution, d.DynamicResolution),
         };
     }
 
@@ -132,6 +135,7 @@ public sealed record GameSettings
         store.SetInt(SettingsKeys.InvertLook, InvertLook ? 1 : 0);
         store.SetString(SettingsKeys.Bindings, Bindings);
         store.SetInt(SettingsKeys.KeepReplays, KeepReplays ? 1 : 0);
+        store.SetInt(SettingsKeys.DynamicResolution, DynamicResolution ? 1 : 0);
         World.Running<SettingsListeners>()?.Handlers?.Invoke(this);
     }
 

@@ -16,7 +16,8 @@ public static class SettingsKeys
     public const string InvertLook = "settings_invert_look";             // int, 1 = inverted vertical look
     public const string Bindings = "settings_bindings";                  // string, the binding table's stored form
     public const string KeepReplays = "settings_keep_replays";           // int, 1 = keep the last missions as replays
+    public const string DynamicResolution = "settings_dynamic_resolution"; // int, 1 = move the render scale to hold the frame rate
 
     public static readonly IReadOnlyList<string> All =
-        [ResolutionWidth, ResolutionHeight, Fullscreen, VSync, FrameCap, FieldOfView, MouseSensitivity, InvertLook, Bindings, KeepReplays];
+        [ResolutionWidth, ResolutionHeight, Fullscreen, VSync, FrameCap, FieldOfView, MouseSensitivity, InvertLook, Bindings, KeepReplays, DynamicResolution];
 }

@@ -474,6 +474,16 @@ public sealed class World
     public (double GameTime, double RealTime, int FrameCount, float TimeScale, double PhysicsRemainder) ClockState =>
         (Clock.GameTime, Clock.RealTime, Clock.FrameCount, Clock.TimeScale, physicsAccumulator);
 
+    /// <summary>
+    /// The numbers the next object and behaviour will be given. Some behaviours take their phase
+    /// from theirs (a tree's tick offset), so a recording started mid-run keeps them too.
+    /// </summary>
+    public (int Objects, int Behaviours) CreationCounters
+    {
+        get => (nextObjectIndex, nextBehaviourIndex);
+        set => (nextObjectIndex, nextBehaviourIndex) = value;
+    }
+
     /// <summary>Sets the clock and the fixed step's remainder to a recorded state (before a scene is loaded).</summary>
     public void RestoreClock((double GameTime, double RealTime, int FrameCount, float TimeScale, double PhysicsRemainder) state)
     {

@@ -33,6 +33,8 @@ public sealed class ReplayFile
     public int Seed { get; init; }
     public (uint, uint, uint, uint) RandomState { get; init; }
     public (double GameTime, double RealTime, int FrameCount, float TimeScale, double PhysicsRemainder) Clock { get; init; }
+    /// <summary>The world's object and behaviour numbering where the recording began.</summary>
+    public (int Objects, int Behaviours) CreationCounters { get; init; }
     public bool DevKeys { get; init; }
     /// <summary>A look speed the command line forced over the stored one, or NaN.</summary>
     public float MouseSensitivity { get; init; } = float.NaN;
@@ -55,6 +57,7 @@ public sealed class ReplayFile
             w.Write(Seed);
             w.Write(RandomState.Item1); w.Write(RandomState.Item2); w.Write(RandomState.Item3); w.Write(RandomState.Item4);
             w.Write(Clock.GameTime); w.Write(Clock.RealTime); w.Write(Clock.FrameCount); w.Write(Clock.TimeScale); w.Write(Clock.PhysicsRemainder);
+            w.Write(CreationCounters.Objects); w.Write(CreationCounters.Behaviours);
             w.Write(DevKeys);
             w.Write(MouseSensitivity);
             w.Write(Store.Count);
@@ -127,6 +130,7 @@ public sealed class ReplayFile
             int seed = r.ReadInt32();
             var rng = (r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32());
             var clock = (r.ReadDouble(), r.ReadDouble(), r.ReadInt32(), r.ReadSingle(), r.ReadDouble());
+            var counters = (Count(r.ReadInt32(), int.MaxValue), Count(r.ReadInt32(), int.MaxValue));
             bool dev = r.ReadBoolean();
             float mouse = r.ReadSingle();
             int entries = Count(r.ReadInt32(), 1_000_000);
@@ -161,7 +165,7 @@ public sealed class ReplayFile
             return new ReplayFile
             {
                 GameVersion = version, ContentHash = content, Scene = scene, Seed = seed, RandomState = rng, Clock = clock,
-                DevKeys = dev, MouseSensitivity = mouse, Store = store, FrameCount = frames, Frames = frameData, Checkpoints = list,
+                CreationCounters = counters, DevKeys = dev, MouseSensitivity = mouse, Store = store, FrameCount = frames, Frames = frameData, Checkpoints = list,
             };
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException or FormatException or OverflowException or ArgumentException)

@@ -35,6 +35,7 @@ public sealed class ReplayRecorder : IFrameTap
     int scene;
     (uint, uint, uint, uint) random;
     (double, double, int, float, double) clock;
+    (int, int) counters;
     IReadOnlyList<KeyValuePair<string, StoredValue>> store = [];
     int lastSecond;
     bool started;
@@ -61,6 +62,7 @@ public sealed class ReplayRecorder : IFrameTap
         scene = index;
         random = world.Random.State;
         clock = world.ClockState;
+        counters = world.CreationCounters;
         store = world.Store is InMemoryProgressStore mem ? mem.Entries() : [];
         lastSecond = (int)Math.Floor(world.Clock.GameTime);
     }
@@ -104,6 +106,7 @@ public sealed class ReplayRecorder : IFrameTap
         Seed = seed,
         RandomState = random,
         Clock = clock,
+        CreationCounters = counters,
         DevKeys = devKeys,
         MouseSensitivity = mouseSensitivity,
         Store = store,
@@ -158,6 +161,7 @@ public sealed class ReplayPlayer : IFrameTap
         world.Input.DevKeysEnabled = file.DevKeys;
         world.Random.State = file.RandomState;
         world.RestoreClock(file.Clock);
+        world.CreationCounters = file.CreationCounters;
         return world;
     }
 

@@ -88,7 +88,7 @@ public class ReplayRunTests : IClassFixture<ReplayRunTests.Recording>
         new ReplayFile
         {
             GameVersion = file.GameVersion, ContentHash = file.ContentHash, Scene = file.Scene, Seed = file.Seed,
-            RandomState = file.RandomState, Clock = file.Clock, DevKeys = file.DevKeys, MouseSensitivity = file.MouseSensitivity,
+            RandomState = file.RandomState, Clock = file.Clock, CreationCounters = file.CreationCounters, DevKeys = file.DevKeys, MouseSensitivity = file.MouseSensitivity,
             Store = file.Store, Frames = writer.ToArray(), FrameCount = writer.Frames, Checkpoints = file.Checkpoints,
         }.Save(changed);
 
@@ -124,7 +124,7 @@ public class ReplayRunTests : IClassFixture<ReplayRunTests.Recording>
                 new ReplayFile
                 {
                     GameVersion = "0.0.1", ContentHash = f.ContentHash, Scene = f.Scene, Seed = f.Seed, RandomState = f.RandomState,
-                    Clock = f.Clock, Store = f.Store, Frames = f.Frames, FrameCount = f.FrameCount, Checkpoints = f.Checkpoints,
+                    Clock = f.Clock, CreationCounters = f.CreationCounters, Store = f.Store, Frames = f.Frames, FrameCount = f.FrameCount, Checkpoints = f.Checkpoints,
                 }.Save(path);
                 break;
             case "not-a-replay": File.WriteAllText(path, "wait 10\nquit\n"); break;

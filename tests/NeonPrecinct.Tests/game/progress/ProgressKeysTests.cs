@@ -77,7 +77,7 @@ public sealed class ProgressKeysTests
         ["ResolutionWidth"] = "settings_resolution_width", ["ResolutionHeight"] = "settings_resolution_height",
         ["Fullscreen"] = "settings_fullscreen", ["VSync"] = "settings_vsync", ["FrameCap"] = "settings_frame_cap",
         ["FieldOfView"] = "settings_fov", ["MouseSensitivity"] = "settings_mouse_sensitivity",
-        ["InvertLook"] = "settings_invert_look", ["Bindings"] = "settings_bindings", ["KeepReplays"] = "settings_keep_replays",
+        ["InvertLook"] = "settings_invert_look", ["Bindings"] = "settings_bindings", ["KeepReplays"] = "settings_keep_replays", ["DynamicResolution"] = "settings_dynamic_resolution",
     };
 
     static IEnumerable<(string Name, string Key)> StoreKeyConstants() =>
