@@ -35,7 +35,11 @@ public class ShopKillTests
             var xvfb = WindowRun.VirtualScreen();
             var psi = new ProcessStartInfo(xvfb ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
             IDisposable? lease = null;
-            if (xvfb != null) foreach (var a in WindowRun.VirtualScreenArgs(out lease).Append("dotnet")) psi.ArgumentList.Add(a);
+            if (xvfb != null)
+            {
+                (var screen, lease) = await WindowRun.VirtualScreenAsync();
+                foreach (var a in screen.Append("dotnet")) psi.ArgumentList.Add(a);
+            }
             using var held = lease;
             foreach (var a in new[] { WindowRun.FindDesktopDll(), "--data-dir", data, "--script", script }) psi.ArgumentList.Add(a);
 
@@ -53,7 +57,7 @@ public class ShopKillTests
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
             bool drawn;
-            try { drawn = await Task.WhenAny(shown.Task, Task.Delay(TimeSpan.FromSeconds(120))) == shown.Task; }
+            try { drawn = await Task.WhenAny(shown.Task, Task.Delay(WindowRun.HangGuard)) == shown.Task; }
             finally
             {
                 // SIGKILL on Unix to the game itself: no dispose, no checkpoint. The virtual screen's

@@ -11,8 +11,9 @@ namespace NeonPrecinct.Tests.Desktop;
 public abstract class WindowScriptTests
 {
     // The scripts are shared out over the classes below by their place in the list, so windows
-    // run side by side (a class's cases run one after another).
-    const int Parts = 3;
+    // run side by side (a class's cases run one after another): one script a class today.
+    const int Parts = 6;
+    const string NoScript = "(none)";
 
     public sealed class Part0 : WindowScriptTests
     {
@@ -35,6 +36,26 @@ public abstract class WindowScriptTests
         public Task Every_script_runs_to_its_end(string name) => RunToItsEnd(name);
     }
 
+    public sealed class Part3 : WindowScriptTests
+    {
+        public static TheoryData<string> Scripts() => Share(3);
+        [SkippableTheory, MemberData(nameof(Scripts))]
+        public Task Every_script_runs_to_its_end(string name) => RunToItsEnd(name);
+    }
+
+    public sealed class Part4 : WindowScriptTests
+    {
+        public static TheoryData<string> Scripts() => Share(4);
+        [SkippableTheory, MemberData(nameof(Scripts))]
+        public Task Every_script_runs_to_its_end(string name) => RunToItsEnd(name);
+    }
+
+    public sealed class Part5 : WindowScriptTests
+    {
+        public static TheoryData<string> Scripts() => Share(5);
+        [SkippableTheory, MemberData(nameof(Scripts))]
+        public Task Every_script_runs_to_its_end(string name) => RunToItsEnd(name);
+    }
 
     static string ScriptsFolder()
     {
@@ -49,6 +70,8 @@ public abstract class WindowScriptTests
         var data = new TheoryData<string>();
         var all = Directory.GetFiles(ScriptsFolder(), "*.txt").OrderBy(f => f, StringComparer.Ordinal).ToArray();
         for (int i = part; i < all.Length; i += Parts) data.Add(Path.GetFileName(all[i]));
+        // A theory needs a case: with fewer scripts than parts, a part says so as a skip.
+        if (data.Count == 0) data.Add(NoScript);
         return data;
     }
 
@@ -100,6 +123,7 @@ public abstract class WindowScriptTests
 
     protected static async Task RunToItsEnd(string name)
     {
+        Skip.If(name == NoScript, "no script falls to this part");
         var dir = Path.Combine(Path.GetTempPath(), "np-script-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try

@@ -128,24 +128,59 @@ static class WindowRun
     }
 
     /// <summary>
-    /// The arguments that put a command under a virtual screen of its own. xvfb-run's own search
-    /// for a free display (-a) races when windows start side by side: two runs can pick the same
-    /// number and one fails. Each run here takes a number no other run holds (a lock file, freed
-    /// with the lease or when the process ends) and that no X server uses.
+    /// How long a started process may take before it is taken for hung. Only a guard: the machine
+    /// may be shared and busy, and nothing here measures speed.
     /// </summary>
-    public static string[] VirtualScreenArgs(out IDisposable lease)
+    public static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(600);
+
+    /// <summary>Windows that may run on this machine at once, whatever test runs start them.</summary>
+    static readonly int WindowSlots = Math.Max(4, Environment.ProcessorCount / 2);
+
+    /// <summary>
+    /// The arguments that put a command under a virtual screen of its own, and the lease that holds
+    /// it (dispose it once the command has ended). xvfb-run's own search for a free display (-a)
+    /// races when windows start side by side: two runs can pick the same number and one fails.
+    /// Each run here takes a number no other run holds and no X server uses. A run first waits for
+    /// one of the machine's window slots, so test runs side by side (several on a shared machine)
+    /// do not start more software-drawn windows than the processors can keep going. Slots and
+    /// numbers are lock files, freed with the lease or when the process holding them ends.
+    /// </summary>
+    public static async Task<(string[] Args, IDisposable Lease)> VirtualScreenAsync()
     {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        FileStream? slot = null;
+        while (slot == null)
+        {
+            for (int k = 0; k < WindowSlots && slot == null; k++) slot = TryLock($"/tmp/neon-precinct-window-slot-{k}.lock");
+            if (slot != null) break;
+            if (waited.Elapsed > TimeSpan.FromMinutes(30)) Assert.Fail($"no window slot came free in 30 minutes ({WindowSlots} slots)");
+            await Task.Delay(250);
+        }
         for (int n = 400; n < 1000; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            FileStream held;
-            try { held = new FileStream($"/tmp/neon-precinct-display-{n}.lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
-            catch (IOException) { continue; }
-            catch (UnauthorizedAccessException) { continue; }
-            lease = held;
-            return ["-n", n.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24"];
+            if (TryLock($"/tmp/neon-precinct-display-{n}.lock") is not { } display) continue;
+            return (["-n", n.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24"], new Lease(slot, display));
         }
+        slot.Dispose();
         throw new InvalidOperationException("no free display number for a virtual screen between 400 and 999");
+    }
+
+    // A lock file no other holder has open (FileShare.None takes an advisory lock on Unix).
+    static FileStream? TryLock(string path)
+    {
+        try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    sealed class Lease(FileStream slot, FileStream display) : IDisposable
+    {
+        public void Dispose()
+        {
+            display.Dispose();
+            slot.Dispose();
+        }
     }
 
     public static async Task<(int ExitCode, string Output)> RunAsync(string workingDir, IEnumerable<string> args, bool underXvfb = true,
@@ -158,7 +193,8 @@ static class WindowRun
         if (xvfb != null)
         {
             psi = new ProcessStartInfo(xvfb);
-            foreach (var a in VirtualScreenArgs(out lease)) psi.ArgumentList.Add(a);
+            (var screen, lease) = await VirtualScreenAsync();
+            foreach (var a in screen) psi.ArgumentList.Add(a);
             foreach (var a in new[] { "dotnet", dll }) psi.ArgumentList.Add(a);
         }
         else
@@ -180,13 +216,12 @@ static class WindowRun
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        // A shared machine under load draws a level at a few frames a second: time enough for that.
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(300));
+        using var timeout = new CancellationTokenSource(HangGuard);
         try { await p.WaitForExitAsync(timeout.Token); }
         catch (OperationCanceledException)
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail("the window did not finish its frames within 300 s");
+            Assert.Fail($"the window did not finish its frames within {HangGuard.TotalSeconds} s");
         }
         return (p.ExitCode, await stdout + await stderr);
     }
