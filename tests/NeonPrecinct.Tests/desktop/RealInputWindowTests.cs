@@ -105,7 +105,7 @@ public class RealInputWindowTests
     static float Num(Dictionary<string, string> r, string key) => float.Parse(r[key], CultureInfo.InvariantCulture);
 
     [SkippableFact]
-    public void Real_clicks_and_keys_count_the_look_goes_up_revive_takes_a_click_and_the_camera_stays_clear()
+    public async Task Real_clicks_and_keys_count_the_look_goes_up_revive_takes_a_click_and_the_camera_stays_clear()
     {
         Skip.If(WindowRun.FindOnPath("xvfb-run") == null || WindowRun.FindOnPath("xdotool") == null,
             "needs xvfb-run and xdotool (Debian: apt-get install xvfb xdotool; .ci/run installs them)");
@@ -114,7 +114,7 @@ public class RealInputWindowTests
         var script = Path.Combine(dir, "script.txt");
         File.WriteAllText(script, string.Format(CultureInfo.InvariantCulture, Script, dir));
         var auth = Path.Combine(dir, "Xauthority");
-        var screen = WindowRun.VirtualScreenArgs(out var lease);
+        var (screen, lease) = await WindowRun.VirtualScreenAsync();
         string display = ":" + screen[1];
         var psi = new ProcessStartInfo(WindowRun.FindOnPath("xvfb-run")!) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in screen) psi.ArgumentList.Add(a);
@@ -176,7 +176,7 @@ public class RealInputWindowTests
             var revived = run.Report();
             Assert.Equal("1", revived["alive"]);
             Assert.Equal("0", revived["halo"]);
-            Assert.True(process.WaitForExit(120_000), "the window did not quit");
+            Assert.True(process.WaitForExit(WindowRun.HangGuard), "the window did not quit");
         }
         finally
         {
