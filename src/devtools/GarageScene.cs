@@ -58,6 +58,8 @@ public static class GarageScene
             go.Name = "Garage_" + ordered[i].Id;
         }
 
+        Lineup(world);
+
         // Traffic round the loop, each from its own node, clockwise seen from above.
         for (int i = 0; i < TrafficIds.Length; i++)
         {
@@ -75,6 +77,28 @@ public static class GarageScene
         traffic.currentVehicles = TrafficIds.Length;
         traffic.maxVehicles = TrafficIds.Length;
         _ = junctions;
+    }
+
+    /// <summary>The line-up south of the parked row: along this z, 1.2 apart from x = 2, facing south.</summary>
+    public const float LineupZ = LotZ - 5f;
+
+    /// <summary>
+    /// One of each kind of enemy and each passer-by standing still in a row, their minds and legs
+    /// switched off, for looking at the people side by side (--camera 8,1.4,-19,0,0).
+    /// </summary>
+    static void Lineup(World world)
+    {
+        var templates = new List<Template>();
+        foreach (var p in CharacterTemplates.EnemyProfiles) templates.Add(CharacterTemplates.Get(p.Id)!);
+        templates.AddRange(PedestrianTemplates.All);
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        for (int i = 0; i < templates.Count; i++)
+        {
+            var go = world.Instantiate(templates[i], new Vector3(2f + i * 1.2f, 0f, LineupZ), facing);
+            go.Name = "Lineup_" + templates[i].Name;
+            foreach (var b in go.GetComponents<Behaviour>())
+                if (b is not NeonPrecinct.Platform.Kits.Characters.CharacterHealth) b.Enabled = false;
+        }
     }
 
     /// <summary>Ground, roads, sidewalks, towers, lamps, navigation mesh and the traffic graph; answers the junctions and the graph's edges.</summary>

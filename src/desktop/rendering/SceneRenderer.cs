@@ -843,8 +843,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             // far car's wheel nut) costs its vertices and shades next to nothing.
             var wb = r.WorldBounds;
             float radius2 = wb.Extents.LengthSquared();
-            if (radius2 < Vector3.DistanceSquared(wb.Center, camPos) * minShare2) continue;
-            var geo = MeshGeometry.For(r.Mesh);
+            float dist2 = Vector3.DistanceSquared(wb.Center, camPos);
+            if (radius2 < dist2 * minShare2) continue;
+            var geo = LevelOfDetail(MeshGeometry.For(r.Mesh), dist2);
             var key = (geo.Id, r.Material.Id);
             if (!batches.TryGetValue(key, out var batch))
             {
@@ -856,6 +857,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             batch.Add(Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Mirror));
         }
     }
+
+    /// <summary>People and cars far down the street are drawn with their coarser mesh, where they have one.</summary>
+    static PMesh LevelOfDetail(PMesh geo, float distance2) =>
+        geo.Far != null && distance2 > PMesh.FarDistance * PMesh.FarDistance ? geo.Far : geo;
 
     void DrawBatches(bool transparent)
     {

@@ -10,7 +10,7 @@ static unsafe class TextureFactory
 {
     const int Size = 256;
 
-    public static readonly string[] KnownIds = ["asphalt", "windows", "sidewalk", "grass", "brick", "concrete"];
+    public static readonly string[] KnownIds = ["asphalt", "windows", "sidewalk", "grass", "brick", "concrete", NeonPrecinct.Platform.Kits.Characters.HumanoidShapes.FaceTexture];
 
     /// <summary>Paints the texture of the id; unknown ids get a plain white texture (and one log line from the caller).</summary>
     public static bool TryCreate(string id, out Texture2D texture)
@@ -47,6 +47,7 @@ static unsafe class TextureFactory
         "grass" => Grass,
         "brick" => Brick,
         "concrete" => Concrete,
+        NeonPrecinct.Platform.Kits.Characters.HumanoidShapes.FaceTexture => Face,
         _ => null,
     };
 
@@ -140,5 +141,42 @@ static unsafe class TextureFactory
         if (tint < 0.6f) return Rgb(1f * grad, 0.78f * grad, 0.45f * grad, 1f);
         if (tint < 0.85f) return Rgb(0.95f * grad, 0.9f * grad, 0.75f * grad, 1f);
         return Rgb(0.55f * grad, 0.75f * grad, 1f * grad, 1f);
+    }
+
+    /// <summary>
+    /// The face round a head (u once round from behind, v from the chin up to the crown), white
+    /// where the skin shows its own colour: almond eyes with dark irises, brows, nostrils and lips.
+    /// </summary>
+    static Raylib_cs.Color Face(int x, int y)
+    {
+        const float chin = NeonPrecinct.Platform.Kits.Characters.HumanoidShapes.ChinY, crown = NeonPrecinct.Platform.Kits.Characters.HumanoidShapes.CrownY;
+        float a = ((x + 0.5f) / Size - 0.5f) * MathF.Tau;
+        float h = chin + (1f - (y + 0.5f) / Size) * (crown - chin);
+        float shade = 1f;
+        float side = MathF.Abs(a);
+        // Eyes: an almond of lid line with the iris inside.
+        float ex = (side - 0.4f) / 0.13f, ey = (h - 0.187f) / 0.0085f;
+        float almond = ex * ex + ey * ey;
+        if (almond < 1f)
+        {
+            float ix = (side - 0.405f) / 0.055f, iy = (h - 0.1865f) / 0.0075f;
+            shade = ix * ix + iy * iy < 1f ? 0.1f : 0.92f;
+        }
+        else if (almond < 1.5f && h > 0.187f) shade = 0.35f;
+        // Brows arching over them.
+        float brow = 0.203f + 0.004f * MathF.Cos((side - 0.42f) * 5f);
+        if (side > 0.18f && side < 0.66f && MathF.Abs(h - brow) < 0.0045f) shade = MathF.Min(shade, 0.3f);
+        // Nostrils and the shadow under the nose.
+        float nx = (side - 0.075f) / 0.03f, ny = (h - 0.126f) / 0.0045f;
+        if (nx * nx + ny * ny < 1f) shade = MathF.Min(shade, 0.45f);
+        // Lips: the dark line between them, a rosier lower lip, a shade at the corners.
+        float mouth = 0.094f - 0.02f * side * side;
+        if (side < 0.3f)
+        {
+            if (MathF.Abs(h - mouth) < 0.0022f) return Rgb(0.42f, 0.22f, 0.22f);
+            if (h < mouth && h > mouth - 0.009f * (1f - side / 0.3f)) return Rgb(0.86f, 0.62f, 0.6f);
+            if (h > mouth && h < mouth + 0.005f * (1f - side / 0.3f)) return Rgb(0.9f, 0.72f, 0.7f);
+        }
+        return Rgb(shade, shade, shade);
     }
 }

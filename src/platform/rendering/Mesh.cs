@@ -21,7 +21,15 @@ public sealed class Mesh
     public int[] Indices { get; }
     /// <summary>Per-vertex colours multiplied into the material, when given.</summary>
     public Color[]? Colors { get; }
-    public Bounds LocalBounds { get; }
+    /// <summary>The box the visibility pass judges the mesh by: its vertices' bounds unless set.</summary>
+    public Bounds LocalBounds { get; init; }
+    /// <summary>
+    /// A coarser mesh of the same shape, drawn instead of this one farther than
+    /// <see cref="FarDistance"/> from the camera (people and cars down the street), or null.
+    /// </summary>
+    public Mesh? Far { get; init; }
+    /// <summary>Beyond this many metres from the camera the <see cref="Far"/> mesh is drawn.</summary>
+    public const float FarDistance = 40f;
 
     Mesh(string name, PrimitiveShape shape, Bounds bounds)
     {

@@ -12,7 +12,7 @@ public sealed record PlayerDefinition(string Id, float Health, float WalkSpeed, 
 
 /// <summary>The numbers of one kind of enemy, its gun by weapon id.</summary>
 public sealed record EnemyProfile(string Id, float Health, float Speed, float PreferredDistance, float AttackRange,
-    float AimError, string Weapon, string Looks, float Build = 1f, Vector3 Gang = default);
+    float AimError, string Weapon, string Looks, float Build = 1f, Vector3 Gang = default, string Outfit = "plain");
 
 public sealed record CharacterSet(string File, PlayerDefinition Player, IReadOnlyList<EnemyProfile> Enemies);
 
@@ -20,6 +20,8 @@ public static class CharacterDataLoader
 {
     /// <summary>The rig palettes the templates know, by the id "looks" gives.</summary>
     public static readonly IReadOnlyList<string> LookIds = ["cop", "street"];
+    /// <summary>What a gang wears over its street clothes, by the id "outfit" gives: its silhouette across a street.</summary>
+    public static readonly IReadOnlyList<string> OutfitIds = ["plain", "hood", "bandana", "vest"];
 
     public static CharacterSet Load(string path) => Read(JsonFields.Load(path));
 
@@ -38,7 +40,7 @@ public static class CharacterDataLoader
         var enemies = new List<EnemyProfile>();
         foreach (var (id, e) in r.Object("enemies").Properties())
             enemies.Add(new EnemyProfile(id, e.Float("health", 1f, 100000f), e.Float("speed", 0.1f, 50f), e.Float("preferredDistance", 0f, 500f),
-                e.Float("attackRange", 0.1f, 500f), e.Float("aimError", 0f, 45f), e.String("weapon"), Looks(e), e.Float("build", 1f, 0.5f, 2f), Gang(e)));
+                e.Float("attackRange", 0.1f, 500f), e.Float("aimError", 0f, 45f), e.String("weapon"), Looks(e), e.Float("build", 1f, 0.5f, 2f), Gang(e), Outfit(e)));
         if (enemies.Count == 0) throw r.Error("enemies", "at least one kind of enemy");
         return new CharacterSet(r.File, player, enemies);
     }
@@ -50,6 +52,13 @@ public static class CharacterDataLoader
         var c = e.Vec3("gang");
         if (c.X < 0f || c.Y < 0f || c.Z < 0f || c.X > 4f || c.Y > 4f || c.Z > 4f) throw e.Error("gang", "three numbers from 0 to 4 (red, green, blue)");
         return c;
+    }
+
+    static string Outfit(JsonFields e)
+    {
+        var s = e.OptString("outfit") ?? "plain";
+        if (!OutfitIds.Contains(s, StringComparer.Ordinal)) throw e.Error("outfit", "one of \"" + string.Join("\", \"", OutfitIds) + "\"");
+        return s;
     }
 
     static string Looks(JsonFields r)

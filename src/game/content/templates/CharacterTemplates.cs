@@ -97,12 +97,21 @@ public static class CharacterTemplates
 
     static readonly RigLook[] StreetLooks =
     [
-        new(SkinTones[1], new Color(0.6f, 0.08f, 0.1f), new Color(0.12f, 0.12f, 0.14f), new Color(0.9f, 0.9f, 0.9f), new Color(0.08f, 0.06f, 0.05f)),
+        new(SkinTones[1], new Color(0.6f, 0.08f, 0.1f), new Color(0.12f, 0.12f, 0.14f), new Color(0.9f, 0.9f, 0.9f), new Color(0.08f, 0.06f, 0.05f)) { ShortSleeves = true },
         new(SkinTones[0], new Color(0.07f, 0.07f, 0.08f), new Color(0.15f, 0.2f, 0.35f), new Color(0.1f, 0.08f, 0.06f), new Color(0.5f, 0.35f, 0.15f)),
         new(SkinTones[2], new Color(0.1f, 0.4f, 0.2f), new Color(0.1f, 0.35f, 0.18f), new Color(0.95f, 0.95f, 0.95f), new Color(0.05f, 0.05f, 0.05f), Cap: true, CapColor: new Color(0.1f, 0.1f, 0.1f)),
-        new(SkinTones[3], new Color(0.85f, 0.85f, 0.8f), new Color(0.25f, 0.3f, 0.5f), new Color(0.2f, 0.12f, 0.08f), new Color(0.04f, 0.03f, 0.03f)),
-        new(SkinTones[1], new Color(0.45f, 0.25f, 0.55f), new Color(0.08f, 0.08f, 0.08f), new Color(0.6f, 0.1f, 0.1f), new Color(0.3f, 0.2f, 0.1f), Cap: true, CapColor: new Color(0.55f, 0.1f, 0.1f)),
+        new(SkinTones[3], new Color(0.85f, 0.85f, 0.8f), new Color(0.25f, 0.3f, 0.5f), new Color(0.2f, 0.12f, 0.08f), new Color(0.04f, 0.03f, 0.03f)) { ShortSleeves = true },
+        new(SkinTones[1], new Color(0.45f, 0.25f, 0.55f), new Color(0.08f, 0.08f, 0.08f), new Color(0.6f, 0.1f, 0.1f), new Color(0.3f, 0.2f, 0.1f), Cap: true, CapColor: new Color(0.55f, 0.1f, 0.1f)) { Hat = HatStyle.Beanie },
     ];
+
+    /// <summary>A gang's outfit over a street look: what tells its silhouette from the others' across a street.</summary>
+    static RigLook Dress(RigLook look, string outfit) => outfit switch
+    {
+        "hood" => look with { Hood = true, Cap = false, ShortSleeves = false },
+        "bandana" => look with { Bandana = true, Collar = true, ShortSleeves = false },
+        "vest" => look with { Vest = true, Cap = false },
+        _ => look,
+    };
 
     /// <summary>
     /// One rig per look under the root, each with its animator, the first shown. Without a weapon
@@ -429,7 +438,7 @@ public static class CharacterTemplates
         var (count, streetLook) = Looks(p.Looks, StreetLooks.Length, p.Build);
         // Each kind wears its gang's colour, so a player tells them apart across a dark street.
         var gang = new Color(p.Gang.X, p.Gang.Y, p.Gang.Z);
-        RigLook look(int i) => streetLook(i) with { Trim = gang };
+        RigLook look(int i) => Dress(streetLook(i), p.Outfit) with { Trim = gang };
         var skins = Skins(w, root.Transform, count, look, "Skin", holder.Transform, p.Speed, p.Speed * 2f);
         root.AddComponent<RandomEnemySkin>(s => s.skins = skins);
         var runner = root.AddComponent<BehaviourTreeRunner>(r => r.TickRate = 10f);

@@ -29,17 +29,17 @@ public static class PedestrianTemplates
         // a woman in a red coat, long dark hair
         new RigLook(Skin[1], new Color(0.7f, 0.1f, 0.14f), new Color(0.08f, 0.08f, 0.1f), new Color(0.06f, 0.05f, 0.05f), new Color(0.08f, 0.05f, 0.04f), Height: 0.94f, Build: 0.9f) { Coat = true, LongHair = true },
         // a man in a trilby and grey suit
-        new RigLook(Skin[2], new Color(0.36f, 0.37f, 0.4f), new Color(0.3f, 0.31f, 0.34f), new Color(0.05f, 0.05f, 0.05f), new Color(0.05f, 0.04f, 0.03f), Cap: true, CapColor: new Color(0.16f, 0.13f, 0.1f)),
+        new RigLook(Skin[2], new Color(0.36f, 0.37f, 0.4f), new Color(0.3f, 0.31f, 0.34f), new Color(0.05f, 0.05f, 0.05f), new Color(0.05f, 0.04f, 0.03f), Cap: true, CapColor: new Color(0.16f, 0.13f, 0.1f)) { Hat = HatStyle.Brimmed },
         // a woman in a teal dress, blonde
-        new RigLook(Skin[0], new Color(0.1f, 0.5f, 0.55f), new Color(0.1f, 0.5f, 0.55f), new Color(0.55f, 0.12f, 0.2f), new Color(0.85f, 0.7f, 0.35f), Height: 0.92f, Build: 0.88f) { LongHair = true, Skirt = true },
+        new RigLook(Skin[0], new Color(0.1f, 0.5f, 0.55f), new Color(0.1f, 0.5f, 0.55f), new Color(0.55f, 0.12f, 0.2f), new Color(0.85f, 0.7f, 0.35f), Height: 0.92f, Build: 0.88f) { LongHair = true, Skirt = true, ShortSleeves = true },
         // a man in a yellow rain jacket and beanie
-        new RigLook(Skin[3], new Color(0.85f, 0.7f, 0.12f), new Color(0.15f, 0.2f, 0.32f), new Color(0.2f, 0.2f, 0.22f), new Color(0.04f, 0.03f, 0.03f), Cap: true, CapColor: new Color(0.12f, 0.14f, 0.2f), Height: 1.03f),
+        new RigLook(Skin[3], new Color(0.85f, 0.7f, 0.12f), new Color(0.15f, 0.2f, 0.32f), new Color(0.2f, 0.2f, 0.22f), new Color(0.04f, 0.03f, 0.03f), Cap: true, CapColor: new Color(0.12f, 0.14f, 0.2f), Height: 1.03f) { Hat = HatStyle.Beanie, Collar = true },
         // a woman in a white coat and black hat
-        new RigLook(Skin[2], new Color(0.86f, 0.85f, 0.8f), new Color(0.1f, 0.1f, 0.12f), new Color(0.05f, 0.05f, 0.05f), new Color(0.06f, 0.04f, 0.03f), Cap: true, CapColor: new Color(0.05f, 0.05f, 0.06f), Height: 0.95f, Build: 0.9f) { Coat = true },
+        new RigLook(Skin[2], new Color(0.86f, 0.85f, 0.8f), new Color(0.1f, 0.1f, 0.12f), new Color(0.05f, 0.05f, 0.05f), new Color(0.06f, 0.04f, 0.03f), Cap: true, CapColor: new Color(0.05f, 0.05f, 0.06f), Height: 0.95f, Build: 0.9f) { Coat = true, Hat = HatStyle.Brimmed, LongHair = true },
         // an old man in a green cardigan
         new RigLook(Skin[1], new Color(0.22f, 0.36f, 0.2f), new Color(0.35f, 0.3f, 0.24f), new Color(0.15f, 0.1f, 0.06f), new Color(0.75f, 0.75f, 0.75f), Height: 0.96f, Build: 1.05f),
         // a woman in a purple jacket and jeans
-        new RigLook(Skin[3], new Color(0.45f, 0.2f, 0.6f), new Color(0.18f, 0.26f, 0.45f), new Color(0.9f, 0.9f, 0.9f), new Color(0.05f, 0.04f, 0.04f), Height: 0.93f, Build: 0.88f) { LongHair = true },
+        new RigLook(Skin[3], new Color(0.45f, 0.2f, 0.6f), new Color(0.18f, 0.26f, 0.45f), new Color(0.9f, 0.9f, 0.9f), new Color(0.05f, 0.04f, 0.04f), Height: 0.93f, Build: 0.88f) { LongHair = true, Collar = true },
     ];
 
     public const float Health = 20f;

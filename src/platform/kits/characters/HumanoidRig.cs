@@ -20,17 +20,35 @@ public sealed record RigLook(Color Skin, Color Shirt, Color Pants, Color Shoes, 
     public bool LongHair { get; init; }
     /// <summary>A skirt in the trousers' colour over the thighs.</summary>
     public bool Skirt { get; init; }
+    /// <summary>What is worn on the head when <see cref="Cap"/> is set; by default a peaked cap with a badge, else a baseball cap.</summary>
+    public HatStyle Hat { get; init; }
+    /// <summary>A hood up over the head, in the shirt's colour (a hoodie).</summary>
+    public bool Hood { get; init; }
+    /// <summary>A bandana over the nose and mouth in the trim's colour.</summary>
+    public bool Bandana { get; init; }
+    /// <summary>A jacket's turned-up collar.</summary>
+    public bool Collar { get; init; }
+    /// <summary>A dark sleeveless vest over the shirt, bare forearms, a shaved head.</summary>
+    public bool Vest { get; init; }
+    /// <summary>Short sleeves: the forearms bare.</summary>
+    public bool ShortSleeves { get; init; }
     public bool HasTrim => Trim.R + Trim.G + Trim.B > 0.01f;
+
+    public HatStyle HatShape => !Cap ? HatStyle.None : Hat != HatStyle.None ? Hat : Badge ? HatStyle.Peaked : HatStyle.Baseball;
 
     public static RigLook Cop(Color skin, Color? uniform = null) =>
         new(skin, uniform ?? new Color(0.08f, 0.12f, 0.32f), new Color(0.06f, 0.08f, 0.2f), new Color(0.05f, 0.05f, 0.05f),
             new Color(0.15f, 0.1f, 0.06f), Cap: true, CapColor: new Color(0.05f, 0.08f, 0.22f), Badge: true, Accent: new Color(0.95f, 0.78f, 0.2f));
 }
 
+public enum HatStyle { None, Peaked, Baseball, Beanie, Brimmed }
+
 /// <summary>
-/// A humanoid built from boxes, spheres and capsules: pivots for body, hips, torso, head, arms
-/// with forearms and legs with shins, each with its renderers as children, and a right-hand
-/// socket. The procedural animator turns the pivots; the feet stand at the rig's origin.
+/// A humanoid on a rig of pivots — body, hips, torso, head, arms with forearms and hands, legs with
+/// shins — each carrying its shaped meshes (<see cref="HumanoidShapes"/>): tapered limbs whose
+/// rounded ends overlap at the joints, a torso with shoulders and chest, hands with a thumb,
+/// shoes, a head with a face, and the hair, hat and clothes of its look. The procedural animator
+/// turns the pivots; the feet stand at the rig's origin.
 /// </summary>
 public sealed class HumanoidRig : Behaviour
 {
@@ -44,18 +62,18 @@ public sealed class HumanoidRig : Behaviour
 
     public int PartCount => parts.Count;
 
-    static readonly Dictionary<(Color, Color), Material> Materials = new();
+    static readonly Dictionary<(Color, Color, string?), Material> Materials = new();
     static readonly object Gate = new();
 
     /// <summary>One shared material per colour, so many characters batch together.</summary>
-    public static Material MaterialFor(Color color, Color emissive = default)
+    public static Material MaterialFor(Color color, Color emissive = default, string? texture = null)
     {
         lock (Gate)
         {
-            if (!Materials.TryGetValue((color, emissive), out var m))
+            if (!Materials.TryGetValue((color, emissive, texture), out var m))
             {
-                m = new Material("Rig", color) { Emissive = emissive };
-                Materials.Add((color, emissive), m);
+                m = new Material("Rig", color) { Emissive = emissive, TextureId = texture };
+                Materials.Add((color, emissive, texture), m);
             }
             return m;
         }
@@ -68,61 +86,78 @@ public sealed class HumanoidRig : Behaviour
         var rig = root.AddComponent<HumanoidRig>();
         rig.Look = look;
         float h = look.Height, b = look.Build;
+        var scale = new Vector3(b, h, b);
         Transform Pivot(string n, Transform p, Vector3 at) { var go = world.CreateObject(n, p); go.Transform.LocalPosition = at; return go.Transform; }
-        void Part(string n, Transform p, Mesh mesh, Vector3 at, Vector3 size, int slot)
+        void Part(string n, Transform p, Mesh mesh, int slot, Vector3? size = null, Vector3 at = default)
         {
             var go = world.CreateObject(n, p);
             go.Transform.LocalPosition = at;
-            go.Transform.LocalScale = size;
+            go.Transform.LocalScale = size ?? scale;
             var r = go.AddComponent<MeshRenderer>(m => m.Mesh = mesh);
             rig.parts.Add((r, slot));
         }
+        // The head keeps its size whatever the build: a brute is broad, not big-headed.
+        var headScale = new Vector3(1f + (b - 1f) * 0.25f, 1f + (h - 1f) * 0.5f, 1f + (b - 1f) * 0.25f);
         rig.Body = Pivot("Body", root.Transform, Vector3.Zero);
         rig.Hips = Pivot("Hips", rig.Body, new Vector3(0, 0.95f * h, 0));
-        Part("Pelvis", rig.Hips, Mesh.Box, Vector3.Zero, new Vector3(0.34f * b, 0.16f, 0.2f * b), Slot.Pants);
+        Part("Pelvis", rig.Hips, HumanoidShapes.Pelvis, Slot.Pants);
         rig.Torso = Pivot("Torso", rig.Hips, new Vector3(0, 0.08f, 0));
-        Part("Chest", rig.Torso, Mesh.Box, new Vector3(0, 0.28f * h, 0), new Vector3(0.4f * b, 0.52f * h, 0.24f * b), Slot.Shirt);
-        if (look.Coat) Part("Coat", rig.Torso, Mesh.Box, new Vector3(0, 0.12f * h, 0), new Vector3(0.44f * b, 0.62f * h, 0.28f * b), Slot.Shirt);
-        if (look.Skirt) Part("Skirt", rig.Hips, Mesh.Box, new Vector3(0, -0.14f * h, 0), new Vector3(0.4f * b, 0.3f * h, 0.26f * b), Slot.Pants);
-        if (look.Badge) Part("Badge", rig.Torso, Mesh.Box, new Vector3(0.1f * b, 0.42f * h, 0.125f * b), new Vector3(0.06f, 0.07f, 0.02f), Slot.Accent);
-        rig.Head = Pivot("Head", rig.Torso, new Vector3(0, 0.56f * h, 0));
-        Part("Neck", rig.Head, Mesh.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(0.1f, 0.08f, 0.1f), Slot.Skin);
-        Part("Face", rig.Head, Mesh.Sphere, new Vector3(0, 0.17f, 0), new Vector3(0.23f, 0.27f, 0.25f), Slot.Skin);
-        if (look.Cap)
+        Part("Chest", rig.Torso, HumanoidShapes.Torso, Slot.Shirt);
+        if (look.Coat)
         {
-            Part("Cap", rig.Head, Mesh.Cylinder, new Vector3(0, 0.3f, 0), new Vector3(0.26f, 0.08f, 0.27f), Slot.Cap);
-            Part("Brim", rig.Head, Mesh.Box, new Vector3(0, 0.27f, 0.14f), new Vector3(0.22f, 0.02f, 0.1f), Slot.Cap);
-            if (look.Badge) Part("CapBadge", rig.Head, Mesh.Box, new Vector3(0, 0.31f, 0.135f), new Vector3(0.04f, 0.04f, 0.01f), Slot.Accent);
+            Part("Coat", rig.Torso, HumanoidShapes.CoatBody, Slot.Shirt);
+            Part("CoatTails", rig.Hips, HumanoidShapes.CoatTails, Slot.Shirt);
         }
-        else Part("Hair", rig.Head, Mesh.Box, new Vector3(0, 0.27f, -0.02f), new Vector3(0.24f, 0.1f, 0.24f), Slot.Hair);
-        if (look.LongHair) Part("LongHair", rig.Head, Mesh.Box, new Vector3(0, 0.12f, -0.1f), new Vector3(0.25f, 0.3f, 0.08f), Slot.Hair);
+        if (look.Vest) Part("Vest", rig.Torso, HumanoidShapes.Vest, Slot.Vest);
+        if (look.Collar) Part("Collar", rig.Torso, HumanoidShapes.Collar, Slot.Shirt);
+        if (look.Skirt) Part("Skirt", rig.Hips, HumanoidShapes.SkirtShape, Slot.Pants);
+        if (look.Badge) Part("Badge", rig.Torso, HumanoidShapes.Badge, Slot.Accent, new Vector3(0.055f, 0.065f, 0.012f), new Vector3(0.085f * b, 0.39f * h, 0.128f * b));
+        rig.Head = Pivot("Head", rig.Torso, new Vector3(0, 0.56f * h, 0));
+        Part("Face", rig.Head, HumanoidShapes.Head, Slot.Face, headScale);
+        var hat = look.HatShape;
+        if (hat != HatStyle.None)
+        {
+            Part("Cap", rig.Head, hat switch
+            {
+                HatStyle.Peaked => HumanoidShapes.PeakedCap,
+                HatStyle.Beanie => HumanoidShapes.Beanie,
+                HatStyle.Brimmed => HumanoidShapes.BrimmedHat,
+                _ => HumanoidShapes.BaseballCap,
+            }, Slot.Cap, headScale);
+            if (look.Badge && hat == HatStyle.Peaked)
+                Part("CapBadge", rig.Head, HumanoidShapes.Badge, Slot.Accent, new Vector3(0.032f, 0.034f, 0.01f) * headScale.X, new Vector3(0, 0.29f, 0.128f) * headScale);
+        }
+        if (look.Hood) Part("Hood", rig.Head, HumanoidShapes.Hood, Slot.Shirt, headScale);
+        // Hair shows under a hat too (the hat is a little larger); a hood or a vest goes with a shaved head.
+        if (!look.Hood && !look.Vest)
+            Part(look.LongHair ? "LongHair" : "Hair", rig.Head, HumanoidShapes.Hair(look.LongHair), Slot.Hair, headScale);
+        if (look.Bandana) Part("Bandana", rig.Head, HumanoidShapes.Bandana, look.HasTrim ? Slot.Gang : Slot.Accent, headScale);
         if (look.HasTrim)
         {
-            // Bands a little wider than what they wrap, so they show from every side.
-            Part("TrimChest", rig.Torso, Mesh.Box, new Vector3(0, 0.36f * h, 0), new Vector3(0.415f * b, 0.05f, 0.255f * b), Slot.Trim);
-            Part("TrimWaist", rig.Torso, Mesh.Box, new Vector3(0, 0.12f * h, 0), new Vector3(0.415f * b, 0.05f, 0.255f * b), Slot.Trim);
-            if (look.Cap) Part("TrimCap", rig.Head, Mesh.Cylinder, new Vector3(0, 0.285f, 0), new Vector3(0.27f, 0.03f, 0.28f), Slot.Trim);
-            else Part("TrimHead", rig.Head, Mesh.Box, new Vector3(0, 0.23f, 0), new Vector3(0.245f, 0.04f, 0.265f), Slot.Trim);
+            Part("TrimChest", rig.Torso, HumanoidShapes.TrimChest, Slot.Trim, look.Vest ? scale * new Vector3(1.04f, 1f, 1.04f) : scale);
+            if (hat != HatStyle.None) Part("TrimCap", rig.Head, HumanoidShapes.TrimCap, Slot.Trim, headScale);
+            else if (!look.Hood) Part("TrimHead", rig.Head, HumanoidShapes.TrimHead, Slot.Trim, headScale);
         }
         for (int side = 0; side < 2; side++)
         {
             float sx = side == 0 ? -1f : 1f;
             string s = side == 0 ? "L" : "R";
             var arm = Pivot("Arm" + s, rig.Torso, new Vector3(sx * 0.25f * b, 0.5f * h, 0));
-            Part("UpperArm" + s, arm, Mesh.Capsule, new Vector3(0, -0.16f * h, 0), new Vector3(0.12f * b, 0.34f * h, 0.12f * b), Slot.Shirt);
+            Part("UpperArm" + s, arm, HumanoidShapes.UpperArm, look.Vest ? Slot.Skin : Slot.Shirt);
             var fore = Pivot("Forearm" + s, arm, new Vector3(0, -0.32f * h, 0));
-            Part("Lower" + s, fore, Mesh.Capsule, new Vector3(0, -0.14f * h, 0), new Vector3(0.1f * b, 0.3f * h, 0.1f * b), Slot.Skin);
+            Part("Lower" + s, fore, HumanoidShapes.Forearm, look.ShortSleeves || look.Vest ? Slot.Skin : Slot.Shirt);
             var hand = Pivot("Hand" + s, fore, new Vector3(0, -0.3f * h, 0));
+            Part("Palm" + s, hand, HumanoidShapes.Hand, Slot.Skin, new Vector3(1f, h, 1f));
             var leg = Pivot("Leg" + s, rig.Hips, new Vector3(sx * 0.1f * b, -0.05f, 0));
-            Part("Thigh" + s, leg, Mesh.Capsule, new Vector3(0, -0.22f * h, 0), new Vector3(0.15f * b, 0.46f * h, 0.15f * b), Slot.Pants);
+            Part("Thigh" + s, leg, HumanoidShapes.Thigh, Slot.Pants);
             var shin = Pivot("Shin" + s, leg, new Vector3(0, -0.45f * h, 0));
-            Part("Calf" + s, shin, Mesh.Capsule, new Vector3(0, -0.2f * h, 0), new Vector3(0.13f * b, 0.42f * h, 0.13f * b), Slot.Pants);
-            Part("Shoe" + s, shin, Mesh.Box, new Vector3(0, -0.41f * h, 0.05f), new Vector3(0.12f * b, 0.08f, 0.24f), Slot.Shoes);
+            Part("Calf" + s, shin, HumanoidShapes.Calf, Slot.Pants);
+            Part("Shoe" + s, shin, HumanoidShapes.Shoe, Slot.Shoes, new Vector3(b, h, 1f));
             if (look.HasTrim)
             {
-                Part("TrimArm" + s, arm, Mesh.Box, new Vector3(0, -0.2f * h, 0), new Vector3(0.13f * b, 0.045f, 0.13f * b), Slot.Trim);
-                Part("TrimStripe" + s, leg, Mesh.Box, new Vector3(sx * 0.078f * b, -0.22f * h, 0), new Vector3(0.012f, 0.42f * h, 0.035f), Slot.Trim);
-                Part("TrimCalf" + s, shin, Mesh.Box, new Vector3(0, -0.26f * h, 0), new Vector3(0.145f * b, 0.04f, 0.145f * b), Slot.Trim);
+                Part("TrimArm" + s, arm, HumanoidShapes.TrimArm, Slot.Trim);
+                Part("TrimStripe" + s, leg, HumanoidShapes.TrimStripe, Slot.Trim);
+                Part("TrimCalf" + s, shin, HumanoidShapes.TrimCalf, Slot.Trim);
             }
             if (side == 0) { rig.ArmL = arm; rig.ForearmL = fore; rig.LegL = leg; rig.ShinL = shin; }
             else { rig.ArmR = arm; rig.ForearmR = fore; rig.LegR = leg; rig.ShinR = shin; rig.HandR = hand; }
@@ -131,7 +166,9 @@ public sealed class HumanoidRig : Behaviour
         return rig;
     }
 
-    static class Slot { public const int Skin = 0, Shirt = 1, Pants = 2, Shoes = 3, Hair = 4, Cap = 5, Accent = 6, Trim = 7; }
+    static class Slot { public const int Skin = 0, Shirt = 1, Pants = 2, Shoes = 3, Hair = 4, Cap = 5, Accent = 6, Trim = 7, Face = 8, Gang = 9, Vest = 10; }
+
+    static readonly Color VestColor = new(0.07f, 0.07f, 0.08f);
 
     /// <summary>Recolours every part (a skin variant of the same rig).</summary>
     public void Apply(RigLook look)
@@ -142,12 +179,15 @@ public sealed class HumanoidRig : Behaviour
             r.Material = slot switch
             {
                 Slot.Skin => MaterialFor(look.Skin),
+                Slot.Face => MaterialFor(look.Skin, default, HumanoidShapes.FaceTexture),
                 Slot.Shirt => MaterialFor(look.Shirt),
                 Slot.Pants => MaterialFor(look.Pants),
                 Slot.Shoes => MaterialFor(look.Shoes),
                 Slot.Hair => MaterialFor(look.Hair),
                 Slot.Cap => MaterialFor(look.CapColor),
                 Slot.Trim => MaterialFor(look.Trim * 0.6f, look.Trim * 0.85f),
+                Slot.Gang => MaterialFor(look.Trim * 0.5f, look.Trim * 0.25f),
+                Slot.Vest => MaterialFor(VestColor),
                 _ => MaterialFor(look.Accent, look.Accent * 0.6f),
             };
         }
