@@ -48,7 +48,9 @@ public static class CityPhysicsProbe
                 $"median {sorted[Steps / 2]:F0} µs, p95 {sorted[Steps * 95 / 100]:F0} µs, " +
                 $"{growing} B allocated by the first {GrowingSteps} steps, {bytes} B by the other {Steps - GrowingSteps}, {profile.Contacts / Steps} contacts a step, " +
                 $"{physics.ContactPairCount} pairs at the end, poses hash {scene.PoseHash():x16}");
-            output.WriteLine("    " + string.Join(", ", Enumerable.Range(0, StepProfile.StageNames.Length).Select(s => $"{StepProfile.StageNames[s]} {profile.Micros(s):F0}")) + " µs");
+            var stages = Enumerable.Range(0, StepProfile.StageNames.Length);
+            output.WriteLine("    median µs: " + string.Join(", ", stages.Select(s => $"{StepProfile.StageNames[s]} {profile.Median(s):F0}")) + $" (sum {stages.Sum(profile.Median):F0})");
+            output.WriteLine("    mean µs:   " + string.Join(", ", stages.Select(s => $"{StepProfile.StageNames[s]} {profile.Mean(s):F0}")) + $" (sum {stages.Sum(profile.Mean):F0})");
         }
 
         // Wheel rays from the cars as they stand after the steps.

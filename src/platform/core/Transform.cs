@@ -22,6 +22,10 @@ public sealed class Transform
     // spatial index built at load, so a move must reach it without anyone polling).
     internal ITransformWatcher? Watcher;
     internal bool MoveReported;
+    // The physics world's moving colliders are told the same way, so a query between steps
+    // refreshes only the colliders that moved rather than walking them all.
+    internal ITransformWatcher? MoverWatcher;
+    internal bool MoverMoveReported;
 
     public GameObject GameObject { get; }
 
@@ -237,6 +241,11 @@ public sealed class Transform
         {
             MoveReported = true;
             Watcher.TransformMoved(this);
+        }
+        if (MoverWatcher != null && !MoverMoveReported)
+        {
+            MoverMoveReported = true;
+            MoverWatcher.TransformMoved(this);
         }
         // A transform only turns clean after its parent has (Refresh asks the parent first), so
         // below a dirty one everything is dirty already: a rig of 150 parts moved and turned

@@ -38,11 +38,15 @@ public abstract class Collider : Behaviour
     internal int StaticSlot = -1;    // slot in the static grid, -1 when loose or dynamic
     internal int GridVersion;        // transform version when put in the grid
     internal int Stamp;              // query de-duplication
+    internal int MoverSlot = -1;     // place in the broad phase's movers, -1 when not a mover
+    internal int TreeLeaf = -1;      // leaf in the movers' tree, -1 when not in it
+    internal int SweepRank;          // place in the broad phase's sweep along X, set each step
+    internal bool SyncPending;       // waits in the broad phase's list of changed movers
     internal PhysicsWorld? PhysicsOwner;
     internal int MovedStep = PendingStep;   // last step its pose changed; resting pairs are not re-tested
     internal const int PendingStep = int.MinValue;
 
-    public Vector3 Center { get => center; set { center = value; shapeDirty = true; } }
+    public Vector3 Center { get => center; set { center = value; MarkShapeDirty(); } }
     public bool IsTrigger { get; set; }
     /// <summary>Friction and bounce; null uses the default material.</summary>
     public PhysicMaterial? Material { get; set; }
@@ -61,7 +65,11 @@ public abstract class Collider : Behaviour
 
     internal PhysicMaterial EffectiveMaterial => Material ?? PhysicMaterial.Default;
 
-    protected void MarkShapeDirty() => shapeDirty = true;
+    protected void MarkShapeDirty()
+    {
+        shapeDirty = true;
+        if (MoverSlot >= 0) PhysicsOwner?.ShapeChanged(this);
+    }
 
     /// <summary>Recomputes the world shape if the transform or the size changed.</summary>
     internal void Refresh()

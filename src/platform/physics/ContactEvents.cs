@@ -43,9 +43,8 @@ internal sealed class ContactEvents
         pairs.Clear();
     }
 
-    public bool Has(long key) => pairs.ContainsKey(key);
-
-    public void Record(long key, in PairRecord record) => pairs[key] = record;
+    /// <summary>This step's record of the pair, added empty if the pair is new (then <paramref name="exists"/> is false).</summary>
+    public ref PairRecord Claim(long key, out bool exists) => ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out exists);
 
     public void Clear()
     {

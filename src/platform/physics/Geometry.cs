@@ -304,26 +304,50 @@ internal static class Geometry
         Vector3 bestAxis = default;
         // Which axis won: a face of a (0-2), a face of b (3-5), or an edge of each (i, j).
         int face = -1, edgeA = -1, edgeB = -1;
-        // Face axes of both boxes.
-        for (int i = 0; i < 6; i++)
-        {
-            var L = i < 3 ? a.Axis(i) : b.Axis(i - 3);
-            float pen = Penetration(in a, in b, t, L);
-            if (pen < 0f) { normal = default; return 0; }
-            if (pen < best) { best = pen; bestAxis = L; face = i; }
-        }
-        // Edge-edge axes; chosen only when clearly better, since face contacts are steadier.
+        // The separating-axis test in a's frame: r[i, j] = a_i · b_j, and each axis's reach from the entries.
+        Span<float> r = stackalloc float[9];
+        Span<float> ar = stackalloc float[9];
         for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                r[i * 3 + j] = Vector3.Dot(a.Axis(i), b.Axis(j));
+                ar[i * 3 + j] = MathF.Abs(r[i * 3 + j]);
+            }
+        var ta = new Vector3(Vector3.Dot(t, a.AxisX), Vector3.Dot(t, a.AxisY), Vector3.Dot(t, a.AxisZ));
+        var tb = new Vector3(Vector3.Dot(t, b.AxisX), Vector3.Dot(t, b.AxisY), Vector3.Dot(t, b.AxisZ));
+        var ha = a.HalfExtents; var hb = b.HalfExtents;
+        // Face axes of both boxes.
+        for (int i = 0; i < 3; i++)
+        {
+            float pen = Comp(ha, i) + hb.X * ar[i * 3] + hb.Y * ar[i * 3 + 1] + hb.Z * ar[i * 3 + 2] - MathF.Abs(Comp(ta, i));
+            if (pen < 0f) { normal = default; return 0; }
+            if (pen < best) { best = pen; bestAxis = a.Axis(i); face = i; }
+        }
+        for (int j = 0; j < 3; j++)
+        {
+            float pen = ha.X * ar[j] + ha.Y * ar[3 + j] + ha.Z * ar[6 + j] + Comp(hb, j) - MathF.Abs(Comp(tb, j));
+            if (pen < 0f) { normal = default; return 0; }
+            if (pen < best) { best = pen; bestAxis = b.Axis(j); face = 3 + j; }
+        }
+        // Edge-edge axes a_i × b_j; chosen only when clearly better, since face contacts are steadier.
+        for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
             for (int j = 0; j < 3; j++)
             {
                 var L = Vector3.Cross(a.Axis(i), b.Axis(j));
                 float len2 = L.LengthSquared();
                 if (len2 < 1e-6f) continue;
-                L /= MathF.Sqrt(len2);
-                float pen = Penetration(in a, in b, t, L);
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                float reachA = Comp(ha, i1) * ar[i2 * 3 + j] + Comp(ha, i2) * ar[i1 * 3 + j];
+                float reachB = Comp(hb, j1) * ar[i * 3 + j2] + Comp(hb, j2) * ar[i * 3 + j1];
+                float along = Comp(ta, i2) * r[i1 * 3 + j] - Comp(ta, i1) * r[i2 * 3 + j];
+                float len = MathF.Sqrt(len2);
+                float pen = (reachA + reachB - MathF.Abs(along)) / len;
                 if (pen < 0f) { normal = default; return 0; }
-                if (pen < best * 0.95f - 1e-3f) { best = pen; bestAxis = L; face = -1; edgeA = i; edgeB = j; }
+                if (pen < best * 0.95f - 1e-3f) { best = pen; bestAxis = L / len; face = -1; edgeA = i; edgeB = j; }
             }
+        }
         normal = Vector3.Dot(t, bestAxis) < 0f ? -bestAxis : bestAxis;
         int count = 0;
         if (face >= 0)
@@ -442,13 +466,12 @@ internal static class Geometry
         return count;
     }
 
+    static float Comp(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+
     static float Extent(in WorldShape s, Vector3 L) =>
         s.HalfExtents.X * MathF.Abs(Vector3.Dot(s.AxisX, L)) +
         s.HalfExtents.Y * MathF.Abs(Vector3.Dot(s.AxisY, L)) +
         s.HalfExtents.Z * MathF.Abs(Vector3.Dot(s.AxisZ, L));
-
-    static float Penetration(in WorldShape a, in WorldShape b, Vector3 t, Vector3 L) =>
-        Extent(in a, L) + Extent(in b, L) - MathF.Abs(Vector3.Dot(t, L));
 
     static Vector3 Corner(in WorldShape s, int i) =>
         s.Center + s.AxisX * ((i & 1) != 0 ? s.HalfExtents.X : -s.HalfExtents.X)

@@ -41,10 +41,11 @@ internal sealed class NarrowPhase
         Span<ContactPoint> pts = stackalloc ContactPoint[Geometry.MaxContacts];
         int n = Geometry.Collide(in a.Shape, in b.Shape, pts, out var normal);
         if (n == 0) return;
-        if (events.Has(key)) return;
+        ref var record = ref events.Claim(key, out bool exists);
+        if (exists) return;
         var va = ra?.GetPointVelocity(pts[0].Point) ?? Vector3.Zero;
         var vb = rbb?.GetPointVelocity(pts[0].Point) ?? Vector3.Zero;
-        events.Record(key, new PairRecord { A = a, B = b, Trigger = trigger, Point = pts[0].Point, Normal = normal, RelativeVelocity = va - vb });
+        record = new PairRecord { A = a, B = b, Trigger = trigger, Point = pts[0].Point, Normal = normal, RelativeVelocity = va - vb };
         if (trigger) return;
         if (ra != null && ra.IsSleeping) ra.WakeUp();
         if (rbb != null && rbb.IsSleeping) rbb.WakeUp();

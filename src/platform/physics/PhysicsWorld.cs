@@ -55,6 +55,8 @@ public sealed class PhysicsWorld : WorldSystem
 
     internal int StepIndex => stepIndex;
 
+    internal void ShapeChanged(Collider c) => broad.ShapeChanged(c);
+
     int CountBodyColliders()
     {
         int n = 0;
@@ -228,6 +230,8 @@ public sealed class PhysicsWorld : WorldSystem
         solver.Solve(SolverIterations);
         long t8 = prof != null ? Stopwatch.GetTimestamp() : 0;
         IntegratePositions(dt);
+        // The bodies' new poses go into the movers' tree now, as part of the step, not on the first query after it.
+        broad.SyncMoved();
         long t9 = prof != null ? Stopwatch.GetTimestamp() : 0;
         contactEvents.Diff();
         contactEvents.Dispatch();
@@ -323,7 +327,7 @@ public sealed class PhysicsWorld : WorldSystem
             var ang = w + s.PW;
             var q = t.Rotation;
             var localCom = b.CenterOfMass;
-            var com = s.Com + lin * dt;
+            var com = solver.CenterOfMass(i + 1) + lin * dt;
             if (ang.LengthSquared() > 1e-12f)
             {
                 var dq = new Quaternion(ang.X, ang.Y, ang.Z, 0f) * q;

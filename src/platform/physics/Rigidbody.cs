@@ -177,30 +177,33 @@ public sealed class Rigidbody : Behaviour
         (constraints & RigidbodyConstraints.FreezeRotationY) != 0 ? 0 : 1,
         (constraints & RigidbodyConstraints.FreezeRotationZ) != 0 ? 0 : 1);
 
-    /// <summary>World inverse inertia with frozen rotation axes removed.</summary>
-    internal Matrix4x4 InverseInertiaWorld()
+    /// <summary>World inverse inertia with frozen rotation axes removed, as its three rows.</summary>
+    internal void InverseInertiaWorld(out Vector3 row0, out Vector3 row1, out Vector3 row2)
     {
         EnsureMass();
         var inertia = InertiaTensor ?? InertiaLocal;
         var inv = new Vector3(Inv(inertia.X), Inv(inertia.Y), Inv(inertia.Z));
-        var r = Matrix4x4.CreateFromQuaternion(Transform.Rotation);
-        // R * diag(inv) * R^T, in row-vector convention (row i of r is local axis i in world).
-        var m = new Matrix4x4();
-        for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++)
-            {
-                float s = Get(r, 0, i) * inv.X * Get(r, 0, j) + Get(r, 1, i) * inv.Y * Get(r, 1, j) + Get(r, 2, i) * inv.Z * Get(r, 2, j);
-                Set(ref m, i, j, s);
-            }
+        // R diag(inv) R^T: the sum over the body's axes (in world) of inv_k a_k a_k^T.
+        var q = Transform.Rotation;
+        var a0 = Vector3.Transform(Vector3.UnitX, q);
+        var a1 = Vector3.Transform(Vector3.UnitY, q);
+        var a2 = Vector3.Transform(Vector3.UnitZ, q);
+        var s0 = a0 * inv.X; var s1 = a1 * inv.Y; var s2 = a2 * inv.Z;
+        row0 = s0 * a0.X + s1 * a1.X + s2 * a2.X;
+        row1 = s0 * a0.Y + s1 * a1.Y + s2 * a2.Y;
+        row2 = s0 * a0.Z + s1 * a1.Z + s2 * a2.Z;
+        if (constraints == RigidbodyConstraints.None) return;
         var mask = AngularMask;
-        for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++)
-                Set(ref m, i, j, Get(m, i, j) * Comp(mask, i) * Comp(mask, j));
-        m.M44 = 1f;
-        return m;
+        row0 *= mask * mask.X;
+        row1 *= mask * mask.Y;
+        row2 *= mask * mask.Z;
     }
 
-    internal Vector3 MulInvInertia(Vector3 v) => MulSym(InverseInertiaWorld(), v);
+    internal Vector3 MulInvInertia(Vector3 v)
+    {
+        InverseInertiaWorld(out var r0, out var r1, out var r2);
+        return new Vector3(Vector3.Dot(r0, v), Vector3.Dot(r1, v), Vector3.Dot(r2, v));
+    }
 
     Vector3 MulInertia(Vector3 v)
     {
@@ -210,11 +213,6 @@ public sealed class Rigidbody : Behaviour
         var local = Vector3.Transform(v, Quaternion.Inverse(q));
         return Vector3.Transform(local * inertia, q);
     }
-
-    internal static Vector3 MulSym(in Matrix4x4 m, Vector3 v) => new(
-        m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z,
-        m.M21 * v.X + m.M22 * v.Y + m.M23 * v.Z,
-        m.M31 * v.X + m.M32 * v.Y + m.M33 * v.Z);
 
     /// <summary>Inertia from the attached colliders, each taken as the box around it in body space.</summary>
     internal void EnsureMass()
@@ -265,23 +263,6 @@ public sealed class Rigidbody : Behaviour
     }
 
     static float Inv(float x) => x > 1e-9f ? 1f / x : 0f;
-    static float Comp(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
-    static float Get(in Matrix4x4 m, int r, int c) => r switch
-    {
-        0 => c == 0 ? m.M11 : c == 1 ? m.M12 : m.M13,
-        1 => c == 0 ? m.M21 : c == 1 ? m.M22 : m.M23,
-        _ => c == 0 ? m.M31 : c == 1 ? m.M32 : m.M33,
-    };
-    static void Set(ref Matrix4x4 m, int r, int c, float v)
-    {
-        switch (r * 3 + c)
-        {
-            case 0: m.M11 = v; break; case 1: m.M12 = v; break; case 2: m.M13 = v; break;
-            case 3: m.M21 = v; break; case 4: m.M22 = v; break; case 5: m.M23 = v; break;
-            case 6: m.M31 = v; break; case 7: m.M32 = v; break; default: m.M33 = v; break;
-        }
-    }
-
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     protected override void OnEnable() => World.System<PhysicsWorld>().AddBody(this);

@@ -3,14 +3,16 @@ using System.Numerics;
 namespace NeonPrecinct.Platform.Physics;
 
 /// <summary>
-/// Rays and sphere overlaps against the world: the movers, then the static grid (its large items
-/// first, then the cells). Results go into the caller's buffers; nothing is allocated.
+/// Rays and sphere overlaps against the world: the movers the broad phase's tree finds (in the
+/// order of the movers' list), then the static grid (its large items first, then the cells).
+/// Results go into the caller's buffers; nothing is allocated.
 /// </summary>
 internal sealed class SceneQueries
 {
     readonly PhysicsWorld world;
     readonly BroadPhase broad;
     readonly Collider[] oneBuffer = new Collider[1];
+    readonly ColliderBuffer movers = new();
 
     public SceneQueries(PhysicsWorld world, BroadPhase broad)
     {
@@ -34,8 +36,7 @@ internal sealed class SceneQueries
     {
         broad.EnsureGridForQuery();
         // Movers may have moved since the last step (set by hand, or spawned this frame).
-        var movers = broad.Movers;
-        for (int i = 0; i < movers.Count; i++) movers[i].Refresh();
+        broad.SyncMoved();
     }
 
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
@@ -47,9 +48,10 @@ internal sealed class SceneQueries
         PrepareQuery();
         float best = maxDistance;
         bool found = false;
-        var movers = broad.Movers;
+        broad.QueryMovers(origin, d, maxDistance, movers);
         for (int i = 0; i < movers.Count; i++)
             TestRay(movers[i], origin, d, ref best, ref hit, ref found, layerMask, triggers);
+        movers.Clear();
         var grid = broad.Grid;
         var items = grid.Items;
         foreach (int slot in grid.Large)
@@ -92,8 +94,9 @@ internal sealed class SceneQueries
         PrepareQuery();
         int count = 0;
         int s = broad.NextStamp();
-        var movers = broad.Movers;
+        broad.QueryMovers(origin, d, maxDistance, movers);
         for (int i = 0; i < movers.Count; i++) AddRayHit(movers[i], origin, d, maxDistance, layerMask, triggers, results, ref count, s);
+        movers.Clear();
         var grid = broad.Grid;
         var items = grid.Items;
         foreach (int slot in grid.Large)
@@ -131,15 +134,17 @@ internal sealed class SceneQueries
         hit = new RaycastHit { Point = o + d * t, Normal = n, Distance = t, Collider = c };
     }
 
-    static bool RayAabb(in WorldShape s, Vector3 o, Vector3 d, float maxDist)
+    static bool RayAabb(in WorldShape s, Vector3 o, Vector3 d, float maxDist) => RayAabb(s.Min, s.Max, o, d, maxDist);
+
+    static bool RayAabb(Vector3 min, Vector3 max, Vector3 o, Vector3 d, float maxDist)
     {
         float tmin = 0f, tmax = maxDist;
         for (int i = 0; i < 3; i++)
         {
             float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
             float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
-            float mn = i == 0 ? s.Min.X : i == 1 ? s.Min.Y : s.Min.Z;
-            float mx = i == 0 ? s.Max.X : i == 1 ? s.Max.Y : s.Max.Z;
+            float mn = i == 0 ? min.X : i == 1 ? min.Y : min.Z;
+            float mx = i == 0 ? max.X : i == 1 ? max.Y : max.Z;
             if (MathF.Abs(di) < 1e-12f) { if (oi < mn || oi > mx) return false; continue; }
             float inv = 1f / di;
             float t1 = (mn - oi) * inv, t2 = (mx - oi) * inv;
@@ -179,12 +184,17 @@ internal sealed class SceneQueries
             int cell = cz * grid.Nx + cx;
             for (int k = grid.CellStart[cell]; k < grid.CellStart[cell + 1]; k++)
             {
-                var c = items[grid.CellItems[k]];
-                if (c == null) continue;
-                if (all.Length > 0) { AddRayHit(c, o, d, maxDist, mask, q, all, ref count, s); continue; }
-                if (c.Stamp == s) continue;
-                c.Stamp = s;
-                TestRay(c, o, d, ref best, ref hit, ref found, mask, q);
+                int slot = grid.CellItems[k];
+                if (all.Length > 0)
+                {
+                    if (items[slot] is { } each) AddRayHit(each, o, d, maxDist, mask, q, all, ref count, s);
+                    continue;
+                }
+                if (grid.ItemStamp[slot] == s) continue;
+                grid.ItemStamp[slot] = s;
+                // The grid's copy of the box first: most items of a cell lie beside the ray.
+                if (!RayAabb(grid.ItemMin[slot], grid.ItemMax[slot], o, d, best)) continue;
+                if (items[slot] is { } c) TestRay(c, o, d, ref best, ref hit, ref found, mask, q);
             }
             if (tMaxX < tMaxZ) { tCell = tMaxX; tMaxX += tDeltaX; cx += stepX; if (cx < 0 || cx >= grid.Nx) break; }
             else { tCell = tMaxZ; tMaxZ += tDeltaZ; cz += stepZ; if (cz < 0 || cz >= grid.Nz) break; }
@@ -209,13 +219,14 @@ internal sealed class SceneQueries
         int count = 0;
         var r = new Vector3(radius);
         var min = center - r; var max = center + r;
-        var movers = broad.Movers;
+        broad.QueryMovers(min, max, movers);
         for (int i = 0; i < movers.Count && count < results.Length; i++)
         {
             var c = movers[i];
             if (Accept(c, layerMask, triggers) && StaticGrid.AabbOverlap(in c.Shape, min, max) && Geometry.SphereOverlaps(in c.Shape, center, radius))
                 results[count++] = c;
         }
+        movers.Clear();
         if (count == results.Length) return count;
         broad.CollectStatics(min, max);
         var candidates = broad.Candidates;

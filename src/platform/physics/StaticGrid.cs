@@ -17,6 +17,10 @@ internal sealed class StaticGrid
     public int[] CellStart = new int[1];
     public int[] CellItems = Array.Empty<int>();
     public Collider?[] Items = Array.Empty<Collider?>();
+    // Each item's box and a walk's mark, beside the items: a ray rejects most of what a cell holds
+    // without reaching into the collider objects scattered over the heap.
+    public Vector3[] ItemMin = Array.Empty<Vector3>(), ItemMax = Array.Empty<Vector3>();
+    public int[] ItemStamp = Array.Empty<int>();
     public int ItemCount;
     public readonly List<int> Large = new();
     public int LiveCount;
@@ -24,7 +28,14 @@ internal sealed class StaticGrid
     public void Build(List<Collider> statics, int step)
     {
         Large.Clear();
-        if (Items.Length < statics.Count) Items = new Collider?[Math.Max(statics.Count, Items.Length * 2)];
+        if (Items.Length < statics.Count)
+        {
+            int n = Math.Max(statics.Count, Items.Length * 2);
+            Items = new Collider?[n];
+            ItemMin = new Vector3[n];
+            ItemMax = new Vector3[n];
+            ItemStamp = new int[n];
+        }
         ItemCount = 0;
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         double sumSize = 0;
@@ -52,6 +63,8 @@ internal sealed class StaticGrid
         {
             int slot = ItemCount++;
             Items[slot] = c;
+            ItemMin[slot] = c.Shape.Min;
+            ItemMax[slot] = c.Shape.Max;
             c.StaticSlot = slot;
             c.GridVersion = c.Transform.Version;
             CellRange(in c.Shape, out int x0, out int z0, out int x1, out int z1);
