@@ -76,6 +76,7 @@ public sealed partial class GameUI
         ShowWhereNextLevelGoes();
         player ??= World.FindWithTag("Player");
         Audio.MasterVolume = SoundOn ? 1f : 0f;
+        Volumes.Apply(World);
         ResetSessionPrizes();
         if (eventSystem != null)
             eventSystem.DragThreshold = DragThresholdFor(World.System<UiSystem>().ScreenDpi, referencePixelDrag, referenceDPI);

@@ -108,7 +108,7 @@ public static class MenuLayouts
 
     public static void Options(Transform screen, OptionsMenu options)
     {
-        var panel = Panel(screen, "OptionsPanel", V(0.5f, 0.5f), V(0, 0), V(640, 560));
+        var panel = Panel(screen, "OptionsPanel", V(0.5f, 0.5f), V(-292, 0), V(620, 560));
         Title(panel.Transform, "OPTIONS", 24, 44, NeonStyle.Cyan);
         var sound = NeonButton(panel.Transform, "OptionsSoundButton", OptionsMenu.SoundOnText, V(0.5f, 0), V(0, 96), V(420, 56), options.SoundButtonEvent, NeonStyle.Magenta);
         options.soundButtonText = sound.GetComponentInChildren<Text>();
@@ -121,6 +121,22 @@ public static class MenuLayouts
         NeonButton(panel.Transform, "SettingsButton", "DISPLAY & CONTROLS", V(0.5f, 0), V(0, 370), V(420, 56), options.SettingsButtonEvent, NeonStyle.Cyan);
         NeonButton(panel.Transform, "OptionsBackButton", "BACK", V(0.5f, 1), V(0, -32), V(240, 52), options.BackToMainMenu, NeonStyle.TextDim);
         options.firstSelected = sound.GameObject;
+
+        // Beside the options: how loud, all together and the effects and the music apart.
+        var volumes = Panel(screen, "VolumePanel", V(0.5f, 0.5f), V(322, 0), V(560, 560));
+        Title(volumes.Transform, "VOLUME", 24, 44, NeonStyle.Cyan);
+        options.masterVolumeSlider = VolumeRow(volumes.Transform, "MasterVolume", "MASTER", 110, out options.masterVolumeText, options.OnMasterVolumeChanged);
+        options.effectsVolumeSlider = VolumeRow(volumes.Transform, "EffectsVolume", "EFFECTS", 220, out options.effectsVolumeText, options.OnEffectsVolumeChanged);
+        options.musicVolumeSlider = VolumeRow(volumes.Transform, "MusicVolume", "MUSIC", 330, out options.musicVolumeText, options.OnMusicVolumeChanged);
+    }
+
+    static Slider VolumeRow(Transform panel, string prefix, string caption, float y, out Text? counter, Action changed)
+    {
+        UiBuilder.Label(panel, prefix + "Caption", caption, V(0, 0), V(50, y), V(260, 28), 20, TextAlignment.MiddleLeft, NeonStyle.TextDim, true);
+        counter = UiBuilder.Label(panel, prefix + "Text", "100 %", V(1, 0), V(-50, y), V(120, 28), 24, TextAlignment.MiddleRight, NeonStyle.Cyan, true);
+        var slider = UiBuilder.Slider(panel, prefix + "Slider", V(0.5f, 0), V(0, y + 40), V(460, 26), 0f, 100f, 100f, wholeNumbers: true);
+        slider.OnValueChanged.AddListener(_ => changed());
+        return slider;
     }
 
     static Slider AmountRow(Transform panel, string prefix, string caption, float y, out Text counter, Action changed)

@@ -17,6 +17,9 @@ public sealed class OptionsMenu : BaseMenu
     public Text? soundButtonText;
     public Text? carCounterText;
     public Text? humanCounterText;
+    /// <summary>Master, effects and music volume, 0..100.</summary>
+    public Slider? masterVolumeSlider, effectsVolumeSlider, musicVolumeSlider;
+    public Text? masterVolumeText, effectsVolumeText, musicVolumeText;
     public AudioSource? music;
     /// <summary>The display and controls screen.</summary>
     public BaseMenu? settingsMenu;
@@ -32,6 +35,30 @@ public sealed class OptionsMenu : BaseMenu
         humanSlider?.SetValueWithoutNotify(store.GetInt(ProgressKeys.MaxHumans, ProgressKeys.MaxHumansDefault));
         if (carSlider != null && carCounterText != null) carCounterText.Value = Whole(carSlider.Value);
         if (humanSlider != null && humanCounterText != null) humanCounterText.Value = Whole(humanSlider.Value);
+        ShowVolume(masterVolumeSlider, masterVolumeText, ProgressKeys.VolumeMaster);
+        ShowVolume(effectsVolumeSlider, effectsVolumeText, ProgressKeys.VolumeEffects);
+        ShowVolume(musicVolumeSlider, musicVolumeText, ProgressKeys.VolumeMusic);
+        Volumes.Apply(World);
+    }
+
+    void ShowVolume(Slider? slider, Text? text, string key)
+    {
+        float v = Volumes.Read(World.Store, key);
+        slider?.SetValueWithoutNotify(MathF.Round(v * 100f));
+        if (text != null) text.Value = Volumes.Percent(v);
+    }
+
+    public void OnMasterVolumeChanged() => VolumeChanged(masterVolumeSlider, masterVolumeText, ProgressKeys.VolumeMaster);
+    public void OnEffectsVolumeChanged() => VolumeChanged(effectsVolumeSlider, effectsVolumeText, ProgressKeys.VolumeEffects);
+    public void OnMusicVolumeChanged() => VolumeChanged(musicVolumeSlider, musicVolumeText, ProgressKeys.VolumeMusic);
+
+    void VolumeChanged(Slider? slider, Text? text, string key)
+    {
+        if (slider == null) return;
+        float v = Math.Clamp(slider.Value / 100f, 0f, 1f);
+        World.Store.SetFloat(key, v);
+        if (text != null) text.Value = Volumes.Percent(v);
+        Volumes.Apply(World);
     }
 
     bool SoundOn => World.Store.GetInt(ProgressKeys.Sound, ProgressKeys.SoundDefault) == ProgressKeys.SoundOn;

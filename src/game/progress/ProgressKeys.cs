@@ -47,6 +47,10 @@ public static class ProgressKeys
     public const string Killstreak = "killstreak";
     public const string Progress = "progress";
     public const string Sound = "sound";
+    // The Options screen's volumes, floats 0..1 (1 when never set).
+    public const string VolumeMaster = "volume_master";
+    public const string VolumeEffects = "volume_effects";
+    public const string VolumeMusic = "volume_music";
     public const string MaxCars = "maxcars";
     public const string MaxHumans = "maxhumans";
     public const int SoundDefault = 1;

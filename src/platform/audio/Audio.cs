@@ -66,6 +66,8 @@ public sealed class AudioSource : Behaviour
     public bool PlayOnAwake { get; set; }
     /// <summary>Heard from its position (attenuated and panned) rather than flat.</summary>
     public bool Spatial { get; set; }
+    /// <summary>Music, under the music volume; every other source and one-shot is an effect.</summary>
+    public bool Music { get; set; }
     public float MinDistance { get; set; } = 2f;
     public float MaxDistance { get; set; } = 60f;
 
@@ -185,6 +187,13 @@ public sealed class AudioSystem : WorldSystem
     /// </summary>
     public float DeviceVolume { get => device; set => device = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); }
     public bool Muted { get; set; }
+    float options = 1f, effects = 1f, music = 1f;
+    /// <summary>The Options screen's master volume, under the game's own switching of <see cref="MasterVolume"/>.</summary>
+    public float OptionsVolume { get => options; set => options = Clamp01(value); }
+    /// <summary>Shots, blasts, engines, voices: every sound that is not music.</summary>
+    public float EffectsVolume { get => effects; set => effects = Clamp01(value); }
+    public float MusicVolume { get => music; set => music = Clamp01(value); }
+    static float Clamp01(float v) => Math.Clamp(float.IsNaN(v) ? 0f : v, 0f, 1f);
     /// <summary>Set by a backend that reports ends itself.</summary>
     public bool BackendAttached { get; set; }
     public AudioListener? Listener { get; internal set; }
@@ -210,11 +219,14 @@ public sealed class AudioSystem : WorldSystem
 
     public Vector3 ListenerPosition => Listener is { IsActiveAndEnabled: true } l ? l.Transform.Position : Vector3.Zero;
 
-    /// <summary>Loudness 0..1 after master, device volume, mute and, for spatial sounds, distance (linear between min and max).</summary>
-    public float EffectiveVolume(float volume, Vector3? position, float minDistance = 2f, float maxDistance = 60f)
+    /// <summary>Loudness 0..1 of an effect after master, device, options and effects volume, mute and, for spatial sounds, distance (linear between min and max).</summary>
+    public float EffectiveVolume(float volume, Vector3? position, float minDistance = 2f, float maxDistance = 60f) =>
+        Loudness(volume * effects, position, minDistance, maxDistance);
+
+    float Loudness(float volume, Vector3? position, float minDistance, float maxDistance)
     {
         if (Muted) return 0f;
-        float v = volume * master * device;
+        float v = volume * master * device * options;
         if (position is Vector3 p)
         {
             float d = Vector3.Distance(p, ListenerPosition);
@@ -225,7 +237,7 @@ public sealed class AudioSystem : WorldSystem
     }
 
     public float EffectiveVolume(AudioSource s) =>
-        EffectiveVolume(s.Volume, s.Spatial ? s.Position : null, s.MinDistance, s.MaxDistance);
+        Loudness(s.Volume * (s.Music ? music : effects), s.Spatial ? s.Position : null, s.MinDistance, s.MaxDistance);
 
     /// <summary>Stereo position −1 (left) .. 1 (right) of a point as the listener hears it.</summary>
     public float Pan(Vector3? position)

@@ -31,6 +31,7 @@ public static class MenuScene
         world.CreateObject("ScreenMaker").AddComponent<ScreenMaker>();
         var music = world.CreateObject("MenuMusic").AddComponent<AudioSource>(s =>
         {
+            s.Music = true;
             s.Clip = AudioClips.Find("menu_music") ?? AudioClips.MenuMusic;
             s.Loop = true;
         });
