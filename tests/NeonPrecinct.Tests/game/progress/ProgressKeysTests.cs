@@ -67,6 +67,7 @@ public sealed class ProgressKeysTests
         ["SessionCoins"] = "session_coins",
         ["CurMult"] = "cur_mult", ["NextMult"] = "next_mult", ["NextMultCost"] = "next_mult_cost",
         ["Highscore"] = "highscore", ["Killstreak"] = "killstreak", ["Progress"] = "progress", ["Sound"] = "sound",
+        ["VolumeMaster"] = "volume_master", ["VolumeEffects"] = "volume_effects", ["VolumeMusic"] = "volume_music",
         ["MaxCars"] = "maxcars", ["MaxHumans"] = "maxhumans", ["LastBonus"] = "last_bonus", ["Continue"] = "continue",
         ["UnopenedBoxes"] = "unopened_boxes",
         ["TotalTimeSeconds"] = "total_time_seconds", ["MilesWalkedTotal"] = "miles_walked_total", ["MilesDrivenTotal"] = "miles_driven_total",
