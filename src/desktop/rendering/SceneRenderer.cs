@@ -632,27 +632,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    void DrawSky(RenderScene scene, Platform.Rendering.Camera cam, int width, int height)
-    {
-        Raylib.ClearBackground(ToRColor(scene.SkyHorizon));
-        // The horizon sits where a far point level with the camera lands on screen.
-        var fwd = cam.Transform.Forward;
-        var flat = new Vector3(fwd.X, 0f, fwd.Z);
-        float horizon = height * 0.5f;
-        if (flat.LengthSquared() > 1e-6f)
-        {
-            var p = cam.Transform.Position + Vector3.Normalize(flat) * cam.FarClip * 0.5f;
-            horizon = cam.WorldToScreenPoint(p, width, height).Y;
-        }
-        else if (fwd.Y < 0f) horizon = 0f;
-        else horizon = height;
-        int hy = (int)Math.Clamp(horizon, 0f, height);
-        if (hy > 0)
-        {
-            Raylib.DrawRectangleGradientV(0, 0, width, hy, ToRColor(scene.SkyTop), ToRColor(scene.SkyHorizon));
-            DrawCalls++;
-        }
-    }
+    readonly NightSky sky = new();
+
+    void DrawSky(RenderScene scene, Platform.Rendering.Camera cam, int width, int height) =>
+        DrawCalls += sky.Draw(cam, scene.SkyTop, scene.SkyHorizon, width, height);
 
     /// <summary>The moon, the muzzle glows, and the dynamic lights of the frame with the screen tiles each reaches.</summary>
     int GatherLights(RenderScene scene, Platform.Rendering.Camera cam, ref Vector3 moonDir, ref Vector3 moonColor)

@@ -10,7 +10,7 @@ static unsafe class TextureFactory
 {
     const int Size = 256;
 
-    public static readonly string[] KnownIds = ["asphalt", "windows", "sidewalk", "grass", "brick", "concrete", NeonPrecinct.Platform.Kits.Characters.HumanoidShapes.FaceTexture];
+    public static readonly string[] KnownIds = ["asphalt", "windows", "sidewalk", "grass", "brick", "concrete", NeonPrecinct.Platform.Kits.Characters.HumanoidShapes.FaceTexture, NeonPrecinct.Content.Templates.NeonLettering.Texture];
 
     /// <summary>Paints the texture of the id; unknown ids get a plain white texture (and one log line from the caller).</summary>
     public static bool TryCreate(string id, out Texture2D texture)
@@ -48,6 +48,7 @@ static unsafe class TextureFactory
         "brick" => Brick,
         "concrete" => Concrete,
         NeonPrecinct.Platform.Kits.Characters.HumanoidShapes.FaceTexture => Face,
+        NeonPrecinct.Content.Templates.NeonLettering.Texture => NeonWords,
         _ => null,
     };
 
@@ -178,5 +179,35 @@ static unsafe class TextureFactory
             if (h > mouth && h < mouth + 0.005f * (1f - side / 0.3f)) return Rgb(0.9f, 0.72f, 0.7f);
         }
         return Rgb(shade, shade, shade);
+    }
+
+    /// <summary>
+    /// The shop signs' words, one a row: letters of glowing tube (alpha 1, brightest down their
+    /// middle) inside a thin frame, on a dark board (alpha 0: no glow).
+    /// </summary>
+    static Raylib_cs.Color NeonWords(int x, int y)
+    {
+        var words = NeonPrecinct.Content.Templates.NeonLettering.Words;
+        int rowH = Size / words.Length;
+        int row = Math.Min(words.Length - 1, y / rowH), ly = y % rowH;
+        var word = words[row];
+        const int cell = 3;
+        int wordW = (word.Length * 6 - 1) * cell;
+        int x0 = (Size - wordW) / 2, y0 = (rowH - 7 * cell) / 2;
+        bool frame = (ly == 1 || ly == rowH - 2) && x >= 3 && x < Size - 3 || (x == 3 || x == Size - 4) && ly >= 1 && ly < rowH - 1;
+        if (frame) return Rgb(0.8f, 0.8f, 0.8f, 1f);
+        int lx = x - x0, lyy = ly - y0;
+        if (lx >= 0 && lyy >= 0 && lx < wordW && lyy < 7 * cell)
+        {
+            int letter = lx / (6 * cell), col = lx % (6 * cell) / cell, r = lyy / cell;
+            if (col < 5 && NeonPrecinct.Content.Templates.NeonLettering.Lit(word[letter], r, col))
+            {
+                // A tube: white-hot in the middle of the stroke, the colour at its edges.
+                int cx = lx % cell, cy = lyy % cell;
+                float core = cx == 1 || cy == 1 ? 1f : 0.75f;
+                return Rgb(core, core, core, 1f);
+            }
+        }
+        return Rgb(0.06f, 0.06f, 0.07f, 0f);
     }
 }

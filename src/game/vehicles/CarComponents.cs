@@ -74,8 +74,9 @@ static class VehicleSeat
     static void Release(Behaviour owner, ref Transform? driver, List<AudioClip> clips, float lifetime)
     {
         var d = driver!;
-        // Back to full size: seated drivers are folded down to fit under the roof.
+        // Back to full size and standing: seated drivers sit folded down to fit under the roof.
         d.LocalScale = System.Numerics.Vector3.One;
+        d.GameObject.GetComponent<NeonPrecinct.Platform.Kits.Characters.HumanoidRig>()?.PoseStanding();
         var bodies = d.GameObject.GetComponentsInChildren<Rigidbody>(true);
         // Seated drivers carry no body, so traffic costs the physics nothing for them.
         if (bodies.Length == 0) bodies = [d.GameObject.AddComponent<Rigidbody>(b => { b.Mass = 70f; b.IsKinematic = true; })];

@@ -7,7 +7,8 @@ namespace NeonPrecinct.Vehicles;
 
 /// <summary>
 /// The traffic lights of a junction of three or four ways: a post on the pavement corner at the
-/// right of each way in, its lamp green while that way may drive in and red while it must wait,
+/// right of each way in with a head of three lenses facing that way, its green lamp lit while the
+/// way may drive in and its red one while it must wait,
 /// as the junction's own phases say. The lamps of the whole city share two materials, so they
 /// cost the renderer a draw call or two, not one each.
 /// </summary>
@@ -16,6 +17,32 @@ public sealed class JunctionSignals : Behaviour
     static readonly Material Post = new("signal post", new Color(0.12f, 0.13f, 0.15f)) { Smoothness = 0.3f };
     public static readonly Material Go = new("signal go", new Color(0.1f, 0.9f, 0.35f)) { Emissive = new Color(0.15f, 1.4f, 0.45f) };
     public static readonly Material Stop = new("signal stop", new Color(0.95f, 0.12f, 0.1f)) { Emissive = new Color(1.5f, 0.15f, 0.1f) };
+
+    const float HeadHeight = 2.75f;
+    static readonly Material Housing = new("signal head", Color.White) { Smoothness = 0.5f };
+
+    static float LensY(int k) => 0.3f - 0.3f * k;
+
+    /// <summary>Where the lit lamp sits in the head: over the green lens or the red one, a little proud of it.</summary>
+    static Vector3 LitAt(bool go) => new(0f, LensY(go ? 2 : 0), 0.135f);
+
+    /// <summary>The housing, its hoods and its three dark lenses, coloured by their vertices (one material for them all).</summary>
+    static readonly Mesh HeadMesh = BuildHead();
+
+    static Mesh BuildHead()
+    {
+        var b = new SurfaceBuilder();
+        var dark = new Color(0.12f, 0.13f, 0.15f);
+        b.Add(Mesh.Box, Matrix4x4.CreateScale(0.36f, 0.98f, 0.24f), dark);
+        Color[] lenses = [new(0.22f, 0.03f, 0.03f), new(0.24f, 0.13f, 0.02f), new(0.02f, 0.18f, 0.07f)];
+        for (int k = 0; k < 3; k++)
+        {
+            float y = LensY(k);
+            b.Add(Mesh.Plane, Matrix4x4.CreateScale(0.22f, 1f, 0.22f) * Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, y, 0.125f), lenses[k]);
+            b.Add(Mesh.Plane, Matrix4x4.CreateScale(0.28f, 1f, 0.13f) * Matrix4x4.CreateTranslation(0f, y + 0.13f, 0.185f), dark);
+        }
+        return b.Build("signal head");
+    }
 
     JunctionController? junction;
     readonly List<(MeshRenderer Lamp, Vector3 Approach)> lamps = new();
@@ -54,10 +81,14 @@ public sealed class JunctionSignals : Behaviour
             post.Transform.Position = at + new Vector3(0f, 1.5f, 0f);
             post.Transform.LocalScale = new Vector3(0.14f, 3f, 0.14f);
             post.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Box; r.Material = Post; r.IsStatic = true; });
-            var lamp = World.CreateObject("SignalLamp", Transform);
-            lamp.Transform.Position = at + new Vector3(0f, 2.75f, 0f) - d * 0.12f;
-            lamp.Transform.Rotation = MathUtil.LookRotation(-d, Vector3.UnitY);
-            lamp.Transform.LocalScale = new Vector3(0.32f, 0.5f, 0.2f);
+            // The head: a housing facing the way in with three lenses under their hoods (red, amber,
+            // green from the top), one still mesh merged with the city; only the lit lamp moves.
+            var head = World.CreateObject("SignalHead", Transform);
+            head.Transform.SetPositionAndRotation(at + new Vector3(0f, HeadHeight, 0f) - d * 0.1f, MathUtil.LookRotation(-d, Vector3.UnitY));
+            head.AddComponent<MeshRenderer>(m => { m.Mesh = HeadMesh; m.Material = Housing; m.IsStatic = true; });
+            var lamp = World.CreateObject("SignalLamp", head.Transform);
+            lamp.Transform.LocalPosition = LitAt(false);
+            lamp.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.02f);
             var r = lamp.AddComponent<MeshRenderer>(m => { m.Mesh = Mesh.Box; m.Material = Stop; });
             lamps.Add((r, d));
         }
@@ -72,8 +103,11 @@ public sealed class JunctionSignals : Behaviour
         double now = World.Clock.GameTime;
         foreach (var (lamp, approach) in lamps)
         {
-            var want = junction.MayEnter(approach, now) ? Go : Stop;
-            if (lamp.Material != want) lamp.Material = want;
+            bool go = junction.MayEnter(approach, now);
+            var want = go ? Go : Stop;
+            if (lamp.Material == want) continue;
+            lamp.Material = want;
+            lamp.Transform.LocalPosition = LitAt(go);
         }
     }
 }

@@ -67,6 +67,12 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>
+    /// The same mesh judged seen or not by another box: a reshaped part keeps the box the
+    /// behaviours watching its visibility were tuned to (a person waking, a car driving on).
+    /// </summary>
+    public Mesh WithBounds(Bounds bounds) => new(Name, Vertices, Normals, Uvs, Indices, Colors) { Far = Far, LocalBounds = bounds };
+
     public static readonly Mesh Box = new("Box", PrimitiveShape.Box, new Bounds(Vector3.Zero, new Vector3(0.5f)));
     public static readonly Mesh Cylinder = new("Cylinder", PrimitiveShape.Cylinder, new Bounds(Vector3.Zero, new Vector3(0.5f)));
     public static readonly Mesh Sphere = new("Sphere", PrimitiveShape.Sphere, new Bounds(Vector3.Zero, new Vector3(0.5f)));

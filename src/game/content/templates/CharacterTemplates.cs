@@ -341,11 +341,11 @@ public static class CharacterTemplates
         go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = HumanoidRig.MaterialFor(color, emissive); });
     }
 
-    public static readonly Template MuzzleFlashTemplate = FlashTemplate("MuzzleFlash", new Vector3(0.12f, 0.12f, 0.2f), new Color(1f, 0.75f, 0.4f), 2.5f, 8f, 0.06f);
+    public static readonly Template MuzzleFlashTemplate = FlashTemplate("MuzzleFlash", new Vector3(0.12f, 0.12f, 0.2f), new Color(1f, 0.75f, 0.4f), 2.5f, 8f, 0.06f, FlashShapes.Spike);
     /// <summary>A pistol's or SMG's quick, small flash.</summary>
-    public static readonly Template SmallFlashTemplate = FlashTemplate("SmallFlash", new Vector3(0.08f, 0.08f, 0.12f), new Color(1f, 0.85f, 0.5f), 1.8f, 6f, 0.04f);
+    public static readonly Template SmallFlashTemplate = FlashTemplate("SmallFlash", new Vector3(0.08f, 0.08f, 0.12f), new Color(1f, 0.85f, 0.5f), 1.8f, 6f, 0.04f, FlashShapes.Star);
     /// <summary>A shotgun's wide bloom.</summary>
-    public static readonly Template ShotgunFlashTemplate = FlashTemplate("ShotgunFlash", new Vector3(0.24f, 0.24f, 0.3f), new Color(1f, 0.65f, 0.3f), 4f, 11f, 0.08f);
+    public static readonly Template ShotgunFlashTemplate = FlashTemplate("ShotgunFlash", new Vector3(0.24f, 0.24f, 0.3f), new Color(1f, 0.65f, 0.3f), 4f, 11f, 0.08f, FlashShapes.Bloom);
     /// <summary>A launcher's slow orange puff.</summary>
     public static readonly Template LauncherPuffTemplate = FlashTemplate("LauncherPuff", new Vector3(0.2f, 0.2f, 0.2f), new Color(1f, 0.5f, 0.2f), 2f, 7f, 0.12f, Mesh.Sphere);
 

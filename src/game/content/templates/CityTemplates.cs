@@ -412,12 +412,15 @@ public sealed class CityTemplates
         // from the wall, so a street has neon at eye level and down its length, not only on the crowns.
         Color? shopNeon = t.Has("shopNeon") ? t.Color("shopNeon") : null;
         var shopNeonMat = shopNeon is { } sc ? Mat("shopneon", sc, sc * 2.2f) : null;
+        var shopWordsMat = shopNeon is { } wc ? Mat("shopwords", wc, wc * 2.4f, NeonLettering.Texture) : null;
         var shopWindowMat = shopNeon != null ? Mat("shopwindow", new Color(0.2f, 0.18f, 0.16f), t.Color("shopGlow", new Color(0.5f, 0.36f, 0.2f)), "windows", 0.45f) : null;
         float shopZ = fz + 0.04f;
         var shopWindowMesh = shopNeon != null && lowerH > 3.6f
             ? new Faces().Side(new(-fx * 0.75f, 0.5f, shopZ), new(fx * 0.45f, 2.4f, shopZ), 0, 1, Color.White).Build(name + " shop window") : null;
-        var shopSignMesh = shopWindowMesh != null
-            ? new Faces().Side(new(-fx * 0.7f, 2.75f, shopZ + 0.01f), new(fx * 0.4f, 3.15f, shopZ + 0.01f), 0, 1, Color.White).Build(name + " shop sign") : null;
+        // The sign over the window: the shop's word in tubes of light inside a glowing frame, on its dark board.
+        var signCentre = new Vector3(-fx * 0.15f, 3.0f, shopZ + 0.02f);
+        float signW = fx * 1.1f, signH = signW / 7f;
+        var shopSignMesh = shopWindowMesh != null ? NeonLettering.Sign(name + " shop sign", NeonLettering.WordFor(name), signCentre, signW, signH) : null;
         return new Template(name, w =>
         {
             var root = Root(w, name);
@@ -439,7 +442,7 @@ public sealed class CityTemplates
             if (shopWindowMesh != null)
             {
                 Part(w, root.Transform, "ShopWindow", shopWindowMesh, shopWindowMat!, Vector3.Zero, Vector3.One);
-                Part(w, root.Transform, "ShopSign", shopSignMesh!, shopNeonMat!, Vector3.Zero, Vector3.One);
+                Part(w, root.Transform, "ShopSign", shopSignMesh!, shopWordsMat!, Vector3.Zero, Vector3.One);
                 Part(w, root.Transform, "BladeSign", Mesh.Box, shopNeonMat!, new Vector3(fx * 0.72f, 3.6f, fz + 0.45f), new Vector3(0.12f, 1.5f, 0.8f));
             }
             if (antenna)

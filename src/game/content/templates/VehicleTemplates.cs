@@ -76,10 +76,11 @@ public sealed partial class VehicleTemplateSet
     public const float HeadlightPixelDistance = 45f;
     static readonly Color Glass = new(0.05f, 0.08f, 0.13f);
     static readonly Color GlassGlint = new(0.02f, 0.04f, 0.08f);
-    static readonly Color Tyre = new(0.04f, 0.04f, 0.045f);
+    static readonly Color Tyre = new(0.075f, 0.075f, 0.08f);
     static readonly Color Rim = new(0.55f, 0.57f, 0.6f);
     static readonly Color HeadGlow = new(1f, 0.95f, 0.8f);
     static readonly Color TailRed = new(0.8f, 0.05f, 0.05f);
+    static readonly Color IndicatorAmber = new(1f, 0.55f, 0.08f);
     public static readonly Color Burned = new(0.05f, 0.045f, 0.04f);
 
     // ---- building ----
@@ -193,8 +194,9 @@ public sealed partial class VehicleTemplateSet
             var look = DriverLooks[(int)(d.Id.Length + w.Random.Range(0, DriverLooks.Length)) % DriverLooks.Length];
             var rig = HumanoidRig.Build(w, seat.Transform, look, "Driver");
             npc = rig.Transform;
-            // Folded down to sit under the roof; full size again when thrown out.
-            if (!bike) npc.LocalScale = new Vector3(0.9f, 0.52f, 0.9f);
+            // Seated: astride the bike, or in the car's seat, a little smaller to sit under the roof; full size and standing again when thrown out.
+            rig.PoseSeated(astride: bike);
+            if (!bike) npc.LocalScale = new Vector3(Math.Clamp(H - clear - 0.1f, 0.6f, 0.88f));
             rig.GameObject.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.7f; c.Center = new Vector3(0f, 0.85f, 0f); c.Enabled = false; });
             rig.GameObject.Layer = LayerMask.NameToLayer("Ragdoll");
         }
@@ -255,6 +257,21 @@ public sealed partial class VehicleTemplateSet
         new(new Color(0.78f, 0.58f, 0.44f), new Color(0.85f, 0.85f, 0.8f), new Color(0.2f, 0.22f, 0.3f), new Color(0.2f, 0.12f, 0.08f), new Color(0.45f, 0.3f, 0.12f)),
     ];
 
+    /// <summary>The lofted shapes of one vehicle kind, built once and shared by every copy.</summary>
+    sealed record CarShapes(Mesh Body, Mesh Cabin, Mesh Bumpers);
+
+    readonly Dictionary<string, CarShapes> shapes = new(StringComparer.Ordinal);
+
+    CarShapes ShapesOf(VehicleDefinition d, VehicleShapes.Frame f)
+    {
+        if (!shapes.TryGetValue(d.Id, out var s))
+        {
+            s = new CarShapes(VehicleShapes.Body(f, d.Style), VehicleShapes.Cabin(f, d.Style), VehicleShapes.Bumpers(f));
+            shapes[d.Id] = s;
+        }
+        return s;
+    }
+
     (MeshRenderer Body, Transform[] Wheels) CarModel(World w, Transform m, VehicleDefinition d, float radius, float clear)
     {
         float W = d.Width, H = d.Height, L = d.Length;
@@ -263,68 +280,77 @@ public sealed partial class VehicleTemplateSet
         var glass = Mat(Glass, GlassGlint, 0.9f);
         float lower = d.Style switch { VehicleStyle.Sports => 0.42f, VehicleStyle.Van => 0.5f, VehicleStyle.Armoured => 0.55f, _ => 0.48f } * (H - clear);
         float bodyTop = clear + lower;
-        var bodyR = Part(w, m, "Body", Mesh.Box, new Vector3(0f, clear + lower * 0.5f, 0f), new Vector3(W, lower, L), paint);
         float cabinH = H - bodyTop;
+        float wx = W * 0.5f - 0.22f, wz = L * 0.5f - (d.Style == VehicleStyle.Van ? 0.9f : 0.8f);
+        var frame = new VehicleShapes.Frame(W, H, L, clear, bodyTop, radius, wz);
+        var shape = ShapesOf(d, frame);
+        var bodyR = Part(w, m, "Body", shape.Body, Vector3.Zero, Vector3.One, paint);
         switch (d.Style)
         {
             case VehicleStyle.Van:
                 // A tall box from just behind the bonnet to the back, glass only at the front.
-                Part(w, m, "Cabin", Mesh.Box, new Vector3(0f, bodyTop + cabinH * 0.5f, -L * 0.1f), new Vector3(W * 0.98f, cabinH, L * 0.78f), paint);
-                Part(w, m, "Windscreen", Mesh.Box, new Vector3(0f, bodyTop + cabinH * 0.55f, L * 0.29f + 0.01f), new Vector3(W * 0.9f, cabinH * 0.6f, 0.06f), glass, MathUtil.Euler(-12f, 0f, 0f));
-                Part(w, m, "SideGlassL", Mesh.Box, new Vector3(-W * 0.495f, bodyTop + cabinH * 0.6f, L * 0.18f), new Vector3(0.04f, cabinH * 0.45f, L * 0.18f), glass);
-                Part(w, m, "SideGlassR", Mesh.Box, new Vector3(W * 0.495f, bodyTop + cabinH * 0.6f, L * 0.18f), new Vector3(0.04f, cabinH * 0.45f, L * 0.18f), glass);
-                Part(w, m, "Stripe", Mesh.Box, new Vector3(0f, bodyTop + cabinH * 0.25f, -L * 0.12f), new Vector3(W * 1.005f, 0.14f, L * 0.7f), trim);
+            {
+                // The windscreen lies on the cabin's sloping front, between the roof's edge and the bonnet.
+                float roofZ = L * 0.5f * 0.45f, footZ = L * 0.5f * VehicleShapes.WindscreenFoot(d.Style);
+                float slope = MathF.Atan2(footZ - roofZ, cabinH) * MathUtil.Rad2Deg;
+                Part(w, m, "Windscreen", Mesh.Box, new Vector3(0f, bodyTop + cabinH * 0.52f, (roofZ + footZ) * 0.5f + 0.03f), new Vector3(W * 0.66f, cabinH * 0.78f / MathF.Cos(slope * MathUtil.Deg2Rad), 0.04f), glass, MathUtil.Euler(-slope, 0f, 0f));
+                Part(w, m, "SideGlassL", Mesh.Box, new Vector3(-W * 0.39f, bodyTop + cabinH * 0.55f, L * 0.17f), new Vector3(0.04f, cabinH * 0.42f, L * 0.14f), glass);
+                Part(w, m, "SideGlassR", Mesh.Box, new Vector3(W * 0.39f, bodyTop + cabinH * 0.55f, L * 0.17f), new Vector3(0.04f, cabinH * 0.42f, L * 0.14f), glass);
+            }
+                Part(w, m, "Stripe", Mesh.Box, new Vector3(0f, bodyTop - 0.12f, -L * 0.08f), new Vector3(W * 1.01f, 0.14f, L * 0.7f), trim);
                 break;
             case VehicleStyle.Pickup:
-                Part(w, m, "Cabin", Mesh.Box, new Vector3(0f, bodyTop + cabinH * 0.5f, L * 0.05f), new Vector3(W * 0.9f, cabinH, L * 0.32f), glass);
-                Part(w, m, "Roof", Mesh.Box, new Vector3(0f, H - 0.03f, L * 0.05f), new Vector3(W * 0.92f, 0.07f, L * 0.33f), paint);
+                Part(w, m, "Cabin", shape.Cabin, Vector3.Zero, Vector3.One, glass);
                 Part(w, m, "BedWallL", Mesh.Box, new Vector3(-W * 0.46f, bodyTop + 0.2f, -L * 0.3f), new Vector3(0.08f, 0.4f, L * 0.38f), paint);
                 Part(w, m, "BedWallR", Mesh.Box, new Vector3(W * 0.46f, bodyTop + 0.2f, -L * 0.3f), new Vector3(0.08f, 0.4f, L * 0.38f), paint);
                 Part(w, m, "Tailgate", Mesh.Box, new Vector3(0f, bodyTop + 0.2f, -L * 0.49f), new Vector3(W * 0.92f, 0.4f, 0.08f), paint);
                 break;
             case VehicleStyle.Armoured:
-                Part(w, m, "Cabin", Mesh.Box, new Vector3(0f, bodyTop + cabinH * 0.5f, -L * 0.05f), new Vector3(W * 0.9f, cabinH, L * 0.62f), paint);
-                Part(w, m, "Slit", Mesh.Box, new Vector3(0f, bodyTop + cabinH * 0.62f, L * 0.26f + 0.02f), new Vector3(W * 0.7f, cabinH * 0.22f, 0.05f), glass);
-                Part(w, m, "SlitL", Mesh.Box, new Vector3(-W * 0.452f, bodyTop + cabinH * 0.62f, 0f), new Vector3(0.03f, cabinH * 0.2f, L * 0.3f), glass);
-                Part(w, m, "SlitR", Mesh.Box, new Vector3(W * 0.452f, bodyTop + cabinH * 0.62f, 0f), new Vector3(0.03f, cabinH * 0.2f, L * 0.3f), glass);
+                Part(w, m, "Slit", Mesh.Box, new Vector3(0f, bodyTop + cabinH * 0.55f, L * 0.245f), new Vector3(W * 0.6f, cabinH * 0.2f, 0.05f), glass, MathUtil.Euler(-25f, 0f, 0f));
+                Part(w, m, "SlitL", Mesh.Box, new Vector3(-W * 0.4f, bodyTop + cabinH * 0.55f, 0f), new Vector3(0.03f, cabinH * 0.18f, L * 0.3f), glass);
+                Part(w, m, "SlitR", Mesh.Box, new Vector3(W * 0.4f, bodyTop + cabinH * 0.55f, 0f), new Vector3(0.03f, cabinH * 0.18f, L * 0.3f), glass);
                 Part(w, m, "RamBar", Mesh.Box, new Vector3(0f, clear + 0.2f, L * 0.5f + 0.12f), new Vector3(W * 1.04f, 0.3f, 0.22f), trim);
-                Part(w, m, "Hatch", Mesh.Box, new Vector3(0f, H + 0.04f, -L * 0.1f), new Vector3(W * 0.4f, 0.08f, W * 0.4f), trim);
+                Part(w, m, "Hatch", Mesh.Cylinder, new Vector3(0f, H + 0.04f, -L * 0.1f), new Vector3(W * 0.4f, 0.08f, W * 0.4f), trim);
                 break;
             default:
-            {
-                float cabinLen = d.Style == VehicleStyle.Sports ? 0.4f : 0.5f;
-                float back = d.Style == VehicleStyle.Sports ? -L * 0.08f : -L * 0.06f;
-                Part(w, m, "Cabin", Mesh.Box, new Vector3(0f, bodyTop + cabinH * 0.47f, back), new Vector3(W * 0.84f, cabinH * 0.94f, L * cabinLen), glass);
-                Part(w, m, "Roof", Mesh.Box, new Vector3(0f, H - 0.035f, back - L * 0.01f), new Vector3(W * 0.86f, 0.07f, L * cabinLen * 0.8f), paint);
-                Part(w, m, "PillarL", Mesh.Box, new Vector3(-W * 0.42f, bodyTop + cabinH * 0.47f, back), new Vector3(0.06f, cabinH * 0.94f, 0.12f), paint);
-                Part(w, m, "PillarR", Mesh.Box, new Vector3(W * 0.42f, bodyTop + cabinH * 0.47f, back), new Vector3(0.06f, cabinH * 0.94f, 0.12f), paint);
+                Part(w, m, "Cabin", shape.Cabin, Vector3.Zero, Vector3.One, glass);
                 if (d.Style == VehicleStyle.Patrol)
                 {
                     // White doors on the dark body.
-                    Part(w, m, "DoorPanelL", Mesh.Box, new Vector3(-W * 0.501f, clear + lower * 0.5f, 0f), new Vector3(0.02f, lower * 0.8f, L * 0.42f), trim);
-                    Part(w, m, "DoorPanelR", Mesh.Box, new Vector3(W * 0.501f, clear + lower * 0.5f, 0f), new Vector3(0.02f, lower * 0.8f, L * 0.42f), trim);
+                    Part(w, m, "DoorPanelL", Mesh.Box, new Vector3(-W * 0.501f, clear + lower * 0.45f, 0f), new Vector3(0.02f, lower * 0.6f, L * 0.4f), trim);
+                    Part(w, m, "DoorPanelR", Mesh.Box, new Vector3(W * 0.501f, clear + lower * 0.45f, 0f), new Vector3(0.02f, lower * 0.6f, L * 0.4f), trim);
                 }
                 if (d.Style == VehicleStyle.Taxi)
                 {
-                    Part(w, m, "TaxiSign", Mesh.Box, new Vector3(0f, H + 0.1f, back), new Vector3(0.6f, 0.16f, 0.22f), Mat(new Color(1f, 0.85f, 0.3f), new Color(1f, 0.8f, 0.25f) * 1.2f));
+                    Part(w, m, "TaxiSign", VehicleShapes.Lamp, new Vector3(0f, H + 0.08f, -L * 0.06f), new Vector3(0.22f, 0.16f, 0.6f), Mat(new Color(1f, 0.85f, 0.3f), new Color(1f, 0.8f, 0.25f) * 1.2f), MathUtil.Euler(0f, 90f, 0f));
                     Part(w, m, "Checks", Mesh.Box, new Vector3(0f, bodyTop - 0.1f, 0f), new Vector3(W * 1.004f, 0.1f, L * 0.5f), trim);
                 }
                 if (d.Style == VehicleStyle.Sports)
-                    Part(w, m, "Spoiler", Mesh.Box, new Vector3(0f, bodyTop + 0.22f, -L * 0.47f), new Vector3(W * 0.9f, 0.05f, 0.3f), trim);
+                {
+                    Part(w, m, "Spoiler", VehicleShapes.Lamp, new Vector3(0f, bodyTop + 0.2f, -L * 0.46f), new Vector3(W * 0.9f, 0.05f, 0.3f), trim);
+                    Part(w, m, "SpoilerPostL", Mesh.Box, new Vector3(-W * 0.3f, bodyTop + 0.1f, -L * 0.46f), new Vector3(0.05f, 0.2f, 0.12f), trim);
+                    Part(w, m, "SpoilerPostR", Mesh.Box, new Vector3(W * 0.3f, bodyTop + 0.1f, -L * 0.46f), new Vector3(0.05f, 0.2f, 0.12f), trim);
+                }
                 break;
-            }
         }
-        // Bumpers, lamps front and back.
-        Part(w, m, "BumperFront", Mesh.Box, new Vector3(0f, clear + 0.08f, L * 0.5f + 0.03f), new Vector3(W * 1.01f, 0.18f, 0.12f), trim);
-        Part(w, m, "BumperBack", Mesh.Box, new Vector3(0f, clear + 0.08f, -L * 0.5f - 0.03f), new Vector3(W * 1.01f, 0.18f, 0.12f), trim);
+        Part(w, m, "Bumpers", shape.Bumpers, Vector3.Zero, Vector3.One, trim);
+        // Lamps: head lamps and tail lamps in the body's ends, amber indicators at the corners, mirrors on the doors.
         var head = Mat(HeadGlow, HeadGlow * 1.4f);
-        float lampY = clear + lower * 0.62f;
-        Part(w, m, "HeadLampL", Mesh.Box, new Vector3(-W * 0.36f, lampY, L * 0.5f + 0.01f), new Vector3(W * 0.2f, 0.12f, 0.05f), head);
-        Part(w, m, "HeadLampR", Mesh.Box, new Vector3(W * 0.36f, lampY, L * 0.5f + 0.01f), new Vector3(W * 0.2f, 0.12f, 0.05f), head);
-        Part(w, m, "TailLightL", Mesh.Box, new Vector3(-W * 0.38f, lampY, -L * 0.5f - 0.01f), new Vector3(W * 0.18f, 0.12f, 0.05f), Mat(TailRed));
-        Part(w, m, "TailLightR", Mesh.Box, new Vector3(W * 0.38f, lampY, -L * 0.5f - 0.01f), new Vector3(W * 0.18f, 0.12f, 0.05f), Mat(TailRed));
+        var amber = Mat(IndicatorAmber, IndicatorAmber * 0.5f);
+        float lampY = clear + lower * 0.6f;
+        float front = L * 0.5f - 0.04f;
+        for (int side = 0; side < 2; side++)
+        {
+            float sx = side == 0 ? -1f : 1f;
+            string s = side == 0 ? "L" : "R";
+            Part(w, m, "HeadLamp" + s, VehicleShapes.Lamp, new Vector3(sx * W * 0.33f, lampY, front), new Vector3(W * 0.22f, 0.13f, 0.08f), head);
+            Part(w, m, "TailLight" + s, VehicleShapes.Lamp, new Vector3(sx * W * 0.35f, lampY, -front), new Vector3(W * 0.2f, 0.12f, 0.08f), Mat(TailRed), MathUtil.Euler(0f, 180f, 0f));
+            Part(w, m, "IndicatorFront" + s, VehicleShapes.Lamp, new Vector3(sx * W * 0.44f, lampY - 0.1f, front - 0.03f), new Vector3(W * 0.07f, 0.05f, 0.06f), amber);
+            Part(w, m, "IndicatorBack" + s, VehicleShapes.Lamp, new Vector3(sx * W * 0.44f, lampY - 0.12f, -front + 0.02f), new Vector3(W * 0.07f, 0.05f, 0.06f), amber, MathUtil.Euler(0f, 180f, 0f));
+            if (d.Style != VehicleStyle.Armoured)
+                Part(w, m, "Mirror" + s, VehicleShapes.Mirror, new Vector3(sx * (W * 0.47f + 0.06f), bodyTop + 0.08f, L * 0.5f * VehicleShapes.WindscreenFoot(d.Style) - 0.1f), new Vector3(0.1f, 0.11f, 0.14f), paint);
+        }
 
-        float wx = W * 0.5f - 0.22f, wz = L * 0.5f - (d.Style == VehicleStyle.Van ? 0.9f : 0.8f);
         var wheels = new[]
         {
             Wheel(w, m.Parent!, "WheelFR", new Vector3(wx, radius, wz), radius),
@@ -340,14 +366,18 @@ public sealed partial class VehicleTemplateSet
         var paint = Mat(d.BodyColor, d.BodyColor * 0.05f, 0.6f);
         var trim = Mat(d.TrimColor);
         var metal = Mat(new Color(0.5f, 0.52f, 0.55f), default, 0.7f);
-        var tank = Part(w, m, "Tank", Mesh.Box, new Vector3(0f, 0.85f, 0.15f), new Vector3(0.36f, 0.28f, 0.6f), paint);
-        Part(w, m, "Seat", Mesh.Box, new Vector3(0f, 0.82f, -0.35f), new Vector3(0.3f, 0.12f, 0.6f), trim);
-        Part(w, m, "Engine", Mesh.Box, new Vector3(0f, 0.5f, 0.05f), new Vector3(0.32f, 0.3f, 0.45f), metal);
-        Part(w, m, "Fork", Mesh.Box, new Vector3(0f, 0.72f, 0.68f), new Vector3(0.08f, 0.75f, 0.08f), metal, MathUtil.Euler(-22f, 0f, 0f));
-        Part(w, m, "Bars", Mesh.Box, new Vector3(0f, 1.08f, 0.55f), new Vector3(0.72f, 0.05f, 0.05f), trim);
-        Part(w, m, "Fairing", Mesh.Box, new Vector3(0f, 0.98f, 0.7f), new Vector3(0.34f, 0.26f, 0.12f), paint, MathUtil.Euler(-25f, 0f, 0f));
-        Part(w, m, "HeadLamp", Mesh.Box, new Vector3(0f, 0.95f, 0.78f), new Vector3(0.16f, 0.1f, 0.05f), Mat(HeadGlow, HeadGlow * 1.4f));
-        Part(w, m, "TailLight", Mesh.Box, new Vector3(0f, 0.85f, -0.68f), new Vector3(0.14f, 0.07f, 0.04f), Mat(TailRed));
+        var tank = Part(w, m, "Tank", VehicleShapes.BikeTank, Vector3.Zero, Vector3.One, paint);
+        Part(w, m, "Seat", VehicleShapes.BikeSeat, Vector3.Zero, Vector3.One, trim);
+        Part(w, m, "Engine", Mesh.Box, new Vector3(0f, 0.5f, 0.05f), new Vector3(0.3f, 0.3f, 0.42f), metal);
+        Part(w, m, "Cylinders", Mesh.Cylinder, new Vector3(0f, 0.58f, 0.2f), new Vector3(0.16f, 0.42f, 0.16f), metal, MathUtil.Euler(0f, 0f, 90f));
+        Part(w, m, "Exhaust", Mesh.Cylinder, new Vector3(0.17f, 0.36f, -0.35f), new Vector3(0.08f, 0.75f, 0.08f), metal, MathUtil.Euler(82f, 0f, 0f));
+        Part(w, m, "ForkL", Mesh.Cylinder, new Vector3(-0.07f, 0.72f, 0.68f), new Vector3(0.05f, 0.75f, 0.05f), metal, MathUtil.Euler(-22f, 0f, 0f));
+        Part(w, m, "ForkR", Mesh.Cylinder, new Vector3(0.07f, 0.72f, 0.68f), new Vector3(0.05f, 0.75f, 0.05f), metal, MathUtil.Euler(-22f, 0f, 0f));
+        Part(w, m, "Bars", Mesh.Cylinder, new Vector3(0f, 1.08f, 0.55f), new Vector3(0.04f, 0.72f, 0.04f), trim, MathUtil.Euler(0f, 0f, 90f));
+        Part(w, m, "Mudguard", VehicleShapes.Lamp, new Vector3(0f, 0.74f, 0.82f), new Vector3(0.13f, 0.05f, 0.42f), paint, MathUtil.Euler(-10f, 0f, 0f));
+        Part(w, m, "Fairing", VehicleShapes.Lamp, new Vector3(0f, 1.0f, 0.7f), new Vector3(0.34f, 0.28f, 0.14f), paint, MathUtil.Euler(-25f, 0f, 0f));
+        Part(w, m, "HeadLamp", VehicleShapes.Lamp, new Vector3(0f, 0.95f, 0.79f), new Vector3(0.15f, 0.11f, 0.06f), Mat(HeadGlow, HeadGlow * 1.4f), MathUtil.Euler(-25f, 0f, 0f));
+        Part(w, m, "TailLight", VehicleShapes.Lamp, new Vector3(0f, 0.88f, -0.68f), new Vector3(0.13f, 0.06f, 0.05f), Mat(TailRed), MathUtil.Euler(0f, 180f, 0f));
         float half = d.Length * 0.5f - radius;
         var wheels = new[]
         {
@@ -361,11 +391,11 @@ public sealed partial class VehicleTemplateSet
     {
         var go = w.CreateObject(name, parent);
         go.Transform.LocalPosition = at;
-        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-        Part(w, go.Transform, "Tyre", Mesh.Cylinder, Vector3.Zero, new Vector3(radius * 2f, width, radius * 2f), Mat(Tyre), turned);
-        Part(w, go.Transform, "Rim", Mesh.Cylinder, Vector3.Zero, new Vector3(radius * 1.1f, width + 0.02f, radius * 1.1f), Mat(Rim), turned);
-        // A spoke so the turning shows.
-        Part(w, go.Transform, "Spoke", Mesh.Box, Vector3.Zero, new Vector3(width + 0.03f, radius * 1.05f, 0.07f), Mat(Rim * 0.6f));
+        var size = new Vector3(width, radius * 2f, radius * 2f);
+        Part(w, go.Transform, "Tyre", VehicleShapes.Tyre, Vector3.Zero, size, Mat(Tyre));
+        // The rim's face looks out from the car: turned round on the left.
+        var outward = at.X < 0f ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity;
+        Part(w, go.Transform, "Rim", VehicleShapes.Rim, Vector3.Zero, size, Mat(Rim, default, 0.7f), outward);
         return go.Transform;
     }
 
@@ -376,8 +406,11 @@ public sealed partial class VehicleTemplateSet
         lights.barOff = Mat(new Color(0.15f, 0.15f, 0.18f));
         lights.barRedOn = Mat(new Color(1f, 0.1f, 0.12f), new Color(1f, 0.08f, 0.1f) * 2f);
         lights.barBlueOn = Mat(new Color(0.15f, 0.3f, 1f), new Color(0.1f, 0.25f, 1f) * 2f);
-        lights.barRed = Part(w, bar.Transform, "BarRed", Mesh.Box, new Vector3(-0.3f, 0f, 0f), new Vector3(0.55f, 0.12f, 0.24f), lights.barOff);
-        lights.barBlue = Part(w, bar.Transform, "BarBlue", Mesh.Box, new Vector3(0.3f, 0f, 0f), new Vector3(0.55f, 0.12f, 0.24f), lights.barOff);
+        // Two domed lenses on a dark base, the way a bar of lamps sits across the roof.
+        Part(w, bar.Transform, "BarBase", Mesh.Box, new Vector3(0f, -0.05f, 0f), new Vector3(1.2f, 0.05f, 0.3f), lights.barOff);
+        var across = MathUtil.Euler(0f, 90f, 0f);
+        lights.barRed = Part(w, bar.Transform, "BarRed", VehicleShapes.Lamp, new Vector3(-0.3f, 0.02f, 0f), new Vector3(0.26f, 0.13f, 0.56f), lights.barOff, across);
+        lights.barBlue = Part(w, bar.Transform, "BarBlue", VehicleShapes.Lamp, new Vector3(0.3f, 0.02f, 0f), new Vector3(0.26f, 0.13f, 0.56f), lights.barOff, across);
         lights.barLight = bar.AddComponent<Light>(x => { x.Type = LightType.Point; x.Intensity = 2.2f; x.Range = 14f; x.Enabled = false; });
     }
 

@@ -166,6 +166,37 @@ public sealed class HumanoidRig : Behaviour
         return rig;
     }
 
+    /// <summary>
+    /// Sits the rig on the seat it stands on: astride a bike (leaning to the bars, feet on the pegs)
+    /// or in a car's seat (thighs level, hands on the wheel). Its animator, if any, poses it again.
+    /// </summary>
+    public void PoseSeated(bool astride)
+    {
+        static Quaternion X(float deg) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, deg * MathUtil.Deg2Rad);
+        float h = Look.Height;
+        Body.LocalRotation = Quaternion.Identity;
+        Body.LocalPosition = new Vector3(0f, (astride ? -0.08f : -0.84f) * h, 0f);
+        Torso.LocalRotation = X(astride ? 28f : -8f);
+        Head.LocalRotation = X(astride ? -22f : 6f);
+        foreach (var (leg, shin) in new[] { (LegL, ShinL), (LegR, ShinR) })
+        {
+            leg.LocalRotation = X(astride ? -55f : -88f);
+            shin.LocalRotation = X(astride ? 85f : 82f);
+        }
+        foreach (var (arm, fore) in new[] { (ArmL, ForearmL), (ArmR, ForearmR) })
+        {
+            arm.LocalRotation = X(astride ? -72f : -50f);
+            fore.LocalRotation = X(astride ? -28f : -35f);
+        }
+    }
+
+    /// <summary>Stands the rig up straight again (a driver thrown out of his seat).</summary>
+    public void PoseStanding()
+    {
+        Body.LocalPosition = Vector3.Zero;
+        foreach (var t in new[] { Body, Torso, Head, LegL, LegR, ShinL, ShinR, ArmL, ArmR, ForearmL, ForearmR }) t.LocalRotation = Quaternion.Identity;
+    }
+
     static class Slot { public const int Skin = 0, Shirt = 1, Pants = 2, Shoes = 3, Hair = 4, Cap = 5, Accent = 6, Trim = 7, Face = 8, Gang = 9, Vest = 10; }
 
     static readonly Color VestColor = new(0.07f, 0.07f, 0.08f);

@@ -144,10 +144,8 @@ public static class HumanoidShapes
     /// (what a passer-by's optimiser watches), not by its neck and hem, so people wake and sleep
     /// out of sight as they always have.
     /// </summary>
-    public static readonly Mesh Torso = WithBounds(SurfaceBuilder.WithFar(far => new SurfaceBuilder().LoftY(Rings(TorsoKeys, far), far ? FarSides + 1 : NearSides, 2.5f).Build("Torso")),
-        Bounds.FromMinMax(new Vector3(-0.2f, 0.02f, -0.12f), new Vector3(0.2f, 0.54f, 0.12f)));
-
-    static Mesh WithBounds(Mesh m, Bounds bounds) => new(m.Name, m.Vertices, m.Normals, m.Uvs, m.Indices, m.Colors) { Far = m.Far, LocalBounds = bounds };
+    public static readonly Mesh Torso = SurfaceBuilder.WithFar(far => new SurfaceBuilder().LoftY(Rings(TorsoKeys, far), far ? FarSides + 1 : NearSides, 2.5f).Build("Torso"))
+        .WithBounds(Bounds.FromMinMax(new Vector3(-0.2f, 0.02f, -0.12f), new Vector3(0.2f, 0.54f, 0.12f)));
 
     /// <summary>The hips with a darker belt round the top.</summary>
     public static readonly Mesh Pelvis = SurfaceBuilder.WithFar(far => new SurfaceBuilder().LoftY(Rings(PelvisKeys, far), far ? FarSides + 1 : NearSides, 2.5f,

@@ -51,6 +51,8 @@ public class JunctionSignalsTests
                 {
                     bool go = lamp.Material == JunctionSignals.Go;
                     Assert.Equal(j.MayEnter(approach, now), go);
+                    // Lit over the green lens (the lowest) or the red one (the highest) of its head.
+                    Assert.Equal(go ? -0.3f : 0.3f, lamp.Transform.LocalPosition.Y, 3);
                     (go ? seenGo : seenStop).Add(lamp);
                     foreach (var (other, across) in s.Lamps)
                         if (MathF.Abs(Vector3.Dot(approach, across)) < 0.5f)
