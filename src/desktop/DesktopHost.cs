@@ -138,7 +138,7 @@ public static class DesktopHost
         bool evenSteps = v.Screenshot != null || script != null || v.BenchFrames > 0;
         // The seeded player of the soak run, so a demo shows the same play on every machine:
         // it fights in the street and answers the mission's notices and offers.
-        var demoPlayer = v.Demo ? new SoakPlayer(v.Seed) { ThroughKeys = v.Record != null } : null;
+        var demoPlayer = v.Demo ? new SoakPlayer(v.Seed, skill: v.Skill) { ThroughKeys = v.Record != null } : null;
         // The menu left alone plays a demo; not in measured, scripted or replayed runs.
         var attract = replayFile == null && v.Record == null && script == null && v.BenchFrames == 0 && !v.Demo
             ? new Replay.AttractMode(v.AttractAfter ?? Replay.AttractMode.DefaultIdleSeconds) : null;
@@ -213,6 +213,12 @@ public static class DesktopHost
         // say otherwise; measured and scripted runs keep their scale unless --dynamic-resolution asks.
         bool dynamicAllowed = v.DynamicResolution || (!evenSteps && !v.DesktopGiven.Contains("scale"));
         dynamicWanted = stored.DynamicResolution;
+        shakeWanted = stored.CameraShake;
+        qualityWanted = stored;
+        var quality = new RenderQuality(renderer);
+        // The first start measures a few seconds at the highest quality and keeps the preset the machine holds its rate in.
+        // Measured and scripted runs keep the stored (or default) quality, so their numbers compare.
+        var probe = !evenSteps && !GameSettings.HasQuality(store) ? new QualityProbe(TargetFrameRate(s.FpsCap)) : null;
         DynamicResolution? dynamic = null;
         double dynamicLogAt = 0;
         renderer.EmptyScene = v.Floor;
@@ -220,7 +226,17 @@ public static class DesktopHost
         while (!Raylib.WindowShouldClose())
         {
             long frameStart = Stopwatch.GetTimestamp();
-            if (dynamicAllowed && (dynamicWanted || v.DynamicResolution) && dynamic == null)
+            renderer.Shake.Enabled = shakeWanted;
+            if (!ReferenceEquals(quality.Applied, qualityWanted)) quality.Apply(qualityWanted);
+            if (probe != null && lastFrameStart != 0 && probe.Add((float)((frameStart - lastFrameStart) / (double)Stopwatch.Frequency)))
+            {
+                var preset = probe.Tier switch { 2 => QualityPreset.High, 1 => QualityPreset.Medium, _ => QualityPreset.Low };
+                Log.Info("settings", string.Create(CultureInfo.InvariantCulture, $"first start: median frame {probe.MedianInterval * 1000:F1} ms, quality {preset}"));
+                probe = null;
+                GameSettings.Load(store).WithQuality(preset).Save(store);
+            }
+            // The measurement runs at a fixed scale: dynamic resolution starts once it is done.
+            if (probe == null && dynamicAllowed && (dynamicWanted || v.DynamicResolution) && dynamic == null)
                 dynamic = new DynamicResolution(TargetFrameRate(s.FpsCap), renderer.RenderScale);
             else if (dynamic != null && !dynamicWanted && !v.DynamicResolution)
             {
@@ -489,6 +505,10 @@ public static class DesktopHost
 
     /// <summary>The settings' DYNAMIC RESOLUTION, as last loaded or saved.</summary>
     static bool dynamicWanted;
+    // Explosions shake the drawn view unless the player turned camera shake off.
+    static bool shakeWanted = true;
+    // The quality rows the renderer should be drawing with: the stored ones, then each save's.
+    static GameSettings qualityWanted = GameSettings.Default;
 
     /// <summary>The frame rate dynamic resolution holds: the monitor's refresh rate (60 where it cannot be read), or a lower frame cap.</summary>
     static float TargetFrameRate(int fpsCap)
@@ -503,6 +523,8 @@ public static class DesktopHost
     {
         if (!Raylib.IsWindowReady()) return;
         dynamicWanted = g.DynamicResolution;
+        shakeWanted = g.CameraShake;
+        qualityWanted = g;
         bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (g.Fullscreen != borderless) Raylib.ToggleBorderlessWindowed();
         if (!g.Fullscreen)

@@ -79,6 +79,8 @@ public sealed class LaunchOptions
         public string? Replay { get; init; }
         /// <summary>Seconds the menu waits untouched before a demo plays (null: the usual 30).</summary>
         public float? AttractAfter { get; init; }
+        /// <summary>How well the seeded player (soak, demo) plays.</summary>
+        public SoakSkill Skill { get; init; }
     }
 
     public readonly record struct CameraPose(System.Numerics.Vector3 Position, float Yaw, float Pitch)
@@ -128,6 +130,7 @@ public sealed class LaunchOptions
     readonly Option<bool> trafficOverlay = new("--traffic-overlay") { Description = "Start with the traffic graph of the roads drawn (F4 toggles it)" };
     readonly Option<float> renderScale = Decimal("--render-scale", "Draw the 3D view at this share of the window size, 0.25 to 1 (1 = full; the UI is always full size)", DesktopSettings.DefaultRenderScale, 0.25f, 1f);
     readonly Option<bool> demo = new("--demo") { Description = "Play with a seeded random player (walks, aims, shoots), e.g. for a gameplay screenshot" };
+    readonly Option<string?> skill = new("--skill") { Description = "How well the seeded player of --soak and --demo plays: newcomer or full (the default)" };
     readonly Option<string?> camera = new("--camera") { Description = "Start the main camera at x,y,z looking along yaw,pitch in degrees, e.g. 100,2,50,90,5" };
 
     /// <summary>The longest soak: a week of game time.</summary>
@@ -205,6 +208,7 @@ public sealed class LaunchOptions
         root.Options.Add(camera);
         root.Options.Add(renderScale);
         root.Options.Add(demo);
+        root.Options.Add(skill);
         root.Options.Add(props);
         root.Options.Add(benchFrames);
         root.Options.Add(noBatching);
@@ -224,6 +228,11 @@ public sealed class LaunchOptions
         {
             // An empty folder name would quietly mean the real store in the user's data folder.
             if (r.GetValueOrDefault<string?>() is { } dir && dir.Trim().Length == 0) r.AddError("--data-dir must name a folder, not an empty string");
+        });
+        skill.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            if (text != null && !SoakSkillSettings.TryParse(text, out _)) r.AddError($"--skill must be newcomer or full, not \"{text}\"");
         });
         camera.Validators.Add(r =>
         {
@@ -306,6 +315,7 @@ public sealed class LaunchOptions
                 Record = p.GetValue(record),
                 Replay = p.GetValue(replay),
                 AttractAfter = p.GetResult(attractAfter) is { Implicit: false } ? p.GetValue(attractAfter) : null,
+                Skill = SoakSkillSettings.TryParse(p.GetValue(skill), out var playerSkill) ? playerSkill : SoakSkill.Full,
                 Camera = p.GetValue(camera) is { } c && CameraPose.TryParse(c, out var pose) ? pose : null,
             });
         });
@@ -330,7 +340,7 @@ static class HeadlessRunner
             }
             // On the real store when a data folder is named, so the soak exercises SQLite too.
             using var soakStore = v.DataDir is null ? null : ProgressStoreFactory.Open(v.DataDir);
-            var report = SoakRun.Run(level, v.Soak, v.Seed, Console.Out, soakStore);
+            var report = SoakRun.Run(level, v.Soak, v.Seed, Console.Out, soakStore, v.Skill);
             return report.Passed ? 0 : 1;
         }
         if (v.Replay is { } replayPath) return Replay.ReplayRuns.PlayHeadless(replayPath, scenes, Console.Out);
@@ -341,7 +351,7 @@ static class HeadlessRunner
         var recorder = v.Record != null ? new NeonPrecinct.Platform.Replay.ReplayRecorder(game.World, Replay.ReplayIdentity.Maker, Replay.StateHash.Instance, v.Seed, v.DevKeys) : null;
         game.World.FrameTap = recorder;
         // The seeded player answers the screens with keys, so a recording holds all it did.
-        var demoPlayer = v.Demo ? new SoakPlayer(v.Seed) { ThroughKeys = true } : null;
+        var demoPlayer = v.Demo ? new SoakPlayer(v.Seed, skill: v.Skill) { ThroughKeys = true } : null;
         game.LoadScene(v.Scene);
         // Wall time of the frames alone (not the scene's build nor the store's closing flush), the
         // first frame (every Start, the code's first run) and the slowest of the others: a frame

@@ -13,7 +13,9 @@ namespace NeonPrecinct.DevTools;
 /// the nearest enemy (or to a health pack when hurt, or to a weapon lying close by), turns the view
 /// with the mouse at a human rate, aims at an enemy in sight, fires when the crosshair is on him,
 /// keeps a fighting distance with a little strafing, switches guns when one runs dry and steps
-/// aside when stuck. Everything it does goes through the same keys and mouse a player uses.
+/// aside when stuck. Everything it does goes through the same keys and mouse a player uses. Its
+/// skill (<see cref="SoakSkillSettings"/>) sets how soon it reacts, how steady its aim is and how far
+/// round the view it notices an enemy.
 /// </summary>
 public sealed class SoakFighter
 {
@@ -48,7 +50,24 @@ public sealed class SoakFighter
     bool switchHeld;
     Vector2 aimWobble;
 
-    public SoakFighter(Rng rng) => this.rng = rng;
+    /// <summary>Within this distance an enemy is heard whatever the view shows.</summary>
+    public float HearRange = 6f;
+    /// <summary>Seconds a hit keeps its shooter in mind (the damage marks point him out).</summary>
+    public float HurtMemory = 2f;
+
+    public SoakSkillSettings Skill { get; }
+
+    public SoakFighter(Rng rng, SoakSkillSettings? skill = null)
+    {
+        this.rng = rng;
+        Skill = skill ?? SoakSkillSettings.Full;
+        TurnRate = Skill.TurnRate;
+    }
+
+    GameObject? noticed;
+    double noticedAt, hurtAt = double.NegativeInfinity;
+    GameObject? hurtBy;
+    CharacterHealth? listening;
 
     /// <summary>The enemy being fought or walked to (null when none is known).</summary>
     public GameObject? Target { get; private set; }
@@ -90,6 +109,12 @@ public sealed class SoakFighter
         var at = player!.Transform.Position;
         Target = Nearest(at);
         bool inSight = Target != null && Vector3.Distance(Target.Transform.Position, at) <= EngageRange && InSight(Target);
+        // In sight is not yet seen: the enemy must be noticed, and the player takes his time to react.
+        bool aware = inSight && Notices(Target!, at, now);
+        if (!aware) noticed = null;
+        else if (!ReferenceEquals(noticed, Target)) { noticed = Target; noticedAt = now; }
+        bool reacting = aware && now - noticedAt < Skill.ReactionSeconds;
+        inSight = aware && !reacting;
 
         // Where to walk: to a health pack when hurt, to a gun nearby when nothing is in sight, else to the enemy.
         var goal = Target?.Transform.Position;
@@ -113,6 +138,11 @@ public sealed class SoakFighter
             walk = d > FarDistance ? walk : d < NearDistance ? -toward + side * strafeSide * 0.5f : side * strafeSide;
             aimButton = true;
         }
+        else if (reacting && !healing)
+        {
+            // Caught sight of him: the head turns before the gun comes up.
+            lookAt = AimPointOf(Target!);
+        }
         else
         {
             // Look where we walk, a little down the street.
@@ -130,7 +160,8 @@ public sealed class SoakFighter
             // Fire once the crosshair sits on the body: the angle a chest subtends at this distance.
             float dist = Vector3.Distance(view!.Transform.Position, lookAt);
             float tolerance = MathF.Max(1.2f, MathF.Atan2(0.3f, MathF.Max(dist, 0.1f)) * MathUtil.Rad2Deg);
-            if (error <= tolerance && CrosshairOn(Target!)) { fireButton = true; ShotsFired++; }
+            bool onMark = Skill.WaitsForTheMark ? error <= tolerance && CrosshairOn(Target!) : error <= tolerance * 1.5f;
+            if (onMark) { fireButton = true; ShotsFired++; }
         }
         SwitchWhenDry(now);
         CheckStuck(at, walk, now);
@@ -146,11 +177,40 @@ public sealed class SoakFighter
             health = player?.GetComponent<CharacterHealth>();
             inventory = player?.GetComponent<Inventory>();
             view = controller?.ViewCamera ?? w.FindObjectOfType<OrbitCamera>();
+            if (listening != null) listening.Damaged -= OnHurt;
+            listening = health;
+            if (listening != null) listening.Damaged += OnHurt;
+            noticed = null;
+            hurtBy = null;
             frame = 0;
             repathAt = 0;
             Target = null;
         }
         return player != null && controller != null && view != null && controller.Enabled && player.ActiveInHierarchy;
+    }
+
+    void OnHurt(DamageInfo info)
+    {
+        if (info.Attacker == null || world == null) return;
+        hurtBy = info.Attacker;
+        hurtAt = world.Clock.GameTime;
+    }
+
+    /// <summary>
+    /// Whether the player has noticed this enemy: always at full skill; otherwise when he stands
+    /// within the view's reach of the look-around angle, is close enough to be heard, or has just hit him.
+    /// </summary>
+    bool Notices(GameObject enemy, Vector3 at, double now)
+    {
+        if (Skill.LookAroundDegrees >= 180f) return true;
+        if (ReferenceEquals(enemy, noticed)) return true;
+        var to = MathUtil.Flat(enemy.Transform.Position - at);
+        if (to.LengthSquared() <= HearRange * HearRange) return true;
+        if (ReferenceEquals(enemy, hurtBy) && now - hurtAt <= HurtMemory) return true;
+        var ahead = MathUtil.Flat(view!.Transform.Forward);
+        if (ahead.LengthSquared() < 1e-6f || to.LengthSquared() < 1e-6f) return true;
+        float cos = Vector3.Dot(Vector3.Normalize(ahead), Vector3.Normalize(to));
+        return cos >= MathF.Cos(Skill.LookAroundDegrees * MathUtil.Deg2Rad);
     }
 
     void Refresh(World w)
@@ -232,7 +292,7 @@ public sealed class SoakFighter
         var to = point - cam.Transform.Position;
         if (to.LengthSquared() < 1e-4f || dt <= 0f) return 180f;
         // A newcomer's hand wobbles a little round the mark, less the longer he holds it.
-        aimWobble = aimWobble * 0.9f + new Vector2(rng.Range(-1f, 1f), rng.Range(-1f, 1f)) * 0.15f;
+        aimWobble = aimWobble * 0.9f + new Vector2(rng.Range(-1f, 1f), rng.Range(-1f, 1f)) * Skill.AimWander;
         float wantYaw = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg + aimWobble.X;
         float wantPitch = -MathF.Asin(Math.Clamp(to.Y / to.Length(), -1f, 1f)) * MathUtil.Rad2Deg + aimWobble.Y;
         float dYaw = MathUtil.DeltaAngle(cam.Yaw, wantYaw);

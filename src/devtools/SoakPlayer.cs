@@ -51,12 +51,17 @@ public sealed class SoakPlayer
     public bool ThroughKeys { get; init; }
     Key? tapped;
 
-    public SoakPlayer(int seed, float declineChance = DefaultDeclineChance)
+    public SoakPlayer(int seed, float declineChance = DefaultDeclineChance, SoakSkill skill = SoakSkill.Full)
     {
         rng = new Rng(unchecked(seed * 31 + 7));
         this.declineChance = declineChance;
-        fighter = new SoakFighter(new Rng(unchecked(seed * 131 + 17)));
+        Skill = skill;
+        fighter = new SoakFighter(new Rng(unchecked(seed * 131 + 17)), SoakSkillSettings.Of(skill));
     }
+
+    public SoakSkill Skill { get; }
+    /// <summary>Game seconds played (frozen time not counted) before the cop first died; null while he never has.</summary>
+    public double? FirstDeathSeconds { get; private set; }
 
     /// <summary>Before a frame: this frame's keys and mouse in the street.</summary>
     public void Drive(World world) => fighter.Drive(world);
@@ -67,6 +72,7 @@ public sealed class SoakPlayer
         if (GameController.Instance is not { } gc) return;
         playedSeconds += gc.World.Clock.DeltaTime;
         if (gc.actualWave + 1 > WavesReached) WavesReached = gc.actualWave + 1;
+        if (FirstDeathSeconds == null && gc.player?.GetComponent<CharacterHealth>() is { IsAlive: false }) FirstDeathSeconds = playedSeconds;
         // A restarted level brings a fresh controller, counting from zero again.
         if (!ReferenceEquals(gc, counted)) { counted = gc; countedKills = 0; }
         if (gc.kills > countedKills)

@@ -41,6 +41,15 @@ public sealed record SoakReport(
     /// <summary>Store changes not yet durable when the run ended (before the store was closed).</summary>
     public int PendingWrites { get; init; }
 
+    /// <summary>The seeded player's skill.</summary>
+    public SoakSkill Skill { get; init; }
+
+    /// <summary>Game seconds played before the cop first died; null when he never did.</summary>
+    public double? FirstDeathSeconds { get; init; }
+
+    /// <summary>"first death at 123.4 s" or "no death".</summary>
+    public string FirstDeath => FirstDeathSeconds is { } t ? string.Create(CultureInfo.InvariantCulture, $"first death at {t:F1} s") : "no death";
+
     /// <summary>Traffic cars and pedestrians alive at the end.</summary>
     public int Cars { get; init; }
     public int Pedestrians { get; init; }
@@ -60,7 +69,7 @@ public sealed record SoakReport(
 
     /// <summary>Invariant, so a log read by a script parses the same on every machine.</summary>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"soak scene {Scene}: {Frames} frames, {GameSeconds:F1} s game time, {Exceptions} exceptions, memory {MemoryAtWarmup / 1024.0 / 1024.0:F1} MB after warm-up, {MemoryAtEnd / 1024.0 / 1024.0:F1} MB at end ({GrowthPercent:+0.0;-0.0;0.0} %), {Revives} revives, {Declines} declined, {BoxesOpened} boxes opened, {Restarts} restarts, {WavesReached} waves reached, cars {Cars} pedestrians {Pedestrians}");
+        $"soak scene {Scene}: {Frames} frames, {GameSeconds:F1} s game time, {Exceptions} exceptions, memory {MemoryAtWarmup / 1024.0 / 1024.0:F1} MB after warm-up, {MemoryAtEnd / 1024.0 / 1024.0:F1} MB at end ({GrowthPercent:+0.0;-0.0;0.0} %), {Revives} revives, {Declines} declined, {BoxesOpened} boxes opened, {Restarts} restarts, {WavesReached} waves reached, {SoakSkillSettings.Name(Skill)} skill, {FirstDeath}, cars {Cars} pedestrians {Pedestrians}");
 }
 
 /// <summary>
@@ -82,7 +91,7 @@ public static class SoakRun
     /// Plays the level on this store (an in-memory one when none is given; the caller keeps and
     /// closes a store it gives) and reports what it saw.
     /// </summary>
-    public static SoakReport Run(int scene, float seconds, int seed, TextWriter log, ProgressStore? store = null)
+    public static SoakReport Run(int scene, float seconds, int seed, TextWriter log, ProgressStore? store = null, SoakSkill skill = SoakSkill.Full)
     {
         var game = new HeadlessGame(GameScenes.BuildList, seed, store, frameTime: FrameTime);
         var world = game.World;
@@ -97,10 +106,10 @@ public static class SoakRun
         int hostExceptions = 0, reported = 0;
         long memoryAtWarmup = -1;
         // Its own generator, so the player's choices do not shift the game's draws.
-        var player = new SoakPlayer(seed);
+        var player = new SoakPlayer(seed, skill: skill);
 
         string storeName = world.Store is SqliteProgressStore sqlite ? sqlite.FilePath : "memory";
-        log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak scene {scene}: {seconds:F0} s of game time, seed {seed}, store {storeName}"));
+        log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak scene {scene}: {seconds:F0} s of game time, seed {seed}, store {storeName}, {SoakSkillSettings.Name(skill)} skill"));
         double nextSample = WarmupSeconds + SampleSeconds;
         while (world.Clock.GameTime - start < seconds && frames < maxFrames)
         {
@@ -124,7 +133,10 @@ public static class SoakRun
                 break;
             }
             frames++;
+            bool diedBefore = player.FirstDeathSeconds != null;
             player.Observe();
+            if (!diedBefore && player.FirstDeathSeconds is { } died)
+                log.WriteLine(At(world, start, string.Create(CultureInfo.InvariantCulture, $"the cop died for the first time ({died:F1} s played, wave {player.WavesReached})")));
             if (world.ExceptionCount > reported)
             {
                 // The first in full, to find it; the rest one line each.
@@ -156,6 +168,8 @@ public static class SoakRun
             PendingWrites = world.Store.PendingWrites,
             Cars = NeonPrecinct.Population.PopulationCensus.Cars(world),
             Pedestrians = NeonPrecinct.Population.PopulationCensus.Pedestrians(world),
+            Skill = skill,
+            FirstDeathSeconds = player.FirstDeathSeconds,
         };
         log.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {player.Kills} kills, first kill {(player.FirstKillSeconds is { } first ? first.ToString("F1", CultureInfo.InvariantCulture) + " s" : "never")}, {player.Fighter.ShotsFired} frames firing"));

@@ -24,6 +24,7 @@ public static class Synth
         "engine_loop" => EngineLoop(),
         "ui_click" => UiClick(),
         "menu_music" => MenuMusic(),
+        "warning" => Warning(),
         _ => null,
     };
 
@@ -181,6 +182,23 @@ public static class Synth
         float[] notes = [880f, 1108.7f, 1318.5f, 1760f];
         for (int k = 0; k < notes.Length; k++) AddBell(s, (int)(k * 0.05f * Rate), notes[k], 0.5f, 0.12f + k * 0.03f);
         return Finish(s, 0.7f, 0.05f);
+    }
+
+    /// <summary>A falling two-tone chirp, sharp enough to cut through gunfire: someone is coming at the cop's back.</summary>
+    static float[] Warning()
+    {
+        var s = Buffer(0.35f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            bool first = t < 0.16f;
+            float hz = first ? 1480f : 1046.5f;
+            float tt = first ? t : t - 0.16f;
+            float e = Env(tt, 0.004f, first ? 0.08f : 0.1f);
+            float tone = MathF.Sin(MathF.Tau * hz * t) + 0.25f * MathF.Sin(MathF.Tau * hz * 2f * t);
+            s[i] = e * tone;
+        }
+        return Finish(s, 0.65f, 0.03f);
     }
 
     static float[] Coin()

@@ -21,6 +21,13 @@ public sealed class CameraShake
     /// <summary>Blasts are felt out to this many of their radii, plus <see cref="ReachBase"/> metres.</summary>
     public float ReachRadii { get; set; } = 4f;
     public float ReachBase { get; set; } = 8f;
+    /// <summary>Off for a player who turned camera shake off: blasts are not felt and a shake under way stops.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set { enabled = value; if (!value) Clear(); }
+    }
+    bool enabled = true;
 
     /// <summary>0 (still) to 1 (a blast at the player's feet).</summary>
     public float Trauma { get; private set; }
@@ -35,7 +42,10 @@ public sealed class CameraShake
     }
 
     /// <summary>A blast happened this far from the player; close ones add up, to at most full strength.</summary>
-    public void Add(float distance, float radius) => Trauma = MathF.Min(1f, Trauma + StrengthAt(distance, radius));
+    public void Add(float distance, float radius)
+    {
+        if (enabled) Trauma = MathF.Min(1f, Trauma + StrengthAt(distance, radius));
+    }
 
     public void Update(float dt)
     {

@@ -62,6 +62,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     Texture2D lightMap;
     bool hasLightMap;
     Vector4 lightMapRect;
+    /// <summary>Dynamic lights drawn per pixel at most in a frame (the quality setting's; 1 to 8).</summary>
+    public int PixelLights { get => lighting.Limit; set => lighting.Limit = value; }
     /// <summary>Reflections of the lamps on the wet street are drawn out to here.</summary>
     public float ReflectionDistance { get; set; } = 70f;
     /// <summary>Lamp reflections drawn this frame.</summary>

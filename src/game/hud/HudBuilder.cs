@@ -108,6 +108,8 @@ public static class HudBuilder
         player ??= world.FindWithTag("Player");
         var eventSystem = world.FindObjectOfType<EventSystem>() ?? UiBuilder.EventSystem(world);
         var canvas = UiBuilder.Canvas(world, "HUD", sortOrder: 10);
+        var settings = NeonPrecinct.Progress.GameSettings.Load(world.Store);
+        canvas.UserScale = settings.UiScale;
         var root = canvas.Transform;
         var ui = canvas.GameObject.AddComponent<GameUI>(g =>
         {
@@ -116,7 +118,8 @@ public static class HudBuilder
         });
 
         BuildReadouts(root, ui);
-        BuildCombat(root, player);
+        BuildCombat(root, player, VisionPalette.For(settings.ColorVision));
+        if (settings.SoundCaptions) SoundCaptions.Build(root, world);
         BuildMinimap(root, world, player);
         BuildControls(root, ui);
         HudBoosterWidgets.BuildControls(root, ui);
@@ -170,7 +173,7 @@ public static class HudBuilder
         ui.pauseButton = pause;
     }
 
-    static void BuildCombat(Transform root, GameObject? player)
+    static void BuildCombat(Transform root, GameObject? player, VisionPalette palette)
     {
         var health = player?.GetComponent<CharacterHealth>();
         var status = UiBuilder.Panel(root, "Status", BottomLeft, new Vector2(20, -20), new Vector2(340, 96), NeonStyle.PanelFill, 16f);
@@ -201,7 +204,7 @@ public static class HudBuilder
             ticks[i] = tick.AddComponent<Image>(img => { img.Color = Color.White.WithAlpha(0f); img.CornerRadius = 2f; img.RaycastTarget = false; });
             tick.GetComponent<RectTransform>()!.Pivot = Center;
         }
-        cross.AddComponent<HitMarker>(h => { h.ticks = ticks; h.shooter = player; });
+        cross.AddComponent<HitMarker>(h => { h.ticks = ticks; h.shooter = player; h.hitColor = palette.Hit; h.killColor = palette.Kill; });
 
         var ring = UiBuilder.Element(root, "DamageRing", Center, Vector2.Zero, Vector2.Zero);
         var marks = new Image[4];
@@ -210,7 +213,7 @@ public static class HudBuilder
             // An arc on a ring near the screen's edge, turned towards the shot.
             var mark = UiBuilder.Element(ring.Transform, "DamageMark" + (char)('A' + i), Center, Vector2.Zero, new Vector2(150, 150));
             mark.GetComponent<RectTransform>()!.Pivot = Center;
-            marks[i] = mark.AddComponent<Image>(img => { img.SpriteId = "hit_arc"; img.Color = NeonStyle.Danger.WithAlpha(0f); img.RaycastTarget = false; });
+            marks[i] = mark.AddComponent<Image>(img => { img.SpriteId = "hit_arc"; img.Color = palette.Damage.WithAlpha(0f); img.RaycastTarget = false; });
         }
         ring.AddComponent<DamageIndicator>(d =>
         {
@@ -225,7 +228,7 @@ public static class HudBuilder
         {
             var arrow = UiBuilder.Element(edge.Transform, "EnemyArrow" + (char)('A' + i), Center, Vector2.Zero, new Vector2(40, 40));
             arrow.GetComponent<RectTransform>()!.Pivot = Center;
-            arrows[i] = arrow.AddComponent<Image>(img => { img.SpriteId = "edge_arrow"; img.Color = new Color(1f, 0.3f, 0.25f, 0f); img.RaycastTarget = false; });
+            arrows[i] = arrow.AddComponent<Image>(img => { img.SpriteId = "edge_arrow"; img.Color = palette.Hostile.WithAlpha(0f); img.RaycastTarget = false; });
         }
         edge.AddComponent<EnemyEdgeArrows>(e => { e.player = player?.Transform; e.arrows = arrows; });
     }

@@ -218,7 +218,63 @@ public static class MenuLayouts
         settings.messageText = UiBuilder.Label(t, "ControlsMessage", "", V(0.5f, 1), V(0, -30), V(560, 46), 16, TextAlignment.MiddleCenter, NeonStyle.Gold, true);
         NeonButton(t, "ResetControlsButton", "RESET CONTROLS", V(1, 1), V(-40, -28), V(260, 50), settings.ResetControlsButtonEvent, NeonStyle.Magenta, 20);
         NeonButton(t, "SettingsBackButton", "BACK", V(0, 1), V(40, -28), V(220, 50), settings.BackButtonEvent, NeonStyle.TextDim);
+        NeonButton(t, "AccessibilityTabButton", "MORE SETTINGS →", V(1, 0), V(-40, 16), V(250, 40), settings.AccessibilityTabEvent, NeonStyle.Magenta, 18);
         settings.firstSelected = resolution.GameObject;
+    }
+
+    /// <summary>The second page of settings: accessibility and comfort on the left, graphics on the right.</summary>
+    public static void Accessibility(Transform screen, AccessibilityMenu menu)
+    {
+        var panel = Panel(screen, "AccessibilityPanel", V(0.5f, 0.5f), V(0, 0), V(1180, 660));
+        Title(panel.Transform, "ACCESSIBILITY & GRAPHICS", 24, 32, NeonStyle.Cyan);
+        var t = panel.Transform;
+        NeonButton(t, "DisplayTabButton", "← DISPLAY & CONTROLS", V(0, 0), V(40, 16), V(290, 40), menu.DisplayTabEvent, NeonStyle.Magenta, 18);
+        UiBuilder.Label(t, "ComfortCaption", "COMFORT & READABILITY", V(0, 0), V(40, 72), V(400, 26), 18, TextAlignment.MiddleLeft, NeonStyle.Magenta, true);
+
+        Button Row(string name, float y, Action click, out Text label)
+        {
+            var b = NeonButton(t, name, "", V(0, 0), V(40, y), V(520, 46), click, NeonStyle.Cyan, 20);
+            label = b.GetComponentInChildren<Text>()!;
+            return b;
+        }
+
+        menu.uiScaleText = UiBuilder.Label(t, "UiScaleText", "", V(0, 0), V(40, 106), V(520, 28), 18, TextAlignment.MiddleLeft, Color.White, true);
+        menu.uiScaleSlider = UiBuilder.Slider(t, "UiScaleSlider", V(0, 0), V(40, 138), V(520, 22), GameSettings.MinUiScale, GameSettings.MaxUiScale, 1f);
+        menu.uiScaleSlider.OnValueChanged.AddListener(_ => menu.OnUiScaleChanged());
+        var vision = Row("ColorVisionButton", 178, menu.ColorVisionButtonEvent, out var visionText);
+        menu.colorVisionText = visionText;
+        Row("CameraShakeButton", 232, menu.CameraShakeButtonEvent, out var shakeText);
+        menu.cameraShakeText = shakeText;
+        Row("FlashesButton", 286, menu.FlashesButtonEvent, out var flashText);
+        menu.flashesText = flashText;
+        Row("AimModeButton", 340, menu.AimButtonEvent, out var aimText);
+        menu.aimText = aimText;
+        Row("CaptionsButton", 394, menu.CaptionsButtonEvent, out var captionText);
+        menu.captionsText = captionText;
+        menu.messageTimeText = UiBuilder.Label(t, "MessageTimeText", "", V(0, 0), V(40, 452), V(520, 28), 18, TextAlignment.MiddleLeft, Color.White, true);
+        menu.messageTimeSlider = UiBuilder.Slider(t, "MessageTimeSlider", V(0, 0), V(40, 484), V(520, 22), GameSettings.MinMessageTime, GameSettings.MaxMessageTime, 1f);
+        menu.messageTimeSlider.OnValueChanged.AddListener(_ => menu.OnMessageTimeChanged());
+        UiBuilder.Label(t, "AccessibilityHint", "These take effect from the next mission.", V(0, 0), V(40, 530), V(520, 26), 16, TextAlignment.MiddleLeft, NeonStyle.TextDim, true);
+
+        UiBuilder.Label(t, "GraphicsCaption", "GRAPHICS", V(0, 0), V(620, 72), V(400, 26), 18, TextAlignment.MiddleLeft, NeonStyle.Magenta, true);
+        Button Right(string name, float y, Action click, out Text label)
+        {
+            var b = NeonButton(t, name, "", V(0, 0), V(620, y), V(520, 46), click, NeonStyle.Cyan, 20);
+            label = b.GetComponentInChildren<Text>()!;
+            return b;
+        }
+        Right("QualityButton", 106, menu.QualityButtonEvent, out var qualityText);
+        menu.qualityText = qualityText;
+        Right("PixelLightsButton", 160, menu.PixelLightsButtonEvent, out var lightsText);
+        menu.pixelLightsText = lightsText;
+        Right("DrawDistanceButton", 214, menu.DrawDistanceButtonEvent, out var distanceText);
+        menu.drawDistanceText = distanceText;
+        Right("EffectsButton", 268, menu.EffectsButtonEvent, out var effectsText);
+        menu.effectsText = effectsText;
+        UiBuilder.Label(t, "GraphicsHint", "Quality changes show at once.", V(0, 0), V(620, 326), V(520, 26), 16, TextAlignment.MiddleLeft, NeonStyle.TextDim, true);
+
+        NeonButton(t, "AccessibilityBackButton", "BACK", V(0, 1), V(40, -28), V(220, 50), menu.BackButtonEvent, NeonStyle.TextDim);
+        menu.firstSelected = vision.GameObject;
     }
 
     public static void Rate(Transform screen, RateMenu rate)

@@ -29,6 +29,8 @@ public sealed class BindingRow
 public sealed class SettingsMenu : BaseMenu
 {
     public BaseMenu? optionsMenu;
+    /// <summary>The accessibility page, one tab over.</summary>
+    public BaseMenu? accessibilityMenu;
     public Text? resolutionText;
     public Text? fullscreenText;
     public Text? vsyncText;
@@ -70,11 +72,29 @@ public sealed class SettingsMenu : BaseMenu
         Refresh();
     }
 
+    public override void Show()
+    {
+        // The accessibility page may have saved since: start from what is stored, or this page's next change would undo it.
+        if (World.Store is { } store && !IsListening)
+        {
+            settings = GameSettings.Load(store);
+            Refresh();
+        }
+        base.Show();
+    }
+
     public void BackButtonEvent()
     {
         if (IsListening) return;
         if (optionsMenu == null) return;
         optionsMenu.Show();
+        Hide();
+    }
+
+    public void AccessibilityTabEvent()
+    {
+        if (IsListening || accessibilityMenu == null) return;
+        accessibilityMenu.Show();
         Hide();
     }
 

@@ -56,6 +56,7 @@ public sealed partial class GameController
                 mind.SetVariableValue("Doug", player);
                 mind.SetVariableValue("Doug Center", playerCenter);
             }
+            if (s.enemyAimError > 0f && enemy.GetComponent<IEnemyAim>() is { } aim) aim.AimError += s.enemyAimError;
             enemy.GetComponent<NavMeshAgent>()?.Warp(at);
             enemiesLeft += 1;
         }

@@ -82,6 +82,7 @@ public sealed partial class GameController : Behaviour
     protected override void Start()
     {
         Instance = this;
+        messageTimeScale = NeonPrecinct.Progress.GameSettings.Load(World.Store).MessageTime;
         var hud = GameUI.Instance;
         missionText = hud?.missionText;
         coinsText = hud?.sessionCoinsText;
@@ -126,6 +127,9 @@ public sealed partial class GameController : Behaviour
     /// <summary>The message being held back by a dialog on screen, if any.</summary>
     public string? HeldMessage => heldMessage?.Text;
 
+    /// <summary>How many times longer than asked a message stays (the player's reading-time setting).</summary>
+    public float messageTimeScale = 1f;
+
     public void ShowMessage(string text, float time)
     {
         var label = missionText;
@@ -140,7 +144,7 @@ public sealed partial class GameController : Behaviour
         // Invariant: the texts are English, and a Turkish locale would turn "kill" into "KİLL".
         label.Value = (text ?? "").ToUpperInvariant();
         Tween.Alpha(label, 1f, 1f);
-        Tween.Alpha(label, 0f, 1f).SetDelay(time);
+        Tween.Alpha(label, 0f, 1f).SetDelay(time * messageTimeScale);
     }
 
     public void AddScore(int value)

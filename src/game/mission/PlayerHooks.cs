@@ -22,3 +22,9 @@ public interface IVehicleDriver
     /// <summary>The gun of the vehicle the driver knows, or null.</summary>
     IVehicleGun? CurrentVehicleGun { get; }
 }
+
+/// <summary>An enemy's aim as the waves tune it: degrees of error added to every shot.</summary>
+public interface IEnemyAim
+{
+    float AimError { get; set; }
+}

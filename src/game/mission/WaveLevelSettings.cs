@@ -10,4 +10,6 @@ public sealed class WaveLevelSettings
     public float enemyMinLife = 10f;
     public float enemyMaxLife = 20f;
     public Template[] enemyTemplates = Array.Empty<Template>();
+    /// <summary>Degrees of aim error the step's enemies have on top of their kind's (an easier opening).</summary>
+    public float enemyAimError;
 }

@@ -1,9 +1,12 @@
 using System.Numerics;
+using NeonPrecinct.Mission;
+using NeonPrecinct.Platform.Audio;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.BehaviourTrees;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Navigation;
 using NeonPrecinct.Platform.Physics;
+using NeonPrecinct.Platform.Rendering;
 
 namespace NeonPrecinct.Population;
 
@@ -12,8 +15,11 @@ namespace NeonPrecinct.Population;
 /// "Doug Center" (where to aim): chase Doug on the navigation mesh, and once in range with a
 /// clear line of sight, keep the preferred distance, strafe a little and shoot at Doug Center;
 /// flee for a moment when badly hurt. Dead enemies stop thinking and stop blocking shots.
+/// A gunman's first shots at a new target go wide and tighten as he keeps it in sight, and one
+/// attacking from where the cop's camera does not show him calls out first (a warning sound, while
+/// the HUD's edge arrows point him out) and holds his fire a moment.
 /// </summary>
-public sealed class EnemyMind : Behaviour
+public sealed class EnemyMind : Behaviour, IEnemyAim
 {
     public const string DougVariable = "Doug";
     public const string DougCenterVariable = "Doug Center";
@@ -22,6 +28,14 @@ public sealed class EnemyMind : Behaviour
     public float AttackRange = 18f;
     /// <summary>Degrees of aim error added on top of the gun's own spread.</summary>
     public float AimError = 2.5f;
+    /// <summary>Degrees of aim error on top at the first shot of an engagement, gone after <see cref="SettleSeconds"/>.</summary>
+    public float SettleError = 6f;
+    public float SettleSeconds = 1.5f;
+    /// <summary>Seconds an enemy the cop cannot see waits after calling out before he shoots or strikes.</summary>
+    public float WarnSeconds = 1.1f;
+    /// <summary>Seconds out of the fight after which the next engagement starts afresh (settling, warning).</summary>
+    public float EngagementGap = 2f;
+    public AudioClip? WarningClip = AudioClips.Warning;
     public float FleeHealthFraction = 0.3f;
     public float FleeTime = 2f;
     public float StrafeDistance = 2.5f;
@@ -46,6 +60,13 @@ public sealed class EnemyMind : Behaviour
     float meleeClock;
     float strafeSide = 1f;
     Vector3 lastChaseTarget = new(float.NaN);
+    float engagedFor, holdFire;
+    double lastAttack = double.NegativeInfinity;
+
+    /// <summary>Times this enemy called out before attacking unseen.</summary>
+    public int Warnings { get; private set; }
+
+    float IEnemyAim.AimError { get => AimError; set => AimError = value; }
 
     public BehaviorTree Tree { get; private set; } = null!;
     public string State { get; private set; } = "idle";
@@ -172,6 +193,7 @@ public sealed class EnemyMind : Behaviour
         State = "melee";
         SetAiming(false);
         if (agent != null) agent.IsStopped = true;
+        if (BeginAttack(target, tree.DeltaTime)) meleeClock = MathF.Max(meleeClock, WarnSeconds);
         var to = MathUtil.Flat(target.Transform.Position - Transform.Position);
         if (to.LengthSquared() > 1e-6f) Transform.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
         meleeClock -= tree.DeltaTime;
@@ -219,12 +241,44 @@ public sealed class EnemyMind : Behaviour
         Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
         SetAiming(true);
         foreach (var a in animators) a.AimTarget = AimAt;
+        if (BeginAttack(target, tree.DeltaTime)) holdFire = WarnSeconds;
         if (weapon != null)
         {
-            var aim = AimAt + World.Random.InsideUnitSphere * (dist * MathF.Tan(AimError * MathUtil.Deg2Rad));
-            weapon.TryFireAt(aim);
+            float error = AimError + SettleError * MathF.Max(0f, 1f - engagedFor / MathF.Max(SettleSeconds, 1e-3f));
+            var aim = AimAt + World.Random.InsideUnitSphere * (dist * MathF.Tan(error * MathUtil.Deg2Rad));
+            if (holdFire > 0f) holdFire -= tree.DeltaTime;
+            else weapon.TryFireAt(aim);
         }
         return NodeStatus.Running;
+    }
+
+    /// <summary>
+    /// Keeps the engagement's clock: a new one (after <see cref="EngagementGap"/> out of the fight)
+    /// starts unsettled, and against a cop who cannot see this enemy it starts with a call-out.
+    /// Answers true when the attack must wait for the warning.
+    /// </summary>
+    bool BeginAttack(GameObject target, float dt)
+    {
+        double now = World.Clock.GameTime;
+        bool fresh = now - lastAttack > EngagementGap;
+        lastAttack = now;
+        if (!fresh) { engagedFor += dt; return false; }
+        engagedFor = 0f;
+        if (SeenBy(target)) return false;
+        Warnings++;
+        if (WarningClip != null) World.System<AudioSystem>().PlayOneShot(WarningClip, Transform.Position + new Vector3(0f, EyeHeight, 0f), 1f);
+        return true;
+    }
+
+    /// <summary>Whether the cop's view shows this enemy (anyone else is taken to see him).</summary>
+    bool SeenBy(GameObject target)
+    {
+        if (!target.CompareTag("Player")) return true;
+        var cam = Camera.Main;
+        if (cam == null) return true;
+        var v = cam.WorldToViewportPoint(Transform.Position + new Vector3(0f, 1.2f, 0f));
+        const float edge = 0.03f;
+        return v.Z > cam.NearClip && v.X > edge && v.X < 1f - edge && v.Y > edge && v.Y < 1f - edge;
     }
 
     NodeStatus Idle(BehaviorTree tree)

@@ -4,6 +4,12 @@ using NeonPrecinct.Platform.Storage;
 
 namespace NeonPrecinct.Progress;
 
+/// <summary>The colour sets the HUD and the characters' trims can use: the usual one and one for each common kind of colour blindness.</summary>
+public enum ColorVision { Normal, Protanopia, Deuteranopia, Tritanopia }
+
+/// <summary>The graphics presets; Custom when the player set the rows one by one.</summary>
+public enum QualityPreset { Low, Medium, High, Custom }
+
 /// <summary>
 /// The player's display and control settings. Loads with defaults; a stored value that is out of
 /// range or of the wrong type reads as its default, so a damaged entry never reaches the host.
@@ -15,6 +21,10 @@ public sealed record GameSettings
     public const int MinFrameCap = 15, MaxFrameCap = 1000;
     public const float MinFieldOfView = 50f, MaxFieldOfView = 100f;
     public const float MinSensitivity = 0.01f, MaxSensitivity = 2f;
+    public const float MinUiScale = 0.75f, MaxUiScale = 1.5f;
+    public const float MinMessageTime = 1f, MaxMessageTime = 3f;
+    public const int MinPixelLights = 1, MaxPixelLights = 8;
+    public const float MinDrawDistance = 0.5f, MaxDrawDistance = 1f;
 
     /// <summary>Window sizes offered by the settings screen.</summary>
     public static readonly IReadOnlyList<(int Width, int Height)> CommonResolutions =
@@ -57,6 +67,48 @@ public sealed record GameSettings
     public bool KeepReplays { get; init; }
     /// <summary>Move the 3D view's render scale (0.5 to 1) to hold the monitor's frame rate; off keeps a fixed scale.</summary>
     public bool DynamicResolution { get; init; } = true;
+    /// <summary>The HUD's size against its 1280 × 720 layout (0.75 to 1.5).</summary>
+    public float UiScale { get; init; } = 1f;
+    /// <summary>Which colours tell friend from foe: the usual ones, or a set safe for a kind of colour blindness.</summary>
+    public ColorVision ColorVision { get; init; }
+    /// <summary>Explosions shake the view.</summary>
+    public bool CameraShake { get; init; } = true;
+    /// <summary>Muzzle flashes and blasts light the street at full brightness; off dims them to a glow.</summary>
+    public bool ScreenFlashes { get; init; } = true;
+    /// <summary>A press of aim starts aiming and the next press ends it, instead of aiming while held.</summary>
+    public bool AimToggle { get; init; }
+    /// <summary>Captions name sounds whose source is off screen (gunfire, an engine close behind, an explosion) and where they come from.</summary>
+    public bool SoundCaptions { get; init; }
+    /// <summary>How many times longer than usual mission messages stay on screen (1 to 3).</summary>
+    public float MessageTime { get; init; } = 1f;
+    /// <summary>The quality preset the three rows below came from, or Custom when the player set them one by one.</summary>
+    public QualityPreset Quality { get; init; } = QualityPreset.High;
+    /// <summary>Lights drawn per pixel at once (street lamps are baked and always drawn).</summary>
+    public int PixelLights { get; init; } = MaxPixelLights;
+    /// <summary>Share of the full distance props, lamp glows, the ground and moving lights are drawn to.</summary>
+    public float DrawDistance { get; init; } = 1f;
+    /// <summary>Lamp reflections on the wet street and the glow round muzzle flashes; off draws neither.</summary>
+    public bool FullEffects { get; init; } = true;
+
+    /// <summary>These settings with a preset's rows; Custom keeps the rows as they are.</summary>
+    public GameSettings WithQuality(QualityPreset preset) => preset switch
+    {
+        QualityPreset.Low => this with { Quality = preset, PixelLights = 2, DrawDistance = 0.6f, FullEffects = false },
+        QualityPreset.Medium => this with { Quality = preset, PixelLights = 4, DrawDistance = 0.8f, FullEffects = true },
+        QualityPreset.High => this with { Quality = preset, PixelLights = MaxPixelLights, DrawDistance = 1f, FullEffects = true },
+        _ => this with { Quality = QualityPreset.Custom },
+    };
+
+    /// <summary>The preset whose rows these are, or Custom.</summary>
+    public QualityPreset MatchingPreset()
+    {
+        foreach (var p in new[] { QualityPreset.Low, QualityPreset.Medium, QualityPreset.High })
+            if (WithQuality(p) == this with { Quality = p }) return p;
+        return QualityPreset.Custom;
+    }
+
+    /// <summary>Whether a quality preset has been stored (the first start measures one when not).</summary>
+    public static bool HasQuality(ProgressStore store) => store.HasKey(SettingsKeys.Quality);
 
     public static GameSettings Default { get; } = new();
 
@@ -119,6 +171,17 @@ public sealed record GameSettings
             Bindings = bindings,
             KeepReplays = Flag(store, SettingsKeys.KeepReplays, d.KeepReplays),
             DynamicResolution = Flag(store, SettingsKeys.DynamicResolution, d.DynamicResolution),
+            UiScale = Ranged(store, SettingsKeys.UiScale, d.UiScale, MinUiScale, MaxUiScale),
+            ColorVision = Vision(store),
+            CameraShake = Flag(store, SettingsKeys.CameraShake, d.CameraShake),
+            ScreenFlashes = Flag(store, SettingsKeys.ScreenFlashes, d.ScreenFlashes),
+            AimToggle = Flag(store, SettingsKeys.AimToggle, d.AimToggle),
+            SoundCaptions = Flag(store, SettingsKeys.SoundCaptions, d.SoundCaptions),
+            MessageTime = Ranged(store, SettingsKeys.MessageTime, d.MessageTime, MinMessageTime, MaxMessageTime),
+            Quality = Preset(store),
+            PixelLights = WholeRanged(store, SettingsKeys.PixelLights, d.PixelLights, MinPixelLights, MaxPixelLights),
+            DrawDistance = Ranged(store, SettingsKeys.DrawDistance, d.DrawDistance, MinDrawDistance, MaxDrawDistance),
+            FullEffects = Flag(store, SettingsKeys.FullEffects, d.FullEffects),
         };
     }
 
@@ -136,6 +199,17 @@ public sealed record GameSettings
         store.SetString(SettingsKeys.Bindings, Bindings);
         store.SetInt(SettingsKeys.KeepReplays, KeepReplays ? 1 : 0);
         store.SetInt(SettingsKeys.DynamicResolution, DynamicResolution ? 1 : 0);
+        store.SetFloat(SettingsKeys.UiScale, UiScale);
+        store.SetInt(SettingsKeys.ColorVision, (int)ColorVision);
+        store.SetInt(SettingsKeys.CameraShake, CameraShake ? 1 : 0);
+        store.SetInt(SettingsKeys.ScreenFlashes, ScreenFlashes ? 1 : 0);
+        store.SetInt(SettingsKeys.AimToggle, AimToggle ? 1 : 0);
+        store.SetInt(SettingsKeys.SoundCaptions, SoundCaptions ? 1 : 0);
+        store.SetFloat(SettingsKeys.MessageTime, MessageTime);
+        store.SetInt(SettingsKeys.Quality, (int)Quality);
+        store.SetInt(SettingsKeys.PixelLights, PixelLights);
+        store.SetFloat(SettingsKeys.DrawDistance, DrawDistance);
+        store.SetInt(SettingsKeys.FullEffects, FullEffects ? 1 : 0);
         World.Running<SettingsListeners>()?.Handlers?.Invoke(this);
     }
 
@@ -147,6 +221,30 @@ public sealed record GameSettings
     {
         int v = store.GetInt(key, fallback ? 1 : 0);
         if (v is 0 or 1) return v == 1;
+        Bad(key, v);
+        return fallback;
+    }
+
+    static ColorVision Vision(ProgressStore store)
+    {
+        int v = store.GetInt(SettingsKeys.ColorVision, 0);
+        if (v >= 0 && v <= (int)ColorVision.Tritanopia) return (ColorVision)v;
+        Bad(SettingsKeys.ColorVision, v);
+        return ColorVision.Normal;
+    }
+
+    static QualityPreset Preset(ProgressStore store)
+    {
+        int v = store.GetInt(SettingsKeys.Quality, (int)Default.Quality);
+        if (v >= 0 && v <= (int)QualityPreset.Custom) return (QualityPreset)v;
+        Bad(SettingsKeys.Quality, v);
+        return Default.Quality;
+    }
+
+    static int WholeRanged(ProgressStore store, string key, int fallback, int min, int max)
+    {
+        int v = store.GetInt(key, fallback);
+        if (v >= min && v <= max) return v;
         Bad(key, v);
         return fallback;
     }

@@ -40,9 +40,11 @@ public static class AudioClips
     public static readonly AudioClip Cry = new("cry", 0.5f);
     public static readonly AudioClip UiClick = new("ui_click", 0.08f);
     public static readonly AudioClip MenuMusic = new("menu_music", 9.6f);
+    /// <summary>An enemy the cop does not see is about to attack him: a short two-tone alert.</summary>
+    public static readonly AudioClip Warning = new("warning", 0.35f);
 
     public static IReadOnlyList<AudioClip> All { get; } =
-        [Gunshot, Shotgun, RifleBurst, Grenade, Explosion, Pickup, Coin, Hit, Footstep, EngineLoop, TyreScreech, Crash, Cry, UiClick, MenuMusic];
+        [Gunshot, Shotgun, RifleBurst, Grenade, Explosion, Pickup, Coin, Hit, Footstep, EngineLoop, TyreScreech, Crash, Cry, UiClick, MenuMusic, Warning];
 
     public static AudioClip? Find(string name)
     {

@@ -141,6 +141,14 @@ public sealed class SceneLighting
     /// <summary>Most chosen lights any one tile loops over this frame.</summary>
     public int MostInATile { get; private set; }
 
+    /// <summary>Dynamic lights chosen at most in a frame (1 to <see cref="MaxLights"/>): the quality setting's per-pixel lights.</summary>
+    public int Limit
+    {
+        get => limit;
+        set => limit = Math.Clamp(value, 1, MaxLights);
+    }
+    int limit = MaxLights;
+
     /// <summary>
     /// Picks the dynamic lights of the frame (nearest by the edge of their reach, a high
     /// <see cref="Light.Priority"/> counts as that many metres nearer) among those whose reach the camera sees,
@@ -164,7 +172,7 @@ public sealed class SceneLighting
             candidates[candidateCount++] = new DynamicLight { Source = l, Position = p, Score = score };
         }
         // A partial selection: the budget is a handful, the candidates a few dozen.
-        int n = Math.Min(candidateCount, MaxLights);
+        int n = Math.Min(candidateCount, limit);
         for (int k = 0; k < n; k++)
         {
             int best = k;

@@ -16,6 +16,8 @@ public sealed class UiCanvas : Behaviour
     /// <summary>0 scales by width, 1 by height, between blends the two (logarithmically).</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     public float ConstantScale { get; set; } = 1f;
+    /// <summary>The player's own size for this canvas on top of the screen's (1 as laid out, 1.5 half as big again).</summary>
+    public float UserScale { get; set; } = 1f;
 
     UiSystem System => World.System<UiSystem>();
 
@@ -29,11 +31,12 @@ public sealed class UiCanvas : Behaviour
     {
         get
         {
-            if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ConstantScale;
+            float user = float.IsFinite(UserScale) && UserScale > 0f ? UserScale : 1f;
+            if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ConstantScale * user;
             float sw = Math.Max(1, ScreenWidth), sh = Math.Max(1, ScreenHeight);
             float lw = MathF.Log2(sw / ReferenceResolution.X), lh = MathF.Log2(sh / ReferenceResolution.Y);
             float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-            return MathF.Pow(2f, lw + (lh - lw) * m);
+            return MathF.Pow(2f, lw + (lh - lw) * m) * user;
         }
     }
 

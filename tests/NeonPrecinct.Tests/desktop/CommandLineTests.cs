@@ -22,6 +22,7 @@ public class CommandLineTests
         { ["--headless", "--script", "/dev/zero"], "is longer than" },
         { ["--headless", "--frames", "99999999999"], "--frames must be a whole number" },
         { ["--headless", "--no-such-option"], "--no-such-option" },
+        { ["--headless", "--soak", "10", "--skill", "expert"], "--skill must be newcomer or full, not \"expert\"" },
         // "@file" is not read as more arguments: an endless device ate the memory and crashed.
         { ["--headless", "@/dev/zero"], "@/dev/zero" },
     };

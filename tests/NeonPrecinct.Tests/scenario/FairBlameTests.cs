@@ -67,4 +67,35 @@ public class FairBlameTests
         Assert.Equal(200, gc.sessionCoins);
         Assert.Equal(stored, world.Store.GetInt(ProgressKeys.Coins));
     }
+
+    [Fact]
+    public void Taking_a_traffic_car_throws_its_driver_out_in_view_and_costs_nothing()
+    {
+        var game = DrivingScenarioTests.StartLevel();
+        var world = game.World;
+        var gc = GameController.Instance!;
+        var player = world.FindWithTag("Player")!;
+        var set = VehicleTemplateSet.Load();
+        var taxi = world.Instantiate(set.Traffic("taxi")!, player.Transform.Position + new Vector3(3f, 0f, 0f), Quaternion.Identity);
+        var parts = taxi.GetComponent<CarComponents>()!;
+        var npc = parts.driver!;
+        game.Step(2);
+        gc.sessionCoins = 200;
+        player.Transform.Position = MathUtil.Flat(parts.handleTrigger!.Position);
+        game.Step(3);
+        game.Press(Key.F);
+        game.Step();
+        Assert.True(player.GetComponent<PlayerVehicleDriver>()!.IsDriving);
+        var cam = NeonPrecinct.Platform.Rendering.Camera.Main!;
+        // The driver lands beside the door, outside the car, where the chase view shows him.
+        for (int i = 0; i < 40; i++)
+        {
+            game.Step();
+            var at = npc.Position;
+            Assert.True(cam.IsVisible(new NeonPrecinct.Platform.Rendering.Bounds(at + new Vector3(0f, 0.5f, 0f), new Vector3(0.3f, 0.5f, 0.3f))), $"the driver at {at} is out of view (frame {i})");
+        }
+        var local = taxi.Transform.InverseTransformPoint(npc.Position);
+        Assert.True(MathF.Abs(local.X) > 1.0f, $"the driver lies at {local} in the car's frame, inside its body");
+        Assert.Equal(200, gc.sessionCoins);
+    }
 }

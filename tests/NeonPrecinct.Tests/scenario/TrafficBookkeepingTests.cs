@@ -84,4 +84,27 @@ public class TrafficBookkeepingTests
         Assert.False(car.GetComponent<VehicleController>()!.Enabled);
         Assert.False(car.GetComponent<CarComponents>()!.Enabled);
     }
+
+    [Fact]
+    public void Two_cars_pressed_together_out_of_sight_are_parted()
+    {
+        var game = DrivingScenarioTests.StartLevel();
+        var world = game.World;
+        game.StepSeconds(1f);
+        var keeper = world.FindObjectOfType<TrafficPopulation>()!;
+        var cam = Camera.Main!;
+        var cop = world.FindWithTag("Player")!.Transform.Position;
+        // Behind the camera, within the keeper's reach: two cars met side on, 1.6 m apart.
+        var back = cop - MathUtil.Flat(cam.Transform.Forward) * 40f;
+        var cars = keeper.Traffic.Where(c => c.GetComponent<CarComponents>() != null).Take(2).ToList();
+        Assert.Equal(2, cars.Count);
+        cars[0].GetComponent<Rigidbody>()!.Teleport(back + new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+        cars[1].GetComponent<Rigidbody>()!.Teleport(back + new Vector3(1.6f, 0.5f, 0f), MathUtil.Euler(0f, 180f, 0f));
+        foreach (var c in cars) c.GetComponentInChildren<VehicleOptimizer>()!.SetVehicleActive(false);
+        Assert.False(cam.IsVisible(new Bounds(back, new Vector3(3f))));
+        int removed = keeper.VehiclesRemoved;
+        game.StepSeconds(1.2f);
+        Assert.True(keeper.VehiclesRemoved > removed, "the pressed pair was left as it was");
+        Assert.True(Vector3.Distance(cars[0].Transform.Position, cars[1].Transform.Position) > 3f);
+    }
 }

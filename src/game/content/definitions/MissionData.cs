@@ -3,8 +3,8 @@ using System.Text.Json;
 
 namespace NeonPrecinct.Content.Definitions;
 
-/// <summary>One difficulty step as the level file gives it, templates by id.</summary>
-public sealed record WaveStepData(int EnemyMinCount, int EnemyMaxCount, float EnemyMinLife, float EnemyMaxLife, IReadOnlyList<string> EnemyTemplates);
+/// <summary>One difficulty step as the level file gives it, templates by id; its enemies' extra aim error in degrees (0 when not given).</summary>
+public sealed record WaveStepData(int EnemyMinCount, int EnemyMaxCount, float EnemyMinLife, float EnemyMaxLife, IReadOnlyList<string> EnemyTemplates, float EnemyAimError = 0f);
 
 /// <summary>A level's mission: messages, rewards, difficulty steps, pickups and what each enemy drops.</summary>
 public sealed record MissionLevelData(
@@ -48,7 +48,8 @@ public static class MissionDataLoader
             if (maxLife < minLife) throw s.Error("enemyMaxLife", $"at least enemyMinLife ({minLife.ToString("0.###", CultureInfo.InvariantCulture)})");
             var templates = s.Strings("enemyTemplates", minCount: 1);
             enemyIds.UnionWith(templates);
-            steps.Add(new WaveStepData(min, max, minLife, maxLife, templates));
+            float aimError = s.Float("enemyAimError", 0f, 0f, 30f);
+            steps.Add(new WaveStepData(min, max, minLife, maxLife, templates, aimError));
         }
 
         var weapons = r.Strings("pickUpWeaponsTemplates", minCount: 0);

@@ -45,6 +45,7 @@ public static class MenuScene
         var levelsGo = Screen(root, "LevelsMenu");
         var optionsGo = Screen(root, "OptionsMenu");
         var settingsGo = Screen(root, "SettingsMenu");
+        var accessibilityGo = Screen(root, "AccessibilityMenu");
         var rateGo = Screen(root, "RateMenu");
         var noticeGo = Screen(root, "LoadFailedMenu");
         var main = mainGo.AddComponent<MainMenu>();
@@ -60,6 +61,7 @@ public static class MenuScene
         var levels = levelsGo.AddComponent<LevelsMenu>();
         var options = optionsGo.AddComponent<OptionsMenu>();
         var settings = settingsGo.AddComponent<SettingsMenu>();
+        var accessibility = accessibilityGo.AddComponent<AccessibilityMenu>();
         var rate = rateGo.AddComponent<RateMenu>();
         var loading = loadingGo.AddComponent<LoadingMenu>();
         var notice = noticeGo.AddComponent<NoticeMenu>(n => n.mainMenu = main);
@@ -75,11 +77,15 @@ public static class MenuScene
         options.music = music;
         options.settingsMenu = settings;
         settings.optionsMenu = options;
+        settings.accessibilityMenu = accessibility;
+        accessibility.optionsMenu = options;
+        accessibility.displayMenu = settings;
 
         MenuLayouts.Main(mainGo.Transform, main);
         MenuLayouts.Levels(world, levelsGo.Transform, levels);
         MenuLayouts.Options(optionsGo.Transform, options);
         MenuLayouts.Settings(settingsGo.Transform, settings);
+        MenuLayouts.Accessibility(accessibilityGo.Transform, accessibility);
         MenuLayouts.Rate(rateGo.Transform, rate);
         MenuLayouts.Loading(loadingGo.Transform, loading);
         MenuLayouts.LoadFailed(noticeGo.Transform, notice);
@@ -90,11 +96,12 @@ public static class MenuScene
         Back(levelsGo, levels, levels.BackToMainMenu);
         Back(optionsGo, options, options.BackToMainMenu);
         Back(settingsGo, settings, settings.BackButtonEvent, () => settings.SwallowsBack);
+        Back(accessibilityGo, accessibility, accessibility.BackButtonEvent);
         Back(rateGo, rate, rate.CancelButtonEvent);
         Back(noticeGo, notice, notice.OkButtonEvent);
 
         main.SetInitiallyVisible(true);
-        foreach (var hidden in new BaseMenu[] { levels, options, settings, rate, loading, notice }) hidden.SetInitiallyVisible(false);
+        foreach (var hidden in new BaseMenu[] { levels, options, settings, accessibility, rate, loading, notice }) hidden.SetInitiallyVisible(false);
         // Back from a level whose data could not be loaded: say so over the main menu.
         if (world.SceneLoadFailure is { } failure)
         {

@@ -37,6 +37,7 @@ public static class MissionSetup
                 enemyMinLife = s.EnemyMinLife,
                 enemyMaxLife = s.EnemyMaxLife,
                 enemyTemplates = templates,
+                enemyAimError = s.EnemyAimError,
             });
         }
 

@@ -1,3 +1,4 @@
+using NeonPrecinct.Utilities;
 using NeonPrecinct.Content.Definitions;
 using NeonPrecinct.Mission;
 using NeonPrecinct.Hud;
@@ -184,14 +185,22 @@ public static class CharacterTemplates
             else AddGun(w, holder.Transform, weapon, ignore);
         }
 
-        var controller = root.AddComponent<ThirdPersonController>(c => { c.WalkSpeed = def.WalkSpeed; c.RunSpeedMultiplier = def.RunMultiplier; });
-        var (count, look) = Looks(def.Looks, def.Skins, 1f);
+        var settings = NeonPrecinct.Progress.GameSettings.Load(w.Store);
+        var controller = root.AddComponent<ThirdPersonController>(c =>
+        {
+            c.WalkSpeed = def.WalkSpeed; c.RunSpeedMultiplier = def.RunMultiplier;
+            c.Input = new BoundCharacterInput(w.Input, w) { AimToggles = settings.AimToggle };
+        });
+        var (count, ownLook) = Looks(def.Looks, def.Skins, 1f);
+        var palette = VisionPalette.For(settings.ColorVision);
+        // A colour-blind set swaps the reflective trim for one that stands apart from every gang's.
+        Func<int, RigLook> look = palette == VisionPalette.Normal ? ownLook : i => ownLook(i) with { Trim = palette.CopTrim };
         var skins = Skins(w, root.Transform, count, look, "Cop", holder.Transform, controller.WalkSpeed, controller.WalkSpeed * controller.RunSpeedMultiplier);
         root.AddComponent<SetPlayerSkin>(s => s.skins = skins);
         root.AddComponent<SetupUpgrades>();
         var animator = root.AddComponent<Animator>(a => a.Controller = PlayerAnimatorController());
         root.AddComponent<AnimatorMonitor>(m => { m.Animator = animator; m.DisableAnimatorOnDeath = true; });
-        root.AddComponent<MinimapMarker>(m => { m.IconId = "player"; m.Color = new Color(0.3f, 0.7f, 1f); m.RotateWithObject = true; m.Size = 16f; });
+        root.AddComponent<MinimapMarker>(m => { m.IconId = "player"; m.Color = palette.Friendly; m.RotateWithObject = true; m.Size = 16f; });
         root.AddComponent<NeonPrecinct.Vehicles.PlayerVehicleDriver>();
         root.AddComponent<TrafficObstacle>();
         return root;
@@ -353,10 +362,14 @@ public static class CharacterTemplates
     {
         var go = w.CreateObject(name);
         Model(w, go.Transform, "Flash", mesh ?? Mesh.Box, new Vector3(0, 0, size.Z * 0.4f), size, color, emissive: color);
-        go.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = color; l.Intensity = intensity; l.Range = range; });
+        go.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = color; l.Intensity = intensity * FlashBrightness(w); l.Range = range; });
         go.AddComponent<MuzzleFlash>(m => m.VisibleTime = time);
         return go;
     });
+
+    /// <summary>How bright a flash of light is: full, or dimmed to a glow for a player who turned screen flashes off.</summary>
+    public static float FlashBrightness(World w) => NeonPrecinct.Progress.GameSettings.Load(w.Store).ScreenFlashes ? 1f : DimmedFlash;
+    public const float DimmedFlash = 0.2f;
 
     /// <summary>The launcher's round: bounces off the street and walls, bursts on a character or when its fuse runs out; spares its shooter.</summary>
     public static readonly Template LauncherGrenadeTemplate = new("LauncherGrenade", w =>
@@ -381,7 +394,7 @@ public static class CharacterTemplates
     {
         var go = w.CreateObject("Explosion");
         Model(w, go.Transform, "Fireball", Mesh.Sphere, new Vector3(0, 0.3f, 0), new Vector3(2.2f, 2.2f, 2.2f), new Color(1f, 0.55f, 0.15f), emissive: new Color(1f, 0.5f, 0.1f));
-        go.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.6f, 0.25f); l.Intensity = 6f; l.Range = 16f; });
+        go.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.6f, 0.25f); l.Intensity = 6f * FlashBrightness(w); l.Range = 16f; });
         go.AddComponent<MuzzleFlash>(m => m.VisibleTime = 0.35f);
         return go;
     });
@@ -437,14 +450,15 @@ public static class CharacterTemplates
 
         var (count, streetLook) = Looks(p.Looks, StreetLooks.Length, p.Build);
         // Each kind wears its gang's colour, so a player tells them apart across a dark street.
-        var gang = new Color(p.Gang.X, p.Gang.Y, p.Gang.Z);
+        var palette = VisionPalette.For(w.Store);
+        var gang = palette.Gang(Array.FindIndex(EnemyProfiles, e => e.Id == p.Id), new Color(p.Gang.X, p.Gang.Y, p.Gang.Z));
         RigLook look(int i) => Dress(streetLook(i), p.Outfit) with { Trim = gang };
         var skins = Skins(w, root.Transform, count, look, "Skin", holder.Transform, p.Speed, p.Speed * 2f);
         root.AddComponent<RandomEnemySkin>(s => s.skins = skins);
         var runner = root.AddComponent<BehaviourTreeRunner>(r => r.TickRate = 10f);
         var mind = root.AddComponent<EnemyMind>(m => { m.PreferredDistance = p.PreferredDistance; m.AttackRange = p.AttackRange; m.AimError = p.AimError; });
         mind.Install(runner);
-        root.AddComponent<MinimapMarker>(m => { m.IconId = "enemy"; m.Color = new Color(1f, 0.2f, 0.2f); });
+        root.AddComponent<MinimapMarker>(m => { m.IconId = "enemy"; m.Color = palette.Hostile; });
         root.AddComponent<TrafficObstacle>();
         return root;
     }
@@ -487,6 +501,7 @@ public static class CharacterTemplates
             o.Controller = controller;
             o.MouseSensitivity = settings.MouseSensitivity;
             o.InvertY = settings.InvertLook;
+            if (!settings.CameraShake) o.ExplosionShake = 0f;
         });
         if (controller != null) controller.ViewCamera = cam;
         return cam;

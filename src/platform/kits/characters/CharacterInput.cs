@@ -64,7 +64,28 @@ public sealed class BoundCharacterInput(InputState state, World? world = null) :
     }
 
     public bool Run => state.GetAction(InputAction.Run);
-    public bool Aim => state.GetAction(InputAction.Aim) && !PointerOnUi;
+    /// <summary>A press of aim starts aiming and the next ends it, instead of aiming while it is held.</summary>
+    public bool AimToggles
+    {
+        get => aimToggles;
+        set { aimToggles = value; aimOn = false; }
+    }
+
+    bool aimToggles, aimOn;
+    int toggledFrame = -1;
+
+    public bool Aim
+    {
+        get
+        {
+            if (!aimToggles) return state.GetAction(InputAction.Aim) && !PointerOnUi;
+            // Read by the controller and the camera in one frame: the press flips once.
+            int frame = world?.Clock.FrameCount ?? -1;
+            if ((world == null || frame != toggledFrame) && AimPressed) { aimOn = !aimOn; toggledFrame = frame; }
+            return aimOn;
+        }
+    }
+
     public bool AimPressed => state.GetActionDown(InputAction.Aim) && !PointerOnUi;
     public bool Fire => state.GetAction(InputAction.Fire) && !PointerOnUi;
     public bool FirePressed => state.GetActionDown(InputAction.Fire) && !PointerOnUi;

@@ -106,6 +106,10 @@ public sealed class TrafficPopulation : Behaviour
             else if (v.Enabled) still[v] = (mark.At, mark.Stood + interval);
             // Stuck for long, or upset (on its side, resting on another car): taken away out of sight.
             if (!seen && (still[v].Stood > stuckSeconds || v.IsUpset)) gone.Add(v);
+            // Pressed into another car out of sight (two met side on where the lanes run close, or
+            // one was knocked onto another): they seldom drive free of each other, and switched
+            // off unseen they never would, so this one is taken away.
+            else if (!seen && PressedIntoAnother(v)) gone.Add(v);
         }
         int destroyed = 0;
         foreach (var v in gone)
@@ -148,6 +152,38 @@ public sealed class TrafficPopulation : Behaviour
         int peopleWanted = Math.Min(manager.maxPedestrians - manager.currentPedestrians, peopleDestroyed + topUpPerLook);
         for (int i = 0; i < peopleWanted; i++)
             if (spawnPedestrianNear == null || !spawnPedestrianNear(centre)) break;
+    }
+
+    /// <summary>How far another vehicle must reach into a car's body to count as pressed into it (not a queue's bumpers).</summary>
+    const float PressDepth = 0.1f;
+    readonly Collider[] pressed = new Collider[16];
+
+    /// <summary>
+    /// Whether another vehicle (traffic, parked, a wreck) reaches into the car's body: three balls
+    /// along its length, each a little narrower than the car, find anything pressed into its side or ends.
+    /// </summary>
+    bool PressedIntoAnother(TrafficAI v)
+    {
+        var t = v.Transform;
+        var forward = MathUtil.Flat(t.Forward);
+        if (forward.LengthSquared() < 1e-6f) return false;
+        forward = Vector3.Normalize(forward);
+        float radius = MathF.Max(0.3f, v.halfWidth - PressDepth);
+        var centre = t.Position + new Vector3(0f, 0.8f, 0f);
+        float reach = MathF.Max(0f, v.halfLength - radius);
+        for (int k = -1; k <= 1; k++)
+        {
+            int n = Physics.Physics.SphereOverlap(centre + forward * (k * reach), radius, LayerMask.Everything, pressed, QueryTriggerInteraction.Ignore);
+            bool found = false;
+            for (int i = 0; i < n && !found; i++)
+            {
+                var root = pressed[i].Transform.Root;
+                found = root != t && root.GameObject.CompareTag("Vehicle");
+            }
+            Array.Clear(pressed, 0, n);
+            if (found) return true;
+        }
+        return false;
     }
 
     /// <summary>Whether the main camera's view holds a car-sized box at the point.</summary>

@@ -17,9 +17,12 @@ public class ScreenLayoutTests
 {
     public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 1920, 1080 } };
 
-    static HeadlessGame Start(int scene, int width, int height)
+    static HeadlessGame Start(int scene, int width, int height, float hudScale = 1f, bool captions = false)
     {
-        var game = new HeadlessGame(GameScenes.BuildList, seed: 5, store: new InMemoryProgressStore());
+        var store = new InMemoryProgressStore();
+        store.SetFloat(NeonPrecinct.Progress.SettingsKeys.UiScale, hudScale);
+        store.SetInt(NeonPrecinct.Progress.SettingsKeys.SoundCaptions, captions ? 1 : 0);
+        var game = new HeadlessGame(GameScenes.BuildList, seed: 5, store: store);
         game.World.RethrowExceptions = true;
         game.World.System<UiSystem>().SetScreen(width, height, 96f);
         game.LoadScene(scene);
@@ -76,11 +79,24 @@ public class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void Nothing_on_the_hud_or_its_panels_overlaps(int width, int height)
+    public void Nothing_on_the_hud_or_its_panels_overlaps(int width, int height) => AssertHudClear(width, height, 1f);
+
+    /// <summary>At both ends of the player's HUD scale, with the sound captions showing their longest lines.</summary>
+    [Theory]
+    [InlineData(1280, 720, 0.75f)]
+    [InlineData(1280, 720, 1.5f)]
+    [InlineData(1920, 1080, 0.75f)]
+    [InlineData(1920, 1080, 1.5f)]
+    public void Nothing_on_the_hud_overlaps_at_either_end_of_the_hud_scale(int width, int height, float scale) => AssertHudClear(width, height, scale, captions: true);
+
+    static void AssertHudClear(int width, int height, float scale, bool captions = false)
     {
         foreach (int level in new[] { 1, 2, 3 })
         {
-            var game = Start(level, width, height);
+            var game = Start(level, width, height, scale, captions);
+            if (captions)
+                for (int i = 0; i < 3; i++)
+                    SetText(game, "SoundCaption" + (char)('A' + i), SoundCaptions.Line(SoundCaptions.Explosion, "BEHIND RIGHT"));
             var ui = GameUI.Instance!;
             // The widest values a mission shows, with its opening message up.
             GameController.Instance!.ShowMessage(LongestMessage(level), 5f);
@@ -101,7 +117,7 @@ public class ScreenLayoutTests
                 game.Get(slot + "Counter").SetActive(true);
                 SetText(game, slot + "Counter", "x99");
             }
-            AssertNoOverlap(game, ui.Transform, $"level {level} at {width}x{height}");
+            AssertNoOverlap(game, ui.Transform, $"level {level} at {width}x{height} scale {scale}");
             // With a car's door near, the strip holds one more hint.
             ui.panels.getInControl = UiBuilder.Element(ui.Transform, "GetInProbe", new(1, 1), new(-140, -220), new(10, 10));
             game.Step();

@@ -79,6 +79,9 @@ public sealed class ProgressKeysTests
         ["Fullscreen"] = "settings_fullscreen", ["VSync"] = "settings_vsync", ["FrameCap"] = "settings_frame_cap",
         ["FieldOfView"] = "settings_fov", ["MouseSensitivity"] = "settings_mouse_sensitivity",
         ["InvertLook"] = "settings_invert_look", ["Bindings"] = "settings_bindings", ["KeepReplays"] = "settings_keep_replays", ["DynamicResolution"] = "settings_dynamic_resolution",
+        ["UiScale"] = "settings_ui_scale", ["ColorVision"] = "settings_color_vision", ["CameraShake"] = "settings_camera_shake", ["ScreenFlashes"] = "settings_screen_flashes",
+        ["AimToggle"] = "settings_aim_toggle", ["SoundCaptions"] = "settings_sound_captions", ["MessageTime"] = "settings_message_time",
+        ["Quality"] = "settings_quality", ["PixelLights"] = "settings_pixel_lights", ["DrawDistance"] = "settings_draw_distance", ["FullEffects"] = "settings_full_effects",
     };
 
     static IEnumerable<(string Name, string Key)> StoreKeyConstants() =>
