@@ -8,7 +8,7 @@ using Raylib_cs;
 namespace NeonPrecinct.Desktop.Replay;
 
 /// <summary>
-/// The main menu left alone for a while plays a demo mission: the seeded demo player in the first
+/// The main menu left alone for a while (its hub screen, with nothing opened over it) plays a demo mission: the seeded demo player in the first
 /// level, on a store of its own, so nothing of it is saved. Any key, click, mouse movement, wheel or
 /// pad input brings the menu back at once, on the player's own store.
 /// </summary>
@@ -47,7 +47,8 @@ public sealed class AttractMode : IOverlayPainter
             demo.Act(world);
             return true;
         }
-        if (world.ActiveSceneIndex != 0 || world.SceneLoadPending || level >= world.SceneCount || deskTouched)
+        if (world.ActiveSceneIndex != 0 || world.SceneLoadPending || level >= world.SceneCount || deskTouched
+            || !NeonPrecinct.Menus.MainMenu.AtTheHub(world))
         {
             idle = 0f;
             return false;
@@ -101,11 +102,12 @@ public sealed class AttractMode : IOverlayPainter
     {
         if (demo == null) return;
         float s = MathF.Min(width / 1280f, height / 720f);
-        float big = MathF.Round(44f * s), small = MathF.Round(20f * s);
+        float big = MathF.Round(36f * s), small = MathF.Round(16f * s);
         const string title = "DEMO", hint = "press any key";
         var t = UiPainter.MeasureLine(title, big);
         var h = UiPainter.MeasureLine(hint, small);
-        float y = 170f * s;
+        // In the free gap at the top centre, between the score and the pause button, clear of the mission messages.
+        float y = 24f * s;
         float pulse = 0.65f + 0.35f * MathF.Sin((float)world.Clock.RealTime * 3f);
         UiPainter.DrawLine(title, new Vector2((width - t.X) * 0.5f, y), big, new Color((byte)255, (byte)56, (byte)199, (byte)255));
         UiPainter.DrawLine(hint, new Vector2((width - h.X) * 0.5f, y + t.Y + 4f * s), small, new Color((byte)235, (byte)245, (byte)255, (byte)(255 * pulse)));

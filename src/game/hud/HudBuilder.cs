@@ -165,8 +165,9 @@ public static class HudBuilder
         ui.missionText = message;
 
         var pause = UiBuilder.Button(root, "PauseButton", "", TopRight, new Vector2(-244, 20), new Vector2(64, 64), () => ui.SetPaused(true), NeonStyle.PanelFill);
-        // Toggles the aim lock for players without a second mouse button or trigger.
-        var aimLock = UiBuilder.Button(root, "AimLockButton", "LOCK", BottomRight, new Vector2(-24, -150), new Vector2(96, 48), null, NeonStyle.PanelFill, 18f);
+        // Toggles the aim lock for players without a second mouse button or trigger; it sits above
+        // the hint strip, whose widest on-foot row reaches under the right-hand corner.
+        var aimLock = UiBuilder.Button(root, "AimLockButton", "LOCK", BottomRight, new Vector2(-24, -180), new Vector2(96, 48), null, NeonStyle.PanelFill, 18f);
         aimLock.GameObject.AddComponent<NeonPrecinct.Mission.AimLockButton>();
         Accent(pause.GameObject, NeonStyle.Cyan);
         Icon(pause.Transform, "PauseIcon", "pause", Center, Vector2.Zero, 34f);

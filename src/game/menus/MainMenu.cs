@@ -38,6 +38,12 @@ public sealed class MainMenu : BaseMenu
         if (store.GetInt(ProgressKeys.UnopenedBoxes, 0) > 0) ShopButtonEvent();
     }
 
+    /// <summary>
+    /// The hub is the screen on show with nothing opened over it: only there does the menu count as
+    /// left alone. A player reading the controls or browsing the shop is still busy with the game.
+    /// </summary>
+    public static bool AtTheHub(World world) => world.FindObjectOfType<MainMenu>() is { IsShown: true, menuCG.Interactable: true };
+
     bool SoundOn => World.Store.GetInt(ProgressKeys.Sound, ProgressKeys.SoundDefault) == ProgressKeys.SoundOn;
 
     public override void Show()

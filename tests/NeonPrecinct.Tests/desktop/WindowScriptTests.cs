@@ -15,47 +15,12 @@ public abstract class WindowScriptTests
     const int Parts = 6;
     const string NoScript = "(none)";
 
-    public sealed class Part0 : WindowScriptTests
-    {
-        public static TheoryData<string> Scripts() => Share(0);
-        [SkippableTheory, MemberData(nameof(Scripts))]
-        public Task Every_script_runs_to_its_end(string name) => RunToItsEnd(name);
-    }
-
-    public sealed class Part1 : WindowScriptTests
-    {
-        public static TheoryData<string> Scripts() => Share(1);
-        [SkippableTheory, MemberData(nameof(Scripts))]
-        public Task Every_script_runs_to_its_end(string name) => RunToItsEnd(name);
-    }
-
-    public sealed class Part2 : WindowScriptTests
-    {
-        public static TheoryData<string> Scripts() => Share(2);
-        [SkippableTheory, MemberData(nameof(Scripts))]
-        public Task Every_script_runs_to_its_end(string name) => RunToItsEnd(name);
-    }
-
-    public sealed class Part3 : WindowScriptTests
-    {
-        public static TheoryData<string> Scripts() => Share(3);
-        [SkippableTheory, MemberData(nameof(Scripts))]
-        public Task Every_script_runs_to_its_end(string name) => RunToItsEnd(name);
-    }
-
-    public sealed class Part4 : WindowScriptTests
-    {
-        public static TheoryData<string> Scripts() => Share(4);
-        [SkippableTheory, MemberData(nameof(Scripts))]
-        public Task Every_script_runs_to_its_end(string name) => RunToItsEnd(name);
-    }
-
-    public sealed class Part5 : WindowScriptTests
-    {
-        public static TheoryData<string> Scripts() => Share(5);
-        [SkippableTheory, MemberData(nameof(Scripts))]
-        public Task Every_script_runs_to_its_end(string name) => RunToItsEnd(name);
-    }
+    public sealed class Part0 : WindowScriptTests<Part0>, IScriptPart { public static int Index => 0; }
+    public sealed class Part1 : WindowScriptTests<Part1>, IScriptPart { public static int Index => 1; }
+    public sealed class Part2 : WindowScriptTests<Part2>, IScriptPart { public static int Index => 2; }
+    public sealed class Part3 : WindowScriptTests<Part3>, IScriptPart { public static int Index => 3; }
+    public sealed class Part4 : WindowScriptTests<Part4>, IScriptPart { public static int Index => 4; }
+    public sealed class Part5 : WindowScriptTests<Part5>, IScriptPart { public static int Index => 5; }
 
     static string ScriptsFolder()
     {
@@ -65,7 +30,7 @@ public abstract class WindowScriptTests
         return Path.Combine(dir!.FullName, "bench", "scripts");
     }
 
-    static TheoryData<string> Share(int part)
+    protected static TheoryData<string> Share(int part)
     {
         var data = new TheoryData<string>();
         var all = Directory.GetFiles(ScriptsFolder(), "*.txt").OrderBy(f => f, StringComparer.Ordinal).ToArray();
@@ -139,4 +104,19 @@ public abstract class WindowScriptTests
             Directory.Delete(dir, true);
         }
     }
+}
+
+/// <summary>Which share of the scripts a class runs.</summary>
+public interface IScriptPart
+{
+    static abstract int Index { get; }
+}
+
+/// <summary>The scripts of one share, run one after another.</summary>
+public abstract class WindowScriptTests<TPart> : WindowScriptTests where TPart : IScriptPart
+{
+    public static TheoryData<string> Scripts() => Share(TPart.Index);
+
+    [SkippableTheory, MemberData(nameof(Scripts))]
+    public Task Every_script_runs_to_its_end(string name) => RunToItsEnd(name);
 }

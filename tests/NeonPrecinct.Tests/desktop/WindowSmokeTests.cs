@@ -64,6 +64,33 @@ public class WindowSmokeTests
         }
     }
 
+    [SkippableFact]
+    public async Task A_resolution_picked_in_the_settings_resizes_the_window_at_once()
+    {
+        var dir = TempDir();
+        var png = Path.Combine(dir, "resized.png");
+        var script = Path.Combine(dir, "resolution.txt");
+        try
+        {
+            File.WriteAllLines(script,
+            [
+                "wait 40", "click OptionsButton", "wait 10", "click SettingsButton", "wait 10",
+                "click ResolutionButton", "wait 20", "shot " + png, "quit",
+            ]);
+            // A screen larger than the window, so the next size on the list fits it.
+            var (code, output) = await WindowRun.RunAsync(dir, ["--script", script, "--data-dir", Path.Combine(dir, "data")], screen: "1920x1080x24");
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            Assert.Contains("window: 1366x768 ", output);
+            Assert.True(File.Exists(png), "no screenshot written: " + output);
+            var (w, h, _) = PngProbe.Read(png);
+            Assert.Equal((1366, 768), (w, h));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Theory]
     [InlineData("1,2,3")]
     [InlineData("1,2,3,4,x")]
@@ -145,7 +172,7 @@ static class WindowRun
     /// do not start more software-drawn windows than the processors can keep going. Slots and
     /// numbers are lock files, freed with the lease or when the process holding them ends.
     /// </summary>
-    public static async Task<(string[] Args, IDisposable Lease)> VirtualScreenAsync()
+    public static async Task<(string[] Args, IDisposable Lease)> VirtualScreenAsync(string screen = "1280x720x24")
     {
         var waited = System.Diagnostics.Stopwatch.StartNew();
         FileStream? slot = null;
@@ -160,7 +187,7 @@ static class WindowRun
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             if (TryLock($"/tmp/neon-precinct-display-{n}.lock") is not { } display) continue;
-            return (["-n", n.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24"], new Lease(slot, display));
+            return (["-n", n.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 " + screen], new Lease(slot, display));
         }
         slot.Dispose();
         throw new InvalidOperationException("no free display number for a virtual screen between 400 and 999");
@@ -184,7 +211,7 @@ static class WindowRun
     }
 
     public static async Task<(int ExitCode, string Output)> RunAsync(string workingDir, IEnumerable<string> args, bool underXvfb = true,
-        IReadOnlyDictionary<string, string?>? environment = null, string? desktopDll = null)
+        IReadOnlyDictionary<string, string?>? environment = null, string? desktopDll = null, string screen = "1280x720x24")
     {
         var dll = desktopDll ?? FindDesktopDll();
         ProcessStartInfo psi;
@@ -193,8 +220,8 @@ static class WindowRun
         if (xvfb != null)
         {
             psi = new ProcessStartInfo(xvfb);
-            (var screen, lease) = await VirtualScreenAsync();
-            foreach (var a in screen) psi.ArgumentList.Add(a);
+            (var screenArgs, lease) = await VirtualScreenAsync(screen);
+            foreach (var a in screenArgs) psi.ArgumentList.Add(a);
             foreach (var a in new[] { "dotnet", dll }) psi.ArgumentList.Add(a);
         }
         else

@@ -125,6 +125,30 @@ public class ScreenLayoutTests
         }
     }
 
+    /// <summary>
+    /// The text audit reads no button faces, so a button drawn over the hint strip's keys passed it:
+    /// on foot, with the strip at its widest (a car's door near), no button may sit on the strip.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void No_button_on_foot_covers_the_hint_strip(int width, int height)
+    {
+        var game = Start(1, width, height);
+        var ui = GameUI.Instance!;
+        ui.panels.getInControl = UiBuilder.Element(ui.Transform, "GetInProbe", new(1, 1), new(-140, -220), new(10, 10));
+        game.Step();
+        var system = game.World.System<UiSystem>();
+        system.Rebuild();
+        var strip = system.Items.Single(i => i.Graphic.GameObject.Name == "PlayerControls").Rect;
+        // Dialogs waiting faded out take no pointer and are not on screen.
+        var covering = system.Selectables
+            .Where(s => s.BlocksRaycasts && MathF.Min(s.Rect.Right, strip.Right) - MathF.Max(s.Rect.X, strip.X) > 1f
+                     && MathF.Min(s.Rect.Bottom, strip.Bottom) - MathF.Max(s.Rect.Y, strip.Y) > 1f)
+            .Select(s => $"{s.Selectable.GameObject.Name} at {s.Rect}")
+            .ToList();
+        Assert.True(covering.Count == 0, $"the hint strip at {strip} is covered by: {string.Join(", ", covering)}");
+    }
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void Nothing_on_a_menu_screen_overlaps(int width, int height)
