@@ -33,6 +33,10 @@ public static class PlayReport
             Put("ammo", gun.Ammo.ToString(CultureInfo.InvariantCulture));
         }
         Put("alive", player?.GetComponent<CharacterHealth>() is { IsAlive: true } ? "1" : "0");
+        var driver = player?.GetComponent<VehicleDriver>();
+        Put("door", driver is { CanEnter: true } ? "1" : "0");
+        Put("driving", driver is { IsDriving: true } ? "1" : "0");
+        if (controller != null) Put("aiming", controller.IsAiming ? "1" : "0");
         Put("halo", world.Store.GetInt("halo", 0).ToString(CultureInfo.InvariantCulture));
         Put("captured", world.Input.CursorCaptured ? "1" : "0");
         Put("timescale", F(world.Clock.TimeScale));
