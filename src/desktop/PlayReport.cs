@@ -50,6 +50,8 @@ public static class PlayReport
             Put("pitch", F(orbit.Pitch));
             Put("distance", F(orbit.CurrentDistance));
             Put("lens", orbit.LensIsClear ? "clear" : "inside");
+            Put("clearance", F(Clearance(main, orbit.CollisionLayers, player)));
+            Put("near", F(NearReach(main)));
             Put("sight", SightClear(world, orbit.Pivot, orbit.Transform.Position, orbit.CollisionLayers, player) ? "clear" : "blocked");
             if (controller != null) Put("centre", orbit.CentreRayMiss(controller.Height) > controller.Radius + 0.1f ? "clear" : "cop");
         }
@@ -57,10 +59,49 @@ public static class PlayReport
         {
             Put("distance", F(chase.CurrentDistance));
             Put("lens", chase.LensIsClear ? "clear" : "inside");
+            Put("clearance", F(Clearance(main, chase.collisionLayers, chase.target.Root.GameObject)));
+            Put("near", F(NearReach(main)));
             Put("sight", SightClear(world, chase.target.Position + Vector3.UnitY, chase.Transform.Position, chase.collisionLayers, chase.target.Root.GameObject) ? "clear" : "blocked");
         }
         if (main != null) Put("height", F(main.Transform.Position.Y));
         return sb.ToString();
+    }
+
+    static readonly Collider[] Touching = new Collider[32];
+
+    /// <summary>
+    /// The radius of the largest ball round the centre of the near plane that touches nothing but
+    /// what the camera follows (to 5 mm, up to 3 m): the room between what the camera draws first
+    /// and every wall, car and the ground. Against <see cref="NearReach"/> it says whether the
+    /// picture starts inside something.
+    /// </summary>
+    static float Clearance(Camera camera, int layers, GameObject? own)
+    {
+        var at = camera.Transform.Position + camera.Transform.Forward * camera.NearClip;
+        bool Free(float r)
+        {
+            int n = Physics.SphereOverlap(at, r, layers, Touching, QueryTriggerInteraction.Ignore);
+            for (int i = 0; i < n; i++)
+                if (!WeaponEvents.IsPartOf(Touching[i], own)) return false;
+            return true;
+        }
+        if (!Free(0.01f)) return 0f;
+        float lo = 0.01f, hi = 3f;
+        if (Free(hi)) return hi;
+        while (hi - lo > 0.005f)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Free(mid)) lo = mid; else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>How far the near plane's corners lie from its centre: the room it needs to draw nothing from inside.</summary>
+    static float NearReach(Camera camera)
+    {
+        float halfH = camera.NearClip * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
+        float halfW = halfH * camera.Aspect;
+        return MathF.Sqrt(halfH * halfH + halfW * halfW);
     }
 
     /// <summary>Nothing but what the camera follows lies between the point it follows and the lens.</summary>

@@ -13,7 +13,7 @@ namespace NeonPrecinct.Tests.Desktop;
 /// reports its state in "script: report" lines; every wait is on the game's own output, never on
 /// the clock, so a loaded machine only makes it slower.
 /// </summary>
-public class RealInputWindowTests
+public class RealInputWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     const string Script = """
         store halo 1
@@ -36,6 +36,12 @@ public class RealInputWindowTests
         wait 30
         report
         beside car
+        wait 30
+        report
+        desk {0}/in
+        wait 60
+        report
+        desk {0}/out
         wait 30
         report
         key I
@@ -152,6 +158,7 @@ public class RealInputWindowTests
             run.AtDesk(Path.Combine(dir, "look"), () => run.Xdotool("mousemove_relative", "--", "0", "-120"));
             var looked = run.Report();
             Assert.True(Num(looked, "lookY") > Num(switched, "lookY") + 0.05f, $"look {switched["lookY"]} -> {looked["lookY"]}");
+            output.WriteLine($"3 clicks: shots {start["shots"]} -> {shot["shots"]}; a tap of Q: {start["weapon"]} -> {switched["weapon"]}; 120 px up: pitch {switched["pitch"]} -> {looked["pitch"]}");
 
             // Backed against a building, then a car: the camera pulled in, its lens and near plane
             // clear of both, nothing between it and the cop, the crosshair beside him.
@@ -163,7 +170,25 @@ public class RealInputWindowTests
                 Assert.Equal("clear", r["sight"]);
                 Assert.Equal("clear", r["centre"]);
                 Assert.True(Num(r, "height") > 0.3f, $"camera {r["height"]} m above the street");
+                Assert.True(Num(r, "clearance") >= Num(r, "near"), $"beside the {what} the near plane has {r["clearance"]} m of room, its corners reach {r["near"]} m");
+                output.WriteLine($"beside the {what}: camera {r["distance"]} m from the cop, {r["clearance"]} m clear round the near plane's centre (its corners reach {r["near"]}), {r["height"]} m up");
+                if (what == "car") Assert.Equal("1", r["door"]);
             }
+
+            // Beside the car with the door offered, a real tap of F gets in; the chase camera stands
+            // clear of the car and everything round it; another tap gets out.
+            run.AtDesk(Path.Combine(dir, "in"), () => run.Xdotool("key", "f"));
+            var driving = run.Report();
+            Assert.Equal("1", driving["driving"]);
+            Assert.Equal("VehicleCamera", driving["camera"]);
+            Assert.Equal("clear", driving["lens"]);
+            Assert.Equal("clear", driving["sight"]);
+            Assert.True(Num(driving, "clearance") >= Num(driving, "near"), $"the chase camera's near plane has {driving["clearance"]} m of room, its corners reach {driving["near"]} m");
+            output.WriteLine($"at the wheel: chase camera {driving["distance"]} m back, {driving["clearance"]} m clear round the near plane's centre");
+            run.AtDesk(Path.Combine(dir, "out"), () => run.Xdotool("key", "f"));
+            var walking = run.Report();
+            Assert.Equal("0", walking["driving"]);
+            Assert.Equal("PlayerCamera", walking["camera"]);
 
             // The developer key kills the cop; the continue offer frees the cursor and a real click on REVIVE revives.
             var where = run.Next("script: where UseHaloButton ").Split(' ');
