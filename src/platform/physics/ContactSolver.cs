@@ -7,7 +7,7 @@ namespace NeonPrecinct.Platform.Physics;
 /// two friction directions), penetration pushed out by pseudo velocities that add no energy.
 /// Slot 0 of the bodies is the static world.
 /// </summary>
-internal sealed class ContactSolver
+internal sealed partial class ContactSolver
 {
     /// <summary>What the iterations change of a body: its velocities and the pseudo velocities that push out of overlaps.</summary>
     internal struct SolverBody
@@ -115,43 +115,48 @@ internal sealed class ContactSolver
         }
         for (int i = 0; i < contactCount; i++)
         {
-            ref var c = ref contacts[i];
-            ref var r = ref rows[i];
-            r.A = c.BodyA?.SolverIndex ?? 0;
-            r.B = c.BodyB?.SolverIndex ?? 0;
-            ref readonly var A = ref states[r.A];
-            ref readonly var B = ref states[r.B];
-            var ra = r.A == 0 ? Vector3.Zero : c.Point - A.Com;
-            var rb = r.B == 0 ? Vector3.Zero : c.Point - B.Com;
-            var n = r.N;
-            var t1 = MathF.Abs(n.X) > 0.57f ? new Vector3(n.Y, -n.X, 0f) : new Vector3(0f, n.Z, -n.Y);
-            t1 = Vector3.Normalize(t1);
-            var t2 = Vector3.Cross(n, t1);
-            r.T1 = t1; r.T2 = t2;
-            r.InvMassA = A.InvMass; r.InvMassB = B.InvMass;
-            ref readonly var VA = ref solverBodies[r.A];
-            ref readonly var VB = ref solverBodies[r.B];
-            float vn;
-            if (r.B == 0)
-            {
-                // Against the static world: nothing of B moves, so only A's half is needed.
-                r.MassN = Direction(in A, ra, n, out r.AxN, out r.IAxN);
-                r.MassT1 = Direction(in A, ra, t1, out r.AxT1, out r.IAxT1);
-                r.MassT2 = Direction(in A, ra, t2, out r.AxT2, out r.IAxT2);
-                vn = -Vector3.Dot(VA.V, n) - Vector3.Dot(VA.W, r.AxN);
-            }
-            else
-            {
-                r.MassN = Direction(in A, in B, ra, rb, n, out r.AxN, out r.BxN, out r.IAxN, out r.IBxN);
-                r.MassT1 = Direction(in A, in B, ra, rb, t1, out r.AxT1, out r.BxT1, out r.IAxT1, out r.IBxT1);
-                r.MassT2 = Direction(in A, in B, ra, rb, t2, out r.AxT2, out r.BxT2, out r.IAxT2, out r.IBxT2);
-                vn = Vector3.Dot(VB.V - VA.V, n) + Vector3.Dot(VB.W, r.BxN) - Vector3.Dot(VA.W, r.AxN);
-            }
-            r.Friction = c.Friction;
-            r.TargetVn = vn < -bounceThreshold ? -c.Bounce * vn : 0f;
-            r.Jn = r.Jt1 = r.Jt2 = r.Jp = 0f;
-            r.PositionBias = MathF.Max(c.Depth - contactSlop, 0f) * 0.3f / dt;
+            rows[i].A = contacts[i].BodyA?.SolverIndex ?? 0;
+            rows[i].B = contacts[i].BodyB?.SolverIndex ?? 0;
         }
+        FindRuns();
+        for (int k = 0; k < runCount; k++)
+        {
+            ref readonly var run = ref runs[k];
+            if (run.B == 0) continue;
+            for (int i = run.Start; i < run.End; i++) SetUpPairRow(i, dt, bounceThreshold, contactSlop);
+        }
+        SetUpStaticLanes(bodies.Count, dt, bounceThreshold, contactSlop);
+    }
+
+    void SetUpPairRow(int i, float dt, float bounceThreshold, float contactSlop)
+    {
+        ref var c = ref contacts[i];
+        ref var r = ref rows[i];
+        ref readonly var A = ref states[r.A];
+        ref readonly var B = ref states[r.B];
+        var ra = r.A == 0 ? Vector3.Zero : c.Point - A.Com;
+        var rb = c.Point - B.Com;
+        var n = r.N;
+        Tangents(n, out var t1, out var t2);
+        r.T1 = t1; r.T2 = t2;
+        r.InvMassA = A.InvMass; r.InvMassB = B.InvMass;
+        ref readonly var VA = ref solverBodies[r.A];
+        ref readonly var VB = ref solverBodies[r.B];
+        r.MassN = Direction(in A, in B, ra, rb, n, out r.AxN, out r.BxN, out r.IAxN, out r.IBxN);
+        r.MassT1 = Direction(in A, in B, ra, rb, t1, out r.AxT1, out r.BxT1, out r.IAxT1, out r.IBxT1);
+        r.MassT2 = Direction(in A, in B, ra, rb, t2, out r.AxT2, out r.BxT2, out r.IAxT2, out r.IBxT2);
+        float vn = Vector3.Dot(VB.V - VA.V, n) + Vector3.Dot(VB.W, r.BxN) - Vector3.Dot(VA.W, r.AxN);
+        r.Friction = c.Friction;
+        r.TargetVn = vn < -bounceThreshold ? -c.Bounce * vn : 0f;
+        r.Jn = r.Jt1 = r.Jt2 = r.Jp = 0f;
+        r.PositionBias = MathF.Max(c.Depth - contactSlop, 0f) * 0.3f / dt;
+    }
+
+    static void Tangents(Vector3 n, out Vector3 t1, out Vector3 t2)
+    {
+        t1 = MathF.Abs(n.X) > 0.57f ? new Vector3(n.Y, -n.X, 0f) : new Vector3(0f, n.Z, -n.Y);
+        t1 = Vector3.Normalize(t1);
+        t2 = Vector3.Cross(n, t1);
     }
 
     /// <summary>Arms and turns of one direction of a contact; answers the effective mass along it.</summary>
@@ -200,43 +205,20 @@ internal sealed class ContactSolver
 
     public void Solve(int iterations)
     {
-        FindRuns();
+        GatherLanes(0, groupCount);
         for (int it = 0; it < iterations; it++)
+        {
             for (int r = 0; r < runCount; r++)
             {
                 ref readonly var run = ref runs[r];
-                if (run.B == 0) SolveAgainstStatic(in run);
-                else SolvePair(in run);
+                if (run.B != 0) SolvePair(in run);
             }
-    }
-
-    /// <summary>Contacts of a body (or a kinematic body) with the static world, whose velocity is nothing and never changes.</summary>
-    void SolveAgainstStatic(in Run run)
-    {
-        ref var A = ref solverBodies[run.A];
-        var v = A.V; var w = A.W; var pv = A.PV; var pw = A.PW;
-        for (int i = run.Start; i < run.End; i++)
-        {
-            ref var c = ref rows[i];
-            float maxF = c.Friction * c.Jn;
-            float dt1 = (Vector3.Dot(v, c.T1) + Vector3.Dot(w, c.AxT1)) * c.MassT1;
-            float old1 = c.Jt1; c.Jt1 = Math.Clamp(old1 + dt1, -maxF, maxF); dt1 = c.Jt1 - old1;
-            float dt2 = (Vector3.Dot(v, c.T2) + Vector3.Dot(w, c.AxT2)) * c.MassT2;
-            float old2 = c.Jt2; c.Jt2 = Math.Clamp(old2 + dt2, -maxF, maxF); dt2 = c.Jt2 - old2;
-            v -= c.InvMassA * (c.T1 * dt1 + c.T2 * dt2); w -= c.IAxT1 * dt1 + c.IAxT2 * dt2;
-            float vn = -Vector3.Dot(v, c.N) - Vector3.Dot(w, c.AxN);
-            float dn = -(vn - c.TargetVn) * c.MassN;
-            float oldN = c.Jn; c.Jn = MathF.Max(oldN + dn, 0f); dn = c.Jn - oldN;
-            v -= c.InvMassA * (c.N * dn); w -= c.IAxN * dn;
-            if (c.PositionBias > 0f)
-            {
-                float pvn = -Vector3.Dot(pv, c.N) - Vector3.Dot(pw, c.AxN);
-                float dp = -(pvn - c.PositionBias) * c.MassN;
-                float oldP = c.Jp; c.Jp = MathF.Max(oldP + dp, 0f); dp = c.Jp - oldP;
-                pv -= c.InvMassA * (c.N * dp); pw -= c.IAxN * dp;
-            }
+            // Groups holding a body that also meets another body read its velocities afresh.
+            GatherLanes(0, syncedGroups);
+            for (int g = 0; g < groupCount; g++) SolveGroup(g);
+            ScatterLanes(0, syncedGroups);
         }
-        A.V = v; A.W = w; A.PV = pv; A.PW = pw;
+        ScatterLanes(syncedGroups, groupCount);
     }
 
     void SolvePair(in Run run)
