@@ -200,6 +200,16 @@ public class ScreenLayoutTests
             .Select(s => $"{s.Selectable.GameObject.Name} at {s.Rect}")
             .ToList();
         Assert.True(covering.Count == 0, $"driving the {vehicle}, the hint strip at {strip} is covered by: {string.Join(", ", covering)}");
+        // Nor does one button's face lie on another's (the audit reads the labels, not the faces).
+        var buttons = system.Selectables.Where(s => s.BlocksRaycasts && s.Selectable.IsActiveAndEnabled && s.Selectable.GameObject.Transform.IsChildOf(ui.Transform)
+            && !s.Selectable.GameObject.Transform.IsChildOf(foot)).ToList();
+        var stacked = new List<string>();
+        for (int a = 0; a < buttons.Count; a++)
+            for (int b = a + 1; b < buttons.Count; b++)
+                if (MathF.Min(buttons[a].Rect.Right, buttons[b].Rect.Right) - MathF.Max(buttons[a].Rect.X, buttons[b].Rect.X) > 1f
+                    && MathF.Min(buttons[a].Rect.Bottom, buttons[b].Rect.Bottom) - MathF.Max(buttons[a].Rect.Y, buttons[b].Rect.Y) > 1f)
+                    stacked.Add($"{buttons[a].Selectable.GameObject.Name} at {buttons[a].Rect} and {buttons[b].Selectable.GameObject.Name} at {buttons[b].Rect}");
+        Assert.True(stacked.Count == 0, $"driving the {vehicle}, buttons lie on each other: {string.Join("; ", stacked)}");
 
         // In the chase view the strip keeps off the vehicle: its body box, seen on screen, ends above the strip.
         var body = ride.GetComponent<NeonPrecinct.Platform.Physics.BoxCollider>()!.Bounds;
@@ -210,6 +220,12 @@ public class ScreenLayoutTests
             lowest = MathF.Max(lowest, NeonPrecinct.Platform.Rendering.Camera.Main!.WorldToScreenPoint(corner, width, height).Y);
         }
         Assert.True(lowest < strip.Y, $"driving the {vehicle}, the body reaches down to {lowest:F0} px, the strip starts at {strip.Y:F0}");
+
+        // The on-foot LOCK is put away at the wheel and is back on foot.
+        Assert.False(ui.footAimLock!.ActiveInHierarchy);
+        game.Press(NeonPrecinct.Platform.Input.Key.F);
+        game.Step(2);
+        Assert.True(ui.footAimLock.ActiveInHierarchy);
     }
 
     /// <summary>
