@@ -139,3 +139,48 @@ public class CameraInPlayTests
             "the chase camera stands behind the " + what);
     }
 }
+
+/// <summary>The crosshair's ray starts where the cop stands: nobody between the lens and him draws his aim behind his back.</summary>
+public class AimBehindTheCopTests
+{
+    [Fact]
+    public void An_enemy_between_the_camera_and_the_cop_neither_catches_the_aim_nor_the_shot()
+    {
+        var game = DrivingScenarioTests.StartLevel();
+        game.Step(10);
+        var world = game.World;
+        var player = world.FindWithTag("Player")!;
+        var cop = player.GetComponent<ThirdPersonController>()!;
+        var cam = world.FindObjectOfType<OrbitCamera>()!;
+        game.Input.SetMouseButton(MouseButton.Right, true);
+        game.Step(40);
+        Assert.True(cop.IsAiming);
+
+        // An enemy come up just behind the cop's shoulder, on the crosshair's line (the camera
+        // passes through characters, so nothing pulls it in ahead of him).
+        var (origin, dir) = NeonPrecinct.Platform.Rendering.Camera.Main!.ViewportPointToRay(new Vector2(0.5f, 0.5f));
+        float depth = Vector3.Dot(cam.Pivot - origin, dir);
+        Assert.True(depth > 1f, $"the cop stands {depth:F2} m ahead of the lens");
+        var walker = Play.LivingEnemies(game).First().GameObject;
+        if (walker.GetComponent<NeonPrecinct.Platform.Navigation.NavMeshAgent>() is { } agent) agent.Enabled = false;
+        foreach (var b in walker.GetComponents<Behaviour>())
+            if (b is not Collider && b is not NeonPrecinct.Platform.Kits.Characters.CharacterHealth) b.Enabled = false;
+        var on = origin + dir * (depth * 0.55f);
+        walker.Transform.Position = new Vector3(on.X, on.Y - 1.2f, on.Z);
+        var hits = new NeonPrecinct.Platform.Physics.RaycastHit[16];
+        int n = NeonPrecinct.Platform.Physics.Physics.RaycastAll(origin, dir, depth, cam.AimRayLayers, hits, QueryTriggerInteraction.Ignore);
+        Assert.True(Enumerable.Range(0, n).Any(i => hits[i].Collider!.Transform.IsChildOf(walker.Transform)), "the enemy is not on the crosshair's line");
+        float yaw = cam.Yaw, pitch = cam.Pitch;
+        game.Step(20);
+
+        // The view stays where the player turned it, the aim point ahead of the cop, the enemy unlocked.
+        Assert.True(MathF.Abs(cam.Yaw - yaw) < 0.5f && MathF.Abs(cam.Pitch - pitch) < 0.5f, $"the view swung from {yaw:F1}/{pitch:F1} to {cam.Yaw:F1}/{cam.Pitch:F1}");
+        Assert.NotSame(walker, cam.LockedTarget);
+        Assert.True(Vector3.Dot(cam.AimPoint - cam.Pivot, dir) > 0.5f, $"the aim point {cam.AimPoint} lies behind the cop at {cam.Pivot}");
+        var health = walker.GetComponent<NeonPrecinct.Platform.Kits.Characters.CharacterHealth>()!;
+        float before = health.Health;
+        game.Click(MouseButton.Left);
+        game.Step(3);
+        Assert.Equal(before, health.Health);
+    }
+}

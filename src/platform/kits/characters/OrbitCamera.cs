@@ -238,6 +238,9 @@ public sealed class OrbitCamera : Behaviour
         Vector3 origin, dir;
         if (cam != null) (origin, dir) = cam.ViewportPointToRay(new Vector2(0.5f, 0.5f));
         else { origin = Transform.Position; dir = Transform.Forward; }
+        // The ray starts level with the cop: whoever stands between the lens and him (an enemy at
+        // his shoulder) is behind his back, and neither takes the crosshair nor swings the view round.
+        origin += dir * MathF.Max(0f, Vector3.Dot(Pivot - origin, dir));
         var self = Target?.GameObject;
         int n = Physics.Physics.RaycastAll(origin, dir, AimRange, AimRayLayers, hits, QueryTriggerInteraction.Ignore);
         bool found = WeaponEvents.FirstHitNotOwn(hits, n, self, out var hit);
