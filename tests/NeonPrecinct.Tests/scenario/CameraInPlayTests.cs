@@ -60,6 +60,40 @@ public class CameraInPlayTests
         Assert.True(flat > cop.Radius + 0.1f || aim.Y > feet.Y + cop.Height + 0.1f, $"the aim point lies on the cop: {aim}");
     }
 
+    /// <summary>
+    /// Walking up to his car and along it, the camera changes shoulder where the car leaves the
+    /// right one no room: at no frame of the walk does the crosshair lie on the cop.
+    /// </summary>
+    [Fact]
+    public void Walking_up_to_the_car_and_along_it_the_crosshair_never_lies_on_the_cop()
+    {
+        var (game, cam, cop) = Level();
+        var car = GameController.Instance!.playerVehicle!;
+        var worst = float.MaxValue;
+        int frame = 0, worstFrame = -1;
+        float leftmost = 0f;
+        void Walk(Vector3 toward, int frames)
+        {
+            for (int i = 0; i < frames; i++, frame++)
+            {
+                var to = MathUtil.Flat(toward - cop.Transform.Position);
+                if (to.LengthSquared() > 0.01f) cam.Yaw = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
+                game.Input.SetKey(Key.W, true);
+                game.Step();
+                float miss = cam.CentreRayMiss(cop.Height);
+                if (miss < worst) { worst = miss; worstFrame = frame; }
+                leftmost = MathF.Min(leftmost, cam.Shoulder);
+            }
+        }
+        Walk(car.Transform.Position, 150);
+        // Then along the car's side, the car at his right hand.
+        var t = car.Transform;
+        Walk(t.Position - t.Right * 1.6f + t.Forward * 6f, 120);
+        game.Input.SetKey(Key.W, false);
+        Assert.True(leftmost < -0.3f, "the walk never took the camera over the left shoulder");
+        Assert.True(worst > cop.Radius + 0.1f, $"at frame {worstFrame} the centre ray passed {worst:F2} m from his axis (radius {cop.Radius:F2})");
+    }
+
     [Theory]
     [InlineData("wall")]
     [InlineData("car")]

@@ -185,7 +185,10 @@ public sealed class OrbitCamera : Behaviour
             if (roomLeft > roomRight) side = -1f;
         }
         float room = side > 0f ? roomRight : roomLeft;
-        shoulder = MathUtil.MoveTowards(shoulder, side * MathF.Min(wantShoulder, room), 4f * step);
+        float wantNow = side * MathF.Min(wantShoulder, room);
+        // Over to the other shoulder in one cut: eased, the crosshair would sweep across the cop.
+        if (wantNow * shoulder < 0f) shoulder = wantNow;
+        else shoulder = MathUtil.MoveTowards(shoulder, wantNow, 4f * step);
         // The easing never carries the camera into a wall at either side.
         if (shoulder < 0f && roomLeft < 0f) roomLeft = probe.Sweep(Pivot, -right, wantShoulder, ClearRadius, CollisionLayers, self);
         float roomNow = shoulder >= 0f ? roomRight : roomLeft;
@@ -208,6 +211,9 @@ public sealed class OrbitCamera : Behaviour
     }
 
     float side = 1f;
+
+    /// <summary>The camera's shift to the side: positive over the right shoulder, negative over the left.</summary>
+    public float Shoulder => shoulder;
 
     /// <summary>
     /// How far the screen's centre ray passes from the target's upright axis (feet to
