@@ -218,3 +218,66 @@ public class AimBehindTheCopTests
         Assert.Equal(before, health.Health);
     }
 }
+
+/// <summary>A shot that looks clear is clear: an enemy whose head shows over a parked car is hit where the crosshair lies on him.</summary>
+public class ShotsOverCoverTests
+{
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(3f)]
+    [InlineData(6f)]
+    public void An_enemy_behind_a_parked_car_is_hit_wherever_the_crosshair_shows_him(float back)
+    {
+        var game = DrivingScenarioTests.StartLevel();
+        game.Step(10);
+        var world = game.World;
+        var player = world.FindWithTag("Player")!;
+        var cop = player.GetComponent<ThirdPersonController>()!;
+        var cam = world.FindObjectOfType<OrbitCamera>()!;
+        // The cop on the road some steps from a parked car's side, an enemy just beyond it on the pavement.
+        var car = world.Objects.First(o => o.Name.StartsWith("Parked_", StringComparison.Ordinal) && o.GetComponent<BoxCollider>() != null);
+        var box = car.GetComponent<BoxCollider>()!;
+        var kerb = Vector3.Normalize(MathUtil.Flat(car.Transform.Right));
+        var centre = MathUtil.Flat(box.Bounds.Center);
+        float half = box.Size.X * 0.5f;
+        var spot = centre - kerb * (half + back);
+        cop.Teleport(spot);
+        player.Transform.Position = spot;
+        var enemy = Play.LivingEnemies(game).First();
+        foreach (var b in enemy.GameObject.GetComponents<Behaviour>())
+            if (b is not Collider && b is not CharacterHealth) b.Enabled = false;
+        enemy.Transform.Position = centre + kerb * (half + 1.1f);
+        Assert.True(enemy.Transform.Position.Y < box.Bounds.Max.Y && box.Bounds.Max.Y < enemy.Transform.Position.Y + 1.8f, "his head shows over the roof");
+        float yaw = MathF.Atan2(kerb.X, kerb.Z) * MathUtil.Rad2Deg;
+        player.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
+        game.Input.SetMouseButton(MouseButton.Right, true);
+        for (int i = 0; i < 40; i++) { cam.Yaw = yaw; game.Step(); }
+        // The gun's own scatter set aside: what is asked is whether cover the crosshair shows clear stops the shot.
+        ((ShootableWeapon)cop.CurrentWeapon!).Spread = 0f;
+
+        // Every view that puts the crosshair on him, a click: each one hits him, none the car.
+        var hits = new NeonPrecinct.Platform.Physics.RaycastHit[16];
+        int onHim = 0, hit = 0, struckHim = 0;
+        enemy.Damaged += _ => struckHim++;
+        var missed = new List<string>();
+        for (float pitch = -4f; pitch <= 10f; pitch += 0.5f)
+            for (float turn = -8f; turn <= 8f; turn += 1f)
+            {
+                cam.Yaw = yaw + turn;
+                cam.Pitch = pitch;
+                game.Step(20);
+                var (o, d) = NeonPrecinct.Platform.Rendering.Camera.Main!.ViewportPointToRay(new Vector2(0.5f, 0.5f));
+                int n = NeonPrecinct.Platform.Physics.Physics.RaycastAll(o, d, 150f, cam.AimRayLayers, hits, QueryTriggerInteraction.Ignore);
+                if (!WeaponEvents.FirstHitNotOwn(hits, n, player, out var seen) || !seen.Collider!.Transform.IsChildOf(enemy.Transform)) continue;
+                onHim++;
+                enemy.SetHealth(enemy.MaxHealth);
+                int struck = struckHim;
+                game.Click(MouseButton.Left);
+                game.Step();
+                if (struckHim > struck) hit++;
+                else missed.Add($"pitch {pitch} turn {turn} (the shot ended at {world.System<ShotTracers>().Get(0).To}, the crosshair on him at {seen.Point})");
+            }
+        Assert.True(onHim >= 3, $"the crosshair lay on him in only {onHim} views");
+        Assert.True(hit == onHim, $"{onHim - hit} of {onHim} shots that looked clear missed him: {string.Join(", ", missed)}");
+    }
+}

@@ -69,6 +69,8 @@ public sealed class OrbitCamera : Behaviour
     public GameObject? LockedTarget { get; private set; }
     /// <summary>Where shots go: the locked point, what the crosshair ray hits, or far along it.</summary>
     public Vector3 AimPoint { get; private set; }
+    /// <summary>Where the crosshair's ray passes the cop: the player's shots travel from here to the aim point.</summary>
+    public Vector3 AimOrigin { get; private set; }
     public bool IsPulledIn { get; private set; }
     public float CurrentDistance => currentDistance;
     public Vector3 Pivot => (Target?.Position ?? Vector3.Zero) + PivotOffset;
@@ -247,11 +249,13 @@ public sealed class OrbitCamera : Behaviour
         // The ray starts level with the cop: whoever stands between the lens and him (an enemy at
         // his shoulder) is behind his back, and neither takes the crosshair nor swings the view round.
         origin += dir * MathF.Max(0f, Vector3.Dot(Pivot - origin, dir));
+        AimOrigin = origin;
         var self = Target?.GameObject;
         int n = Physics.Physics.RaycastAll(origin, dir, AimRange, AimRayLayers, hits, QueryTriggerInteraction.Ignore);
         bool found = WeaponEvents.FirstHitNotOwn(hits, n, self, out var hit);
         int lockLayer = LayerMask.NameToLayer(AimLockLayer);
-        if (aiming && found && hit.Collider!.Layer == lockLayer && hit.Collider.GetComponentInParent<IAimTarget>() is { AimPoint: { } point } && !IsDeadTarget(hit.Collider))
+        if (aiming && found && hit.Collider!.Layer == lockLayer && hit.Collider.GetComponentInParent<IAimTarget>() is { AimPoint: { } point } target
+            && !IsDeadTarget(hit.Collider) && InTheOpen(point.Position, target, origin))
         {
             LockedAimPoint = point;
             LockedTarget = hit.Collider.GetComponentInParent<IAimTarget>() is Component c ? c.GameObject : hit.GameObject;
@@ -262,6 +266,24 @@ public sealed class OrbitCamera : Behaviour
             LockedTarget = null;
         }
         AimPoint = LockedAimPoint?.Position ?? (found ? hit.Point : origin + dir * AimRange);
+    }
+
+    readonly RaycastHit[] coverHits = new RaycastHit[8];
+
+    /// <summary>
+    /// The lock's point (the target's chest) is in the open for the shot: an enemy whose head alone
+    /// shows over a car is shot where the crosshair is, not steered at into the car's roof.
+    /// </summary>
+    bool InTheOpen(Vector3 point, IAimTarget target, Vector3 rayOrigin)
+    {
+        // A hitscan shot travels along the sight line, a projectile from the muzzle.
+        var from = Controller?.CurrentWeapon is ShootableWeapon { ProjectileTemplate: not null } gun ? gun.MuzzlePosition : rayOrigin;
+        var d = point - from;
+        float len = d.Length();
+        if (len < 1e-3f) return true;
+        int n = Physics.Physics.RaycastAll(from, d / len, len, AimRayLayers, coverHits, QueryTriggerInteraction.Ignore);
+        if (!WeaponEvents.FirstHitNotOwn(coverHits, n, Target?.GameObject, out var first)) return true;
+        return ReferenceEquals(first.Collider!.GetComponentInParent<IAimTarget>(), target);
     }
 
     static bool IsDeadTarget(Collider c) => c.GetComponentInParent<CharacterHealth>() is { IsAlive: false };

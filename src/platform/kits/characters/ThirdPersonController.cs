@@ -325,8 +325,8 @@ public sealed class ThirdPersonController : Behaviour, ICharacterPose
         switch (CurrentWeapon)
         {
             case ShootableWeapon gun:
-                var aimPoint = ViewCamera != null ? ViewCamera.AimPoint : gun.MuzzlePosition + Transform.Forward * gun.Range;
-                return gun.TryFireAt(aimPoint);
+                if (ViewCamera != null) return gun.TryFireAt(ViewCamera.AimPoint, ViewCamera.AimOrigin);
+                return gun.TryFireAt(gun.MuzzlePosition + Transform.Forward * gun.Range);
             case MeleeWeapon stick:
                 return stick.Swing();
             default:
