@@ -192,13 +192,7 @@ public class ScreenLayoutTests
         Assert.All(system.Items.Where(i => i.Graphic.Transform.IsChildOf(foot)), i => Assert.Equal(0f, i.GroupAlpha));
         AssertNoOverlap(game, ui.Transform, $"driving the {vehicle} at {width}x{height}", foot);
 
-        system.Rebuild();
-        var strip = system.Items.Single(i => i.Graphic.GameObject.Name == "VehicleControls").Rect;
-        var covering = system.Selectables
-            .Where(s => s.BlocksRaycasts && MathF.Min(s.Rect.Right, strip.Right) - MathF.Max(s.Rect.X, strip.X) > 1f
-                     && MathF.Min(s.Rect.Bottom, strip.Bottom) - MathF.Max(s.Rect.Y, strip.Y) > 1f)
-            .Select(s => $"{s.Selectable.GameObject.Name} at {s.Rect}")
-            .ToList();
+        var strip = CoveredStrip(system, "VehicleControls", out var covering);
         Assert.True(covering.Count == 0, $"driving the {vehicle}, the hint strip at {strip} is covered by: {string.Join(", ", covering)}");
         // Nor does one button's face lie on another's (the audit reads the labels, not the faces).
         var buttons = system.Selectables.Where(s => s.BlocksRaycasts && s.Selectable.IsActiveAndEnabled && s.Selectable.GameObject.Transform.IsChildOf(ui.Transform)
@@ -206,8 +200,7 @@ public class ScreenLayoutTests
         var stacked = new List<string>();
         for (int a = 0; a < buttons.Count; a++)
             for (int b = a + 1; b < buttons.Count; b++)
-                if (MathF.Min(buttons[a].Rect.Right, buttons[b].Rect.Right) - MathF.Max(buttons[a].Rect.X, buttons[b].Rect.X) > 1f
-                    && MathF.Min(buttons[a].Rect.Bottom, buttons[b].Rect.Bottom) - MathF.Max(buttons[a].Rect.Y, buttons[b].Rect.Y) > 1f)
+                if (Meet(buttons[a].Rect, buttons[b].Rect))
                     stacked.Add($"{buttons[a].Selectable.GameObject.Name} at {buttons[a].Rect} and {buttons[b].Selectable.GameObject.Name} at {buttons[b].Rect}");
         Assert.True(stacked.Count == 0, $"driving the {vehicle}, buttons lie on each other: {string.Join("; ", stacked)}");
 
@@ -240,16 +233,20 @@ public class ScreenLayoutTests
         var ui = GameUI.Instance!;
         ui.panels.getInControl = UiBuilder.Element(ui.Transform, "GetInProbe", new(1, 1), new(-140, -220), new(10, 10));
         game.Step();
-        var system = game.World.System<UiSystem>();
-        system.Rebuild();
-        var strip = system.Items.Single(i => i.Graphic.GameObject.Name == "PlayerControls").Rect;
-        // Dialogs waiting faded out take no pointer and are not on screen.
-        var covering = system.Selectables
-            .Where(s => s.BlocksRaycasts && MathF.Min(s.Rect.Right, strip.Right) - MathF.Max(s.Rect.X, strip.X) > 1f
-                     && MathF.Min(s.Rect.Bottom, strip.Bottom) - MathF.Max(s.Rect.Y, strip.Y) > 1f)
-            .Select(s => $"{s.Selectable.GameObject.Name} at {s.Rect}")
-            .ToList();
+        var strip = CoveredStrip(game.World.System<UiSystem>(), "PlayerControls", out var covering);
         Assert.True(covering.Count == 0, $"the hint strip at {strip} is covered by: {string.Join(", ", covering)}");
+    }
+
+    static bool Meet(UiRect a, UiRect b) =>
+        MathF.Min(a.Right, b.Right) - MathF.Max(a.X, b.X) > 1f && MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y) > 1f;
+
+    /// <summary>The named hint strip's rectangle, and the buttons that stand on it (dialogs waiting faded out take no pointer and are not on screen).</summary>
+    static UiRect CoveredStrip(UiSystem system, string name, out List<string> covering)
+    {
+        system.Rebuild();
+        var strip = system.Items.Single(i => i.Graphic.GameObject.Name == name).Rect;
+        covering = system.Selectables.Where(s => s.BlocksRaycasts && Meet(s.Rect, strip)).Select(s => $"{s.Selectable.GameObject.Name} at {s.Rect}").ToList();
+        return strip;
     }
 
     [Theory]
