@@ -281,3 +281,50 @@ public class ShotsOverCoverTests
         Assert.True(hit == onHim, $"{onHim - hit} of {onHim} shots that looked clear missed him: {string.Join(", ", missed)}");
     }
 }
+
+/// <summary>A minute and a half of the first level as the seeded player plays it: at no frame does a camera show the inside of something.</summary>
+public class CameraThroughAMissionTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Through_the_seeded_player_s_fight_no_frame_looks_from_inside_a_wall_a_car_or_the_ground(int seed)
+    {
+        var game = new HeadlessGame(NeonPrecinct.Content.Scenes.GameScenes.BuildList, seed: seed, store: new NeonPrecinct.Platform.Storage.InMemoryProgressStore());
+        game.World.RethrowExceptions = true;
+        game.LoadScene(1);
+        game.Step(2);
+        var player = new NeonPrecinct.DevTools.SoakPlayer(seed: seed);
+        var world = game.World;
+        var cop = world.FindWithTag("Player")!.GetComponent<ThirdPersonController>()!;
+        var orbit = world.FindObjectOfType<OrbitCamera>()!;
+        int frames = 0, onFoot = 0;
+        var inside = new List<string>();
+        while (game.GameTime < 90.0)
+        {
+            player.Drive(world);
+            player.Act(world);
+            game.Step();
+            player.Observe();
+            frames++;
+            var main = NeonPrecinct.Platform.Rendering.Camera.Main;
+            if (main == null || !cop.GetComponent<CharacterHealth>()!.IsAlive) continue;
+            if (main.GameObject == orbit.GameObject)
+            {
+                onFoot++;
+                if (!orbit.LensIsClear) inside.Add($"{game.GameTime:F1} s on foot at {main.Transform.Position}, {orbit.CurrentDistance:F2} m from the cop, near plane at {main.NearClip:F2} m touching {Touching(main, orbit.CollisionLayers, cop.GameObject)}");
+            }
+            else if (TrafficManager.Instance?.vehicleCamera is { } chase && main.GameObject == chase.GameObject && !chase.LensIsClear)
+                inside.Add($"{game.GameTime:F1} s at the wheel at {main.Transform.Position}");
+            if (main.Transform.Position.Y < 0.2f) inside.Add($"{game.GameTime:F1} s at {main.Transform.Position.Y:F2} m, under the street");
+        }
+        static string Touching(NeonPrecinct.Platform.Rendering.Camera c, int layers, GameObject own)
+        {
+            var buf = new Collider[16];
+            int n = NeonPrecinct.Platform.Physics.Physics.SphereOverlap(c.Transform.Position + c.Transform.Forward * c.NearClip, c.NearClip * 1.2f, layers, buf, QueryTriggerInteraction.Ignore);
+            return string.Join(",", buf.Take(n).Where(x => !WeaponEvents.IsPartOf(x, own)).Select(x => x.GameObject.Name));
+        }
+        Assert.True(onFoot > frames / 4, $"only {onFoot} of {frames} frames on foot");
+        Assert.True(inside.Count == 0, $"{inside.Count} of {frames} frames looked from inside something: {string.Join("; ", inside.Take(8))}");
+    }
+}

@@ -210,6 +210,26 @@ public sealed class OrbitCamera : Behaviour
             rot = Quaternion.Concatenate(Quaternion.CreateFromYawPitchRoll(r.X, r.Y, 0f), rot);
         }
         Transform.SetPositionAndRotation(pivot + back * currentDistance, rot);
+        FitNearPlane();
+    }
+
+    /// <summary>The near plane the camera draws from when nothing is close.</summary>
+    public float NearClip = 0.3f;
+    /// <summary>The closest the near plane comes in, hemmed in by walls (a corner, a face against a building).</summary>
+    public float MinNearClip = 0.01f;
+
+    /// <summary>
+    /// Hemmed in where the camera cannot back away (the cop in a corner, or face against a wall with
+    /// the near plane reaching into it ahead), the near plane comes in until it touches nothing:
+    /// the picture never starts inside the wall.
+    /// </summary>
+    void FitNearPlane()
+    {
+        var cam = GetComponent<Camera>();
+        if (cam == null) return;
+        cam.NearClip = NearClip;
+        while (cam.NearClip > MinNearClip && !probe.NearPlaneClear(Transform, cam, CollisionLayers, Target?.GameObject))
+            cam.NearClip = MathF.Max(MinNearClip, cam.NearClip * 0.5f);
     }
 
     float side = 1f;
