@@ -5,7 +5,7 @@
 # plus the per-pixel lights in use. Exits 1 when a level misses 60 fps at scale 1.0 or 200 calls.
 # Usage: bench/window-bench.sh [RUNS] [FRAMES] [--camera x,y,z,yaw,pitch]
 #        bench/window-bench.sh batching [PROPS] [FRAMES]   (the sandbox with many props, batched and not)
-#        bench/window-bench.sh floor [RUNS] [FRAMES]       (each view's frame over the pipeline's floor)
+#        bench/window-bench.sh floor [RUNS] [FRAMES]       (each view's frame over the pipeline's floor, wall and CPU time)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 command -v xvfb-run >/dev/null || { echo "xvfb-run is missing (apt-get install xvfb)" >&2; exit 2; }
@@ -48,23 +48,27 @@ if [ "${1:-}" = floor ]; then
   runs=${2:-3}; frames=${3:-240}
   street3="179.7,1.7,192.8,100.6,2"
   median() { sort -g | awk '{ a[NR] = $1 } END { if (NR == 0) print "nan"; else print a[int((NR + 1) / 2)] }'; }
-  printf "%-6s %-8s %9s %9s %7s   %s\n" level view "frame ms" "floor ms" ratio "runs (frame/floor)"
+  printf "%-6s %-8s %9s %9s %7s %9s %9s %7s   %s\n" level view "frame ms" "floor ms" ratio "cpu ms" "cpu flr" "cpu rt" "runs (frame/floor)"
   ok=1
   for view in "1 default" "2 default" "3 default" "3 street"; do
     set -- $view
     scene=$1; name=$2
     cam=(); [ "$name" = street ] && cam=(--camera "$street3")
-    fr=(); fl=(); pairs=""
+    fr=(); fl=(); cr=(); cl=(); pairs=""
     for ((r = 1; r <= runs; r++)); do
-      a=$(field "$(window "f$scene-$name-$r" --scene "$scene" --bench-frames "$frames" --render-scale 0.75 --floor "${cam[@]}")" median)
-      b=$(field "$(window "l$scene-$name-$r" --scene "$scene" --bench-frames "$frames" --render-scale 0.75 "${cam[@]}")" median)
-      fl+=("$a"); fr+=("$b"); pairs="$pairs $b/$a"
+      fa=$(window "f$scene-$name-$r" --scene "$scene" --bench-frames "$frames" --render-scale 0.75 --floor "${cam[@]}")
+      fb=$(window "l$scene-$name-$r" --scene "$scene" --bench-frames "$frames" --render-scale 0.75 "${cam[@]}")
+      a=$(field "$fa" median); b=$(field "$fb" median)
+      fl+=("$a"); fr+=("$b"); cl+=("$(field "$fa" cpu)"); cr+=("$(field "$fb" cpu)"); pairs="$pairs $b/$a"
     done
     mf=$(printf "%s\n" "${fr[@]}" | median); ml=$(printf "%s\n" "${fl[@]}" | median)
+    cf=$(printf "%s\n" "${cr[@]}" | median); cfl=$(printf "%s\n" "${cl[@]}" | median)
     ratio=$(awk -v a="$mf" -v b="$ml" 'BEGIN { printf "%.2f", a / b }')
-    printf "%-6s %-8s %9s %9s %7s  %s\n" "$scene" "$name" "$mf" "$ml" "$ratio" "$pairs"
+    cratio=$(awk -v a="$cf" -v b="$cfl" 'BEGIN { printf "%.2f", a / b }')
+    printf "%-6s %-8s %9s %9s %7s %9s %9s %7s  %s\n" "$scene" "$name" "$mf" "$ml" "$ratio" "$cf" "$cfl" "$cratio" "$pairs"
     awk -v r="$ratio" 'BEGIN { exit r <= 2.0 ? 0 : 1 }' || ok=0
   done
+  echo "cpu: the process's CPU time a frame (every rasteriser thread), steadier than wall time on a loaded machine"
   if [ $ok = 1 ]; then echo "bar (every view <= 2.0 x the floor at render scale 0.75): met"; else echo "bar (every view <= 2.0 x the floor at render scale 0.75): NOT met"; exit 1; fi
   exit 0
 fi

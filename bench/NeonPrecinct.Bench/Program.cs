@@ -23,11 +23,12 @@ public static class Program
             AllocationProbe.Run(args);
             return;
         }
-        // dotnet run -c Release --project bench/NeonPrecinct.Bench -- traffic [cars] [frames]
+        // dotnet run -c Release --project bench/NeonPrecinct.Bench -- traffic [cars] [frames] [passes]
         if (args.Length > 0 && args[0] == "traffic")
         {
             var inv = System.Globalization.CultureInfo.InvariantCulture;
-            Vehicles.TrafficProbe.Run(args.Length > 1 ? int.Parse(args[1], inv) : 200, args.Length > 2 ? int.Parse(args[2], inv) : 600, Console.Out);
+            Vehicles.TrafficProbe.Run(args.Length > 1 ? int.Parse(args[1], inv) : 200, args.Length > 2 ? int.Parse(args[2], inv) : 600, Console.Out,
+                args.Length > 3 ? int.Parse(args[3], inv) : 3);
             return;
         }
         // dotnet run -c Release --project bench/NeonPrecinct.Bench -- physics [passes] | physics export FILE

@@ -186,6 +186,7 @@ public static class DesktopHost
         long frameStep = 0, frameScene = 0, frameUi = 0, frameSwap = 0;
         int frameLights = 0;
         int benchCount = 0;
+        TimeSpan benchCpuStart = TimeSpan.Zero;
         long lastFrameStart = 0;
         string? pendingShot = null;
         var segments = new List<OverlaySegment>();
@@ -222,6 +223,8 @@ public static class DesktopHost
         DynamicResolution? dynamic = null;
         double dynamicLogAt = 0;
         renderer.EmptyScene = v.Floor;
+        if ((v.PassTimes && v.BenchFrames > 0) || (v.SkipPasses.Count > 0 && (v.BenchFrames > 0 || v.Screenshot != null)))
+            renderer.Timing = new PassTimes(v.PassTimes && v.BenchFrames > 0, v.SkipPasses.Select(n => PassTimes.TryParse(n, out var p) ? p : (Pass?)null).OfType<Pass>().ToHashSet());
 
         while (!Raylib.WindowShouldClose())
         {
@@ -257,6 +260,9 @@ public static class DesktopHost
             }
             if (v.BenchFrames > 0 && frame > benchWarmup && benchCount < benchTimes.Length)
             {
+                // The process's CPU time over the measured frames: the rasteriser's threads included, and far
+                // less swayed by other load on the machine than the frame's wall time.
+                if (benchCount == 0) benchCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                 benchTimes[benchCount] = (frameStart - lastFrameStart) * 1000.0 / Stopwatch.Frequency;
                 benchSplit[0, benchCount] = frameStep * 1000.0 / Stopwatch.Frequency;
                 benchSplit[1, benchCount] = frameScene * 1000.0 / Stopwatch.Frequency;
@@ -265,6 +271,7 @@ public static class DesktopHost
                 benchLights[benchCount] = frameLights;
                 benchCalls[benchCount++] = lastDrawCalls;
             }
+            if (renderer.Timing is { } timing) timing.Recording = v.BenchFrames > 0 && frame >= benchWarmup;
             lastFrameStart = frameStart;
             if (v.BenchFrames > 0 && benchCount >= benchTimes.Length) break;
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
@@ -360,6 +367,7 @@ public static class DesktopHost
                 try { p.Paint(world, w, h); }
                 catch (Exception e) { world.ReportException(e, null); }
             }
+            renderer.Timing?.Mark(Pass.Ui);
             frameUi = Stopwatch.GetTimestamp() - t0;
             if (clip != null) renderer.DrawCalls += SponsorClipPainter.Paint(clip, w, h);
             if (overlay)
@@ -407,6 +415,7 @@ public static class DesktopHost
             Array.Sort(benchTimes, 0, benchCount);
             Array.Sort(benchCalls, 0, benchCount);
             double median = benchTimes[benchCount / 2];
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - benchCpuStart).TotalMilliseconds / benchCount;
             var part = new double[benchCount];
             double Median(int k)
             {
@@ -418,7 +427,8 @@ public static class DesktopHost
             for (int i = 0; i < benchCount; i++) mostLights = Math.Max(mostLights, benchLights[i]);
             Array.Sort(benchLights, 0, benchCount);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {benchCount} median {median:F2} ms fps {1000.0 / median:F1} draw calls {benchCalls[benchCount / 2]} objects {world.Objects.Count} lights {renderer.LightsUsed} batching {(renderer.Batching ? "on" : "off")} instancing {(renderer.Batching && renderer.InstancingWorks ? "on" : "off")} step {Median(0):F2} scene {Median(1):F2} ui {Median(2):F2} present {Median(3):F2} pixel lights {benchLights[benchCount / 2]} most {mostLights} baked {renderer.BakedLights} scale {renderer.RenderScale:F2}{(v.Floor ? " floor" : "")} camera {BenchCamera(world)}"));
+                $"bench: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {benchCount} median {median:F2} ms fps {1000.0 / median:F1} draw calls {benchCalls[benchCount / 2]} objects {world.Objects.Count} lights {renderer.LightsUsed} batching {(renderer.Batching ? "on" : "off")} instancing {(renderer.Batching && renderer.InstancingWorks ? "on" : "off")} step {Median(0):F2} scene {Median(1):F2} ui {Median(2):F2} present {Median(3):F2} cpu {cpu:F2} pixel lights {benchLights[benchCount / 2]} most {mostLights} baked {renderer.BakedLights} scale {renderer.RenderScale:F2}{(v.Floor ? " floor" : "")} camera {BenchCamera(world)}"));
+            if (v.PassTimes && renderer.Timing is { } times) Console.WriteLine("passes: " + times.Summary());
         }
         if (frame > warmup)
         {

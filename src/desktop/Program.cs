@@ -71,6 +71,10 @@ public sealed class LaunchOptions
         public bool Demo { get; init; }
         /// <summary>Measure the floor: the same window, render scale and UI with an empty 3D scene.</summary>
         public bool Floor { get; init; }
+        /// <summary>With the bench: wait for each pass of the frame and print each one's median time.</summary>
+        public bool PassTimes { get; init; }
+        /// <summary>Passes of the frame left out, to measure what each one costs.</summary>
+        public IReadOnlySet<string> SkipPasses { get; init; } = new HashSet<string>();
         /// <summary>Move the render scale to hold the frame rate even in measured runs, and print the scale once a second.</summary>
         public bool DynamicResolution { get; init; }
         /// <summary>Write a replay of the run to this file.</summary>
@@ -104,6 +108,8 @@ public sealed class LaunchOptions
     readonly Option<string?> replay = new("--replay") { Description = "Play a replay back: in the window (Space pauses, 4 and 6 play 4x and 16x, 1 plays 1x, C frees the camera) or with --headless as fast as it can, checking it stays the same" };
     readonly Option<float> attractAfter = Decimal("--attract-after", "Seconds the main menu waits untouched before a demo mission plays behind it (default 30)", 30f, 1f, 3600f);
     readonly Option<bool> floor = new("--floor") { Description = "With --bench-frames: draw the same window, render scale and UI with an empty 3D scene (clear, blit, present), the floor a level's frame is measured against" };
+    readonly Option<bool> passTimes = new("--pass-times") { Description = "With --bench-frames: wait for the GPU after each pass of the frame (sky, city, moving, reflections, glass, effects, blit, UI) and print each one's median time; the frames get slower, the shares are what it shows" };
+    readonly Option<string?> skipPass = new("--skip-pass") { Description = "With --bench-frames or --screenshot: leave these passes of the frame out, comma-separated (" + string.Join(", ", NeonPrecinct.Desktop.Rendering.PassTimes.PassNames) + "), to measure what each costs" };
     readonly Option<bool> dynamicResolution = new("--dynamic-resolution") { Description = "Move the render scale (0.5 to 1) to hold the monitor's frame rate even in measured runs, printing the scale once a second" };
     readonly Option<bool> headless = new("--headless") { Description = "Run without a window: step the frame order with a fixed frame time and print a summary" };
     readonly Option<string> scene = new("--scene") { Description = "Scene to start in: a number (0 = menu, 1.. = levels) or a name (" + SceneChoice.NameList + ")", DefaultValueFactory = _ => "0" };
@@ -179,11 +185,16 @@ public sealed class LaunchOptions
         },
     };
 
+    static IEnumerable<string> SkipPassNames(string? text) =>
+        (text ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
     public RootCommand BuildCommand(Func<Values, int> run)
     {
         var root = new RootCommand("Neon Precinct — a night-time city, a cop, endless waves.");
         root.Options.Add(headless);
         root.Options.Add(floor);
+        root.Options.Add(passTimes);
+        root.Options.Add(skipPass);
         root.Options.Add(dynamicResolution);
         root.Options.Add(record);
         root.Options.Add(replay);
@@ -228,6 +239,12 @@ public sealed class LaunchOptions
         {
             // An empty folder name would quietly mean the real store in the user's data folder.
             if (r.GetValueOrDefault<string?>() is { } dir && dir.Trim().Length == 0) r.AddError("--data-dir must name a folder, not an empty string");
+        });
+        skipPass.Validators.Add(r =>
+        {
+            foreach (var name in SkipPassNames(r.GetValueOrDefault<string?>()))
+                if (!NeonPrecinct.Desktop.Rendering.PassTimes.TryParse(name, out _))
+                    r.AddError($"--skip-pass takes {string.Join(", ", NeonPrecinct.Desktop.Rendering.PassTimes.PassNames)}, not \"{name}\"");
         });
         skill.Validators.Add(r =>
         {
@@ -311,6 +328,8 @@ public sealed class LaunchOptions
                 TrafficOverlay = p.GetValue(trafficOverlay),
                 Demo = p.GetValue(demo),
                 Floor = p.GetValue(floor),
+                PassTimes = p.GetValue(passTimes),
+                SkipPasses = SkipPassNames(p.GetValue(skipPass)).ToHashSet(StringComparer.Ordinal),
                 DynamicResolution = p.GetValue(dynamicResolution),
                 Record = p.GetValue(record),
                 Replay = p.GetValue(replay),

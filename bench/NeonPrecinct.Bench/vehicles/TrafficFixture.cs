@@ -4,10 +4,15 @@ using NeonPrecinct.Content.Scenes;
 using NeonPrecinct.Content.Templates;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.Vehicles;
+using NeonPrecinct.Population;
 
 namespace NeonPrecinct.Bench.Vehicles;
 
-/// <summary>The third level's city with a traffic manager and N traffic cars driving its way nodes, started at kerbs far apart.</summary>
+/// <summary>
+/// The third level's city with a traffic manager and N traffic cars driving its way nodes, started
+/// at kerbs far apart. No camera sees a headless game's cars, so each is kept driving as traffic
+/// near the player is: unseen cars elsewhere are switched off and stand kinematic.
+/// </summary>
 public static class TrafficFixture
 {
     public static (HeadlessGame Game, List<TrafficAI> Cars) Start(int cars, int warmUpFrames = 180)
@@ -31,6 +36,7 @@ public static class TrafficFixture
                 var ai = car.GetComponent<TrafficAI>()!;
                 ai.status = VehicleStatus.TrafficDriven;
                 ai.SetRoute(n.Transform, to);
+                car.GetComponentInChildren<VehicleOptimizer>()?.SetNearPlayer(true);
                 list.Add(ai);
             }
         });

@@ -33,6 +33,16 @@ sealed unsafe class LightPass(RenderResources res)
     public IReadOnlyList<SceneLighting.Lamp> Lamps => lighting.Lamps;
     public ReadOnlySpan<(Vector3 Pos, float Strength, Vector3 Color)> Flashes => flashes.AsSpan(0, FlashCount);
     public int FlashCount { get; private set; }
+    readonly Bounds[] reaches = new Bounds[SceneLighting.MaxLights];
+    int reachCount;
+
+    /// <summary>Whether any of the frame's dynamic lights can reach into the box (world space).</summary>
+    public bool Reaches(in Bounds box)
+    {
+        for (int k = 0; k < reachCount; k++)
+            if (reaches[k].Intersects(box)) return true;
+        return false;
+    }
 
     /// <summary>Bakes the static lamps into the light map and hands it to every material.</summary>
     public void Bake(RenderScene scene)
@@ -94,6 +104,8 @@ sealed unsafe class LightPass(RenderResources res)
             lightColor[k] = new Vector4(c, spot ? 1f : 0f);
             lightDir[k] = new Vector4(ToRender(l.Transform.Forward), MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f));
         }
+        reachCount = 0;
+        for (int k = 0; k < chosen.Length; k++) reaches[reachCount++] = SceneLighting.Reach(chosen[k].Source, chosen[k].Position);
         LightsUsed = chosen.Length;
         MostLightsInATile = lighting.MostInATile;
         return chosen.Length;
@@ -132,9 +144,11 @@ sealed unsafe class LightPass(RenderResources res)
         SetFrameUniforms(res.Lit, res.LitLocs, camPos, ToRender(moonDir), moonColor, ambient, count, fogColor, scene.FogDensity, width, height);
         SetFrameUniforms(res.Instanced, res.InstancedLocs, camPos, ToRender(moonDir), moonColor, ambient, count, fogColor, scene.FogDensity, width, height);
         SetFrameUniforms(res.Static, res.StaticLocs, camPos, ToRender(moonDir), moonColor, ambient, count, fogColor, scene.FogDensity, width, height);
+        SetFrameUniforms(res.StaticDark, res.StaticDarkLocs, camPos, ToRender(moonDir), moonColor, ambient, 0, fogColor, scene.FogDensity, width, height);
         Raylib.SetShaderValue(res.Glow, res.GlowViewPos, camPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(res.Glow, res.GlowFogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(res.Glow, res.GlowFogDensity, scene.FogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(res.Static, res.StaticLocs.TexScale, 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(res.StaticDark, res.StaticDarkLocs.TexScale, 1f, ShaderUniformDataType.Float);
     }
 }

@@ -3,19 +3,24 @@ using NeonPrecinct.Platform.Rendering;
 namespace NeonPrecinct.Desktop.Rendering;
 
 /// <summary>
-/// Everything solid, writing depth: the merged city's chunks in view nearest first (flat ground
-/// after the upright ones), then the moving renderers' solid batches.
+/// Everything solid, writing depth: the depth of the city's buildings and ground first, then the
+/// merged city's chunks in view nearest first (flat ground after the upright ones), then the
+/// moving renderers' solid batches.
 /// </summary>
-sealed class OpaquePass(StaticBatches statics, InstancedPass moving)
+sealed class OpaquePass(StaticBatches statics, InstancedPass moving, LightPass lights)
 {
-    public void Draw(RenderScene scene, Platform.Rendering.Camera cam, float far, bool batching)
+    public void Draw(RenderScene scene, Platform.Rendering.Camera cam, float far, bool batching, PassTimes? timing)
     {
         statics.Select(scene.Index, cam.Transform.Position, far);
-        statics.Draw(0, statics.FirstSeeThrough);
+        if (timing?.Runs(Pass.Depth) != false) statics.DrawDepth();
+        timing?.Mark(Pass.Depth);
+        if (timing?.Runs(Pass.OpaqueCity) != false) statics.Draw(0, statics.FirstSeeThrough, lights);
+        timing?.Mark(Pass.OpaqueCity);
         // The pass flags every moving renderer from the next frame on; until then they are culled here.
         bool flagged = scene.DynamicFlagsWanted;
         scene.DynamicFlagsWanted = true;
         moving.Collect(scene, cam, flagged, batching);
-        moving.Draw(transparent: false, batching);
+        if (timing?.Runs(Pass.OpaqueMoving) != false) moving.Draw(transparent: false, batching);
+        timing?.Mark(Pass.OpaqueMoving);
     }
 }

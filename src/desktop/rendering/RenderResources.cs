@@ -62,9 +62,15 @@ sealed unsafe class RenderResources : IDisposable
     /// <summary>The merged city: colour, emissive and smoothness ride in its vertices.</summary>
     public readonly Shader Static;
     public readonly ShaderLocations StaticLocs;
+    /// <summary>The merged city where no dynamic light reaches: the same shading without the lights' loop.</summary>
+    public readonly Shader StaticDark;
+    public readonly ShaderLocations StaticDarkLocs;
     /// <summary>Light pools: glow and fog only, no lighting at all.</summary>
     public readonly Shader Glow;
     public readonly int GlowViewPos, GlowFogColor, GlowFogDensity;
+    /// <summary>Depth only: the solid city's depth before it is lit.</summary>
+    public readonly Shader Depth;
+    Raylib_cs.Material? depthMaterial;
 
     readonly Texture2D white;
     readonly Texture2D black;
@@ -81,7 +87,9 @@ sealed unsafe class RenderResources : IDisposable
         Lit = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         Instanced = Raylib.LoadShaderFromMemory(Shaders.VertexInstanced, Shaders.Fragment);
         Static = Raylib.LoadShaderFromMemory(Shaders.VertexStatic, Shaders.Fragment);
+        StaticDark = Raylib.LoadShaderFromMemory(Shaders.VertexStatic, Shaders.FragmentFor(pointLights: false));
         Glow = Raylib.LoadShaderFromMemory(Shaders.VertexStatic, Shaders.GlowFragment);
+        Depth = Raylib.LoadShaderFromMemory(Shaders.VertexDepth, Shaders.DepthFragment);
         GlowViewPos = Raylib.GetShaderLocation(Glow, "viewPos");
         GlowFogColor = Raylib.GetShaderLocation(Glow, "fogColor");
         GlowFogDensity = Raylib.GetShaderLocation(Glow, "fogDensity");
@@ -90,8 +98,9 @@ sealed unsafe class RenderResources : IDisposable
         LitLocs = ShaderLocations.Find(Lit);
         InstancedLocs = ShaderLocations.Find(Instanced);
         StaticLocs = ShaderLocations.Find(Static);
+        StaticDarkLocs = ShaderLocations.Find(StaticDark);
         // The light map rides in the emission slot, which raylib binds for every draw.
-        foreach (var s in new[] { Lit, Instanced, Static })
+        foreach (var s in new[] { Lit, Instanced, Static, StaticDark })
             s.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(s, "lightMap");
         white = TextureFactory.CreateWhite();
         var img = Raylib.GenImageColor(1, 1, RColor.Black);
@@ -149,6 +158,16 @@ sealed unsafe class RenderResources : IDisposable
         return m;
     }
 
+    public Raylib_cs.Material DepthMaterial()
+    {
+        if (depthMaterial is { } d) return d;
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = Depth;
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
+        depthMaterial = m;
+        return m;
+    }
+
     public Raylib_cs.Material StaticMaterialFor(string? textureId)
     {
         var key = textureId ?? "";
@@ -194,6 +213,8 @@ sealed unsafe class RenderResources : IDisposable
         Raylib.UnloadShader(Instanced);
         staticMaterials.Clear();
         Raylib.UnloadShader(Static);
+        Raylib.UnloadShader(StaticDark);
         Raylib.UnloadShader(Glow);
+        Raylib.UnloadShader(Depth);
     }
 }

@@ -41,7 +41,7 @@ public sealed class SceneRenderer : IDisposable
         lights = new LightPass(res);
         statics = new StaticBatches(res, stats);
         moving = new InstancedPass(res, stats, lights, tryInstancing);
-        opaque = new OpaquePass(statics, moving);
+        opaque = new OpaquePass(statics, moving, lights);
         reflections = new ReflectionPass(stats);
         effects = new EffectsPass(stats);
         transparent = new TransparentPass(statics, moving, lights, reflections, effects);
@@ -115,6 +115,9 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool EmptyScene { get; set; }
 
+    /// <summary>When set, each pass waits for the GPU and books its time here, or is left out (a developer's measurement).</summary>
+    internal PassTimes? Timing { get; set; }
+
     /// <summary>
     /// Draws the scene as the main camera sees it. Call between BeginDrawing and EndDrawing.
     /// Below a render scale of 1 the 3D pass goes into a smaller target stretched over the window.
@@ -122,6 +125,7 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(World world, int width, int height)
     {
         view.ListenTo(world);
+        Timing?.Start();
         if (RenderScale >= 0.999f || width <= 0 || height <= 0)
         {
             DrawScene(world, width, height);
@@ -130,6 +134,7 @@ public sealed class SceneRenderer : IDisposable
         var (iw, ih) = scaled.Begin(width, height, RenderScale);
         DrawScene(world, iw, ih);
         scaled.EndAndBlit(width, height);
+        Timing?.Mark(Pass.Blit);
     }
 
     void DrawScene(World world, int width, int height)
@@ -155,7 +160,9 @@ public sealed class SceneRenderer : IDisposable
             mergedVersion = scene.StaticVersion;
         }
 
-        DrawCalls += sky.Draw(cam, scene.SkyTop, scene.SkyHorizon, width, height);
+        if (Timing?.Runs(Pass.Sky) != false) DrawCalls += sky.Draw(cam, scene.SkyTop, scene.SkyHorizon, width, height);
+        else Raylib.ClearBackground(RColor.Black);
+        Timing?.Mark(Pass.Sky);
 
         var rc = view.For(world, cam);
         // Beyond full fog there is nothing to see; a nearer far plane also sharpens the depth buffer.
@@ -165,12 +172,13 @@ public sealed class SceneRenderer : IDisposable
         Raylib.BeginMode3D(rc);
 
         lights.Begin(scene, cam, width, height);
+        Timing?.Mark(Pass.Lights);
         stats.VerticesDrawn = 0;
         stats.DetailVertices = 0;
         stats.DynamicVertices = 0;
         stats.DynamicDrawn = 0;
-        opaque.Draw(scene, cam, far, Batching);
-        transparent.Draw(world, scene, cam, Batching);
+        opaque.Draw(scene, cam, far, Batching, Timing);
+        transparent.Draw(world, scene, cam, Batching, Timing);
         if (Lines is { Count: > 0 } lines)
         {
             for (int i = 0; i < lines.Count; i++)

@@ -75,6 +75,25 @@ static class Shaders
         }
         """;
 
+    // The depth of the solid city, drawn first so the lit pass shades each pixel once: nothing but
+    // the position, pushed a hair further away so the lit pass's own fragments pass the depth test.
+    public const string VertexDepth = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position.z += 1e-5 * gl_Position.w;
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(0.0); }
+        """;
+
     public const string GlowFragment = """
         #version 330
         in vec3 fragPosition;
@@ -94,8 +113,16 @@ static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The lit fragment shader, with the dynamic lights or without. A software rasteriser runs
+    /// every branch of a shader for every pixel whatever its conditions, so the city's parts no
+    /// dynamic light reaches are drawn with the shader that has no such branch at all.
+    /// </summary>
+    public static string FragmentFor(bool pointLights) => Fragment.Replace("#define POINT_LIGHTS 1", pointLights ? "#define POINT_LIGHTS 1" : "#define POINT_LIGHTS 0");
+
     public const string Fragment = """
         #version 330
+        #define POINT_LIGHTS 1
         #define MAX_LIGHTS 8
         #define TILE_COLS 16
         #define TILE_ROWS 9
@@ -163,6 +190,7 @@ static class Shaders
                 spec += baked * (max(n.y, 0.0) * below * smoothness * 0.45);
             }
 
+        #if POINT_LIGHTS
             ivec2 tile = clamp(ivec2(gl_FragCoord.xy / tileSize), ivec2(0), ivec2(TILE_COLS - 1, TILE_ROWS - 1));
             int mask = viewDist < lightFar ? tileMask[tile.y * TILE_COLS + tile.x] : 0;
             if (mask != 0)
@@ -194,6 +222,8 @@ static class Shaders
                 diffuse += pointDiffuse * lightFade;
                 spec += pointSpec * lightFade;
             }
+
+        #endif
 
             // Texture alpha masks the glowing parts (lit windows); plain surfaces glow all over.
             vec3 color = albedo * diffuse + spec + emissive * tex.rgb * tex.a;

@@ -38,9 +38,28 @@ sealed unsafe class StaticBatches(RenderResources res, FrameStats stats) : IDisp
         public Bounds WorldBounds;
     }
 
+    /// <summary>The solid, always-drawn part of a block of cells (buildings, ground), positions only, for the depth pass.</summary>
+    sealed class DepthBlock
+    {
+        public Raylib_cs.Mesh Mesh;
+        public Bounds WorldBounds;
+        public int CellX, CellZ;
+    }
+
     readonly List<Chunk> chunks = new();
     float[] chunkKeys = new float[64];
     int[] chunkOrder = new int[64];
+    readonly List<DepthBlock> depthBlocks = new();
+    float[] depthKeys = new float[16];
+    int[] depthOrder = new int[16];
+    int visibleDepth;
+
+    /// <summary>
+    /// Lays down the depth of the buildings and the ground before any of the city is lit, so the
+    /// lit pass shades each covered pixel once instead of once per wall, roof and street behind it.
+    /// </summary>
+    public bool DepthFirst { get; set; } = true;
+    public int DepthMeshCount => depthBlocks.Count;
 
     public int Count => chunks.Count;
     /// <summary>Chunks in view this frame, in drawing order.</summary>
@@ -92,6 +111,15 @@ sealed unsafe class StaticBatches(RenderResources res, FrameStats stats) : IDisp
         var surf = new List<Vector4>();
         var idx = new List<int>();
         var remap = new int[256];
+        var depth = new Dictionary<(int X, int Z), (List<Vector3> V, List<int> Idx, Bounds? B)>();
+        void FlushDepth((int X, int Z) block)
+        {
+            var (dv, di, db) = depth[block];
+            if (dv.Count == 0) return;
+            var mesh = GpuMesh.Upload(dv.ToArray(), new Vector3[dv.Count], new Vector2[dv.Count], [], di.ToArray());
+            depthBlocks.Add(new DepthBlock { Mesh = mesh, WorldBounds = db!.Value, CellX = block.X, CellZ = block.Z });
+            depth[block] = (new List<Vector3>(), new List<int>(), null);
+        }
         foreach (var ((texture, transparent, detail, cellX, cellZ), list) in groups)
         {
             float alpha = transparent != 0 ? list[0].Material.Color.A : 1f;
@@ -103,6 +131,17 @@ sealed unsafe class StaticBatches(RenderResources res, FrameStats stats) : IDisp
             {
                 if (v.Count == 0) return;
                 var mesh = GpuMesh.Upload(v.ToArray(), n.ToArray(), uv.ToArray(), col.ToArray(), idx.ToArray(), surf.ToArray());
+                // Buildings and ground are drawn wherever their block is seen: their depth can go first.
+                if (transparent == 0 && detail == 0 && !unlit)
+                {
+                    var block = (cellX, cellZ);
+                    if (!depth.TryGetValue(block, out var d)) depth[block] = d = (new List<Vector3>(), new List<int>(), null);
+                    if (d.V.Count + v.Count > GpuMesh.MaxVertices) { FlushDepth(block); d = depth[block]; }
+                    int offset = d.V.Count;
+                    d.V.AddRange(v);
+                    foreach (var i in idx) d.Idx.Add(i + offset);
+                    depth[block] = (d.V, d.Idx, d.B is { } db ? db.Encapsulate(bounds!.Value) : bounds);
+                }
                 chunks.Add(new Chunk { Material = material, Mesh = mesh, WorldBounds = bounds!.Value, Transparent = transparent != 0, Alpha = alpha, Detail = detail, Unlit = unlit, CellX = cellX, CellZ = cellZ });
                 v.Clear(); n.Clear(); uv.Clear(); col.Clear(); surf.Clear(); idx.Clear();
                 bounds = null;
@@ -158,6 +197,7 @@ sealed unsafe class StaticBatches(RenderResources res, FrameStats stats) : IDisp
             }
             Flush();
         }
+        foreach (var block in depth.Keys.ToList()) FlushDepth(block);
     }
 
     /// <summary>
@@ -178,7 +218,7 @@ sealed unsafe class StaticBatches(RenderResources res, FrameStats stats) : IDisp
             var closest = Vector3.Clamp(camPos, c.WorldBounds.Min, c.WorldBounds.Max);
             float d2 = Vector3.DistanceSquared(closest, camPos);
             float reach = c.Detail switch { 1 => MathF.Min(far, DetailDistance), 2 => MathF.Min(far, GlowDistance), 3 => MathF.Min(far, GroundDistance), _ => far };
-            if (d2 > reach * reach || !AnyCellSeen(index, c)) continue;
+            if (d2 > reach * reach || !AnyCellSeen(index, c.CellX, c.CellZ)) continue;
             // See-through chunks go last whatever their distance.
             // Flat ground never hides anything but is hidden by every wall in front of it: drawn
             // after the upright chunks, the depth test rejects its covered pixels before shading.
@@ -190,24 +230,60 @@ sealed unsafe class StaticBatches(RenderResources res, FrameStats stats) : IDisp
         FirstSeeThrough = visible;
         for (int k = 0; k < visible; k++)
             if (chunks[chunkOrder[k]].Transparent) { FirstSeeThrough = k; break; }
+
+        if (depthKeys.Length < depthBlocks.Count)
+        {
+            depthKeys = new float[depthBlocks.Count * 2];
+            depthOrder = new int[depthBlocks.Count * 2];
+        }
+        visibleDepth = 0;
+        for (int i = 0; i < depthBlocks.Count; i++)
+        {
+            var b = depthBlocks[i];
+            var closest = Vector3.Clamp(camPos, b.WorldBounds.Min, b.WorldBounds.Max);
+            float d2 = Vector3.DistanceSquared(closest, camPos);
+            if (d2 > far * far || !AnyCellSeen(index, b.CellX, b.CellZ)) continue;
+            depthKeys[visibleDepth] = d2;
+            depthOrder[visibleDepth++] = i;
+        }
+        Array.Sort(depthKeys, depthOrder, 0, visibleDepth);
     }
 
-    static bool AnyCellSeen(VisibilityIndex index, Chunk c)
+    /// <summary>The depth of the blocks in view, nearest first, without touching the colour.</summary>
+    public void DrawDepth()
     {
-        int x1 = Math.Min(index.CellsX, c.CellX + ChunkCells), z1 = Math.Min(index.CellsZ, c.CellZ + ChunkCells);
-        for (int z = c.CellZ; z < z1; z++)
-            for (int x = c.CellX; x < x1; x++)
+        if (!DepthFirst || visibleDepth == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        var mat = res.DepthMaterial();
+        for (int k = 0; k < visibleDepth; k++)
+        {
+            Raylib.DrawMesh(depthBlocks[depthOrder[k]].Mesh, mat, Matrix4x4.Identity);
+            stats.DrawCalls++;
+        }
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    static bool AnyCellSeen(VisibilityIndex index, int cellX, int cellZ)
+    {
+        int x1 = Math.Min(index.CellsX, cellX + ChunkCells), z1 = Math.Min(index.CellsZ, cellZ + ChunkCells);
+        for (int z = cellZ; z < z1; z++)
+            for (int x = cellX; x < x1; x++)
                 if (index.IsCellVisible(x, z)) return true;
         return false;
     }
 
-    /// <summary>Draws this frame's chunks from one place in the drawing order up to another.</summary>
-    public void Draw(int from, int to)
+    /// <summary>
+    /// Draws this frame's chunks from one place in the drawing order up to another; those no
+    /// dynamic light reaches with the shader that leaves the lights out.
+    /// </summary>
+    public void Draw(int from, int to, LightPass lights)
     {
         for (int k = from; k < to; k++)
         {
             var c = chunks[chunkOrder[k]];
             var mat = c.Material;
+            if (mat.Shader.Id == res.Static.Id && !lights.Reaches(c.WorldBounds)) mat.Shader = res.StaticDark;
             mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(c.Alpha * 255f, 0f, 255f));
             stats.VerticesDrawn += c.Mesh.VertexCount;
             if (c.Detail != 0) stats.DetailVertices += c.Mesh.VertexCount;
@@ -220,6 +296,8 @@ sealed unsafe class StaticBatches(RenderResources res, FrameStats stats) : IDisp
     {
         foreach (var c in chunks) Raylib.UnloadMesh(c.Mesh);
         chunks.Clear();
+        foreach (var b in depthBlocks) Raylib.UnloadMesh(b.Mesh);
+        depthBlocks.Clear();
     }
 
     public void Dispose() => Unload();

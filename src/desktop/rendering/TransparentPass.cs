@@ -11,16 +11,20 @@ namespace NeonPrecinct.Desktop.Rendering;
 /// </summary>
 sealed class TransparentPass(StaticBatches statics, InstancedPass moving, LightPass lights, ReflectionPass reflections, EffectsPass effects)
 {
-    public void Draw(World world, RenderScene scene, Platform.Rendering.Camera cam, bool batching)
+    public void Draw(World world, RenderScene scene, Platform.Rendering.Camera cam, bool batching, PassTimes? timing)
     {
         var camPos = cam.Transform.Position;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        reflections.Draw(lights.Lamps, camPos, cam, scene.FogDensity);
-        statics.Draw(statics.FirstSeeThrough, statics.VisibleCount);
-        moving.Draw(transparent: true, batching);
+        if (timing?.Runs(Pass.Reflections) != false) reflections.Draw(lights.Lamps, camPos, cam, scene.FogDensity);
+        timing?.Mark(Pass.Reflections);
+        if (timing?.Runs(Pass.GlassCity) != false) statics.Draw(statics.FirstSeeThrough, statics.VisibleCount, lights);
+        timing?.Mark(Pass.GlassCity);
+        if (timing?.Runs(Pass.GlassMoving) != false) moving.Draw(transparent: true, batching);
         Rlgl.DrawRenderBatchActive();
-        effects.Draw(world, lights.Flashes, camPos, scene.FogDensity);
+        timing?.Mark(Pass.GlassMoving);
+        if (timing?.Runs(Pass.Effects) != false) effects.Draw(world, lights.Flashes, camPos, scene.FogDensity);
+        timing?.Mark(Pass.Effects);
         Rlgl.EnableDepthMask();
     }
 }

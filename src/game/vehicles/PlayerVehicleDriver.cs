@@ -64,7 +64,7 @@ public sealed class PlayerVehicleDriver : VehicleDriver, IVehicleDriver
         if (inCar)
         {
             if (isBike) bikeComponents?.GetOffDriver(); else carComponents?.GetOffDriver();
-            if (sitPoint != null) AttachToSeat(sitPoint);
+            if (sitPoint != null) AttachToSeat(sitPoint, isBike);
             gc?.DisableLockTarget();
             SetCharacterPartsEnabled(false);
             if (!isBike) SetCharacterVisible(false);

@@ -271,7 +271,11 @@ internal sealed class BroadPhase : ITransformWatcher
 
         public void Pair(Collider a, Collider b)
         {
-            if (a.AttachedRigidbody == null && b.AttachedRigidbody == null) return;
+            var bodyA = a.AttachedRigidbody;
+            if (bodyA == null && b.AttachedRigidbody == null) return;
+            // Parts of one body, or layers that never meet: the narrow phase would drop them unseen.
+            if (bodyA == b.AttachedRigidbody) return;
+            if (Owner.world.LayersIgnore(a.GameObject.Layer, b.GameObject.Layer)) return;
             if (!StaticGrid.AabbOverlap(in a.Shape, b.Shape.Min, b.Shape.Max)) return;
             int ra = a.SweepRank, rb = b.SweepRank;
             long key = ra < rb ? ((long)ra << 32) | (uint)rb : ((long)rb << 32) | (uint)ra;
@@ -311,10 +315,12 @@ internal sealed class BroadPhase : ITransformWatcher
             if (rb == null || rb.IsSleeping) continue;
             if (rb.IsKinematic && !a.IsTrigger && !HasTriggerStatics(stepIndex)) continue;
             CollectStatics(a.Shape.Min, a.Shape.Max);
+            int layer = a.GameObject.Layer;
             for (int k = 0; k < Candidates.Count; k++)
             {
                 var s = Candidates[k];
                 if (!StaticGrid.AabbOverlap(in a.Shape, s.Shape.Min, s.Shape.Max)) continue;
+                if (world.LayersIgnore(layer, s.GameObject.Layer)) continue;
                 Pairs.Add(a, s);
             }
         }

@@ -22,11 +22,12 @@ internal sealed partial class ContactSolver
         public Vector3 I0, I1, I2;   // rows of the world inverse inertia
     }
 
+    /// <summary>A contact as the narrow phase found it, with the slots of its bodies (0 for the static world).</summary>
     struct Contact
     {
-        public Rigidbody? BodyA, BodyB;
-        public Vector3 Point;
+        public Vector3 Point, Normal;
         public float Depth, Friction, Bounce;
+        public int A, B;
     }
 
     /// <summary>A contact as the iterations see it: each direction's arms and the turn an impulse along it gives each body.</summary>
@@ -72,8 +73,11 @@ internal sealed partial class ContactSolver
             Array.Resize(ref contacts, contacts.Length * 2);
             Array.Resize(ref rows, contacts.Length);
         }
-        contacts[contactCount] = new Contact { BodyA = a, BodyB = b, Point = point, Depth = depth, Friction = friction, Bounce = bounce };
-        rows[contactCount].N = normal;
+        contacts[contactCount] = new Contact
+        {
+            Point = point, Normal = normal, Depth = depth, Friction = friction, Bounce = bounce,
+            A = a?.SolverIndex ?? 0, B = b?.SolverIndex ?? 0,
+        };
         contactCount++;
     }
 
@@ -113,11 +117,6 @@ internal sealed partial class ContactSolver
                 b.InverseInertiaWorld(out st.I0, out st.I1, out st.I2);
             }
         }
-        for (int i = 0; i < contactCount; i++)
-        {
-            rows[i].A = contacts[i].BodyA?.SolverIndex ?? 0;
-            rows[i].B = contacts[i].BodyB?.SolverIndex ?? 0;
-        }
         FindRuns();
         for (int k = 0; k < runCount; k++)
         {
@@ -132,11 +131,12 @@ internal sealed partial class ContactSolver
     {
         ref var c = ref contacts[i];
         ref var r = ref rows[i];
+        r.A = c.A; r.B = c.B; r.N = c.Normal;
         ref readonly var A = ref states[r.A];
         ref readonly var B = ref states[r.B];
         var ra = r.A == 0 ? Vector3.Zero : c.Point - A.Com;
         var rb = c.Point - B.Com;
-        var n = r.N;
+        var n = c.Normal;
         Tangents(n, out var t1, out var t2);
         r.T1 = t1; r.T2 = t2;
         r.InvMassA = A.InvMass; r.InvMassB = B.InvMass;
@@ -195,8 +195,8 @@ internal sealed partial class ContactSolver
         runCount = 0;
         for (int i = 0; i < contactCount;)
         {
-            int a = rows[i].A, b = rows[i].B, j = i + 1;
-            while (j < contactCount && rows[j].A == a && rows[j].B == b) j++;
+            int a = contacts[i].A, b = contacts[i].B, j = i + 1;
+            while (j < contactCount && contacts[j].A == a && contacts[j].B == b) j++;
             if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
             runs[runCount++] = new Run { Start = i, End = j, A = a, B = b };
             i = j;
@@ -215,7 +215,7 @@ internal sealed partial class ContactSolver
             }
             // Groups holding a body that also meets another body read its velocities afresh.
             GatherLanes(0, syncedGroups);
-            for (int g = 0; g < groupCount; g++) SolveGroup(g);
+            SolveGroups();
             ScatterLanes(0, syncedGroups);
         }
         ScatterLanes(syncedGroups, groupCount);

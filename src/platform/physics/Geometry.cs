@@ -9,6 +9,8 @@ internal struct ContactPoint
 }
 
 /// <summary>Closest points, ray tests, overlaps and contact generation for spheres, capsules and oriented boxes.</summary>
+// Every scratch buffer here is written before it is read: no need to clear them first.
+[System.Runtime.CompilerServices.SkipLocalsInit]
 internal static class Geometry
 {
     public const int MaxContacts = 8;
@@ -248,6 +250,13 @@ internal static class Geometry
 
     static int BoxSphere(in WorldShape box, Vector3 c, float r, Span<ContactPoint> pts, out Vector3 normal)
     {
+        int n = BoxSphere(in box, c, r, out var point, out normal);
+        if (n > 0) pts[0] = point;
+        return n;
+    }
+
+    static int BoxSphere(in WorldShape box, Vector3 c, float r, out ContactPoint point, out Vector3 normal)
+    {
         var rel = c - box.Center;
         float lx = Vector3.Dot(rel, box.AxisX), ly = Vector3.Dot(rel, box.AxisY), lz = Vector3.Dot(rel, box.AxisZ);
         var h = box.HalfExtents;
@@ -260,27 +269,24 @@ internal static class Geometry
             else if (dy <= dz) { depthIn = dy; n = box.AxisY * MathF.Sign(ly == 0 ? 1 : ly); }
             else { depthIn = dz; n = box.AxisZ * MathF.Sign(lz == 0 ? 1 : lz); }
             normal = n;
-            pts[0] = new ContactPoint { Point = c, Depth = depthIn + r };
+            point = new ContactPoint { Point = c, Depth = depthIn + r };
             return 1;
         }
         var closest = box.Center + box.AxisX * Math.Clamp(lx, -h.X, h.X) + box.AxisY * Math.Clamp(ly, -h.Y, h.Y) + box.AxisZ * Math.Clamp(lz, -h.Z, h.Z);
         var d = c - closest;
         float dist2 = d.LengthSquared();
-        if (dist2 > r * r) { normal = default; return 0; }
+        if (dist2 > r * r) { normal = default; point = default; return 0; }
         float dist = MathF.Sqrt(dist2);
         normal = dist > 1e-6f ? d / dist : box.AxisY;
-        pts[0] = new ContactPoint { Point = closest, Depth = r - dist };
+        point = new ContactPoint { Point = closest, Depth = r - dist };
         return 1;
     }
 
     static int BoxCapsule(in WorldShape box, in WorldShape cap, Span<ContactPoint> pts, out Vector3 normal)
     {
         // Both end spheres first: a capsule lying on a face gets two points and stays flat.
-        Span<ContactPoint> tmp = stackalloc ContactPoint[1];
-        int n0 = BoxSphere(in box, cap.P0, cap.Radius, tmp, out var nA);
-        var cA = tmp[0];
-        int n1 = BoxSphere(in box, cap.P1, cap.Radius, tmp, out var nB);
-        var cB = tmp[0];
+        int n0 = BoxSphere(in box, cap.P0, cap.Radius, out var cA, out var nA);
+        int n1 = BoxSphere(in box, cap.P1, cap.Radius, out var cB, out var nB);
         if (n0 > 0 && n1 > 0 && Vector3.Dot(nA, nB) > 0.95f && Vector3.DistanceSquared(cap.P0, cap.P1) > 1e-8f)
         {
             normal = Vector3.Normalize(nA + nB);
@@ -292,10 +298,18 @@ internal static class Geometry
         for (int i = 0; i < 4; i++)
         {
             var q = ClosestOnBox(in box, p);
-            p = ClosestOnSegment(cap.P0, cap.P1, q);
+            var next = ClosestOnSegment(cap.P0, cap.P1, q);
+            // Once the point repeats, bit for bit, every further round would give it again.
+            if (SameBits(next, p)) break;
+            p = next;
         }
         return BoxSphere(in box, p, cap.Radius, pts, out normal);
     }
+
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     static int BoxBox(in WorldShape a, in WorldShape b, Span<ContactPoint> pts, out Vector3 normal)
     {
@@ -304,50 +318,48 @@ internal static class Geometry
         Vector3 bestAxis = default;
         // Which axis won: a face of a (0-2), a face of b (3-5), or an edge of each (i, j).
         int face = -1, edgeA = -1, edgeB = -1;
-        // The separating-axis test in a's frame: r[i, j] = a_i · b_j, and each axis's reach from the entries.
-        Span<float> r = stackalloc float[9];
-        Span<float> ar = stackalloc float[9];
-        for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++)
-            {
-                r[i * 3 + j] = Vector3.Dot(a.Axis(i), b.Axis(j));
-                ar[i * 3 + j] = MathF.Abs(r[i * 3 + j]);
-            }
-        var ta = new Vector3(Vector3.Dot(t, a.AxisX), Vector3.Dot(t, a.AxisY), Vector3.Dot(t, a.AxisZ));
-        var tb = new Vector3(Vector3.Dot(t, b.AxisX), Vector3.Dot(t, b.AxisY), Vector3.Dot(t, b.AxisZ));
-        var ha = a.HalfExtents; var hb = b.HalfExtents;
+        // The separating-axis test in a's frame: rij = a_i · b_j, qij = |rij|, and each axis's reach from them.
+        Vector3 a0 = a.AxisX, a1 = a.AxisY, a2 = a.AxisZ, b0 = b.AxisX, b1 = b.AxisY, b2 = b.AxisZ;
+        float r00 = Vector3.Dot(a0, b0), r01 = Vector3.Dot(a0, b1), r02 = Vector3.Dot(a0, b2);
+        float r10 = Vector3.Dot(a1, b0), r11 = Vector3.Dot(a1, b1), r12 = Vector3.Dot(a1, b2);
+        float r20 = Vector3.Dot(a2, b0), r21 = Vector3.Dot(a2, b1), r22 = Vector3.Dot(a2, b2);
+        float q00 = MathF.Abs(r00), q01 = MathF.Abs(r01), q02 = MathF.Abs(r02);
+        float q10 = MathF.Abs(r10), q11 = MathF.Abs(r11), q12 = MathF.Abs(r12);
+        float q20 = MathF.Abs(r20), q21 = MathF.Abs(r21), q22 = MathF.Abs(r22);
+        float ta0 = Vector3.Dot(t, a0), ta1 = Vector3.Dot(t, a1), ta2 = Vector3.Dot(t, a2);
+        float tb0 = Vector3.Dot(t, b0), tb1 = Vector3.Dot(t, b1), tb2 = Vector3.Dot(t, b2);
+        float ha0 = a.HalfExtents.X, ha1 = a.HalfExtents.Y, ha2 = a.HalfExtents.Z;
+        float hb0 = b.HalfExtents.X, hb1 = b.HalfExtents.Y, hb2 = b.HalfExtents.Z;
+        float pen;
         // Face axes of both boxes.
-        for (int i = 0; i < 3; i++)
-        {
-            float pen = Comp(ha, i) + hb.X * ar[i * 3] + hb.Y * ar[i * 3 + 1] + hb.Z * ar[i * 3 + 2] - MathF.Abs(Comp(ta, i));
-            if (pen < 0f) { normal = default; return 0; }
-            if (pen < best) { best = pen; bestAxis = a.Axis(i); face = i; }
-        }
-        for (int j = 0; j < 3; j++)
-        {
-            float pen = ha.X * ar[j] + ha.Y * ar[3 + j] + ha.Z * ar[6 + j] + Comp(hb, j) - MathF.Abs(Comp(tb, j));
-            if (pen < 0f) { normal = default; return 0; }
-            if (pen < best) { best = pen; bestAxis = b.Axis(j); face = 3 + j; }
-        }
+        pen = ha0 + hb0 * q00 + hb1 * q01 + hb2 * q02 - MathF.Abs(ta0);
+        if (pen < 0f) { normal = default; return 0; }
+        if (pen < best) { best = pen; bestAxis = a0; face = 0; }
+        pen = ha1 + hb0 * q10 + hb1 * q11 + hb2 * q12 - MathF.Abs(ta1);
+        if (pen < 0f) { normal = default; return 0; }
+        if (pen < best) { best = pen; bestAxis = a1; face = 1; }
+        pen = ha2 + hb0 * q20 + hb1 * q21 + hb2 * q22 - MathF.Abs(ta2);
+        if (pen < 0f) { normal = default; return 0; }
+        if (pen < best) { best = pen; bestAxis = a2; face = 2; }
+        pen = ha0 * q00 + ha1 * q10 + ha2 * q20 + hb0 - MathF.Abs(tb0);
+        if (pen < 0f) { normal = default; return 0; }
+        if (pen < best) { best = pen; bestAxis = b0; face = 3; }
+        pen = ha0 * q01 + ha1 * q11 + ha2 * q21 + hb1 - MathF.Abs(tb1);
+        if (pen < 0f) { normal = default; return 0; }
+        if (pen < best) { best = pen; bestAxis = b1; face = 4; }
+        pen = ha0 * q02 + ha1 * q12 + ha2 * q22 + hb2 - MathF.Abs(tb2);
+        if (pen < 0f) { normal = default; return 0; }
+        if (pen < best) { best = pen; bestAxis = b2; face = 5; }
         // Edge-edge axes a_i × b_j; chosen only when clearly better, since face contacts are steadier.
-        for (int i = 0; i < 3; i++)
-        {
-            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
-            for (int j = 0; j < 3; j++)
-            {
-                var L = Vector3.Cross(a.Axis(i), b.Axis(j));
-                float len2 = L.LengthSquared();
-                if (len2 < 1e-6f) continue;
-                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
-                float reachA = Comp(ha, i1) * ar[i2 * 3 + j] + Comp(ha, i2) * ar[i1 * 3 + j];
-                float reachB = Comp(hb, j1) * ar[i * 3 + j2] + Comp(hb, j2) * ar[i * 3 + j1];
-                float along = Comp(ta, i2) * r[i1 * 3 + j] - Comp(ta, i1) * r[i2 * 3 + j];
-                float len = MathF.Sqrt(len2);
-                float pen = (reachA + reachB - MathF.Abs(along)) / len;
-                if (pen < 0f) { normal = default; return 0; }
-                if (pen < best * 0.95f - 1e-3f) { best = pen; bestAxis = L / len; face = -1; edgeA = i; edgeB = j; }
-            }
-        }
+        if (!EdgeAxis(a0, b0, ha1 * q20 + ha2 * q10, hb1 * q02 + hb2 * q01, ta2 * r10 - ta1 * r20, 0, 0, ref best, ref bestAxis, ref face, ref edgeA, ref edgeB)) { normal = default; return 0; }
+        if (!EdgeAxis(a0, b1, ha1 * q21 + ha2 * q11, hb2 * q00 + hb0 * q02, ta2 * r11 - ta1 * r21, 0, 1, ref best, ref bestAxis, ref face, ref edgeA, ref edgeB)) { normal = default; return 0; }
+        if (!EdgeAxis(a0, b2, ha1 * q22 + ha2 * q12, hb0 * q01 + hb1 * q00, ta2 * r12 - ta1 * r22, 0, 2, ref best, ref bestAxis, ref face, ref edgeA, ref edgeB)) { normal = default; return 0; }
+        if (!EdgeAxis(a1, b0, ha2 * q00 + ha0 * q20, hb1 * q12 + hb2 * q11, ta0 * r20 - ta2 * r00, 1, 0, ref best, ref bestAxis, ref face, ref edgeA, ref edgeB)) { normal = default; return 0; }
+        if (!EdgeAxis(a1, b1, ha2 * q01 + ha0 * q21, hb2 * q10 + hb0 * q12, ta0 * r21 - ta2 * r01, 1, 1, ref best, ref bestAxis, ref face, ref edgeA, ref edgeB)) { normal = default; return 0; }
+        if (!EdgeAxis(a1, b2, ha2 * q02 + ha0 * q22, hb0 * q11 + hb1 * q10, ta0 * r22 - ta2 * r02, 1, 2, ref best, ref bestAxis, ref face, ref edgeA, ref edgeB)) { normal = default; return 0; }
+        if (!EdgeAxis(a2, b0, ha0 * q10 + ha1 * q00, hb1 * q22 + hb2 * q21, ta1 * r00 - ta0 * r10, 2, 0, ref best, ref bestAxis, ref face, ref edgeA, ref edgeB)) { normal = default; return 0; }
+        if (!EdgeAxis(a2, b1, ha0 * q11 + ha1 * q01, hb2 * q20 + hb0 * q22, ta1 * r01 - ta0 * r11, 2, 1, ref best, ref bestAxis, ref face, ref edgeA, ref edgeB)) { normal = default; return 0; }
+        if (!EdgeAxis(a2, b2, ha0 * q12 + ha1 * q02, hb0 * q21 + hb1 * q20, ta1 * r02 - ta0 * r12, 2, 2, ref best, ref bestAxis, ref face, ref edgeA, ref edgeB)) { normal = default; return 0; }
         normal = Vector3.Dot(t, bestAxis) < 0f ? -bestAxis : bestAxis;
         int count = 0;
         if (face >= 0)
@@ -355,16 +367,18 @@ internal static class Geometry
             float aTop = Vector3.Dot(a.Center, normal) + Extent(in a, normal);
             float bBottom = Vector3.Dot(b.Center, normal) - Extent(in b, normal);
             // Corners of each box that lie inside the other.
+            var bx = b.AxisX * b.HalfExtents.X; var by = b.AxisY * b.HalfExtents.Y; var bz = b.AxisZ * b.HalfExtents.Z;
             for (int v = 0; v < 8 && count < MaxContacts; v++)
             {
-                var p = Corner(in b, v);
+                var p = Corner(b.Center, bx, by, bz, v);
                 if (!Inside(in a, p)) continue;
                 float depth = MathF.Min(aTop - Vector3.Dot(p, normal), best);
                 pts[count++] = new ContactPoint { Point = p + normal * (depth * 0.5f), Depth = MathF.Max(depth, 0f) };
             }
+            var ax = a.AxisX * a.HalfExtents.X; var ay = a.AxisY * a.HalfExtents.Y; var az = a.AxisZ * a.HalfExtents.Z;
             for (int v = 0; v < 8 && count < MaxContacts; v++)
             {
-                var p = Corner(in a, v);
+                var p = Corner(a.Center, ax, ay, az, v);
                 if (!Inside(in b, p)) continue;
                 float depth = MathF.Min(Vector3.Dot(p, normal) - bBottom, best);
                 pts[count++] = new ContactPoint { Point = p - normal * (depth * 0.5f), Depth = MathF.Max(depth, 0f) };
@@ -392,6 +406,24 @@ internal static class Geometry
             count = 1;
         }
         return count;
+    }
+
+    /// <summary>
+    /// One edge-edge axis of the separating-axis test, from the boxes' reaches along it and the
+    /// centres' distance along it (both before normalising); false when it separates the boxes.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static bool EdgeAxis(Vector3 ai, Vector3 bj, float reachA, float reachB, float along, int i, int j,
+        ref float best, ref Vector3 bestAxis, ref int face, ref int edgeA, ref int edgeB)
+    {
+        var L = Vector3.Cross(ai, bj);
+        float len2 = L.LengthSquared();
+        if (len2 < 1e-6f) return true;
+        float len = MathF.Sqrt(len2);
+        float pen = (reachA + reachB - MathF.Abs(along)) / len;
+        if (pen < 0f) return false;
+        if (pen < best * 0.95f - 1e-3f) { best = pen; bestAxis = L / len; face = -1; edgeA = i; edgeB = j; }
+        return true;
     }
 
     /// <summary>The edge of a box along one of its axes that lies furthest along a direction.</summary>
@@ -466,18 +498,18 @@ internal static class Geometry
         return count;
     }
 
-    static float Comp(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
 
     static float Extent(in WorldShape s, Vector3 L) =>
         s.HalfExtents.X * MathF.Abs(Vector3.Dot(s.AxisX, L)) +
         s.HalfExtents.Y * MathF.Abs(Vector3.Dot(s.AxisY, L)) +
         s.HalfExtents.Z * MathF.Abs(Vector3.Dot(s.AxisZ, L));
 
-    static Vector3 Corner(in WorldShape s, int i) =>
-        s.Center + s.AxisX * ((i & 1) != 0 ? s.HalfExtents.X : -s.HalfExtents.X)
-                 + s.AxisY * ((i & 2) != 0 ? s.HalfExtents.Y : -s.HalfExtents.Y)
-                 + s.AxisZ * ((i & 4) != 0 ? s.HalfExtents.Z : -s.HalfExtents.Z);
+    /// <summary>Corner <paramref name="i"/> of a box from its centre and its axes scaled by the half extents.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static Vector3 Corner(Vector3 center, Vector3 x, Vector3 y, Vector3 z, int i) =>
+        center + x * ((i & 1) != 0 ? 1f : -1f) + y * ((i & 2) != 0 ? 1f : -1f) + z * ((i & 4) != 0 ? 1f : -1f);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static bool Inside(in WorldShape s, Vector3 p)
     {
         const float tol = 2e-3f;

@@ -7,6 +7,8 @@ namespace NeonPrecinct.Platform.Physics;
 /// pairs, resting pairs), the contact points from <see cref="Geometry"/>, the pair recorded for
 /// the events and its points handed to the solver.
 /// </summary>
+// The contact points' scratch buffer is written before it is read: no need to clear it each pair.
+[System.Runtime.CompilerServices.SkipLocalsInit]
 internal sealed class NarrowPhase
 {
     readonly PhysicsWorld world;

@@ -32,7 +32,7 @@ public class DrivingScenarioTests(ITestOutputHelper output)
     }
 
     /// <summary>Turns the on-foot camera towards a point and walks there with W until the condition holds.</summary>
-    static bool WalkTo(HeadlessGame game, GameObject player, Vector3 target, Func<bool> arrived, int maxFrames = 600)
+    internal static bool WalkTo(HeadlessGame game, GameObject player, Vector3 target, Func<bool> arrived, int maxFrames = 600)
     {
         var cam = TrafficManager.Instance!.onFootCamera!;
         for (int i = 0; i < maxFrames; i++)
@@ -91,6 +91,8 @@ public class DrivingScenarioTests(ITestOutputHelper output)
         Assert.NotNull(ui.panels.vehicleControl.Transform.FindDeep("HintDRIVE"));
         Assert.False(ui.getInButton.ActiveSelf);
         Assert.True(ui.getOutButton!.ActiveSelf);
+        // Hidden in the car once he is seen ducking in.
+        game.StepSeconds(ProceduralAnimator.LongestGetIn);
         Assert.All(player.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.Enabled));
         Assert.True(gc.isPlayerInCar);
         Assert.False(ach.measureWalking);

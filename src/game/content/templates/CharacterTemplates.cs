@@ -128,7 +128,8 @@ public static class CharacterTemplates
             rig.GameObject.AddComponent<ProceduralAnimator>(a =>
             {
                 a.Rig = rig;
-                if (holder == null) return;
+                // A model on show turns on its stand as one piece.
+                if (holder == null) { a.PlantFeet = false; return; }
                 a.WeaponHolder = holder; a.WalkSpeedReference = walkSpeed; a.RunSpeedReference = runSpeed;
             });
             rig.GameObject.SetActive(i == 0);

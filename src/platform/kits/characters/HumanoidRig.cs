@@ -170,32 +170,49 @@ public sealed class HumanoidRig : Behaviour
     /// Sits the rig on the seat it stands on: astride a bike (leaning to the bars, feet on the pegs)
     /// or in a car's seat (thighs level, hands on the wheel). Its animator, if any, poses it again.
     /// </summary>
-    public void PoseSeated(bool astride)
+    public void PoseSeated(bool astride) => PoseSeated(astride, 1f);
+
+    /// <summary>
+    /// Blends the pose the rig holds towards the seated one by a weight (0 leaves it, 1 sits it):
+    /// how a body lowers itself into a seat or climbs out of it.
+    /// </summary>
+    public void PoseSeated(bool astride, float weight)
     {
         static Quaternion X(float deg) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, deg * MathUtil.Deg2Rad);
+        float w = MathUtil.Clamp01(weight);
         float h = Look.Height;
-        Body.LocalRotation = Quaternion.Identity;
-        Body.LocalPosition = new Vector3(0f, (astride ? -0.08f : -0.84f) * h, 0f);
-        Torso.LocalRotation = X(astride ? 28f : -8f);
-        Head.LocalRotation = X(astride ? -22f : 6f);
-        foreach (var (leg, shin) in new[] { (LegL, ShinL), (LegR, ShinR) })
-        {
-            leg.LocalRotation = X(astride ? -55f : -88f);
-            shin.LocalRotation = X(astride ? 85f : 82f);
-        }
-        foreach (var (arm, fore) in new[] { (ArmL, ForearmL), (ArmR, ForearmR) })
-        {
-            arm.LocalRotation = X(astride ? -72f : -50f);
-            fore.LocalRotation = X(astride ? -28f : -35f);
-        }
+        Body.LocalRotation = Quaternion.Slerp(Body.LocalRotation, Quaternion.Identity, w);
+        Body.LocalPosition = Vector3.Lerp(Body.LocalPosition, new Vector3(0f, (astride ? -0.08f : -0.84f) * h, 0f), w);
+        Blend(Torso, X(astride ? 28f : -8f), w);
+        Blend(Head, X(astride ? -22f : 6f), w);
+        var thigh = X(astride ? -55f : -88f);
+        var knee = X(astride ? 85f : 82f);
+        Blend(LegL, thigh, w); Blend(LegR, thigh, w);
+        Blend(ShinL, knee, w); Blend(ShinR, knee, w);
+        var arm = X(astride ? -72f : -50f);
+        var elbow = X(astride ? -28f : -35f);
+        Blend(ArmL, arm, w); Blend(ArmR, arm, w);
+        Blend(ForearmL, elbow, w); Blend(ForearmR, elbow, w);
     }
+
+    static void Blend(Transform t, Quaternion to, float w) =>
+        t.LocalRotation = w >= 1f ? to : Quaternion.Slerp(t.LocalRotation, to, w);
 
     /// <summary>Stands the rig up straight again (a driver thrown out of his seat).</summary>
     public void PoseStanding()
     {
         Body.LocalPosition = Vector3.Zero;
-        foreach (var t in new[] { Body, Torso, Head, LegL, LegR, ShinL, ShinR, ArmL, ArmR, ForearmL, ForearmR }) t.LocalRotation = Quaternion.Identity;
+        Body.LocalRotation = Torso.LocalRotation = Head.LocalRotation = Quaternion.Identity;
+        LegL.LocalRotation = LegR.LocalRotation = ShinL.LocalRotation = ShinR.LocalRotation = Quaternion.Identity;
+        ArmL.LocalRotation = ArmR.LocalRotation = ForearmL.LocalRotation = ForearmR.LocalRotation = Quaternion.Identity;
     }
+
+    /// <summary>Length of the thigh (hip to knee) and of the shin (knee to sole).</summary>
+    public float ThighLength => 0.45f * Look.Height;
+    public float ShinLength => 0.45f * Look.Height;
+
+    /// <summary>Where a shoe's sole meets the ground, in the world: under the shin, at the end of its length.</summary>
+    public Vector3 SolePoint(int side) => (side == 0 ? ShinL : ShinR).TransformPoint(new Vector3(0f, -ShinLength, 0f));
 
     static class Slot { public const int Skin = 0, Shirt = 1, Pants = 2, Shoes = 3, Hair = 4, Cap = 5, Accent = 6, Trim = 7, Face = 8, Gang = 9, Vest = 10; }
 
@@ -229,183 +246,5 @@ public sealed class HumanoidRig : Behaviour
     {
         foreach (var (r, _) in parts) if (string.Equals(r.GameObject.Name, partName, StringComparison.Ordinal)) return r.Material;
         return null;
-    }
-}
-
-/// <summary>
-/// Poses a humanoid rig each frame from its character's state: breathing at rest, a walk or run
-/// cycle by speed, arms forward while aiming, a swing of the stick, a flinch when hit, and a
-/// rigid fall backwards on death (forwards on a take-down, getting up again afterwards).
-/// Without a pose source it reads the speed from its object's movement and the rest from health.
-/// </summary>
-public sealed class ProceduralAnimator : Behaviour
-{
-    public HumanoidRig? Rig;
-    /// <summary>Speed at which the walk cycle is full, and at which the run cycle is full.</summary>
-    public float WalkSpeedReference = 3f;
-    public float RunSpeedReference = 6f;
-    /// <summary>Metres covered per full cycle (two steps).</summary>
-    public float StrideLength = 1.5f;
-    public float FallTime = 0.6f;
-    /// <summary>Set by minds that drive characters without a pose source (enemies shooting).</summary>
-    public bool Aiming;
-    /// <summary>Where such a mind aims; the raised arms point there (null: held level).</summary>
-    public Vector3? AimTarget;
-    /// <summary>Follows the right hand each frame; weapons hang under it.</summary>
-    public Transform? WeaponHolder;
-
-    ICharacterPose? source;
-    CharacterHealth? health;
-    Vector3 lastPosition;
-    bool hasLast;
-    float phase;
-    float breath;
-    float fall;      // 0 standing .. 1 lying
-    float flinch;
-    bool fallForward;
-
-    public float Phase => phase;
-    public float FallAmount => fall;
-    public float Speed { get; private set; }
-
-    protected override void Awake()
-    {
-        Rig ??= GetComponent<HumanoidRig>();
-        source = GetComponentInParent<ICharacterPose>();
-        health = GetComponentInParent<CharacterHealth>();
-        if (source == null && health != null) health.Damaged += OnDamaged;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (source == null && health != null) health.Damaged -= OnDamaged;
-    }
-
-    void OnDamaged(DamageInfo _) => flinch = 1f;
-
-    protected override void OnEnable() => hasLast = false;
-
-    protected override void LateUpdate()
-    {
-        var rig = Rig;
-        if (rig == null) return;
-        float dt = World.Clock.DeltaTime;
-        var owner = rig.Transform.Parent ?? rig.Transform;
-        Vector3 velocity;
-        bool aiming, dead, down;
-        float swing;
-        Vector3? aimAt;
-        if (source != null)
-        {
-            velocity = source.PlanarVelocity;
-            aiming = source.IsAiming;
-            flinch = source.Flinch;
-            dead = source.IsDead;
-            down = source.IsKnockedDown;
-            swing = source.SwingProgress;
-            aimAt = source.AimTarget;
-        }
-        else
-        {
-            var pos = owner.Position;
-            velocity = hasLast && dt > 0f ? MathUtil.Flat(pos - lastPosition) / dt : Vector3.Zero;
-            lastPosition = pos;
-            hasLast = true;
-            aiming = Aiming;
-            dead = health is { IsAlive: false };
-            down = health is { IsKnockedDown: true };
-            swing = -1f;
-            aimAt = AimTarget;
-            if (dt > 0f) flinch = MathF.Max(0f, flinch - dt / 0.35f);
-        }
-        Speed = velocity.Length();
-        Pose(rig, dt, aiming, dead, down, swing, aimAt);
-        if (WeaponHolder != null)
-            WeaponHolder.SetPositionAndRotation(rig.HandR.Position, rig.HandR.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
-    }
-
-    static Quaternion X(float deg) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, deg * MathUtil.Deg2Rad);
-    static Quaternion Y(float deg) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg * MathUtil.Deg2Rad);
-    static Quaternion Z(float deg) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg * MathUtil.Deg2Rad);
-
-    /// <summary>
-    /// Yaw and pitch (degrees, up positive) from the right shoulder to the aim point, in the torso's
-    /// frame, so the raised arm and the gun in its hand point where the shot goes.
-    /// </summary>
-    static (float Yaw, float Pitch) AimAngles(HumanoidRig rig, Vector3? aimAt)
-    {
-        if (aimAt is not { } target) return (0f, 0f);
-        var d = target - rig.ArmR.Position;
-        if (d.LengthSquared() < 0.25f) return (0f, 0f);
-        d = Vector3.Transform(d, Quaternion.Inverse(rig.Torso.Rotation));
-        float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-        if (d.Z <= 0f) return (0f, 0f);
-        float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
-        float pitch = MathF.Atan2(d.Y, flat) * MathUtil.Rad2Deg;
-        return (Math.Clamp(yaw, -35f, 35f), Math.Clamp(pitch, -60f, 70f));
-    }
-
-    void Pose(HumanoidRig rig, float dt, bool aiming, bool dead, bool down, float swing, Vector3? aimAt)
-    {
-        // Fall over when dead or down; only a take-down gets up again.
-        bool lying = dead || down;
-        if (lying && fall == 0f) fallForward = down && !dead;
-        float rate = dt / MathF.Max(FallTime, 1e-3f);
-        fall = lying ? MathF.Min(1f, fall + rate) : MathF.Max(0f, fall - rate * 0.7f);
-        float walk = MathUtil.Clamp01(Speed / WalkSpeedReference);
-        float run = MathUtil.InverseLerp(WalkSpeedReference, RunSpeedReference, Speed);
-        if (!lying) phase = (phase + MathF.Tau * Speed / MathF.Max(StrideLength, 0.1f) * dt) % MathF.Tau;
-        breath = (breath + dt * MathF.Tau * 0.25f) % MathF.Tau;
-        float s = MathF.Sin(phase);
-        float legSwing = 28f * walk + 22f * run;
-        float armSwing = 22f * walk + 28f * run;
-        float knee = 35f * walk + 35f * run;
-
-        rig.LegL.LocalRotation = X(s * legSwing);
-        rig.LegR.LocalRotation = X(-s * legSwing);
-        rig.ShinL.LocalRotation = X(MathF.Max(0f, -s) * knee);
-        rig.ShinR.LocalRotation = X(MathF.Max(0f, s) * knee);
-        float lean = 10f * run - 14f * flinch;
-        float breathe = (1f - walk) * MathF.Sin(breath) * 1.5f;
-        rig.Torso.LocalRotation = X(lean + breathe);
-        rig.Torso.LocalScale = new Vector3(1f, 1f + (1f - walk) * 0.01f * MathF.Sin(breath), 1f);
-        rig.Head.LocalRotation = X(-8f * flinch - lean * 0.5f);
-        rig.Hips.LocalPosition = new Vector3(0f, 0.95f * rig.Look.Height + MathF.Abs(MathF.Cos(phase)) * 0.04f * walk, 0f);
-
-        if (swing >= 0f)
-        {
-            // Raised high, then down across the body.
-            float a = swing < 0.3f ? MathUtil.Lerp(0f, -160f, swing / 0.3f) : MathUtil.Lerp(-160f, -20f, (swing - 0.3f) / 0.7f);
-            rig.ArmR.LocalRotation = X(a);
-            rig.ForearmR.LocalRotation = X(-20f);
-            rig.ArmL.LocalRotation = X(s * armSwing);
-            rig.ForearmL.LocalRotation = X(-15f);
-        }
-        else if (aiming)
-        {
-            // The torso is posed above, so its frame is this frame's.
-            var (yaw, pitch) = AimAngles(rig, aimAt);
-            rig.ArmR.LocalRotation = Y(yaw) * X(-90f - pitch);
-            rig.ForearmR.LocalRotation = Quaternion.Identity;
-            rig.ArmL.LocalRotation = Y(25f + yaw) * X(-82f - pitch);
-            rig.ForearmL.LocalRotation = X(-10f);
-        }
-        else
-        {
-            rig.ArmL.LocalRotation = X(-s * armSwing) * Z(-4f);
-            rig.ArmR.LocalRotation = X(s * armSwing) * Z(4f);
-            rig.ForearmL.LocalRotation = X(-10f - 30f * run);
-            rig.ForearmR.LocalRotation = X(-10f - 30f * run);
-        }
-        if (flinch > 0f)
-        {
-            rig.ArmL.LocalRotation *= Z(-20f * flinch);
-            rig.ArmR.LocalRotation *= Z(20f * flinch);
-        }
-
-        // A rigid fall about the feet, eased in like a body going limp.
-        float eased = fall * fall;
-        rig.Body.LocalRotation = X((fallForward ? 90f : -90f) * eased);
-        rig.Body.LocalPosition = new Vector3(0f, 0.12f * eased, 0f);
     }
 }

@@ -35,6 +35,9 @@ public abstract class VehicleDriver : Behaviour
 
     readonly List<MeshRenderer> hidden = new();
     readonly List<Behaviour> switchedOff = new();
+    readonly List<(ProceduralAnimator Animator, Vector3 Position, Quaternion Rotation)> seatMotions = new();
+    /// <summary>When the character, seen stepping into a car, is hidden in it; negative: nothing waits.</summary>
+    double hideAt = -1;
     int enteredFrame = -1;
     int leftFrame = -1;
 
@@ -64,6 +67,7 @@ public abstract class VehicleDriver : Behaviour
 
     protected override void Update()
     {
+        if (hideAt >= 0 && World.Clock.GameTime >= hideAt) HideNow();
         // Game time frozen (the pause panel, a modal popup): nobody gets in or out behind it.
         if (World.Clock.TimeScale <= 0f) return;
         int frame = World.Clock.FrameCount;
@@ -121,12 +125,27 @@ public abstract class VehicleDriver : Behaviour
 
     // ---- steps of getting in and out ----
 
-    /// <summary>Seats the character: a child of the seat, no offset, no turn.</summary>
-    protected void AttachToSeat(Transform seat)
+    /// <summary>
+    /// Seats the character: a child of the seat, no offset, no turn. Its body is seen stepping from
+    /// where it stood to the door and ducking in (or swinging onto the saddle, astride).
+    /// </summary>
+    protected void AttachToSeat(Transform seat, bool astride = false)
     {
+        var doorPoint = (door ?? handleTrigger)?.Position;
+        CaptureSeatMotions();
         Transform.SetParent(seat, false);
         Transform.LocalPosition = Vector3.Zero;
         Transform.LocalRotation = Quaternion.Identity;
+        foreach (var (animator, at, rot) in seatMotions) animator.BeginGetIn(at, rot, doorPoint ?? at, astride);
+        seatMotions.Clear();
+    }
+
+    /// <summary>Where each showing body of the character stands before it is moved to or from a seat.</summary>
+    void CaptureSeatMotions()
+    {
+        seatMotions.Clear();
+        foreach (var a in GetComponentsInChildren<ProceduralAnimator>())
+            if (a.IsActiveAndEnabled && a.Rig != null) seatMotions.Add((a, a.Rig.Transform.Position, a.Rig.Transform.Rotation));
     }
 
     /// <summary>Switches off (or back on) the character's own parts: controls, health, inventory, body, collider.</summary>
@@ -167,24 +186,40 @@ public abstract class VehicleDriver : Behaviour
         {
             hidden.Clear();
             foreach (var r in GetComponentsInChildren<MeshRenderer>())
-                if (r.Enabled) { r.Enabled = false; hidden.Add(r); }
+                if (r.Enabled) hidden.Add(r);
+            // Stepping in is seen to its end; then the body is hidden in the car.
+            float stepping = 0f;
+            foreach (var a in GetComponentsInChildren<ProceduralAnimator>())
+                if (a.IsActiveAndEnabled) stepping = MathF.Max(stepping, a.SeatMotionRemaining);
+            if (stepping > 0f) hideAt = World.Clock.GameTime + stepping;
+            else HideNow();
         }
         else
         {
+            hideAt = -1;
             foreach (var r in hidden) if (!r.IsDestroyed) r.Enabled = true;
             hidden.Clear();
         }
+    }
+
+    void HideNow()
+    {
+        hideAt = -1;
+        foreach (var r in hidden) if (!r.IsDestroyed) r.Enabled = false;
     }
 
     /// <summary>Detaches the character and stands it on the walkable ground nearest the exit point.</summary>
     protected void PlaceAtExit(Transform? exit)
     {
         var at = exit?.Position ?? Transform.Position;
+        CaptureSeatMotions();
         Transform.SetParent(null, true);
         var mesh = World.GetSystem<NavMeshWorld>()?.Mesh;
         // No walkable ground near: the exit point itself, on the ground.
         var p = mesh != null && mesh.SamplePosition(at, out var hit, exitSearchDistance, NavAreas.Walkable) ? hit.Position : new Vector3(at.X, 0f, at.Z);
         Transform.SetPositionAndRotation(p, Quaternion.Identity);
+        foreach (var (animator, seatAt, seatRot) in seatMotions) animator.BeginGetOut(seatAt, seatRot);
+        seatMotions.Clear();
     }
 
     /// <summary>The vehicle camera follows a vehicle, or the on-foot camera comes back.</summary>

@@ -1,0 +1,90 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace NeonPrecinct.Tests.Desktop;
+
+/// <summary>The frame drawn pass by pass: what each pass costs, and passes that must not change the picture.</summary>
+public class RenderPassTests
+{
+    // The street of level 3 between towers: walls, ground, lamps and people all in view.
+    const string Street = "179.7,1.7,192.8,100.6,2";
+
+    /// <summary>Share of pixels whose colour differs by more than a few levels in any channel.</summary>
+    static double ChangedShare(byte[] a, byte[] b)
+    {
+        int changed = 0;
+        for (int i = 0; i < a.Length; i += 3)
+            if (Math.Abs(a[i] - b[i]) > 6 || Math.Abs(a[i + 1] - b[i + 1]) > 6 || Math.Abs(a[i + 2] - b[i + 2]) > 6) changed++;
+        return changed / (a.Length / 3.0);
+    }
+
+    [SkippableFact]
+    public async Task The_depth_laid_first_leaves_the_picture_as_it_was()
+    {
+        WindowRun.VirtualScreen();
+        var dir = Directory.CreateTempSubdirectory("np-passes-").FullName;
+        try
+        {
+            async Task<byte[]> Shot(string name, params string[] extra)
+            {
+                var png = Path.Combine(dir, name + ".png");
+                var (code, output) = await WindowRun.RunAsync(dir, ["--data-dir", Path.Combine(dir, name), "--scene", "3", "--camera", Street,
+                    "--render-scale", "0.75", "--frames", "30", "--screenshot", png, .. extra]);
+                Assert.True(code == 0, $"exit code {code}: {output}");
+                var (w, h, rgb) = PngProbe.ReadPixels(png);
+                Assert.Equal((1280, 720), (w, h));
+                return rgb;
+            }
+            var drawn = await Shot("depth-first");
+            var without = await Shot("no-depth", "--skip-pass", "depth");
+            var noCity = await Shot("no-city", "--skip-pass", "city");
+            // A hole where the depth hid a wall or the ground would show the sky or what is behind.
+            double share = ChangedShare(drawn, without);
+            Assert.True(share < 0.002, $"{share:P2} of the pixels change when the depth is laid first");
+            // The comparison sees a missing pass: without the lit city most of the picture goes.
+            double gone = ChangedShare(drawn, noCity);
+            Assert.True(gone > 0.3, $"only {gone:P1} of the pixels change without the city");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [SkippableFact]
+    public async Task Timed_passes_are_reported_with_the_frame_s_cpu_time()
+    {
+        WindowRun.VirtualScreen();
+        var dir = Directory.CreateTempSubdirectory("np-passes-").FullName;
+        try
+        {
+            var (code, output) = await WindowRun.RunAsync(dir, ["--data-dir", Path.Combine(dir, "a"), "--scene", "1", "--bench-frames", "10",
+                "--render-scale", "0.75", "--pass-times"]);
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            var bench = Regex.Match(output, @"^bench: .* cpu ([0-9.]+) ", RegexOptions.Multiline);
+            Assert.True(bench.Success, output);
+            Assert.True(double.Parse(bench.Groups[1].Value, CultureInfo.InvariantCulture) > 0, bench.Value);
+            var passes = Regex.Match(output, @"^passes: (.*)$", RegexOptions.Multiline);
+            Assert.True(passes.Success, output);
+            // Each drawn pass with its median; the city is drawn in a level, so it takes time.
+            foreach (var name in new[] { "sky", "depth", "city", "moving", "blit", "ui" })
+                Assert.Matches(@"(^| )" + name + @" [0-9]+\.[0-9]{2}( |$)", passes.Groups[1].Value);
+            var city = Regex.Match(passes.Groups[1].Value, @"(^| )city ([0-9.]+)");
+            Assert.True(double.Parse(city.Groups[2].Value, CultureInfo.InvariantCulture) > 0, passes.Value);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("lights")]
+    [InlineData("sky,bogus")]
+    public async Task A_pass_that_cannot_be_left_out_is_refused_with_the_list(string names)
+    {
+        var dir = Directory.CreateTempSubdirectory("np-passes-").FullName;
+        try
+        {
+            var (code, output) = await WindowRun.RunAsync(dir, ["--scene", "1", "--bench-frames", "10", "--skip-pass", names], underXvfb: false);
+            Assert.NotEqual(0, code);
+            Assert.Contains("--skip-pass takes sky, depth, city, moving, reflections, glass-city, glass-moving, effects", output);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
