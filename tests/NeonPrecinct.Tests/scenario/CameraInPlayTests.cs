@@ -328,3 +328,48 @@ public class CameraThroughAMissionTests
         Assert.True(inside.Count == 0, $"{inside.Count} of {frames} frames looked from inside something: {string.Join("; ", inside.Take(8))}");
     }
 }
+
+/// <summary>A minute at the wheel through the first level's streets, weaving and braking: the chase camera never looks from inside a wall, a car or the ground.</summary>
+public class ChaseCameraThroughTheStreetsTests
+{
+    [Fact]
+    public void A_minute_of_weaving_through_the_streets_never_puts_the_chase_camera_inside_anything()
+    {
+        var game = DrivingScenarioTests.StartLevel();
+        var world = game.World;
+        var player = world.FindWithTag("Player")!;
+        var driver = player.GetComponent<PlayerVehicleDriver>()!;
+        var car = GameController.Instance!.playerVehicle!;
+        player.GetComponent<ThirdPersonController>()!.Teleport(car.GetComponent<CarComponents>()!.handleTrigger!.Position);
+        game.Step(3);
+        game.Press(Key.F);
+        game.Step(3);
+        Assert.True(driver.IsDriving);
+        var chase = TrafficManager.Instance!.vehicleCamera!;
+        var random = new Random(7);
+        var inside = new List<string>();
+        int frames = 0;
+        Key steer = Key.None;
+        while (game.GameTime < 75.0)
+        {
+            // Every second or so a new choice: a turn one way or the other, or straight on; now and then the handbrake.
+            if (frames % 50 == 0)
+            {
+                if (steer != Key.None) game.Input.SetKey(steer, false);
+                steer = random.Next(3) switch { 0 => Key.A, 1 => Key.D, _ => Key.None };
+                if (steer != Key.None) game.Input.SetKey(steer, true);
+                game.Input.SetKey(Key.Space, random.Next(5) == 0);
+                game.Input.SetKey(Key.S, random.Next(6) == 0);
+                game.Input.SetKey(Key.W, true);
+            }
+            game.Step();
+            frames++;
+            if (!driver.IsDriving) break;
+            var main = NeonPrecinct.Platform.Rendering.Camera.Main!;
+            if (main.GameObject == chase.GameObject && !chase.LensIsClear) inside.Add($"{game.GameTime:F1} s at {main.Transform.Position}, {chase.CurrentDistance:F2} m back");
+            if (main.Transform.Position.Y < 0.2f) inside.Add($"{game.GameTime:F1} s under the street");
+        }
+        Assert.True(frames > 60 * 50, $"the drive ended after {frames} frames");
+        Assert.True(inside.Count == 0, $"{inside.Count} of {frames} frames looked from inside something: {string.Join("; ", inside.Take(8))}");
+    }
+}

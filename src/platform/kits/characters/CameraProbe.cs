@@ -90,6 +90,19 @@ public sealed class CameraProbe
             && !Touches(lens.Position + lens.Forward * near, reach, layers, own, skipAround: true);
     }
 
+    /// <summary>
+    /// Sets the camera's near plane to <paramref name="near"/>, or nearer (halving, to
+    /// <paramref name="minNear"/> at least) until it touches nothing but <paramref name="own"/>:
+    /// a camera hemmed in (a corner, a face against a wall, a post beside a lagging chase view)
+    /// never draws from inside what is beside it.
+    /// </summary>
+    public void FitNearPlane(Transform lens, Rendering.Camera camera, int layers, GameObject? own, float near, float minNear)
+    {
+        camera.NearClip = near;
+        while (camera.NearClip > minNear && !NearPlaneClear(lens, camera, layers, own))
+            camera.NearClip = MathF.Max(minNear, camera.NearClip * 0.5f);
+    }
+
     readonly Collider[] aroundBuffer = new Collider[16];
     int around;
 

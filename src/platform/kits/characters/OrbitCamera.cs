@@ -225,11 +225,7 @@ public sealed class OrbitCamera : Behaviour
     /// </summary>
     void FitNearPlane()
     {
-        var cam = GetComponent<Camera>();
-        if (cam == null) return;
-        cam.NearClip = NearClip;
-        while (cam.NearClip > MinNearClip && !probe.NearPlaneClear(Transform, cam, CollisionLayers, Target?.GameObject))
-            cam.NearClip = MathF.Max(MinNearClip, cam.NearClip * 0.5f);
+        if (GetComponent<Camera>() is { } cam) probe.FitNearPlane(Transform, cam, CollisionLayers, Target?.GameObject, NearClip, MinNearClip);
     }
 
     float side = 1f;

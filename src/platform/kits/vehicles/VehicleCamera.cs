@@ -69,6 +69,7 @@ public sealed class VehicleCamera : Behaviour
             // The view point rides with the vehicle.
             var view = cameraViews[^1];
             Transform.SetPositionAndRotation(view.Position, view.Rotation);
+            if (GetComponent<Rendering.Camera>() is { } viewCam) viewCam.NearClip = nearClip;
             placed = false;
             return;
         }
@@ -104,5 +105,9 @@ public sealed class VehicleCamera : Behaviour
         if (IsPulledIn || probe.Touches(smoothPosition, clearRadius * 0.75f, collisionLayers, own)) smoothPosition = wantPos;
         placed = true;
         Transform.SetPositionAndRotation(smoothPosition, rot);
+        if (GetComponent<Rendering.Camera>() is { } cam) probe.FitNearPlane(Transform, cam, collisionLayers, own, nearClip, minNearClip);
     }
+
+    /// <summary>The near plane in the open, and the closest it comes in beside a post or a wall.</summary>
+    public float nearClip = 0.3f, minNearClip = 0.01f;
 }
