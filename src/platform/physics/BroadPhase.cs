@@ -391,24 +391,30 @@ internal sealed class BroadPhase : ITransformWatcher
 /// <summary>Collider pairs in the order the broad phase found them.</summary>
 internal sealed class PairBuffer
 {
-    Collider[] a = new Collider[256], b = new Collider[256];
+    // One array of pairs: a struct element takes a collider without the type check an array of
+    // colliders makes on every store. Room for a busy street's pairs from the start.
+    struct Pair
+    {
+        public Collider A, B;
+    }
+
+    Pair[] pairs = new Pair[1024];
 
     public int Count { get; private set; }
-    public Collider A(int i) => a[i];
-    public Collider B(int i) => b[i];
+    public Collider A(int i) => pairs[i].A;
+    public Collider B(int i) => pairs[i].B;
 
     public void Add(Collider x, Collider y)
     {
-        if (Count == a.Length) { Array.Resize(ref a, Count * 2); Array.Resize(ref b, Count * 2); }
-        a[Count] = x; b[Count] = y;
-        Count++;
+        if (Count == pairs.Length) Array.Resize(ref pairs, Count * 2);
+        ref var p = ref pairs[Count++];
+        p.A = x; p.B = y;
     }
 
     /// <summary>Empties the buffer and lets go of the colliders it held.</summary>
     public void Clear()
     {
-        Array.Clear(a, 0, Count);
-        Array.Clear(b, 0, Count);
+        Array.Clear(pairs, 0, Count);
         Count = 0;
     }
 }

@@ -280,22 +280,34 @@ public class CopMotionTests(ITestOutputHelper output)
         Assert.True(cop.Rig.Head.Position.Y - parts.sitPoint.Position.Y < 1.5f);
     }
 
+    /// <summary>Puts the named gun in the cop's hand, as a pickup that equips it does.</summary>
+    static ShootableWeapon InHand(Cop cop, string gunName)
+    {
+        var gun = cop.Player.GetComponentsInChildren<ShootableWeapon>(true).Single(g => g.GameObject.Name == gunName);
+        cop.Player.GetComponent<Inventory>()!.PickupItem(gun.WeaponItemTypeId, 1, equip: true, immediateUse: false);
+        return gun;
+    }
+
     [Theory]
-    [InlineData(-30f)] // up at a window
-    [InlineData(0f)]
-    [InlineData(25f)]  // down at a body on the street
-    public void The_raised_gun_follows_the_aim_up_and_down_with_the_spine_and_head_sharing_it(float cameraPitch)
+    [InlineData("Pistol", -30f)] // up at a window
+    [InlineData("Pistol", 0f)]
+    [InlineData("Pistol", 25f)]  // down at a body on the street
+    [InlineData("Assault Rifle", -30f)]
+    [InlineData("Assault Rifle", 25f)]
+    [InlineData("Shotgun", 0f)]
+    [InlineData("SMG", 10f)]
+    public void The_raised_gun_follows_the_aim_up_and_down_with_the_spine_and_head_sharing_it(string gunName, float cameraPitch)
     {
         var cop = StartCop();
         var cam = TrafficManager.Instance!.onFootCamera!;
+        var gun = InHand(cop, gunName);
         cop.Game.Input.SetMouseButton(MouseButton.Right, true);
         for (int f = 0; f < 40; f++) { cam.Pitch = cameraPitch; cop.Game.Step(); }
-        var gun = cop.Player.GetComponentsInChildren<ShootableWeapon>(true).Single(g => g.GameObject.Name == "Pistol");
         var barrel = gun.FirePoint!.Forward;
         var toAim = Vector3.Normalize(cam.AimPoint - gun.MuzzlePosition);
         float off = MathF.Acos(Math.Clamp(Vector3.Dot(barrel, toAim), -1f, 1f)) * MathUtil.Rad2Deg;
         float aimPitch = MathF.Asin(toAim.Y) * MathUtil.Rad2Deg;
-        output.WriteLine($"camera pitch {cameraPitch}: aim {aimPitch:F0}° up, barrel {off:F1}° off it");
+        output.WriteLine($"{gunName}, camera pitch {cameraPitch}: aim {aimPitch:F0}° up, barrel {off:F1}° off it");
         Assert.True(off < 8f, $"the barrel points {off:F1}° off the aim");
         // The chest and the head tip the same way as the aim, by less.
         var body = cop.Rig.Transform;
@@ -310,19 +322,25 @@ public class CopMotionTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public void A_hit_makes_him_flinch_and_he_recovers()
+    [Theory]
+    [InlineData(0f, 0.3f, 0f, -1f)]   // in the chest: tips back
+    [InlineData(0f, -0.3f, 0f, 1f)]   // in the back: tips forward
+    [InlineData(0.3f, 0f, -1f, 0f)]   // in the right side: over to the left
+    [InlineData(-0.3f, 0f, 1f, 0f)]   // in the left side: over to the right
+    public void A_hit_knocks_him_away_from_where_it_struck_and_he_recovers(float hitX, float hitZ, float tipX, float tipZ)
     {
         var cop = StartCop();
         cop.Game.Step(10);
         var health = cop.Player.GetComponent<CharacterHealth>()!;
         health.Invincible = false;
         float standing = cop.Rig.Head.Position.Y;
+        var body = cop.Rig.Transform;
         var upright = cop.Rig.Torso.LocalRotation;
-        health.Damage(5f, cop.Player.Transform.Position + new Vector3(0f, 1.3f, 0.3f), Vector3.Zero, null, cop.Player);
+        health.Damage(5f, body.TransformPoint(new Vector3(hitX, 1.3f, hitZ)), Vector3.Zero, null, cop.Player);
         cop.Game.Step(2);
-        float tipped = MathUtil.AngleBetween(upright, cop.Rig.Torso.LocalRotation);
-        Assert.True(tipped > 8f, $"the chest tipped only {tipped:F1}°");
+        var chestUp = body.InverseTransformDirection(Vector3.Transform(Vector3.UnitY, cop.Rig.Torso.Rotation));
+        float tipped = MathF.Atan2(chestUp.X * tipX + chestUp.Z * tipZ, chestUp.Y) * MathUtil.Rad2Deg;
+        Assert.True(tipped > 6f, $"the chest tipped {tipped:F1}° the way the hit pushed ({chestUp})");
         Assert.True(cop.Rig.Head.Position.Y < standing - 0.02f, "the knees did not give");
         cop.Game.StepSeconds(0.8f);
         Assert.True(MathUtil.AngleBetween(upright, cop.Rig.Torso.LocalRotation) < 3f, "still flinching");
@@ -347,5 +365,22 @@ public class CopMotionTests(ITestOutputHelper output)
                 Assert.True(MathUtil.Flat(rig.SolePoint(side) - under).Length() < 0.01f, $"frame {f}: a foot left behind as he turned");
             }
         }
+    }
+
+    [Fact]
+    public void A_pistol_is_held_at_arms_length_and_a_long_gun_in_at_the_shoulder()
+    {
+        float Reach(string gunName)
+        {
+            var cop = StartCop();
+            InHand(cop, gunName);
+            cop.Game.Input.SetMouseButton(MouseButton.Right, true);
+            cop.Game.Step(40);
+            return Vector3.Distance(cop.Rig.ArmR.Position, cop.Rig.HandR.Position);
+        }
+        float pistol = Reach("Pistol"), smg = Reach("SMG"), rifle = Reach("Assault Rifle"), shotgun = Reach("Shotgun");
+        output.WriteLine($"hand from shoulder: pistol {pistol:F2} m, SMG {smg:F2} m, rifle {rifle:F2} m, shotgun {shotgun:F2} m");
+        Assert.True(pistol > 0.6f, $"the pistol arm is bent ({pistol:F2} m)");
+        Assert.True(smg < pistol - 0.03f && rifle < smg - 0.08f && shotgun < smg - 0.08f);
     }
 }

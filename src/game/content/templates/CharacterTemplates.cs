@@ -262,6 +262,8 @@ public static class CharacterTemplates
             g.ItemTypeId = weapon.Item; g.HitscanDamageAmount = weapon.Damage; g.FireRate = weapon.FireRate; g.Spread = weapon.Spread; g.PelletsPerShot = weapon.Pellets;
             g.Range = weapon.Range; g.ImpactLayers = layers; g.FirePoint = fire.Transform; g.MuzzleFlash = flash; g.ImpactDecal = BulletHoleTemplate; g.CharacterImpact = HitSparkTemplate;
             g.FireSound = sound; g.FireSoundVolume = feel.Volume; g.FireSoundPitch = feel.Pitch; g.RecoilKick = feel.Recoil;
+            // A pistol at arm's length, an SMG a little in, the long guns held to the shoulder.
+            g.HoldReach = weapon.Model switch { "pistol" => 1f, "smg" => 0.78f, _ => 0.55f };
         });
         if (weapon.InfiniteAmmo) gun.UseInventoryAmmo = false;
         if (weapon.Grenade != null)

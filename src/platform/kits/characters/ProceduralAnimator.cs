@@ -1,5 +1,6 @@
 using System.Numerics;
 using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Rendering;
 
 namespace NeonPrecinct.Platform.Kits.Characters;
 
@@ -79,7 +80,9 @@ public sealed class ProceduralAnimator : Behaviour
     float raised;    // seconds the gun stays up after a hip shot
 
     ShootableWeapon[]? guns;
+    MeshRenderer?[] gunLooks = Array.Empty<MeshRenderer?>();
     int[] gunShots = Array.Empty<int>();
+    ShootableWeapon? gunInHand;
     float recoil;    // 1 at a shot, back to 0 at rest
     float recoilKick, recoilRecovery = 0.2f;
 
@@ -122,15 +125,25 @@ public sealed class ProceduralAnimator : Behaviour
         Rig ??= GetComponent<HumanoidRig>();
         source = GetComponentInParent<ICharacterPose>();
         health = GetComponentInParent<CharacterHealth>();
-        if (source == null && health != null) health.Damaged += OnDamaged;
+        if (health != null) health.Damaged += OnDamaged;
     }
 
     protected override void OnDestroy()
     {
-        if (source == null && health != null) health.Damaged -= OnDamaged;
+        if (health != null) health.Damaged -= OnDamaged;
     }
 
-    void OnDamaged(DamageInfo _) => flinch = 1f;
+    /// <summary>Which side of the body the last hit struck (x right, z front, in the body's frame).</summary>
+    Vector2 struckFrom = new(0f, 1f);
+
+    void OnDamaged(DamageInfo info)
+    {
+        if (source == null) flinch = 1f;
+        var root = Rig?.Transform ?? Transform;
+        var at = root.InverseTransformDirection(info.Position - (root.Position + new Vector3(0f, 1.2f, 0f)));
+        var flat = new Vector2(at.X, at.Z);
+        struckFrom = flat.LengthSquared() > 1e-4f ? Vector2.Normalize(flat) : new Vector2(0f, 1f);
+    }
 
     protected override void OnEnable()
     {
@@ -309,8 +322,18 @@ public sealed class ProceduralAnimator : Behaviour
         {
             guns = WeaponHolder.GameObject.GetComponentsInChildren<ShootableWeapon>(true);
             gunShots = new int[guns.Length];
-            for (int i = 0; i < guns.Length; i++) gunShots[i] = guns[i].ShotsFired;
+            gunLooks = new MeshRenderer?[guns.Length];
+            for (int i = 0; i < guns.Length; i++)
+            {
+                gunShots[i] = guns[i].ShotsFired;
+                gunLooks[i] = guns[i].GameObject.GetComponentInChildren<MeshRenderer>(true);
+            }
         }
+        // The gun in hand is the one drawn (the others are carried hidden); a lone gun is in hand.
+        gunInHand = null;
+        if (guns != null)
+            for (int i = 0; i < guns.Length && gunInHand == null; i++)
+                if (guns.Length == 1 || gunLooks[i] is { Enabled: true }) gunInHand = guns[i];
         if (dt > 0f) recoil = MathF.Max(0f, recoil - dt / recoilRecovery);
         raised = MathF.Max(0f, raised - dt);
         if (guns == null) return;
@@ -478,6 +501,44 @@ public sealed class ProceduralAnimator : Behaviour
         }
     }
 
+    /// <summary>
+    /// The arms on a gun aimed along yaw and pitch (degrees, in the torso's frame, from the right
+    /// shoulder): the right hand on the grip at the gun's reach in front of the shoulder (a pistol
+    /// at arm's length, a long gun drawn in to the shoulder, elbow out and down), the left hand
+    /// cupping the grip or out along the barrel, and the gun in the hand square on the aim.
+    /// </summary>
+    static void HoldGun(HumanoidRig rig, float yaw, float pitch, float reach)
+    {
+        float h = rig.Look.Height, b = rig.Look.Build;
+        float upper = -rig.ForearmR.LocalPosition.Y, lower = -rig.HandR.LocalPosition.Y;
+        var aim = Y(yaw) * X(-pitch);
+        var along = Vector3.Transform(Vector3.UnitZ, aim);
+        float drawnIn = 1f - MathUtil.Clamp01(reach);
+        var grip = rig.ArmR.LocalPosition + Vector3.Transform(new Vector3(-0.3f * b * drawnIn, -0.12f * h * drawnIn, 0.97f * (upper + lower) * reach), aim);
+        ReachArm(rig.ArmR, rig.ForearmR, grip, Vector3.Transform(new Vector3(0.8f, -0.6f, -0.2f), aim), upper, lower);
+        var support = grip + along * (0.45f * h * drawnIn) + Vector3.Transform(new Vector3(0f, -0.03f * h, 0f), aim);
+        ReachArm(rig.ArmL, rig.ForearmL, support, Vector3.Transform(new Vector3(-0.8f, -0.6f, -0.2f), aim), upper, lower);
+        rig.HandR.Rotation = rig.Torso.Rotation * aim * X(-90f);
+    }
+
+    /// <summary>Turns an arm so its hand reaches a point of the torso's frame, the elbow bent towards the hint.</summary>
+    static void ReachArm(Transform arm, Transform forearm, Vector3 target, Vector3 elbowHint, float upper, float lower)
+    {
+        var d = target - arm.LocalPosition;
+        float len = d.Length();
+        if (len < 1e-4f) return;
+        // A frame whose −Y runs to the hand and whose +Z leans to the elbow: there the reach is a
+        // bend in one plane, as a leg's.
+        var y = -d / len;
+        var z = elbowHint - Vector3.Dot(elbowHint, y) * y;
+        z = z.LengthSquared() > 1e-8f ? Vector3.Normalize(z) : MathF.Abs(y.Z) < 0.9f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitX, y)) : Vector3.UnitX;
+        var x = Vector3.Cross(y, z);
+        var frame = Quaternion.CreateFromRotationMatrix(new Matrix4x4(x.X, x.Y, x.Z, 0f, y.X, y.Y, y.Z, 0f, z.X, z.Y, z.Z, 0f, 0f, 0f, 0f, 1f));
+        LegIk.Solve(new Vector3(0f, -len, 0f), upper, lower, out var shoulder, out var elbow);
+        arm.LocalRotation = frame * shoulder;
+        forearm.LocalRotation = elbow;
+    }
+
     void Pose(HumanoidRig rig, float dt, bool aiming, bool dead, bool down, float swing, Vector3? aimAt)
     {
         float h = rig.Look.Height;
@@ -529,14 +590,20 @@ public sealed class ProceduralAnimator : Behaviour
         float armR = Math.Clamp(-(aheadL - mid) * armAmp, -40f, 40f);
 
         var localVel = Speed > 1e-3f ? Vector3.Transform(velocity, inv) / Speed : Vector3.Zero;
-        float lean = 10f * run * localVel.Z - 14f * flinch + 18f * MathUtil.Clamp01(buckle / (0.2f * h));
+        float lean = 10f * run * localVel.Z + 18f * MathUtil.Clamp01(buckle / (0.2f * h));
+        // A hit knocks the chest away from the side it struck: back from the front, forward from
+        // behind, over and round from a side.
+        var flinchTurn = flinch > 0f
+            ? Y(15f * flinch * struckFrom.X) * Z(12f * flinch * struckFrom.X) * X(-14f * flinch * struckFrom.Y)
+            : Quaternion.Identity;
         float breathe = (1f - walk) * MathF.Sin(breath) * 1.5f;
         float twist = (armL - armR) * 0.12f;
-        rig.Torso.LocalRotation = Y(twist) * X(lean + breathe);
+        rig.Torso.LocalRotation = flinchTurn * Y(twist) * X(lean + breathe);
         rig.Torso.LocalScale = new Vector3(1f, 1f + (1f - walk) * 0.01f * MathF.Sin(breath), 1f);
         rig.Head.LocalRotation = Y(-twist) * X(-8f * flinch - lean * 0.5f);
 
         bool gunUp = (aiming || raised > 0f) && !lying;
+        rig.HandR.LocalRotation = Quaternion.Identity;
         if (swing >= 0f)
         {
             // Raised high, then down across the body.
@@ -552,13 +619,10 @@ public sealed class ProceduralAnimator : Behaviour
             // throws the hands up and the shoulders back, and settles at the gun's own pace.
             var (_, pitch0) = AimAngles(rig, aimAt);
             float kick = KickDegrees(recoilKick) * recoil * recoil;
-            rig.Torso.LocalRotation = Y(twist * 0.3f) * X(lean * 0.5f - 0.3f * pitch0 - 0.3f * kick);
+            rig.Torso.LocalRotation = flinchTurn * Y(twist * 0.3f) * X(lean * 0.5f - 0.3f * pitch0 - 0.3f * kick);
             var (yaw, pitch) = AimAngles(rig, aimAt);
             rig.Head.LocalRotation = X(-0.35f * pitch - 8f * flinch);
-            rig.ArmR.LocalRotation = Y(yaw) * X(-90f - pitch - kick);
-            rig.ForearmR.LocalRotation = X(-0.4f * kick);
-            rig.ArmL.LocalRotation = Y(25f + yaw) * X(-82f - pitch - kick);
-            rig.ForearmL.LocalRotation = X(-10f - 0.4f * kick);
+            HoldGun(rig, yaw, pitch + kick, gunInHand?.HoldReach ?? 1f);
         }
         else if (lying && dead)
         {

@@ -126,6 +126,11 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
     public float FireSoundPitchJitter = 0.04f;
     /// <summary>Degrees a shot kicks the holder's view upwards (the orbit camera reads it).</summary>
     public float RecoilKick;
+    /// <summary>
+    /// How far in front of the shoulder the holder's hand grips it while aiming, as a share of the
+    /// arm's length: 1 at arm's length (a pistol), less for a gun drawn in to the shoulder.
+    /// </summary>
+    public float HoldReach = 1f;
     /// <summary>Where ammunition comes from; found in the parents when not set.</summary>
     public Inventory? Inventory;
 
