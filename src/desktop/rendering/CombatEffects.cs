@@ -86,6 +86,8 @@ static class CombatEffects
 {
     const float CoreWidth = 0.05f;
     const float GlowWidth = 0.22f;
+    /// <summary>Share of a tracer's life its head takes to reach the end of the shot.</summary>
+    const float Arrive = 0.7f;
 
     static Vector3 R(Vector3 v) => new(v.X, v.Y, -v.Z);
 
@@ -123,14 +125,20 @@ static class CombatEffects
             float len = seg.Length();
             if (len < 1e-3f) continue;
             var dir = seg / len;
-            // The tail runs after the head, so the streak seems to fly into what it hit.
-            var tail = r.From + seg * (t * 0.85f);
-            var mid = (tail + r.To) * 0.5f;
+            // A short dash that flies from the muzzle into what it struck, then sinks into it.
+            float streak = MathF.Min(len, Math.Clamp(len * 0.3f, 1.2f, 7f));
+            float flight = MathF.Min(1f, t / Arrive);
+            float headAt = streak + (len - streak) * flight;
+            float tailAt = headAt - streak * (t < Arrive ? 1f : 1f - (t - Arrive) / (1f - Arrive));
+            var head = r.From + dir * headAt;
+            var tail = r.From + dir * tailAt;
+            var mid = (tail + head) * 0.5f;
             float keep = FogKeep(Vector3.Distance(mid, camPos), fogDensity);
-            float fade = (1f - t) * keep;
+            float fade = (1f - 0.5f * t) * keep;
             if (fade < 0.02f) continue;
-            Ribbon(tail, r.To, dir, camPos, GlowWidth, new RColor(B(1f), B(0.55f), B(0.2f), B(0.35f * fade)));
-            Ribbon(tail, r.To, dir, camPos, CoreWidth, new RColor(B(1f), B(0.95f), B(0.75f), B(fade)));
+            float w = Math.Clamp(r.Width, 0.2f, 3f);
+            Ribbon(tail, head, dir, camPos, GlowWidth * w, new RColor(B(1f), B(0.55f), B(0.2f), B(0.35f * fade)));
+            Ribbon(tail, head, dir, camPos, CoreWidth * w, new RColor(B(1f), B(0.95f), B(0.75f), B(fade)));
             if (LooksLikeHit(r)) Spark(r.To, camPos, 0.35f * (1f - 0.6f * t), new RColor(B(1f), B(0.85f), B(0.45f), B(fade)));
             drawn++;
         }

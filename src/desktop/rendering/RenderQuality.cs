@@ -5,7 +5,8 @@ namespace NeonPrecinct.Desktop.Rendering;
 /// <summary>
 /// The quality settings put on a renderer: how many lights are drawn per pixel, how far props, lamp
 /// glows and moving lights are drawn (a share of the renderer's own distances, taken
-/// when this is made), and whether the lamps are reflected in the wet street.
+/// when this is made), whether the lamps are reflected in the wet street, how many particles
+/// each burst of smoke or sparks shows, and how bright blast fire is with the flashes dimmed.
 /// </summary>
 public sealed class RenderQuality(SceneRenderer renderer)
 {
@@ -13,6 +14,9 @@ public sealed class RenderQuality(SceneRenderer renderer)
         light = renderer.LightDistance, reflection = renderer.ReflectionDistance;
 
     public GameSettings? Applied { get; private set; }
+
+    /// <summary>Share of each burst's particles drawn with the effects reduced.</summary>
+    public const float ReducedEffects = 0.45f;
 
     public void Apply(GameSettings g)
     {
@@ -22,6 +26,10 @@ public sealed class RenderQuality(SceneRenderer renderer)
         renderer.GlowDistance = glow * k;
         renderer.LightDistance = light * k;
         renderer.ReflectionDistance = g.FullEffects ? reflection * k : 0f;
+        renderer.Particles.Density = g.FullEffects ? 1f : ReducedEffects;
+        renderer.Particles.FullFlashes = g.ScreenFlashes;
+        renderer.Rain.Enabled = g.Rain;
+        renderer.Rain.Density = g.FullEffects ? 1f : ReducedEffects;
         Applied = g;
     }
 }

@@ -28,6 +28,8 @@ public sealed class SceneRenderer : IDisposable
     readonly OpaquePass opaque;
     readonly ReflectionPass reflections;
     readonly EffectsPass effects;
+    readonly ParticlePass particles;
+    readonly RainPass rain;
     readonly TransparentPass transparent;
     readonly NightSky sky = new();
     readonly ShakenView view = new();
@@ -44,7 +46,9 @@ public sealed class SceneRenderer : IDisposable
         opaque = new OpaquePass(statics, moving, lights);
         reflections = new ReflectionPass(stats);
         effects = new EffectsPass(stats);
-        transparent = new TransparentPass(statics, moving, lights, reflections, effects);
+        particles = new ParticlePass(stats);
+        rain = new RainPass(stats);
+        transparent = new TransparentPass(statics, moving, lights, reflections, effects, particles, rain);
         scaled = new ScaledTarget(stats);
     }
 
@@ -81,6 +85,10 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Since the window opened: tracers drawn (one per frame each lives), muzzle flashes lighting a frame, frames shaken.</summary>
     public long TotalTracersDrawn => effects.TotalTracersDrawn;
     public long TotalFlashLights => effects.TotalFlashLights;
+    /// <summary>Smoke, sparks, fire, debris and skid marks: how many of each burst are drawn, and with what brightness.</summary>
+    internal ParticlePass Particles => particles;
+    /// <summary>The rain the player may turn on.</summary>
+    internal RainPass Rain => rain;
     public long ShakenFrames => view.ShakenFrames;
 
     /// <summary>
@@ -191,6 +199,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         view.Dispose();
+        particles.Dispose();
         scaled.Dispose();
         statics.Dispose();
         res.Dispose();

@@ -22,6 +22,9 @@ sealed unsafe class StaticBatches(RenderResources res, FrameStats stats) : IDisp
     public float DetailDistance { get; set; } = 80f;
     public float GlowDistance { get; set; } = 130f;
     public float GroundDistance { get; set; } = 120f;
+    /// <summary>How far street furniture is drawn, as a share of the props' distance.</summary>
+    public const float FurnitureReach = 0.45f;
+    const float FurnitureHeight = 2.5f, FurnitureSize = 3.2f;
 
     sealed class Chunk
     {
@@ -79,7 +82,11 @@ sealed unsafe class StaticBatches(RenderResources res, FrameStats stats) : IDisp
         if (size.Y < 0.5f && MeshGeometry.For(r.Mesh).Vertices.Length > 4 && !r.Material.Transparent) return 3;
         if (MathF.Max(size.X, size.Z) > DetailSize || size.Y > 12f) return 0;
         var e = r.Material.Emissive;
-        return e.R + e.G + e.B < 0.05f ? 1 : 2;
+        bool glows = e.R + e.G + e.B >= 0.05f;
+        // Street furniture (a bench, a bin, a hydrant): below a walker's head, standing on the
+        // ground, seen among the feet of the street; gone into the dark sooner than a lamp post.
+        if (!glows && r.WorldBounds.Min.Y < 0.5f && size.Y < FurnitureHeight && MathF.Max(size.X, size.Z) < FurnitureSize) return 4;
+        return glows ? 2 : 1;
     }
 
     /// <summary>
@@ -217,7 +224,7 @@ sealed unsafe class StaticBatches(RenderResources res, FrameStats stats) : IDisp
             var c = chunks[i];
             var closest = Vector3.Clamp(camPos, c.WorldBounds.Min, c.WorldBounds.Max);
             float d2 = Vector3.DistanceSquared(closest, camPos);
-            float reach = c.Detail switch { 1 => MathF.Min(far, DetailDistance), 2 => MathF.Min(far, GlowDistance), 3 => MathF.Min(far, GroundDistance), _ => far };
+            float reach = c.Detail switch { 1 => MathF.Min(far, DetailDistance), 2 => MathF.Min(far, GlowDistance), 3 => MathF.Min(far, GroundDistance), 4 => MathF.Min(far, DetailDistance * FurnitureReach), _ => far };
             if (d2 > reach * reach || !AnyCellSeen(index, c.CellX, c.CellZ)) continue;
             // See-through chunks go last whatever their distance.
             // Flat ground never hides anything but is hidden by every wall in front of it: drawn

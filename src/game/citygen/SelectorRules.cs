@@ -97,3 +97,25 @@ public sealed class NearCrossroadsRule : SelectorRule
     public override bool CanSelect(Marker marker, Matrix4x4 itemTransform, LayoutModel model, Rng random) =>
         model is CityLayoutModel && !Straight.CanSelect(marker, itemTransform, model, random);
 }
+
+/// <summary>
+/// Spaces the pavement's furniture along a straight road: one cell in every <see cref="every"/>,
+/// counted along the road (<see cref="phase"/> picks which), and never on a cell beside a junction,
+/// where the crossings, the signals and the turning traffic are.
+/// </summary>
+public sealed class StreetFurnitureRule : SelectorRule
+{
+    public int every = 4;
+    public int phase;
+
+    public override bool CanSelect(Marker marker, Matrix4x4 itemTransform, LayoutModel model, Rng random)
+    {
+        if (model is not CityLayoutModel city || every < 1) return false;
+        int x = marker.GridPosition.X, z = marker.GridPosition.Z;
+        if (!city.IsRoad(x, z) || RoadClassification.Classify(city, x, z) != RoadClassification.Straight) return false;
+        if (RoadClassification.IsJunction(city, x, z - 1) || RoadClassification.IsJunction(city, x, z + 1)
+            || RoadClassification.IsJunction(city, x - 1, z) || RoadClassification.IsJunction(city, x + 1, z)) return false;
+        // x + z steps by one from cell to cell along either way a road runs.
+        return ((x + z) % every + every) % every == ((phase % every) + every) % every;
+    }
+}

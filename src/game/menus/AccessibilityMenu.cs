@@ -29,6 +29,7 @@ public sealed class AccessibilityMenu : BaseMenu
     public Text? pixelLightsText;
     public Text? drawDistanceText;
     public Text? effectsText;
+    public Text? rainText;
 
     /// <summary>The per-pixel light counts and draw distances the rows step through.</summary>
     public static readonly int[] LightSteps = [2, 4, 6, 8];
@@ -89,6 +90,7 @@ public sealed class AccessibilityMenu : BaseMenu
     public void PixelLightsButtonEvent() => ApplyRow(settings with { PixelLights = Next(LightSteps, settings.PixelLights) });
     public void DrawDistanceButtonEvent() => ApplyRow(settings with { DrawDistance = Next(DistanceSteps, settings.DrawDistance) });
     public void EffectsButtonEvent() => ApplyRow(settings with { FullEffects = !settings.FullEffects });
+    public void RainButtonEvent() => Apply(settings with { Rain = !settings.Rain });
 
     /// <summary>A row set by hand: the preset reads as the one these rows match, or Custom.</summary>
     void ApplyRow(GameSettings next) => Apply(next with { Quality = next.MatchingPreset() });
@@ -136,6 +138,7 @@ public sealed class AccessibilityMenu : BaseMenu
         Set(pixelLightsText, "PIXEL LIGHTS: " + settings.PixelLights.ToString(CultureInfo.InvariantCulture));
         Set(drawDistanceText, "DRAW DISTANCE: " + (settings.DrawDistance * 100f).ToString("F0", culture) + "%");
         Set(effectsText, "EFFECTS: " + (settings.FullEffects ? "FULL" : "REDUCED"));
+        Set(rainText, "RAIN: " + OnOff(settings.Rain));
     }
 
     static string OnOff(bool on) => on ? "ON" : "OFF";

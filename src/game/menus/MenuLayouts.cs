@@ -271,7 +271,9 @@ public static class MenuLayouts
         menu.drawDistanceText = distanceText;
         Right("EffectsButton", 268, menu.EffectsButtonEvent, out var effectsText);
         menu.effectsText = effectsText;
-        UiBuilder.Label(t, "GraphicsHint", "Quality changes show at once.", V(0, 0), V(620, 326), V(520, 26), 16, TextAlignment.MiddleLeft, NeonStyle.TextDim, true);
+        Right("RainButton", 322, menu.RainButtonEvent, out var rainText);
+        menu.rainText = rainText;
+        UiBuilder.Label(t, "GraphicsHint", "Quality changes show at once.", V(0, 0), V(620, 380), V(520, 26), 16, TextAlignment.MiddleLeft, NeonStyle.TextDim, true);
 
         NeonButton(t, "AccessibilityBackButton", "BACK", V(0, 1), V(40, -28), V(220, 50), menu.BackButtonEvent, NeonStyle.TextDim);
         menu.firstSelected = vision.GameObject;

@@ -89,6 +89,8 @@ public sealed record GameSettings
     public float DrawDistance { get; init; } = 1f;
     /// <summary>Lamp reflections on the wet street and the glow round muzzle flashes; off draws neither.</summary>
     public bool FullEffects { get; init; } = true;
+    /// <summary>Rain falls on the night streets; off by default, and no part of the quality presets.</summary>
+    public bool Rain { get; init; }
 
     /// <summary>These settings with a preset's rows; Custom keeps the rows as they are.</summary>
     public GameSettings WithQuality(QualityPreset preset) => preset switch
@@ -182,6 +184,7 @@ public sealed record GameSettings
             PixelLights = WholeRanged(store, SettingsKeys.PixelLights, d.PixelLights, MinPixelLights, MaxPixelLights),
             DrawDistance = Ranged(store, SettingsKeys.DrawDistance, d.DrawDistance, MinDrawDistance, MaxDrawDistance),
             FullEffects = Flag(store, SettingsKeys.FullEffects, d.FullEffects),
+            Rain = Flag(store, SettingsKeys.Rain, d.Rain),
         };
     }
 
@@ -210,6 +213,7 @@ public sealed record GameSettings
         store.SetInt(SettingsKeys.PixelLights, PixelLights);
         store.SetFloat(SettingsKeys.DrawDistance, DrawDistance);
         store.SetInt(SettingsKeys.FullEffects, FullEffects ? 1 : 0);
+        store.SetInt(SettingsKeys.Rain, Rain ? 1 : 0);
         World.Running<SettingsListeners>()?.Handlers?.Invoke(this);
     }
 

@@ -28,9 +28,10 @@ public static class SettingsKeys
     public const string PixelLights = "settings_pixel_lights";           // int, 1 to 8, lights drawn per pixel at once
     public const string DrawDistance = "settings_draw_distance";         // float, 0.5 to 1, share of the full distance props, glows and lamps are drawn to
     public const string FullEffects = "settings_full_effects";           // int, 1 = lamp reflections on the wet street and muzzle glows
+    public const string Rain = "settings_rain";                          // int, 1 = rain falls on the night streets
 
     public static readonly IReadOnlyList<string> All =
         [ResolutionWidth, ResolutionHeight, Fullscreen, VSync, FrameCap, FieldOfView, MouseSensitivity, InvertLook, Bindings, KeepReplays, DynamicResolution,
          UiScale, ColorVision, CameraShake, ScreenFlashes, AimToggle, SoundCaptions, MessageTime,
-         Quality, PixelLights, DrawDistance, FullEffects];
+         Quality, PixelLights, DrawDistance, FullEffects, Rain];
 }

@@ -27,6 +27,8 @@ public sealed class ExplodeCar : Behaviour
     public Material? burnedMaterial;
     public GameObject? steamFX;
     public MeshRenderer? bodyRenderer;
+    /// <summary>The body's mesh bent by the blast, put on in place of the whole one; none keeps the shape.</summary>
+    public Mesh? dentedBody;
     public GameObject? m_Object;
     public bool exploded;
 
@@ -87,6 +89,7 @@ public sealed class ExplodeCar : Behaviour
             if (ai != null) ai.Enabled = false;
             car.Enabled = false;
             if (bodyRenderer != null && burnedMaterial != null) bodyRenderer.Material = burnedMaterial;
+            if (bodyRenderer != null && dentedBody != null) bodyRenderer.Mesh = dentedBody;
             AddWheelForce(w.frontRight?.GameObject, right * wheelForce);
             AddWheelForce(w.frontLeft?.GameObject, right * wheelForce * -1f);
             AddWheelForce(w.backRight?.GameObject, right * wheelForce);

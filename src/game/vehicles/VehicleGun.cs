@@ -100,6 +100,8 @@ public sealed class VehicleGun : Behaviour, IVehicleGun
     /// <summary>How far a round that strikes nothing is drawn, and how long its streak shows.</summary>
     public const float TracerReach = 150f;
     public const float TracerLifetime = 0.08f;
+    /// <summary>A mounted gun's rounds are heavier than a hand gun's: so is their streak.</summary>
+    public const float TracerWidth = 1.5f;
 
     public void FireHitscan()
     {
@@ -110,13 +112,14 @@ public sealed class VehicleGun : Behaviour, IVehicleGun
         // Along the gun's own aim, the line its crosshair marks.
         bool struckSomething = World.System<PhysicsWorld>().Raycast(origin, aimDir, out var hit, 10000f, m_HitscanImpactLayers, QueryTriggerInteraction.Ignore);
         // The streak of the round, to what it struck or a long way on.
-        World.System<ShotTracers>().Add(origin, struckSomething ? hit.Point : origin + aimDir * TracerReach, TracerLifetime);
+        World.System<ShotTracers>().Add(origin, struckSomething ? hit.Point : origin + aimDir * TracerReach, TracerLifetime, TracerWidth);
         var combat = World.System<CombatEvents>();
         combat.RaiseFired(origin);
         if (struckSomething)
         {
             var struck = hit.GameObject!;
             var health = struck.GetComponentInParent<CharacterHealth>();
+            ImpactEffects.Emit(World, hit, aimDir, health);
             if (health != null)
             {
                 // The vehicle is the attacker, so the kill is put down to whoever drives it.

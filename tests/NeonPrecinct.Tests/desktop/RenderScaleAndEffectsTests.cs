@@ -80,6 +80,8 @@ public class RenderScaleAndEffectsTests
             Assert.Contains("exceptions 0", output);
             Assert.True(Counter(output, "tracers") > 0, "the demo player fired but no tracer was drawn: " + output);
             Assert.True(Counter(output, "flashes") > 0, "no muzzle flash lit a frame: " + output);
+            // What the rounds struck threw up sparks, grit or a red puff, drawn by the particle pass.
+            Assert.True(Counter(output, "particles") > 0, "the shots struck things but no particle was drawn: " + output);
             var (w, h, colours) = PngProbe.Read(png);
             Assert.Equal((1280, 720), (w, h));
             Assert.True(colours >= 50, $"only {colours} distinct colours: the picture is blank");

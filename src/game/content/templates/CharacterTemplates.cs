@@ -262,6 +262,7 @@ public static class CharacterTemplates
             g.ItemTypeId = weapon.Item; g.HitscanDamageAmount = weapon.Damage; g.FireRate = weapon.FireRate; g.Spread = weapon.Spread; g.PelletsPerShot = weapon.Pellets;
             g.Range = weapon.Range; g.ImpactLayers = layers; g.FirePoint = fire.Transform; g.MuzzleFlash = flash; g.ImpactDecal = BulletHoleTemplate; g.CharacterImpact = HitSparkTemplate;
             g.FireSound = sound; g.FireSoundVolume = feel.Volume; g.FireSoundPitch = feel.Pitch; g.RecoilKick = feel.Recoil;
+            g.TracerWidth = TracerWidthOf(feel);
             // A pistol at arm's length, an SMG a little in, the long guns held to the shoulder.
             g.HoldReach = weapon.Model switch { "pistol" => 1f, "smg" => 0.78f, _ => 0.55f };
         });
@@ -282,6 +283,15 @@ public static class CharacterTemplates
         "shotgun" => ShotgunFlashTemplate,
         "launcher_puff" => LauncherPuffTemplate,
         _ => throw new ContentException(Data.Weapons.File, $"feels.{feel.Id}.flash", $"one of \"small\", \"muzzle\", \"shotgun\", \"launcher_puff\" (got \"{feel.Flash}\")"),
+    };
+
+    /// <summary>A rifle's round streaks heavier than a pistol's; a shotgun's pellets are fine threads.</summary>
+    static float TracerWidthOf(WeaponFeel feel) => feel.Flash switch
+    {
+        "small" => 0.75f,
+        "muzzle" => 1.15f,
+        "shotgun" => 0.5f,
+        _ => 1f,
     };
 
     static readonly Color Steel = new(0.1f, 0.1f, 0.11f), Polymer = new(0.05f, 0.05f, 0.06f), Wood = new(0.3f, 0.17f, 0.08f), Olive = new(0.22f, 0.26f, 0.14f);
@@ -392,32 +402,26 @@ public static class CharacterTemplates
         return go;
     });
 
-    /// <summary>A grenade's blast: a bright ball and a flash of light on the street for a moment.</summary>
+    /// <summary>A grenade's blast: a billowing fireball with smoke and debris, and a flash of light on the street for a moment.</summary>
     public static readonly Template ExplosionTemplate = new("Explosion", w =>
     {
         var go = w.CreateObject("Explosion");
-        Model(w, go.Transform, "Fireball", Mesh.Sphere, new Vector3(0, 0.3f, 0), new Vector3(2.2f, 2.2f, 2.2f), new Color(1f, 0.55f, 0.15f), emissive: new Color(1f, 0.5f, 0.1f));
+        // The fireball, its smoke and the debris are particles; the object carries the flash of light.
+        go.AddComponent<BlastEffects>(b => { b.Size = 1f; b.DebrisBursts = 1; });
         go.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.6f, 0.25f); l.Intensity = 6f * FlashBrightness(w); l.Range = 16f; });
         go.AddComponent<MuzzleFlash>(m => m.VisibleTime = 0.35f);
         return go;
     });
 
     /// <summary>
-    /// A round striking a body: a white-hot spark with a puff of red round it and a flick of light
-    /// on the clothes, bright enough to read at a fight's distance in a dark street.
+    /// A round striking a body: a small white-hot spark and a flick of light on the clothes, bright
+    /// enough to read at a fight's distance in a dark street (the red puff comes with it).
     /// </summary>
     public static readonly Template HitSparkTemplate = new("HitSpark", w =>
     {
         var go = w.CreateObject("HitSpark");
-        Model(w, go.Transform, "Spark", Mesh.Sphere, Vector3.Zero, new Vector3(0.26f, 0.26f, 0.26f), new Color(1f, 0.95f, 0.8f), emissive: new Color(2.2f, 1.8f, 1.2f));
-        Model(w, go.Transform, "Puff", Mesh.Sphere, new Vector3(0f, 0f, 0.06f), new Vector3(0.55f, 0.5f, 0.3f), new Color(0.6f, 0.05f, 0.05f), emissive: new Color(0.7f, 0.06f, 0.05f));
-        for (int i = 0; i < 4; i++)
-        {
-            // Shards thrown out of the wound, fixed per template so the pool reuses one look.
-            float a = i * MathF.PI / 2f + 0.4f;
-            var dir = new Vector3(MathF.Cos(a) * 0.3f, MathF.Sin(a) * 0.3f, 0.14f);
-            Model(w, go.Transform, "Shard", Mesh.Box, dir, new Vector3(0.05f, 0.05f, 0.24f), new Color(1f, 0.7f, 0.3f), MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY), new Color(1.8f, 1.1f, 0.4f));
-        }
+        // The red puff and the drops are particles (see ImpactEffects); this is the flick of light that reads at a distance.
+        Model(w, go.Transform, "Spark", Mesh.Sphere, Vector3.Zero, new Vector3(0.16f, 0.16f, 0.16f), new Color(1f, 0.95f, 0.8f), emissive: new Color(2.2f, 1.8f, 1.2f));
         go.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.6f, 0.4f); l.Intensity = 2f; l.Range = 3.5f; });
         go.AddComponent<MuzzleFlash>(m => m.VisibleTime = 0.15f);
         return go;

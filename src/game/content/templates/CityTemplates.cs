@@ -10,7 +10,7 @@ namespace NeonPrecinct.Content.Templates;
 /// Turns the template records of a city theme into templates built from the render model. Meshes
 /// and materials are shared between instances so the host can merge the static city per material.
 /// </summary>
-public sealed class CityTemplates
+public sealed partial class CityTemplates
 {
     public static readonly Color Sodium = new(1f, 0.62f, 0.25f);
 
@@ -28,7 +28,7 @@ public sealed class CityTemplates
         sidewalk = sidewalkWidth;
     }
 
-    public static readonly string[] Kinds = ["road", "zebra", "streetLight", "tree", "building", "parkGround", "bench", "rock", "paving", "wall", "puddle"];
+    public static readonly string[] Kinds = ["road", "zebra", "streetLight", "tree", "building", "parkGround", "bench", "rock", "paving", "wall", "puddle", "bin", "hydrant", "parkingMeter", "busStop", "roadWear"];
 
     public Template Create(string name, JsonFields t)
     {
@@ -41,11 +41,16 @@ public sealed class CityTemplates
             "tree" => Tree(name, t),
             "building" => Building(name, t),
             "parkGround" => ParkGround(name, t),
-            "bench" => Simple(name, t, new Vector3(1.8f, 0.5f, 0.6f), "#4a3526", null),
+            "bench" => Bench(name, t),
             "rock" => Simple(name, t, new Vector3(1.2f, 0.8f, 1f), "#54585e", null, Rock),
             "paving" => Simple(name, t, new Vector3(1.4f, 0.08f, 1.4f), "#6b6660", "sidewalk"),
             "wall" => Wall(name, t),
             "puddle" => Puddle(name, t),
+            "bin" => Bin(name, t),
+            "hydrant" => Hydrant(name, t),
+            "parkingMeter" => ParkingMeter(name, t),
+            "busStop" => BusStop(name, t),
+            "roadWear" => RoadWear(name, t),
             _ => throw t.Error("kind", "one of " + string.Join(", ", Kinds)),
         };
     }
@@ -160,6 +165,40 @@ public sealed class CityTemplates
             return this;
         }
 
+        /// <summary>
+        /// A kerb's face toward the road (as <see cref="Side"/>) with its top edge cut off at 45°
+        /// by <paramref name="bevel"/>: the slope catches the lamps' light and the edge reads as stone.
+        /// </summary>
+        public Faces Bevel(Vector3 min, Vector3 max, int dx, int dz, float bevel, Color color)
+        {
+            float y0 = max.Y - bevel, y1 = max.Y;
+            Side(min, max with { Y = y0 }, dx, dz, color);
+            var normal = Vector3.Normalize(new Vector3(dx, 1f, dz));
+            var slope = new Vector2(dx != 0 ? max.Z - min.Z : max.X - min.X, bevel * 1.41f);
+            if (dx != 0)
+            {
+                float x0 = dx > 0 ? max.X : min.X, x1 = x0 - dx * bevel;
+                Quad(new(x0, y0, min.Z), new(x0, y0, max.Z), new(x1, y1, max.Z), new(x1, y1, min.Z), normal, slope, color);
+            }
+            else
+            {
+                float z0 = dz > 0 ? max.Z : min.Z, z1 = z0 - dz * bevel;
+                Quad(new(min.X, y0, z0), new(max.X, y0, z0), new(max.X, y1, z1), new(min.X, y1, z1), normal, slope, color);
+            }
+            return this;
+        }
+
+        /// <summary>Any quad facing up, its normal from its corners (a sloping awning, a ramp); with its underside too when asked.</summary>
+        public Faces Slope(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Color? underside = null)
+        {
+            var normal = Vector3.Normalize(Vector3.Cross(c - a, b - a));
+            if (normal.Y < 0f) normal = -normal;
+            var size = new Vector2(Vector3.Distance(a, b), Vector3.Distance(b, c));
+            Quad(a, b, c, d, normal, size, color);
+            if (underside is { } u) Quad(a, b, c, d, -normal, size, u);
+            return this;
+        }
+
         public Faces Walls(Vector3 min, Vector3 max, Color color) =>
             Side(min, max, 1, 0, color).Side(min, max, -1, 0, color).Side(min, max, 0, 1, color).Side(min, max, 0, -1, color);
 
@@ -175,19 +214,19 @@ public sealed class CityTemplates
     Mesh SidewalkMesh(string piece)
     {
         var (n, e, s, w) = Open(piece);
-        float h = half, sw = sidewalk, top = 0.16f, curbW = 0.2f;
+        float h = half, sw = sidewalk, top = 0.16f, bev = 0.06f;
         var slab = new Color(1f, 1f, 1f);
         var curb = new Color(1.25f, 1.25f, 1.2f);
         var b = new Faces();
         float inner = h - sw;
         // One slab per closed side, the north and south ones the full width of the cell so the
         // corners are covered once. Only the top and the face toward the road can be seen; the
-        // curb is a pale strip along the road edge.
+        // kerb's pale face is bevelled at its top, so the edge catches the lamps' light.
         float z0 = s ? -h : -inner, z1 = n ? h : inner;
-        if (!n) { b.Top(-h, inner, h, h, top, slab).Side(new(-h, 0, inner), new(h, top, h), 0, -1, curb).Top(-inner, inner, inner, inner + curbW, top + 0.005f, curb); }
-        if (!s) { b.Top(-h, -h, h, -inner, top, slab).Side(new(-h, 0, -h), new(h, top, -inner), 0, 1, curb).Top(-inner, -inner - curbW, inner, -inner, top + 0.005f, curb); }
-        if (!e) { b.Top(inner, z0, h, z1, top, slab).Side(new(inner, 0, z0), new(h, top, z1), -1, 0, curb).Top(inner, -inner, inner + curbW, inner, top + 0.005f, curb); }
-        if (!w) { b.Top(-h, z0, -inner, z1, top, slab).Side(new(-h, 0, z0), new(-inner, top, z1), 1, 0, curb).Top(-inner - curbW, -inner, -inner, inner, top + 0.005f, curb); }
+        if (!n) b.Top(-h, inner + bev, h, h, top, slab).Bevel(new(-h, 0, inner), new(h, top, h), 0, -1, bev, curb);
+        if (!s) b.Top(-h, -h, h, -inner - bev, top, slab).Bevel(new(-h, 0, -h), new(h, top, -inner), 0, 1, bev, curb);
+        if (!e) b.Top(inner + bev, z0, h, z1, top, slab).Bevel(new(inner, 0, z0), new(h, top, z1), -1, 0, bev, curb);
+        if (!w) b.Top(-h, z0, -inner - bev, z1, top, slab).Bevel(new(-h, 0, z0), new(-inner, top, z1), 1, 0, bev, curb);
         // Corner squares where two open sides meet, with their two road faces.
         foreach (var (cx, cz) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
         {
@@ -196,9 +235,7 @@ public sealed class CityTemplates
             float x0 = cx < 0 ? -h : inner, zz0 = cz < 0 ? -h : inner;
             var min = new Vector3(x0, 0f, zz0);
             var max = new Vector3(x0 + sw, top, zz0 + sw);
-            b.Top(x0, zz0, x0 + sw, zz0 + sw, top, slab).Side(min, max, -cx, 0, curb).Side(min, max, 0, -cz, curb);
-            b.Top(cx < 0 ? -inner - curbW : inner, MathF.Min(zz0, zz0 + sw), cx < 0 ? -inner : inner + curbW, MathF.Max(zz0, zz0 + sw), top + 0.005f, curb);
-            b.Top(x0, cz < 0 ? -inner - curbW : inner, x0 + sw, cz < 0 ? -inner : inner + curbW, top + 0.005f, curb);
+            b.Top(x0, zz0, x0 + sw, zz0 + sw, top, slab).Bevel(min, max, -cx, 0, bev, curb).Bevel(min, max, 0, -cz, bev, curb);
         }
         return b.Build("sidewalk " + piece);
     }
@@ -326,19 +363,6 @@ public sealed class CityTemplates
         });
     }
 
-    Template Puddle(string name, JsonFields t)
-    {
-        float radius = t.Float("radius", 1.2f, 0.1f, 4f);
-        // Standing water mirrors the lights: the smoothest surface of the street.
-        var water = Mat("puddle", new Color(0.05f, 0.07f, 0.1f), new Color(0.03f, 0.04f, 0.07f), smoothness: t.Float("smoothness", 0.95f, 0f, 1f));
-        return new Template(name, w =>
-        {
-            var root = Root(w, name);
-            Part(w, root.Transform, "Water", Mesh.Plane, water, new Vector3(1.2f, 0.015f, 0.9f), new Vector3(radius * 2f, 1f, radius * 1.4f));
-            return root;
-        });
-    }
-
     Template ParkGround(string name, JsonFields t)
     {
         var grass = Mat("grass", t.Color("color", new Color(0.14f, 0.3f, 0.12f)), texture: "grass", textureScale: 0.5f);
@@ -392,7 +416,12 @@ public sealed class CityTemplates
         // place so each template's texels keep their size in metres.
         float lowerH = setback > 0f ? setback : height;
         float fx = footprint.X * 0.5f, fz = footprint.Y * 0.5f;
-        var bodyMesh = new Faces().Walls(new(-fx, 0f, -fz), new(fx, lowerH, fz), Color.White).Build(name + " body");
+        bool shop = t.Has("shopNeon") && lowerH > 3.6f;
+        // Over a shop its front stands in for the street wall's lowest storey.
+        var bodyMesh = (shop
+            ? new Faces().Side(new(-fx, 0f, -fz), new(fx, lowerH, fz), 1, 0, Color.White).Side(new(-fx, 0f, -fz), new(fx, lowerH, fz), -1, 0, Color.White)
+                .Side(new(-fx, 0f, -fz), new(fx, lowerH, fz), 0, -1, Color.White).Side(new(-fx, ShopFrontTop, -fz), new(fx, lowerH, fz), 0, 1, Color.White)
+            : new Faces().Walls(new(-fx, 0f, -fz), new(fx, lowerH, fz), Color.White)).Build(name + " body");
         var ux = fx * 0.7f;
         var uz = fz * 0.7f;
         var towerMesh = setback > 0f ? new Faces().Walls(new(-ux, setback, -uz), new(ux, height, uz), Color.White).Build(name + " tower") : null;
@@ -411,16 +440,21 @@ public sealed class CityTemplates
         // A shop at street level: a lit window, a neon sign over it and a blade sign standing out
         // from the wall, so a street has neon at eye level and down its length, not only on the crowns.
         Color? shopNeon = t.Has("shopNeon") ? t.Color("shopNeon") : null;
-        var shopNeonMat = shopNeon is { } sc ? Mat("shopneon", sc, sc * 2.2f) : null;
         var shopWordsMat = shopNeon is { } wc ? Mat("shopwords", wc, wc * 2.4f, NeonLettering.Texture) : null;
+        var shopFrontMat = Painted(0.35f);
         var shopWindowMat = shopNeon != null ? Mat("shopwindow", new Color(0.2f, 0.18f, 0.16f), t.Color("shopGlow", new Color(0.5f, 0.36f, 0.2f)), "windows", 0.45f) : null;
         float shopZ = fz + 0.04f;
-        var shopWindowMesh = shopNeon != null && lowerH > 3.6f
-            ? new Faces().Side(new(-fx * 0.75f, 0.5f, shopZ), new(fx * 0.45f, 2.4f, shopZ), 0, 1, Color.White).Build(name + " shop window") : null;
+        var shopFront = shop ? BuildShopFront(name, fx, shopZ, shopNeon!.Value) : default;
+        // The window and the door's glass, lit from inside.
+        var shopWindowMesh = shop
+            ? new Faces().Side(new(-fx * 0.75f, 0.5f, shopZ), new(fx * 0.45f, 2.4f, shopZ), 0, 1, Color.White)
+                .Side(new(shopFront.DoorSpan.X + 0.08f, 0.08f, shopZ - 0.01f), new(shopFront.DoorSpan.Y - 0.08f, 2.12f, shopZ - 0.01f), 0, 1, new Color(0.8f, 0.8f, 0.8f))
+                .Build(name + " shop window") : null;
         // The sign over the window: the shop's word in tubes of light inside a glowing frame, on its dark board.
         var signCentre = new Vector3(-fx * 0.15f, 3.0f, shopZ + 0.02f);
         float signW = fx * 1.1f, signH = signW / 7f;
         var shopSignMesh = shopWindowMesh != null ? NeonLettering.Sign(name + " shop sign", NeonLettering.WordFor(name), signCentre, signW, signH) : null;
+        var bladeWords = shopWindowMesh != null ? Cached("blade:" + NeonLettering.WordFor(name), () => BladeWords(NeonLettering.WordFor(name))) : null;
         return new Template(name, w =>
         {
             var root = Root(w, name);
@@ -442,8 +476,13 @@ public sealed class CityTemplates
             if (shopWindowMesh != null)
             {
                 Part(w, root.Transform, "ShopWindow", shopWindowMesh, shopWindowMat!, Vector3.Zero, Vector3.One);
+                Part(w, root.Transform, "ShopStone", shopFront.Stone, shopFrontMat, Vector3.Zero, Vector3.One);
+                Part(w, root.Transform, "ShopFrame", shopFront.Frame, shopFrontMat, Vector3.Zero, Vector3.One);
+                Part(w, root.Transform, "ShopDoor", shopFront.Door, shopFrontMat, Vector3.Zero, Vector3.One);
                 Part(w, root.Transform, "ShopSign", shopSignMesh!, shopWordsMat!, Vector3.Zero, Vector3.One);
-                Part(w, root.Transform, "BladeSign", Mesh.Box, shopNeonMat!, new Vector3(fx * 0.72f, 3.6f, fz + 0.45f), new Vector3(0.12f, 1.5f, 0.8f));
+                // The blade sign stands out over the pavement: the shop's word in light on both faces of its dark board.
+                var bladeAt = new Vector3(fx * 0.72f, 3.6f, fz + 0.8f);
+                Part(w, root.Transform, "BladeSign", bladeWords!, shopWordsMat!, bladeAt, Vector3.One);
             }
             if (antenna)
             {

@@ -19,7 +19,7 @@ public static class CityThemeLoader
     public static readonly string[] SelectorNames =
     [
         nameof(StraightRoadRule), nameof(StreetLightLeftRule), nameof(StreetLightRightRule), nameof(AlternateSelectionRule),
-        nameof(LeftTreeRule), nameof(LeftTreeRule2), nameof(RightTreeRule), nameof(RightTreeRule2), nameof(NearCrossroadsRule),
+        nameof(LeftTreeRule), nameof(LeftTreeRule2), nameof(RightTreeRule), nameof(RightTreeRule2), nameof(NearCrossroadsRule), nameof(StreetFurnitureRule),
     ];
 
     public static readonly string[] TransformNames =
@@ -58,7 +58,10 @@ public static class CityThemeLoader
         if (!templates.TryGetValue(templateName, out var template))
             throw item.Error("template", "the name of a template of this theme (\"" + templateName + "\" is not one)");
         SelectorRule? selector = null;
-        if (item.OptString("selector") is { } sel)
+        // A rule without settings by its name; one with settings as an object, its name under "rule".
+        if (item.Has("selector") && item.Element.GetProperty("selector").ValueKind == System.Text.Json.JsonValueKind.Object)
+            selector = CreateSelector(item.Object("selector"));
+        else if (item.OptString("selector") is { } sel)
             selector = CreateSelector(sel) ?? throw item.Error("selector", "one of " + string.Join(", ", SelectorNames));
         TransformRule? transform = null;
         if (item.Has("transform")) transform = CreateTransform(item.Object("transform"));
@@ -86,8 +89,20 @@ public static class CityThemeLoader
         nameof(RightTreeRule) => new RightTreeRule(),
         nameof(RightTreeRule2) => new RightTreeRule2(),
         nameof(NearCrossroadsRule) => new NearCrossroadsRule(),
+        nameof(StreetFurnitureRule) => new StreetFurnitureRule(),
         _ => null,
     };
+
+    static SelectorRule CreateSelector(JsonFields s)
+    {
+        string rule = s.String("rule");
+        if (rule == nameof(StreetFurnitureRule))
+        {
+            int every = s.Int("every", 4, 1, 1000);
+            return new StreetFurnitureRule { every = every, phase = s.Int("phase", 0, 0, every - 1) };
+        }
+        return CreateSelector(rule) ?? throw s.Error("rule", "one of " + string.Join(", ", SelectorNames));
+    }
 
     static TransformRule CreateTransform(JsonFields t)
     {

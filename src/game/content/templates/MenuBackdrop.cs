@@ -105,42 +105,20 @@ public static class MenuBackdrop
     }
 
     /// <summary>
-    /// The precinct's patrol car parked on the spot: a navy and white saloon with its light bar
-    /// lit red and blue, headlights on and the bar's glow on the road, so it reads at night beside the cop.
+    /// The precinct's patrol car parked on the spot: the game's own patrol car as the shop shows it,
+    /// its light bar flashing red and blue and its lamps lit, so it reads at night beside the cop.
     /// Scenery only (no colliders, nothing drives it); the car's length runs along the spot's forward.
     /// </summary>
     static GameObject BuildPatrolCar(Transform spot)
     {
-        var car = spot.GameObject.World.CreateObject(PatrolCarName, spot);
-        var t = car.Transform;
-        var navy = new Material("PatrolNavy", new Color(0.06f, 0.08f, 0.2f)) { Smoothness = 0.8f };
-        var white = new Material("PatrolWhite", new Color(0.85f, 0.87f, 0.9f)) { Smoothness = 0.8f };
-        var glass = new Material("PatrolGlass", new Color(0.04f, 0.05f, 0.07f)) { Smoothness = 0.95f };
-        var tyre = new Material("PatrolTyre", new Color(0.04f, 0.04f, 0.04f));
-        var head = new Material("PatrolHeadlight", new Color(1f, 0.95f, 0.8f)) { Emissive = new Color(1.6f, 1.5f, 1.2f) };
-        var tail = new Material("PatrolTaillight", new Color(0.8f, 0.05f, 0.05f)) { Emissive = new Color(1.2f, 0.05f, 0.05f) };
-        var red = new Material("PatrolBarRed", new Color(1f, 0.1f, 0.15f)) { Emissive = new Color(1.6f, 0.1f, 0.15f) };
-        var blue = new Material("PatrolBarBlue", new Color(0.15f, 0.35f, 1f)) { Emissive = new Color(0.15f, 0.4f, 1.6f) };
-        // Navy bonnet and boot, white doors, a dark cabin, four tyres proud of the sides.
-        Part(t, "Body", Mesh.Box, navy, new Vector3(0f, 0.62f, 0f), new Vector3(1.9f, 0.56f, 4.5f));
-        Part(t, "Doors", Mesh.Box, white, new Vector3(0f, 0.64f, -0.1f), new Vector3(1.92f, 0.46f, 2.3f));
-        Part(t, "Cabin", Mesh.Box, glass, new Vector3(0f, 1.14f, -0.25f), new Vector3(1.7f, 0.5f, 2.2f));
-        Part(t, "Roof", Mesh.Box, white, new Vector3(0f, 1.41f, -0.3f), new Vector3(1.66f, 0.05f, 1.8f));
-        for (int sx = -1; sx <= 1; sx += 2)
-        {
-            for (int sz = -1; sz <= 1; sz += 2)
-                Part(t, "Tyre", Mesh.Cylinder, tyre, new Vector3(sx * 0.88f, 0.34f, sz * 1.4f), new Vector3(0.68f, 0.32f, 0.68f)).Transform.LocalRotation =
-                    Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 0.5f);
-            Part(t, "Headlight", Mesh.Box, head, new Vector3(sx * 0.62f, 0.7f, 2.26f), new Vector3(0.38f, 0.14f, 0.04f));
-            Part(t, "Taillight", Mesh.Box, tail, new Vector3(sx * 0.66f, 0.72f, -2.26f), new Vector3(0.32f, 0.12f, 0.04f));
-        }
-        Part(t, "BarRed", Mesh.Box, red, new Vector3(-0.32f, 1.5f, -0.3f), new Vector3(0.6f, 0.14f, 0.28f));
-        Part(t, "BarBlue", Mesh.Box, blue, new Vector3(0.32f, 1.5f, -0.3f), new Vector3(0.6f, 0.14f, 0.28f));
-        var glow = car.World.CreateObject("PatrolBarGlow", t);
-        glow.Transform.LocalPosition = new Vector3(0f, 1.9f, -0.3f);
-        glow.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(0.6f, 0.3f, 1f); l.Intensity = 1.4f; l.Range = 7f; });
+        var vehicles = new VehicleTemplateSet(ContentCatalog.Shipped.Vehicles);
+        var car = vehicles.DisplayModel(spot.GameObject.World, PatrolCarId, spot);
+        car.Name = PatrolCarName;
         return car;
     }
+
+    /// <summary>The vehicle parked beside the cop.</summary>
+    public const string PatrolCarId = "patrol_car";
 
     /// <summary>The parked patrol car's name in the menu scene.</summary>
     public const string PatrolCarName = "PatrolCar";

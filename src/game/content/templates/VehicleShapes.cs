@@ -259,4 +259,72 @@ public static class VehicleShapes
             paint: (p, a, k) => k == 4 && Window(a) > 0f ? new Color(0.15f, 0.15f, 0.15f) : Color.White).Build("Rim");
     });
 
+    /// <summary>
+    /// The same body after a blast: the nose crumpled back and down, a deep dent in one flank, the
+    /// top sagging and every panel rippled, by an amount that falls off smoothly from each dent so
+    /// the shell stays closed. Vertices that share a place move together (no cracks at the seams),
+    /// and the normals are taken again from the bent faces so the dents catch the light. The far
+    /// twin is bent the same way. <paramref name="seed"/> picks the flank and where the dents sit.
+    /// </summary>
+    public static Mesh Dented(Mesh body, int seed)
+    {
+        var near = Dent(body, seed);
+        return body.Far is { } far ? new Mesh(near.Name, near.Vertices, near.Normals, near.Uvs, near.Indices, near.Colors) { Far = Dent(far, seed) } : near;
+    }
+
+    static Mesh Dent(Mesh body, int seed)
+    {
+        var src = body.Vertices;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in src) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        var size = max - min;
+        var centre = (min + max) * 0.5f;
+        var rng = new Rng(seed);
+        float flank = rng.Value < 0.5f ? -1f : 1f;
+        var sideDent = new Vector3(centre.X + flank * size.X * 0.5f, min.Y + size.Y * 0.55f, centre.Z + (rng.Value - 0.5f) * size.Z * 0.4f);
+        float sideRadius = size.Z * 0.22f, sideDepth = size.X * 0.11f;
+        var topDent = new Vector3(centre.X + (rng.Value - 0.5f) * size.X * 0.4f, max.Y, centre.Z - size.Z * 0.15f);
+        float topRadius = size.Z * 0.25f, topDepth = size.Y * 0.12f;
+        float crumple = size.Z * 0.2f, skew = (rng.Value - 0.5f) * 0.5f;
+
+        var v = new Vector3[src.Length];
+        for (int i = 0; i < src.Length; i++)
+        {
+            var p = src[i];
+            // The nose: the front fifth pushed back, more at the tip and on the skewed corner, and down.
+            float t = Math.Clamp((p.Z - (max.Z - crumple)) / crumple, 0f, 1f);
+            if (t > 0f)
+            {
+                float corner = 1f + skew * (p.X - centre.X) / (size.X * 0.5f);
+                p.Z -= crumple * 0.45f * t * t * corner;
+                p.Y -= size.Y * 0.08f * t * t;
+                p.X = centre.X + (p.X - centre.X) * (1f + 0.06f * t);
+            }
+            p.X -= flank * sideDepth * Falloff(Vector3.Distance(p, sideDent) / sideRadius);
+            p.Y -= topDepth * Falloff(Vector3.Distance(p with { Y = max.Y }, topDent) / topRadius) * Math.Clamp((p.Y - centre.Y) / (size.Y * 0.5f), 0f, 1f);
+            // Rippled panels: a fixed function of place, so split vertices stay together.
+            float ripple = MathF.Sin(src[i].X * 9.1f + src[i].Z * 4.3f + seed) * MathF.Sin(src[i].Y * 7.7f - src[i].Z * 5.9f);
+            var outward = new Vector3(src[i].X - centre.X, (src[i].Y - centre.Y) * 0.5f, 0f);
+            if (outward.LengthSquared() > 1e-6f) p -= Vector3.Normalize(outward) * (0.025f * ripple);
+            v[i] = p;
+        }
+        // Normals again from the bent faces, each vertex from the faces that use it (seams stay sharp).
+        var n = new Vector3[v.Length];
+        var idx = body.Indices;
+        for (int k = 0; k + 2 < idx.Length; k += 3)
+        {
+            var a = v[idx[k]];
+            var fn = Vector3.Cross(v[idx[k + 1]] - a, v[idx[k + 2]] - a);
+            // Keep each face turned the way it was: the winding follows the original normals.
+            var was = body.Normals[idx[k]] + body.Normals[idx[k + 1]] + body.Normals[idx[k + 2]];
+            if (Vector3.Dot(fn, was) < 0f) fn = -fn;
+            n[idx[k]] += fn; n[idx[k + 1]] += fn; n[idx[k + 2]] += fn;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-12f ? Vector3.Normalize(n[i]) : body.Normals[i];
+        return new Mesh(body.Name + " dented", v, n, body.Uvs, body.Indices, body.Colors);
+    }
+
+    /// <summary>1 at the dent's centre, 0 at its rim and beyond, smooth both ends.</summary>
+    static float Falloff(float d) => d >= 1f ? 0f : (1f - d * d) * (1f - d * d);
 }

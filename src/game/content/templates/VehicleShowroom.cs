@@ -12,10 +12,16 @@ public sealed partial class VehicleTemplateSet
     /// vehicle the mission gives the player, with no body to fall, no controller, driver or sound,
     /// so it stands where it is put and turns only when the player turns it. Nose along +Z.
     /// </summary>
-    public GameObject ShowroomModel(World w, int shopId, Transform parent)
+    public GameObject ShowroomModel(World w, int shopId, Transform parent) =>
+        DisplayModel(w, Definitions.FirstOrDefault(x => x.ShopId == shopId)
+            ?? throw new ArgumentOutOfRangeException(nameof(shopId), shopId, "no vehicle has this shop id"), parent);
+
+    /// <summary>The vehicle of this id as the shop shows it (see <see cref="ShowroomModel"/>): scenery that looks like the real one.</summary>
+    public GameObject DisplayModel(World w, string id, Transform parent) =>
+        DisplayModel(w, Definition(id) ?? throw new ArgumentOutOfRangeException(nameof(id), id, "no vehicle has this id"), parent);
+
+    GameObject DisplayModel(World w, VehicleDefinition d, Transform parent)
     {
-        var d = Definitions.FirstOrDefault(x => x.ShopId == shopId)
-            ?? throw new ArgumentOutOfRangeException(nameof(shopId), shopId, "no vehicle has this shop id");
         bool bike = d.Kind == VehicleKind.Bike;
         float radius = WheelRadius(d);
         var root = w.CreateObject(d.Id, parent);

@@ -83,6 +83,9 @@ public sealed partial class VehicleTemplateSet
     static readonly Color IndicatorAmber = new(1f, 0.55f, 0.08f);
     public static readonly Color Burned = new(0.05f, 0.045f, 0.04f);
 
+    /// <summary>An indicator between blinks: amber glass with a faint glow.</summary>
+    Material IndicatorOff => Mat(IndicatorAmber * 0.55f, IndicatorAmber * 0.12f);
+
     // ---- building ----
 
     GameObject Build(World w, VehicleDefinition d, bool driver)
@@ -121,8 +124,18 @@ public sealed partial class VehicleTemplateSet
         beam.Transform.LocalPosition = new Vector3(0f, bike ? 0.95f : clear + (H - clear) * 0.35f, L * 0.5f + 0.1f);
         beam.Transform.LocalRotation = MathUtil.Euler(10f, 0f, 0f);
         lights.headlights.Add(beam.AddComponent<Light>(l => { l.Type = LightType.Spot; l.Color = new Color(1f, 0.93f, 0.78f); l.Intensity = 6f; l.Range = 32f; l.SpotAngle = 70f; l.PixelDistance = HeadlightPixelDistance; }));
+        lights.indicatorOff = IndicatorOff;
+        lights.indicatorOn = Mat(IndicatorAmber, IndicatorAmber * 2.2f);
         foreach (var r in model.GetComponentsInChildren<MeshRenderer>())
-            if (r.GameObject.Name.StartsWith("TailLight", StringComparison.Ordinal)) { r.Material = lights.tailDim!; lights.tailLights.Add(r); }
+        {
+            string part = r.GameObject.Name;
+            if (part.StartsWith("TailLight", StringComparison.Ordinal)) { r.Material = lights.tailDim!; lights.tailLights.Add(r); }
+            else if (part.StartsWith("Indicator", StringComparison.Ordinal))
+            {
+                r.Material = lights.indicatorOff;
+                (part.EndsWith('L') ? lights.indicatorsLeft : lights.indicatorsRight).Add(r);
+            }
+        }
         if (d.Police && !bike) LightBar(w, root.Transform, lights, H, L);
 
         // Steam shows when the health runs low.
@@ -209,6 +222,7 @@ public sealed partial class VehicleTemplateSet
         root.AddComponent<ExplodeCar>(e =>
         {
             e.bodyRenderer = bodyRenderer;
+            e.dentedBody = !bike && shapes.TryGetValue(d.Id, out var built) ? built.Dented : null;
             e.burnedMaterial = Mat(Burned, new Color(0.35f, 0.08f, 0.02f));
             e.steamFX = steam;
             // Enough to throw the emptied wreck a couple of metres up.
@@ -258,7 +272,12 @@ public sealed partial class VehicleTemplateSet
     ];
 
     /// <summary>The lofted shapes of one vehicle kind, built once and shared by every copy.</summary>
-    sealed record CarShapes(Mesh Body, Mesh Cabin, Mesh Bumpers);
+    sealed record CarShapes(Mesh Body, Mesh Cabin, Mesh Bumpers)
+    {
+        /// <summary>The body as a wreck leaves it, made when the first of its kind is wrecked.</summary>
+        public Mesh Dented => dented ??= VehicleShapes.Dented(Body, Body.Vertices.Length);
+        Mesh? dented;
+    }
 
     readonly Dictionary<string, CarShapes> shapes = new(StringComparer.Ordinal);
 
@@ -336,7 +355,7 @@ public sealed partial class VehicleTemplateSet
         Part(w, m, "Bumpers", shape.Bumpers, Vector3.Zero, Vector3.One, trim);
         // Lamps: head lamps and tail lamps in the body's ends, amber indicators at the corners, mirrors on the doors.
         var head = Mat(HeadGlow, HeadGlow * 1.4f);
-        var amber = Mat(IndicatorAmber, IndicatorAmber * 0.5f);
+        var amber = IndicatorOff;
         float lampY = clear + lower * 0.6f;
         float front = L * 0.5f - 0.04f;
         for (int side = 0; side < 2; side++)
@@ -486,19 +505,25 @@ public sealed partial class VehicleTemplateSet
     public static readonly Template WreckFire = new("WreckFire", w =>
     {
         var go = w.CreateObject("WreckFire");
-        var ball = Part(w, go.Transform, "Fireball", Mesh.Sphere, new Vector3(0f, 1.2f, 0f), new Vector3(4f), new Material("Fireball", new Color(1f, 0.55f, 0.15f)) { Emissive = new Color(1f, 0.5f, 0.1f) * 1.5f });
+        // The blast: a flash of light on the street while the fireball billows, then smoke and debris.
+        var ball = w.CreateObject("Fireball", go.Transform);
+        ball.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        ball.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.6f, 0.25f); l.Intensity = 7f * CharacterTemplates.FlashBrightness(w); l.Range = 18f; });
         // Only the ball flashes and goes out; the flames burn on round the wreck.
-        ball.GameObject.AddComponent<MuzzleFlash>(m => m.VisibleTime = 0.45f);
+        ball.AddComponent<MuzzleFlash>(m => m.VisibleTime = 0.45f);
+        go.AddComponent<BlastEffects>(b => { b.Size = 1.6f; b.SmokeBursts = 1; b.DebrisBursts = 2; });
         var flames = w.CreateObject("Flames", go.Transform);
         var flame = new Material("Flame", new Color(1f, 0.45f, 0.08f)) { Emissive = new Color(1f, 0.42f, 0.06f) * 1.3f };
         var core = new Material("FlameCore", new Color(1f, 0.8f, 0.3f)) { Emissive = new Color(1f, 0.75f, 0.25f) * 1.5f };
         for (int i = 0; i < 5; i++)
         {
             float a = i * 1.3f;
-            Part(w, flames.Transform, "Flame", Mesh.Sphere, new Vector3(MathF.Cos(a) * 0.7f, 0.5f + 0.2f * (i % 2), MathF.Sin(a) * 1.1f), new Vector3(0.7f, 1.4f + 0.3f * (i % 3), 0.7f), i % 2 == 0 ? flame : core);
+            // The glowing heart of the fire; the tongues licking up off it are particles.
+            Part(w, flames.Transform, "Flame", Mesh.Sphere, new Vector3(MathF.Cos(a) * 0.6f, 0.1f * (i % 2), MathF.Sin(a) * 0.9f), new Vector3(0.45f, 0.6f + 0.15f * (i % 3), 0.45f), i % 2 == 0 ? flame : core);
         }
         flames.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.5f, 0.15f); l.Intensity = 3.5f; l.Range = 14f; });
-        flames.AddComponent<Flicker>();
+        var flicker = flames.AddComponent<Flicker>();
+        go.AddComponent<BurningWreck>(b => b.flames = flicker);
         go.AddComponent<AudioSource>(s => { s.Clip = AudioClips.Explosion; s.PlayOnAwake = true; s.Spatial = true; s.MaxDistance = 90f; });
         w.Destroy(go, ExplodeCar.WreckLifetime + 0.5f);
         return go;

@@ -43,7 +43,8 @@ public static class WeaponEvents
 }
 
 /// <summary>A shot's line as the renderer draws it for a moment: from the muzzle to the impact.</summary>
-public readonly record struct TracerRecord(Vector3 From, Vector3 To, double Time, float Lifetime);
+/// <summary><paramref name="Width"/> is against the usual streak: a pistol's is thinner, a mounted gun's heavier.</summary>
+public readonly record struct TracerRecord(Vector3 From, Vector3 To, double Time, float Lifetime, float Width = 1f);
 
 /// <summary>
 /// Recent shot lines in a fixed ring, so shots cost no allocation. The renderer draws the ones
@@ -58,9 +59,9 @@ public sealed class ShotTracers : WorldSystem
     public int Count => count;
     public int TotalAdded { get; private set; }
 
-    public void Add(Vector3 from, Vector3 to, float lifetime)
+    public void Add(Vector3 from, Vector3 to, float lifetime, float width = 1f)
     {
-        ring[next] = new TracerRecord(from, to, World.Clock.GameTime, lifetime);
+        ring[next] = new TracerRecord(from, to, World.Clock.GameTime, lifetime, width);
         next = (next + 1) % ring.Length;
         if (count < ring.Length) count++;
         TotalAdded++;
@@ -114,6 +115,8 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
     /// <summary>Shown for a moment where a ray strikes a character: a spark, a puff.</summary>
     public Template? CharacterImpact;
     public float TracerLifetime = 0.06f;
+    /// <summary>How heavy this gun's tracer streak is against the usual one.</summary>
+    public float TracerWidth = 1f;
     /// <summary>Launched instead of rays when set; its <see cref="Projectile"/> component flies it.</summary>
     public Template? ProjectileTemplate;
     /// <summary>Degrees a launched projectile is aimed above the aim line, so its arc reaches the crosshair.</summary>
@@ -264,7 +267,7 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
         int n = Physics.Physics.RaycastAll(origin, dir, Range, ImpactLayers, hits, QueryTriggerInteraction.Ignore);
         bool found = WeaponEvents.FirstHitNotOwn(hits, n, self, out var hit);
         var end = found ? hit.Point : origin + dir * Range;
-        World.System<ShotTracers>().Add(muzzle, end, TracerLifetime);
+        World.System<ShotTracers>().Add(muzzle, end, TracerLifetime, TracerWidth);
         if (!found) return;
         var force = dir * HitscanImpactForce;
         var health = hit.Collider!.GetComponentInParent<CharacterHealth>();
@@ -282,6 +285,7 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
         {
             body.AddForceAtPosition(force, hit.Point, ForceMode.Impulse);
         }
+        ImpactEffects.Emit(World, hit, dir, health);
         var rot = MathUtil.LookRotation(hit.Normal, MathF.Abs(hit.Normal.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitZ);
         if (health != null)
         {

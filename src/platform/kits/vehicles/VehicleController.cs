@@ -403,8 +403,12 @@ public abstract class VehicleController : Behaviour
         IsSliding = anySliding;
     }
 
+    /// <summary>The marks and smoke this vehicle's sliding tyres leave.</summary>
+    public readonly TyreMarks tyreMarks = new();
+
     protected override void LateUpdate()
     {
+        tyreMarks.Update(this, World, World.Clock.DeltaTime);
         // Wheels follow their springs and turn with the road.
         for (int i = 0; i < wheels.Length; i++)
         {

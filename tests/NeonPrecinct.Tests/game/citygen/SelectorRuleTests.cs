@@ -102,4 +102,39 @@ public class SelectorRuleTests
         Assert.False(Ask(new LeftTreeRule(), other, 2, 2));
         Assert.False(Ask(new NearCrossroadsRule(), other, 2, 2));
     }
+
+    // An east-west street along z = 4 from a crossroads at x = 1 to a T at x = 9, a stub of side
+    // street either side of each. Cells 3 to 7 are straight and clear of both junctions.
+    static CityLayoutModel Street()
+    {
+        var rows = new string[8];
+        for (int z = 0; z < 8; z++) rows[z] = z == 4 ? "##########" : z is 3 or 5 ? ".#.......#" : "..........";
+        return CityFixture.FromRows(rows);
+    }
+
+    [Theory]
+    [InlineData(5, 4, 3, 0, true)]   // (5 + 4) mod 3 = 0
+    [InlineData(6, 4, 3, 0, false)]
+    [InlineData(6, 4, 3, 1, true)]
+    [InlineData(7, 4, 5, 1, true)]   // every fifth cell counted along the street
+    [InlineData(3, 4, 7, 0, true)]
+    [InlineData(2, 4, 6, 0, false)]  // beside the crossroads at x = 1
+    [InlineData(8, 4, 4, 0, false)]  // beside the T at x = 9
+    [InlineData(1, 4, 1, 0, false)]  // the crossroads itself
+    [InlineData(4, 5, 1, 0, false)]  // not a road
+    public void Furniture_every_nth_straight_cell_away_from_junctions(int x, int z, int every, int phase, bool expected)
+    {
+        var rule = new StreetFurnitureRule { every = every, phase = phase };
+        Assert.Equal(expected, Ask(rule, Street(), x, z));
+    }
+
+    [Fact]
+    public void Furniture_along_a_street_keeps_its_spacing_and_answers_false_off_the_city_layout()
+    {
+        var rule = new StreetFurnitureRule { every = 2, phase = 1 };
+        var m = Street();
+        var placed = Enumerable.Range(0, 10).Where(x => Ask(rule, m, x, 4)).ToList();
+        Assert.Equal([3, 5, 7], placed);
+        Assert.False(Ask(rule, new OtherLayout(), 5, 4));
+    }
 }

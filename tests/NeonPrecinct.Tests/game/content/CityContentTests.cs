@@ -94,6 +94,20 @@ public class CityContentTests
         var blade = shop.Transform.Find("BladeSign")!;
         Assert.InRange(blade.Position.Y, 2.5f, 4.5f);
         Assert.True(blade.Position.Z > 3f);
+        // Under the signs, a shop front at street level: the lit glass of the window and of the
+        // door beside it (not over it, standing on the ground), the awning above the window, all
+        // on the street face.
+        var glass = shop.Transform.Find("ShopWindow")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!.Vertices;
+        var pane = glass.Take(4).ToArray();
+        var door = glass.Skip(4).Take(4).ToArray();
+        Assert.True(door.Min(v => v.X) >= pane.Max(v => v.X), "the door stands in the window");
+        Assert.InRange(door.Min(v => v.Y), 0f, 0.15f);
+        Assert.InRange(door.Max(v => v.Y), 1.9f, 2.3f);
+        var frame = shop.Transform.Find("ShopFrame")!.GameObject.GetComponent<MeshRenderer>()!.WorldBounds;
+        Assert.InRange(frame.Max.Y, pane.Max(v => v.Y), 3f);
+        Assert.True(door.All(v => v.Z > 2.9f) && frame.Max.Z > 3.3f, "the shop front is not on the street face");
+        Assert.NotNull(shop.Transform.Find("ShopStone"));
+        Assert.NotNull(shop.Transform.Find("ShopDoor"));
         var plain = game.World.Instantiate(theme.Templates["HouseA"], Vector3.Zero, Quaternion.Identity);
         Assert.Null(plain.Transform.Find("ShopSign"));
     }

@@ -14,9 +14,11 @@ public class MenuBackdropTests
     readonly World world;
     readonly Camera camera;
 
+    readonly HeadlessGame game;
+
     public MenuBackdropTests()
     {
-        var game = new HeadlessGame(GameScenes.BuildList, seed: 1, store: new InMemoryProgressStore());
+        game = new HeadlessGame(GameScenes.BuildList, seed: 1, store: new InMemoryProgressStore());
         game.World.RethrowExceptions = true;
         game.LoadScene(0);
         game.Step(2);
@@ -71,22 +73,34 @@ public class MenuBackdropTests
         Assert.True(MathF.Abs(spot.Transform.Forward.X) > 0.99f);
     }
     [Fact]
-    public void The_patrol_car_stands_parked_on_its_spot_with_its_light_bar_lit_red_and_blue_in_view()
+    public void The_patrol_car_stands_parked_on_its_spot_in_the_games_own_body_with_its_light_bar_flashing_in_view()
     {
         var spot = world.Find(MenuBackdrop.PatrolCarSpotName)!;
         var car = world.Find(MenuBackdrop.PatrolCarName);
         Assert.NotNull(car);
         Assert.Same(spot.Transform, car!.Transform.Parent);
         var parts = car.GetComponentsInChildren<MeshRenderer>().ToList();
-        // A car's size: the body's length lies along the spot's forward, on the road.
+        // The lofted body of the game's patrol car, not a box: its length along the spot's forward, on the road.
         var body = parts.Single(r => r.GameObject.Name == "Body");
-        Assert.InRange(body.Transform.LocalScale.Z, 3.5f, 5.5f);
-        Assert.InRange(body.Transform.LocalScale.X, 1.5f, 2.2f);
-        Assert.True(parts.Count(r => r.GameObject.Name == "Tyre") == 4, "the car stands on four tyres");
-        var bar = parts.Where(r => r.GameObject.Name.StartsWith("Bar", StringComparison.Ordinal)).ToList();
-        Assert.Contains(bar, r => r.Material!.Emissive.R > 1f && r.Material.Emissive.B < 0.5f);
-        Assert.Contains(bar, r => r.Material!.Emissive.B > 1f && r.Material.Emissive.R < 0.5f);
-        Assert.All(bar, r => Assert.True(InView(r.Transform.Position), $"{r.GameObject.Name} at {r.Transform.Position} is out of the view"));
-        Assert.NotNull(car.GetComponentInChildren<Light>());
+        Assert.NotEqual(PrimitiveShape.Box, body.Mesh!.Shape);
+        var size = body.WorldBounds.Size;
+        Assert.InRange(size.X, 3.5f, 5.5f);
+        Assert.InRange(size.Z, 1.5f, 2.2f);
+        Assert.InRange(body.WorldBounds.Min.Y, 0f, 0.6f);
+        Assert.Equal(4, parts.Count(r => r.GameObject.Name == "Rim"));
+        Assert.Contains(parts, r => r.GameObject.Name.StartsWith("HeadLamp", StringComparison.Ordinal) && r.Material!.Emissive.R > 1f);
+        // Over a second the bar lights red and then blue, each seen from the menu's camera.
+        var red = parts.Single(r => r.GameObject.Name == "BarRed");
+        var blue = parts.Single(r => r.GameObject.Name == "BarBlue");
+        bool redLit = false, blueLit = false;
+        for (int i = 0; i < 60; i++)
+        {
+            game.Step();
+            redLit |= red.Material!.Emissive.R > 1f && red.Material.Emissive.B < 0.5f;
+            blueLit |= blue.Material!.Emissive.B > 1f && blue.Material.Emissive.R < 0.5f;
+        }
+        Assert.True(redLit && blueLit, "the light bar does not flash red and blue");
+        Assert.True(InView(red.Transform.Position) && InView(blue.Transform.Position), "the light bar is out of the view");
+        Assert.NotNull(car.GetComponentInChildren<Light>(includeInactive: true));
     }
 }

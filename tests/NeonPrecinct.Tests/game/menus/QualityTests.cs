@@ -35,6 +35,25 @@ public class QualityTests
     }
 
     [Fact]
+    public void Rain_is_off_until_turned_on_is_kept_and_leaves_the_preset_as_it_was()
+    {
+        var f = new MenuFixture();
+        var page = OpenPage(f);
+        Assert.False(GameSettings.Load(f.Store).Rain);
+        Assert.Equal("RAIN: OFF", page.rainText!.Value);
+        f.ClickIn(page, "RainButton");
+        var s = GameSettings.Load(f.Store);
+        Assert.True(s.Rain);
+        Assert.Equal(QualityPreset.High, s.Quality);
+        Assert.Equal("RAIN: ON", page.rainText.Value);
+        // A preset picked later keeps the rain as the player set it.
+        f.ClickIn(page, "QualityButton");
+        Assert.True(GameSettings.Load(f.Store).Rain);
+        f.ClickIn(page, "RainButton");
+        Assert.False(GameSettings.Load(f.Store).Rain);
+    }
+
+    [Fact]
     public void A_row_set_by_hand_makes_the_preset_custom_until_the_rows_match_one_again()
     {
         var f = new MenuFixture();

@@ -82,6 +82,7 @@ public sealed class ProgressKeysTests
         ["UiScale"] = "settings_ui_scale", ["ColorVision"] = "settings_color_vision", ["CameraShake"] = "settings_camera_shake", ["ScreenFlashes"] = "settings_screen_flashes",
         ["AimToggle"] = "settings_aim_toggle", ["SoundCaptions"] = "settings_sound_captions", ["MessageTime"] = "settings_message_time",
         ["Quality"] = "settings_quality", ["PixelLights"] = "settings_pixel_lights", ["DrawDistance"] = "settings_draw_distance", ["FullEffects"] = "settings_full_effects",
+        ["Rain"] = "settings_rain",
     };
 
     static IEnumerable<(string Name, string Key)> StoreKeyConstants() =>
