@@ -54,6 +54,8 @@ public class CopMotionTests(ITestOutputHelper output)
     {
         /// <summary>Farthest a shoe slid along the street while it was down, and a planted sole stood off it.</summary>
         public float Slip, OffGround;
+        /// <summary>Most a planted shoe tipped off the flat, in degrees.</summary>
+        public float ShoeTilt;
         public float Travelled;
         /// <summary>Where each foot came down, in the body's frame (x right, z forward), from its rest under the hip.</summary>
         public List<Vector3> Footfalls = new();
@@ -73,6 +75,8 @@ public class CopMotionTests(ITestOutputHelper output)
                 if (!cop.Animator.FootPlanted(side)) { plantedAt[side] = null; continue; }
                 var sole = cop.Rig.SolePoint(side);
                 work.OffGround = MathF.Max(work.OffGround, MathF.Abs(sole.Y - cop.Player.Transform.Position.Y));
+                var shoeUp = Vector3.Transform(Vector3.UnitY, (side == 0 ? cop.Rig.ShoeL : cop.Rig.ShoeR)!.Rotation);
+                work.ShoeTilt = MathF.Max(work.ShoeTilt, MathF.Acos(Math.Clamp(shoeUp.Y, -1f, 1f)) * MathUtil.Rad2Deg);
                 if (plantedAt[side] is { } at) work.Slip = MathF.Max(work.Slip, MathUtil.Flat(sole - at).Length());
                 else
                 {
@@ -106,12 +110,13 @@ public class CopMotionTests(ITestOutputHelper output)
         cop.Game.Step(30); // up to speed
         var work = Measure(cop, 120);
         var reach = work.Footfalls.Count == 0 ? Vector3.Zero : work.Footfalls.Aggregate(Vector3.Zero, (a, b) => a + b) / work.Footfalls.Count;
-        output.WriteLine($"{gait}: slip {work.Slip * 100f:F1} cm, sole off the street {work.OffGround * 100f:F1} cm, {work.Travelled:F2} m, "
+        output.WriteLine($"{gait}: slip {work.Slip * 100f:F1} cm, sole off the street {work.OffGround * 100f:F1} cm, shoe tilt {work.ShoeTilt:F1}°, {work.Travelled:F2} m, "
             + $"{work.Footfalls.Count} footfalls, mean reach ({reach.X:F2}, {reach.Z:F2}), speed {cop.Animator.Speed:F2}");
         Assert.True(work.Travelled > 3f, $"the cop hardly moved ({work.Travelled:F2} m)");
         Assert.True(work.Footfalls.Count >= 4, $"only {work.Footfalls.Count} footfalls in 2 s");
         Assert.True(work.Slip < 0.03f, $"a planted shoe slid {work.Slip * 100f:F1} cm");
         Assert.True(work.OffGround < 0.03f, $"a planted sole stood {work.OffGround * 100f:F1} cm off the street");
+        Assert.True(work.ShoeTilt < 2f, $"a planted shoe tipped {work.ShoeTilt:F1}° off the street");
         // A foot comes down ahead of the hip in the way he is going: sideways for a strafe, behind him backing.
         var along = new Vector3(stepX, 0f, stepZ);
         Assert.True(Vector3.Dot(reach, along) > 0.08f, $"the feet reach ({reach.X:F2}, {reach.Z:F2}), not towards ({stepX}, {stepZ})");

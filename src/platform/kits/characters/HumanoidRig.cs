@@ -56,6 +56,8 @@ public sealed class HumanoidRig : Behaviour
     public Transform ArmL = null!, ArmR = null!, ForearmL = null!, ForearmR = null!;
     public Transform LegL = null!, LegR = null!, ShinL = null!, ShinR = null!;
     public Transform HandR = null!;
+    /// <summary>The shoes, under the shins; the animator keeps a planted one flat on the street.</summary>
+    public Transform? ShoeL, ShoeR;
     public RigLook Look = RigLook.Cop(new Color(0.8f, 0.62f, 0.5f));
 
     readonly List<(MeshRenderer Renderer, int Slot)> parts = new();
@@ -88,13 +90,14 @@ public sealed class HumanoidRig : Behaviour
         float h = look.Height, b = look.Build;
         var scale = new Vector3(b, h, b);
         Transform Pivot(string n, Transform p, Vector3 at) { var go = world.CreateObject(n, p); go.Transform.LocalPosition = at; return go.Transform; }
-        void Part(string n, Transform p, Mesh mesh, int slot, Vector3? size = null, Vector3 at = default)
+        Transform Part(string n, Transform p, Mesh mesh, int slot, Vector3? size = null, Vector3 at = default)
         {
             var go = world.CreateObject(n, p);
             go.Transform.LocalPosition = at;
             go.Transform.LocalScale = size ?? scale;
             var r = go.AddComponent<MeshRenderer>(m => m.Mesh = mesh);
             rig.parts.Add((r, slot));
+            return go.Transform;
         }
         // The head keeps its size whatever the build: a brute is broad, not big-headed.
         var headScale = new Vector3(1f + (b - 1f) * 0.25f, 1f + (h - 1f) * 0.5f, 1f + (b - 1f) * 0.25f);
@@ -152,15 +155,15 @@ public sealed class HumanoidRig : Behaviour
             Part("Thigh" + s, leg, HumanoidShapes.Thigh, Slot.Pants);
             var shin = Pivot("Shin" + s, leg, new Vector3(0, -0.45f * h, 0));
             Part("Calf" + s, shin, HumanoidShapes.Calf, Slot.Pants);
-            Part("Shoe" + s, shin, HumanoidShapes.Shoe, Slot.Shoes, new Vector3(b, h, 1f));
+            var shoe = Part("Shoe" + s, shin, HumanoidShapes.Shoe, Slot.Shoes, new Vector3(b, h, 1f));
             if (look.HasTrim)
             {
                 Part("TrimArm" + s, arm, HumanoidShapes.TrimArm, Slot.Trim);
                 Part("TrimStripe" + s, leg, HumanoidShapes.TrimStripe, Slot.Trim);
                 Part("TrimCalf" + s, shin, HumanoidShapes.TrimCalf, Slot.Trim);
             }
-            if (side == 0) { rig.ArmL = arm; rig.ForearmL = fore; rig.LegL = leg; rig.ShinL = shin; }
-            else { rig.ArmR = arm; rig.ForearmR = fore; rig.LegR = leg; rig.ShinR = shin; rig.HandR = hand; }
+            if (side == 0) { rig.ArmL = arm; rig.ForearmL = fore; rig.LegL = leg; rig.ShinL = shin; rig.ShoeL = shoe; }
+            else { rig.ArmR = arm; rig.ForearmR = fore; rig.LegR = leg; rig.ShinR = shin; rig.HandR = hand; rig.ShoeR = shoe; }
         }
         rig.Apply(look);
         return rig;
@@ -210,6 +213,17 @@ public sealed class HumanoidRig : Behaviour
     /// <summary>Length of the thigh (hip to knee) and of the shin (knee to sole).</summary>
     public float ThighLength => 0.45f * Look.Height;
     public float ShinLength => 0.45f * Look.Height;
+
+    /// <summary>The ankle, in the shin's frame: a shoe turns about it.</summary>
+    public Vector3 Ankle => new(0f, -0.41f * Look.Height, 0f);
+
+    /// <summary>Turns a shoe about its ankle by a rotation in the shin's frame (identity: in line with the shin).</summary>
+    public static void TurnShoe(Transform? shoe, Vector3 ankle, Quaternion turn)
+    {
+        if (shoe == null) return;
+        shoe.LocalRotation = turn;
+        shoe.LocalPosition = ankle - Vector3.Transform(ankle, turn);
+    }
 
     /// <summary>Where a shoe's sole meets the ground, in the world: under the shin, at the end of its length.</summary>
     public Vector3 SolePoint(int side) => (side == 0 ? ShinL : ShinR).TransformPoint(new Vector3(0f, -ShinLength, 0f));

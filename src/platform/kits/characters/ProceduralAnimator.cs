@@ -60,6 +60,7 @@ public sealed class ProceduralAnimator : Behaviour
         public bool Swinging;
         public Vector3 Foot;      // world, this frame
         public float FootYaw;
+        public float Swing;       // 0..1 through a swing
     }
 
     enum Seat { None, GettingIn, Seated, GettingOut }
@@ -275,6 +276,10 @@ public sealed class ProceduralAnimator : Behaviour
             aimAt = AimTarget;
             if (dt > 0f) flinch = MathF.Max(0f, flinch - dt / 0.35f);
         }
+        // Shoes in line with the shins unless the stride lays them flat below.
+        var ankle = rig.Ankle;
+        HumanoidRig.TurnShoe(rig.ShoeL, ankle, Quaternion.Identity);
+        HumanoidRig.TurnShoe(rig.ShoeR, ankle, Quaternion.Identity);
         var (sit, duck) = MoveInSeat(rig, dt);
         if (seat == Seat.Seated)
         {
@@ -461,6 +466,7 @@ public sealed class ProceduralAnimator : Behaviour
                 float remaining = (1f - p) / MathF.Max(cadence, 1e-3f);
                 var target = rest + velocity * (remaining + stance / (2f * MathF.Max(cadence, 1e-3f)));
                 float e = Ease(s);
+                leg.Swing = s;
                 var flat = Vector3.Lerp(leg.Liftoff, target, e);
                 leg.Foot = new Vector3(flat.X, rootPos.Y + lift * MathF.Sin(MathF.PI * s), flat.Z);
                 leg.FootYaw = leg.LiftYaw + WrapAngle(yaw - leg.LiftYaw) * e;
@@ -539,6 +545,23 @@ public sealed class ProceduralAnimator : Behaviour
         forearm.LocalRotation = elbow;
     }
 
+    /// <summary>
+    /// A shoe on the street lies flat on it, heading where it was put down; lifted, it tips with
+    /// the shin through the swing and flattens again to land.
+    /// </summary>
+    void FlattenShoes(HumanoidRig rig)
+    {
+        var ankle = rig.Ankle;
+        for (int i = 0; i < 2; i++)
+        {
+            var shin = i == 0 ? rig.ShinL : rig.ShinR;
+            var flat = Quaternion.CreateFromAxisAngle(Vector3.UnitY, legs[i].FootYaw);
+            var turn = Quaternion.Inverse(shin.Rotation) * flat;
+            float w = legs[i].Swinging ? 1f - MathF.Sin(MathF.PI * legs[i].Swing) : 1f;
+            HumanoidRig.TurnShoe(i == 0 ? rig.ShoeL : rig.ShoeR, ankle, Quaternion.Slerp(Quaternion.Identity, turn, w));
+        }
+    }
+
     void Pose(HumanoidRig rig, float dt, bool aiming, bool dead, bool down, float swing, Vector3? aimAt)
     {
         float h = rig.Look.Height;
@@ -578,6 +601,7 @@ public sealed class ProceduralAnimator : Behaviour
         float hipY = restHip - hipDrop - buckle;
         rig.Hips.LocalPosition = new Vector3(0f, hipY, 0f);
         ReachFeet(rig, hipY);
+        if (!lying && fall == 0f) FlattenShoes(rig);
 
         // Arms swing against the legs: each with the opposite foot's reach ahead.
         var inv = rootInv;
