@@ -36,6 +36,8 @@ sealed unsafe class InstancedPass
         public Raylib_cs.Mesh Mesh;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
+        /// <summary>A dynamic light reaches one of this frame's instances.</summary>
+        public bool Lit;
 
         public void Add(in Matrix4x4 m)
         {
@@ -87,9 +89,9 @@ sealed unsafe class InstancedPass
     /// batch of its mesh and material; solid and see-through batches are drawn at their turns.
     /// Unbatched (the baseline), the static ones are drawn one by one too, culled on their own.
     /// </summary>
-    public void Collect(RenderScene scene, Platform.Rendering.Camera cam, bool flagged, bool batching)
+    public void Collect(RenderScene scene, Platform.Rendering.Camera cam, bool flagged, bool batching, LightPass lights)
     {
-        for (int i = 0; i < batchList.Count; i++) batchList[i].Count = 0;
+        for (int i = 0; i < batchList.Count; i++) { batchList[i].Count = 0; batchList[i].Lit = false; }
         var camPos = cam.Transform.Position;
         float minShare2 = MinScreenShare * MinScreenShare;
         var renderers = batching ? scene.DynamicRenderers : scene.Renderers;
@@ -112,6 +114,7 @@ sealed unsafe class InstancedPass
                 batches[key] = batch;
                 batchList.Add(batch);
             }
+            batch.Lit |= lights.Reaches(wb);
             // Row-vector world matrix, mirrored, then transposed into raylib's layout.
             batch.Add(Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Mirror));
         }
@@ -132,17 +135,20 @@ sealed unsafe class InstancedPass
             stats.DynamicDrawn += b.Count;
             var mat = res.MaterialFor(b.Material);
             mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRColor(b.Material.Color);
+            // Batches no dynamic light reaches are drawn with the shader that leaves the lights out.
             if (b.Count >= 2 && InstancingWorks && batching)
             {
-                mat.Shader = res.Instanced;
-                SetMaterialUniforms(res.Instanced, res.InstancedLocs, b.Material);
+                var (shader, locs) = b.Lit ? (res.Instanced, res.InstancedLocs) : (res.InstancedDark, res.InstancedDarkLocs);
+                mat.Shader = shader;
+                SetMaterialUniforms(shader, locs, b.Material);
                 fixed (Matrix4x4* p = b.Transforms) Raylib.DrawMeshInstanced(b.Mesh, mat, p, b.Count);
                 stats.DrawCalls++;
             }
             else
             {
-                mat.Shader = res.Lit;
-                SetMaterialUniforms(res.Lit, res.LitLocs, b.Material);
+                var (shader, locs) = b.Lit ? (res.Lit, res.LitLocs) : (res.LitDark, res.LitDarkLocs);
+                mat.Shader = shader;
+                SetMaterialUniforms(shader, locs, b.Material);
                 for (int k = 0; k < b.Count; k++)
                 {
                     Raylib.DrawMesh(b.Mesh, mat, b.Transforms[k]);

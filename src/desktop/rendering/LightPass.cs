@@ -145,6 +145,8 @@ sealed unsafe class LightPass(RenderResources res)
         SetFrameUniforms(res.Instanced, res.InstancedLocs, camPos, ToRender(moonDir), moonColor, ambient, count, fogColor, scene.FogDensity, width, height);
         SetFrameUniforms(res.Static, res.StaticLocs, camPos, ToRender(moonDir), moonColor, ambient, count, fogColor, scene.FogDensity, width, height);
         SetFrameUniforms(res.StaticDark, res.StaticDarkLocs, camPos, ToRender(moonDir), moonColor, ambient, 0, fogColor, scene.FogDensity, width, height);
+        SetFrameUniforms(res.LitDark, res.LitDarkLocs, camPos, ToRender(moonDir), moonColor, ambient, 0, fogColor, scene.FogDensity, width, height);
+        SetFrameUniforms(res.InstancedDark, res.InstancedDarkLocs, camPos, ToRender(moonDir), moonColor, ambient, 0, fogColor, scene.FogDensity, width, height);
         Raylib.SetShaderValue(res.Glow, res.GlowViewPos, camPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(res.Glow, res.GlowFogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(res.Glow, res.GlowFogDensity, scene.FogDensity, ShaderUniformDataType.Float);

@@ -19,7 +19,7 @@ sealed class OpaquePass(StaticBatches statics, InstancedPass moving, LightPass l
         // The pass flags every moving renderer from the next frame on; until then they are culled here.
         bool flagged = scene.DynamicFlagsWanted;
         scene.DynamicFlagsWanted = true;
-        moving.Collect(scene, cam, flagged, batching);
+        moving.Collect(scene, cam, flagged, batching, lights);
         if (timing?.Runs(Pass.OpaqueMoving) != false) moving.Draw(transparent: false, batching);
         timing?.Mark(Pass.OpaqueMoving);
     }

@@ -62,6 +62,9 @@ sealed unsafe class RenderResources : IDisposable
     /// <summary>The merged city: colour, emissive and smoothness ride in its vertices.</summary>
     public readonly Shader Static;
     public readonly ShaderLocations StaticLocs;
+    /// <summary>Moving renderers, one at a time and instanced, where no dynamic light reaches them.</summary>
+    public readonly Shader LitDark, InstancedDark;
+    public readonly ShaderLocations LitDarkLocs, InstancedDarkLocs;
     /// <summary>The merged city where no dynamic light reaches: the same shading without the lights' loop.</summary>
     public readonly Shader StaticDark;
     public readonly ShaderLocations StaticDarkLocs;
@@ -88,6 +91,8 @@ sealed unsafe class RenderResources : IDisposable
         Instanced = Raylib.LoadShaderFromMemory(Shaders.VertexInstanced, Shaders.Fragment);
         Static = Raylib.LoadShaderFromMemory(Shaders.VertexStatic, Shaders.Fragment);
         StaticDark = Raylib.LoadShaderFromMemory(Shaders.VertexStatic, Shaders.FragmentFor(pointLights: false));
+        LitDark = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.FragmentFor(pointLights: false));
+        InstancedDark = Raylib.LoadShaderFromMemory(Shaders.VertexInstanced, Shaders.FragmentFor(pointLights: false));
         Glow = Raylib.LoadShaderFromMemory(Shaders.VertexStatic, Shaders.GlowFragment);
         Depth = Raylib.LoadShaderFromMemory(Shaders.VertexDepth, Shaders.DepthFragment);
         GlowViewPos = Raylib.GetShaderLocation(Glow, "viewPos");
@@ -95,12 +100,15 @@ sealed unsafe class RenderResources : IDisposable
         GlowFogDensity = Raylib.GetShaderLocation(Glow, "fogDensity");
         // raylib takes the instance matrix attribute from the model-matrix slot.
         Instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Instanced, "instanceTransform");
+        InstancedDark.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(InstancedDark, "instanceTransform");
         LitLocs = ShaderLocations.Find(Lit);
         InstancedLocs = ShaderLocations.Find(Instanced);
         StaticLocs = ShaderLocations.Find(Static);
         StaticDarkLocs = ShaderLocations.Find(StaticDark);
+        LitDarkLocs = ShaderLocations.Find(LitDark);
+        InstancedDarkLocs = ShaderLocations.Find(InstancedDark);
         // The light map rides in the emission slot, which raylib binds for every draw.
-        foreach (var s in new[] { Lit, Instanced, Static, StaticDark })
+        foreach (var s in new[] { Lit, Instanced, Static, StaticDark, LitDark, InstancedDark })
             s.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(s, "lightMap");
         white = TextureFactory.CreateWhite();
         var img = Raylib.GenImageColor(1, 1, RColor.Black);
@@ -214,6 +222,8 @@ sealed unsafe class RenderResources : IDisposable
         staticMaterials.Clear();
         Raylib.UnloadShader(Static);
         Raylib.UnloadShader(StaticDark);
+        Raylib.UnloadShader(LitDark);
+        Raylib.UnloadShader(InstancedDark);
         Raylib.UnloadShader(Glow);
         Raylib.UnloadShader(Depth);
     }

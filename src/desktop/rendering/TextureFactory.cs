@@ -26,7 +26,9 @@ static unsafe class TextureFactory
         texture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        // Bilinear within the nearest mip level: half the texels of blending two levels, which a
+        // software rasteriser pays for on every pixel of the city; side by side no one sees the seam.
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
         return true;
     }
