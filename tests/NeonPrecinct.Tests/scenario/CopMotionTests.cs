@@ -388,4 +388,28 @@ public class CopMotionTests(ITestOutputHelper output)
         Assert.True(pistol > 0.6f, $"the pistol arm is bent ({pistol:F2} m)");
         Assert.True(smg < pistol - 0.03f && rifle < smg - 0.08f && shotgun < smg - 0.08f);
     }
+
+    [Fact]
+    public void A_body_shoved_along_the_street_takes_its_legs_with_it()
+    {
+        var cop = StartCop();
+        var world = cop.Game.World;
+        var id = NeonPrecinct.Content.Templates.CharacterTemplates.EnemyProfiles[0].Id;
+        var thug = world.Instantiate(NeonPrecinct.Content.Templates.CharacterTemplates.Get(id)!, cop.Player.Transform.Position + new Vector3(0f, 0f, 25f), Quaternion.Identity);
+        cop.Game.Step(5);
+        thug.GetComponent<CharacterHealth>()!.InstantDeath();
+        cop.Game.StepSeconds(1f);
+        var rig = thug.GetComponentsInChildren<HumanoidRig>().Single(r => r.GameObject.ActiveInHierarchy);
+        // Knocked 3 m along the street (a blast, a car) after he fell.
+        for (int f = 0; f < 10; f++)
+        {
+            thug.Transform.Position += new Vector3(0.3f, 0f, 0f);
+            cop.Game.Step();
+        }
+        for (int side = 0; side < 2; side++)
+        {
+            float d = MathUtil.Flat(rig.SolePoint(side) - rig.Transform.Position).Length();
+            Assert.True(d < 0.5f, $"foot {side} was left {d:F2} m behind the body");
+        }
+    }
 }

@@ -61,6 +61,7 @@ public sealed class ProceduralAnimator : Behaviour
         public Vector3 Foot;      // world, this frame
         public float FootYaw;
         public float Swing;       // 0..1 through a swing
+        public Vector3 OnBody;    // where it lies in the body's frame while the body is down
     }
 
     enum Seat { None, GettingIn, Seated, GettingOut }
@@ -69,6 +70,7 @@ public sealed class ProceduralAnimator : Behaviour
     CharacterHealth? health;
     readonly Leg[] legs = new Leg[2];
     bool planted;
+    bool wasLying;
     Vector3 lastPosition;
     bool hasLast;
     Vector3 velocity;
@@ -419,6 +421,7 @@ public sealed class ProceduralAnimator : Behaviour
             }
             planted = true;
             gait = 0f;
+            wasLying = false;
         }
 
         if (!lying)
@@ -444,7 +447,14 @@ public sealed class ProceduralAnimator : Behaviour
         {
             ref var leg = ref legs[i];
             var rest = rootPos + Vector3.Transform(RestFoot(rig, i), rootRot);
-            if (lying) { leg.Foot = new Vector3(leg.Foot.X, rootPos.Y, leg.Foot.Z); continue; }
+            if (lying)
+            {
+                // Down, the feet go where the body goes (a body thrown along the street takes its legs with it).
+                if (!wasLying) leg.OnBody = Vector3.Transform(leg.Foot - rootPos, Quaternion.Inverse(rootRot)) with { Y = 0f };
+                leg.Foot = rootPos + Vector3.Transform(leg.OnBody, rootRot);
+                leg.Plant = leg.Foot;
+                continue;
+            }
             float p = gait + (i == 0 ? 0f : 0.5f);
             p -= MathF.Floor(p);
             bool swing = p >= stance;
@@ -483,6 +493,7 @@ public sealed class ProceduralAnimator : Behaviour
                 leg.FootYaw = leg.PlantYaw = leg.LiftYaw = yaw;
             }
         }
+        wasLying = lying;
     }
 
     /// <summary>Turns the legs so each sole reaches its foot's point (world), the hip lowered by the drop.</summary>
