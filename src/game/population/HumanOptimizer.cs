@@ -9,7 +9,8 @@ namespace NeonPrecinct.Population;
 
 /// <summary>
 /// Sits on the renderer of a pedestrian that decides whether anyone sees it: while no camera
-/// does, the pedestrian's walking, planning and animation stop; a dead one is left as it lies.
+/// does, the pedestrian's walking, planning and animation stop (one on the carriageway walks on
+/// until he is off it); a dead one is left as it lies.
 /// </summary>
 public sealed class HumanOptimizer : Behaviour
 {
@@ -19,10 +20,26 @@ public sealed class HumanOptimizer : Behaviour
 
     protected override void Start()
     {
-        if (GetComponent<MeshRenderer>() is { IsVisible: false }) SetHumanActive(false);
+        if (GetComponent<MeshRenderer>() is { IsVisible: false }) OnVisibilityChanged(false);
     }
 
-    protected override void OnVisibilityChanged(bool visible) => SetHumanActive(visible);
+    // Out of sight on the carriageway (crossing, or stepping round a car): he walks on until he is
+    // off it, as one stopped there would stand in the traffic's lane, and cars wait for people.
+    bool offWhenOffTheRoad;
+
+    protected override void OnVisibilityChanged(bool visible)
+    {
+        offWhenOffTheRoad = !visible && OnTheRoad();
+        if (!offWhenOffTheRoad) SetHumanActive(visible);
+    }
+
+    protected override void Update()
+    {
+        if (offWhenOffTheRoad && !OnTheRoad()) { offWhenOffTheRoad = false; SetHumanActive(false); }
+    }
+
+    bool OnTheRoad() => World.GetSystem<StreetMap>() is { } streets && streets.IsRoadway(Root.Position)
+        && Root.GameObject.GetComponent<CharacterHealth>() is not { IsAlive: false };
 
     public void SetHumanActive(bool active)
     {

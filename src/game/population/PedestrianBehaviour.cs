@@ -94,6 +94,62 @@ public sealed class PedestrianBehaviour : Behaviour
         if (a.RemainingDistance <= a.StoppingDistance) { c.Move(Vector3.Zero, false, false); stuckFor = 0f; progressMark = Transform.Position; return; }
         c.Move(isPanic ? a.DesiredVelocity : a.DesiredVelocity / 2f, false, false);
         WatchForBlocking(a);
+        KeepOffTheRoad(a);
+    }
+
+    float roadCheck;
+    /// <summary>Seconds between looks at whether a walker has strayed into the carriageway.</summary>
+    public float roadCheckSeconds = 1f;
+    /// <summary>Carriageway ahead on his way beyond which a walker is walking along the road, not crossing it.</summary>
+    public float alongTheRoad = 8f;
+    // Where he was going before he made for the pavement.
+    Vector3? resumeTo;
+
+    /// <summary>
+    /// A walker pushed off his line (round a lamp post, by a car, by another walker) may stray into
+    /// the carriageway and walk on along it to a corner far ahead: out there, away from a crossing,
+    /// with more road ahead on his way than a crossing takes, he makes for the nearest pavement and
+    /// goes on from there to where he was going.
+    /// </summary>
+    void KeepOffTheRoad(NavMeshAgent a)
+    {
+        var streets = World.GetSystem<StreetMap>();
+        if (streets == null) return;
+        var here = Transform.Position;
+        if (resumeTo is { } goal && !streets.IsRoadway(here)) { resumeTo = null; a.SetDestination(goal); return; }
+        roadCheck += World.Clock.DeltaTime;
+        if (roadCheck < roadCheckSeconds) return;
+        roadCheck = 0f;
+        if (resumeTo != null || !streets.IsRoadway(here) || streets.IsOnCrossing(here)) return;
+        if (RoadAhead(a, streets, here) <= alongTheRoad || !NearestPavement(here, streets, out var kerb)) return;
+        resumeTo = a.Destination;
+        a.SetDestination(kerb);
+    }
+
+    /// <summary>How far his way runs on the carriageway from where he stands before it reaches the pavement or a crossing.</summary>
+    static float RoadAhead(NavMeshAgent a, StreetMap streets, Vector3 here)
+    {
+        const float Step = 0.5f;
+        float on = 0f;
+        var from = here;
+        var corners = a.Path.Corners;
+        var target = a.SteeringTarget;
+        int start = 0;
+        while (start < corners.Count - 1 && corners[start] != target) start++;
+        for (int i = start; i < corners.Count; i++)
+        {
+            var leg = MathUtil.Flat(corners[i] - from);
+            float len = leg.Length();
+            for (float d = Step; d <= len; d += Step)
+            {
+                var p = from + leg * (d / len);
+                if (!streets.IsRoadway(p) || streets.IsOnCrossing(p)) return on;
+                on += Step;
+                if (on > 60f) return on;
+            }
+            from = corners[i];
+        }
+        return on;
     }
 
     /// <summary>
@@ -109,7 +165,48 @@ public sealed class PedestrianBehaviour : Behaviour
         // Less than a metre in the whole while, sliding to and fro included.
         bool blocked = Vector3.DistanceSquared(here, progressMark) < 1f;
         progressMark = here;
-        if (blocked && GetRandomTargetPoint(out var target)) a.SetDestination(target);
+        if (!blocked) return;
+        // Held up in the carriageway (by a car waiting for him to cross, say): off it by the
+        // nearest way, not on to somewhere else across the traffic.
+        var streets = World.GetSystem<StreetMap>();
+        if (streets != null && streets.IsRoadway(here) && !streets.IsOnCrossing(here) && NearestPavement(here, streets, out var kerb)) a.SetDestination(kerb);
+        else if (GetRandomTargetPoint(out var target)) a.SetDestination(target);
+    }
+
+    static readonly int VehicleLayers = LayerMask.GetMask("Vehicle");
+
+    /// <summary>How far from the carriageway a walker's goal lies: one right at the kerb, among the lamp posts, is reached only by standing in the road.</summary>
+    public const float KerbClearance = 0.6f;
+
+    /// <summary>Whether the point is on the carriageway or within <see cref="KerbClearance"/> of it.</summary>
+    static bool NearTheRoad(StreetMap streets, Vector3 p) =>
+        streets.IsRoadway(p)
+        || streets.IsRoadway(p + new Vector3(KerbClearance, 0f, 0f)) || streets.IsRoadway(p - new Vector3(KerbClearance, 0f, 0f))
+        || streets.IsRoadway(p + new Vector3(0f, 0f, KerbClearance)) || streets.IsRoadway(p - new Vector3(0f, 0f, KerbClearance));
+
+    /// <summary>The nearest walkable spot off the carriageway within a few metres with no vehicle in the way, looked for ring by ring.</summary>
+    bool NearestPavement(Vector3 here, StreetMap streets, out Vector3 point)
+    {
+        point = here;
+        var nav = World.GetSystem<NavMeshWorld>();
+        if (nav == null) return false;
+        for (int ring = 1; ring <= 5; ring++)
+        {
+            float r = ring * 1.25f, best = float.MaxValue;
+            for (int k = 0; k < 16; k++)
+            {
+                float angle = k * MathF.PI / 8f;
+                var dir = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
+                var p = here + dir * r;
+                if (!nav.SamplePosition(p, out var hit, 0.5f, NavAreas.Walkable) || NearTheRoad(streets, hit.Position)) continue;
+                // Not through the car that holds him up.
+                if (Physics.Raycast(here + new Vector3(0f, 0.6f, 0f), dir, r, VehicleLayers)) continue;
+                float d = Vector3.DistanceSquared(hit.Position, here);
+                if (d < best) { best = d; point = hit.Position; }
+            }
+            if (best < float.MaxValue) return true;
+        }
+        return false;
     }
 
     Vector3 progressMark;
@@ -155,7 +252,7 @@ public sealed class PedestrianBehaviour : Behaviour
         {
             var p = new Vector3(rng.Range(lo.X, hi.X), rng.Range(lo.Y, hi.Y), rng.Range(lo.Z, hi.Z));
             if (!nav.SamplePosition(p, out var hit, boundsSize / 100f, NavAreas.Walkable)) continue;
-            if (streets != null && streets.IsRoadway(hit.Position)) continue;
+            if (streets != null && NearTheRoad(streets, hit.Position)) continue;
             point = hit.Position;
             return true;
         }
@@ -198,7 +295,7 @@ public sealed class PedestrianBehaviour : Behaviour
             var dir = new Vector3(away.X * MathF.Cos(turn) - away.Z * MathF.Sin(turn), 0f, away.X * MathF.Sin(turn) + away.Z * MathF.Cos(turn));
             var p = Transform.Position + dir * rng.Range(18f, 30f);
             if (!nav.SamplePosition(p, out var hit, 6f, NavAreas.Walkable)) continue;
-            if (streets != null && streets.IsRoadway(hit.Position)) continue;
+            if (streets != null && NearTheRoad(streets, hit.Position)) continue;
             // A way round a block would lead back past the danger: only a short, direct path will do.
             float straight = Vector3.Distance(Transform.Position, hit.Position);
             if (!nav.CalculatePath(Transform.Position, hit.Position, NavAreas.Walkable, escape, a.WeighGround) || escape.Status != NavMeshPathStatus.PathComplete || escape.Length > straight * 1.5f + 3f) continue;

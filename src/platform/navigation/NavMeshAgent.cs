@@ -1,5 +1,6 @@
 using System.Numerics;
 using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Physics;
 
 namespace NeonPrecinct.Platform.Navigation;
 
@@ -34,6 +35,12 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Height of the object's origin above the mesh.</summary>
     public float BaseOffset { get; set; }
     public float Radius { get; set; } = 0.5f;
+    /// <summary>
+    /// Layers whose bodies an agent that moves itself walks round, not into: a kinematic walker
+    /// stepped into a standing car shoves it with no limit (a parked car walked out into the
+    /// traffic). None by default.
+    /// </summary>
+    public int BlockingLayers { get; set; }
     /// <summary>How far a warp or a spawn looks for the mesh.</summary>
     public float PlacementDistance { get; set; } = 3f;
     /// <summary>Agents that move themselves step out of each other's radius, so two never stand as one.</summary>
@@ -167,6 +174,7 @@ public sealed class NavMeshAgent : Behaviour
         if (velocity != Vector3.Zero)
             moved = hasPath && !IsStopped && UpdatePosition ? AlongPath(velocity.Length() * dt) : nextPosition + velocity * dt;
         if (UpdatePosition && AvoidOtherAgents) moved += Separation(moved, dt);
+        if (UpdatePosition && BlockingLayers != 0 && moved != nextPosition) moved = StepClear(moved);
         if (moved != nextPosition)
         {
             var nav = Nav;
@@ -195,6 +203,40 @@ public sealed class NavMeshAgent : Behaviour
                 Transform.Rotation = MathUtil.RotateTowards(Transform.Rotation, want, AngularSpeed * dt);
             }
         }
+    }
+
+    readonly Collider[] blocking = new Collider[8];
+
+    /// <summary>The step's end moved out of whatever of <see cref="BlockingLayers"/> it would stand in, sideways only.</summary>
+    Vector3 StepClear(Vector3 at)
+    {
+        float r = MathF.Max(Radius, 0.1f);
+        for (int round = 0; round < 2; round++)
+        {
+            // Low and at chest height: a car's body sits on its wheels, clear of the ground.
+            bool pushed = false;
+            for (int k = 0; k < 2; k++)
+            {
+                var c = at + new Vector3(0f, k == 0 ? 0.5f : 1.1f, 0f);
+                int n = Physics.Physics.SphereOverlap(c, r, BlockingLayers, blocking, QueryTriggerInteraction.Ignore);
+                for (int i = 0; i < n; i++)
+                {
+                    var col = blocking[i];
+                    if (col.Transform.Root == Transform.Root) continue;
+                    var d = Flat(c - col.ClosestPoint(c));
+                    float len = d.Length();
+                    // Its middle inside the body: no step into it at all.
+                    if (len < 1e-4f) { Array.Clear(blocking, 0, n); return nextPosition; }
+                    if (len >= r) continue;
+                    at += d / len * (r - len + 1e-3f);
+                    c = at + new Vector3(0f, k == 0 ? 0.5f : 1.1f, 0f);
+                    pushed = true;
+                }
+                Array.Clear(blocking, 0, n);
+            }
+            if (!pushed) break;
+        }
+        return at;
     }
 
     /// <summary>The point a distance further along the path, passing the corners it reaches.</summary>

@@ -11,6 +11,7 @@ using NeonPrecinct.Platform.Physics;
 using NeonPrecinct.Platform.Rendering;
 using NeonPrecinct.Platform.Storage;
 using NeonPrecinct.Population;
+using NeonPrecinct.Tests.Vehicles;
 using NeonPrecinct.Vehicles;
 using Xunit;
 using Xunit.Abstractions;
@@ -262,5 +263,111 @@ public class PopulationScenarioTests(ITestOutputHelper output)
         car.GetComponent<CharacterHealth>()!.InstantDeath();
         game.Step(3);
         Assert.False(car.GetComponent<Rigidbody>()!.IsKinematic);
+    }
+
+    /// <summary>A traffic car of the level's templates put on a lane, driving from one node to the next, on the keeper's list.</summary>
+    static TrafficAI PutTraffic(World world, Vector3 at, Vector3 forward, Transform from, Transform to)
+    {
+        var manager = TrafficManager.Instance!;
+        var template = manager.vehicleTemplates.First(t => t.Name.StartsWith("sedan", StringComparison.Ordinal));
+        var go = world.Instantiate(template, at, MathUtil.LookRotation(forward, Vector3.UnitY));
+        var ai = go.GetComponent<TrafficAI>()!;
+        ai.status = VehicleStatus.TrafficDriven;
+        ai.SetRoute(from, to);
+        world.FindObjectOfType<TrafficPopulation>()!.Track(ai);
+        return ai;
+    }
+
+    /// <summary>The way nodes of the road through a point along a direction: the last one behind it and the first one ahead.</summary>
+    static (Transform Behind, Transform Ahead) NodesAround(World world, Vector3 at, Vector3 forward)
+    {
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        var onRoad = world.FindObjectsOfType<WayNode>().Select(n => n.Transform)
+            .Where(n => MathF.Abs(Vector3.Dot(MathUtil.Flat(n.Position - at), right)) < 2f).ToList();
+        var behind = onRoad.Where(n => Vector3.Dot(MathUtil.Flat(n.Position - at), forward) < 0f).OrderByDescending(n => Vector3.Dot(MathUtil.Flat(n.Position - at), forward)).First();
+        var ahead = onRoad.Where(n => Vector3.Dot(MathUtil.Flat(n.Position - at), forward) > 0f).OrderBy(n => Vector3.Dot(MathUtil.Flat(n.Position - at), forward)).First();
+        return (behind, ahead);
+    }
+
+    [Fact]
+    public void Traffic_drives_round_the_cops_car_waiting_at_the_kerb_without_touching_it()
+    {
+        var game = StartLevel();
+        var world = game.World;
+        CalmEnemies(world);
+        var parked = GameController.Instance!.playerVehicle!.GetComponent<TrafficAI>()!;
+        var kerb = parked.Transform.Position;
+        var forward = Vector3.Normalize(MathUtil.Flat(parked.Transform.Forward));
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        // The middle of the road lies a kerb's offset to the left of the car; the lane a little in from the kerb.
+        var middle = MathUtil.Flat(kerb) - right * VehicleStreets.KerbOffset;
+        var start = middle + right * 1.25f - forward * 16f;
+        var (behind, ahead) = NodesAround(world, start, forward);
+        var car = PutTraffic(world, start, forward, behind, ahead);
+        Look(game, kerb);
+        float closest = float.MaxValue;
+        float Past() => Vector3.Dot(MathUtil.Flat(car.Transform.Position - kerb), forward);
+        for (float t = 0f; t < 60f && Past() < 10f; t += 0.1f)
+        {
+            game.StepSeconds(0.1f);
+            closest = MathF.Min(closest, Footprints.Clearance(car, parked));
+        }
+        output.WriteLine($"{car.Passed} passes; {Past():F1} m past the cop's car; closest {closest:F2} m");
+        Assert.True(Past() >= 10f, $"the car is still behind the cop's car ({Past():F1} m, held for {car.HoldReason})");
+        Assert.True(car.Passed >= 1);
+        Assert.True(closest > 0.05f, $"the passing car touched the cop's car ({closest:F2} m)");
+        Assert.True(Vector3.Distance(kerb, parked.Transform.Position) < 0.1f, "the cop's car was pushed");
+    }
+
+    [Fact]
+    public void A_car_switched_off_out_of_sight_wakes_and_drives_on_when_a_driving_car_waits_behind_it()
+    {
+        var game = StartLevel();
+        var world = game.World;
+        CalmEnemies(world);
+        var cop = world.FindWithTag("Player")!.Transform.Position;
+        game.StepSeconds(2f);
+        // Far off and unseen: switched off.
+        var leader = Traffic(world).Where(c => !c.Enabled && Vector3.Distance(c.Transform.Position, cop) > 120f && c.previousNode != null && c.targetNode != null
+            && Vector3.Dot(MathUtil.Flat(c.targetNode.Position - c.previousNode.Position), MathUtil.Flat(c.Transform.Forward)) > 0f).First();
+        var forward = Vector3.Normalize(MathUtil.Flat(leader.Transform.Forward));
+        // Right behind it, one that drives whoever sees it (as if the camera watched it from afar).
+        var follower = PutTraffic(world, MathUtil.Flat(leader.Transform.Position) - forward * 7f, forward, leader.previousNode!, leader.targetNode!);
+        foreach (var o in follower.GetComponentsInChildren<VehicleOptimizer>(true)) o.Enabled = false;
+        var from = follower.Transform.Position;
+        // Held behind a car that is switched off, for how long at a stretch.
+        float heldByOff = 0f, longest = 0f;
+        for (float t = 0f; t < 25f; t += 0.1f)
+        {
+            game.StepSeconds(0.1f);
+            heldByOff = follower.Blocker is { Enabled: false } ? heldByOff + 0.1f : 0f;
+            longest = MathF.Max(longest, heldByOff);
+        }
+        output.WriteLine($"held behind a switched-off car for {longest:F1} s at most; the follower drove {Vector3.Distance(follower.Transform.Position, from):F1} m");
+        Assert.True(longest < 1.5f, $"the follower waited {longest:F1} s behind a car switched off");
+        Assert.True(Vector3.Distance(follower.Transform.Position, from) > 5f, "the follower never drove on");
+    }
+
+    [Fact]
+    public void Traffic_keeps_driving_round_a_cop_who_keeps_looking_one_way()
+    {
+        var game = StartLevel(3);
+        var world = game.World;
+        CalmEnemies(world);
+        var player = world.FindWithTag("Player")!;
+        player.GetComponent<CharacterHealth>()!.Invincible = true;
+        var keeper = world.FindObjectOfType<TrafficPopulation>()!;
+        var cop = player.Transform.Position;
+        // Four minutes with the camera held on one heading, as while he watches one street.
+        for (int s = 0; s < 240; s++)
+        {
+            game.StepSeconds(1f);
+            if (world.Clock.TimeScale == 0f) GameUI.Instance!.SetAchievementCompletedPanelVisible(false);
+        }
+        var traffic = Traffic(world);
+        var near = traffic.Where(c => Vector3.Distance(c.Transform.Position, cop) < keeper.awakeRadius).ToList();
+        output.WriteLine($"{near.Count} of {traffic.Count} cars within {keeper.awakeRadius} m, {near.Count(c => c.Enabled)} of them driving; {keeper.VehiclesRemoved} taken away");
+        // Left to themselves they would all stand switched off in a ring beyond that distance.
+        Assert.True(near.Count(c => c.Enabled) >= keeper.maxAwakeUnseen / 4, $"only {near.Count(c => c.Enabled)} cars drive near the cop");
     }
 }

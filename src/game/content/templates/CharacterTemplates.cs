@@ -444,7 +444,7 @@ public static class CharacterTemplates
         root.AddComponent<CharacterHealth>(h => h.MaxHealth = p.Health);
         root.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
         root.AddComponent<CapsuleCollider>(c => { c.Radius = 0.35f * p.Build; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
-        root.AddComponent<NavMeshAgent>(a => { a.Speed = p.Speed; a.AngularSpeed = 360f; a.Acceleration = 12f; a.StoppingDistance = 0.5f; a.AreaMask = NavAreas.Walkable; a.Radius = 0.35f; });
+        root.AddComponent<NavMeshAgent>(a => { a.Speed = p.Speed; a.AngularSpeed = 360f; a.Acceleration = 12f; a.StoppingDistance = 0.5f; a.AreaMask = NavAreas.Walkable; a.Radius = 0.35f; a.BlockingLayers = LayerMask.GetMask("Vehicle"); });
 
         var aim = w.CreateObject("AimPoint", root.Transform);
         aim.Transform.LocalPosition = new Vector3(0, 1.25f, 0);

@@ -98,10 +98,10 @@ public sealed partial class CityTemplates
         var mesh = Cached("hydrant:" + red, () =>
         {
             var b = new SurfaceBuilder();
-            var cap = new Color(0.75f, 0.72f, 0.62f);
+            var cap = new Color(0.42f, 0.34f, 0.16f);
             b.Add(Hexagon, Place(new(0f, 0.32f, 0f), new(0.26f, 0.64f, 0.26f)), red);
             // The hose outlets across, the pumper outlet facing the road.
-            Block(b, new(-0.04f, 0.38f, -0.19f), new(0.2f, 0.46f, 0.19f), cap);
+            Block(b, new(-0.03f, 0.38f, -0.17f), new(0.17f, 0.45f, 0.17f), cap);
             return b.Build("hydrant");
         });
         return Furniture(name, mesh, Painted(0.45f));

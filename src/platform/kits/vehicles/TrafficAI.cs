@@ -7,7 +7,8 @@ namespace NeonPrecinct.Platform.Kits.Vehicles;
 /// Drives a vehicle along the way nodes while its status says traffic drives it: keeps to its
 /// lane, turns at junctions onto a way picked at random (never back where it came from unless the
 /// road ends), slows for corners, keeps its distance behind the vehicle ahead, waits at a signal
-/// and stops for a person in the lane. With any other status it only holds the brake while empty,
+/// and stops for a person in the lane; it drives round a vehicle nobody drives that stands in its
+/// lane (parked, left, wrecked) when the way is clear. With any other status it only holds the brake while empty,
 /// and leaves the controls alone while the player drives.
 /// </summary>
 public sealed class TrafficAI : Behaviour
@@ -39,6 +40,8 @@ public sealed class TrafficAI : Behaviour
     float stuckTime;
     float reverseTime;
     float wedgedTime;
+    float pressedTime;
+    float headOnTime;
     /// <summary>Seconds wedged (or on its side) before the car is set back on its lane.</summary>
     public float recoverAfter = 6f;
 
@@ -130,6 +133,8 @@ public sealed class TrafficAI : Behaviour
         reverseTime = 0f;
         wedgedTime = 0f;
         ungroundedTime = 0f;
+        passing = null;
+        heldBehindStanding = 0f;
     }
 
     protected override void Update() => Decide(Time.DeltaTime);
@@ -180,11 +185,13 @@ public sealed class TrafficAI : Behaviour
             dist = toTarget.Length();
         }
 
-        // Steering: the angle to the lane point over the lock.
+        // Steering: the angle to the lane point over the lock (or, passing, to a point ahead in the other lane).
         float steer = 0f;
-        if (dist > 1e-3f)
+        var aim = passing != null ? PassAim(pos, speed) - pos : toTarget;
+        float aimDist = aim.Length();
+        if (aimDist > 1e-3f)
         {
-            var dir = toTarget / dist;
+            var dir = aim / aimDist;
             float cross = flatFwd.Z * dir.X - flatFwd.X * dir.Z;
             float dot = flatFwd.X * dir.X + flatFwd.Z * dir.Z;
             float angle = MathF.Atan2(cross, dot) * MathUtil.Rad2Deg;
@@ -248,19 +255,26 @@ public sealed class TrafficAI : Behaviour
             }
         }
 
+        bool touching = false;
         if (manager != null)
         {
             float probe = 6f + MathF.Max(speed, 0f) * (timeGap + 0.6f);
             var front = pos + flatFwd * halfLength;
             Blocker = null;
-            if (manager.ProbeAhead(this, front, flatFwd, probe, halfWidth * 0.8f, out float gap, out bool person, out var blocker)
+            if (manager.ProbeAhead(this, front, flatFwd, probe, halfWidth * 0.8f, out float gap, out bool person, out var blocker, ignore: passing)
                 && !(blocker != null && blocker.Blocker == this && Priority < blocker.Priority && gap > 0.5f))
             {
                 Blocker = blocker;
-                float room = gap - minGap;
+                // Behind a vehicle that stands in the lane for good (parked, left, wrecked) it stops
+                // with room to pull out round it.
+                float room = gap - (blocker != null && IsStanding(blocker) ? minGap + passRoom : minGap);
                 float allowed = room <= 0f ? 0f : MathF.Min(MathF.Sqrt(2f * 6f * room), room / MathF.Max(timeGap, 0.1f));
                 if (allowed < desired) { desired = allowed; reason = person ? 2 : 1; }
+                touching = blocker != null && gap < 0.3f;
             }
+            UpdatePass(dt, pos, flatFwd, speed, reason);
+            // Out round it at a walking pace, so the nose clears the standing vehicle's corner.
+            if (passing != null && !passAlongside && desired > passSpeed) desired = passSpeed;
         }
         DesiredSpeed = desired;
         HoldReason = reason;
@@ -269,7 +283,9 @@ public sealed class TrafficAI : Behaviour
         // Off its wheels for a while counts too: a car left resting on another or on a post.
         ungroundedTime = c.IsGrounded ? 0f : ungroundedTime + dt;
         bool tipped = IsUpset;
-        if ((desired > 2f && MathF.Abs(speed) < 0.5f && reason == 0) || tipped) wedgedTime += dt; else wedgedTime = 0f;
+        // Slowed for a corner it still means to drive: only a hold by others (a vehicle, a person, a signal, a junction) is waiting.
+        bool meansToDrive = reason is 0 or 4;
+        if ((desired > 2f && MathF.Abs(speed) < 0.5f && meansToDrive) || tipped) wedgedTime += dt; else wedgedTime = 0f;
         if (wedgedTime > recoverAfter && TryRight()) { wedgedTime = 0f; return; }
 
         // A car pinned against something backs off and tries again.
@@ -283,10 +299,24 @@ public sealed class TrafficAI : Behaviour
             }
             reverseTime = 0f;
         }
-        if (desired > 2f && MathF.Abs(speed) < 0.3f && reason == 0) stuckTime += dt; else stuckTime = 0f;
+        if (desired > 2f && MathF.Abs(speed) < 0.3f && meansToDrive) stuckTime += dt; else stuckTime = 0f;
         // Backing off only into room: with a car or a person behind it waits instead, and a car
         // wedged for good is set back on its lane.
         if (stuckTime > 1.5f) { stuckTime = 0f; reverseTime = ClearBehind(pos, flatFwd) ? 1.5f : 0f; }
+        // Pressed against the vehicle ahead (a knock, or a parked car shoved into the lane): waiting
+        // there would hold the two bodies together for good, so it backs off a little where it can.
+        pressedTime = touching && MathF.Abs(speed) < 0.5f ? pressedTime + dt : 0f;
+        if (pressedTime > 1f) { pressedTime = 0f; reverseTime = ClearBehind(pos, flatFwd) ? 1f : 0f; }
+        // Passing, and met head on by a car that came into that lane after all (out of a side
+        // street): the lane is the other's, so the passing car gives way and backs off.
+        bool headOn = passing != null && reason == 1 && Blocker is { } oncoming && Vector3.Dot(Flat(oncoming.Transform.Forward), flatFwd) < -0.5f;
+        headOnTime = headOn && MathF.Abs(speed) < 0.5f ? headOnTime + dt : 0f;
+        if (headOnTime > 1f)
+        {
+            headOnTime = 0f;
+            reverseTime = ClearBehind(pos, flatFwd) ? 1.5f : 0f;
+            if (!passAlongside) EndPass(false);
+        }
 
         float err = desired - speed;
         var input = new VehicleInput { Steer = steer };
@@ -296,6 +326,136 @@ public sealed class TrafficAI : Behaviour
         // Braking that would turn into reversing is only braking.
         if (input.Brake > 0f && speed < 0.8f) { input.Brake = 0f; input.Handbrake = desired < 0.3f; }
         c.Input = input;
+    }
+
+    // ---- passing a vehicle that stands in the lane ----
+
+    /// <summary>Extra room kept behind a vehicle standing in the lane, so the car can steer out round it.</summary>
+    public float passRoom = 3f;
+    /// <summary>Seconds held behind a standing vehicle before pulling out round it.</summary>
+    public float passAfter = 1.5f;
+    /// <summary>Clear road the other lane must show beyond the standing vehicle before the car pulls out.</summary>
+    public float passClearAhead = 45f;
+
+    /// <summary>The standing vehicle the car is driving round in the other lane, or null.</summary>
+    public TrafficAI? Passing => passing;
+    /// <summary>Times the car drove round a vehicle standing in its lane.</summary>
+    public int Passed { get; private set; }
+
+    /// <summary>Speed pulling out, until the car is alongside what it passes.</summary>
+    public float passSpeed = 3.5f;
+
+    TrafficAI? passing;
+    bool passAlongside, passOwnLane;
+    float passLaneLeft;
+    float heldBehindStanding;
+    Vector3 passOrigin, passDir;
+
+    /// <summary>
+    /// A vehicle nobody drives along the traffic's lanes that stands still: parked at the kerb, left
+    /// by the player, a wreck. Traffic waiting in a queue or at a signal is not one.
+    /// </summary>
+    public static bool IsStanding(TrafficAI other) =>
+        other.status is not (VehicleStatus.TrafficDriven or VehicleStatus.PlayerDriven)
+        && (other.controller?.Speed ?? 0f) < 0.5f;
+
+    /// <summary>
+    /// Held behind a standing vehicle for a while, the car drives round it in the other lane once
+    /// that lane is clear well beyond it, and back into its own once past; it gives up a pass not
+    /// yet alongside when something comes the other way.
+    /// </summary>
+    void UpdatePass(float dt, Vector3 pos, Vector3 flatFwd, float speed, int reason)
+    {
+        if (passing != null)
+        {
+            var b = passing;
+            if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy || !IsStanding(b)) { EndPass(false); return; }
+            // The way turns before the car is past: it takes the turn in its own lane.
+            if (previousNode != null && targetNode != null && Flat(targetNode.Position - previousNode.Position) is var way
+                && way.LengthSquared() > 1e-4f && Vector3.Dot(Vector3.Normalize(way), passDir) < 0.9f) { EndPass(false); return; }
+            float mine = Vector3.Dot(pos - passOrigin, passDir), theirs = Vector3.Dot(b.Transform.Position - passOrigin, passDir);
+            if (mine - theirs > b.halfLength + halfLength + 1.5f) { EndPass(true); return; }
+            passAlongside = mine > theirs - b.halfLength - halfLength + 1f;
+            if (!passAlongside && !passOwnLane && !PassLaneClear(pos, 0f, 12f)) EndPass(false);
+            return;
+        }
+        bool held = reason == 1 && Blocker is { } blocker && IsStanding(blocker) && MathF.Abs(speed) < 0.5f;
+        heldBehindStanding = held ? heldBehindStanding + dt : 0f;
+        if (heldBehindStanding < passAfter || previousNode == null || targetNode == null) return;
+        var road = Flat(targetNode.Position - previousNode.Position);
+        if (road.LengthSquared() < 1e-4f) return;
+        road = Vector3.Normalize(road);
+        // Only along the road, not in the middle of a turn.
+        if (Vector3.Dot(road, flatFwd) < 0.9f) return;
+        var standing = Blocker!;
+        // The stretch driven in the other lane: up to the standing vehicle's front and a car's length on.
+        float zone = Vector3.Dot(standing.Transform.Position - pos, road) + standing.halfLength + halfLength + 2f;
+        passOrigin = Flat(previousNode.Position);
+        passDir = road;
+        // Round it on the side away from it: the other lane for one at this lane's kerb, this lane
+        // for one standing in the other (a car held up out of its lane after a turn or a knock).
+        var left = new Vector3(-road.Z, 0f, road.X);
+        float standingLeft = Vector3.Dot(Flat(standing.Transform.Position) - passOrigin, left);
+        passOwnLane = standingLeft > 0f;
+        passLaneLeft = passOwnLane ? -OtherLaneLeft : OtherLaneLeft;
+        // A vehicle across both lanes leaves no way round (one turned across the road reaches out by its length).
+        var sf = Flat(standing.Transform.Forward);
+        float sl = sf.LengthSquared() > 1e-6f ? MathF.Abs(Vector3.Dot(Vector3.Normalize(sf), left)) : 0f;
+        float reachOut = sl * standing.halfLength + MathF.Sqrt(MathF.Max(0f, 1f - sl * sl)) * standing.halfWidth;
+        if (MathF.Abs(standingLeft - passLaneLeft) < reachOut + halfWidth + 0.2f) return;
+        if (!passOwnLane && !PassLaneClear(pos, zone, zone + passClearAhead)) return;
+        passing = standing;
+        passAlongside = false;
+        heldBehindStanding = 0f;
+    }
+
+    void EndPass(bool done)
+    {
+        if (done) Passed++;
+        passing = null;
+        passAlongside = false;
+        heldBehindStanding = 0f;
+        pointValid = false;
+    }
+
+    /// <summary>
+    /// Whether the lane the car passes in is free of vehicles and people from beside the car to
+    /// <paramref name="zone"/> ahead, and of traffic coming the other way to <paramref name="reach"/>.
+    /// </summary>
+    bool PassLaneClear(Vector3 pos, float zone, float reach)
+    {
+        if (manager == null) return true;
+        var left = new Vector3(-passDir.Z, 0f, passDir.X);
+        // From that lane's centre beside the car's tail, whatever lane the car is in now.
+        float across = Vector3.Dot(pos - passOrigin, left);
+        var from = pos + left * (passLaneLeft - across) - passDir * halfLength;
+        // The stretch the car drives through must be free of everything; beyond it only what
+        // comes the other way matters (a car parked further along that lane stays where it is).
+        zone += halfLength;
+        reach += halfLength;
+        if (zone > 0f && manager.ProbeAhead(this, from, passDir, zone, halfWidth * 0.8f, out _, out _, out _, ignore: passing)) return false;
+        float start = zone;
+        for (int look = 0; look < 4 && start < reach; look++)
+        {
+            var at = from + passDir * start;
+            if (!manager.ProbeAhead(this, at, passDir, reach - start, halfWidth * 0.8f, out float gap, out _, out var other, ignore: passing)) return true;
+            if (other != null && !IsStanding(other) && Vector3.Dot(Flat(other.Transform.Forward), passDir) < 0.5f) return false;
+            // A person or a standing vehicle further on: look past it.
+            start += MathF.Max(gap, 0f) + (other != null ? other.halfLength * 2f : 0.8f) + 0.1f;
+        }
+        return true;
+    }
+
+    /// <summary>How far left of the way nodes the other lane's centre line lies (the car's own lies as far to the right).</summary>
+    float OtherLaneLeft => laneSide switch { LaneSide.Centre => 0f, LaneSide.Left => -laneOffset, _ => laneOffset };
+
+    /// <summary>A point ahead on the centre line of the lane the car passes in, where it steers.</summary>
+    Vector3 PassAim(Vector3 pos, float speed)
+    {
+        var left = new Vector3(-passDir.Z, 0f, passDir.X);
+        float along = Vector3.Dot(pos - passOrigin, passDir) + 3f + MathF.Max(speed, 0f) * 0.4f;
+        var p = passOrigin + passDir * along + left * passLaneLeft;
+        return new Vector3(p.X, pos.Y, p.Z);
     }
 
     /// <summary>Whether the couple of metres behind the car are free of vehicles and people.</summary>
@@ -322,7 +482,9 @@ public sealed class TrafficAI : Behaviour
         float along = Math.Clamp(Vector3.Dot(Flat(Transform.Position) - a, dir), 0f, len);
         float off = laneSide switch { LaneSide.Centre => 0f, LaneSide.Left => -laneOffset, _ => laneOffset };
         var spot = a + dir * along + new Vector3(dir.Z, 0f, -dir.X) * off;
-        if (manager != null && manager.ProbeAhead(this, spot - dir * (halfLength + 1f), dir, 2f * halfLength + 2f, halfWidth, out _, out _)) return false;
+        // Room for it there, with a little to spare: the footprints as they stand, not the lane
+        // probe's reach (a car waiting behind it, turned across the way, would hold it for good).
+        if (manager != null && !manager.FootprintClear(this, spot, dir, halfLength + 0.5f, halfWidth + 0.3f)) return false;
         Transform.Position = spot + new Vector3(0f, 0.3f, 0f);
         Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
         body.Velocity = Vector3.Zero;

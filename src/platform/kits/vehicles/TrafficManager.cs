@@ -203,6 +203,37 @@ public sealed class TrafficManager : Behaviour
     }
 
     /// <summary>
+    /// Whether a vehicle's footprint put at <paramref name="centre"/> facing <paramref name="forward"/>
+    /// would meet another vehicle's footprint as it stands, or a person (a ball of
+    /// <paramref name="personRadius"/>).
+    /// </summary>
+    public bool FootprintClear(TrafficAI self, Vector3 centre, Vector3 forward, float halfLength, float halfWidth, float personRadius = 0.4f)
+    {
+        EnsureGrid();
+        if (nx == 0) return true;
+        float reach = halfLength + halfWidth + 6f;
+        int cx0 = Math.Clamp((int)((centre.X - reach - originX) / cellSize), 0, nx - 1), cx1 = Math.Clamp((int)((centre.X + reach - originX) / cellSize), 0, nx - 1);
+        int cz0 = Math.Clamp((int)((centre.Z - reach - originZ) / cellSize), 0, nz - 1), cz1 = Math.Clamp((int)((centre.Z + reach - originZ) / cellSize), 0, nz - 1);
+        for (int cz = cz0; cz <= cz1; cz++)
+            for (int cx = cx0; cx <= cx1; cx++)
+                for (int i = cellHead[cz * nx + cx]; i >= 0; i = nextInCell[i])
+                {
+                    if (i < bodies.Count)
+                    {
+                        var other = bodies[i];
+                        if (other == self || !other.GameObject.ActiveInHierarchy) continue;
+                        if (Footprint.Overlap(centre, forward, halfLength, halfWidth, positions[i], other.Transform.Forward, other.halfLength, other.halfWidth)) return false;
+                    }
+                    else
+                    {
+                        if (!obstacles[i - bodies.Count].GameObject.ActiveInHierarchy) continue;
+                        if (Footprint.Overlap(centre, forward, halfLength, halfWidth, positions[i], Vector3.UnitZ, personRadius, personRadius)) return false;
+                    }
+                }
+        return true;
+    }
+
+    /// <summary>
     /// The nearest vehicle or person in a lane ahead: within <paramref name="length"/> along the
     /// direction and <paramref name="halfWidth"/> across it. Answers the gap (distance along,
     /// less the other's half length) and whether it is a person.
@@ -211,7 +242,7 @@ public sealed class TrafficManager : Behaviour
         ProbeAhead(self, from, dir, length, halfWidth, out gap, out isPerson, out _);
 
     /// <summary>As above, answering the vehicle found (null for a person). Oncoming traffic passing by is not in the way.</summary>
-    public bool ProbeAhead(TrafficAI self, Vector3 from, Vector3 dir, float length, float halfWidth, out float gap, out bool isPerson, out TrafficAI? blocker)
+    public bool ProbeAhead(TrafficAI self, Vector3 from, Vector3 dir, float length, float halfWidth, out float gap, out bool isPerson, out TrafficAI? blocker, TrafficAI? ignore = null)
     {
         gap = float.MaxValue;
         isPerson = false;
@@ -230,7 +261,7 @@ public sealed class TrafficManager : Behaviour
                 for (int i = cellHead[cz * nx + cx]; i >= 0; i = nextInCell[i])
                 {
                     bool person = i >= bodies.Count;
-                    if (!person && (bodies[i] == self || !bodies[i].GameObject.ActiveInHierarchy)) continue;
+                    if (!person && (bodies[i] == self || bodies[i] == ignore || !bodies[i].GameObject.ActiveInHierarchy)) continue;
                     if (person && !obstacles[i - bodies.Count].GameObject.ActiveInHierarchy) continue;
                     var rel = positions[i] - from;
                     float along = rel.X * dir.X + rel.Z * dir.Z;
@@ -258,6 +289,37 @@ public sealed class TrafficManager : Behaviour
                     if (g < gap) { gap = g; isPerson = person; found = true; blocker = person ? null : bodies[i]; }
                 }
         return found;
+    }
+}
+
+/// <summary>Ground footprints of vehicles: the rectangles their bodies cover, and whether two of them meet.</summary>
+public static class Footprint
+{
+    /// <summary>
+    /// Whether two rectangles on the ground overlap: each its centre, its forward direction and
+    /// its half length and width (separating axes: the sides of each).
+    /// </summary>
+    public static bool Overlap(Vector3 ca, Vector3 fa, float la, float wa, Vector3 cb, Vector3 fb, float lb, float wb)
+    {
+        var a = Axis(fa);
+        var b = Axis(fb);
+        var sa = new Vector2(a.Y, -a.X);
+        var sb = new Vector2(b.Y, -b.X);
+        var d = new Vector2(cb.X - ca.X, cb.Z - ca.Z);
+        Span<Vector2> axes = [a, sa, b, sb];
+        foreach (var axis in axes)
+        {
+            float ra = la * MathF.Abs(Vector2.Dot(a, axis)) + wa * MathF.Abs(Vector2.Dot(sa, axis));
+            float rb = lb * MathF.Abs(Vector2.Dot(b, axis)) + wb * MathF.Abs(Vector2.Dot(sb, axis));
+            if (MathF.Abs(Vector2.Dot(d, axis)) > ra + rb) return false;
+        }
+        return true;
+    }
+
+    static Vector2 Axis(Vector3 f)
+    {
+        var v = new Vector2(f.X, f.Z);
+        return v.LengthSquared() > 1e-8f ? Vector2.Normalize(v) : Vector2.UnitY;
     }
 }
 

@@ -12,7 +12,9 @@ namespace NeonPrecinct.Platform.Kits.Vehicles;
 /// <see cref="stuckSeconds"/> while driving; each taken away is replaced nearer the player through
 /// the spawner's hooks, and a population below its maxima (people killed, no room found at the
 /// load) is topped up a few at a time, so the counts stay at their maxima. Cars switched off while
-/// unseen are still on its list (the traffic manager's list holds only the driving ones).
+/// unseen are still on its list (the traffic manager's list holds only the driving ones); the
+/// nearest of them drive on out of sight, one a driving car waits behind wakes, and one left
+/// standing switched off beyond the awake distance is driven anew from nearer the player.
 /// </summary>
 public sealed class TrafficPopulation : Behaviour
 {
@@ -52,6 +54,11 @@ public sealed class TrafficPopulation : Behaviour
     readonly List<TrafficAI> traffic = new();
     readonly List<TrafficAI> gone = new();
     readonly List<GameObject> people = new();
+    readonly HashSet<TrafficAI> waitedFor = new();
+    readonly HashSet<TrafficAI> keptDriving = new();
+    readonly List<(TrafficAI Car, float D2)> unseenNear = new();
+    /// <summary>Seconds each car has stood switched off out of sight beyond the awake distance.</summary>
+    readonly Dictionary<TrafficAI, float> idle = new();
 
     /// <summary>Puts a traffic car the spawner made on the keeper's list.</summary>
     public void Track(TrafficAI car)
@@ -83,7 +90,23 @@ public sealed class TrafficPopulation : Behaviour
         float r2 = removeRadius * removeRadius;
 
         gone.Clear();
-        int awakeUnseen = 0;
+        // A car switched off unseen holds up whoever drives behind it (the cop may watch that one from
+        // afar, beyond the distance kept awake): it wakes and drives on while someone waits for it.
+        waitedFor.Clear();
+        foreach (var v in traffic)
+            if (v.Enabled && !v.IsDestroyed && v.Blocker is { Enabled: false, status: VehicleStatus.TrafficDriven } ahead) waitedFor.Add(ahead);
+        // The nearest of those out of sight within the awake distance are the ones kept driving.
+        unseenNear.Clear();
+        keptDriving.Clear();
+        float a2 = awakeRadius * awakeRadius;
+        foreach (var v in traffic)
+        {
+            if (v.IsDestroyed || v.GameObject.IsDestroyed || v.status != VehicleStatus.TrafficDriven) continue;
+            float d = Vector3.DistanceSquared(v.Transform.Position, centre);
+            if (d < a2 && !Seen(v.Transform.Position)) unseenNear.Add((v, d));
+        }
+        unseenNear.Sort(static (x, y) => x.D2.CompareTo(y.D2));
+        for (int k = 0; k < unseenNear.Count && k < maxAwakeUnseen; k++) keptDriving.Add(unseenNear[k].Car);
         for (int i = traffic.Count - 1; i >= 0; i--)
         {
             var v = traffic[i];
@@ -91,6 +114,7 @@ public sealed class TrafficPopulation : Behaviour
             if (v.IsDestroyed || v.GameObject.IsDestroyed || v.status != VehicleStatus.TrafficDriven)
             {
                 still.Remove(v);
+                idle.Remove(v);
                 traffic.RemoveAt(i);
                 continue;
             }
@@ -98,9 +122,15 @@ public sealed class TrafficPopulation : Behaviour
             bool seen = Seen(p);
             float d2 = Vector3.DistanceSquared(p, centre);
             if (!seen && d2 > r2) { gone.Add(v); continue; }
-            bool near = d2 < awakeRadius * awakeRadius && (seen || awakeUnseen < maxAwakeUnseen);
-            if (near && !seen) awakeUnseen++;
+            bool near = d2 < a2 && (seen || keptDriving.Contains(v));
+            near |= waitedFor.Contains(v);
             keepAwake?.Invoke(v, near);
+            // Switched off out of sight beyond the awake distance, a car never comes nearer by
+            // itself: left there, the traffic would gather in a still ring round a cop who keeps
+            // his eyes one way. After a while it is driven anew from nearer him.
+            if (!seen && !near && !v.Enabled && d2 >= a2) idle[v] = idle.GetValueOrDefault(v) + interval;
+            else idle.Remove(v);
+            if (idle.GetValueOrDefault(v) > stuckSeconds) { idle.Remove(v); gone.Add(v); continue; }
             // Only time meant for driving counts: a car switched off unseen stands still on purpose.
             if (!still.TryGetValue(v, out var mark) || Vector3.DistanceSquared(mark.At, p) > 4f) still[v] = (p, 0f);
             else if (v.Enabled) still[v] = (mark.At, mark.Stood + interval);
@@ -115,6 +145,7 @@ public sealed class TrafficPopulation : Behaviour
         foreach (var v in gone)
         {
             still.Remove(v);
+            idle.Remove(v);
             VehiclesRemoved++;
             // The same car, driven anew nearer the player: nothing made, nothing thrown away.
             if (moveVehicleNear != null && moveVehicleNear(v, centre)) continue;

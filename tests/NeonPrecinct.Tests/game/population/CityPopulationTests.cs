@@ -7,50 +7,70 @@ using NeonPrecinct.Platform.Kits.Vehicles;
 using NeonPrecinct.Platform.Navigation;
 using NeonPrecinct.Platform.Storage;
 using NeonPrecinct.Population;
+using NeonPrecinct.Tests.Vehicles;
 using Xunit;
 using Xunit.Abstractions;
 
 namespace NeonPrecinct.Tests.Population;
 
 /// <summary>The biggest level peopled at 30 cars and 30 pedestrians for ten minutes of play: counts, flow, overlap, pavements, bounds.</summary>
-public class CityPopulationTests(ITestOutputHelper output)
+public abstract class CityPopulationTests(ITestOutputHelper output)
 {
     sealed class CarLog { public Vector3 Last; public float Driven; public float Seconds; }
 
     static string Describe(TrafficAI c)
     {
         var v = c.GetComponent<VehicleController>();
-        return $"{c.GameObject.Name} {c.status} enabled {c.Enabled} speed {v?.Speed:F1} at {c.Transform.Position} fwd {c.Transform.Forward}";
+        return $"{c.GameObject.Name} {c.status} enabled {c.Enabled} speed {v?.Speed:F1} at {c.Transform.Position} fwd {c.Transform.Forward} held for {c.HoldReason} wants {c.DesiredSpeed:F1} behind {c.Blocker?.Transform.Position} from {c.previousNode?.Position} to {c.targetNode?.Position}";
     }
 
-    /// <summary>Whether the two vehicles' ground footprints (their half length and width about the body's middle, less a margin) overlap.</summary>
-    static bool FootprintsOverlap(TrafficAI a, TrafficAI b, float margin)
+    /// <summary>
+    /// How the camera looks round the cop: degrees turned per look, its pitch and distance. What it
+    /// sees decides which cars and people the optimisers switch off and where new ones are made,
+    /// so the same faults must not come and go with it.
+    /// </summary>
+    protected sealed record CameraPose(string Name, float YawPerLook, float Pitch, float Distance);
+
+    static readonly CameraPose[] Poses =
+    [
+        new("circling", 9f, 15f, 4.5f),
+        new("still", 0f, 15f, 4.5f),
+        new("high and back, turning left", -13f, 45f, 9f),
+        new("low over the shoulder, quick", 23f, 2f, 2.5f),
+    ];
+
+    /// <summary>A walker's body radius: one whose middle is nearer the kerb than this still has a foot on the pavement.</summary>
+    const float BodyRadius = 0.3f;
+
+    /// <summary>
+    /// Whether a walker stands in the carriageway outside the crossings: his whole body beyond the
+    /// kerb, not one walking along the kerb's edge with his middle a hand's breadth over it.
+    /// </summary>
+    static bool InTheRoad(StreetMap streets, Vector3 at)
     {
-        static (Vector2 C, Vector2 F, Vector2 S, float L, float W) Box(TrafficAI v, float m)
-        {
-            var p = v.Transform.Position;
-            var f = MathUtil.Flat(v.Transform.Forward);
-            var fwd = f.LengthSquared() > 1e-6f ? Vector2.Normalize(new Vector2(f.X, f.Z)) : Vector2.UnitY;
-            return (new Vector2(p.X, p.Z), fwd, new Vector2(fwd.Y, -fwd.X), MathF.Max(v.halfLength - m, 0.05f), MathF.Max(v.halfWidth - m, 0.05f));
-        }
-        var x = Box(a, margin);
-        var y = Box(b, margin);
-        var d = y.C - x.C;
-        // Separating axes of two rectangles: the sides of each.
-        foreach (var axis in new[] { x.F, x.S, y.F, y.S })
-        {
-            float rx = x.L * MathF.Abs(Vector2.Dot(x.F, axis)) + x.W * MathF.Abs(Vector2.Dot(x.S, axis));
-            float ry = y.L * MathF.Abs(Vector2.Dot(y.F, axis)) + y.W * MathF.Abs(Vector2.Dot(y.S, axis));
-            if (MathF.Abs(Vector2.Dot(d, axis)) > rx + ry) return false;
-        }
+        if (streets.IsOnCrossing(at)) return false;
+        foreach (var d in new[] { Vector3.Zero, Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+            if (!streets.IsRoadway(at + d * BodyRadius)) return false;
         return true;
     }
 
-    [Fact]
-    public void Thirty_cars_and_thirty_people_stay_at_their_maxima_flow_and_keep_to_the_city()
+    /// <summary>How many classes share the table, so their runs go side by side.</summary>
+    public const int Shares = 3;
+
+    /// <summary>Twelve seeds, each with one of the camera's poses in turn; this share's part of them.</summary>
+    protected static TheoryData<int, string> Share(int part)
     {
+        var data = new TheoryData<int, string>();
+        for (int seed = 1; seed <= 12; seed++)
+            if (seed % Shares == part) data.Add(seed, Poses[(seed - 1) % Poses.Length].Name);
+        return data;
+    }
+
+    protected void Run(int seed, string poseName)
+    {
+        var pose = Poses.Single(p => p.Name == poseName);
         const float Minutes = 10f;
-        var game = new HeadlessGame(GameScenes.BuildList, seed: 3, store: new InMemoryProgressStore());
+        var game = new HeadlessGame(GameScenes.BuildList, seed: seed, store: new InMemoryProgressStore());
         game.World.RethrowExceptions = true;
         game.LoadScene(3);
         var world = game.World;
@@ -71,6 +91,8 @@ public class CityPopulationTests(ITestOutputHelper output)
         player.Transform.Position = pavement;
         game.Step(2);
         var cam = manager.onFootCamera!;
+        cam.Pitch = pose.Pitch;
+        cam.Distance = pose.Distance;
         var keeper = world.FindObjectOfType<TrafficPopulation>()!;
         var city = world.GetSystem<StreetMap>()!.City!;
         float sizeX = city.Width * city.CellSize.X, sizeZ = city.Height * city.CellSize.Y;
@@ -90,7 +112,7 @@ public class CityPopulationTests(ITestOutputHelper output)
         const float Dt = 0.5f;
         for (float t = 0; t < Minutes * 60f; t += Dt)
         {
-            cam.Yaw += 9f;
+            cam.Yaw += pose.YawPerLook;
             game.StepSeconds(Dt);
             if (world.Clock.TimeScale == 0f) { GameUI.Instance!.SetAchievementCompletedPanelVisible(false); }
             var traffic = keeper.Traffic.Where(c => !c.IsDestroyed && c.status == VehicleStatus.TrafficDriven).ToList();
@@ -118,7 +140,7 @@ public class CityPopulationTests(ITestOutputHelper output)
                     float d = Vector3.Distance(MathUtil.Flat(all[i].Transform.Position), MathUtil.Flat(all[j].Transform.Position));
                     closest = MathF.Min(closest, d);
                     // Footprints, a hand's breadth smaller all round: two bikes may ride side by side.
-                    if (!FootprintsOverlap(all[i], all[j], 0.1f)) { overlapping.Remove((all[i], all[j])); continue; }
+                    if (!Footprints.Overlap(all[i], all[j], 0.1f)) { overlapping.Remove((all[i], all[j])); continue; }
                     // A knock may press two bodies into each other, and a car thrown onto another is
                     // set back on its lane once that is clear (six seconds wedged) or taken away out of
                     // sight; a pair still inside each other after eight seconds is what must never happen.
@@ -135,7 +157,7 @@ public class CityPopulationTests(ITestOutputHelper output)
                 if (at.Y < -1f || at.X < -block || at.Z < -block || at.X > sizeX || at.Z > sizeZ) failures.Add($"pedestrian at {at} at {t:F0} s");
                 // Time on the roadway outside the crossings while walking: one switched off unseen is nobody's obstacle.
                 if (p.Enabled) walkerSeconds += Dt;
-                if (streets.IsRoadway(at) && !streets.IsOnCrossing(at))
+                if (InTheRoad(streets, at))
                 {
                     if (p.Enabled) walkerRoadSeconds += Dt;
                     if (p.Enabled) onRoad[p] = onRoad.GetValueOrDefault(p) + Dt;
@@ -158,9 +180,30 @@ public class CityPopulationTests(ITestOutputHelper output)
         Assert.True(carsAtMax >= samples * 0.9, $"cars at their maximum in {carsAtMax} of {samples} looks (fewest {fewestCars})");
         Assert.True(peopleAtMax >= samples * 0.9, $"people at their maximum in {peopleAtMax} of {samples} looks (fewest {fewestPeople})");
         Assert.True(fewestCars >= 27 && fewestPeople >= 27);
-        Assert.NotEmpty(drivers);
+        // A camera held still on a quiet corner may see every car drive through in less than 20 s:
+        // then no one car is judged alone, but the traffic seen is, over a minute of it at least.
+        Assert.True(cars.Values.Sum(c => c.Seconds) >= 60f, "hardly any traffic was watched driving");
+        if (pose.YawPerLook != 0f) Assert.NotEmpty(drivers);
         Assert.True(flow >= block * 4f, $"the traffic in view averaged only {flow:F0} m a minute");
-        Assert.True(slowest >= block, $"a car drove only {slowest:F0} m a minute");
+        if (drivers.Count > 0) Assert.True(slowest >= block, $"a car drove only {slowest:F0} m a minute");
         Assert.True(longestOnRoad <= 10f, $"a pedestrian stood on the roadway for {longestOnRoad:F1} s");
     }
 }
+
+/// <summary>Which share of the seeds a class runs.</summary>
+public interface ICitySeedShare { static abstract int Index { get; } }
+public sealed class FirstSeeds : ICitySeedShare { public static int Index => 0; }
+public sealed class SecondSeeds : ICitySeedShare { public static int Index => 1; }
+public sealed class ThirdSeeds : ICitySeedShare { public static int Index => 2; }
+
+public abstract class CityPopulationTests<TShare>(ITestOutputHelper output) : CityPopulationTests(output) where TShare : ICitySeedShare
+{
+    public static TheoryData<int, string> Cases() => Share(TShare.Index);
+
+    [Theory, MemberData(nameof(Cases))]
+    public void Thirty_cars_and_thirty_people_stay_at_their_maxima_flow_and_keep_to_the_city(int seed, string camera) => Run(seed, camera);
+}
+
+public sealed class CityPopulationFirstSeedsTests(ITestOutputHelper output) : CityPopulationTests<FirstSeeds>(output);
+public sealed class CityPopulationSecondSeedsTests(ITestOutputHelper output) : CityPopulationTests<SecondSeeds>(output);
+public sealed class CityPopulationThirdSeedsTests(ITestOutputHelper output) : CityPopulationTests<ThirdSeeds>(output);

@@ -226,7 +226,80 @@ public class PedestrianTests
         {
             if (!mind.GetRandomTargetPoint(out var p)) continue;
             Assert.False(map.IsRoadway(p), $"{p} is on the road");
+            // Nor at the kerb's very edge, where a walker stopping short of it stands in the road.
+            foreach (var d in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+                Assert.False(map.IsRoadway(p + d * (PedestrianBehaviour.KerbClearance - 0.05f)), $"{p} is at the kerb");
         }
+    }
+
+    /// <summary>
+    /// A square with a north–south road through it at x = 32 (cells of 16 m, 2 m of pavement: the
+    /// carriageway from x = 26 to 38, z = -8 to 72), five times dearer to walk on, and a camera
+    /// looking down on it.
+    /// </summary>
+    static (HeadlessGame Game, GameObject Person, StreetMap Map, Transform Eye) ByARoad(Vector3 at)
+    {
+        Transform? eye = null;
+        var game = TestWorld.Create(w =>
+        {
+            var b = new NavMeshBuilder();
+            b.AddWalkableRect(-10, -8, 60, 72);
+            b.AddCostRect(26f, -8f, 38f, 72f, 5f);
+            w.System<NavMeshWorld>().Bake(b);
+            var ground = w.CreateObject("Ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(200, 1, 200));
+            var city = new CityLayoutModel(5, 5, new Vector2(16, 16));
+            for (int i = 0; i < 5; i++) city.SetType(2, i, CellType.Road);
+            w.System<StreetMap>().Set(city, 2f);
+            var cam = w.CreateObject("Camera");
+            cam.Transform.Position = new Vector3(25, 90, 32);
+            cam.Transform.Rotation = MathUtil.Euler(89.9f, 0f, 0f);
+            cam.AddComponent<Camera>(c => c.FieldOfView = 100f);
+            eye = cam.Transform;
+        });
+        var person = game.World.Instantiate(PedestrianTemplates.All[0], at, Quaternion.Identity);
+        game.Step();
+        return (game, person, game.World.System<StreetMap>(), eye!);
+    }
+
+    [Fact]
+    public void A_walker_pushed_into_the_road_makes_for_the_pavement_instead_of_walking_on_along_the_carriageway()
+    {
+        var (game, person, map, _) = ByARoad(new Vector3(25f, 0f, 2f));
+        var agent = person.GetComponent<NavMeshAgent>()!;
+        agent.SetDestination(new Vector3(25f, 0f, 65f));
+        game.StepSeconds(1f);
+        Assert.False(map.IsRoadway(person.Transform.Position));
+        // Shoved two metres out into the carriageway, with the far end of his walk still ahead along the pavement.
+        person.Transform.Position = new Vector3(28f, 0f, person.Transform.Position.Z);
+        float onRoad = 0f;
+        for (float t = 0f; t < 12f; t += 0.1f)
+        {
+            game.StepSeconds(0.1f);
+            if (map.IsRoadway(person.Transform.Position)) onRoad += 0.1f;
+        }
+        Assert.True(onRoad < 4f, $"walked {onRoad:F1} s along the carriageway");
+        Assert.True(person.Transform.Position.Z > 20f, "he gave up his walk");
+    }
+
+    [Fact]
+    public void A_walker_out_of_sight_in_the_carriageway_walks_on_until_he_is_off_it()
+    {
+        var (game, person, map, eye) = ByARoad(new Vector3(20f, 0f, 30f));
+        var agent = person.GetComponent<NavMeshAgent>()!;
+        // Halfway across the road to the far pavement.
+        person.Transform.Position = new Vector3(31f, 0f, 30f);
+        agent.Warp(person.Transform.Position);
+        agent.SetDestination(new Vector3(45f, 0f, 30f));
+        game.StepSeconds(0.5f);
+        Assert.True(map.IsRoadway(person.Transform.Position));
+        // The camera looks away: nobody sees him any more.
+        eye.Rotation = MathUtil.Euler(-89.9f, 0f, 0f);
+        game.StepSeconds(8f);
+        Assert.False(map.IsRoadway(person.Transform.Position), $"switched off standing in the road at {person.Transform.Position}");
+        Assert.False(Mind(person).Enabled, "never switched off");
+        Assert.False(agent.Enabled);
     }
 
     [Theory]

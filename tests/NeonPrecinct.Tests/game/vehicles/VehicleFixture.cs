@@ -112,3 +112,53 @@ internal static class Dummies
         return go.AddComponent<CharacterHealth>(h => h.MaxHealth = health);
     }
 }
+
+/// <summary>Vehicles' ground footprints: the boxes their bodies cover on the road.</summary>
+internal static class Footprints
+{
+    /// <summary>Whether the two vehicles' ground footprints (their half length and width about the body's middle, less a margin) overlap.</summary>
+    public static bool Overlap(TrafficAI a, TrafficAI b, float margin) =>
+        Footprint.Overlap(a.Transform.Position, a.Transform.Forward, MathF.Max(a.halfLength - margin, 0.05f), MathF.Max(a.halfWidth - margin, 0.05f),
+            b.Transform.Position, b.Transform.Forward, MathF.Max(b.halfLength - margin, 0.05f), MathF.Max(b.halfWidth - margin, 0.05f));
+
+    /// <summary>How far apart the two footprints lie (0 where they touch or overlap), sampled along each one's outline.</summary>
+    public static float Clearance(TrafficAI a, TrafficAI b)
+    {
+        if (Overlap(a, b, 0f)) return 0f;
+        float best = float.MaxValue;
+        foreach (var p in Outline(a)) best = MathF.Min(best, Outside(b, p));
+        foreach (var p in Outline(b)) best = MathF.Min(best, Outside(a, p));
+        return best;
+    }
+
+    static IEnumerable<Vector2> Outline(TrafficAI v)
+    {
+        var (c, f, s) = Frame(v);
+        for (int i = 0; i <= 8; i++)
+        {
+            float u = -1f + i / 4f;
+            yield return c + f * (v.halfLength * u) + s * v.halfWidth;
+            yield return c + f * (v.halfLength * u) - s * v.halfWidth;
+            yield return c + s * (v.halfWidth * u) + f * v.halfLength;
+            yield return c + s * (v.halfWidth * u) - f * v.halfLength;
+        }
+    }
+
+    /// <summary>The distance from a point to the vehicle's footprint box.</summary>
+    static float Outside(TrafficAI v, Vector2 p)
+    {
+        var (c, f, s) = Frame(v);
+        var d = p - c;
+        float along = MathF.Max(MathF.Abs(Vector2.Dot(d, f)) - v.halfLength, 0f);
+        float across = MathF.Max(MathF.Abs(Vector2.Dot(d, s)) - v.halfWidth, 0f);
+        return MathF.Sqrt(along * along + across * across);
+    }
+
+    static (Vector2 C, Vector2 F, Vector2 S) Frame(TrafficAI v)
+    {
+        var p = v.Transform.Position;
+        var fl = MathUtil.Flat(v.Transform.Forward);
+        var fwd = fl.LengthSquared() > 1e-6f ? Vector2.Normalize(new Vector2(fl.X, fl.Z)) : Vector2.UnitY;
+        return (new Vector2(p.X, p.Z), fwd, new Vector2(fwd.Y, -fwd.X));
+    }
+}

@@ -279,9 +279,17 @@ public class DrivingPhysicsTests(ITestOutputHelper output)
         b.cruiseSpeed = 12f;
         b.SetRoute(road[0], road[1]);
         var hits = follow.AddComponent<LayerHits>(h => h.Layer = LayerMask.NameToLayer("Vehicle"));
-        f.Game.StepSeconds(15f);
-        output.WriteLine($"follower stopped at z {follow.Transform.Position.Z:F2}, speed {follow.GetComponent<VehicleController>()!.Speed:F2}");
+        // It stops short of the bonnet, then, the other lane being free, drives round it.
+        float stoppedAt = float.NaN;
+        for (float t = 0f; t < 30f && follow.Transform.Position.Z < 70f; t += 0.1f)
+        {
+            f.Game.StepSeconds(0.1f);
+            if (float.IsNaN(stoppedAt) && b.HoldReason == 1 && follow.GetComponent<VehicleController>()!.Speed < 0.2f) stoppedAt = follow.Transform.Position.Z;
+        }
+        output.WriteLine($"follower stopped at z {stoppedAt:F2}, then at {follow.Transform.Position}");
         Assert.Equal(0, hits.Count);
-        Assert.InRange(follow.Transform.Position.Z, 40f, 60f - across.GetComponent<TrafficAI>()!.halfWidth - b.halfLength);
+        Assert.InRange(stoppedAt, 40f, 60f - across.GetComponent<TrafficAI>()!.halfWidth - b.halfLength);
+        Assert.Equal(1, b.Passed);
+        Assert.True(follow.Transform.Position.Z >= 70f);
     }
 }
