@@ -82,8 +82,8 @@ internal sealed partial class ContactSolver
     }
 
     /// <summary>
-    /// Drops every body and collider the buffers hold: they outlive the scene, and one left in them
-    /// would keep its whole level alive until a later step happened to write over it.
+    /// Empties the buffers when the scene ends. They hold bodies by their slots only, never a
+    /// reference, so nothing of the level is kept alive by them.
     /// </summary>
     public void Clear()
     {
