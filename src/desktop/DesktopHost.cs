@@ -315,7 +315,7 @@ public static class DesktopHost
                 // The demo behind an idle menu: the desk's input only ends it.
                 else if (attract != null && attract.Tick(world, evenSteps ? 1f / 60f : Raylib.GetFrameTime(), Replay.AttractMode.DeskTouched())) input.Discard();
                 // A screenshot run plays without the desk's mouse and keys, so it shows the same picture everywhere.
-                else if (v.Screenshot == null && !scripted && replayWindow == null) input.Sample(world.Input);
+                else if (v.Screenshot == null && (!scripted || script!.DeskTurn) && replayWindow == null) input.Sample(world.Input);
                 else input.Discard();
             }
             // The desk's keys, or a script's: the host's own overlays answer both.

@@ -6,7 +6,7 @@ using NeonPrecinct.Platform.UI;
 
 namespace NeonPrecinct.Desktop;
 
-public enum ScriptStepKind { Wait, Click, Key, Shot, Quit, Down, Up, Store, Look, Press, Release, People }
+public enum ScriptStepKind { Wait, Click, Key, Shot, Quit, Down, Up, Store, Look, Press, Release, People, Desk, Report, Where, Beside }
 
 /// <summary>One line of a window script: what to do and the line it came from (for messages).</summary>
 public readonly record struct ScriptStep(int Line, ScriptStepKind Kind, int Frames = 0, string Argument = "", Key Key = Key.None, int Value = 0,
@@ -21,7 +21,12 @@ public readonly record struct ScriptStep(int Line, ScriptStepKind Kind, int Fram
 /// pixels in one frame, as a hand turns the view), <c>press BUTTON</c> and <c>release BUTTON</c> (hold the
 /// Left, Right or Middle mouse button from one step to another: fire, aim), <c>people N</c> (bring up to N of
 /// the level's passers-by to the pavement ahead of the cop, for a picture with people in it), <c>shot PATH</c>
-/// (write the window to a PNG) and <c>quit</c>. Blank lines
+/// (write the window to a PNG), <c>desk PATH</c> (hand the game to the window's own keyboard and mouse
+/// until the file PATH exists, then ten frames more: a test drives the window with real X input meanwhile),
+/// <c>report</c> (print what the cop holds, how his camera looks and stands, the cursor and the clock),
+/// <c>where NAME</c> (wait, as a click does, until the UI object can be clicked, then print its centre in
+/// window pixels), <c>beside wall</c> or <c>beside car</c> (stand the cop with his back to the nearest
+/// building or car, his view turned away from it) and <c>quit</c>. Blank lines
 /// and lines starting with '#' are skipped. Words are read invariantly; key names ignore case.
 /// </summary>
 public sealed class WindowScript
@@ -179,6 +184,38 @@ public sealed class WindowScript
                     }
                     steps.Add(new ScriptStep(line, ScriptStepKind.Shot, Argument: arg));
                     break;
+                case "desk":
+                    if (arg.Length == 0)
+                    {
+                        error = $"{Where()}: \"desk\" takes the path of a file whose appearance ends the desk's turn";
+                        return false;
+                    }
+                    steps.Add(new ScriptStep(line, ScriptStepKind.Desk, Argument: arg));
+                    break;
+                case "report":
+                    if (arg.Length != 0)
+                    {
+                        error = $"{Where()}: \"report\" takes nothing, not \"{arg}\"";
+                        return false;
+                    }
+                    steps.Add(new ScriptStep(line, ScriptStepKind.Report));
+                    break;
+                case "where":
+                    if (arg.Length == 0)
+                    {
+                        error = $"{Where()}: \"where\" takes the name of a UI object";
+                        return false;
+                    }
+                    steps.Add(new ScriptStep(line, ScriptStepKind.Where, Argument: arg));
+                    break;
+                case "beside":
+                    if (arg is not ("wall" or "car"))
+                    {
+                        error = $"{Where()}: \"beside\" takes wall or car, not \"{arg}\"";
+                        return false;
+                    }
+                    steps.Add(new ScriptStep(line, ScriptStepKind.Beside, Argument: arg));
+                    break;
                 case "quit":
                     if (arg.Length != 0)
                     {
@@ -188,7 +225,7 @@ public sealed class WindowScript
                     steps.Add(new ScriptStep(line, ScriptStepKind.Quit));
                     break;
                 default:
-                    error = $"{Where()}: unknown step \"{word}\" (expected wait, click, key, down, up, store, look, press, release, people, shot or quit)";
+                    error = $"{Where()}: unknown step \"{word}\" (expected wait, click, key, down, up, store, look, press, release, people, shot, desk, report, where, beside or quit)";
                     return false;
             }
         }
@@ -253,6 +290,14 @@ public sealed class WindowScriptPlayer
 
     public WindowScriptPlayer(WindowScript script) => this.script = script;
 
+    /// <summary>A <c>desk</c> step is on: the host feeds the window's own input this frame.</summary>
+    public bool DeskTurn { get; private set; }
+    /// <summary>The longest a desk's turn may last before the script gives up on its file.</summary>
+    public static readonly TimeSpan DeskTimeout = TimeSpan.FromMinutes(3);
+    /// <summary>Frames the desk keeps after the file appears, so the X events sent before it are all played.</summary>
+    public const int DeskTailFrames = 10;
+    long deskStarted;
+
     /// <summary>All steps done; the desk's input takes over (unless the script quit).</summary>
     public bool Finished => index >= script.Steps.Count;
     public bool QuitRequested { get; private set; }
@@ -263,6 +308,7 @@ public sealed class WindowScriptPlayer
     public string? Apply(World world)
     {
         var input = world.Input;
+        DeskTurn = false;
         // Keys held by "down" stay down every frame until their "up".
         foreach (var k in held) input.SetKey(k, true);
         foreach (var b in heldButtons) input.SetMouseButton(b, true);
@@ -348,6 +394,51 @@ public sealed class WindowScriptPlayer
                 case ScriptStepKind.Shot:
                     Next();
                     return step.Argument;
+                case ScriptStepKind.Desk:
+                    if (phase == 0)
+                    {
+                        deskStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+                        Console.WriteLine($"script: desk until {step.Argument}");
+                        Console.Out.Flush();
+                        phase = 1;
+                    }
+                    // Phase 1 waits for the file; from 2 on, the tail's frames are counted.
+                    if (phase == 1)
+                    {
+                        if (File.Exists(step.Argument)) phase = 2;
+                        else if (System.Diagnostics.Stopwatch.GetElapsedTime(deskStarted) > DeskTimeout)
+                        {
+                            Failure = $"{script.Source} line {step.Line}: \"{step.Argument}\" did not appear within {DeskTimeout.TotalMinutes:0} minutes";
+                            return null;
+                        }
+                    }
+                    else phase++;
+                    if (phase >= 2 + DeskTailFrames) { Next(); continue; }
+                    DeskTurn = true;
+                    return null;
+                case ScriptStepKind.Report:
+                    Console.WriteLine("script: report " + PlayReport.Describe(world));
+                    Console.Out.Flush();
+                    Next();
+                    continue;
+                case ScriptStepKind.Where:
+                    if (!Hittable(world, step.Argument, out var at))
+                    {
+                        if (++waited > ClickTimeoutFrames)
+                            Failure = $"{script.Source} line {step.Line}: \"{step.Argument}\" was not there to click within {ClickTimeoutFrames} frames";
+                        return null;
+                    }
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"script: where {step.Argument} {at.X:F0} {at.Y:F0}"));
+                    Console.Out.Flush();
+                    Next();
+                    continue;
+                case ScriptStepKind.Beside:
+                    {
+                        var what = NeonPrecinct.DevTools.CameraStaging.PlaceBeside(world, step.Argument);
+                        Log.Info("script", $"line {step.Line}: the cop stands beside {what ?? "nothing (none found)"}");
+                        Next();
+                        return null;
+                    }
                 case ScriptStepKind.Quit:
                     QuitRequested = true;
                     index = script.Steps.Count;

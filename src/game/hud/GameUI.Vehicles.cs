@@ -17,6 +17,8 @@ public sealed partial class GameUI
     public GameObject? getOutButton;
     /// <summary>The on-foot crosshair, put away while driving.</summary>
     public GameObject? footCrosshair;
+    /// <summary>The aim-lock button, an on-foot control put away while driving (where the driving controls stand).</summary>
+    public GameObject? footAimLock;
     /// <summary>Developer scenes offer every vehicle's gun, whatever the shop says.</summary>
     public bool allowAllVehicleGuns;
     GameObject? carHealthObject;
@@ -35,6 +37,7 @@ public sealed partial class GameUI
         bool driving = driver is { IsDriving: true };
         if (getOutButton != null && getOutButton.ActiveSelf != driving) getOutButton.SetActive(driving);
         if (footCrosshair != null && footCrosshair.ActiveSelf == driving) footCrosshair.SetActive(!driving);
+        if (footAimLock != null && footAimLock.ActiveSelf == driving) footAimLock.SetActive(!driving);
         // The fire key works the fire control while it is shown.
         if (vehicleShootButton is { ActiveInHierarchy: true } && Time.TimeScale > 0f)
         {

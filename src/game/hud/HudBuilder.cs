@@ -267,8 +267,9 @@ public static class HudBuilder
     static GameObject HintStrip(Transform root, string name, IReadOnlyList<HintSpec> specs)
     {
         // One thin row along the bottom edge, under the health and weapon panels: it never
-        // covers the cop on foot nor his car in the chase view. Cells size to their words.
-        var strip = UiBuilder.Panel(root, name, BottomCenter, new Vector2(0, -1), new Vector2(400, ControlHints.RowHeight), NeonStyle.PanelFill.WithAlpha(0.35f), 6f);
+        // covers the cop on foot nor his car in the chase view. Cells size to their words; the backing
+        // is dark enough that a key stays legible over a lit lane marking.
+        var strip = UiBuilder.Panel(root, name, BottomCenter, new Vector2(0, -1), new Vector2(400, ControlHints.RowHeight), NeonStyle.PanelFill.WithAlpha(0.6f), 6f);
         strip.RaycastTarget = false;
         var hints = strip.GameObject.AddComponent<ControlHints>(h => h.strip = strip.GetComponent<RectTransform>());
         for (int i = 0; i < specs.Count; i++)

@@ -16,6 +16,7 @@ public static class HudVehicleWidgets
     {
         // Above the cop's own status panel.
         ui.footCrosshair = root.Find("Crosshair")?.GameObject;
+        ui.footAimLock = root.Find("AimLockButton")?.GameObject;
         var panel = UiBuilder.Panel(root, "CarHealthRoot", BottomLeft, new Vector2(20, -186), new Vector2(340, 78), NeonStyle.PanelFill, 16f);
         HudBuilder.Accent(panel.GameObject, CarHealthColor);
         var p = panel.Transform;

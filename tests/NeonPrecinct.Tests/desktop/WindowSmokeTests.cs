@@ -114,7 +114,7 @@ public class WindowSmokeTests
 /// <summary>Starts the desktop executable (under a virtual screen unless told otherwise) and collects what it printed.</summary>
 static class WindowRun
 {
-    static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

@@ -217,6 +217,33 @@ public class AccessibilityTests
         Assert.False(heldCop.IsAiming);
     }
 
+    /// <summary>A toggled aim ends on getting into a car: out again, the cop walks, and one press aims again.</summary>
+    [Fact]
+    public void A_toggled_aim_ends_on_getting_into_a_car()
+    {
+        var game = Level(GameSettings.Default with { AimToggle = true });
+        var player = game.World.FindWithTag("Player")!;
+        var cop = player.GetComponent<ThirdPersonController>()!;
+        var driver = player.GetComponent<NeonPrecinct.Vehicles.PlayerVehicleDriver>()!;
+        game.Click(MouseButton.Right);
+        game.Step(3);
+        Assert.True(cop.IsAiming);
+        var car = GameController.Instance!.playerVehicle!;
+        player.Transform.Position = MathUtil.Flat(car.GetComponent<NeonPrecinct.Vehicles.CarComponents>()!.handleTrigger!.Position);
+        game.Step(3);
+        game.Press(Key.F);
+        game.Step(30);
+        Assert.True(driver.IsDriving);
+        Assert.False(cop.IsAiming, "aiming at the wheel");
+        game.Press(Key.F);
+        game.Step(30);
+        Assert.False(driver.IsDriving);
+        Assert.False(cop.IsAiming, "still aiming after getting out");
+        game.Click(MouseButton.Right);
+        game.Step(3);
+        Assert.True(cop.IsAiming, "one press after getting out did not aim");
+    }
+
     [Fact]
     public void Sounds_off_screen_are_captioned_with_their_way_and_those_in_view_are_not()
     {

@@ -182,6 +182,29 @@ public class DrivingScenarioTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void While_the_game_is_paused_a_press_of_the_door_key_gets_nobody_in_or_out()
+    {
+        var game = StartLevel();
+        var player = game.World.FindWithTag("Player")!;
+        var driver = player.GetComponent<PlayerVehicleDriver>()!;
+        var ui = GameUI.Instance!;
+        player.Transform.Position = MathUtil.Flat(GameController.Instance!.playerVehicle!.GetComponent<CarComponents>()!.handleTrigger!.Position);
+        game.Step(3);
+        ui.SetPaused(true);
+        game.Press(Key.F);
+        game.Step(3);
+        Assert.False(driver.IsDriving, "got in behind the pause panel");
+        ui.SetPaused(false);
+        game.Press(Key.F);
+        game.Step(3);
+        Assert.True(driver.IsDriving);
+        ui.SetPaused(true);
+        game.Press(Key.F);
+        game.Step(3);
+        Assert.True(driver.IsDriving, "got out behind the pause panel");
+    }
+
+    [Fact]
     public void Taking_a_traffic_car_throws_its_driver_out_and_counts_as_a_stolen_car()
     {
         var game = StartLevel();

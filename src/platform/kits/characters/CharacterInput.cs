@@ -74,6 +74,9 @@ public sealed class BoundCharacterInput(InputState state, World? world = null) :
     bool aimToggles, aimOn;
     int toggledFrame = -1;
 
+    /// <summary>A toggled aim ends (getting into a vehicle); the next press starts it again.</summary>
+    public void EndToggledAim() => aimOn = false;
+
     public bool Aim
     {
         get

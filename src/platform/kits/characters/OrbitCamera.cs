@@ -6,9 +6,11 @@ using NeonPrecinct.Platform.Rendering;
 namespace NeonPrecinct.Platform.Kits.Characters;
 
 /// <summary>
-/// The on-foot camera: orbits behind and above its target, turned by mouse or right stick,
-/// pulled in front of buildings that come between it and the target, closer over the shoulder
-/// while aiming. While aiming, a crosshair ray that hits an enemy locks the aim on the enemy's
+/// The on-foot camera: orbits behind, above and over the right shoulder of its target (the left
+/// one when a wall stands at the right), turned by mouse or right stick, so the crosshair and the
+/// aim point never lie on the cop; closer while aiming. A ball around the lens is swept from the
+/// target out to the camera, so it stops in front of walls, cars and the ground and never shows
+/// their inside; it eases back out when they are gone. While aiming, a crosshair ray that hits an enemy locks the aim on the enemy's
 /// aim point; a ray that hits nothing of the kind releases the lock.
 /// </summary>
 public sealed class OrbitCamera : Behaviour
@@ -19,9 +21,11 @@ public sealed class OrbitCamera : Behaviour
     /// <summary>Point on the target the camera orbits, above its feet.</summary>
     public Vector3 PivotOffset = new(0f, 1.6f, 0f);
     public float Distance = 4.5f;
-    public float AimDistance = 2f;
+    public float AimDistance = 2.5f;
     /// <summary>Sideways shift while aiming (right shoulder).</summary>
-    public float ShoulderOffset = 0.6f;
+    public float ShoulderOffset = 0.85f;
+    /// <summary>Sideways shift while not aiming: the crosshair passes beside his head, not over it.</summary>
+    public float WalkShoulderOffset = 0.8f;
     /// <summary>Degrees per pixel of mouse movement.</summary>
     public float MouseSensitivity = 0.15f;
     /// <summary>Degrees per second at full stick.</summary>
@@ -32,9 +36,9 @@ public sealed class OrbitCamera : Behaviour
     public float Pitch = 15f;
     public float Yaw;
     /// <summary>What the camera may not pass through.</summary>
-    public int CollisionLayers = LayerMask.GetMask("Default", "Buildings", "Vehicle");
-    /// <summary>Kept between the camera and a wall it pulled in front of.</summary>
-    public float WallPadding = 0.2f;
+    public int CollisionLayers = LayerMask.GetMask("Default", "Buildings", "Vehicle", "Ground");
+    /// <summary>Radius of the ball around the lens kept clear of walls, cars and the ground (the near plane's corners lie inside it).</summary>
+    public float ClearRadius = 0.4f;
     public float MinDistance = 0.4f;
     /// <summary>Units per second the camera moves out again after a wall is gone.</summary>
     public float ReturnSpeed = 6f;
@@ -52,6 +56,7 @@ public sealed class OrbitCamera : Behaviour
     public float ShakeTime = 0.45f;
 
     readonly RaycastHit[] hits = new RaycastHit[8];
+    readonly CameraProbe probe = new();
     float currentDistance = -1f;
     float shoulder;
     ShootableWeapon? recoilGun;
@@ -64,6 +69,8 @@ public sealed class OrbitCamera : Behaviour
     public GameObject? LockedTarget { get; private set; }
     /// <summary>Where shots go: the locked point, what the crosshair ray hits, or far along it.</summary>
     public Vector3 AimPoint { get; private set; }
+    /// <summary>Where the crosshair's ray passes the cop: the player's shots travel from here to the aim point.</summary>
+    public Vector3 AimOrigin { get; private set; }
     public bool IsPulledIn { get; private set; }
     public float CurrentDistance => currentDistance;
     public Vector3 Pivot => (Target?.Position ?? Vector3.Zero) + PivotOffset;
@@ -147,7 +154,8 @@ public sealed class OrbitCamera : Behaviour
 
     void TurnTowards(Vector3 point, float dt)
     {
-        var to = point - Pivot;
+        // From the shoulder the view orbits, so the crosshair itself comes onto the point.
+        var to = point - (Pivot + Vector3.Transform(Vector3.UnitX, ViewRotation) * shoulder);
         if (to.LengthSquared() < 1e-4f) return;
         float wantYaw = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
         float wantPitch = -MathF.Asin(Math.Clamp(to.Y / to.Length(), -1f, 1f)) * MathUtil.Rad2Deg;
@@ -166,19 +174,34 @@ public sealed class OrbitCamera : Behaviour
         var rot = ViewRotation;
         var back = -Vector3.Transform(Vector3.UnitZ, rot);
         var right = Vector3.Transform(Vector3.UnitX, rot);
-        shoulder = MathUtil.MoveTowards(shoulder, aiming ? ShoulderOffset : 0f, 4f * MathF.Max(dt, 0f));
+        var self = Target?.GameObject;
+        float step = MathF.Max(dt, 0f);
+        // Over a shoulder, always: the right one, or the left where a wall leaves the right no room.
+        float wantShoulder = aiming ? ShoulderOffset : WalkShoulderOffset;
+        float roomRight = probe.Sweep(Pivot, right, wantShoulder, ClearRadius, CollisionLayers, self);
+        float roomLeft = -1f;
+        if (roomRight >= wantShoulder * 0.5f) side = 1f;
+        else
+        {
+            roomLeft = probe.Sweep(Pivot, -right, wantShoulder, ClearRadius, CollisionLayers, self);
+            if (roomLeft > roomRight) side = -1f;
+        }
+        float room = side > 0f ? roomRight : roomLeft;
+        float wantNow = side * MathF.Min(wantShoulder, room);
+        // Over to the other shoulder in one cut: eased, the crosshair would sweep across the cop.
+        if (wantNow * shoulder < 0f) shoulder = wantNow;
+        else shoulder = MathUtil.MoveTowards(shoulder, wantNow, 4f * step);
+        // The easing never carries the camera into a wall at either side.
+        if (shoulder < 0f && roomLeft < 0f) roomLeft = probe.Sweep(Pivot, -right, wantShoulder, ClearRadius, CollisionLayers, self);
+        float roomNow = shoulder >= 0f ? roomRight : roomLeft;
+        if (MathF.Abs(shoulder) > roomNow) shoulder = MathF.CopySign(roomNow, shoulder);
         var pivot = Pivot + right * shoulder;
         float want = aiming ? AimDistance : Distance;
-        float allowed = want;
-        IsPulledIn = false;
-        if (FirstObstacle(pivot, back, want + WallPadding, out float wall))
-        {
-            allowed = MathF.Max(MinDistance, wall - WallPadding);
-            IsPulledIn = allowed < want - 1e-3f;
-        }
+        float allowed = probe.Sweep(pivot, back, want, ClearRadius, CollisionLayers, self);
+        IsPulledIn = allowed < want - 1e-3f;
         // In at once (never through a wall), out again smoothly.
         if (currentDistance < 0f || allowed < currentDistance) currentDistance = allowed;
-        else currentDistance = MathUtil.MoveTowards(currentDistance, allowed, ReturnSpeed * MathF.Max(dt, 0f));
+        else currentDistance = MathUtil.MoveTowards(currentDistance, allowed, ReturnSpeed * step);
         float shake = Shake;
         if (shake > 0f)
         {
@@ -187,21 +210,51 @@ public sealed class OrbitCamera : Behaviour
             rot = Quaternion.Concatenate(Quaternion.CreateFromYawPitchRoll(r.X, r.Y, 0f), rot);
         }
         Transform.SetPositionAndRotation(pivot + back * currentDistance, rot);
+        FitNearPlane();
     }
 
-    bool FirstObstacle(Vector3 from, Vector3 dir, float dist, out float at)
+    /// <summary>The near plane the camera draws from when nothing is close.</summary>
+    public float NearClip = 0.3f;
+    /// <summary>The closest the near plane comes in, hemmed in by walls (a corner, a face against a building).</summary>
+    public float MinNearClip = 0.01f;
+
+    /// <summary>
+    /// Hemmed in where the camera cannot back away (the cop in a corner, or face against a wall with
+    /// the near plane reaching into it ahead), the near plane comes in until it touches nothing:
+    /// the picture never starts inside the wall.
+    /// </summary>
+    void FitNearPlane()
     {
-        int n = Physics.Physics.RaycastAll(from, dir, dist, CollisionLayers, hits, QueryTriggerInteraction.Ignore);
-        var self = Target?.GameObject;
-        for (int i = 0; i < n; i++)
-        {
-            if (WeaponEvents.IsPartOf(hits[i].Collider!, self)) continue;
-            at = hits[i].Distance;
-            return true;
-        }
-        at = dist;
-        return false;
+        if (GetComponent<Camera>() is { } cam) probe.FitNearPlane(Transform, cam, CollisionLayers, Target?.GameObject, NearClip, MinNearClip);
     }
+
+    float side = 1f;
+
+    /// <summary>The camera's shift to the side: positive over the right shoulder, negative over the left.</summary>
+    public float Shoulder => shoulder;
+
+    /// <summary>
+    /// How far the screen's centre ray passes from the target's upright axis (feet to
+    /// <paramref name="bodyHeight"/>): more than his radius, and the crosshair lies beside him.
+    /// </summary>
+    public float CentreRayMiss(float bodyHeight)
+    {
+        if (Target == null) return float.MaxValue;
+        var o = Transform.Position;
+        var d = Transform.Forward;
+        var feet = Target.Position;
+        float best = float.MaxValue;
+        for (int i = 0; i <= 40; i++)
+        {
+            var p = feet + Vector3.UnitY * (bodyHeight * i / 40f);
+            float t = MathF.Max(0f, Vector3.Dot(p - o, d));
+            best = MathF.Min(best, Vector3.Distance(o + d * t, p));
+        }
+        return best;
+    }
+
+    /// <summary>The lens's ball touches nothing but the target itself (a test's and a report's check).</summary>
+    public bool LensIsClear => probe.NearPlaneClear(Transform, GetComponent<Rendering.Camera>(), CollisionLayers, Target?.GameObject);
 
     void UpdateAim(bool aiming)
     {
@@ -209,11 +262,16 @@ public sealed class OrbitCamera : Behaviour
         Vector3 origin, dir;
         if (cam != null) (origin, dir) = cam.ViewportPointToRay(new Vector2(0.5f, 0.5f));
         else { origin = Transform.Position; dir = Transform.Forward; }
+        // The ray starts level with the cop: whoever stands between the lens and him (an enemy at
+        // his shoulder) is behind his back, and neither takes the crosshair nor swings the view round.
+        origin += dir * MathF.Max(0f, Vector3.Dot(Pivot - origin, dir));
+        AimOrigin = origin;
         var self = Target?.GameObject;
         int n = Physics.Physics.RaycastAll(origin, dir, AimRange, AimRayLayers, hits, QueryTriggerInteraction.Ignore);
         bool found = WeaponEvents.FirstHitNotOwn(hits, n, self, out var hit);
         int lockLayer = LayerMask.NameToLayer(AimLockLayer);
-        if (aiming && found && hit.Collider!.Layer == lockLayer && hit.Collider.GetComponentInParent<IAimTarget>() is { AimPoint: { } point } && !IsDeadTarget(hit.Collider))
+        if (aiming && found && hit.Collider!.Layer == lockLayer && hit.Collider.GetComponentInParent<IAimTarget>() is { AimPoint: { } point } target
+            && !IsDeadTarget(hit.Collider) && InTheOpen(point.Position, target, origin))
         {
             LockedAimPoint = point;
             LockedTarget = hit.Collider.GetComponentInParent<IAimTarget>() is Component c ? c.GameObject : hit.GameObject;
@@ -224,6 +282,24 @@ public sealed class OrbitCamera : Behaviour
             LockedTarget = null;
         }
         AimPoint = LockedAimPoint?.Position ?? (found ? hit.Point : origin + dir * AimRange);
+    }
+
+    readonly RaycastHit[] coverHits = new RaycastHit[8];
+
+    /// <summary>
+    /// The lock's point (the target's chest) is in the open for the shot: an enemy whose head alone
+    /// shows over a car is shot where the crosshair is, not steered at into the car's roof.
+    /// </summary>
+    bool InTheOpen(Vector3 point, IAimTarget target, Vector3 rayOrigin)
+    {
+        // A hitscan shot travels along the sight line, a projectile from the muzzle.
+        var from = Controller?.CurrentWeapon is ShootableWeapon { ProjectileTemplate: not null } gun ? gun.MuzzlePosition : rayOrigin;
+        var d = point - from;
+        float len = d.Length();
+        if (len < 1e-3f) return true;
+        int n = Physics.Physics.RaycastAll(from, d / len, len, AimRayLayers, coverHits, QueryTriggerInteraction.Ignore);
+        if (!WeaponEvents.FirstHitNotOwn(coverHits, n, Target?.GameObject, out var first)) return true;
+        return ReferenceEquals(first.Collider!.GetComponentInParent<IAimTarget>(), target);
     }
 
     static bool IsDeadTarget(Collider c) => c.GetComponentInParent<CharacterHealth>() is { IsAlive: false };

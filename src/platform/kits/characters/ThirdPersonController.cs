@@ -175,6 +175,14 @@ public sealed class ThirdPersonController : Behaviour, ICharacterPose
         set { aiming = value; aimHeld = false; }
     }
 
+    /// <summary>Stops aiming however it began: held, toggled (which then waits for its next press) or set by code.</summary>
+    public void EndAim()
+    {
+        aiming = false;
+        aimHeld = false;
+        (Input as BoundCharacterInput)?.EndToggledAim();
+    }
+
     public float SwingProgress => CurrentWeapon is MeleeWeapon m ? m.SwingProgress : -1f;
 
     /// <summary>The crosshair's point while aiming, so the gun in the hand points where the shot goes.</summary>
@@ -317,8 +325,8 @@ public sealed class ThirdPersonController : Behaviour, ICharacterPose
         switch (CurrentWeapon)
         {
             case ShootableWeapon gun:
-                var aimPoint = ViewCamera != null ? ViewCamera.AimPoint : gun.MuzzlePosition + Transform.Forward * gun.Range;
-                return gun.TryFireAt(aimPoint);
+                if (ViewCamera != null) return gun.TryFireAt(ViewCamera.AimPoint, ViewCamera.AimOrigin);
+                return gun.TryFireAt(gun.MuzzlePosition + Transform.Forward * gun.Range);
             case MeleeWeapon stick:
                 return stick.Swing();
             default:

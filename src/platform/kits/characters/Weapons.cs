@@ -175,14 +175,25 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
     }
 
     /// <summary>Fires at a point when the fire rate and the ammunition allow; false when it did not fire.</summary>
-    public bool TryFireAt(Vector3 target)
+    public bool TryFireAt(Vector3 target) => TryFireAt(target, null);
+
+    /// <summary>
+    /// Fires at a point along a sight line: a hitscan shot travels from <paramref name="sightFrom"/>
+    /// (where the crosshair's ray passes the shooter), so it strikes what the crosshair shows, not
+    /// a car's roof between the gun and the target that the view looks over; its tracer still
+    /// leaves the muzzle. Without a sight line (or for a projectile) the shot leaves the muzzle.
+    /// </summary>
+    public bool TryFireAt(Vector3 target, Vector3? sightFrom)
     {
-        var dir = target - MuzzlePosition;
-        if (dir.LengthSquared() < 1e-8f) dir = (FirePoint ?? Transform).Forward;
-        return TryFire(dir);
+        var from = sightFrom is { } s && ProjectileTemplate == null ? s : MuzzlePosition;
+        var dir = target - from;
+        if (dir.LengthSquared() < 1e-8f) { dir = (FirePoint ?? Transform).Forward; from = MuzzlePosition; }
+        return TryFire(dir, from);
     }
 
-    public bool TryFire(Vector3 direction)
+    public bool TryFire(Vector3 direction) => TryFire(direction, null);
+
+    bool TryFire(Vector3 direction, Vector3? rayFrom)
     {
         if (!IsActiveAndEnabled || !IsReady || direction.LengthSquared() < 1e-10f) return false;
         int ammoId = AmmoTypeId;
@@ -199,7 +210,7 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
         for (int i = 0; i < pellets; i++)
         {
             if (ProjectileTemplate != null) Launch(origin, Scatter(dir));
-            else FireRay(origin, Scatter(dir));
+            else FireRay(rayFrom ?? origin, Scatter(dir), origin);
         }
         ShowMuzzleFlash();
         PlayFireSound(origin);
@@ -250,13 +261,13 @@ public sealed class ShootableWeapon : Behaviour, IWeapon
         return Vector3.Normalize(dir + side * c.X + up * c.Y);
     }
 
-    void FireRay(Vector3 origin, Vector3 dir)
+    void FireRay(Vector3 origin, Vector3 dir, Vector3 muzzle)
     {
         var self = OwnerObject;
         int n = Physics.Physics.RaycastAll(origin, dir, Range, ImpactLayers, hits, QueryTriggerInteraction.Ignore);
         bool found = WeaponEvents.FirstHitNotOwn(hits, n, self, out var hit);
         var end = found ? hit.Point : origin + dir * Range;
-        World.System<ShotTracers>().Add(origin, end, TracerLifetime, TracerWidth);
+        World.System<ShotTracers>().Add(muzzle, end, TracerLifetime, TracerWidth);
         if (!found) return;
         var force = dir * HitscanImpactForce;
         var health = hit.Collider!.GetComponentInParent<CharacterHealth>();

@@ -1,14 +1,16 @@
 using System.Numerics;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Input;
+using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Physics;
 
 namespace NeonPrecinct.Platform.Kits.Vehicles;
 
 /// <summary>
 /// The driving camera: a chase view behind and above its target at a distance, a height and a
-/// downward angle, swinging smoothly after the vehicle's heading and looking ahead into turns,
-/// pulled in front of walls between it and the vehicle. The camera-view key switches to the
+/// downward angle, swinging smoothly after the vehicle's heading and looking ahead into turns.
+/// A ball around the lens is swept out from the vehicle, so the camera stops in front of walls,
+/// other cars and the ground (never inside them) and eases back out after. The camera-view key switches to the
 /// second view: the vehicle's last view point when it has two or more (a bonnet view), else a high chase.
 /// </summary>
 public sealed class VehicleCamera : Behaviour
@@ -26,9 +28,11 @@ public sealed class VehicleCamera : Behaviour
     public float positionSmoothing = 10f;
     /// <summary>Degrees of look-ahead per radian per second of turning.</summary>
     public float lookAhead = 9f;
-    public int collisionLayers = LayerMask.GetMask("Default", "Buildings");
-    public float wallPadding = 0.3f;
-    public float minDistance = 1.2f;
+    public int collisionLayers = LayerMask.GetMask("Default", "Buildings", "Vehicle", "Ground");
+    /// <summary>Radius of the ball around the lens kept clear (the near plane's corners lie inside it).</summary>
+    public float clearRadius = 0.4f;
+
+    readonly CameraProbe probe = new();
 
     float yaw;
     float currentDistance = -1f;
@@ -36,6 +40,8 @@ public sealed class VehicleCamera : Behaviour
     bool placed;
 
     public bool IsPulledIn { get; private set; }
+    /// <summary>The lens's ball touches nothing but the vehicle followed (a test's and a report's check).</summary>
+    public bool LensIsClear => target == null || probe.NearPlaneClear(Transform, GetComponent<Rendering.Camera>(), collisionLayers, target.Root.GameObject);
     public float CurrentDistance => currentDistance;
 
     /// <summary>Takes a vehicle's settings; the chase view starts right behind it.</summary>
@@ -63,6 +69,7 @@ public sealed class VehicleCamera : Behaviour
             // The view point rides with the vehicle.
             var view = cameraViews[^1];
             Transform.SetPositionAndRotation(view.Position, view.Rotation);
+            if (GetComponent<Rendering.Camera>() is { } viewCam) viewCam.NearClip = nearClip;
             placed = false;
             return;
         }
@@ -84,23 +91,23 @@ public sealed class VehicleCamera : Behaviour
         var pivot = target.Position + new Vector3(0f, lift, 0f);
         var back = -Vector3.Transform(Vector3.UnitZ, rot);
 
-        // Walls between the vehicle and the camera pull it in; it eases out again after.
-        float allowed = dist;
-        IsPulledIn = false;
-        if (Physics.Physics.World.Raycast(pivot, back, out var hit, dist + wallPadding, collisionLayers, QueryTriggerInteraction.Ignore))
-        {
-            allowed = MathF.Max(minDistance, hit.Distance - wallPadding);
-            IsPulledIn = true;
-        }
+        // Walls and cars between the vehicle and the camera pull it in; it eases out again after.
+        var own = target.Root.GameObject;
+        float allowed = probe.Sweep(pivot, back, dist, clearRadius, collisionLayers, own);
+        IsPulledIn = allowed < dist - 1e-3f;
         if (currentDistance < 0f || allowed < currentDistance) currentDistance = allowed;
         else currentDistance = MathUtil.MoveTowards(currentDistance, allowed, 8f * dt);
 
         var wantPos = pivot + back * currentDistance;
         float pk = 1f - MathF.Exp(-positionSmoothing * MathF.Max(dt, 0f));
         smoothPosition = placed ? Vector3.Lerp(smoothPosition, wantPos, pk) : wantPos;
-        // Never lag behind a wall the unsmoothed position is in front of.
-        if (IsPulledIn) smoothPosition = wantPos;
+        // Never lag behind a wall the unsmoothed position is in front of, nor into a car passing by.
+        if (IsPulledIn || probe.Touches(smoothPosition, clearRadius * 0.75f, collisionLayers, own)) smoothPosition = wantPos;
         placed = true;
         Transform.SetPositionAndRotation(smoothPosition, rot);
+        if (GetComponent<Rendering.Camera>() is { } cam) probe.FitNearPlane(Transform, cam, collisionLayers, own, nearClip, minNearClip);
     }
+
+    /// <summary>The near plane in the open, and the closest it comes in beside a post or a wall.</summary>
+    public float nearClip = 0.3f, minNearClip = 0.01f;
 }

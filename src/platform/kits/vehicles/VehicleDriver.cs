@@ -68,6 +68,8 @@ public abstract class VehicleDriver : Behaviour
     protected override void Update()
     {
         if (hideAt >= 0 && World.Clock.GameTime >= hideAt) HideNow();
+        // Game time frozen (the pause panel, a modal popup): nobody gets in or out behind it.
+        if (World.Clock.TimeScale <= 0f) return;
         int frame = World.Clock.FrameCount;
         bool press = World.Input.GetActionDown(InputAction.EnterLeave);
         if (!IsDriving)
@@ -152,6 +154,8 @@ public abstract class VehicleDriver : Behaviour
         var go = GameObject;
         if (!enabled)
         {
+            // The aim ends at the wheel; out again, the cop walks until aim is pressed anew.
+            go.GetComponent<ThirdPersonController>()?.EndAim();
             switchedOff.Clear();
             foreach (var comp in go.Components)
             {

@@ -62,12 +62,14 @@ public class ScreenLayoutTests
     /// <summary>The minimap's markers: things close together in the street meet on the map too.</summary>
     static bool OnTheMap(UiInk ink, Transform? markerLayer) => markerLayer != null && ink.Owner.Transform.IsChildOf(markerLayer) && ink.Owner.Transform != markerLayer;
 
-    static void AssertNoOverlap(HeadlessGame game, Transform canvas, string where)
+    /// <param name="hidden">Parts of the play layer the HUD itself has faded right out (the on-foot hints while driving).</param>
+    static void AssertNoOverlap(HeadlessGame game, Transform canvas, string where, params Transform[] hidden)
     {
         var ui = game.World.System<UiSystem>();
         var map = game.World.FindObjectOfType<NeonPrecinct.Hud.MinimapView>()?.markerLayer;
         var layers = new List<(Transform Root, List<Transform> Inner)>();
         Layers(canvas, true, layers);
+        layers[0].Inner.AddRange(hidden);
         ui.Rebuild();
         var problems = new List<string>();
         foreach (var (root, inner) in layers)
@@ -125,6 +127,100 @@ public class ScreenLayoutTests
         }
     }
 
+    public static TheoryData<string, int, int> Drives => new()
+    {
+        { "patrol", 1280, 720 }, { "patrol", 1920, 1080 },
+        { "gun", 1280, 720 }, { "gun", 1920, 1080 },
+        { "bike", 1280, 720 }, { "bike", 1920, 1080 },
+    };
+
+    /// <summary>
+    /// The driving HUD in the chase view, in the cop's own patrol car, in the armoured car at the top
+    /// shop level (its fire control, rounds and gun crosshair up) and on a bike: nothing overlaps,
+    /// and no control stands on the hint strip.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Drives))]
+    public void Nothing_on_the_driving_hud_overlaps(string vehicle, int width, int height)
+    {
+        var store = new InMemoryProgressStore();
+        if (vehicle == "gun")
+        {
+            store.SetInt(NeonPrecinct.Progress.ProgressKeys.Item(NeonPrecinct.Progress.ProgressKeys.Vehicle, 3), 1);
+            store.SetInt(NeonPrecinct.Progress.ProgressKeys.Item(NeonPrecinct.Progress.ProgressKeys.Vehicle, 3, NeonPrecinct.Progress.ProgressKeys.Upgrade), 3);
+            store.SetInt(NeonPrecinct.Progress.ProgressKeys.Vehicle, 3);
+        }
+        var game = new HeadlessGame(GameScenes.BuildList, seed: 5, store: store);
+        game.World.RethrowExceptions = true;
+        game.World.System<UiSystem>().SetScreen(width, height, 96f);
+        game.LoadScene(1);
+        game.Step(2);
+        var ui = GameUI.Instance!;
+        ui.SetDailyRewardMenuVisible(false);
+        var player = game.World.FindWithTag("Player")!;
+        Transform handle;
+        GameObject ride;
+        if (vehicle == "bike")
+        {
+            var bike = game.World.Instantiate(NeonPrecinct.Content.Templates.VehicleTemplateSet.Load().Parked("motorbike")!,
+                player.Transform.Position + new System.Numerics.Vector3(3f, 0f, 0f), System.Numerics.Quaternion.Identity);
+            game.Step(2);
+            handle = bike.GetComponent<NeonPrecinct.Vehicles.BikeComponents>()!.handleTrigger!;
+            ride = bike;
+        }
+        else
+        {
+            ride = GameController.Instance!.playerVehicle!;
+            handle = ride.GetComponent<NeonPrecinct.Vehicles.CarComponents>()!.handleTrigger!;
+        }
+        player.Transform.Position = NeonPrecinct.Platform.Core.MathUtil.Flat(handle.Position);
+        game.Step(3);
+        game.Press(NeonPrecinct.Platform.Input.Key.F);
+        game.StepSeconds(1.5f);
+        Assert.True(player.GetComponent<NeonPrecinct.Vehicles.PlayerVehicleDriver>()!.IsDriving, "the cop got in");
+        Assert.Equal(vehicle == "gun", ui.vehicleShootButton!.ActiveInHierarchy);
+        SetText(game, "ScoreText", 9_999_999.ToString("N0", System.Globalization.CultureInfo.InvariantCulture));
+        SetText(game, "SessionCoinsText", "9,999 (2x)");
+        SetText(game, "SessionKillsText", "999");
+        if (vehicle == "gun") ui.vehicleShootButton.GetComponentInChildren<Text>()!.Value = "FIRE 9,999";
+        GameController.Instance!.ShowMessage(LongestMessage(1), 5f);
+        game.Step();
+        var system = game.World.System<UiSystem>();
+        system.Rebuild();
+        // The on-foot hints are faded right out while driving; the driving ones stand in their place.
+        var foot = ui.panels.playerControl!.Transform;
+        Assert.All(system.Items.Where(i => i.Graphic.Transform.IsChildOf(foot)), i => Assert.Equal(0f, i.GroupAlpha));
+        AssertNoOverlap(game, ui.Transform, $"driving the {vehicle} at {width}x{height}", foot);
+
+        var strip = CoveredStrip(system, "VehicleControls", out var covering);
+        Assert.True(covering.Count == 0, $"driving the {vehicle}, the hint strip at {strip} is covered by: {string.Join(", ", covering)}");
+        // Nor does one button's face lie on another's (the audit reads the labels, not the faces).
+        var buttons = system.Selectables.Where(s => s.BlocksRaycasts && s.Selectable.IsActiveAndEnabled && s.Selectable.GameObject.Transform.IsChildOf(ui.Transform)
+            && !s.Selectable.GameObject.Transform.IsChildOf(foot)).ToList();
+        var stacked = new List<string>();
+        for (int a = 0; a < buttons.Count; a++)
+            for (int b = a + 1; b < buttons.Count; b++)
+                if (Meet(buttons[a].Rect, buttons[b].Rect))
+                    stacked.Add($"{buttons[a].Selectable.GameObject.Name} at {buttons[a].Rect} and {buttons[b].Selectable.GameObject.Name} at {buttons[b].Rect}");
+        Assert.True(stacked.Count == 0, $"driving the {vehicle}, buttons lie on each other: {string.Join("; ", stacked)}");
+
+        // In the chase view the strip keeps off the vehicle: its body box, seen on screen, ends above the strip.
+        var body = ride.GetComponent<NeonPrecinct.Platform.Physics.BoxCollider>()!.Bounds;
+        float lowest = 0f;
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = new System.Numerics.Vector3((c & 1) == 0 ? body.Min.X : body.Max.X, (c & 2) == 0 ? body.Min.Y : body.Max.Y, (c & 4) == 0 ? body.Min.Z : body.Max.Z);
+            lowest = MathF.Max(lowest, NeonPrecinct.Platform.Rendering.Camera.Main!.WorldToScreenPoint(corner, width, height).Y);
+        }
+        Assert.True(lowest < strip.Y, $"driving the {vehicle}, the body reaches down to {lowest:F0} px, the strip starts at {strip.Y:F0}");
+
+        // The on-foot LOCK is put away at the wheel and is back on foot.
+        Assert.False(ui.footAimLock!.ActiveInHierarchy);
+        game.Press(NeonPrecinct.Platform.Input.Key.F);
+        game.Step(2);
+        Assert.True(ui.footAimLock.ActiveInHierarchy);
+    }
+
     /// <summary>
     /// The text audit reads no button faces, so a button drawn over the hint strip's keys passed it:
     /// on foot, with the strip at its widest (a car's door near), no button may sit on the strip.
@@ -137,16 +233,20 @@ public class ScreenLayoutTests
         var ui = GameUI.Instance!;
         ui.panels.getInControl = UiBuilder.Element(ui.Transform, "GetInProbe", new(1, 1), new(-140, -220), new(10, 10));
         game.Step();
-        var system = game.World.System<UiSystem>();
-        system.Rebuild();
-        var strip = system.Items.Single(i => i.Graphic.GameObject.Name == "PlayerControls").Rect;
-        // Dialogs waiting faded out take no pointer and are not on screen.
-        var covering = system.Selectables
-            .Where(s => s.BlocksRaycasts && MathF.Min(s.Rect.Right, strip.Right) - MathF.Max(s.Rect.X, strip.X) > 1f
-                     && MathF.Min(s.Rect.Bottom, strip.Bottom) - MathF.Max(s.Rect.Y, strip.Y) > 1f)
-            .Select(s => $"{s.Selectable.GameObject.Name} at {s.Rect}")
-            .ToList();
+        var strip = CoveredStrip(game.World.System<UiSystem>(), "PlayerControls", out var covering);
         Assert.True(covering.Count == 0, $"the hint strip at {strip} is covered by: {string.Join(", ", covering)}");
+    }
+
+    static bool Meet(UiRect a, UiRect b) =>
+        MathF.Min(a.Right, b.Right) - MathF.Max(a.X, b.X) > 1f && MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y) > 1f;
+
+    /// <summary>The named hint strip's rectangle, and the buttons that stand on it (dialogs waiting faded out take no pointer and are not on screen).</summary>
+    static UiRect CoveredStrip(UiSystem system, string name, out List<string> covering)
+    {
+        system.Rebuild();
+        var strip = system.Items.Single(i => i.Graphic.GameObject.Name == name).Rect;
+        covering = system.Selectables.Where(s => s.BlocksRaycasts && Meet(s.Rect, strip)).Select(s => $"{s.Selectable.GameObject.Name} at {s.Rect}").ToList();
+        return strip;
     }
 
     [Theory]
