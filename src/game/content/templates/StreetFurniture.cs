@@ -1,6 +1,7 @@
 using System.Numerics;
 using NeonPrecinct.Content.Definitions;
 using NeonPrecinct.Platform.Core;
+using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Rendering;
 
 namespace NeonPrecinct.Content.Templates;
@@ -163,6 +164,8 @@ public sealed partial class CityTemplates
             Part(w, root.Transform, "Body", solid, Painted(0.3f), Vector3.Zero, Vector3.One);
             Part(w, root.Transform, "Glass", glass, glassMat, Vector3.Zero, Vector3.One);
             Part(w, root.Transform, "Panel", glow, panelMat, Vector3.Zero, Vector3.One);
+            // Walkers pass through it, but the camera must not back through its glass and panel.
+            CameraBlockers.Add(w, root.Transform, new(-0.65f, 0f, -1.45f), new(0.7f, 2.4f, 1.45f));
             return root;
         });
     }

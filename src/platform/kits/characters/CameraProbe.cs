@@ -49,6 +49,8 @@ public sealed class CameraProbe
                 break;
             }
         }
+        // Furniture without a collider (a bus shelter) still stands between the lens and the cop.
+        if (own != null) free = CameraBlockers.Clip(own.World, from, dir, free, radius);
         // A ray that starts inside a surface does not see it: whatever the ball still touches backs it off.
         float clear = BackOff(from, dir, free, radius, layers, own);
         // Hemmed in close (a shoulder against a wall): a slimmer ball still keeps the lens out of it,
