@@ -157,20 +157,14 @@ public static class MenuLayouts
         UiBuilder.Label(t, "DisplayCaption", "DISPLAY", V(0, 0), V(40, 72), V(300, 26), 18, TextAlignment.MiddleLeft, NeonStyle.Magenta, true);
         UiBuilder.Label(t, "ControlsCaption", "KEYBOARD & MOUSE", V(0, 0), V(620, 72), V(400, 26), 18, TextAlignment.MiddleLeft, NeonStyle.Magenta, true);
 
-        Button Row(string name, float y, Action click, out Text label)
-        {
-            var b = NeonButton(t, name, "", V(0, 0), V(40, y), V(520, 46), click, NeonStyle.Cyan, 20);
-            label = b.GetComponentInChildren<Text>()!;
-            return b;
-        }
 
-        var resolution = Row("ResolutionButton", 106, settings.ResolutionButtonEvent, out var resText);
+        var resolution = SettingRow(t, 40, "ResolutionButton", 106, settings.ResolutionButtonEvent, out var resText);
         settings.resolutionText = resText;
-        Row("FullscreenButton", 160, settings.FullscreenButtonEvent, out var fsText);
+        SettingRow(t, 40, "FullscreenButton", 160, settings.FullscreenButtonEvent, out var fsText);
         settings.fullscreenText = fsText;
-        Row("VSyncButton", 214, settings.VSyncButtonEvent, out var vsText);
+        SettingRow(t, 40, "VSyncButton", 214, settings.VSyncButtonEvent, out var vsText);
         settings.vsyncText = vsText;
-        Row("FrameCapButton", 268, settings.FrameCapButtonEvent, out var capText);
+        SettingRow(t, 40, "FrameCapButton", 268, settings.FrameCapButtonEvent, out var capText);
         settings.frameCapText = capText;
         settings.fovText = UiBuilder.Label(t, "FovText", "", V(0, 0), V(40, 326), V(520, 28), 18, TextAlignment.MiddleLeft, Color.White, true);
         settings.fovSlider = UiBuilder.Slider(t, "FovSlider", V(0, 0), V(40, 358), V(520, 22), GameSettings.MinFieldOfView, GameSettings.MaxFieldOfView, 60f, wholeNumbers: true);
@@ -178,7 +172,7 @@ public static class MenuLayouts
         settings.sensitivityText = UiBuilder.Label(t, "SensitivityText", "", V(0, 0), V(40, 398), V(520, 28), 18, TextAlignment.MiddleLeft, Color.White, true);
         settings.sensitivitySlider = UiBuilder.Slider(t, "SensitivitySlider", V(0, 0), V(40, 430), V(520, 22), GameSettings.MinSensitivity, 1f, 0.15f);
         settings.sensitivitySlider.OnValueChanged.AddListener(_ => settings.OnSensitivityChanged());
-        Row("InvertLookButton", 474, settings.InvertLookButtonEvent, out var invText);
+        SettingRow(t, 40, "InvertLookButton", 474, settings.InvertLookButtonEvent, out var invText);
         settings.invertText = invText;
         // Two switches share the last row of the column.
         settings.keepReplaysText = NeonButton(t, "KeepReplaysButton", "", V(0, 0), V(40, 528), V(255, 46), settings.KeepReplaysButtonEvent, NeonStyle.Cyan, 15)
@@ -231,25 +225,19 @@ public static class MenuLayouts
         NeonButton(t, "DisplayTabButton", "← DISPLAY & CONTROLS", V(0, 0), V(40, 16), V(290, 40), menu.DisplayTabEvent, NeonStyle.Magenta, 18);
         UiBuilder.Label(t, "ComfortCaption", "COMFORT & READABILITY", V(0, 0), V(40, 72), V(400, 26), 18, TextAlignment.MiddleLeft, NeonStyle.Magenta, true);
 
-        Button Row(string name, float y, Action click, out Text label)
-        {
-            var b = NeonButton(t, name, "", V(0, 0), V(40, y), V(520, 46), click, NeonStyle.Cyan, 20);
-            label = b.GetComponentInChildren<Text>()!;
-            return b;
-        }
 
         menu.uiScaleText = UiBuilder.Label(t, "UiScaleText", "", V(0, 0), V(40, 106), V(520, 28), 18, TextAlignment.MiddleLeft, Color.White, true);
         menu.uiScaleSlider = UiBuilder.Slider(t, "UiScaleSlider", V(0, 0), V(40, 138), V(520, 22), GameSettings.MinUiScale, GameSettings.MaxUiScale, 1f);
         menu.uiScaleSlider.OnValueChanged.AddListener(_ => menu.OnUiScaleChanged());
-        var vision = Row("ColorVisionButton", 178, menu.ColorVisionButtonEvent, out var visionText);
+        var vision = SettingRow(t, 40, "ColorVisionButton", 178, menu.ColorVisionButtonEvent, out var visionText);
         menu.colorVisionText = visionText;
-        Row("CameraShakeButton", 232, menu.CameraShakeButtonEvent, out var shakeText);
+        SettingRow(t, 40, "CameraShakeButton", 232, menu.CameraShakeButtonEvent, out var shakeText);
         menu.cameraShakeText = shakeText;
-        Row("FlashesButton", 286, menu.FlashesButtonEvent, out var flashText);
+        SettingRow(t, 40, "FlashesButton", 286, menu.FlashesButtonEvent, out var flashText);
         menu.flashesText = flashText;
-        Row("AimModeButton", 340, menu.AimButtonEvent, out var aimText);
+        SettingRow(t, 40, "AimModeButton", 340, menu.AimButtonEvent, out var aimText);
         menu.aimText = aimText;
-        Row("CaptionsButton", 394, menu.CaptionsButtonEvent, out var captionText);
+        SettingRow(t, 40, "CaptionsButton", 394, menu.CaptionsButtonEvent, out var captionText);
         menu.captionsText = captionText;
         menu.messageTimeText = UiBuilder.Label(t, "MessageTimeText", "", V(0, 0), V(40, 452), V(520, 28), 18, TextAlignment.MiddleLeft, Color.White, true);
         menu.messageTimeSlider = UiBuilder.Slider(t, "MessageTimeSlider", V(0, 0), V(40, 484), V(520, 22), GameSettings.MinMessageTime, GameSettings.MaxMessageTime, 1f);
@@ -257,21 +245,15 @@ public static class MenuLayouts
         UiBuilder.Label(t, "AccessibilityHint", "These take effect from the next mission.", V(0, 0), V(40, 530), V(520, 26), 16, TextAlignment.MiddleLeft, NeonStyle.TextDim, true);
 
         UiBuilder.Label(t, "GraphicsCaption", "GRAPHICS", V(0, 0), V(620, 72), V(400, 26), 18, TextAlignment.MiddleLeft, NeonStyle.Magenta, true);
-        Button Right(string name, float y, Action click, out Text label)
-        {
-            var b = NeonButton(t, name, "", V(0, 0), V(620, y), V(520, 46), click, NeonStyle.Cyan, 20);
-            label = b.GetComponentInChildren<Text>()!;
-            return b;
-        }
-        Right("QualityButton", 106, menu.QualityButtonEvent, out var qualityText);
+        SettingRow(t, 620, "QualityButton", 106, menu.QualityButtonEvent, out var qualityText);
         menu.qualityText = qualityText;
-        Right("PixelLightsButton", 160, menu.PixelLightsButtonEvent, out var lightsText);
+        SettingRow(t, 620, "PixelLightsButton", 160, menu.PixelLightsButtonEvent, out var lightsText);
         menu.pixelLightsText = lightsText;
-        Right("DrawDistanceButton", 214, menu.DrawDistanceButtonEvent, out var distanceText);
+        SettingRow(t, 620, "DrawDistanceButton", 214, menu.DrawDistanceButtonEvent, out var distanceText);
         menu.drawDistanceText = distanceText;
-        Right("EffectsButton", 268, menu.EffectsButtonEvent, out var effectsText);
+        SettingRow(t, 620, "EffectsButton", 268, menu.EffectsButtonEvent, out var effectsText);
         menu.effectsText = effectsText;
-        Right("RainButton", 322, menu.RainButtonEvent, out var rainText);
+        SettingRow(t, 620, "RainButton", 322, menu.RainButtonEvent, out var rainText);
         menu.rainText = rainText;
         UiBuilder.Label(t, "GraphicsHint", "Quality changes show at once.", V(0, 0), V(620, 380), V(520, 26), 16, TextAlignment.MiddleLeft, NeonStyle.TextDim, true);
 
@@ -345,6 +327,14 @@ public static class MenuLayouts
         UiBuilder.Label(panel, name, text, V(0.5f, 0), V(0, y), V(560, size * 1.6f), size, TextAlignment.MiddleCenter, color, true);
 
     /// <summary>A dark rounded button with a neon outline and a bold label.</summary>
+    /// <summary>A settings row: a wide button whose own text shows the setting, at x along the panel.</summary>
+    static Button SettingRow(Transform t, float x, string name, float y, Action click, out Text label)
+    {
+        var b = NeonButton(t, name, "", V(0, 0), V(x, y), V(520, 46), click, NeonStyle.Cyan, 20);
+        label = b.GetComponentInChildren<Text>()!;
+        return b;
+    }
+
     static Button NeonButton(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Action click, Color accent, float fontSize = 24)
     {
         var b = UiBuilder.Button(parent, name, label.Length == 0 ? " " : label, anchor, position, size, click, NeonStyle.ButtonBase, fontSize);
