@@ -49,6 +49,8 @@ public sealed class PlayerVehicleDriver : VehicleDriver, IVehicleDriver
             carComponents = null;
             carController = null;
             handleTrigger = bike.handleTrigger;
+            // A bike has no door: the rider steps to its side, not to the door of the last car he drove.
+            door = null;
             sitPoint = bike.sitPoint;
             gettingOnBike = true;
             gettingOnCar = false;

@@ -285,6 +285,84 @@ public class CopMotionTests(ITestOutputHelper output)
         Assert.True(cop.Rig.Head.Position.Y - parts.sitPoint.Position.Y < 1.5f);
     }
 
+    /// <summary>What the body did each frame of getting on or off a bike: how far from the saddle, how high the soles, how far it moved.</summary>
+    sealed record SaddleFrame(float FromSaddle, float RightSole, float LeftSole, float Moved);
+
+    static List<SaddleFrame> WatchSaddle(Cop cop, Transform saddle, float seconds)
+    {
+        var frames = new List<SaddleFrame>();
+        var last = cop.Rig.Transform.Position;
+        float ground = cop.Player.Transform.Position.Y;
+        for (int f = 0; f < (int)MathF.Ceiling(seconds * 60f); f++)
+        {
+            cop.Game.Step();
+            var at = cop.Rig.Transform.Position;
+            frames.Add(new SaddleFrame(MathUtil.Flat(at - saddle.Position).Length(), cop.Rig.SolePoint(1).Y - ground, cop.Rig.SolePoint(0).Y - ground, MathUtil.Flat(at - last).Length()));
+            last = at;
+        }
+        return frames;
+    }
+
+    [Theory]
+    [InlineData("at the kerb ahead of the car", 6.5f, 0f)]
+    [InlineData("its left side pressed into the block beside the pavement", 0f, 4f)]
+    public void After_the_patrol_car_he_steps_to_a_motorbikes_side_swings_a_leg_over_it_and_off_again(string where, float ahead, float aside)
+    {
+        _ = where;
+        var cop = StartCop();
+        var game = cop.Game;
+        var player = cop.Player;
+        var driver = player.GetComponent<PlayerVehicleDriver>()!;
+        // In and out of the patrol car first: its door must not be where he heads for the bike.
+        var car = GameController.Instance!.playerVehicle!;
+        var carParts = car.GetComponent<CarComponents>()!;
+        Assert.True(DrivingScenarioTests.WalkTo(game, player, carParts.handleTrigger!.Position, () => driver.CanEnter), "the cop reached the car door");
+        game.Press(Key.F);
+        game.StepSeconds(ProceduralAnimator.LongestGetIn + 0.1f);
+        Assert.True(driver.gettingOnCar);
+        game.Press(Key.F);
+        game.StepSeconds(ProceduralAnimator.ClimbOutTime + 0.1f);
+        Assert.False(driver.IsDriving);
+
+        // The bike facing the way the car does, ahead of it or on from its door.
+        var away = Vector3.Normalize(MathUtil.Flat(player.Transform.Position - car.Transform.Position));
+        var at = MathUtil.Flat(ahead > 0f ? car.Transform.Position : player.Transform.Position) + MathUtil.Flat(car.Transform.Forward) * ahead + away * aside;
+        var bike = game.World.Instantiate(NeonPrecinct.Content.Templates.VehicleTemplateSet.Load().Parked("motorbike")!, at, car.Transform.Rotation);
+        var parts = bike.GetComponent<BikeComponents>()!;
+        game.Step(2);
+        player.Transform.Position = MathUtil.Flat(parts.handleTrigger!.Position);
+        game.Step(3);
+        Assert.True(Vector3.Distance(carParts.door!.Position, parts.sitPoint!.Position) > 3f, "the bike stands by the car door");
+        game.Press(Key.F);
+        var on = WatchSaddle(cop, parts.sitPoint, ProceduralAnimator.LongestGetIn + 0.1f);
+        Assert.True(driver.gettingOnBike);
+        Assert.True(cop.Animator.IsSeated);
+        Assert.True(on[^1].FromSaddle < 0.01f);
+        // Beside the bike all the way, never off to the car; a short motion, not a jump.
+        Assert.All(on, f => Assert.True(f.FromSaddle < 1.8f, $"the body went {f.FromSaddle:F2} m from the saddle"));
+        Assert.All(on, f => Assert.True(f.Moved < 0.2f, $"the body jumped {f.Moved:F2} m in a frame"));
+        Assert.True(on.Count(f => f.Moved > 0.005f) >= 10, "he was put on the bike, not seen getting on");
+        // The right leg goes up over the saddle, higher than any stride lifts a foot, while the left stays low.
+        float over = on.Max(f => f.RightSole);
+        Assert.True(over > 0.45f, $"the right foot rose only {over:F2} m");
+        Assert.True(on.Max(f => f.LeftSole) < over - 0.15f, "both feet went up");
+
+        // Off again: the same leg back over, and he stands on free ground by the bike, not inside
+        // it (or a wall) to be thrown clear across the street.
+        game.Press(Key.F);
+        var off = WatchSaddle(cop, parts.sitPoint, ProceduralAnimator.ClimbOutTime + 0.6f);
+        Assert.False(driver.IsDriving);
+        Assert.All(off, f => Assert.True(f.Moved < 0.2f, $"the body jumped {f.Moved:F2} m in a frame"));
+        Assert.True(off.Max(f => f.RightSole) > 0.45f, $"the right foot rose only {off.Max(f => f.RightSole):F2} m getting off");
+        Assert.False(cop.Animator.InSeatMotion);
+        Assert.InRange(off[^1].FromSaddle, 0.5f, 3f);
+        Assert.False(PhysicsQueries.CheckSphere(player.Transform.Position + new Vector3(0f, 0.9f, 0f), 0.3f, LayerMask.GetMask("Default", "Buildings", "Vehicle"),
+            NeonPrecinct.Platform.Physics.QueryTriggerInteraction.Ignore), $"he stands inside something at {player.Transform.Position}");
+        Assert.True(MathF.Abs(cop.Rig.Body.LocalPosition.Y) < 0.01f, "still sitting");
+        // The last step off comes down soon after.
+        Assert.True(game.StepUntil(() => cop.Animator.FootPlanted(0) && cop.Animator.FootPlanted(1), 30), "he never stood on both feet");
+    }
+
     /// <summary>Puts the named gun in the cop's hand, as a pickup that equips it does.</summary>
     static ShootableWeapon InHand(Cop cop, string gunName)
     {

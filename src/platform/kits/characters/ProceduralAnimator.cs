@@ -41,12 +41,14 @@ public sealed class ProceduralAnimator : Behaviour
     /// </summary>
     public bool PlantFeet = true;
 
-    /// <summary>Seconds of ducking into a seat from its door, and of climbing out of it.</summary>
-    public const float DuckTime = 0.3f, ClimbOutTime = 0.4f;
+    /// <summary>Seconds of ducking into a seat from its door, of swinging a leg over a saddle onto it, and of climbing out of either.</summary>
+    public const float DuckTime = 0.3f, SwingOnTime = 0.45f, ClimbOutTime = 0.4f;
     /// <summary>Pace of the steps from where the body stood to the door (metres a second), and the longest they may take.</summary>
     public const float StepToDoorSpeed = 5f, LongestStepToDoor = 0.8f;
     /// <summary>The longest getting in can be seen to take.</summary>
-    public const float LongestGetIn = LongestStepToDoor + DuckTime;
+    public const float LongestGetIn = LongestStepToDoor + SwingOnTime;
+    /// <summary>Degrees the far leg is lifted out to the side and swung back at the top of its swing over a saddle.</summary>
+    public const float SwingOut = 70f, SwingBack = 30f;
 
     /// <summary>Seconds the gun stays raised after a shot fired without aiming.</summary>
     const float RaisedAfterShot = 0.6f;
@@ -110,7 +112,7 @@ public sealed class ProceduralAnimator : Behaviour
     /// <summary>Seconds until the body sits (getting in) or stands (getting out); 0 when neither.</summary>
     public float SeatMotionRemaining => seat switch
     {
-        Seat.GettingIn => MathF.Max(0f, seatWalk + DuckTime - seatTime),
+        Seat.GettingIn => MathF.Max(0f, seatWalk + IntoSeatTime - seatTime),
         Seat.GettingOut => MathF.Max(0f, ClimbOutTime - seatTime),
         _ => 0f,
     };
@@ -190,6 +192,9 @@ public sealed class ProceduralAnimator : Behaviour
         Rig.Transform.SetPositionAndRotation(seatPosition, seatRotation);
     }
 
+    /// <summary>Seconds from the door (or the bike's side) into the seat.</summary>
+    float IntoSeatTime => astride ? SwingOnTime : DuckTime;
+
     static float Ease(float t) { t = MathUtil.Clamp01(t); return t * t * (3f - 2f * t); }
 
     /// <summary>Moves the rig along the seat motion; answers how far it is seated (0 standing, 1 sitting) and how much it ducks.</summary>
@@ -203,7 +208,7 @@ public sealed class ProceduralAnimator : Behaviour
             {
                 // Steps to the door facing the way there, turns to the seat at the door, ducks in.
                 seatTime += dt;
-                if (seatTime >= seatWalk + DuckTime) { seat = Seat.Seated; goto case Seat.Seated; }
+                if (seatTime >= seatWalk + IntoSeatTime) { seat = Seat.Seated; goto case Seat.Seated; }
                 var seatRot = parent?.Rotation ?? Quaternion.Identity;
                 var seatPos = parent?.Position ?? Vector3.Zero;
                 var door = parent?.TransformPoint(seatDoorLocal) ?? seatDoorLocal;
@@ -219,7 +224,7 @@ public sealed class ProceduralAnimator : Behaviour
                     root.SetPositionAndRotation(Vector3.Lerp(seatFrom, seatDoor, u), facing);
                     return (0f, 0f);
                 }
-                float v = (seatTime - seatWalk) / DuckTime;
+                float v = (seatTime - seatWalk) / IntoSeatTime;
                 root.SetPositionAndRotation(Vector3.Lerp(seatDoor, seatPos, Ease(v)), seatRot);
                 return (Ease(v), MathF.Sin(MathF.PI * v));
             }
@@ -294,7 +299,8 @@ public sealed class ProceduralAnimator : Behaviour
             UpdateRecoil(dt);
             Pose(rig, dt, aiming, dead, down, swing, aimAt);
             if (sit > 0f) rig.PoseSeated(astride, sit);
-            if (duck > 0f)
+            if (duck > 0f && astride) SwingLegOver(rig, duck);
+            else if (duck > 0f)
             {
                 // Head down under the door frame.
                 rig.Torso.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 28f * duck * MathUtil.Deg2Rad) * rig.Torso.LocalRotation;
@@ -303,6 +309,20 @@ public sealed class ProceduralAnimator : Behaviour
         }
         if (WeaponHolder != null)
             WeaponHolder.SetPositionAndRotation(rig.HandR.Position, rig.HandR.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
+    }
+
+    /// <summary>
+    /// Onto a saddle from the bike's left and off it again: the right leg lifts out to the side and
+    /// back over the seat, its knee bent, while the body leans to the bars; 0 leaves the pose, 1 is
+    /// the top of the swing.
+    /// </summary>
+    static void SwingLegOver(HumanoidRig rig, float swing)
+    {
+        var over = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, SwingOut * swing * MathUtil.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, SwingBack * swing * MathUtil.Deg2Rad);
+        rig.LegR.LocalRotation = over * rig.LegR.LocalRotation;
+        rig.ShinR.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 45f * swing * MathUtil.Deg2Rad) * rig.ShinR.LocalRotation;
+        rig.Torso.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 18f * swing * MathUtil.Deg2Rad) * rig.Torso.LocalRotation;
     }
 
     void MeasureSpeed(HumanoidRig rig, float dt)

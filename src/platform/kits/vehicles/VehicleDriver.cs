@@ -208,19 +208,51 @@ public abstract class VehicleDriver : Behaviour
         foreach (var r in hidden) if (!r.IsDestroyed) r.Enabled = false;
     }
 
-    /// <summary>Detaches the character and stands it on the walkable ground nearest the exit point.</summary>
+    /// <summary>
+    /// Detaches the character and stands it on the walkable ground nearest the exit point, or, when
+    /// that ground is taken (the vehicle stopped with its door against a wall or a kerb post, so the
+    /// nearest free ground lies under the vehicle itself), beside the other side, ahead or behind.
+    /// </summary>
     protected void PlaceAtExit(Transform? exit)
     {
         var at = exit?.Position ?? Transform.Position;
         CaptureSeatMotions();
+        var vehicle = exit?.Root;
         Transform.SetParent(null, true);
         var mesh = World.GetSystem<NavMeshWorld>()?.Mesh;
-        // No walkable ground near: the exit point itself, on the ground.
-        var p = mesh != null && mesh.SamplePosition(at, out var hit, exitSearchDistance, NavAreas.Walkable) ? hit.Position : new Vector3(at.X, 0f, at.Z);
+        Vector3 Ground(Vector3 near) =>
+            // No walkable ground near: the point itself, on the ground.
+            mesh != null && mesh.SamplePosition(near, out var hit, exitSearchDistance, NavAreas.Walkable) ? hit.Position : new Vector3(near.X, 0f, near.Z);
+        var p = Ground(at);
+        if (vehicle != null && Taken(p))
+        {
+            var centre = vehicle.Position;
+            var side = new Vector3(at.X - centre.X, 0f, at.Z - centre.Z);
+            var ahead = MathUtil.Flat(vehicle.Forward);
+            ahead = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) : Vector3.UnitZ;
+            float reach = side.Length() + 1.5f;
+            Span<Vector3> others = [centre - side, centre + ahead * reach, centre - ahead * reach];
+            foreach (var other in others)
+            {
+                var q = Ground(new Vector3(other.X, at.Y, other.Z));
+                if (!Taken(q)) { p = q; break; }
+            }
+        }
         Transform.SetPositionAndRotation(p, Quaternion.Identity);
         foreach (var (animator, seatAt, seatRot) in seatMotions) animator.BeginGetOut(seatAt, seatRot);
         seatMotions.Clear();
     }
+
+    /// <summary>Whether a body standing on that spot would stand inside a vehicle, a wall or a post.</summary>
+    static bool Taken(Vector3 feet)
+    {
+        int blockers = LayerMask.GetMask("Default", "Buildings", "Vehicle");
+        return Physics.Physics.CheckSphere(feet + new Vector3(0f, 0.55f, 0f), ExitClearance, blockers, QueryTriggerInteraction.Ignore)
+            || Physics.Physics.CheckSphere(feet + new Vector3(0f, 1.3f, 0f), ExitClearance, blockers, QueryTriggerInteraction.Ignore);
+    }
+
+    /// <summary>Radius kept clear round a body stood beside a vehicle, metres (about a character's).</summary>
+    public const float ExitClearance = 0.33f;
 
     /// <summary>The vehicle camera follows a vehicle, or the on-foot camera comes back.</summary>
     protected void SwitchCameras(bool driving, Transform? vehicle, IReadOnlyList<Transform>? views, float distance, float height, float angle)
