@@ -64,6 +64,13 @@ public static class PlayReport
             Put("sight", SightClear(world, chase.target.Position + Vector3.UnitY, chase.Transform.Position, chase.collisionLayers, chase.target.Root.GameObject) ? "clear" : "blocked");
         }
         if (main != null) Put("height", F(main.Transform.Position.Y));
+        // Where the cop (or what he drives) stands, so a still view of that spot can be staged with --camera.
+        var body = driver?.CurrentController is { } ridden ? ridden.Transform : player?.Transform;
+        if (body != null)
+        {
+            Put("at", string.Create(CultureInfo.InvariantCulture, $"{body.Position.X:F1},{body.Position.Y:F1},{body.Position.Z:F1}"));
+            Put("heading", F(MathUtil.ToEulerDegrees(body.Rotation).Y));
+        }
         return sb.ToString();
     }
 

@@ -126,6 +126,23 @@ public class EffectsInPlayTests
         Assert.True(Vector3.Distance(MathUtil.Flat(blood.Origin), MathUtil.Flat(enemy.Transform.Position)) < 0.8f);
         // It faces back towards the shooter.
         Assert.True(Vector3.Dot(MathUtil.Flat(blood.Direction), MathUtil.Flat(cop.Transform.Position - enemy.Transform.Position)) > 0f);
+        // The glint of the hit is smaller than the puff and gone while the puff still shows, so the red is what is seen.
+        var spark = game.World.Objects.Single(o => o.Name == "HitSpark" && o.ActiveInHierarchy);
+        var glint = spark.GetComponentsInChildren<MeshRenderer>().Single();
+        Assert.True(glint.Enabled, "no glint where the round struck");
+        Assert.True(Vector3.Distance(spark.Transform.Position, blood.Origin) < 0.2f);
+        float PuffSize()
+        {
+            var sizes = Enumerable.Range(0, 3).Select(i => Particles.Evaluate(blood, i, game.World.Clock.GameTime, out var p) ? p.Size : 0f).Where(z => z > 0f).ToList();
+            return sizes.Count == 0 ? 0f : sizes.Average();
+        }
+        while (glint.Enabled && glint.GameObject.ActiveInHierarchy)
+        {
+            float across = glint.Transform.LossyScale.X;
+            Assert.True(across < PuffSize(), $"a glint {across:F2} m across over a puff of {PuffSize():F2} m");
+            game.Step();
+        }
+        Assert.True(PuffSize() > 0f, "the puff was gone before the glint");
 
         // A second and a half later the bursts of these shots are over.
         game.StepSeconds(1.5f);

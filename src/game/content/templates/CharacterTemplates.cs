@@ -417,13 +417,17 @@ public static class CharacterTemplates
     /// A round striking a body: a small white-hot spark and a flick of light on the clothes, bright
     /// enough to read at a fight's distance in a dark street (the red puff comes with it).
     /// </summary>
+    /// <summary>Width of the glint where a round strikes a person, metres, and the seconds it shows.</summary>
+    public const float HitSparkSize = 0.07f, HitSparkTime = 0.07f;
+
     public static readonly Template HitSparkTemplate = new("HitSpark", w =>
     {
         var go = w.CreateObject("HitSpark");
         // The red puff and the drops are particles (see ImpactEffects); this is the flick of light that reads at a distance.
-        Model(w, go.Transform, "Spark", Mesh.Sphere, Vector3.Zero, new Vector3(0.16f, 0.16f, 0.16f), new Color(1f, 0.95f, 0.8f), emissive: new Color(2.2f, 1.8f, 1.2f));
-        go.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.6f, 0.4f); l.Intensity = 2f; l.Range = 3.5f; });
-        go.AddComponent<MuzzleFlash>(m => m.VisibleTime = 0.15f);
+        // A small hot-red glint gone within a few frames, so close up it never stands as a white ball over the puff.
+        Model(w, go.Transform, "Spark", Mesh.Sphere, Vector3.Zero, new Vector3(HitSparkSize, HitSparkSize, HitSparkSize), new Color(1f, 0.55f, 0.4f), emissive: new Color(1.8f, 0.55f, 0.35f));
+        go.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.45f, 0.3f); l.Intensity = 2f; l.Range = 3.5f; });
+        go.AddComponent<MuzzleFlash>(m => m.VisibleTime = HitSparkTime);
         return go;
     });
 
