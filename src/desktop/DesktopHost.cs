@@ -187,6 +187,7 @@ public static class DesktopHost
         int frameLights = 0;
         int benchCount = 0;
         TimeSpan benchCpuStart = TimeSpan.Zero;
+        TimeSpan? benchMainStart = null;
         long lastFrameStart = 0;
         string? pendingShot = null;
         var segments = new List<OverlaySegment>();
@@ -264,7 +265,11 @@ public static class DesktopHost
             {
                 // The process's CPU time over the measured frames: the rasteriser's threads included, and far
                 // less swayed by other load on the machine than the frame's wall time.
-                if (benchCount == 0) benchCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                if (benchCount == 0)
+                {
+                    benchCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                    benchMainStart = ThreadCpu.Current();
+                }
                 benchTimes[benchCount] = (frameStart - lastFrameStart) * 1000.0 / Stopwatch.Frequency;
                 benchSplit[0, benchCount] = frameStep * 1000.0 / Stopwatch.Frequency;
                 benchSplit[1, benchCount] = frameScene * 1000.0 / Stopwatch.Frequency;
@@ -426,6 +431,9 @@ public static class DesktopHost
             Array.Sort(benchCalls, 0, benchCount);
             double median = benchTimes[benchCount / 2];
             double cpu = (Process.GetCurrentProcess().TotalProcessorTime - benchCpuStart).TotalMilliseconds / benchCount;
+            // The drawing thread's own share: the vertex work and binning a software renderer does there.
+            string main = ThreadCpu.Current() is { } mainEnd && benchMainStart is { } mainStart
+                ? string.Create(CultureInfo.InvariantCulture, $" main {(mainEnd - mainStart).TotalMilliseconds / benchCount:F2}") : "";
             var part = new double[benchCount];
             double Median(int k)
             {
@@ -437,8 +445,12 @@ public static class DesktopHost
             for (int i = 0; i < benchCount; i++) mostLights = Math.Max(mostLights, benchLights[i]);
             Array.Sort(benchLights, 0, benchCount);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {benchCount} median {median:F2} ms fps {1000.0 / median:F1} draw calls {benchCalls[benchCount / 2]} peak draws {benchCalls[benchCount - 1]} objects {world.Objects.Count} lights {renderer.LightsUsed} batching {(renderer.Batching ? "on" : "off")} instancing {(renderer.Batching && renderer.InstancingWorks ? "on" : "off")} step {Median(0):F2} scene {Median(1):F2} ui {Median(2):F2} present {Median(3):F2} cpu {cpu:F2} pixel lights {benchLights[benchCount / 2]} most {mostLights} baked {renderer.BakedLights} scale {renderer.RenderScale:F2}{(v.Floor ? " floor" : "")} camera {BenchCamera(world)}"));
-            if (v.PassTimes && renderer.Timing is { } times) Console.WriteLine("passes: " + times.Summary());
+                $"bench: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {benchCount} median {median:F2} ms fps {1000.0 / median:F1} draw calls {benchCalls[benchCount / 2]} peak draws {benchCalls[benchCount - 1]} objects {world.Objects.Count} lights {renderer.LightsUsed} batching {(renderer.Batching ? "on" : "off")} instancing {(renderer.Batching && renderer.InstancingWorks ? "on" : "off")} step {Median(0):F2} scene {Median(1):F2} ui {Median(2):F2} present {Median(3):F2} cpu {cpu:F2}{main} pixel lights {benchLights[benchCount / 2]} most {mostLights} baked {renderer.BakedLights} scale {renderer.RenderScale:F2}{(v.Floor ? " floor" : "")} camera {BenchCamera(world)}"));
+            if (v.PassTimes && renderer.Timing is { } times)
+            {
+                Console.WriteLine("passes: " + times.Summary());
+                Console.WriteLine("main thread: " + times.MainSummary());
+            }
         }
         if (frame > warmup)
         {

@@ -29,20 +29,31 @@ sealed unsafe class InstancedPass
     /// </summary>
     public float MinScreenShare { get; set; } = 0.003f;
     public bool InstancingWorks { get; }
+    /// <summary>Where the solid moving parts are merged each frame, when batching; null draws them batch by batch.</summary>
+    public MovingMerge? Merge { get; set; }
 
     sealed class Batch
     {
         public required PMaterial Material;
+        public required PMesh Geometry;
         public Raylib_cs.Mesh Mesh;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
+        /// <summary>Whether a dynamic light reaches each instance.</summary>
+        public bool[] LitAt = new bool[16];
         public int Count;
         /// <summary>A dynamic light reaches one of this frame's instances.</summary>
         public bool Lit;
 
-        public void Add(in Matrix4x4 m)
+        public void Add(in Matrix4x4 m, bool lit)
         {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            if (Count == Transforms.Length)
+            {
+                Array.Resize(ref Transforms, Count * 2);
+                Array.Resize(ref LitAt, Count * 2);
+            }
+            LitAt[Count] = lit;
             Transforms[Count++] = m;
+            Lit |= lit;
         }
     }
 
@@ -110,13 +121,12 @@ sealed unsafe class InstancedPass
             var key = (geo.Id, r.Material.Id);
             if (!batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch { Material = r.Material, Mesh = res.MeshFor(geo) };
+                batch = new Batch { Material = r.Material, Geometry = geo, Mesh = res.MeshFor(geo) };
                 batches[key] = batch;
                 batchList.Add(batch);
             }
-            batch.Lit |= lights.Reaches(wb);
             // Row-vector world matrix, mirrored, then transposed into raylib's layout.
-            batch.Add(Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Mirror));
+            batch.Add(Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Mirror), lights.Reaches(wb));
         }
     }
 
@@ -125,14 +135,24 @@ sealed unsafe class InstancedPass
         geo.Far != null && distance2 > PMesh.FarDistance * PMesh.FarDistance ? geo.Far : geo;
 
     /// <summary>Draws the solid or the see-through batches collected this frame.</summary>
-    public void Draw(bool transparent, bool batching)
+    public void Draw(bool transparent, bool batching, bool merged = true)
     {
+        // Solid parts are merged into a few world-space meshes a frame; see-through ones keep
+        // their own draws, in their batches' order.
+        bool merging = !transparent && batching && merged && Merge != null;
+        if (merging) Merge!.Begin();
         for (int i = 0; i < batchList.Count; i++)
         {
             var b = batchList[i];
             if (b.Count == 0 || b.Material.Transparent != transparent) continue;
             stats.DynamicVertices += b.Mesh.VertexCount * b.Count;
             stats.DynamicDrawn += b.Count;
+            if (merging && MovingMerge.Fits(b.Geometry))
+            {
+                for (int k = 0; k < b.Count; k++)
+                    Merge!.Add(b.Geometry, b.Material, Matrix4x4.Transpose(b.Transforms[k]) * Mirror, b.LitAt[k]);
+                continue;
+            }
             var mat = res.MaterialFor(b.Material);
             mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRColor(b.Material.Color);
             // Batches no dynamic light reaches are drawn with the shader that leaves the lights out.
@@ -156,5 +176,6 @@ sealed unsafe class InstancedPass
                 }
             }
         }
+        if (merging) Merge!.Draw();
     }
 }

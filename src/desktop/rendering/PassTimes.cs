@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
-using Raylib_cs;
 
 namespace NeonPrecinct.Desktop.Rendering;
 
 /// <summary>The stages of a frame that <see cref="PassTimes"/> times.</summary>
-enum Pass { Sky, Lights, Depth, OpaqueCity, OpaqueMoving, Reflections, GlassCity, GlassMoving, Effects, Blit, Ui }
+/// <remarks>The last two are not passes but ways of drawing that can be left out all the same: the
+/// moving parts merged into a few meshes, and the city sent to the GPU before the rest.</remarks>
+enum Pass { Sky, Lights, Depth, OpaqueCity, OpaqueMoving, Reflections, GlassCity, GlassMoving, Effects, Blit, Ui, MergeMoving, EarlyFlush }
 
 /// <summary>
 /// Where a frame's raster time goes, for the developer, two ways. Timed: after each pass the
@@ -33,12 +33,12 @@ sealed class PassTimes(bool timed, IReadOnlySet<Pass> skipped)
     /// <summary>False for a pass the developer asked to leave out.</summary>
     public bool Runs(Pass pass) => !skipped.Contains(pass);
 
-    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
-    static extern void GlFinish();
-
-    static readonly string[] Names = ["sky", "lights", "depth", "city", "moving", "reflections", "glass-city", "glass-moving", "effects", "blit", "ui"];
+    static readonly string[] Names = ["sky", "lights", "depth", "city", "moving", "reflections", "glass-city", "glass-moving", "effects", "blit", "ui", "merge", "flush"];
     readonly List<double>[] samples = Enumerable.Range(0, Names.Length).Select(_ => new List<double>()).ToArray();
+    // The drawing thread's own CPU time in each pass: its vertex work and binning, without the waits.
+    readonly List<double>[] mainSamples = Enumerable.Range(0, Names.Length).Select(_ => new List<double>()).ToArray();
     long last;
+    TimeSpan lastMain;
     bool available = true;
 
     /// <summary>Off, nothing is recorded (the bench's warm-up).</summary>
@@ -50,6 +50,7 @@ sealed class PassTimes(bool timed, IReadOnlySet<Pass> skipped)
         if (!timed) return;
         Finish();
         last = Stopwatch.GetTimestamp();
+        lastMain = ThreadCpu.Current() ?? TimeSpan.Zero;
     }
 
     /// <summary>Waits for the pass just drawn and books the time since the last mark to it.</summary>
@@ -58,25 +59,33 @@ sealed class PassTimes(bool timed, IReadOnlySet<Pass> skipped)
         if (!timed) return;
         Finish();
         long now = Stopwatch.GetTimestamp();
-        if (Recording) samples[(int)pass].Add((now - last) * 1000.0 / Stopwatch.Frequency);
+        var main = ThreadCpu.Current() ?? TimeSpan.Zero;
+        if (Recording)
+        {
+            samples[(int)pass].Add((now - last) * 1000.0 / Stopwatch.Frequency);
+            mainSamples[(int)pass].Add((main - lastMain).TotalMilliseconds);
+        }
         last = now;
+        lastMain = main;
     }
 
     void Finish()
     {
-        Rlgl.DrawRenderBatchActive();
-        if (!available) return;
-        try { GlFinish(); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { available = false; }
+        if (!GlQueue.Finish()) available = false;
     }
 
     /// <summary>"sky 0.41 lights 0.02 …": each pass's median in milliseconds, over the frames recorded.</summary>
-    public string Summary()
+    public string Summary() => Summary(samples);
+
+    /// <summary>The same for the drawing thread's CPU time alone (what it spent issuing each pass).</summary>
+    public string MainSummary() => ThreadCpu.Current() == null ? "unavailable (no thread clock)" : Summary(mainSamples);
+
+    string Summary(List<double>[] from)
     {
         var sb = new StringBuilder();
         for (int i = 0; i < Names.Length; i++)
         {
-            var s = samples[i];
+            var s = from[i];
             if (s.Count == 0) continue;
             s.Sort();
             if (sb.Length > 0) sb.Append(' ');

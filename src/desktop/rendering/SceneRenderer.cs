@@ -25,6 +25,7 @@ public sealed class SceneRenderer : IDisposable
     readonly LightPass lights;
     readonly StaticBatches statics;
     readonly InstancedPass moving;
+    readonly MovingMerge merge;
     readonly OpaquePass opaque;
     readonly ReflectionPass reflections;
     readonly EffectsPass effects;
@@ -42,7 +43,7 @@ public sealed class SceneRenderer : IDisposable
         res = new RenderResources();
         lights = new LightPass(res);
         statics = new StaticBatches(res, stats);
-        moving = new InstancedPass(res, stats, lights, tryInstancing);
+        moving = new InstancedPass(res, stats, lights, tryInstancing) { Merge = merge = new MovingMerge(res, stats) };
         opaque = new OpaquePass(statics, moving, lights);
         reflections = new ReflectionPass(stats);
         effects = new EffectsPass(stats);
@@ -202,6 +203,7 @@ public sealed class SceneRenderer : IDisposable
         particles.Dispose();
         scaled.Dispose();
         statics.Dispose();
+        merge.Dispose();
         res.Dispose();
     }
 }

@@ -68,7 +68,67 @@ public class RenderPassTests
             foreach (var name in new[] { "sky", "depth", "city", "moving", "blit", "ui" })
                 Assert.Matches(@"(^| )" + name + @" [0-9]+\.[0-9]{2}( |$)", passes.Groups[1].Value);
             var city = Regex.Match(passes.Groups[1].Value, @"(^| )city ([0-9.]+)");
-            Assert.True(double.Parse(city.Groups[2].Value, CultureInfo.InvariantCulture) > 0, passes.Value);
+            double cityWall = double.Parse(city.Groups[2].Value, CultureInfo.InvariantCulture);
+            Assert.True(cityWall > 0, passes.Value);
+            // The drawing thread's own share of each pass: never more than the pass took on the clock.
+            var main = Regex.Match(output, @"^main thread: .*(^| )city ([0-9.]+)", RegexOptions.Multiline);
+            Assert.True(main.Success, output);
+            double cityMain = double.Parse(main.Groups[2].Value, CultureInfo.InvariantCulture);
+            Assert.InRange(cityMain, 0.001, cityWall * 1.1 + 0.05);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>Ways of drawing the same frame faster: each must leave the picture as it was.</summary>
+    [SkippableTheory]
+    [InlineData("combat", null, "merge")]
+    [InlineData("3", Street, "flush")]
+    public async Task A_faster_way_of_drawing_leaves_the_picture_as_it_was(string scene, string? camera, string left)
+    {
+        WindowRun.VirtualScreen();
+        var dir = Directory.CreateTempSubdirectory("np-passes-").FullName;
+        try
+        {
+            async Task<byte[]> Shot(string name, params string[] extra)
+            {
+                var png = Path.Combine(dir, name + ".png");
+                string[] pose = camera != null ? ["--camera", camera] : [];
+                var (code, output) = await WindowRun.RunAsync(dir, ["--data-dir", Path.Combine(dir, name), "--scene", scene, .. pose,
+                    "--render-scale", "0.75", "--frames", "40", "--screenshot", png, .. extra]);
+                Assert.True(code == 0, $"exit code {code}: {output}");
+                return PngProbe.ReadPixels(png).Rgb;
+            }
+            var drawn = await Shot("as-shipped");
+            var without = await Shot("without", "--skip-pass", left);
+            var noMoving = await Shot("no-moving", "--skip-pass", "moving");
+            double share = ChangedShare(drawn, without);
+            Assert.True(share < 0.001, $"{share:P2} of the pixels change with {left} left out");
+            // The people and cars are in view: leaving them out shows.
+            double gone = ChangedShare(drawn, noMoving);
+            Assert.True(gone > 0.001, $"only {gone:P2} of the pixels change without the moving parts");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [SkippableFact]
+    public async Task The_moving_parts_merged_take_far_fewer_draw_calls()
+    {
+        WindowRun.VirtualScreen();
+        var dir = Directory.CreateTempSubdirectory("np-passes-").FullName;
+        try
+        {
+            async Task<int> Calls(string name, params string[] extra)
+            {
+                var (code, output) = await WindowRun.RunAsync(dir, ["--data-dir", Path.Combine(dir, name), "--scene", "3", "--bench-frames", "10",
+                    "--render-scale", "0.5", .. extra]);
+                Assert.True(code == 0, $"exit code {code}: {output}");
+                var m = Regex.Match(output, @"^bench: .* draw calls ([0-9]+) ", RegexOptions.Multiline);
+                Assert.True(m.Success, output);
+                return int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            }
+            int merged = await Calls("merged"), batchByBatch = await Calls("batches", "--skip-pass", "merge");
+            // Level 3's default view has a few dozen batches of moving parts (people's limbs, wheels, lamps).
+            Assert.True(merged + 30 <= batchByBatch, $"{merged} draw calls merged against {batchByBatch} batch by batch");
         }
         finally { Directory.Delete(dir, true); }
     }
