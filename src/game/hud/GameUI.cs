@@ -107,8 +107,11 @@ public sealed partial class GameUI : Behaviour
     {
         var panel = panels.dailyRewardPanel;
         if (panel == null) return;
+        bool wasOpen = panel.BlocksRaycasts;
         panel.BlocksRaycasts = visible;
         panel.Alpha = visible ? 1f : 0f;
+        // Game time stands still under it, as under the pause: nobody gets hurt while the reward covers the street.
+        if (visible != wasOpen) Time.TimeScale = visible ? 0f : 1f;
     }
 
     public void SetPanelVisible(BaseMenu? panel, bool visible)

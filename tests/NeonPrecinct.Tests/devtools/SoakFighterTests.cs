@@ -3,10 +3,12 @@ using NeonPrecinct.Content.Definitions;
 using NeonPrecinct.Content.Scenes;
 using NeonPrecinct.Content.Templates;
 using NeonPrecinct.DevTools;
+using NeonPrecinct.Mission;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Navigation;
 using NeonPrecinct.Platform.Storage;
+using NeonPrecinct.Progress;
 using Xunit;
 
 namespace NeonPrecinct.Tests.Scenario;
@@ -16,7 +18,10 @@ public class SoakFighterTests
 {
     static HeadlessGame Start(int scene, int seed)
     {
-        var game = new HeadlessGame(GameScenes.BuildList, seed: seed, store: new InMemoryProgressStore());
+        var store = new InMemoryProgressStore();
+        // Today's reward already had: the first frames are the fighter's, not the dialog's.
+        store.SetString(ProgressKeys.LastBonus, GameController.FormatLastBonus(DateTime.UtcNow));
+        var game = new HeadlessGame(GameScenes.BuildList, seed: seed, store: store);
         game.World.RethrowExceptions = true;
         game.LoadScene(scene);
         game.Step(2);

@@ -61,6 +61,8 @@ public class LoadoutTests
     /// <summary>The first level as the build list assembles it, with the store as a player left it in the shop.</summary>
     static HeadlessGame Level(InMemoryProgressStore store)
     {
+        // A player who had today's reward: the mission's clock starts at once.
+        store.SetString(ProgressKeys.LastBonus, GameController.FormatLastBonus(DateTime.UtcNow));
         var game = new HeadlessGame(GameScenes.BuildList, seed: 5, store: store);
         game.World.RethrowExceptions = true;
         game.World.System<UiSystem>().SetScreen(1280, 720, 96f);

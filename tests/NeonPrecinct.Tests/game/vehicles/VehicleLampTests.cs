@@ -1,8 +1,10 @@
 using System.Numerics;
 using NeonPrecinct.Content.Scenes;
+using NeonPrecinct.Mission;
 using NeonPrecinct.Platform.Core;
 using NeonPrecinct.Platform.Kits.Characters;
 using NeonPrecinct.Platform.Kits.Vehicles;
+using NeonPrecinct.Progress;
 using NeonPrecinct.Vehicles;
 using Xunit;
 
@@ -15,6 +17,8 @@ public class VehicleLampTests
     {
         var game = new HeadlessGame(GameScenes.BuildList, 3);
         game.World.RethrowExceptions = true;
+        // Today's reward already had: the traffic runs from the first frame.
+        game.World.Store.SetString(ProgressKeys.LastBonus, GameController.FormatLastBonus(DateTime.UtcNow));
         game.LoadScene(1);
         return game;
     }
