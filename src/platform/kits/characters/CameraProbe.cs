@@ -52,10 +52,20 @@ public sealed class CameraProbe
         // Furniture without a collider (a bus shelter) still stands between the lens and the cop.
         if (own != null) free = CameraBlockers.Clip(own.World, from, dir, free, radius);
         // A ray that starts inside a surface does not see it: whatever the ball still touches backs it off.
-        float clear = BackOff(from, dir, free, radius, layers, own);
+        return ClearAt(from, dir, free, radius, layers, own);
+    }
+
+    /// <summary>
+    /// The distance, <paramref name="distance"/> or nearer along the line of the last <see cref="Sweep"/>,
+    /// at which the ball touches nothing. A camera easing back out stands short of where the sweep
+    /// looked, beside a wall whose face the rays ran along; there too it stays out of the wall.
+    /// </summary>
+    public float ClearAt(Vector3 from, Vector3 dir, float distance, float radius, int layers, GameObject? own)
+    {
+        float clear = BackOff(from, dir, distance, radius, layers, own);
         // Hemmed in close (a shoulder against a wall): a slimmer ball still keeps the lens out of it,
         // rather than the camera falling into the cop's head.
-        if (clear < 0.5f && free > 0.5f) clear = MathF.Max(clear, BackOff(from, dir, free, radius * 0.5f, layers, own));
+        if (clear < 0.5f && distance > 0.5f) clear = MathF.Max(clear, BackOff(from, dir, distance, radius * 0.5f, layers, own));
         return clear;
     }
 

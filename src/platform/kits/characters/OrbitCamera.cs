@@ -201,7 +201,7 @@ public sealed class OrbitCamera : Behaviour
         IsPulledIn = allowed < want - 1e-3f;
         // In at once (never through a wall), out again smoothly.
         if (currentDistance < 0f || allowed < currentDistance) currentDistance = allowed;
-        else currentDistance = MathUtil.MoveTowards(currentDistance, allowed, ReturnSpeed * step);
+        else currentDistance = probe.ClearAt(pivot, back, MathUtil.MoveTowards(currentDistance, allowed, ReturnSpeed * step), ClearRadius, CollisionLayers, self);
         float shake = Shake;
         if (shake > 0f)
         {

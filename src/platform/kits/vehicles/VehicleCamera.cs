@@ -96,7 +96,7 @@ public sealed class VehicleCamera : Behaviour
         float allowed = probe.Sweep(pivot, back, dist, clearRadius, collisionLayers, own);
         IsPulledIn = allowed < dist - 1e-3f;
         if (currentDistance < 0f || allowed < currentDistance) currentDistance = allowed;
-        else currentDistance = MathUtil.MoveTowards(currentDistance, allowed, 8f * dt);
+        else currentDistance = probe.ClearAt(pivot, back, MathUtil.MoveTowards(currentDistance, allowed, 8f * dt), clearRadius, collisionLayers, own);
 
         var wantPos = pivot + back * currentDistance;
         float pk = 1f - MathF.Exp(-positionSmoothing * MathF.Max(dt, 0f));
