@@ -169,8 +169,11 @@ public sealed class TrafficAI : Behaviour
         float speed = c.ForwardSpeed;
         if (!pointValid) { targetPoint = LanePoint(previousNode, targetNode, afterNode); pointValid = true; }
 
-        // Close enough to this node's lane point: on to the next, turning early at speed.
-        float reach = 2.5f + MathF.Max(speed, 0f) * 0.25f;
+        // Close enough to this node's lane point: on to the next, turning early at speed. A turn to
+        // the kerb's side is tight (the kerb's corner lies a lane's width inside it): it starts at a
+        // set point before the lanes meet, never earlier at speed, or the car cuts over the pavement.
+        bool kerbTurn = IsKerbSideTurn(previousNode, targetNode, afterNode);
+        float reach = kerbTurn ? kerbTurnReach : 2.5f + MathF.Max(speed, 0f) * 0.25f;
         var toTarget = Flat(targetPoint - pos);
         float dist = toTarget.Length();
         if (dist < reach || (dist < reach * 2.5f && Vector3.Dot(toTarget, flatFwd) < 0f))
@@ -183,7 +186,10 @@ public sealed class TrafficAI : Behaviour
             targetPoint = LanePoint(previousNode, targetNode, afterNode);
             toTarget = Flat(targetPoint - pos);
             dist = toTarget.Length();
+            swinging = kerbTurn;
         }
+        // Out of the kerb-side turn once the car heads along the road it turned into.
+        if (swinging && Vector3.Dot(flatFwd, SafeNormal(Flat(targetNode.Position - previousNode.Position))) > 0.95f) swinging = false;
 
         // Steering: the angle to the lane point over the lock (or, passing, to a point ahead in the other lane).
         float steer = 0f;
@@ -214,6 +220,13 @@ public sealed class TrafficAI : Behaviour
         }
         // Hard steering asks for less speed whatever the graph says.
         desired = MathF.Min(desired, cruiseSpeed * (1f - 0.5f * MathF.Abs(steer)) + 1f);
+        // A kerb-side turn at full lock: slow enough for the lock the wheels have at a crawl, into it and all through it.
+        if ((kerbTurn || swinging) && desired > kerbTurnSpeed)
+        {
+            float nodeDist = Flat(targetPoint - pos).Length();
+            float allowed = swinging ? kerbTurnSpeed : MathF.Sqrt(kerbTurnSpeed * kerbTurnSpeed + 2f * 4f * MathF.Max(nodeDist - 4f, 0f));
+            if (allowed < desired) { desired = allowed; reason = 4; }
+        }
 
         // The next junction: the node ahead, or the one after it (nodes lie closer together than a
         // car needs to stop from its cruising speed).
@@ -502,6 +515,27 @@ public sealed class TrafficAI : Behaviour
     public int Recovered { get; private set; }
 
     /// <summary>1 for straight on, 0 for a right angle, below 0 for a U-turn.</summary>
+    /// <summary>How far before the lanes' meeting point a turn to the kerb's side starts (world units).</summary>
+    public float kerbTurnReach = 2f;
+    /// <summary>Speed through a turn to the kerb's side, world units a second: the wheels' lock narrows with speed.</summary>
+    public float kerbTurnSpeed = 3f;
+    bool swinging;
+
+    static Vector3 SafeNormal(Vector3 v) => v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.Zero;
+
+    /// <summary>Whether the way turns at <paramref name="at"/> by about a right angle towards the lane's side (right for the right lane).</summary>
+    bool IsKerbSideTurn(Transform from, Transform at, Transform? next)
+    {
+        if (next == null || laneSide == LaneSide.Centre) return false;
+        var dIn = SafeNormal(Flat(at.Position - from.Position));
+        var dOut = SafeNormal(Flat(next.Position - at.Position));
+        float d = Vector3.Dot(dIn, dOut);
+        if (dIn == Vector3.Zero || dOut == Vector3.Zero || d > 0.7f || d < -0.7f) return false;
+        var rIn = new Vector3(dIn.Z, 0f, -dIn.X);
+        float side = Vector3.Dot(rIn, dOut);
+        return laneSide == LaneSide.Right ? side > 0f : side < 0f;
+    }
+
     static float TurnFactor(Vector3 a, Vector3 b)
     {
         float la = a.Length(), lb = b.Length();
