@@ -128,6 +128,58 @@ public class CameraInPlayTests
         Assert.Equal(cam.Distance, cam.CurrentDistance, 2);
     }
 
+    public static TheoryData<string, bool> OnTheLine => new()
+    {
+        // what comes to stand between the lens and the cop, and whether the camera comes in ahead of it
+        { "passer-by", false }, { "enemy", false }, { "car", true },
+    };
+
+    /// <summary>
+    /// People walking behind the cop (a passer-by, an enemy) leave the camera where it is; a car
+    /// there pulls it in, so the spot is on the camera's line.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(OnTheLine))]
+    public void People_behind_the_cop_leave_the_camera_out_where_a_car_pulls_it_in(string what, bool pulls)
+    {
+        var (game, cam, cop) = Level();
+        var world = game.World;
+        game.Step(60);
+        Assert.False(cam.IsPulledIn, "the cop does not start in the open");
+        var lens = cam.Transform.Position;
+        var from = lens + cam.Transform.Forward * cam.CurrentDistance;
+        var on = Vector3.Lerp(from, lens, 0.55f);
+        GameObject thing = what switch
+        {
+            "passer-by" => world.FindAllWithTag("Human").First(h => h.GetComponent<CharacterHealth>() is { IsAlive: true }),
+            "enemy" => Play.LivingEnemies(game).First().GameObject,
+            _ => world.Objects.First(o => o.Name.StartsWith("Parked_", StringComparison.Ordinal) && o.GetComponent<Rigidbody>() != null),
+        };
+        bool pulledIn = false;
+        float nearest = cam.CurrentDistance;
+        if (what == "car")
+        {
+            thing.GetComponent<Rigidbody>()!.Teleport(on - Vector3.UnitY * 0.7f, cop.Transform.Rotation);
+            for (int i = 0; i < 3; i++) { game.Step(); pulledIn |= cam.IsPulledIn; nearest = MathF.Min(nearest, cam.CurrentDistance); }
+        }
+        else
+        {
+            // Held where he stands: his own legs would take him off the line.
+            if (thing.GetComponent<NeonPrecinct.Platform.Navigation.NavMeshAgent>() is { } agent) agent.Enabled = false;
+            foreach (var b in thing.GetComponents<Behaviour>())
+                if (b is not Collider && b is not CharacterHealth) b.Enabled = false;
+            for (int i = 0; i < 20; i++)
+            {
+                thing.Transform.Position = new Vector3(on.X, on.Y - 1.2f, on.Z);
+                game.Step();
+                pulledIn |= cam.IsPulledIn;
+                nearest = MathF.Min(nearest, cam.CurrentDistance);
+            }
+        }
+        Assert.True(pulls == pulledIn, $"with a {what} on its line the camera came in to {nearest:F2} m of {cam.Distance:F2}");
+        if (!pulls) Assert.Equal(cam.Distance, nearest, 2);
+    }
+
     [Theory]
     [InlineData("wall")]
     [InlineData("car")]

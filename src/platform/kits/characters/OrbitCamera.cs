@@ -35,8 +35,12 @@ public sealed class OrbitCamera : Behaviour
     public float MaxPitch = 65f;
     public float Pitch = 15f;
     public float Yaw;
-    /// <summary>What the camera may not pass through.</summary>
-    public int CollisionLayers = LayerMask.GetMask("Default", "Buildings", "Vehicle", "Ground");
+    /// <summary>
+    /// What the camera may not pass through: buildings and street furniture, vehicles, the ground.
+    /// Not people (passers-by stand on Default, enemies and the cop on their own layers): one
+    /// walking behind the cop must not pull the view in.
+    /// </summary>
+    public int CollisionLayers = LayerMask.GetMask("Buildings", "Vehicle", "Ground");
     /// <summary>Radius of the ball around the lens kept clear of walls, cars and the ground (the near plane's corners lie inside it).</summary>
     public float ClearRadius = 0.4f;
     public float MinDistance = 0.4f;

@@ -28,7 +28,8 @@ public sealed class VehicleCamera : Behaviour
     public float positionSmoothing = 10f;
     /// <summary>Degrees of look-ahead per radian per second of turning.</summary>
     public float lookAhead = 9f;
-    public int collisionLayers = LayerMask.GetMask("Default", "Buildings", "Vehicle", "Ground");
+    /// <summary>What the chase view may not pass through; people (on Default, Enemy, Player) it passes, as the on-foot camera does.</summary>
+    public int collisionLayers = LayerMask.GetMask("Buildings", "Vehicle", "Ground");
     /// <summary>Radius of the ball around the lens kept clear (the near plane's corners lie inside it).</summary>
     public float clearRadius = 0.4f;
 
