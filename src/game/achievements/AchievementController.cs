@@ -110,6 +110,9 @@ public sealed class AchievementController : Behaviour
     public float lastWalkDistance, lastDriveMiles;
 
     bool started;
+    // The store this level's figures were read from, and so are written back to: a demo mission
+    // plays on a store of its own, and the player's is back in place by the time the level goes.
+    ProgressStore? levelStore;
 
     /// <summary>The counters in record order.</summary>
     public IEnumerable<AchievementCounter?> Counters =>
@@ -123,7 +126,7 @@ public sealed class AchievementController : Behaviour
 
     protected override void Start()
     {
-        var store = World.Store;
+        var store = levelStore = World.Store;
         AchievementCounter? Make(int i) => i < records.Count ? new AchievementCounter(records[i], store) : null;
         firstKillsCounter = Make(0);
         totalKillsCounter = Make(1);
@@ -227,7 +230,7 @@ public sealed class AchievementController : Behaviour
     public void SaveAll()
     {
         foreach (var c in Counters) c?.Save();
-        World.Store.SetFloat(ProgressKeys.TotalTimeSeconds, timePlayedSecondsTotal);
+        (levelStore ?? World.Store).SetFloat(ProgressKeys.TotalTimeSeconds, timePlayedSecondsTotal);
     }
 
     protected override void OnDestroy()
@@ -235,7 +238,7 @@ public sealed class AchievementController : Behaviour
         if (Instance == this) Instance = null;
         if (!started) return;
         SaveAll();
-        var store = World.Store;
+        var store = levelStore ?? World.Store;
         int l = levelID;
         store.SetFloat(ProgressKeys.PerLevel(ProgressKeys.DistanceWalked, l), distanceWalked);
         store.SetFloat(ProgressKeys.PerLevel(ProgressKeys.DistanceDrived, l), distanceDrived);
