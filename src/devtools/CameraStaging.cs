@@ -51,8 +51,8 @@ public static class CameraStaging
         {
             // Facing the nearest one from the road, two metres off: keys held on walk him into it.
             var kind = what == "bench" ? "StreetBench" : "BusStop";
-            var piece = world.FindObjectsOfType<Transform>()
-                .Where(t => t.GameObject.Name == kind && t.Parent?.GameObject.Name == "City")
+            var piece = world.Find("City")?.Transform.Children
+                .Where(t => t.GameObject.Name == kind)
                 .OrderBy(t => Vector3.DistanceSquared(t.Position, at)).FirstOrDefault();
             if (piece == null) return null;
             var outward = Vector3.Normalize(MathUtil.Flat(piece.TransformDirection(Vector3.UnitX)));
