@@ -19,6 +19,19 @@ public class RenderPassTests
         return changed / (a.Length / 3.0);
     }
 
+    /// <summary>A window's picture at render scale 0.75 after 40 frames, from the pose given or the scene's own.</summary>
+    static async Task<byte[]> ShotOf(string dir, string name, string scene, string? camera, string[] extra)
+    {
+        var png = Path.Combine(dir, name + ".png");
+        string[] pose = camera != null ? ["--camera", camera] : [];
+        var (code, output) = await WindowRun.RunAsync(dir, ["--data-dir", Path.Combine(dir, name), "--scene", scene, .. pose,
+            "--render-scale", "0.75", "--frames", "40", "--screenshot", png, .. extra]);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        var (w, h, rgb) = PngProbe.ReadPixels(png);
+        Assert.Equal((1280, 720), (w, h));
+        return rgb;
+    }
+
     [SkippableFact]
     public async Task The_depth_laid_first_leaves_the_picture_as_it_was()
     {
@@ -26,16 +39,7 @@ public class RenderPassTests
         var dir = Directory.CreateTempSubdirectory("np-passes-").FullName;
         try
         {
-            async Task<byte[]> Shot(string name, params string[] extra)
-            {
-                var png = Path.Combine(dir, name + ".png");
-                var (code, output) = await WindowRun.RunAsync(dir, ["--data-dir", Path.Combine(dir, name), "--scene", "3", "--camera", Street,
-                    "--render-scale", "0.75", "--frames", "30", "--screenshot", png, .. extra]);
-                Assert.True(code == 0, $"exit code {code}: {output}");
-                var (w, h, rgb) = PngProbe.ReadPixels(png);
-                Assert.Equal((1280, 720), (w, h));
-                return rgb;
-            }
+            Task<byte[]> Shot(string name, params string[] extra) => ShotOf(dir, name, "3", Street, extra);
             var drawn = await Shot("depth-first");
             var without = await Shot("no-depth", "--skip-pass", "depth");
             var noCity = await Shot("no-city", "--skip-pass", "city");
@@ -89,15 +93,7 @@ public class RenderPassTests
         var dir = Directory.CreateTempSubdirectory("np-passes-").FullName;
         try
         {
-            async Task<byte[]> Shot(string name, params string[] extra)
-            {
-                var png = Path.Combine(dir, name + ".png");
-                string[] pose = camera != null ? ["--camera", camera] : [];
-                var (code, output) = await WindowRun.RunAsync(dir, ["--data-dir", Path.Combine(dir, name), "--scene", scene, .. pose,
-                    "--render-scale", "0.75", "--frames", "40", "--screenshot", png, .. extra]);
-                Assert.True(code == 0, $"exit code {code}: {output}");
-                return PngProbe.ReadPixels(png).Rgb;
-            }
+            Task<byte[]> Shot(string name, params string[] extra) => ShotOf(dir, name, scene, camera, extra);
             var drawn = await Shot("as-shipped");
             var without = await Shot("without", "--skip-pass", left);
             var noMoving = await Shot("no-moving", "--skip-pass", "moving");
