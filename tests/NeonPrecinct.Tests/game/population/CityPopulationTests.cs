@@ -57,12 +57,20 @@ public abstract class CityPopulationTests(ITestOutputHelper output)
     /// <summary>How many classes share the table, so their runs go side by side.</summary>
     public const int Shares = 3;
 
-    /// <summary>Twelve seeds, each with one of the camera's poses in turn; this share's part of them.</summary>
+    /// <summary>
+    /// Seeds watched from a pose other than their turn's, where a fault once showed: from the still
+    /// camera on seed 5, cars turning right cut over the pavement's corner and one stuck on a signal post.
+    /// </summary>
+    static readonly (int Seed, string Pose)[] AlsoWatched = [(5, "still")];
+
+    /// <summary>Twelve seeds, each with one of the camera's poses in turn, and those also watched; this share's part of them.</summary>
     protected static TheoryData<int, string> Share(int part)
     {
         var data = new TheoryData<int, string>();
         for (int seed = 1; seed <= 12; seed++)
             if (seed % Shares == part) data.Add(seed, Poses[(seed - 1) % Poses.Length].Name);
+        foreach (var (seed, pose) in AlsoWatched)
+            if (seed % Shares == part) data.Add(seed, pose);
         return data;
     }
 
