@@ -209,9 +209,9 @@ public sealed class WindowScript
                     steps.Add(new ScriptStep(line, ScriptStepKind.Where, Argument: arg));
                     break;
                 case "beside":
-                    if (arg is not ("wall" or "car"))
+                    if (arg is not ("wall" or "car" or "bench" or "shelter"))
                     {
-                        error = $"{Where()}: \"beside\" takes wall or car, not \"{arg}\"";
+                        error = $"{Where()}: \"beside\" takes wall, car, bench or shelter, not \"{arg}\"";
                         return false;
                     }
                     steps.Add(new ScriptStep(line, ScriptStepKind.Beside, Argument: arg));

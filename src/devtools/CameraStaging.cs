@@ -8,14 +8,15 @@ namespace NeonPrecinct.DevTools;
 /// <summary>
 /// Stands the cop with his back to the nearest building wall or car and turns his view away from
 /// it, so a camera at its full distance behind him would stand inside that wall or car: the pose a
-/// test or a window script uses to see that the camera is pulled in ahead of it.
+/// test or a window script uses to see that the camera is pulled in ahead of it. Or stands him
+/// facing the nearest bench or bus shelter from the road, to be walked into it.
 /// </summary>
 public static class CameraStaging
 {
     /// <summary>How far from the surface the cop stands (his back a little more than his radius off it).</summary>
     public const float Gap = 0.7f;
 
-    /// <summary>Places the cop beside a "wall" or a "car"; answers what he stands beside, or null when there is none.</summary>
+    /// <summary>Places the cop beside a "wall" or a "car", or before a "bench" or a "shelter"; answers what he stands beside, or null when there is none.</summary>
     public static string? PlaceBeside(World world, string what)
     {
         var player = world.FindWithTag("Player");
@@ -45,6 +46,19 @@ public static class CameraStaging
                 away = -away;
             }
             name = car.Name;
+        }
+        else if (what is "bench" or "shelter")
+        {
+            // Facing the nearest one from the road, two metres off: keys held on walk him into it.
+            var kind = what == "bench" ? "StreetBench" : "BusStop";
+            var piece = world.Find("City")?.Transform.Children
+                .Where(t => t.GameObject.Name == kind)
+                .OrderBy(t => Vector3.DistanceSquared(t.Position, at)).FirstOrDefault();
+            if (piece == null) return null;
+            var outward = Vector3.Normalize(MathUtil.Flat(piece.TransformDirection(Vector3.UnitX)));
+            spot = new Vector3(piece.Position.X, at.Y, piece.Position.Z) + outward * 2f;
+            away = -outward;
+            name = piece.GameObject.Name;
         }
         else
         {

@@ -69,10 +69,12 @@ public class SoakSkillTests
     }
 
     /// <summary>Game seconds until the fighter raises his gun at the thug, or null within the limit.</summary>
-    static double? SecondsToEngage(SoakSkill skill, float bearing, float distance, float limit = 3f)
+    static double? SecondsToEngage(SoakSkill skill, float bearing, float distance, float limit = 3f, bool gunAhead = false)
     {
         var (game, cop) = StillCop();
         StillThug(game, cop, bearing, distance);
+        // A gun lying ahead draws him on: he has no reason to turn round.
+        if (gunAhead) game.World.Instantiate(CharacterTemplates.Get("pickup_pistol")!, cop.Transform.Position + cop.Transform.Forward * 8f + new Vector3(0f, 0.6f, 0f), Quaternion.Identity);
         var fighter = new SoakFighter(new Rng(5), SoakSkillSettings.Of(skill));
         double start = game.GameTime;
         while (game.GameTime - start < limit)
@@ -98,8 +100,8 @@ public class SoakSkillTests
     [Fact]
     public void A_newcomer_does_not_notice_a_silent_enemy_behind_him_and_the_full_player_does()
     {
-        Assert.NotNull(SecondsToEngage(SoakSkill.Full, 180f, 12f));
-        Assert.Null(SecondsToEngage(SoakSkill.Newcomer, 180f, 12f, limit: 2f));
+        Assert.NotNull(SecondsToEngage(SoakSkill.Full, 180f, 12f, gunAhead: true));
+        Assert.Null(SecondsToEngage(SoakSkill.Newcomer, 180f, 12f, limit: 2f, gunAhead: true));
     }
 
     [Fact]

@@ -299,6 +299,8 @@ public class ShotsOverCoverTests
         foreach (var b in enemy.GameObject.GetComponents<Behaviour>())
             if (b is not Collider && b is not CharacterHealth) b.Enabled = false;
         enemy.Transform.Position = centre + kerb * (half + 1.1f);
+        // Not killed by the first round that strikes him, whatever the wave made him: every view is asked.
+        enemy.MaxHealth = 1000f;
         Assert.True(enemy.Transform.Position.Y < box.Bounds.Max.Y && box.Bounds.Max.Y < enemy.Transform.Position.Y + 1.8f, "his head shows over the roof");
         float yaw = MathF.Atan2(kerb.X, kerb.Z) * MathUtil.Rad2Deg;
         player.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);

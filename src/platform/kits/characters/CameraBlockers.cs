@@ -18,8 +18,15 @@ public static class CameraBlockers
     // Held per world, so worlds built side by side (the tests) keep their own.
     static readonly ConditionalWeakTable<World, List<Entry>> byWorld = new();
 
-    public static void Add(World world, Transform transform, Vector3 min, Vector3 max) =>
-        byWorld.GetValue(world, _ => new()).Add(new Entry(transform, Bounds.FromMinMax(Vector3.Min(min, max), Vector3.Max(min, max))));
+    public static void Add(World world, Transform transform, Vector3 min, Vector3 max)
+    {
+        var list = byWorld.GetValue(world, _ => new());
+        Forget(list);
+        list.Add(new Entry(transform, Bounds.FromMinMax(Vector3.Min(min, max), Vector3.Max(min, max))));
+    }
+
+    // A world outlives its scenes: a blocker of a level left behind would keep that whole level alive.
+    static void Forget(List<Entry> list) => list.RemoveAll(static e => e.Transform.GameObject.IsDestroyed);
 
     /// <summary>
     /// How far along <paramref name="dir"/> (a unit vector) a ball of <paramref name="radius"/> from
@@ -29,6 +36,7 @@ public static class CameraBlockers
     public static float Clip(World world, Vector3 from, Vector3 dir, float free, float radius)
     {
         if (!byWorld.TryGetValue(world, out var list)) return free;
+        if (list.Count > 0 && list[0].Transform.GameObject.IsDestroyed) Forget(list);
         foreach (var e in list)
         {
             if (!e.Transform.GameObject.ActiveInHierarchy) continue;
