@@ -460,6 +460,9 @@ public static class DesktopHost
                 $"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames {frame} average {measured / seconds:F1} fps ({seconds * 1000 / measured:F2} ms) draw calls {lastDrawCalls} merged meshes {renderer.MergedMeshCount} lights {renderer.LightsUsed} instancing {(renderer.InstancingWorks ? "on" : "off")} exceptions {world.ExceptionCount} vertices {renderer.VerticesDrawn} moving {renderer.DynamicDrawn} ({renderer.DynamicVertices} vertices) (step {stepTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, draw {drawTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms, pixel lights {renderer.LightsUsed}, present {swapTicks * 1000.0 / Stopwatch.Frequency / measured:F1} ms) render scale {renderer.RenderScale:F2} tracers {renderer.TotalTracersDrawn} flashes {renderer.TotalFlashLights} shaken {renderer.ShakenFrames} particles {renderer.Particles.TotalParticlesDrawn}"));
         }
         if (recorder != null && !Replay.ReplayRuns.Save(recorder, v.Record!, Console.Out)) screenshotOk = false;
+        // Closed in the middle of a mission: its level's figures are written as if it had ended.
+        try { world.Close(); }
+        catch (Exception e) { world.ReportException(e, null); }
         missions?.Finish();
         DesktopAudio.Shutdown();
         UiPainter.Unload();

@@ -442,6 +442,22 @@ public sealed class World
         }
     }
 
+    /// <summary>
+    /// Ends the running scene as a change of scene would: every component's OnDestroy runs, so what
+    /// they keep until their level goes (time played, distances, achievement counts) reaches the
+    /// store. The host calls it when the game is closed; nothing is loaded after it.
+    /// </summary>
+    public void Close()
+    {
+        var previous = current.Value;
+        MakeCurrent(this);
+        try { UnloadScene(); }
+        finally
+        {
+            if (previous != null) MakeCurrent(previous);
+        }
+    }
+
     void UnloadScene()
     {
         scratch.Clear();
