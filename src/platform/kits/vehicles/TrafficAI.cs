@@ -172,8 +172,9 @@ public sealed class TrafficAI : Behaviour
         // Close enough to this node's lane point: on to the next, turning early at speed. A turn to
         // the kerb's side is tight (the kerb's corner lies a lane's width inside it): it starts at a
         // set point before the lanes meet, never earlier at speed, or the car cuts over the pavement.
-        bool kerbTurn = IsKerbSideTurn(previousNode, targetNode, afterNode);
-        float reach = kerbTurn ? kerbTurnReach : 2.5f + MathF.Max(speed, 0f) * 0.25f;
+        int turnSide = TurnSide(previousNode, targetNode, afterNode);
+        bool kerbTurn = turnSide > 0;
+        float reach = turnSide > 0 ? kerbTurnReach : turnSide < 0 ? farTurnReach : 2.5f + MathF.Max(speed, 0f) * 0.25f;
         var toTarget = Flat(targetPoint - pos);
         float dist = toTarget.Length();
         if (dist < reach || (dist < reach * 2.5f && Vector3.Dot(toTarget, flatFwd) < 0f))
@@ -523,17 +524,27 @@ public sealed class TrafficAI : Behaviour
 
     static Vector3 SafeNormal(Vector3 v) => v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.Zero;
 
-    /// <summary>Whether the way turns at <paramref name="at"/> by about a right angle towards the lane's side (right for the right lane).</summary>
-    bool IsKerbSideTurn(Transform from, Transform at, Transform? next)
+    /// <summary>
+    /// How far before the lanes' meeting point a turn away from the kerb (across the other lane)
+    /// starts: about the wheels' turning radius, so the car comes out in its lane and not against
+    /// the far kerb.
+    /// </summary>
+    public float farTurnReach = 5.5f;
+
+    /// <summary>
+    /// How the way turns at <paramref name="at"/>: 1 by about a right angle towards the lane's
+    /// side (right for the right lane), -1 away from it, 0 straight on, round or for a centre lane.
+    /// </summary>
+    int TurnSide(Transform from, Transform at, Transform? next)
     {
-        if (next == null || laneSide == LaneSide.Centre) return false;
+        if (next == null || laneSide == LaneSide.Centre) return 0;
         var dIn = SafeNormal(Flat(at.Position - from.Position));
         var dOut = SafeNormal(Flat(next.Position - at.Position));
         float d = Vector3.Dot(dIn, dOut);
-        if (dIn == Vector3.Zero || dOut == Vector3.Zero || d > 0.7f || d < -0.7f) return false;
+        if (dIn == Vector3.Zero || dOut == Vector3.Zero || d > 0.7f || d < -0.7f) return 0;
         var rIn = new Vector3(dIn.Z, 0f, -dIn.X);
         float side = Vector3.Dot(rIn, dOut);
-        return laneSide == LaneSide.Right ? side > 0f : side < 0f;
+        return (laneSide == LaneSide.Right ? side > 0f : side < 0f) ? 1 : -1;
     }
 
     static float TurnFactor(Vector3 a, Vector3 b)
