@@ -319,13 +319,18 @@ public static class DesktopHost
                 }
                 // The demo behind an idle menu: the desk's input only ends it.
                 else if (attract != null && attract.Tick(world, evenSteps ? 1f / 60f : Raylib.GetFrameTime(), Replay.AttractMode.DeskTouched())) input.Discard();
-                // A screenshot run plays without the desk's mouse and keys, so it shows the same picture everywhere.
-                else if (v.Screenshot == null && (!scripted || script!.DeskTurn) && replayWindow == null) input.Sample(world.Input);
+                // A screenshot run plays without the desk's mouse and keys, so it shows the same picture
+                // everywhere; a bench too, so it measures the same view whatever the pointer does.
+                else if (v.Screenshot == null && v.BenchFrames == 0 && (!scripted || script!.DeskTurn) && replayWindow == null) input.Sample(world.Input);
                 else input.Discard();
             }
             // The desk's keys, or a script's: the host's own overlays answer both.
             if (Raylib.IsKeyPressed(KeyboardKey.F3) || world.Input.GetKeyDown(Key.F3)) overlay = !overlay;
             if (Raylib.IsKeyPressed(KeyboardKey.F4) || world.Input.GetKeyDown(Key.F4)) { traffic = !traffic; graphStale = true; }
+            // A bench measures a mission under way: today's reward, which holds game time until it
+            // is collected, is collected at once, as a player would.
+            if (v.BenchFrames > 0 && NeonPrecinct.Hud.GameUI.Instance is { panels.dailyRewardPanel.BlocksRaycasts: true } rewarded)
+                rewarded.SetDailyRewardMenuVisible(false);
             float dt = evenSteps ? 1f / 60f : Raylib.GetFrameTime();
             long t0 = Stopwatch.GetTimestamp();
             if (replayWindow == null) world.Step(dt);
