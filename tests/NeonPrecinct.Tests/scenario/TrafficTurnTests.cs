@@ -22,31 +22,6 @@ namespace NeonPrecinct.Tests.Scenario;
 /// </summary>
 public class TrafficTurnTests(ITestOutputHelper output)
 {
-    /// <summary>The shortest loop of the graph through a junction and one of its ways: the streets round one block.</summary>
-    static List<Waypoint>? BlockLoop(Waypoint junction, Waypoint first)
-    {
-        var from = new Dictionary<Waypoint, Waypoint> { [first] = junction };
-        var queue = new Queue<Waypoint>();
-        queue.Enqueue(first);
-        while (queue.Count > 0)
-        {
-            var w = queue.Dequeue();
-            foreach (var n in w.adjacentWaypoints)
-            {
-                if (n == junction && w != first)
-                {
-                    var loop = new List<Waypoint> { junction };
-                    for (var p = w; p != junction; p = from[p]) loop.Insert(1, p);
-                    return loop;
-                }
-                if (n == junction || from.ContainsKey(n)) continue;
-                from[n] = w;
-                queue.Enqueue(n);
-            }
-        }
-        return null;
-    }
-
     /// <summary>Positive when the loop turns right (clockwise seen from above) at its corners.</summary>
     static float Winding(List<Waypoint> loop)
     {
@@ -81,7 +56,7 @@ public class TrafficTurnTests(ITestOutputHelper output)
         foreach (var j in world.FindObjectsOfType<Waypoint>().Where(p => p.adjacentWaypoints.Length >= 3).OrderBy(p => Vector3.Distance(p.Transform.Position, centre)))
         {
             foreach (var n in j.adjacentWaypoints)
-                if (BlockLoop(j, n) is { Count: >= 8 and <= 40 } l) { loop = l; break; }
+                if (NeonPrecinct.Tests.Vehicles.CityTrafficTests.BlockLoop(j, n) is { Count: >= 8 and <= 40 } l) { loop = l; break; }
             if (loop != null) break;
         }
         Assert.NotNull(loop);

@@ -15,7 +15,7 @@ namespace NeonPrecinct.Tests.Vehicles;
 public class CityTrafficTests(ITestOutputHelper output)
 {
     /// <summary>The shortest loop of the graph through a junction and one of its ways: the streets round one block.</summary>
-    static List<Waypoint>? BlockLoop(Waypoint junction, Waypoint first)
+    internal static List<Waypoint>? BlockLoop(Waypoint junction, Waypoint first)
     {
         var from = new Dictionary<Waypoint, Waypoint>();
         var queue = new Queue<Waypoint>();
