@@ -49,5 +49,6 @@ static unsafe class GpuMesh
         return m;
     }
 
-    static byte ToByte(float f) => (byte)Math.Clamp(f * 255f + 0.5f, 0f, 255f);
+    /// <summary>A colour channel (0–1, brighter clamped) as a vertex colour's byte.</summary>
+    public static byte ToByte(float f) => (byte)Math.Clamp(f * 255f + 0.5f, 0f, 255f);
 }

@@ -37,6 +37,7 @@ sealed unsafe class InstancedPass
         public required PMaterial Material;
         public required PMesh Geometry;
         public Raylib_cs.Mesh Mesh;
+        /// <summary>Each instance's local-to-world matrix, until it is drawn on its own or instanced (then in raylib's layout).</summary>
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         /// <summary>Whether a dynamic light reaches each instance.</summary>
         public bool[] LitAt = new bool[16];
@@ -125,8 +126,7 @@ sealed unsafe class InstancedPass
                 batches[key] = batch;
                 batchList.Add(batch);
             }
-            // Row-vector world matrix, mirrored, then transposed into raylib's layout.
-            batch.Add(Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Mirror), lights.Reaches(wb));
+            batch.Add(r.Transform.LocalToWorldMatrix, lights.Reaches(wb));
         }
     }
 
@@ -150,9 +150,11 @@ sealed unsafe class InstancedPass
             if (merging && MovingMerge.Fits(b.Geometry))
             {
                 for (int k = 0; k < b.Count; k++)
-                    Merge!.Add(b.Geometry, b.Material, Matrix4x4.Transpose(b.Transforms[k]) * Mirror, b.LitAt[k]);
+                    Merge!.Add(b.Geometry, b.Material, b.Transforms[k], b.LitAt[k]);
                 continue;
             }
+            // Row-vector world matrices, mirrored, then transposed into raylib's layout.
+            for (int k = 0; k < b.Count; k++) b.Transforms[k] = Matrix4x4.Transpose(b.Transforms[k] * Mirror);
             var mat = res.MaterialFor(b.Material);
             mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRColor(b.Material.Color);
             // Batches no dynamic light reaches are drawn with the shader that leaves the lights out.

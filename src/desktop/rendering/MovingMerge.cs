@@ -98,8 +98,8 @@ sealed unsafe class MovingMerge(RenderResources res, FrameStats stats) : IDispos
             m.Normals[o * 3] = n.X; m.Normals[o * 3 + 1] = n.Y; m.Normals[o * 3 + 2] = -n.Z;
             m.TexCoords[o * 2] = uvs[i].X * ts; m.TexCoords[o * 2 + 1] = uvs[i].Y * ts;
             var vc = colors != null ? colors[i] : NeonPrecinct.Platform.Rendering.Color.White;
-            m.Colors[o * 4] = ToByte(vc.R * c.R); m.Colors[o * 4 + 1] = ToByte(vc.G * c.G);
-            m.Colors[o * 4 + 2] = ToByte(vc.B * c.B); m.Colors[o * 4 + 3] = 255;
+            m.Colors[o * 4] = GpuMesh.ToByte(vc.R * c.R); m.Colors[o * 4 + 1] = GpuMesh.ToByte(vc.G * c.G);
+            m.Colors[o * 4 + 2] = GpuMesh.ToByte(vc.B * c.B); m.Colors[o * 4 + 3] = 255;
             m.Tangents[o * 4] = e.R; m.Tangents[o * 4 + 1] = e.G; m.Tangents[o * 4 + 2] = e.B; m.Tangents[o * 4 + 3] = material.Smoothness;
         }
         // A mirroring matrix turns the faces inside out; their corners go the other way round.
@@ -158,8 +158,6 @@ sealed unsafe class MovingMerge(RenderResources res, FrameStats stats) : IDispos
         Raylib.UploadMesh(ref m, true);
         return new Buffer { Mesh = m };
     }
-
-    static byte ToByte(float f) => (byte)Math.Clamp(f * 255f + 0.5f, 0f, 255f);
 
     public void Dispose()
     {

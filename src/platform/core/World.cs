@@ -424,9 +424,7 @@ public sealed class World
     {
         if (index < 0 || index >= Scenes.Count)
             throw new ArgumentOutOfRangeException(nameof(index), $"scene {index} is not in the build list of {Scenes.Count} scenes");
-        var previous = current.Value;
-        MakeCurrent(this);
-        try
+        AsCurrent(() =>
         {
             UnloadScene();
             FrameTap?.SceneLoading(this, index);
@@ -435,7 +433,15 @@ public sealed class World
             BeginBuild();
             try { Scenes[index].Assemble(this); }
             finally { EndBuild(); }
-        }
+        });
+    }
+
+    /// <summary>Runs the work with this world as the current one, then puts back the one that was.</summary>
+    void AsCurrent(Action work)
+    {
+        var previous = current.Value;
+        MakeCurrent(this);
+        try { work(); }
         finally
         {
             if (previous != null) MakeCurrent(previous);
@@ -447,16 +453,7 @@ public sealed class World
     /// they keep until their level goes (time played, distances, achievement counts) reaches the
     /// store. The host calls it when the game is closed; nothing is loaded after it.
     /// </summary>
-    public void Close()
-    {
-        var previous = current.Value;
-        MakeCurrent(this);
-        try { UnloadScene(); }
-        finally
-        {
-            if (previous != null) MakeCurrent(previous);
-        }
-    }
+    public void Close() => AsCurrent(UnloadScene);
 
     void UnloadScene()
     {
